@@ -1,0 +1,210 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Brindle.Platform;
+
+/// <summary>A picture from content/sprites, measured in canvas units (one pixel each).</summary>
+public sealed class Sprite
+{
+    internal Sprite(string name, string? path, int width, int height, Vector4 border, bool placeholder)
+    {
+        Name = name;
+        FilePath = path;
+        Width = width;
+        Height = height;
+        Border = border;
+        IsPlaceholder = placeholder;
+    }
+
+    public string Name { get; }
+    public string? FilePath { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public Vector2 Size => new(Width, Height);
+
+    /// <summary>Nine-slice borders: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+    public bool IsSliced => Border != Vector4.Zero;
+
+    /// <summary>Stands in for a sprite that is missing or unreadable; drawn as a visible marker.</summary>
+    public bool IsPlaceholder { get; }
+
+    /// <summary>The renderer's handle for this sprite, set by the renderer on first use.</summary>
+    public object? RendererData { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A sound from content/sounds.</summary>
+public sealed class AudioClip
+{
+    internal AudioClip(string name, string? path)
+    {
+        Name = name;
+        FilePath = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Null when the sound is missing: playing it is silent.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The audio device's handle for this clip, set by the device on first use.</summary>
+    public object? DeviceData { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Resources by name from the content folder: sprites (sprites/NAME.png, nine-slice borders in
+/// sprites.json), sounds (sounds/NAME.wav) and texts (NAME.json or NAME.txt). A missing or
+/// unreadable resource is one error line and a stand-in, never a crash.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const int PLACEHOLDER_SIZE = 64;
+
+    readonly Logger log;
+    readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> borders = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string directory, Logger log)
+    {
+        Directory = directory;
+        this.log = log;
+        if (!System.IO.Directory.Exists(directory)) log.Error($"Content folder '{directory}' does not exist");
+        LoadBorders();
+    }
+
+    public string Directory { get; }
+
+    public Sprite LoadSprite(string name)
+    {
+        if (sprites.TryGetValue(name, out var cached)) return cached;
+        string path = Path.Combine(Directory, "sprites", name + ".png");
+        Sprite sprite;
+        if (!File.Exists(path))
+        {
+            log.Error($"Sprite '{name}' not found at {path}");
+            sprite = new Sprite(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
+        }
+        else if (!TryReadPngSize(path, out int w, out int h, out string why))
+        {
+            log.Error($"Sprite '{name}' is unreadable ({why}): {path}");
+            sprite = new Sprite(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
+        }
+        else
+        {
+            borders.TryGetValue(name, out var border);
+            sprite = new Sprite(name, path, w, h, border, placeholder: false);
+        }
+        sprites[name] = sprite;
+        return sprite;
+    }
+
+    public AudioClip LoadClip(string name)
+    {
+        if (clips.TryGetValue(name, out var cached)) return cached;
+        string path = Path.Combine(Directory, "sounds", name + ".wav");
+        AudioClip clip;
+        if (File.Exists(path)) clip = new AudioClip(name, path);
+        else
+        {
+            log.Error($"Sound '{name}' not found at {path}");
+            clip = new AudioClip(name, null);
+        }
+        clips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>The text resource NAME.json or NAME.txt, or null (with an error line) when there is none.</summary>
+    public string? LoadText(string name)
+    {
+        foreach (var ext in new[] { ".json", ".txt" })
+        {
+            string path = Path.Combine(Directory, name + ext);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                return File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Text '{name}' is unreadable: {path}: {e.Message}");
+                return null;
+            }
+        }
+        log.Error($"Text '{name}' not found in {Directory}");
+        return null;
+    }
+
+    /// <summary>Every sprite name in the content folder, in ordinal order.</summary>
+    public List<string> SpriteNames()
+    {
+        var names = new List<string>();
+        string root = Path.Combine(Directory, "sprites");
+        if (!System.IO.Directory.Exists(root)) return names;
+        foreach (var file in System.IO.Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root, file);
+            names.Add(rel[..^4].Replace(Path.DirectorySeparatorChar, '/'));
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    void LoadBorders()
+    {
+        string path = Path.Combine(Directory, "sprites.json");
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (!doc.RootElement.TryGetProperty("borders", out var table)) return;
+            foreach (var entry in table.EnumerateObject())
+            {
+                var v = entry.Value;
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4)
+                {
+                    log.Error($"sprites.json: borders of '{entry.Name}' are not four numbers");
+                    continue;
+                }
+                borders[entry.Name] = new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle());
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            log.Error($"sprites.json is unreadable, sprites are drawn without nine-slice borders: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads the width and height from a PNG's header without decoding it.</summary>
+    internal static bool TryReadPngSize(string path, out int width, out int height, out string why)
+    {
+        width = height = 0;
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var f = File.OpenRead(path);
+            if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24) { why = "too short"; return false; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(signature) || head[12] != (byte)'I' || head[13] != (byte)'H')
+        {
+            why = "not a PNG";
+            return false;
+        }
+        width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) { why = "bad size"; return false; }
+        why = "";
+        return true;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Brindle.Platform;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle, in order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the node is (or first becomes) active in the hierarchy;</item>
+/// <item><see cref="OnEnable"/> each time the component becomes live (node active and component enabled);</item>
+/// <item><see cref="Start"/> once, before the first frame the component is live in;</item>
+/// <item><see cref="Update"/> then, after routines and tweens, <see cref="LateUpdate"/>, every frame while live;</item>
+/// <item><see cref="OnDisable"/> each time it stops being live;</item>
+/// <item><see cref="OnDestroy"/> once, at the end of the frame the node or component was destroyed in
+/// (only for components that woke).</item>
+/// </list>
+/// <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> reach every live component.
+/// Deactivating the node stops the component's routines; disabling the component alone does not.
+/// Exceptions thrown by these methods are logged and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    public Node Node { get; internal set; } = null!;
+
+    bool enabled = true;
+    internal bool awoken, started, live;
+    internal int updateSlot = -1, lateSlot = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Node.engine.RefreshLive(this);
+        }
+    }
+
+    /// <summary>True while the node is active in the hierarchy and the component enabled.</summary>
+    public bool IsActiveAndEnabled => live;
+    public bool IsDestroyed { get; internal set; }
+    public string Name => Node.Name;
+    public Engine Engine => Node.engine;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Starts a routine owned by this component. Its first step runs before this call returns.
+    /// A routine can yield null (next frame), a <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
+    /// <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another <see cref="Routine"/>, a nested
+    /// <see cref="IEnumerator"/> (run as a child routine), or any <see cref="IWaitable"/> such as a tween.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body) => Node.engine.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) Node.engine.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Node.engine.Routines.StopAll(this);
+
+    public override string ToString() => $"{Node.Name} ({GetType().Name})";
+}

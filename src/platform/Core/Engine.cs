@@ -1,0 +1,462 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Brindle.Platform;
+
+/// <summary>How an engine is set up; the desktop host fills it from its command line.</summary>
+public sealed class EngineOptions
+{
+    public string DataDirectory = AppInfo.DefaultDataDirectory();
+    public string ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+    public int? Seed;
+    public bool Offline;
+    public LogLevel ConsoleLevel = LogLevel.Info;
+    public IFontMetrics? Fonts;
+    public IAudioDevice? AudioDevice;
+    public IUrlLauncher? UrlLauncher;
+}
+
+/// <summary>
+/// The engine instance: the node tree, the frame loop and every service the game asks of its
+/// platform. The game reaches the current one through <see cref="Current"/> and the static facades.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public static readonly Vector2 CANVAS_SIZE = new(1080, 1920);
+    const string STORE_FILE = "store.json";
+    const string LOG_FILE = "brindle.log";
+
+    static Engine? current;
+
+    /// <summary>The engine the game runs on; the latest one created.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine has been created");
+    public static bool HasCurrent => current != null;
+
+    readonly List<Node> roots = new();
+    readonly List<Node> drawRoots = new();
+    bool rootOrderDirty;
+    readonly UpdateList updaters = new(late: false), lateUpdaters = new(late: true);
+    readonly List<Component> pendingStart = new();
+    readonly List<Node> destroyQueue = new();
+    readonly string? temporaryDirectory;
+
+    public Engine(EngineOptions options) : this(options, null) { }
+
+    Engine(EngineOptions options, string? temporaryDirectory)
+    {
+        this.temporaryDirectory = temporaryDirectory;
+        DataDirectory = options.DataDirectory;
+        ContentDirectory = options.ContentDirectory;
+        Directory.CreateDirectory(DataDirectory);
+        current = this;
+
+        Log = new Logger(Path.Combine(DataDirectory, LOG_FILE), options.ConsoleLevel);
+        Clock = new Clock();
+        Random = new Rng(options.Seed ?? Rng.NewSeed());
+        Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log);
+        Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
+        App = new AppInfo();
+        Urls = new UrlOpener(Log, options.UrlLauncher);
+        Haptics = new HapticsRecorder(Log);
+        Fonts = options.Fonts ?? new ApproximateFontMetrics();
+        Content = new ContentLibrary(ContentDirectory, Log);
+        Audio = new AudioSystem(options.AudioDevice, Content, Log);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenEngine(this);
+        Scenes = new SceneManager(this);
+        Pointer = new PointerRouter(this);
+        Keyboard = new Keyboard();
+        if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
+    }
+
+    /// <summary>
+    /// An engine for tests: its own clock, a seeded random generator and a temporary data
+    /// directory that <see cref="Dispose"/> removes.
+    /// </summary>
+    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
+        var options = new EngineOptions
+        {
+            DataDirectory = dir,
+            Seed = seed,
+            ConsoleLevel = LogLevel.Error,
+            UrlLauncher = urlLauncher,
+        };
+        if (contentDirectory != null) options.ContentDirectory = contentDirectory;
+        return new Engine(options, dir);
+    }
+
+    public string DataDirectory { get; }
+    public string ContentDirectory { get; }
+    public Logger Log { get; }
+    public Clock Clock { get; }
+    public Rng Random { get; }
+    public KeyValueStore Store { get; }
+    public DeviceInfo Device { get; }
+    public AppInfo App { get; }
+    public UrlOpener Urls { get; }
+    public HapticsRecorder Haptics { get; }
+    public IFontMetrics Fonts { get; }
+    public ContentLibrary Content { get; }
+    public AudioSystem Audio { get; }
+    public RoutineRunner Routines { get; }
+    public TweenEngine Tweens { get; }
+    public SceneManager Scenes { get; }
+    public PointerRouter Pointer { get; }
+    public Keyboard Keyboard { get; }
+
+    /// <summary>The part of the canvas not covered by notches or system bars; all of it on a desktop.</summary>
+    public Rect SafeArea { get; set; } = new(-CANVAS_SIZE.X / 2, -CANVAS_SIZE.Y / 2, CANVAS_SIZE.X, CANVAS_SIZE.Y);
+
+    public bool IsPaused { get; private set; }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame, in this order: input events → starts and updates → routines → tweens →
+    /// late updates → deferred destroys → scene loads → store upkeep. Drawing follows separately.
+    /// </summary>
+    public void Tick(float realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        Pointer.Process();
+        RunStarts();
+        RunUpdates(updaters, late: false);
+        Routines.Run();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        RunUpdates(lateUpdaters, late: true);
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        Store.Tick(Clock.UnscaledTime);
+        Keyboard.EndFrame();
+    }
+
+    void RunStarts()
+    {
+        // Components that go live during a Start are started in the same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || !c.live) continue;
+            c.started = true;
+            Guard(c, "Start", static comp => comp.Start());
+        }
+        pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
+    }
+
+    void RunUpdates(UpdateList list, bool late)
+    {
+        list.BeginPass();
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.live || !c.started) continue;
+            if (late) Guard(c, "LateUpdate", static comp => comp.LateUpdate());
+            else Guard(c, "Update", static comp => comp.Update());
+        }
+        list.EndPass();
+    }
+
+    void Guard(Component c, string step, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c} {step} failed: {e}");
+        }
+    }
+
+    /// <summary>Sends application pause (true when the window is left, false on return).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        var live = CollectLive();
+        foreach (var c in live)
+            if (c.live) Guard(c, "OnApplicationPause", paused ? static comp => comp.OnApplicationPause(true) : static comp => comp.OnApplicationPause(false));
+    }
+
+    /// <summary>Sends application quit to every live component and flushes the store.</summary>
+    public void Quit()
+    {
+        foreach (var c in CollectLive())
+            if (c.live) Guard(c, "OnApplicationQuit", static comp => comp.OnApplicationQuit());
+        Store.Flush();
+        Log.Info("Quit");
+    }
+
+    List<Component> CollectLive()
+    {
+        var result = new List<Component>();
+        foreach (var root in roots.ToArray()) root.GetComponentsInChildren(result);
+        result.RemoveAll(static c => !c.live);
+        return result;
+    }
+
+    // ---- components ----------------------------------------------------------------------
+
+    internal void RefreshLive(Component c)
+    {
+        bool nodeActive = c.Node.ActiveInHierarchy && !c.IsDestroyed;
+        if (nodeActive && !c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, "Awake", static comp => comp.Awake());
+            nodeActive = c.Node.ActiveInHierarchy && !c.IsDestroyed;
+        }
+        bool shouldLive = nodeActive && c.Enabled;
+        if (shouldLive == c.live) return;
+        c.live = shouldLive;
+        var kind = KindOf(c.GetType());
+        if (shouldLive)
+        {
+            if (kind.Update) updaters.Add(c, ref c.updateSlot);
+            if (kind.LateUpdate) lateUpdaters.Add(c, ref c.lateSlot);
+            if (!c.started) pendingStart.Add(c);
+            Guard(c, "OnEnable", static comp => comp.OnEnable());
+        }
+        else
+        {
+            updaters.Remove(ref c.updateSlot);
+            lateUpdaters.Remove(ref c.lateSlot);
+            Guard(c, "OnDisable", static comp => comp.OnDisable());
+            if (!c.Node.ActiveInHierarchy) Routines.StopAll(c);
+        }
+    }
+
+    readonly record struct ComponentKind(bool Update, bool LateUpdate);
+    static readonly ConcurrentDictionary<Type, ComponentKind> kinds = new();
+
+    /// <summary>Only components that override Update or LateUpdate are visited each frame.</summary>
+    static ComponentKind KindOf(Type type) => kinds.GetOrAdd(type, static t =>
+    {
+        static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return new ComponentKind(Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)));
+    });
+
+    // ---- roots, scenes and destruction ---------------------------------------------------
+
+    internal void AddRoot(Node node)
+    {
+        node.scene = Scenes?.Active;
+        roots.Add(node);
+        rootOrderDirty = true;
+    }
+
+    internal void RemoveRoot(Node node)
+    {
+        roots.Remove(node);
+        node.scene = null;
+        rootOrderDirty = true;
+    }
+
+    internal List<Node> RootsOf(Node node) => roots;
+    internal void MarkRootOrderDirty() => rootOrderDirty = true;
+
+    internal void MarkSurvivor(Node root)
+    {
+        if (root.parent == null) root.scene = Scenes.Survivors;
+    }
+
+    /// <summary>Roots in drawing order: by canvas sort order, then creation and sibling order.</summary>
+    public IReadOnlyList<Node> DrawRoots
+    {
+        get
+        {
+            if (rootOrderDirty)
+            {
+                drawRoots.Clear();
+                drawRoots.AddRange(roots);
+                // Insertion sort keeps equal sort orders in list order.
+                for (int i = 1; i < drawRoots.Count; i++)
+                {
+                    var n = drawRoots[i];
+                    int key = n.canvas?.SortOrder ?? 0;
+                    int j = i - 1;
+                    while (j >= 0 && (drawRoots[j].canvas?.SortOrder ?? 0) > key)
+                    {
+                        drawRoots[j + 1] = drawRoots[j];
+                        j--;
+                    }
+                    drawRoots[j + 1] = n;
+                }
+                rootOrderDirty = false;
+            }
+            return drawRoots;
+        }
+    }
+
+    internal void QueueDestroy(Node node)
+    {
+        if (node.destroyQueued || node.IsDestroyed) return;
+        node.destroyQueued = true;
+        destroyQueue.Add(node);
+    }
+
+    void ProcessDestroys()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyRootsOutside(Scene survivors)
+    {
+        foreach (var root in roots.ToArray())
+            if (root.scene != survivors) DestroyNow(root);
+    }
+
+    void DestroyNow(Node node)
+    {
+        if (node.IsDestroyed) return;
+        // Tear down while still attached, so a node under an inactive parent never wakes on the way out.
+        Teardown(node);
+        if (node.parent != null) node.parent.children.Remove(node);
+        else RemoveRoot(node);
+        node.parent = null;
+    }
+
+    void Teardown(Node node)
+    {
+        node.SetActive(false);
+        node.IsDestroyed = true;
+        for (int i = 0; i < node.children.Count; i++) Teardown(node.children[i]);
+        for (int i = 0; i < node.components.Count; i++)
+        {
+            var c = node.components[i];
+            c.IsDestroyed = true;
+            Routines.StopAll(c);
+            if (c.awoken) Guard(c, "OnDestroy", static comp => comp.OnDestroy());
+        }
+    }
+
+    // ---- lookup --------------------------------------------------------------------------
+
+    /// <summary>The first active node of that name, depth first through the roots in drawing order.</summary>
+    public Node? Find(string name)
+    {
+        var list = DrawRoots;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var found = FindActive(list[i], name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static Node? FindActive(Node node, string name)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        if (node.Name == name) return node;
+        for (int i = 0; i < node.children.Count; i++)
+        {
+            var found = FindActive(node.children[i], name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type T in the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var list = DrawRoots;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var found = list[i].GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // ---- drawing -------------------------------------------------------------------------
+
+    /// <summary>Draws the tree: roots in order, each node's graphic before its children.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        var list = DrawRoots;
+        for (int i = 0; i < list.Count; i++) DrawNode(renderer, list[i], Affine.Identity, 1f);
+    }
+
+    static void DrawNode(IRenderer renderer, Node node, in Affine parentWorld, float alpha)
+    {
+        if (!node.ActiveSelf) return;
+        Affine world = parentWorld.Then(node.LocalMatrix);
+        if (node.group != null && node.group.live) alpha *= node.group.Alpha;
+        if (alpha <= 0f) return;
+        var g = node.graphic;
+        if (g != null && g.live) g.Draw(renderer, world, alpha);
+        if (node.children.Count == 0) return;
+        bool clipped = node.mask != null && node.mask.live;
+        if (clipped) renderer.PushClip(world.Bounds(node.LocalRect));
+        for (int i = 0; i < node.children.Count; i++) DrawNode(renderer, node.children[i], world, alpha);
+        if (clipped) renderer.PopClip();
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (current == this) current = null;
+        if (temporaryDirectory != null)
+        {
+            try { Directory.Delete(temporaryDirectory, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>An update list that tolerates additions and removals during a pass.</summary>
+    sealed class UpdateList(bool late)
+    {
+        readonly List<Component?> items = new();
+        int holes;
+        bool inPass;
+
+        public int Count => items.Count;
+        public Component? this[int i] => items[i];
+
+        public void Add(Component c, ref int slot)
+        {
+            slot = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(ref int slot)
+        {
+            if (slot < 0) return;
+            items[slot] = null;
+            slot = -1;
+            holes++;
+            if (!inPass) Compact();
+        }
+
+        public void BeginPass() => inPass = true;
+
+        public void EndPass()
+        {
+            inPass = false;
+            if (holes > 0) Compact();
+        }
+
+        void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < items.Count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                items[w] = c;
+                if (late) c.lateSlot = w;
+                else c.updateSlot = w;
+                w++;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+    }
+}

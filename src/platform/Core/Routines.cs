@@ -1,0 +1,197 @@
+using System.Collections;
+
+namespace Brindle.Platform;
+
+/// <summary>Something a routine can wait for. The token is read when the routine starts waiting.</summary>
+public interface IWaitable
+{
+    int WaitToken { get; }
+    bool IsWaitOver(int token);
+}
+
+/// <summary>Waits N seconds of game time (stands still at time scale 0). Immutable, so it can be cached.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public readonly float Seconds = seconds;
+}
+
+/// <summary>Waits N seconds of real time, whatever the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public readonly float Seconds = seconds;
+}
+
+/// <summary>Waits until the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public readonly Func<bool> Condition = condition;
+}
+
+/// <summary>Waits while the condition holds; checked once per frame.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public readonly Func<bool> Condition = condition;
+}
+
+/// <summary>A running resumable sequence owned by a component.</summary>
+public sealed class Routine : IWaitable
+{
+    internal readonly Component owner;
+    internal readonly IEnumerator body;
+    internal Routine? child;
+    internal int lastStepFrame;
+
+    // What the routine waits for; at most one is set.
+    internal object? waitObject;
+    internal double deadline;
+    internal bool realTime;
+    internal int waitToken;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        this.owner = owner;
+        this.body = body;
+    }
+
+    public bool IsDone { get; internal set; }
+    public Component Owner => owner;
+
+    int IWaitable.WaitToken => 0;
+    bool IWaitable.IsWaitOver(int token) => IsDone;
+}
+
+/// <summary>Runs every routine once per frame, after the updates.</summary>
+public sealed class RoutineRunner
+{
+    readonly Engine engine;
+    readonly List<Routine> running = new();
+
+    internal RoutineRunner(Engine engine) => this.engine = engine;
+
+    public int Count => running.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.Node.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            engine.Log.Warning($"Routine not started: node '{owner.Node.Name}' is inactive");
+            routine.IsDone = true;
+            return routine;
+        }
+        running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        if (routine.IsDone) return;
+        routine.IsDone = true;
+        if (routine.child != null) Stop(routine.child);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].owner == owner) Stop(running[i]);
+    }
+
+    /// <summary>Stops the routines of components whose node left the hierarchy's active part.</summary>
+    internal void StopInactive()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone && (!r.owner.Node.ActiveInHierarchy || r.owner.IsDestroyed)) Stop(r);
+        }
+    }
+
+    internal void Run()
+    {
+        int frame = engine.Clock.FrameCount;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone || r.lastStepFrame == frame) continue;
+            if (!r.owner.Node.ActiveInHierarchy || r.owner.IsDestroyed) { Stop(r); continue; }
+            if (IsWaiting(r)) continue;
+            Step(r);
+        }
+        running.RemoveAll(static r => r.IsDone);
+    }
+
+    bool IsWaiting(Routine r)
+    {
+        var clock = engine.Clock;
+        switch (r.waitObject)
+        {
+            case null: return false;
+            case WaitSeconds or WaitRealSeconds:
+                return (r.realTime ? clock.UnscaledTimeExact : clock.TimeExact) < r.deadline;
+            case WaitUntil until: return !until.Condition();
+            case WaitWhile whileCond: return whileCond.Condition();
+            case IWaitable waitable: return !waitable.IsWaitOver(r.waitToken);
+            default: return false;
+        }
+    }
+
+    void Step(Routine r)
+    {
+        r.lastStepFrame = engine.Clock.FrameCount;
+        r.waitObject = null;
+        r.child = null;
+        bool more;
+        try
+        {
+            more = r.body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Routine of {r.owner} failed: {e}");
+            Stop(r);
+            return;
+        }
+        if (!more || r.IsDone)
+        {
+            r.IsDone = true;
+            return;
+        }
+        Await(r, r.body.Current);
+    }
+
+    void Await(Routine r, object? instruction)
+    {
+        var clock = engine.Clock;
+        switch (instruction)
+        {
+            case null:
+                return;
+            case WaitSeconds w:
+                r.waitObject = w;
+                r.realTime = false;
+                r.deadline = clock.TimeExact + w.Seconds;
+                return;
+            case WaitRealSeconds w:
+                r.waitObject = w;
+                r.realTime = true;
+                r.deadline = clock.UnscaledTimeExact + w.Seconds;
+                return;
+            case IEnumerator nested:
+                var child = Start(r.owner, nested);
+                r.child = child;
+                r.waitObject = child;
+                return;
+            case IWaitable waitable:
+                r.waitObject = waitable;
+                r.waitToken = waitable.WaitToken;
+                return;
+            case WaitUntil or WaitWhile:
+                r.waitObject = instruction;
+                return;
+            default:
+                engine.Log.Warning($"Routine of {r.owner} yielded an unknown instruction {instruction.GetType().Name}; waiting one frame");
+                return;
+        }
+    }
+}

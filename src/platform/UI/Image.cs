@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Brindle.Platform;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Nine-slice: corners keep their size, edges and centre stretch.</summary>
+    Sliced,
+    /// <summary>Shows the left <see cref="Image.FillAmount"/> share of the sprite.</summary>
+    Filled,
+}
+
+/// <summary>Draws a sprite (or, without one, its colour) over the node's rectangle.</summary>
+public sealed class Image : Graphic
+{
+    static readonly Rect FULL_UV = new(0, 0, 1, 1);
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; }
+    public float FillAmount { get; set; } = 1f;
+
+    /// <summary>Scales nine-slice borders, so one sprite serves large and small panels.</summary>
+    public float BorderScale { get; set; } = 1f;
+
+    /// <summary>Fits the sprite inside the rectangle without distorting it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Sets the sprite by resource name.</summary>
+    public string? SpriteName
+    {
+        get => Sprite?.Name;
+        set => Sprite = value == null ? null : Engine.Content.LoadSprite(value);
+    }
+
+    /// <summary>Sizes the node to the sprite's own size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite != null) Node.Size = Sprite.Size;
+    }
+
+    internal override void Draw(IRenderer renderer, in Affine world, float alpha)
+    {
+        Color color = Fade(Color, alpha);
+        if (color.A <= 0f) return;
+        Rect rect = Node.LocalRect;
+        var sprite = Sprite;
+        if (sprite != null && Type == ImageType.Sliced && sprite.IsSliced)
+        {
+            DrawSliced(renderer, world, rect, sprite, color);
+            return;
+        }
+        if (sprite != null && Type == ImageType.Filled)
+        {
+            float fill = Math.Clamp(FillAmount, 0f, 1f);
+            if (fill <= 0f) return;
+            renderer.DrawQuad(sprite, world, new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), new Rect(0, 0, fill, 1), color);
+            return;
+        }
+        if (sprite != null && PreserveAspect) rect = FitAspect(rect, sprite.Size);
+        renderer.DrawQuad(sprite, world, rect, FULL_UV, color);
+    }
+
+    static Rect FitAspect(Rect rect, Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) return rect;
+        float scale = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
+        float w = size.X * scale, h = size.Y * scale;
+        return new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+    }
+
+    void DrawSliced(IRenderer renderer, in Affine world, Rect rect, Sprite sprite, Color color)
+    {
+        // Border in local units; shrunk together when the rectangle is smaller than both borders.
+        Vector4 b = sprite.Border * BorderScale;
+        float sx = b.X + b.Z > rect.Width && b.X + b.Z > 0 ? rect.Width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > rect.Height && b.Y + b.W > 0 ? rect.Height / (b.Y + b.W) : 1f;
+        float left = b.X * sx, right = b.Z * sx, bottom = b.Y * sy, top = b.W * sy;
+
+        // Columns and rows in local units (x rightwards, y upwards) and in image fractions
+        // (u rightwards, v downwards from the top).
+        Span<float> xs = [rect.X, rect.X + left, rect.XMax - right, rect.XMax];
+        Span<float> ys = [rect.YMax, rect.YMax - top, rect.Y + bottom, rect.Y];
+        float w = sprite.Width, h = sprite.Height;
+        Span<float> us = [0, sprite.Border.X / w, 1 - sprite.Border.Z / w, 1];
+        Span<float> vs = [0, sprite.Border.W / h, 1 - sprite.Border.Y / h, 1];
+        for (int row = 0; row < 3; row++)
+        {
+            float y0 = ys[row + 1], y1 = ys[row];
+            if (y1 - y0 <= 0.001f) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                float x0 = xs[col], x1 = xs[col + 1];
+                if (x1 - x0 <= 0.001f) continue;
+                renderer.DrawQuad(sprite, world,
+                    new Rect(x0, y0, x1 - x0, y1 - y0),
+                    new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]),
+                    color);
+            }
+        }
+    }
+}
