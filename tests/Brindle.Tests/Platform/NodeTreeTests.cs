@@ -9,9 +9,11 @@ public class NodeTreeTests
     /// <summary>Writes each lifecycle call it gets into a shared journal.</summary>
     sealed class Probe : Component
     {
-        public List<string> Journal = null!;
+        // Awake and OnEnable run inside AddComponent, so the journal is handed over before it.
+        [ThreadStatic] public static List<string>? NextJournal;
+        public List<string> Journal = NextJournal ?? new();
         string Tag => Node.Name;
-        protected internal override void Awake() => Journal?.Add(Tag + ".Awake");
+        protected internal override void Awake() => Journal.Add(Tag + ".Awake");
         protected internal override void OnEnable() => Journal.Add(Tag + ".OnEnable");
         protected internal override void Start() => Journal.Add(Tag + ".Start");
         protected internal override void Update() => Journal.Add(Tag + ".Update");
@@ -21,10 +23,8 @@ public class NodeTreeTests
 
     static Probe AddProbe(Node node, List<string> journal)
     {
-        // Awake runs inside AddComponent, before the journal could be set.
-        var p = node.AddComponent<Probe>();
-        p.Journal = journal;
-        return p;
+        Probe.NextJournal = journal;
+        return node.AddComponent<Probe>();
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class NodeTreeTests
         Assert.False(node.IsDestroyed);
         d.Frame();
         Assert.True(node.IsDestroyed);
-        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.Update", "a.Update", "a.OnDisable", "a.OnDestroy" }, journal);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.Update", "a.Update", "a.OnDisable", "a.OnDestroy" }, journal);
     }
 
     [Fact]
@@ -83,8 +83,7 @@ public class NodeTreeTests
         var journal = new List<string>();
         var node = new Node("n");
         node.SetActive(false);
-        var probe = node.AddComponent<Probe>();
-        probe.Journal = journal;
+        AddProbe(node, journal);
         d.Frame();
         Assert.Empty(journal);
         node.SetActive(true);
