@@ -13,12 +13,12 @@ public class NodeTreeTests
         [ThreadStatic] public static List<string>? NextJournal;
         public List<string> Journal = NextJournal ?? new();
         string Tag => Node.Name;
-        protected internal override void Awake() => Journal.Add(Tag + ".Awake");
-        protected internal override void OnEnable() => Journal.Add(Tag + ".OnEnable");
-        protected internal override void Start() => Journal.Add(Tag + ".Start");
-        protected internal override void Update() => Journal.Add(Tag + ".Update");
-        protected internal override void OnDisable() => Journal.Add(Tag + ".OnDisable");
-        protected internal override void OnDestroy() => Journal.Add(Tag + ".OnDestroy");
+        protected override void Awake() => Journal.Add(Tag + ".Awake");
+        protected override void OnEnable() => Journal.Add(Tag + ".OnEnable");
+        protected override void Start() => Journal.Add(Tag + ".Start");
+        protected override void Update() => Journal.Add(Tag + ".Update");
+        protected override void OnDisable() => Journal.Add(Tag + ".OnDisable");
+        protected override void OnDestroy() => Journal.Add(Tag + ".OnDestroy");
     }
 
     static Probe AddProbe(Node node, List<string> journal)
@@ -218,7 +218,7 @@ public class NodeTreeTests
 
     sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     static void AssertClose(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
