@@ -51,7 +51,7 @@ public sealed class Tween : IWaitable
     float[]? stepEnds;
     Vector2[]? stepOffsets;
     int stepCount;
-    bool stepsOutQuad;
+    bool stepsOutQuad, snapping;
 
     Vector2[]? points;
     int pointCount;
@@ -402,6 +402,7 @@ public sealed class Tween : IWaitable
             else offsets[i] = punch * ratio;
         }
         stepsOutQuad = true;
+        snapping = false;
     }
 
     internal void BuildShake(Vector2 strength, bool perAxis, int vibrato, float randomness, bool snapping, bool fadeOut, Random random)
@@ -436,10 +437,10 @@ public sealed class Tween : IWaitable
                 float len = v.Length();
                 if (len > 0f) v *= size / len;
             }
-            if (snapping) v = new Vector2(MathF.Round(v.X), MathF.Round(v.Y));
             offsets[i] = v;
         }
         stepsOutQuad = false;
+        this.snapping = snapping;
     }
 
     /// <summary>The offset from the start value at time t, walking the step table.</summary>
@@ -454,7 +455,9 @@ public sealed class Tween : IWaitable
         float u = span > 0f ? Math.Clamp((t - s0) / span, 0f, 1f) : 1f;
         if (stepsOutQuad) u *= 2f - u;
         Vector2 from = i == 0 ? Vector2.Zero : offsets[i - 1];
-        return from + (offsets[i] - from) * u;
+        var offset = from + (offsets[i] - from) * u;
+        // Snapping rounds the offset, not the value, so the shake still ends on its start.
+        return snapping ? new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y)) : offset;
     }
 
     // ---- paths ---------------------------------------------------------------------------
