@@ -129,6 +129,8 @@ public sealed class TweenEngine
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
+        // A null target would match every untargeted tween (To, Delay).
+        if (target == null) return 0;
         int killed = 0;
         // Tweens that completion callbacks create here are left alone.
         int count = tweens.Count;
@@ -144,6 +146,7 @@ public sealed class TweenEngine
 
     public bool IsTweening(object target)
     {
+        if (target == null) return false;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];

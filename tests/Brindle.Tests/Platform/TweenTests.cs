@@ -127,6 +127,25 @@ public class TweenTests
         Assert.False(Tweens.IsTweening(faded));
     }
 
+    [Fact]
+    public void ScrollToMovesTheContentAndTargetsTheScrollView()
+    {
+        using var engine = Engine.CreateTest();
+        var view = new Node("view");
+        var scroll = view.AddComponent<ScrollView>();
+        var content = new Node("content", view) { Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(100, 500) };
+        scroll.Content = content;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+
+        scroll.ScrollTo(0.25f, 0.2f);
+        Assert.True(Tweens.IsTweening(scroll));
+        Assert.False(Tweens.IsTweening(view));
+        Step(engine, 0.2f, extraFrames: 1);
+
+        Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 1e-4);
+        Assert.Equal(300f, content.AnchoredPosition.Y, 1e-2);   // 0.75 of the 400 units beyond the view
+    }
+
     // ---- punch, shake, path --------------------------------------------------------------
 
     [Theory]
@@ -240,6 +259,24 @@ public class TweenTests
         var steps = samples.Zip(samples.Skip(1), Vector2.Distance).ToList();
         var middle = steps.Skip(steps.Count / 20).SkipLast(steps.Count / 20).ToList();
         Assert.True(middle.Max() / middle.Min() < 1.5f, $"uneven speed: {middle.Min()} … {middle.Max()}");
+    }
+
+    [Fact]
+    public void OpenPathStartTakesTheSecondWaypointAsItsNeighbour()
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("n");
+        // With P0 = P2 = (100, 100), P1 = 0, P3 = (200, 0) the first segment is
+        // x = 200u² − 100u³, y = 300u² − 200u³: it leaves the start at slope 3/2, not along the diagonal.
+        var tween = node.Path([new Vector2(100, 100), new Vector2(200, 0)], 1f).SetEase(Ease.Linear);
+        for (int i = 0; i < 3; i++)
+        {
+            engine.Tick(1f / 600f);
+            var p = node.Position;
+            Assert.True(p.X > 0f, $"no motion at step {i}");
+            Assert.Equal(1.5, p.Y / p.X, 0.02);
+        }
+        Assert.True(tween.IsActive);
     }
 
     // ---- loops ---------------------------------------------------------------------------
