@@ -33,14 +33,12 @@ public static class Generator
         return [.. files.Keys];
     }
 
+    /// <summary>{"borders": {name: [left, bottom, right, top], ...}}, names in ordinal order, one per line.</summary>
     private static byte[] SliceTable(IEnumerable<Sprite> sprites)
     {
-        var borders = new SortedDictionary<string, int[]>(StringComparer.Ordinal);
-        foreach (var s in sprites.Where(s => s.Borders is not null))
-        {
-            borders.Add(s.Name, s.Borders!);
-        }
-        var json = JsonSerializer.Serialize(new Dictionary<string, object> { ["borders"] = borders }, new JsonSerializerOptions { WriteIndented = true });
-        return Encoding.UTF8.GetBytes(json.Replace("\r\n", "\n") + "\n");
+        var lines = sprites.Where(s => s.Borders is not null)
+            .OrderBy(s => s.Name, StringComparer.Ordinal)
+            .Select(s => $"    {JsonSerializer.Serialize(s.Name)}: [{string.Join(", ", s.Borders!)}]");
+        return Encoding.UTF8.GetBytes("{\n  \"borders\": {\n" + string.Join(",\n", lines) + "\n  }\n}\n");
     }
 }

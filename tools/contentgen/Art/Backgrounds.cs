@@ -70,9 +70,9 @@ internal static class Backgrounds
         {
             Glow(c, x, y, r, Palette.Orange, tone);
         }
-        foreach (var (x, y, r) in new[] { (760.0, 360.0, 170.0), (880, 330, 120), (240, 1180, 150), (360, 1200, 110) })
+        foreach (var (x, y, r) in new[] { (760.0, 360.0, 220.0), (900, 330, 160), (220, 1180, 200), (360, 1210, 140) })
         {
-            Glow(c, x, y, r, Rgba.White, 0.55);
+            Glow(c, x, y, r, Rgba.White, 0.38);
         }
     }
 }

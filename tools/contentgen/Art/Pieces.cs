@@ -266,7 +266,7 @@ internal static class Pieces
         var vane = new Contour().MoveTo(46, 150)
             .CubicTo(24, 104, 84, 40, 162, 26).CubicTo(150, 96, 104, 156, 46, 150).Fill();
         var notches = Shape.Union(
-            Contour.Polygon(60, 96, 82, 104, 52, 112), Contour.Polygon(134, 108, 114, 102, 140, 92));
+            Contour.Polygon(14, 90, 76, 110, 14, 124), Contour.Polygon(178, 78, 118, 98, 178, 100));
         var feather = vane.Minus(notches, round: 3);
         Style.Part(c, feather, lilac);
         var quill = new Contour().MoveTo(24, 172).CubicTo(72, 120, 104, 80, 156, 32).Stroke(6);

@@ -49,7 +49,7 @@ internal static class Props
     /// <summary>A white glove pointing down-left: drawn pointing straight down, then turned 45°.</summary>
     private static void Hand(Canvas c)
     {
-        Shape Turn(Shape s) => s.Rotate(45, 80, 80).Move(2, -4);
+        Shape Turn(Shape s) => s.Rotate(45, 80, 80).Scale(0.92, 80, 80).Move(-3, 2);
         var glove = Rgba.Hex("#FFFDF8");
         Style.Part(c, Turn(Shape.RoundRect(44, 10, 82, 32, 10)), Rgba.Hex("#7CC6F2"), outline: 5, rim: GloveOutline);
         Style.Part(c, Turn(Shape.Capsule(66, 96, 66, 154, 12.5)), glove, outline: 5, rim: GloveOutline);

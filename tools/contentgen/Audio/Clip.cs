@@ -79,7 +79,9 @@ internal sealed class Clip(double seconds, uint seed = 0x9E3779B9)
     private static double Shape(Wave wave, double phase) => wave switch
     {
         Wave.Sine => Math.Sin(phase),
-        Wave.Triangle => 2 / Math.PI * Math.Asin(Math.Sin(phase)),
+        // Band-limited: the first five odd harmonics, so high notes do not alias.
+        Wave.Triangle => 8 / (Math.PI * Math.PI) * (Math.Sin(phase) - Math.Sin(3 * phase) / 9 + Math.Sin(5 * phase) / 25
+            - Math.Sin(7 * phase) / 49 + Math.Sin(9 * phase) / 81),
         // Odd harmonics falling faster than a square's: a round, reedy buzz without harshness.
         Wave.Buzz => Math.Sin(phase) + Math.Sin(3 * phase) / 4 + Math.Sin(5 * phase) / 10 + Math.Sin(7 * phase) / 20,
         _ => Math.Sin(phase) + 0.3 * Math.Sin(2 * phase) + 0.12 * Math.Sin(3.01 * phase),

@@ -17,7 +17,7 @@ internal static class Sounds
             .Tone(0, 0.05, 1500, 1100, Wave.Triangle, 0.3, attack: 0.001, decay: 0.012)
             .Noise(0, 0.02, 2400, 1800, 0.6, attack: 0.001, decay: 0.005, q: 1.2)
             .ToWav(-6)),
-        ("Brindle_Triple", Chime(new Clip(0.7), 0, C6, E6, G6).Tone(0.24, 0.45, C7, C7, Wave.Sine, 0.3, decay: 0.12).ToWav(-4)),
+        ("Brindle_Triple", Chime(new Clip(0.8), 0, C6, E6, G6).Tone(0.24, 0.55, C7, C7, Wave.Sine, 0.3, decay: 0.12).ToWav(-4)),
         ("Brindle_LayerIn", new Clip(0.42)
             .Noise(0, 0.42, 300, 1400, 1, attack: 0.16, decay: 0.12, q: 0.8)
             .Tone(0, 0.4, 170, 260, Wave.Sine, 0.05, attack: 0.15, decay: 0.12)
@@ -49,7 +49,7 @@ internal static class Sounds
     {
         for (var i = 0; i < notes.Length; i++)
         {
-            clip.Tone(at + 0.08 * i, 0.45, notes[i], notes[i], Wave.Bell, 0.8, attack: 0.003, decay: 0.14);
+            clip.Tone(at + 0.08 * i, 0.6, notes[i], notes[i], Wave.Bell, 0.8, attack: 0.003, decay: 0.14);
         }
         return clip;
     }

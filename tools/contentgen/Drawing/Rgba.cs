@@ -6,8 +6,6 @@ namespace Brindle.ContentGen.Drawing;
 internal readonly record struct Rgba(double R, double G, double B, double A = 1)
 {
     public static readonly Rgba White = new(1, 1, 1);
-    public static readonly Rgba Black = new(0, 0, 0);
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Rgba Hex(string hex)
