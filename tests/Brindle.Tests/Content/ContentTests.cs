@@ -68,24 +68,23 @@ public class ContentTests
     [Fact]
     public void GeneratorIsDeterministicAndTheCommittedContentIsItsLatestOutput()
     {
+        const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
         var first = Directory.CreateTempSubdirectory("brindle-content-a-").FullName;
         var second = Directory.CreateTempSubdirectory("brindle-content-b-").FullName;
         try
         {
             var written = Generator.Run(first);
             Assert.Equal(written, Generator.Run(second));
-
-            var differing = written.Where(f => !File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))));
-            Assert.Empty(differing);
+            var unsteady = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(second, f))).ToList();
+            Assert.True(unsteady.Count == 0, "two runs wrote different bytes for: " + string.Join(", ", unsteady));
 
             var committed = Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sprites"), "*", SearchOption.AllDirectories)
                 .Concat(Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sounds"), "*", SearchOption.AllDirectories))
                 .Append(Path.Combine(ContentPaths.Content, "sprites.json"))
                 .Select(f => Path.GetRelativePath(ContentPaths.Content, f).Replace('\\', '/'));
-            const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
             Assert.True(new HashSet<string>(written).SetEquals(committed), "content/ holds other files than the generator writes" + HOW);
-            var stale = written.Where(f => !File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(ContentPaths.Content, f))));
-            Assert.True(!stale.Any(), "stale in content/: " + string.Join(", ", stale) + HOW);
+            var stale = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(ContentPaths.Content, f))).ToList();
+            Assert.True(stale.Count == 0, "stale in content/: " + string.Join(", ", stale) + HOW);
         }
         finally
         {
@@ -142,6 +141,8 @@ public class ContentTests
         Assert.InRange(peak, 0.03, MAX_PEAK); // audible, and not louder than −3 dBFS
         Assert.True(Math.Abs(samples[0]) < 0.01 && Math.Abs(samples[^1]) < 0.01, "starts and ends at silence, so it does not click");
     }
+
+    private static bool SameBytes(string a, string b) => File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     private static Dictionary<string, int[]> Borders()
     {

@@ -28,7 +28,7 @@ internal static class Board
     {
         c.Fill(TileShape, Brush.Vertical(120, Palette.TileEdge, TILE, Palette.TileEdge.Shade(0.9)));
         var face = Shape.RoundRect(0, 0, TILE, TILE - 11, TILE_RADIUS);
-        c.Fill(face, Brush.Vertical(0, Rgba.Hex("#FFFDF8"), TILE - 11, Rgba.Hex("#FFF3E2")));
+        c.Fill(face, Brush.Vertical(0, Palette.Ivory.Tint(0.6), TILE - 11, Palette.Ivory.Mix(Palette.TileEdge, 0.12)));
         c.Fill(face.Minus(face.Move(0, 5)), Rgba.White, 0.9, 1, clip: face);
         c.Fill(face.Grow(-7).Ring(2.5), Rgba.White, 0.55, clip: Shape.RoundRect(0, 0, TILE, TILE * 0.55, TILE_RADIUS));
         c.Fill(TileShape.Ring(3), Palette.TileEdge.Shade(0.88), 0.8, clip: TileShape);

@@ -3,9 +3,9 @@ using Brindle.ContentGen.Drawing;
 namespace Brindle.ContentGen.Art;
 
 /// <summary>
-/// The 24 piece pictures, 190 × 190. Each type has its own silhouette and its own hue (the hue is
-/// the one number after the name), spread round the colour wheel, with lightness varied so that
-/// greyscale tones differ as well.
+/// The 24 piece pictures, 190 × 190, transparent round the picture. Each type has its own silhouette
+/// and its own main hue (the first argument of <see cref="Hue"/>), spread round the colour wheel at
+/// least 10° apart, with lightness varied so that greyscale tones differ as well.
 /// </summary>
 internal static class Pieces
 {
@@ -14,6 +14,7 @@ internal static class Pieces
     public static IEnumerable<Sprite> All() => Painters.Select((paint, i) =>
         new Sprite($"Brindle_PlayObject/Brindle_PlayObject{i + 1}", SIZE, SIZE, paint));
 
+    // Type N is the N-th painter: levels refer to types by number, so append, never reorder.
     private static readonly Action<Canvas>[] Painters =
     [
         Apple, Leaf, Flower, Star, Moon, Gem, Fish, Bell, Cherry, Mushroom, Heart, Drop,

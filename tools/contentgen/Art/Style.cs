@@ -61,18 +61,19 @@ internal static class Style
         c.Fill(top.Ring(3).Intersect(top), Rgba.White, pressed ? 0.12 : 0.22);
         if (gloss)
         {
-            var h = b.Y1 - b.Y0;
-            var capsule = Shape.RoundRect(b.X0 + (b.X1 - b.X0) * 0.14, b.Y0 + sink + h * 0.07, (b.X1 - b.X0) * 0.72, h * 0.36, h * 0.18);
-            c.Fill(capsule, Brush.Vertical(b.Y0 + sink, Rgba.White.WithAlpha(0.55), b.Y0 + sink + h * 0.45, Rgba.White.WithAlpha(0.05)), pressed ? 0.6 : 1, 1, clip: top.Grow(-4));
+            var (w, h, y) = (b.X1 - b.X0, b.Y1 - b.Y0, b.Y0 + sink);
+            var cap = Shape.RoundRect(b.X0 + w * 0.14, y + h * 0.07, w * 0.72, h * 0.36, h * 0.18);
+            var shine = Brush.Vertical(y, Rgba.White.WithAlpha(0.55), y + h * 0.45, Rgba.White.WithAlpha(0.05));
+            c.Fill(cap, shine, pressed ? 0.6 : 1, 1, clip: top.Grow(-4));
         }
     }
 
-    /// <summary>A white (or light) glyph on a soft brown shadow.</summary>
-    public static void Glyph(Canvas c, Shape glyph, Rgba? colour = null, double shadow = 0.4, double drop = 3)
+    /// <summary>A white glyph on a soft brown shadow.</summary>
+    public static void Glyph(Canvas c, Shape glyph, double shadow = 0.4, double drop = 3)
     {
         var s = glyph.Bake(c.Width, c.Height);
         c.Shadow(s, drop, 2.5, Palette.ShadowOf(shadow));
-        c.Fill(s, colour ?? Rgba.White);
+        c.Fill(s, Rgba.White);
     }
 
     /// <summary>An inset well: a darker fill with an inner shadow along its top edge and light along its bottom.</summary>

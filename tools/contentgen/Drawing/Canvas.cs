@@ -9,10 +9,6 @@ internal sealed class Canvas(int width, int height)
 
     public int Height { get; } = height;
 
-    public double Cx => Width / 2.0;
-
-    public double Cy => Height / 2.0;
-
     /// <summary>
     /// Paints a shape. With soft = 0 the edge is anti-aliased over one pixel; with soft &gt; 0 it fades
     /// over ±soft units, which stands in for a blur of that radius. A clip keeps a soft fill inside
