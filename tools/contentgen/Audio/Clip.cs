@@ -10,13 +10,16 @@ internal sealed class Clip(double seconds, uint seed = 0x9E3779B9)
 {
     public const int RATE = 44100;
 
+    // The fade at the end of every tone and noise, in seconds.
+    private const double FADE = 0.008;
+
     private readonly double[] samples = new double[(int)Math.Ceiling(seconds * RATE)];
     private uint noiseState = seed;
 
     /// <summary>
     /// A tone from <paramref name="at"/> for <paramref name="length"/> seconds, gliding exponentially
     /// from f0 to f1 Hz; linear attack, then an exponential decay with time constant
-    /// <paramref name="decay"/>; a 4 ms fade at its end keeps it click-free.
+    /// <paramref name="decay"/>; a short fade at its end keeps it click-free.
     /// </summary>
     public Clip Tone(double at, double length, double f0, double f1, Wave wave, double gain,
         double attack = 0.004, double decay = 1, double vibrato = 0)
@@ -38,7 +41,8 @@ internal sealed class Clip(double seconds, uint seed = 0x9E3779B9)
     public Clip Noise(double at, double length, double f0, double f1, double gain,
         double attack = 0.004, double decay = 1, double q = 0.7)
     {
-        var (low, band) = (0.0, 0.0);
+        // Two band-pass stages in a row: steeper skirts, so a swoosh has no hiss far from its band.
+        var stages = new (double Low, double Band)[2];
         var n = (int)(length * RATE);
         var start = (int)(at * RATE);
         for (var i = 0; i < n && start + i < samples.Length; i++)
@@ -47,10 +51,16 @@ internal sealed class Clip(double seconds, uint seed = 0x9E3779B9)
             var fc = f0 * Math.Pow(f1 / f0, t / length);
             // Chamberlin state-variable filter; stable while fc stays well below RATE / 6.
             var k = 2 * Math.Sin(Math.PI * fc / RATE);
-            var high = NextNoise() - low - q * band;
-            band += k * high;
-            low += k * band;
-            samples[start + i] += gain * Envelope(t, length, attack, decay) * band;
+            var x = NextNoise();
+            for (var s = 0; s < stages.Length; s++)
+            {
+                var (low, band) = stages[s];
+                band += k * (x - low - q * band);
+                low += k * band;
+                stages[s] = (low, band);
+                x = band;
+            }
+            samples[start + i] += gain * Envelope(t, length, attack, decay) * x;
         }
         return this;
     }
@@ -72,7 +82,7 @@ internal sealed class Clip(double seconds, uint seed = 0x9E3779B9)
     {
         var rise = attack > 0 ? Math.Min(1, t / attack) : 1;
         var fall = Math.Exp(-Math.Max(0, t - attack) / decay);
-        var tail = Math.Clamp((length - t) / 0.004, 0, 1);
+        var tail = Math.Clamp((length - t) / FADE, 0, 1);
         return rise * fall * tail;
     }
 

@@ -15,7 +15,7 @@ internal static class Sounds
         ("Brindle_Tap", new Clip(0.12)
             .Tone(0, 0.12, 640, 380, Wave.Sine, 1, attack: 0.002, decay: 0.032)
             .Tone(0, 0.05, 1500, 1100, Wave.Triangle, 0.3, attack: 0.001, decay: 0.012)
-            .Noise(0, 0.02, 2400, 1800, 0.6, attack: 0.001, decay: 0.005, q: 1.2)
+            .Noise(0, 0.025, 2400, 1800, 0.5, attack: 0.001, decay: 0.005, q: 1.2)
             .ToWav(-6)),
         ("Brindle_Triple", Chime(new Clip(0.8), 0, C6, E6, G6).Tone(0.24, 0.55, C7, C7, Wave.Sine, 0.3, decay: 0.12).ToWav(-4)),
         ("Brindle_LayerIn", new Clip(0.42)
@@ -31,7 +31,7 @@ internal static class Sounds
         ("Brindle_Star2", Sparkle(G6).ToWav(-5)),
         ("Brindle_Star3", Sparkle(C7).ToWav(-5)),
         ("Brindle_Coin", new Clip(0.42)
-            .Tone(0, 0.08, B5, B5, Wave.Buzz, 0.6, attack: 0.002, decay: 0.2)
+            .Tone(0, 0.11, B5, B5, Wave.Buzz, 0.6, attack: 0.002, decay: 0.04)
             .Tone(0.07, 0.35, E6, E6, Wave.Buzz, 0.6, attack: 0.002, decay: 0.1)
             .ToWav(-7)),
         ("Brindle_Refuse", new Clip(0.22)
