@@ -26,6 +26,21 @@ if (outDir is null)
 var clock = Stopwatch.StartNew();
 var written = Generator.Run(outDir);
 Console.WriteLine($"wrote {written.Count} files to {Path.GetFullPath(outDir)} in {clock.Elapsed.TotalSeconds:0.00} s");
+
+// Files this run did not write are left alone (the folder may be shared), but named: a renamed sprite leaves its old file.
+var ours = new HashSet<string>(written);
+var leftovers = new[] { "sprites", "sounds" }
+    .Select(sub => Path.Combine(outDir, sub))
+    .Where(Directory.Exists)
+    .SelectMany(dir => Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+    .Select(f => Path.GetRelativePath(outDir, f).Replace('\\', '/'))
+    .Where(f => !ours.Contains(f))
+    .Order(StringComparer.Ordinal)
+    .ToList();
+foreach (var f in leftovers)
+{
+    Console.Error.WriteLine($"not written by this run (delete it if obsolete): {f}");
+}
 return 0;
 
 static string? FindRepoContent()
