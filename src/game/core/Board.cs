@@ -154,7 +154,7 @@ public sealed class Board
             {
                 for (int k = 0; k < 3; k++)
                 {
-                    int pick = random != null ? random.Range(0, dealCells.Count) : GameRandom.Range(0, dealCells.Count);
+                    int pick = Draw(dealCells.Count);
                     var (l, c, r) = dealCells[pick];
                     levelStatus[l][c, r] = t;
                     dealCells.RemoveAt(pick);
@@ -163,6 +163,18 @@ public sealed class Board
             }
         }
     }
+
+    /// <summary>Uniform in 0 .. count - 1: the board's own generator, else the engine's global one.</summary>
+    int Draw(int count)
+    {
+        if (random != null) return random.Range(0, count);
+        if (Engine.HasCurrent) return GameRandom.Range(0, count);
+        // A board made without an engine and without a generator (a tool) still deals.
+        orphanRandom ??= new Rng(Rng.NewSeed());
+        return orphanRandom.Range(0, count);
+    }
+
+    static Rng? orphanRandom;
 
     /// <summary>A new random deal on the level's shape: every piece back on the board, types dealt again.</summary>
     public void Redeal()
