@@ -65,7 +65,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void Validate_exits_1_and_names_the_level_and_the_fault()
+    public async Task Validate_exits_1_and_names_the_level_and_the_fault()
     {
         string root = BoardTestKit.RepoRoot();
         string fixture = Path.Combine(Path.GetTempPath(), "brindle-broken-" + Guid.NewGuid().ToString("N") + ".json");
@@ -85,9 +85,19 @@ public class CatalogueTests
             };
             using var process = Process.Start(start)!;
             var stderr = process.StandardError.ReadToEndAsync();
-            string output = process.StandardOutput.ReadToEnd();
-            Assert.True(process.WaitForExit(240_000), "validate did not finish");
-            Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{output}\n{stderr.Result}");
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("validate did not finish within 4 minutes");
+            }
+            string output = await stdout;
+            Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{output}\n{await stderr}");
             Assert.Contains("level 1: entry 0 (value 64) has more than 5 bits", output);
             Assert.Contains("1 fault in 1 record", output);
             Assert.DoesNotContain("level 0:", output);
