@@ -35,7 +35,8 @@ public sealed class Driver : IDisposable
             if (condition()) return;
             Frame();
         }
-        Assert.Fail($"Condition not met within {maxSeconds} s");
+        var recent = Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(5).Select(l => l.Text);
+        Assert.Fail($"Condition not met within {maxSeconds} s; last warnings and errors: {string.Join(" | ", recent)}");
     }
 
     /// <summary>Taps the centre of the node's rectangle and runs the frame that handles it.</summary>

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+// The play case: taps, flights, grouping, triples, and the end of the level.
+public sealed partial class GameManager
+{
+    public const float caseSpeed = PlayPieceBtn.MOVING_SPEED;
+
+    public readonly List<PieceInCase> piecesInCase = new();
+    public Vector2 caseStartingPos;
+    public float caseWidthPadding, caseHeightPadding;
+    public int movingPieceCount;
+    public bool tripleFlag, tripleDestroyFlag, firstPieceClicked;
+
+    // Accepted taps whose piece has not yet entered the list (it waits for a pending triple):
+    // counting them keeps quick taps from sending an eighth piece towards a full case.
+    int pendingCaseEntries;
+    readonly int[] tripleSlots = new int[caseLimit];
+
+    static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
+
+    /// <summary>Case geometry from the case panel's rectangle (pivot at its centre).</summary>
+    public void InitPlayCase()
+    {
+        Vector2 size = playCasePanel.Size;
+        caseWidthPadding = size.X * (1 - caseWidthPer);
+        caseHeightPadding = size.Y * (1 - caseHeightPer);
+        caseStartingPos = new Vector2(
+            truePieceSize / 2 - size.X / 2 + caseWidthPadding / 2,
+            size.Y / 2 - truePieceSize / 2 - caseHeightPadding);
+    }
+
+    /// <summary>Puts one well in the tray under each of the seven slots, once per screen.</summary>
+    void LayCaseWells()
+    {
+        if (caseTray == null || caseTray.ChildCount > 0) return;
+        for (int i = 0; i < caseLimit; i++)
+        {
+            var well = SceneKit.Picture("CaseSlot" + i, caseTray, CASE_WELL_SPRITE);
+            well.RaycastTarget = false;
+            well.Node.SizeDelta = new Vector2(truePieceSize * 0.98f, truePieceSize * 1.04f);
+            well.Node.LocalPosition = caseStartingPos + new Vector2(playPieceSize * i, 0);
+        }
+    }
+
+    public const string CASE_WELL_SPRITE = "Brindle_Play_CaseSlot";
+
+    /// <summary>World position of slot i; slots past the seventh lie right of the case.</summary>
+    public Vector2 PiecePosInCase(int i) => playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(playPieceSize * i, 0));
+
+    public void PieceClick(PlayPieceBtn piece)
+    {
+        if (subLvlMovingFlag || board == null) return;
+        if (piece.Node.Parent == playCasePanel) return;
+        if (!CaseRules.HasRoom(piecesInCase.Count + pendingCaseEntries)) return;
+        if (!board.FindPieceLocation(piece, out int layer, out int row, out int col))
+        {
+            Log.Warning("piece not found on board");
+            return;
+        }
+        if (!firstPieceClicked)
+        {
+            firstPieceClicked = true;
+            playTimer.StartTimer(board.Time);
+        }
+        Node? oldParent = piece.Node.Parent;
+        Log.Info("piece old parent " + oldParent);
+        piece.Node.SetParent(playCasePanel, keepWorldPosition: true);
+        Log.Info("piece new parent " + piece.Node.Parent);
+
+        var record = new PieceInCase(layer, row, col, board.GetLevelStatus(layer, row, col), piece, oldParent, piece.Node.Position);
+        board.SetLevelStatus(layer, row, col, 0);
+        board.TogglePiecesStatus(layer, row, col);
+        StartRoutine(MovePieceToCase(record));
+    }
+
+    public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
+
+    /// <summary>The case list as the case rules read it.</summary>
+    readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
+    {
+        public int Count => pieces.Count;
+        public int TypeAt(int slot) => pieces[slot].LevelStatus;
+    }
+
+    public IEnumerator MovePieceToCase(PieceInCase record)
+    {
+        movingPieceCount++;
+        pendingCaseEntries++;
+        int target = piecesInCase.Count + (tripleDestroyFlag ? 3 : 0);
+        record.piece.MovingTo(PiecePosInCase(target), caseSpeed);
+        while (tripleFlag) yield return null;
+
+        piecesInCase.Insert(FindNewPieceIndex(record.LevelStatus), record);
+        pendingCaseEntries--;
+        while (tripleDestroyFlag) yield return null;
+
+        Log.Debug("MovePieceToCase 1 " + record.piece.Node.Parent);
+        SyncPieceInCaseLocation(0);
+        Log.Debug("MovePieceToCase 2 " + record.piece.Node.Parent);
+        while (!record.piece.IsDestroyed && record.piece.movingFlag) yield return null;
+
+        movingPieceCount--;
+        Log.Debug("MovePieceToCase 3 " + record.piece.Node.Parent);
+        if (movingPieceCount > 0) yield break;
+        if (TripleInCase())
+        {
+            if (WinAlready()) Win();
+        }
+        else if (PlayCaseFull() && movingPieceCount == 0)
+        {
+            Log.Info("Lose game");
+            GameFail();
+        }
+    }
+
+    public void SyncPieceInCaseLocation(int start)
+    {
+        for (int i = piecesInCase.Count - 1; i >= start; i--)
+        {
+            var piece = piecesInCase[i].piece;
+            if (piece == null || piece.IsDestroyed) continue;
+            if (piece.Node.Parent == null) piece.Node.SetParent(playCasePanel, keepWorldPosition: true);
+            if (piece.Node.SiblingIndex != i) piece.Node.SiblingIndex = i;
+            piece.MovingTo(PiecePosInCase(i), caseSpeed);
+            if (piece.Node.Parent == null) Log.Info("syncpiecelocation 2 " + piece.Node);
+        }
+    }
+
+    /// <summary>Finds the triples, right to left, and starts removing each; true when any was found.</summary>
+    public bool TripleInCase()
+    {
+        int found = CaseRules.FindTriples(new CaseList(piecesInCase), tripleSlots);
+        for (int k = 0; k < found; k++)
+        {
+            int left = tripleSlots[k];
+            var triple = new[] { piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece };
+            StartRoutine(TripleAnimation(triple, left));
+            playTimer.AddTimer(AddTimeForTriple);
+        }
+        return found > 0;
+    }
+
+    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex)
+    {
+        tripleFlag = true;
+        tripleDestroyFlag = true;
+        while (pieces[2].movingFlag) yield return null;
+
+        var player = PlayerData.Instance;
+        if (player != null && player.vibrateStatus) Haptics.Medium();
+        Log.Warning("triple happen at " + removeIndex);
+        DebugLogPlaycase("before triple");
+        piecesInCase.RemoveAll(p => Array.IndexOf(pieces, p.piece) >= 0);
+        DebugLogPlaycase("triple");
+        tripleFlag = false;
+
+        for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
+        yield return waitBeforeTripleSound;
+        if (player != null && player.soundStatus) tripleSoundSource?.Play();
+        yield return waitAfterTripleSound;
+
+        foreach (var piece in pieces) pool.BackToPool(piece.Node);
+        SyncPieceInCaseLocation(0);
+        tripleDestroyFlag = false;
+    }
+
+    public bool PlayCaseFull() => CaseRules.IsFull(piecesInCase.Count);
+
+    public void PlayCaseReset()
+    {
+        foreach (var entry in piecesInCase) pool.BackToPool(entry.piece.Node);
+        piecesInCase.Clear();
+    }
+
+    public void DebugLogPlaycase(string prefix)
+    {
+        var text = new System.Text.StringBuilder(prefix).Append(" playcase ");
+        foreach (var entry in piecesInCase) text.Append(entry.LevelStatus);
+        Log.Debug(text.ToString());
+    }
+}

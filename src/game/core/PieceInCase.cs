@@ -1,0 +1,35 @@
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>A piece in the play case, with the home cell it came from.</summary>
+public sealed class PieceInCase
+{
+    public PieceInCase(int index, int row, int col, int levelStatus, PlayPieceBtn piece, Node? oldParent, Vector2 oldPosition)
+    {
+        this.index = index;
+        this.row = row;
+        this.col = col;
+        this.levelStatus = levelStatus;
+        this.piece = piece;
+        this.oldParent = oldParent;
+        this.oldPosition = oldPosition;
+    }
+
+    readonly int index, row, col, levelStatus;
+
+    /// <summary>Layer of the home cell.</summary>
+    public int Index => index;
+    public int Row => row;
+    public int Col => col;
+
+    /// <summary>The piece's type.</summary>
+    public int LevelStatus => levelStatus;
+
+    public PlayPieceBtn piece;
+    public Node? oldParent;
+    public Vector2 oldPosition;
+
+    public override string ToString() => $"Piece in case {index} {row} {col} {levelStatus}";
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// Lays out "PlayScene" (canvas units, y up, origin at the centre): the top bar with pause, level
+/// label and timer; the board panel; the case; the booster bar; and the controller.
+/// </summary>
+public static class PlayScene
+{
+    public const string NAME = "PlayScene";
+
+    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
+    static readonly Vector2 BOARD_SIZE = new(1040, 1120);
+    static readonly Vector2 CASE_SIZE = new(1040, 220);
+    static readonly Vector2 PIECE_SIZE = new(210, 210);
+
+    public static void Build()
+    {
+        var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
+        SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
+
+        var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 230), LocalPosition = new Vector2(0, 845) };
+        var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
+        var level = SceneKit.Text("LevelText", top, new Vector2(0, 52), new Vector2(600, 90), 64, TEXT);
+        var timer = TimerBar(top, new Vector2(0, -62));
+
+        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 140) };
+
+        var tray = SceneKit.Picture("PlayCaseTray", canvas, "Brindle_Play_CaseTray", ImageType.Sliced);
+        tray.Node.SizeDelta = CASE_SIZE;
+        tray.Node.LocalPosition = new Vector2(0, -570);
+        var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = new Vector2(0, -570) };
+        casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
+
+        var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 200), LocalPosition = new Vector2(0, -820) };
+        var undo = BoosterButton("PlayBtnUndo", bottom, -300);
+        var hint = BoosterButton("PlayBtnHint", bottom, 0);
+        var refresh = BoosterButton("PlayBtnRefresh", bottom, 300);
+
+        var poolNode = new Node("PiecePool", canvas);
+        var pool = poolNode.AddComponent<SimplePooling>();
+        pool.template = Piece;
+
+        var controller = new Node("GameManager", canvas).AddComponent<GameManager>();
+        controller.topPanel = top;
+        controller.botBtnPanel = bottom;
+        controller.boardPanel = board;
+        controller.layerPanelTemplate = LayerPanel;
+        controller.pieceTemplateSize = PIECE_SIZE;
+        controller.playCasePanel = casePanel;
+        controller.caseTray = tray.Node;
+        controller.lvlTxt = level;
+        controller.pauseBtn = pause;
+        controller.undoBtn = undo;
+        controller.hintBtn = hint;
+        controller.refreshBtn = refresh;
+        controller.playTimer = timer;
+        controller.pool = pool;
+        controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
+        controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
+    }
+
+    /// <summary>The level clock: a bar that empties and a star at each threshold above it.</summary>
+    static PlayTimer TimerBar(Node parent, Vector2 at)
+    {
+        var bar = SceneKit.Picture("PlayTimer", parent, PlayTimer.TIMER_BAR_SPRITE, ImageType.Sliced);
+        bar.Node.SizeDelta = new Vector2(620, 36);
+        bar.Node.LocalPosition = at;
+        var fill = SceneKit.Picture("TimerFill", bar.Node, PlayTimer.TIMER_FILL_SPRITE);
+        fill.Type = ImageType.Filled;
+        fill.Node.Stretch(4, 4, 4, 4);
+        var timer = bar.Node.AddComponent<PlayTimer>();
+        timer.timeSlider = fill;
+        timer.Star1 = Star("Star1", bar.Node, StarLogic.First_Threshold);
+        timer.Star2 = Star("Star2", bar.Node, StarLogic.Second_Threshold);
+        timer.Star3 = Star("Star3", bar.Node, StarLogic.Third_Threshold);
+        return timer;
+    }
+
+    static Image Star(string name, Node bar, float share)
+    {
+        var star = SceneKit.Picture(name, bar, PlayTimer.STAR_ON_SPRITE);
+        star.Node.SizeDelta = new Vector2(64, 64);
+        star.Node.LocalPosition = new Vector2(-310 + 620 * share, 44);
+        return star;
+    }
+
+    static Button BoosterButton(string name, Node parent, float x)
+    {
+        var image = SceneKit.Picture(name, parent, "Brindle_Play_BoosterLocked");
+        image.Node.SizeDelta = new Vector2(190, 190);
+        image.Node.LocalPosition = new Vector2(x, 0);
+        return image.Node.AddComponent<Button>();
+    }
+
+    /// <summary>One layer of the board: a bare panel as large as the board panel.</summary>
+    public static Node LayerPanel(Node? parent) => new("LayerPanel", parent) { SizeDelta = BOARD_SIZE };
+
+    /// <summary>The piece: an ivory tile, its picture ("PlayObjectIcon") and the darkening cover.</summary>
+    public static Node Piece(Node? parent)
+    {
+        var tile = SceneKit.Picture("PlayPiece", parent, "Brindle_Play_Tile");
+        // Built asleep: the view wakes with its references set, when the pool hands it out.
+        tile.Node.SetActive(false);
+        tile.Node.SizeDelta = PIECE_SIZE;
+        var icon = SceneKit.Picture("PlayObjectIcon", tile.Node, null);
+        icon.Node.SizeDelta = new Vector2(GameManager.iconSize, GameManager.iconSize);
+        icon.Node.LocalPosition = new Vector2(0, 6);
+        icon.RaycastTarget = false;
+        var cover = SceneKit.Picture("CoverPanel", tile.Node, "Brindle_Play_TileCover");
+        cover.Node.Stretch();
+        cover.RaycastTarget = false;
+        cover.Color = Color.White.WithAlpha(0);
+        cover.Node.SetActive(false);
+
+        var button = tile.Node.AddComponent<Button>();
+        var view = tile.Node.AddComponent<PlayPieceBtn>();
+        view.pieceBtn = button;
+        view.icon = icon;
+        view.coverPanel = cover;
+        view.audioSource = SceneKit.Sound(tile.Node, "Brindle_Tap");
+        return tile.Node;
+    }
+}
