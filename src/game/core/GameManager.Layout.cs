@@ -17,15 +17,14 @@ public sealed partial class GameManager
     public void CalPieceSize()
     {
         float template = pieceTemplateSize.X;
-        pieceBorder = template - iconSize;
-        playPieceSize = (playCasePanel.Size.X * caseWidthPer - pieceBorder) / caseLimit;
+        float caseWidth = playCasePanel.Size.X;
+        pieceBorder = BoardFit.PieceBorder(template);
+        playPieceSize = BoardFit.PlayPieceSize(caseWidth, template);
         playPieceScale = playPieceSize / iconSize;
         truePieceSize = template * playPieceScale;
 
         Vector2 panel = boardPanel.Size;
-        float fit = MathF.Min(
-            (panel.X - 2 * padding - pieceBorder) / (playPieceSize * board!.GetBoardColCount(0)),
-            (panel.Y - 2 * padding - pieceBorder) / (playPieceSize * board.GetBoardRowCount(0)));
+        float fit = BoardFit.Fit(board!.GetBoardColCount(0), board.GetBoardRowCount(0), panel.X, panel.Y, caseWidth, template);
         if (fit < 1)
         {
             Log.Info("scale whole board " + fit);
