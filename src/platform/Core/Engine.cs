@@ -141,7 +141,7 @@ public sealed class Engine : IDisposable
             var c = pendingStart[i];
             if (c.started || !c.live) continue;
             c.started = true;
-            Guard(c, "Start", static comp => comp.Start());
+            Guard(c, "Start", static comp => comp.RunStart());
         }
         pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
     }
@@ -154,8 +154,8 @@ public sealed class Engine : IDisposable
         {
             var c = list[i];
             if (c == null || !c.live || !c.started) continue;
-            if (late) Guard(c, "LateUpdate", static comp => comp.LateUpdate());
-            else Guard(c, "Update", static comp => comp.Update());
+            if (late) Guard(c, "LateUpdate", static comp => comp.RunLateUpdate());
+            else Guard(c, "Update", static comp => comp.RunUpdate());
         }
         list.EndPass();
     }
@@ -179,14 +179,14 @@ public sealed class Engine : IDisposable
         IsPaused = paused;
         var live = CollectLive();
         foreach (var c in live)
-            if (c.live) Guard(c, "OnApplicationPause", paused ? static comp => comp.OnApplicationPause(true) : static comp => comp.OnApplicationPause(false));
+            if (c.live) Guard(c, "OnApplicationPause", paused ? static comp => comp.RunOnApplicationPause(true) : static comp => comp.RunOnApplicationPause(false));
     }
 
     /// <summary>Sends application quit to every live component and flushes the store.</summary>
     public void Quit()
     {
         foreach (var c in CollectLive())
-            if (c.live) Guard(c, "OnApplicationQuit", static comp => comp.OnApplicationQuit());
+            if (c.live) Guard(c, "OnApplicationQuit", static comp => comp.RunOnApplicationQuit());
         Store.Flush();
         Log.Info("Quit");
     }
@@ -207,7 +207,7 @@ public sealed class Engine : IDisposable
         if (nodeActive && !c.awoken)
         {
             c.awoken = true;
-            Guard(c, "Awake", static comp => comp.Awake());
+            Guard(c, "Awake", static comp => comp.RunAwake());
             nodeActive = c.Node.ActiveInHierarchy && !c.IsDestroyed;
         }
         bool shouldLive = nodeActive && c.Enabled;
@@ -219,13 +219,13 @@ public sealed class Engine : IDisposable
             if (kind.Update) updaters.Add(c, ref c.updateSlot);
             if (kind.LateUpdate) lateUpdaters.Add(c, ref c.lateSlot);
             if (!c.started) pendingStart.Add(c);
-            Guard(c, "OnEnable", static comp => comp.OnEnable());
+            Guard(c, "OnEnable", static comp => comp.RunOnEnable());
         }
         else
         {
             updaters.Remove(ref c.updateSlot);
             lateUpdaters.Remove(ref c.lateSlot);
-            Guard(c, "OnDisable", static comp => comp.OnDisable());
+            Guard(c, "OnDisable", static comp => comp.RunOnDisable());
             if (!c.Node.ActiveInHierarchy) Routines.StopAll(c);
         }
     }
@@ -238,7 +238,7 @@ public sealed class Engine : IDisposable
     {
         static bool Overrides(Type t, string name) =>
             t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return new ComponentKind(Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)));
+        return new ComponentKind(Overrides(t, "Update"), Overrides(t, "LateUpdate"));
     });
 
     // ---- roots, scenes and destruction ---------------------------------------------------
@@ -332,7 +332,7 @@ public sealed class Engine : IDisposable
             var c = node.components[i];
             c.IsDestroyed = true;
             Routines.StopAll(c);
-            if (c.awoken) Guard(c, "OnDestroy", static comp => comp.OnDestroy());
+            if (c.awoken) Guard(c, "OnDestroy", static comp => comp.RunOnDestroy());
         }
     }
 
@@ -398,8 +398,11 @@ public sealed class Engine : IDisposable
         if (clipped) renderer.PopClip();
     }
 
+    /// <summary>Tears the whole tree down (so nothing of this engine looks alive to later ones) and lets go of the data directory.</summary>
     public void Dispose()
     {
+        foreach (var root in roots.ToArray()) Teardown(root);
+        roots.Clear();
         Log.Dispose();
         if (current == this) current = null;
         if (temporaryDirectory != null)

@@ -32,6 +32,9 @@ public sealed class PointerRouter
 
     internal PointerRouter(Engine engine) => this.engine = engine;
 
+    /// <summary>The desktop has one pointer; the switch is kept for screens that turn extra fingers off.</summary>
+    public bool MultiTouch { get; set; }
+
     public Vector2 Position { get; private set; }
     public bool IsPressed { get; private set; }
     public bool IsDragging => data.Dragging;

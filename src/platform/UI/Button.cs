@@ -24,9 +24,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Interactable and under no group that forbids interaction.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Node);
 
-    protected internal override void Awake() => TargetImage ??= Node.GetComponent<Image>();
+    protected override void Awake() => TargetImage ??= Node.GetComponent<Image>();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         held = false;
         IsHovered = false;

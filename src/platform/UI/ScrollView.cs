@@ -82,7 +82,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         SetOffset(Content.AnchoredPosition.Y - e.ScrollDelta * WheelStep);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (dragging || !Inertia || Content == null || velocity == 0) return;
         float dt = Engine.Clock.UnscaledDeltaTime;

@@ -38,7 +38,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         set => Value = MinValue + (MaxValue - MinValue) * Math.Clamp(value, 0f, 1f);
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
     void Refresh()
     {

@@ -1,0 +1,7 @@
+namespace Brindle.Platform;
+
+public enum HapticKind
+{
+    Light,
+    Medium,
+}

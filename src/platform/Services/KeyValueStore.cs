@@ -1,0 +1,278 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Brindle.Platform;
+
+/// <summary>
+/// Integers and texts by key, persisted as JSON: <c>{"ints": {...}, "strings": {...}}</c>, keys sorted
+/// ordinally. A key holds one kind at a time. Saving is atomic (see <see cref="AtomicFile"/>); a file that
+/// cannot be read is moved aside, never overwritten, and the store starts empty. Main thread only.
+/// </summary>
+public sealed class KeyValueStore
+{
+    private const string INTS_SECTION = "ints";
+    private const string STRINGS_SECTION = "strings";
+    private const double FLUSH_DELAY_SECONDS = 1.0;
+    // A failing disk should not fill the log with one error per frame.
+    private const double RETRY_DELAY_SECONDS = 30.0;
+
+    private static readonly JsonWriterOptions writerOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly string filePath;
+    private readonly Logger log;
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private bool changedSinceTick;
+    private double flushDueAt;
+    // Set when a damaged file could not be moved aside: saving would destroy it.
+    private string? saveBlockedReason;
+
+    public KeyValueStore(string filePath, Logger log)
+    {
+        this.filePath = filePath;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>True while memory holds changes not yet saved.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out int value) ? value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        strings.TryGetValue(key, out string? value) ? value : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (ints.TryGetValue(key, out int old) && old == value)
+            return;
+        strings.Remove(key);
+        ints[key] = value;
+        MarkChanged();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (strings.TryGetValue(key, out string? old) && old == value)
+            return;
+        ints.Remove(key);
+        strings[key] = value;
+        MarkChanged();
+    }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | strings.Remove(key))
+            MarkChanged();
+    }
+
+    public void DeleteAll()
+    {
+        if (ints.Count == 0 && strings.Count == 0)
+            return;
+        ints.Clear();
+        strings.Clear();
+        MarkChanged();
+    }
+
+    /// <summary>Saves the whole store if it has changes. Never throws; false (and an error line) on failure.</summary>
+    public bool Flush()
+    {
+        if (!IsDirty)
+            return true;
+        if (saveBlockedReason != null)
+        {
+            log.Error($"Not saving the key-value store to {filePath}: {saveBlockedReason}");
+            return false;
+        }
+        try
+        {
+            AtomicFile.Write(filePath, Serialize());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
+            return false;
+        }
+        IsDirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Called once per frame with the real time in seconds. Saves once the store has been dirty and quiet
+    /// for a second, so a burst of writes becomes one save and a crash loses at most about a second.
+    /// </summary>
+    public void Tick(double unscaledTime)
+    {
+        if (changedSinceTick)
+        {
+            changedSinceTick = false;
+            flushDueAt = unscaledTime + FLUSH_DELAY_SECONDS;
+        }
+        if (IsDirty && unscaledTime >= flushDueAt && !Flush())
+            flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
+    }
+
+    private void MarkChanged()
+    {
+        IsDirty = true;
+        changedSinceTick = true;
+    }
+
+    private void Load()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot create the data directory for {filePath}: {ex.Message}");
+        }
+
+        // A temp file means a save was interrupted before its rename; the target still holds the last complete save.
+        string leftover = AtomicFile.TempPathFor(filePath);
+        if (File.Exists(leftover))
+        {
+            log.Warning(AtomicFile.TryDelete(leftover)
+                ? $"Removed {leftover} left by an interrupted save; reading the last complete {filePath}"
+                : $"Cannot remove {leftover} left by an interrupted save; reading the last complete {filePath}");
+        }
+
+        if (!File.Exists(filePath))
+            return;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MoveAside($"cannot be read: {ex.Message}");
+            return;
+        }
+        string? problem = Parse(bytes);
+        if (problem != null)
+        {
+            ints.Clear();
+            strings.Clear();
+            MoveAside(problem);
+        }
+    }
+
+    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
+    private string? Parse(ReadOnlyMemory<byte> bytes)
+    {
+        // Tolerate the byte order mark a hand edit may add.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
+        // Checked up front: the JSON reader only validates UTF-8 inside strings when they are read.
+        if (!Utf8.IsValid(bytes.Span))
+            return "not valid UTF-8 text";
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(bytes);
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"the top level is {Describe(root.ValueKind)}, not an object";
+            if (root.TryGetProperty(INTS_SECTION, out JsonElement intSection))
+            {
+                if (intSection.ValueKind != JsonValueKind.Object)
+                    return $"\"{INTS_SECTION}\" is {Describe(intSection.ValueKind)}, not an object";
+                foreach (JsonProperty entry in intSection.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
+                        return $"\"{INTS_SECTION}\".\"{entry.Name}\" is not a 32-bit integer";
+                    ints[entry.Name] = value;
+                }
+            }
+            if (root.TryGetProperty(STRINGS_SECTION, out JsonElement stringSection))
+            {
+                if (stringSection.ValueKind != JsonValueKind.Object)
+                    return $"\"{STRINGS_SECTION}\" is {Describe(stringSection.ValueKind)}, not an object";
+                foreach (JsonProperty entry in stringSection.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind != JsonValueKind.String)
+                        return $"\"{STRINGS_SECTION}\".\"{entry.Name}\" is not a text";
+                    if (ints.ContainsKey(entry.Name))
+                        return $"key \"{entry.Name}\" is both an integer and a text";
+                    strings[entry.Name] = entry.Value.GetString()!;
+                }
+            }
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string firstChoice = $"{filePath}.damaged-{stamp}";
+        string target = firstChoice;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{firstChoice}-{n}";
+        try
+        {
+            // overwrite: false, so even a name taken meanwhile is never replaced.
+            File.Move(filePath, target, overwrite: false);
+            log.Error($"Key-value store {filePath} is damaged ({reason}); moved it to {target} and started empty");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveBlockedReason = $"the damaged file there could not be moved aside to {target}";
+            log.Error($"Key-value store {filePath} is damaged ({reason}) and cannot be moved to {target} ({ex.Message}); "
+                + "started empty and will not save over it");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(INTS_SECTION);
+            foreach (string key in SortedKeys(ints.Keys))
+                writer.WriteNumber(key, ints[key]);
+            writer.WriteEndObject();
+            writer.WriteStartObject(STRINGS_SECTION);
+            foreach (string key in SortedKeys(strings.Keys))
+                writer.WriteString(key, strings[key]);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static List<string> SortedKeys(IEnumerable<string> keys)
+    {
+        var sorted = new List<string>(keys);
+        sorted.Sort(StringComparer.Ordinal);
+        return sorted;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brindle.Platform;
+
+/// <summary>
+/// Writes log lines to the console (at or above <see cref="ConsoleLevel"/>) and to a log file (every
+/// line). Each run starts a fresh file; the previous run's file is kept as "&lt;name&gt;.prev&lt;ext&gt;".
+/// Safe to call from any thread.
+/// </summary>
+public sealed class Logger : IDisposable
+{
+    private readonly object gate = new();
+    private readonly string? filePath;
+    private StreamWriter? file;
+
+    public Logger(string? logFilePath, LogLevel consoleLevel = LogLevel.Info)
+    {
+        ConsoleLevel = consoleLevel;
+        if (logFilePath == null)
+            return;
+        filePath = logFilePath;
+        try
+        {
+            string fullPath = Path.GetFullPath(logFilePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            if (File.Exists(fullPath))
+                File.Move(fullPath, PreviousPath(fullPath), overwrite: true);
+            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            Emit(LogLevel.Warning, $"Log file {logFilePath} cannot be opened ({ex.Message}); logging to the console only", toConsole: true);
+        }
+    }
+
+    /// <summary>Raised after every line, whatever its level, with the message (no time or level prefix).</summary>
+    public event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>Lowest level printed on the console; the file always gets every level.</summary>
+    public LogLevel ConsoleLevel { get; set; }
+
+    public void Write(LogLevel level, string message) => Emit(level, message, toConsole: level >= ConsoleLevel);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    internal static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".prev" + Path.GetExtension(path));
+
+    private void Emit(LogLevel level, string message, bool toConsole)
+    {
+        string line = Format(DateTime.UtcNow, level, message);
+        string? writeFailure = null;
+        lock (gate)
+        {
+            if (toConsole)
+                (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                    // Flushed per line so a crash loses nothing already logged.
+                    file.Flush();
+                }
+                catch (Exception ex) when (IsFileProblem(ex))
+                {
+                    writeFailure = ex.Message;
+                    DropFile();
+                }
+            }
+        }
+        // Raised outside the lock so a handler that waits on another logging thread cannot deadlock.
+        LineWritten?.Invoke(level, message);
+        if (writeFailure != null)
+            Emit(LogLevel.Warning, $"Log file {filePath} cannot be written ({writeFailure}); logging to the console only", toConsole: true);
+    }
+
+    private void DropFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            // The file is already failing; closing it is best effort.
+        }
+        file = null;
+    }
+
+    private static string Format(DateTime utcNow, LogLevel level, string message) =>
+        utcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + LevelWord(level) + "] " + message;
+
+    private static string LevelWord(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        _ => "ERROR",
+    };
+
+    private static bool IsFileProblem(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+}

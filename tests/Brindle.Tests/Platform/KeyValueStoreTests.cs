@@ -1,0 +1,244 @@
+using System.Text;
+using System.Text.Json;
+using Brindle.Platform;
+
+namespace Brindle.Tests.Platform;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempDirectory temp = new();
+    private readonly LogCapture log = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private string StorePath => temp.File("data/store.json");
+
+    private KeyValueStore Open() => new(StorePath, log.Logger);
+
+    private string[] DamagedFiles() =>
+        Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "store.json.damaged-*").Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void ValuesRoundTripThroughANewInstanceAndTheFileIsSortedJson()
+    {
+        KeyValueStore store = Open();
+        Assert.False(store.HasKey("level"));
+        store.SetInt("level", 42);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("Max", int.MaxValue);
+        store.SetString("name", "Zoë \"the\" tester\n✓");
+        store.SetString("empty", "");
+        store.SetString("gone", "soon");
+        store.DeleteKey("gone");
+        Assert.True(store.IsDirty);
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+
+        KeyValueStore reloaded = Open();
+        Assert.Equal(42, reloaded.GetInt("level"));
+        Assert.Equal(int.MinValue, reloaded.GetInt("min"));
+        Assert.Equal(int.MaxValue, reloaded.GetInt("Max"));
+        Assert.Equal("Zoë \"the\" tester\n✓", reloaded.GetString("name"));
+        Assert.True(reloaded.HasKey("empty"));
+        Assert.False(reloaded.HasKey("gone"));
+        Assert.Equal(-1, reloaded.GetInt("absent", -1));
+        Assert.Equal("none", reloaded.GetString("absent", "none"));
+        Assert.False(reloaded.IsDirty);
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Empty(log.At(LogLevel.Warning));
+
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        Assert.Equal(["ints", "strings"], file.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["Max", "level", "min"], file.RootElement.GetProperty("ints").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["empty", "name"], file.RootElement.GetProperty("strings").EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheStoreOnDiskToo()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        store.Flush();
+        store.DeleteAll();
+        Assert.True(store.IsDirty);
+        Assert.True(store.Flush());
+
+        KeyValueStore reloaded = Open();
+        Assert.False(reloaded.HasKey("a"));
+        Assert.False(reloaded.HasKey("b"));
+    }
+
+    [Fact]
+    public void AKeyHoldsOneKindAndSettingTheOtherKindReplacesIt()
+    {
+        KeyValueStore store = Open();
+        store.SetString("k", "text");
+        store.SetInt("k", 7);
+        Assert.Equal(7, store.GetInt("k"));
+        Assert.Equal("fallback", store.GetString("k", "fallback"));
+
+        store.SetString("k", "again");
+        Assert.Equal(-5, store.GetInt("k", -5));
+        Assert.Equal("again", store.GetString("k"));
+        store.Flush();
+
+        KeyValueStore reloaded = Open();
+        Assert.Equal("again", reloaded.GetString("k"));
+        Assert.Equal(-5, reloaded.GetInt("k", -5));
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void MissingFileIsAnEmptyStoreWithoutErrorsAndNothingIsWrittenUntilAChange()
+    {
+        KeyValueStore store = Open();
+        Assert.False(store.HasKey("anything"));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(StorePath)));
+        Assert.True(store.Flush());
+        Assert.False(File.Exists(StorePath));
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Empty(log.At(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TickFlushesOnceAfterASecondOfQuietAndNotBefore()
+    {
+        KeyValueStore store = Open();
+        store.Tick(10.0);
+        store.SetInt("a", 1);
+        store.Tick(10.1);
+        store.Tick(10.9);
+        Assert.False(File.Exists(StorePath));
+
+        // A second write in the burst restarts the quiet period.
+        store.SetInt("a", 2);
+        store.Tick(11.0);
+        store.Tick(11.9);
+        Assert.False(File.Exists(StorePath));
+        Assert.True(store.IsDirty);
+
+        store.Tick(12.0);
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Open().GetInt("a"));
+
+        // Nothing changed since: later ticks write nothing.
+        File.Delete(StorePath);
+        store.Tick(13.0);
+        store.Tick(60.0);
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void ALeftoverTempFileFromAnInterruptedFlushIsIgnoredAndDeleted()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("coins", 100);
+        store.Flush();
+        byte[] completed = File.ReadAllBytes(StorePath);
+        // What a crash between writing the temp file and renaming it leaves behind.
+        File.WriteAllText(StorePath + ".tmp", "{\"ints\": {\"coins\": 999");
+
+        KeyValueStore reloaded = Open();
+        Assert.Equal(100, reloaded.GetInt("coins"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Equal(completed, File.ReadAllBytes(StorePath));
+        Assert.Empty(DamagedFiles());
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFailedFlushLeavesTheOldFileWholeKeepsTheDataDirtyAndALaterFlushSucceeds()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("coins", 100);
+        store.Flush();
+        byte[] before = File.ReadAllBytes(StorePath);
+
+        // A directory where the temp file must go makes the write fail (also when running as root).
+        Directory.CreateDirectory(StorePath + ".tmp");
+        store.SetInt("coins", 250);
+        Assert.False(store.Flush());
+
+        Assert.True(store.IsDirty);
+        Assert.Equal(250, store.GetInt("coins"));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        string error = Assert.Single(log.At(LogLevel.Error));
+        Assert.Contains(StorePath, error);
+
+        Directory.Delete(StorePath + ".tmp");
+        Assert.True(store.Flush());
+        Assert.Equal(250, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void AFlushIntoADirectoryThatCannotBeWrittenReturnsFalseWithAnErrorAndTheDataStays()
+    {
+        // The store's directory would have to be where a regular file is.
+        File.WriteAllText(temp.File("blocker"), "");
+        string path = Path.Combine(temp.File("blocker"), "store.json");
+        var store = new KeyValueStore(path, log.Logger);
+        store.SetString("name", "kept");
+
+        Assert.False(store.Flush());
+        Assert.True(store.IsDirty);
+        Assert.Equal("kept", store.GetString("name"));
+        Assert.Contains(log.At(LogLevel.Error), line => line.Contains(path) && line.Contains("Cannot save"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedContents => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4") },
+        { "empty", [] },
+        { "garbled", [0x7B, 0xFF, 0xFE, 0x00, 0x13, 0x22, 0x7D] },
+        { "invalid UTF-8 inside a text", [.. "{\"strings\": {\"level\": \""u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "a table at the top", Encoding.UTF8.GetBytes("[[\"level\", 4]]") },
+        { "ints as a table", Encoding.UTF8.GetBytes("{\"ints\": [4], \"strings\": {}}") },
+        { "a fraction in ints", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4.5}, \"strings\": {}}") },
+        { "an integer out of range", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 3000000000}, \"strings\": {}}") },
+        { "a number in strings", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {\"level\": 4}}") },
+        { "one key of both kinds", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4}, \"strings\": {\"level\": \"4\"}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContents))]
+    public void ADamagedFileIsMovedAsideByteForByteAndTheStoreStartsEmpty(string damage, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllBytes(StorePath, content);
+
+        KeyValueStore store = Open();
+
+        Assert.False(store.HasKey("level"), damage);
+        Assert.False(File.Exists(StorePath));
+        string aside = Assert.Single(DamagedFiles());
+        Assert.Matches(@"\.damaged-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        string error = Assert.Single(log.At(LogLevel.Error));
+        Assert.Contains(StorePath, error);
+        Assert.Contains(aside, error);
+
+        // Saving afterwards writes a fresh file and leaves the damaged one alone.
+        store.SetInt("level", 1);
+        Assert.True(store.Flush());
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(1, Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void TwoDamagedStartsKeepTwoFilesAndNeitherIsOverwritten()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, "first damage {");
+        Open();
+        File.WriteAllText(StorePath, "second damage [");
+        Open();
+
+        string[] aside = DamagedFiles();
+        Assert.Equal(2, aside.Length);
+        Assert.Equal(
+            ["first damage {", "second damage ["],
+            aside.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.Equal(2, log.At(LogLevel.Error).Count);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle.Tests.Support;
+
+/// <summary>Drives a headless engine the way a player would: taps through the pointer router, frames at 1/60 s.</summary>
+public sealed class Driver : IDisposable
+{
+    public const float FRAME = 1f / 60f;
+
+    public Driver(int seed = 1)
+    {
+        Engine = Engine.CreateTest(seed);
+        Engine.Log.LineWritten += (level, line) => Lines.Add((level, line));
+    }
+
+    public Engine Engine { get; }
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public void Frame() => Engine.Tick(FRAME);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames for that many seconds of real time.</summary>
+    public void Step(float seconds) => Frames((int)MathF.Ceiling(seconds / FRAME - 0.001f));
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void Until(Func<bool> condition, float maxSeconds = 10f)
+    {
+        for (int i = 0; i < maxSeconds / FRAME; i++)
+        {
+            if (condition()) return;
+            Frame();
+        }
+        Assert.Fail($"Condition not met within {maxSeconds} s");
+    }
+
+    /// <summary>Taps the centre of the node's rectangle and runs the frame that handles it.</summary>
+    public void Tap(Node node) => Tap(node.WorldCenter);
+
+    public void Tap(Vector2 canvasPoint)
+    {
+        Engine.Pointer.Tap(canvasPoint);
+        Frame();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
