@@ -36,11 +36,10 @@ public static class Gallery
         background.Color = background.Sprite == null ? PEACH : Color.White;
 
         var buttons = ButtonPairs(names);
-        Text(root, "GalleryTitle", "Gallery", 88, 30, 110);
-        Text(root, "GallerySummary", $"{names.Count} sprites · {buttons.Count} buttons · {Enum.GetValues<Ease>().Length} eases", 36, 140, 50);
+        Text(Band(root, "GalleryTitle", 30, 110), "Gallery", 88);
+        Text(Band(root, "GallerySummary", 140, 50), $"{names.Count} sprites · {buttons.Count} buttons", 36);
         ButtonRow(engine, root, buttons, top: 200);
         Sheet(engine, root, names, top: 460, height: 840);
-        EaseLanes(engine, root, names, top: 1320, height: 580);
     }
 
     // ---- buttons ---------------------------------------------------------------------------
@@ -58,13 +57,15 @@ public static class Gallery
 
     static void ButtonRow(Engine engine, Node root, List<string> pairs, float top)
     {
-        var status = Text(root, "GalleryStatus", "Press a button", 36, top + 210, 44);
+        var status = Text(Band(root, "GalleryStatus", top + 210, 44), "Press a button", 36);
         int count = Math.Clamp(pairs.Count, 1, MAX_BUTTONS);
-        float slot = 1000f / count;
+        // One slot per button across the sheet's width; a lone button gets a button-sized slot.
+        float slot = count == 1 ? 400 : 1000f / count;
+        float left = 40 + (1000 - slot * count) / 2;
         for (int i = 0; i < count; i++)
         {
             string name = "GalleryButton" + (i + 1);
-            var node = Place(new Node(name, root), 40 + slot * i + 10, top, slot - 20, 150);
+            var node = Place(new Node(name, root), left + slot * i + 10, top, slot - 20, 150);
             var image = node.AddComponent<Image>();
             image.PreserveAspect = true;
             var button = node.AddComponent<Button>();
@@ -81,9 +82,7 @@ public static class Gallery
                 image.Color = ORANGE;
                 caption = "(no buttons)";
             }
-            var label = Text(root, name + "Name", caption, 26, top + 158, 40);
-            label.Node.AnchoredPosition = new Vector2(40 + slot * i, label.Node.AnchoredPosition.Y);
-            label.Node.SizeDelta = new Vector2(slot, 40);
+            var label = Text(Place(new Node(name + "Name", root), left + slot * i, top + 158, slot, 40), caption, 26);
             label.ShrinkToFit = true;
             int presses = 0;
             button.Click += () => status.Text = $"{caption} pressed ({++presses})";
@@ -115,8 +114,8 @@ public static class Gallery
 
         if (names.Count == 0)
         {
-            var empty = Text(content, "GalleryEmpty", $"No sprites in {Path.Combine(engine.Content.Directory, "sprites")}", 36, 100, 80);
-            empty.Node.SizeDelta = new Vector2(-40, 80);
+            var empty = Text(Band(content, "GalleryEmpty", 100, 160), $"No sprites in {Path.Combine(engine.Content.Directory, "sprites")}", 36);
+            empty.ShrinkToFit = true;
         }
         float cellWidth = (1000 - 48) / (float)COLUMNS;
         for (int i = 0; i < names.Count; i++)
@@ -129,47 +128,10 @@ public static class Gallery
             image.Sprite = engine.Content.LoadSprite(names[i]);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            var label = Text(cell, "Name", names[i], 24, PICTURE_SIDE + 34, CELL_HEIGHT - PICTURE_SIDE - 38);
+            var label = Text(Band(cell, "Name", PICTURE_SIDE + 34, CELL_HEIGHT - PICTURE_SIDE - 38), names[i], 24);
             label.ShrinkToFit = true;
             label.MinFontSize = 14;
             label.Alignment = TextAlign.UpperCenter;
-        }
-    }
-
-    // ---- easing lanes ----------------------------------------------------------------------
-
-    static void EaseLanes(Engine engine, Node root, List<string> names, float top, float height)
-    {
-        var area = Place(new Node("GalleryEases", root), 40, top, 1000, height);
-        Panel(engine, area, names);
-        var eases = Enum.GetValues<Ease>();
-        int rows = (eases.Length + 1) / 2;
-        float laneHeight = MathF.Min(64, (height - 40) / rows);
-        float laneWidth = (1000 - 60) / 2f;
-        var puck = Find(engine, names, "piece", "tile", "star", "coin");
-        for (int i = 0; i < eases.Length; i++)
-        {
-            var lane = Place(new Node("Ease" + eases[i], area), 20 + (i / rows) * (laneWidth + 20), 20 + (i % rows) * laneHeight, laneWidth, laneHeight);
-            var label = Text(lane, "Name", eases[i].ToString(), 26, 0, laneHeight);
-            label.Node.SizeDelta = new Vector2(150, laneHeight);
-            label.Node.AnchorMin = label.Node.AnchorMax = new Vector2(0, 1);
-            label.Node.Pivot = new Vector2(0, 1);
-            label.Node.AnchoredPosition = Vector2.Zero;
-            label.Alignment = TextAlign.MiddleLeft;
-            label.ShrinkToFit = true;
-
-            float trackLeft = 160, trackWidth = laneWidth - trackLeft - 10;
-            var track = Place(new Node("Track", lane), trackLeft, laneHeight / 2 - 3, trackWidth, 6);
-            track.AddComponent<Image>().Color = TEXT.WithAlpha(0.18f);
-
-            float side = laneHeight - 16;
-            var box = Place(new Node("Box", lane), trackLeft, 8, side, side);
-            var image = box.AddComponent<Image>();
-            image.Sprite = puck;
-            image.PreserveAspect = true;
-            image.Color = puck == null ? ORANGE : Color.White;
-            box.MoveLocal(box.LocalPosition + new Vector2(trackWidth - side, 0), 1.6f)
-                .SetEase(eases[i]).SetLoops(-1, LoopType.Yoyo);
         }
     }
 
@@ -185,8 +147,8 @@ public static class Gallery
         return node;
     }
 
-    /// <summary>A full-width text band at <paramref name="top"/> of its parent.</summary>
-    static Label Text(Node parent, string name, string text, float size, float top, float height)
+    /// <summary>A node as wide as its parent, <paramref name="top"/> units below the parent's top edge.</summary>
+    static Node Band(Node parent, string name, float top, float height)
     {
         var node = new Node(name, parent);
         node.AnchorMin = new Vector2(0, 1);
@@ -194,6 +156,11 @@ public static class Gallery
         node.Pivot = new Vector2(0.5f, 1);
         node.SizeDelta = new Vector2(0, height);
         node.AnchoredPosition = new Vector2(0, -top);
+        return node;
+    }
+
+    static Label Text(Node node, string text, float size)
+    {
         var label = node.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;

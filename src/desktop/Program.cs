@@ -41,7 +41,8 @@ if (options.ScriptPath != null)
 
 DesktopWindow.Open("Brindle", vsync: true);
 var font = GlyphFont.Load(out string? fontWarning);
-var audio = RaylibAudio.Open(out string? audioProblem);
+// Without an audio device the engine gets none: it stays silent and says so in the log.
+var audio = RaylibAudio.Open();
 var engine = new Engine(new EngineOptions
 {
     DataDirectory = options.DataDirectory,
@@ -53,7 +54,6 @@ var engine = new Engine(new EngineOptions
 });
 engine.Log.Info($"Font: {font.Source}");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
-if (audioProblem != null) engine.Log.Warning(audioProblem);
 audio?.SetMasterVolume(engine.Audio.Volume);
 var atlas = new SpriteAtlas(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);

@@ -23,17 +23,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     RaylibAudio() { }
 
-    /// <summary>Opens the audio device, or returns null (and why) when there is none.</summary>
-    public static RaylibAudio? Open(out string? problem)
+    /// <summary>Opens the audio device, or returns null when there is none.</summary>
+    public static RaylibAudio? Open()
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            problem = "The audio device could not be opened";
-            return null;
-        }
-        problem = null;
-        return new RaylibAudio();
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 
     public void Play(AudioClip clip, float volume)

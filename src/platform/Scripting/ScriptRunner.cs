@@ -6,7 +6,7 @@ public enum ScriptState { Running, Finished, Quit, Failed }
 /// Plays a <see cref="Script"/> on an engine, the same way in the window and headless. The host
 /// calls <see cref="Advance"/> once per frame, before <see cref="Engine.Tick"/>: it runs steps until
 /// one has to wait. An input step (tap, tap-node, key) ends the frame's steps, so the next step
-/// sees what the input did.
+/// sees what the input did; so does a screenshot, which the host takes of the frame it draws next.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -71,9 +71,11 @@ public sealed class ScriptRunner
                     index++;
                     return State;
                 case ScriptOp.Screenshot:
+                    // The host saves the frame it is about to draw, so the next step waits for it.
                     if (screenshot != null) screenshot(step.Text);
                     else engine.Log.Info($"{script.Source}:{step.Line}: screenshot {step.Text} skipped: no window");
-                    break;
+                    index++;
+                    return State;
                 case ScriptOp.Dump:
                     try
                     {
