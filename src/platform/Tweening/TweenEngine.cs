@@ -1,13 +1,157 @@
+using System.Numerics;
+
 namespace Brindle.Platform;
 
-/// <summary>Runs every tween once per frame, after the routines.</summary>
+/// <summary>
+/// Runs every tween once per frame, after the routines. Tweens come from a pool; an ended tween
+/// goes back to it at the end of the pass it ended in (or the next pass, when it ended between
+/// frames), so the object a callback is running for is never handed out again during that callback.
+/// </summary>
 public sealed class TweenEngine
 {
+    const int SHAKE_SEED = 0x5EED;
+
     readonly Engine engine;
+    readonly List<Tween> tweens = new(64);
+    readonly Stack<Tween> pool = new(64);
+
+    // Shakes draw from their own generator so they never disturb the game's deal.
+    readonly Random shakeRandom = new(SHAKE_SEED);
 
     internal TweenEngine(Engine engine) => this.engine = engine;
 
+    /// <summary>Tweens not yet completed or killed.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < tweens.Count; i++)
+                if (tweens[i].active) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Pooled tween objects ready for reuse.</summary>
+    public int PooledCount => pool.Count;
+
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
+        int frame = engine.Clock.FrameCount;
+        // Tweens created during this pass wait for the next frame; the count also skips them.
+        int count = tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (!t.active || t.createdFrame == frame) continue;
+            if (t.TargetGone)
+            {
+                t.active = false;
+                continue;
+            }
+            try
+            {
+                t.Advance(t.realTime ? unscaledDeltaTime : deltaTime);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"Tween on {t.Target?.ToString() ?? "no target"} failed and was killed: {e}");
+                t.active = false;
+            }
+        }
+        Recycle();
+    }
+
+    /// <summary>Returns ended tweens to the pool, keeping the order of the rest.</summary>
+    void Recycle()
+    {
+        int w = 0;
+        for (int r = 0; r < tweens.Count; r++)
+        {
+            var t = tweens[r];
+            if (t.active) tweens[w++] = t;
+            else
+            {
+                t.Recycle();
+                pool.Push(t);
+            }
+        }
+        if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
+    }
+
+    internal void Invoke(Action callback, Tween tween)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Tween completion callback on {tween.Target?.ToString() ?? "no target"} failed: {e}");
+        }
+    }
+
+    internal Tween Create(TweenKind kind, object? target, Node? node, Component? component, float duration)
+    {
+        var t = pool.Count > 0 ? pool.Pop() : new Tween(this);
+        t.Reset(kind, target, node, component, duration, engine.Clock.FrameCount);
+        tweens.Add(t);
+        return t;
+    }
+
+    internal Tween Create(TweenKind kind, Node node, Vector4 endValue, float duration)
+    {
+        var t = Create(kind, node, node, null, duration);
+        t.SetValues(endValue);
+        return t;
+    }
+
+    internal Random ShakeRandom => shakeRandom;
+
+    // ---- public entry points -------------------------------------------------------------
+
+    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        var t = Create(TweenKind.Float, null, null, null, duration);
+        t.SetAccessors(getter, setter);
+        t.SetValues(new Vector4(endValue, 0f, 0f, 0f));
+        return t;
+    }
+
+    public Tween Delay(float seconds, Action callback, bool realTime = false)
+    {
+        var t = Create(TweenKind.Call, null, null, null, seconds);
+        t.SetCall(callback);
+        if (realTime) t.SetRealTime();
+        return t;
+    }
+
+    /// <summary>Kills every tween of <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        // A null target would match every untargeted tween (To, Delay).
+        if (target == null) return 0;
+        int killed = 0;
+        // Tweens that completion callbacks create here are left alone.
+        int count = tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            if (!t.active || !ReferenceEquals(t.Target, target)) continue;
+            killed++;
+            t.Kill(complete);
+        }
+        return killed;
+    }
+
+    public bool IsTweening(object target)
+    {
+        if (target == null) return false;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.active && ReferenceEquals(t.Target, target)) return true;
+        }
+        return false;
     }
 }
