@@ -37,9 +37,10 @@ public static class Gallery
 
         var buttons = ButtonPairs(names);
         Text(Band(root, "GalleryTitle", 30, 110), "Gallery", 88);
-        Text(Band(root, "GallerySummary", 140, 50), $"{names.Count} sprites · {buttons.Count} buttons", 36);
+        Text(Band(root, "GallerySummary", 140, 50), $"{names.Count} sprites · {buttons.Count} buttons · {Enum.GetValues<Ease>().Length} eases", 36);
         ButtonRow(engine, root, buttons, top: 200);
-        Sheet(engine, root, names, top: 460, height: 840);
+        Sheet(engine, root, names, top: 470, height: 690);
+        EaseLanes(engine, root, names, top: 1180, height: 720);
     }
 
     // ---- buttons ---------------------------------------------------------------------------
@@ -132,6 +133,39 @@ public static class Gallery
             label.ShrinkToFit = true;
             label.MinFontSize = 14;
             label.Alignment = TextAlign.UpperCenter;
+        }
+    }
+
+    // ---- easing lanes ----------------------------------------------------------------------
+
+    static void EaseLanes(Engine engine, Node root, List<string> names, float top, float height)
+    {
+        var area = Place(new Node("GalleryEases", root), 40, top, 1000, height);
+        Panel(engine, area, names);
+        var eases = Enum.GetValues<Ease>();
+        int rows = (eases.Length + 1) / 2;
+        float laneHeight = MathF.Min(64, (height - 40) / rows);
+        float laneWidth = (1000 - 60) / 2f;
+        var puck = Find(engine, names, "piece", "tile", "star", "coin");
+        for (int i = 0; i < eases.Length; i++)
+        {
+            var lane = Place(new Node("Ease" + eases[i], area), 20 + (i / rows) * (laneWidth + 20), 20 + (i % rows) * laneHeight, laneWidth, laneHeight);
+            var label = Text(Place(new Node("Name", lane), 0, 0, 150, laneHeight), eases[i].ToString(), 26);
+            label.Alignment = TextAlign.MiddleLeft;
+            label.ShrinkToFit = true;
+
+            float trackLeft = 160, trackWidth = laneWidth - trackLeft - 10;
+            var track = Place(new Node("Track", lane), trackLeft, laneHeight / 2 - 3, trackWidth, 6);
+            track.AddComponent<Image>().Color = TEXT.WithAlpha(0.18f);
+
+            float side = laneHeight - 16;
+            var box = Place(new Node("Box", lane), trackLeft, 8, side, side);
+            var image = box.AddComponent<Image>();
+            image.Sprite = puck;
+            image.PreserveAspect = true;
+            image.Color = puck == null ? ORANGE : Color.White;
+            box.MoveLocal(box.LocalPosition + new Vector2(trackWidth - side, 0), 1.6f)
+                .SetEase(eases[i]).SetLoops(-1, LoopType.Yoyo);
         }
     }
 

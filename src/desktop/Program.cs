@@ -8,7 +8,7 @@ using Color = Brindle.Platform.Color;
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3;
 const int DEFAULT_FRAME_RATE = 60;
 // The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
-var LETTERBOX = new Raylib_cs.Color(43, 29, 22, 255);
+var LETTERBOX = Color.FromHex("#2B1D16");
 var CANVAS_BASE = Color.FromHex("#FFF3E0");
 
 var options = HostOptions.Parse(args, out string? error);
@@ -102,8 +102,7 @@ else
         engine.Tick(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(LETTERBOX);
-        renderer.Begin(view, CANVAS_BASE);
+        renderer.Begin(view, CANVAS_BASE, LETTERBOX);
         engine.Draw(renderer);
         renderer.End();
         frame++;

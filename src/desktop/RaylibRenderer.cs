@@ -14,7 +14,6 @@ namespace Brindle.Desktop;
 /// </summary>
 public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRenderer
 {
-    static readonly Rect FULL_UV = new(0, 0, 1, 1);
     static readonly Rect CANVAS = new(-Engine.CANVAS_SIZE.X / 2, -Engine.CANVAS_SIZE.Y / 2, Engine.CANVAS_SIZE.X, Engine.CANVAS_SIZE.Y);
 
     // The eight directions an outline is drawn in, as offset copies of the text.
@@ -40,17 +39,34 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
     CanvasView view;
     Affine toPixels;
 
-    /// <summary>Starts a frame: the canvas area filled with <paramref name="canvasColor"/>, drawing clipped to it.</summary>
-    public void Begin(in CanvasView view, Color canvasColor)
+    /// <summary>
+    /// Starts a frame: the window cleared to <paramref name="canvasColor"/>, the bars beside the
+    /// canvas (if the window's shape leaves any) in <paramref name="letterboxColor"/>, drawing clipped
+    /// to the canvas.
+    /// </summary>
+    public void Begin(in CanvasView view, Color canvasColor, Color letterboxColor)
     {
         this.view = view;
         toPixels = view.ToPixels;
+        // Clearing to the canvas colour and drawing only the bars keeps a full-window fill off every frame.
+        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(canvasColor.R), ToByte(canvasColor.G), ToByte(canvasColor.B), (byte)255));
         // Mirrored nodes turn their quads around; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var white = atlas.White;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (view.Left >= 0.5f)
+        {
+            Emit(white.TextureId, Affine.Identity, 0, 0, view.Left, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+            Emit(white.TextureId, Affine.Identity, view.Left + view.Width, 0, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+        }
+        if (view.Top >= 0.5f)
+        {
+            Emit(white.TextureId, Affine.Identity, 0, 0, w, view.Top, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+            Emit(white.TextureId, Affine.Identity, 0, view.Top + view.Height, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+        }
         clipDepth = 0;
         PushClip(CANVAS);
-        DrawQuad(null, Affine.Identity, CANVAS, FULL_UV, canvasColor);
     }
 
     public void End()
