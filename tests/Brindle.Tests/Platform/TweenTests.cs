@@ -18,7 +18,7 @@ public class TweenTests
         public float Value;
         bool created;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (created) return;
             created = true;

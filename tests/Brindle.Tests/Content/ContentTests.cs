@@ -1,0 +1,153 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using Brindle.ContentGen;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Content;
+
+/// <summary>The committed content/ is exactly what the generator writes, and holds every sprite and sound the game loads.</summary>
+public class ContentTests
+{
+    private const double MAX_PEAK = 0.7079; // −3 dBFS
+
+    /// <summary>Every sprite the game loads, with its size and whether it is nine-sliced.</summary>
+    public static TheoryData<string, int, int, bool> Sprites()
+    {
+        var rows = new TheoryData<string, int, int, bool>();
+        for (var i = 1; i <= 24; i++)
+        {
+            rows.Add($"Brindle_PlayObject/Brindle_PlayObject{i}", 190, 190, false);
+        }
+        void Add(int w, int h, bool sliced, params string[] names)
+        {
+            foreach (var name in names)
+            {
+                rows.Add(name, w, h, sliced);
+            }
+        }
+        Add(210, 210, false, "Brindle_Play_Tile", "Brindle_Play_TileCover", "Brindle_FocusRing");
+        Add(128, 128, false, "Brindle_Play_StarOn", "Brindle_Play_StarOff");
+        Add(190, 190, false, "Brindle_Play_BoosterRecall", "Brindle_Play_BoosterRecallHv", "Brindle_Play_BoosterHint",
+            "Brindle_Play_BoosterHintHv", "Brindle_Play_BoosterRefresher", "Brindle_Play_BoosterRefresherHv", "Brindle_Play_BoosterLocked");
+        Add(76, 76, false, "Brindle_Play_BoosterPlus", "Brindle_Play_BoosterCount");
+        Add(120, 120, false, "Settings_Icon/Brindle_PopupBtnIconSoundOn", "Settings_Icon/Brindle_PopupBtnIconSoundOff",
+            "Settings_Icon/Brindle_PopupBtnIconVibrateOn", "Settings_Icon/Brindle_PopupBtnIconVibrateOff",
+            "Settings_Icon/Brindle_PopupBtnIconMail", "Settings_Icon/Brindle_PopupBtnIconRate");
+        Add(256, 220, true, "Brindle_Play_CaseTray");
+        Add(136, 150, false, "Brindle_Play_CaseSlot");
+        Add(120, 36, true, "Brindle_Play_TimerBar", "Brindle_Play_TimerFill");
+        Add(130, 130, false, "Brindle_Btn_Round", "Brindle_Btn_RoundHv");
+        Add(240, 140, true, "Brindle_Btn_WideOrange", "Brindle_Btn_WideOrangeHv", "Brindle_Btn_WideGreen", "Brindle_Btn_WideGreenHv",
+            "Brindle_Btn_WideRed", "Brindle_Btn_WideRedHv");
+        Add(96, 96, false, "Brindle_Icon_Pause", "Brindle_Icon_Gear", "Brindle_Icon_Trophy", "Brindle_Icon_Back", "Brindle_Icon_Home",
+            "Brindle_Icon_Play", "Brindle_Icon_Restart", "Brindle_Icon_Close", "Brindle_Icon_Map", "Brindle_Icon_Video");
+        Add(256, 256, true, "Brindle_Panel_Card");
+        Add(400, 150, true, "Brindle_Panel_Ribbon");
+        Add(160, 160, true, "Brindle_Panel_Box");
+        Add(160, 88, true, "Brindle_Panel_Pill");
+        Add(96, 96, false, "Brindle_Coin", "Brindle_Lock");
+        Add(160, 160, false, "Brindle_Hand");
+        Add(512, 512, false, "Brindle_Halo");
+        Add(48, 48, false, "Brindle_Sparkle");
+        Add(200, 200, false, "Brindle_LevelBtn", "Brindle_LevelBtnDone", "Brindle_LevelBtnLocked");
+        Add(40, 40, false, "Brindle_Map_Path");
+        Add(1080, 1920, false, "Brindle_Bg_Home", "Brindle_Bg_Play", "Brindle_Bg_Map");
+        Add(8, 8, false, "Brindle_White");
+        Add(64, 64, false, "Brindle_Round");
+        return rows;
+    }
+
+    /// <summary>Every sound, with the longest it may last in seconds.</summary>
+    public static TheoryData<string, double> Sounds() => new()
+    {
+        { "Button1", 0.1 }, { "Brindle_Tap", 0.2 }, { "Brindle_Triple", 1.0 }, { "Brindle_LayerIn", 0.6 },
+        { "Brindle_Undo", 0.3 }, { "Brindle_PanelIn", 0.5 }, { "Brindle_PanelOut", 0.5 }, { "Brindle_Star1", 0.8 },
+        { "Brindle_Star2", 0.8 }, { "Brindle_Star3", 0.8 }, { "Brindle_Coin", 0.6 }, { "Brindle_Refuse", 0.4 }, { "Brindle_Fail", 1.5 },
+    };
+
+    [Fact]
+    public void GeneratorIsDeterministicAndTheCommittedContentIsItsLatestOutput()
+    {
+        const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
+        var first = Directory.CreateTempSubdirectory("brindle-content-a-").FullName;
+        var second = Directory.CreateTempSubdirectory("brindle-content-b-").FullName;
+        try
+        {
+            var written = Generator.Run(first);
+            Assert.Equal(written, Generator.Run(second));
+            var unsteady = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(second, f))).ToList();
+            Assert.True(unsteady.Count == 0, "two runs wrote different bytes for: " + string.Join(", ", unsteady));
+
+            var committed = Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sprites"), "*", SearchOption.AllDirectories)
+                .Concat(Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sounds"), "*", SearchOption.AllDirectories))
+                .Append(Path.Combine(ContentPaths.Content, "sprites.json"))
+                .Select(f => Path.GetRelativePath(ContentPaths.Content, f).Replace('\\', '/'));
+            Assert.True(new HashSet<string>(written).SetEquals(committed), "content/ holds other files than the generator writes" + HOW);
+            var stale = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(ContentPaths.Content, f))).ToList();
+            Assert.True(stale.Count == 0, "stale in content/: " + string.Join(", ", stale) + HOW);
+        }
+        finally
+        {
+            Directory.Delete(first, recursive: true);
+            Directory.Delete(second, recursive: true);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sprites))]
+    public void SpriteExistsAsRgbaWithItsSize(string name, int width, int height, bool sliced)
+    {
+        var image = Png.Read(ContentPaths.Sprite(name));
+
+        Assert.Equal((width, height, true), (image.Width, image.Height, image.HadAlpha));
+        Assert.Equal(sliced, Borders().ContainsKey(name));
+    }
+
+    [Fact]
+    public void EverySlicedSpriteExistsAndItsBordersFitInsideIt()
+    {
+        var borders = Borders();
+
+        Assert.NotEmpty(borders);
+        foreach (var (name, b) in borders)
+        {
+            var image = Png.Read(ContentPaths.Sprite(name));
+            Assert.True(b.Length == 4 && b.All(v => v >= 0), $"{name}: borders must be four non-negative numbers");
+            var (left, bottom, right, top) = (b[0], b[1], b[2], b[3]);
+            Assert.True(left + right <= image.Width && bottom + top <= image.Height,
+                $"{name}: borders [{string.Join(", ", b)}] do not fit in {image.Width} × {image.Height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void SoundIsShortMonoPcmAndPeaksAtMostMinus3Dbfs(string name, double maxSeconds)
+    {
+        var wav = File.ReadAllBytes(ContentPaths.Sound(name));
+        var s = wav.AsSpan();
+
+        Assert.True(s[..4].SequenceEqual("RIFF"u8) && s[8..16].SequenceEqual("WAVEfmt "u8), "RIFF/WAVE header with fmt first");
+        var format = (Tag: BinaryPrimitives.ReadInt16LittleEndian(s[20..]), Channels: BinaryPrimitives.ReadInt16LittleEndian(s[22..]),
+            Rate: BinaryPrimitives.ReadInt32LittleEndian(s[24..]), Bits: BinaryPrimitives.ReadInt16LittleEndian(s[34..]));
+        Assert.Equal(((short)1, (short)1, 44100, (short)16), format);
+        Assert.True(s[36..40].SequenceEqual("data"u8), "data chunk after fmt");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(s[40..]) / 2;
+        Assert.Equal(44 + count * 2, wav.Length);
+        var samples = Enumerable.Range(0, count).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2)) / 32768.0).ToArray();
+
+        var seconds = count / 44100.0;
+        Assert.InRange(seconds, 0.03, maxSeconds);
+        var peak = samples.Max(Math.Abs);
+        Assert.InRange(peak, 0.03, MAX_PEAK); // audible, and not louder than −3 dBFS
+        Assert.True(Math.Abs(samples[0]) < 0.01 && Math.Abs(samples[^1]) < 0.01, "starts and ends at silence, so it does not click");
+    }
+
+    private static bool SameBytes(string a, string b) => File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+
+    private static Dictionary<string, int[]> Borders()
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Content, "sprites.json")));
+        return json.RootElement.GetProperty("borders").EnumerateObject()
+            .ToDictionary(p => p.Name, p => p.Value.EnumerateArray().Select(v => v.GetInt32()).ToArray());
+    }
+}

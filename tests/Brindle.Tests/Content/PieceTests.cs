@@ -1,0 +1,145 @@
+using Brindle.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Brindle.Tests.Content;
+
+/// <summary>The 24 piece pictures must tell apart in greyscale and by hue, and read on the ivory tile.</summary>
+public class PieceTests(ITestOutputHelper output)
+{
+    private const int TYPES = 24;
+    private static readonly (double R, double G, double B) Ivory = (0xFF, 0xF8, 0xEC);
+
+    private static readonly Lazy<PngImage[]> Pictures = new(() =>
+        [.. Enumerable.Range(1, TYPES).Select(i => Png.Read(ContentPaths.Sprite($"Brindle_PlayObject/Brindle_PlayObject{i}")))]);
+
+    // Greyscale: on the ivory tile, luma 0..255. A pair must differ by at least 18 on average over the
+    // whole 190 × 190 picture (7 % of full range; the closest pair measures ≈ 24.7) and share at most
+    // 88 % of their silhouettes' union (the most alike measure ≈ 0.84). A recoloured copy of a picture
+    // has IoU 1 and fails; so does a pair whose shapes overlap almost everywhere.
+    private const double MIN_GREY_DIFFERENCE = 18;
+    private const double MAX_SILHOUETTE_IOU = 0.88;
+
+    // Hue: 24 types round the wheel leave at most 15° each; 9° is still a clearly different swatch at the
+    // saturations used (the closest pair measures ≈ 10.7°).
+    private const double MIN_HUE_DISTANCE = 9;
+
+    // The outer 3-pixel band of each silhouette must be dark enough to stand off ivory (luma ≈ 248).
+    private const double MAX_RIM_LUMA = 150;
+
+    [Fact]
+    public void EveryTypeDiffersFromEveryOtherInGreyscale()
+    {
+        var grey = Pictures.Value.Select(OnIvoryLuma).ToArray();
+        var masks = Pictures.Value.Select(Silhouette).ToArray();
+        var pairs = Pairs().Select(p => (p.A, p.B, Mad: MeanAbsDiff(grey[p.A], grey[p.B]), IoU: IoU(masks[p.A], masks[p.B]))).ToList();
+        var closest = pairs.MinBy(p => p.Mad);
+        var overlapping = pairs.MaxBy(p => p.IoU);
+        output.WriteLine($"closest greyscale pair: {closest.A + 1} and {closest.B + 1}, mean difference {closest.Mad:0.0}");
+        output.WriteLine($"most overlapping pair: {overlapping.A + 1} and {overlapping.B + 1}, IoU {overlapping.IoU:0.000}");
+
+        Assert.Empty(pairs.Where(p => p.Mad < MIN_GREY_DIFFERENCE || p.IoU > MAX_SILHOUETTE_IOU)
+            .Select(p => $"types {p.A + 1} and {p.B + 1}: grey difference {p.Mad:0.0}, IoU {p.IoU:0.000}"));
+    }
+
+    [Fact]
+    public void EveryTypeHasItsOwnHue()
+    {
+        var hues = Pictures.Value.Select(DominantHue).ToArray();
+        var pairs = Pairs().Select(p => (p.A, p.B, Distance: HueDistance(hues[p.A], hues[p.B]))).ToList();
+        var closest = pairs.MinBy(p => p.Distance);
+        output.WriteLine($"closest hues: {closest.A + 1} ({hues[closest.A]:0.0}°) and {closest.B + 1} ({hues[closest.B]:0.0}°), {closest.Distance:0.0}° apart");
+
+        Assert.Empty(pairs.Where(p => p.Distance < MIN_HUE_DISTANCE)
+            .Select(p => $"types {p.A + 1} ({hues[p.A]:0}°) and {p.B + 1} ({hues[p.B]:0}°) are {p.Distance:0.0}° apart"));
+    }
+
+    [Fact]
+    public void EveryTypeHasADarkRimThatReadsOnIvory()
+    {
+        var rims = Pictures.Value.Select(RimLuma).ToArray();
+        output.WriteLine($"lightest rim luma: {rims.Max():0.0}");
+
+        Assert.Empty(rims.Select((luma, i) => (luma, i)).Where(r => r.luma > MAX_RIM_LUMA)
+            .Select(r => $"type {r.i + 1}: rim luma {r.luma:0.0}"));
+    }
+
+    private static IEnumerable<(int A, int B)> Pairs() =>
+        from a in Enumerable.Range(0, TYPES) from b in Enumerable.Range(a + 1, TYPES - a - 1) select (a, b);
+
+    /// <summary>Mean luma of the opaque pixels within 3 pixels of the transparent outside.</summary>
+    private static double RimLuma(PngImage image)
+    {
+        var luma = OnIvoryLuma(image);
+        var inside = Silhouette(image);
+        var (w, h) = (image.Width, image.Height);
+        bool Outside(int x, int y) => x < 0 || y < 0 || x >= w || y >= h || !inside[y * w + x];
+        var rim = new List<double>();
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (inside[y * w + x] && Enumerable.Range(-3, 7).Any(d => Outside(x + d, y) || Outside(x, y + d)))
+                {
+                    rim.Add(luma[y * w + x]);
+                }
+            }
+        }
+        return rim.Average();
+    }
+
+    internal static double[] OnIvoryLuma(PngImage image)
+    {
+        var luma = new double[image.Width * image.Height];
+        for (var i = 0; i < luma.Length; i++)
+        {
+            var a = image.Rgba[i * 4 + 3] / 255.0;
+            double Mix(int c, double under) => image.Rgba[i * 4 + c] * a + under * (1 - a);
+            luma[i] = 0.299 * Mix(0, Ivory.R) + 0.587 * Mix(1, Ivory.G) + 0.114 * Mix(2, Ivory.B);
+        }
+        return luma;
+    }
+
+    internal static bool[] Silhouette(PngImage image) =>
+        [.. Enumerable.Range(0, image.Width * image.Height).Select(i => image.Rgba[i * 4 + 3] >= 128)];
+
+    internal static double MeanAbsDiff(double[] a, double[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Average();
+
+    internal static double IoU(bool[] a, bool[] b)
+    {
+        var both = a.Zip(b).Count(p => p.First && p.Second);
+        var either = a.Zip(b).Count(p => p.First || p.Second);
+        return (double)both / either;
+    }
+
+    /// <summary>The peak of a saturation-weighted hue histogram (1° bins) of the opaque, coloured, not dark pixels: outlines and shadows are left out.</summary>
+    internal static double DominantHue(PngImage image)
+    {
+        var bins = new double[360];
+        for (var i = 0; i < image.Width * image.Height; i++)
+        {
+            if (image.Rgba[i * 4 + 3] < 200)
+            {
+                continue;
+            }
+            var (r, g, b) = (image.Rgba[i * 4] / 255.0, image.Rgba[i * 4 + 1] / 255.0, image.Rgba[i * 4 + 2] / 255.0);
+            var max = Math.Max(r, Math.Max(g, b));
+            var chroma = max - Math.Min(r, Math.Min(g, b));
+            if (max < 0.5 || chroma / max < 0.15)
+            {
+                continue;
+            }
+            var h = max == r ? (g - b) / chroma % 6 : max == g ? (b - r) / chroma + 2 : (r - g) / chroma + 4;
+            bins[((int)Math.Floor(h * 60) % 360 + 360) % 360] += chroma / max;
+        }
+        // Triangular smoothing gives a single peak; the weighted mean around it gives the hue within a bin.
+        var peak = Enumerable.Range(0, 360).MaxBy(h => Enumerable.Range(-5, 11).Sum(d => (6 - Math.Abs(d)) * bins[(h + d + 360) % 360]));
+        var window = Enumerable.Range(-8, 17).Select(d => (Offset: d + 0.5, Weight: bins[(peak + d + 360) % 360])).ToArray();
+        return (peak + window.Sum(w => w.Offset * w.Weight) / window.Sum(w => w.Weight) + 360) % 360;
+    }
+
+    internal static double HueDistance(double a, double b)
+    {
+        var d = Math.Abs(a - b) % 360;
+        return Math.Min(d, 360 - d);
+    }
+}

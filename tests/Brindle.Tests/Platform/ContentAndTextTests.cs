@@ -1,0 +1,125 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Platform;
+
+public class ContentAndTextTests
+{
+    /// <summary>A content folder of its own, so the cases do not depend on the shipped art.</summary>
+    sealed class Folder : IDisposable
+    {
+        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brindle-content-" + Guid.NewGuid().ToString("N"));
+
+        public Folder()
+        {
+            Directory.CreateDirectory(System.IO.Path.Combine(Path, "sprites", "Sub"));
+            Directory.CreateDirectory(System.IO.Path.Combine(Path, "sounds"));
+        }
+
+        public void Write(string relative, byte[] bytes) => File.WriteAllBytes(System.IO.Path.Combine(Path, relative), bytes);
+        public void Write(string relative, string text) => File.WriteAllText(System.IO.Path.Combine(Path, relative), text);
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+
+    /// <summary>The 24 bytes of a PNG that the size reader looks at.</summary>
+    static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+
+    [Fact]
+    public void Sprites_are_read_by_name_with_sizes_and_borders_and_bad_ones_become_placeholders()
+    {
+        using var folder = new Folder();
+        folder.Write("sprites/Sub/Card.png", PngHeader(256, 128));
+        folder.Write("sprites/Broken.png", "not a picture"u8.ToArray());
+        folder.Write("sprites.json", """{"borders": {"Sub/Card": [10, 20, 30, 40]}}""");
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var errors = new List<string>();
+        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        var card = engine.Content.LoadSprite("Sub/Card");
+        Assert.Equal((256, 128), (card.Width, card.Height));
+        Assert.Equal(new Vector4(10, 20, 30, 40), card.Border);
+        Assert.False(card.IsPlaceholder);
+        Assert.Same(card, engine.Content.LoadSprite("Sub/Card"));
+
+        Assert.True(engine.Content.LoadSprite("Broken").IsPlaceholder);
+        Assert.True(engine.Content.LoadSprite("Missing").IsPlaceholder);
+        engine.Content.LoadSprite("Missing");
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("'Missing'"));
+        Assert.Equal(new[] { "Broken", "Sub/Card" }, engine.Content.SpriteNames());
+    }
+
+    [Fact]
+    public void Missing_sounds_and_texts_are_an_error_line_and_a_silent_stand_in()
+    {
+        using var folder = new Folder();
+        folder.Write("Level_Map.json", "{\"maps\": []}");
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var errors = new List<string>();
+        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        Assert.Equal("{\"maps\": []}", engine.Content.LoadText("Level_Map"));
+        Assert.Null(engine.Content.LoadText("Nothing"));
+        var clip = engine.Content.LoadClip("Nope");
+        Assert.Null(clip.FilePath);
+        engine.Audio.Play(clip);
+        Assert.Equal("Nope", engine.Audio.LastPlayed);
+        Assert.Equal(2, errors.Count);
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_corners_and_stretches_the_middle()
+    {
+        using var folder = new Folder();
+        folder.Write("sprites/Panel.png", PngHeader(100, 100));
+        folder.Write("sprites.json", """{"borders": {"Panel": [20, 20, 20, 20]}}""");
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var node = new Node("panel") { SizeDelta = new Vector2(400, 200) };
+        var image = node.AddComponent<Image>();
+        image.SpriteName = "Panel";
+        image.Type = ImageType.Sliced;
+        var recorder = new RecordingRenderer();
+
+        engine.Draw(recorder);
+
+        Assert.Equal(9, recorder.Quads.Count);
+        var corner = recorder.Quads[0];
+        Assert.Equal(new Rect(-200, 80, 20, 20), corner.Local);
+        Assert.Equal(0.2f, corner.Uv.Width, 4);
+        var centre = recorder.Quads[4];
+        Assert.Equal(new Rect(-180, -80, 360, 160), centre.Local);
+    }
+
+    [Fact]
+    public void Labels_wrap_at_the_width_and_align_their_lines()
+    {
+        using var d = new Driver();
+        var node = new Node("label") { SizeDelta = new Vector2(600, 300) };
+        var label = node.AddComponent<Label>();
+        label.FontSize = 50;
+        // The headless estimate is 0.6 × size per character: 30 units, so 20 characters a line.
+        label.Text = "one two three four five six seven";
+        label.Alignment = TextAlign.UpperLeft;
+
+        var layout = label.Layout;
+        Assert.Equal(new[] { "one two three four", "five six seven" }, Enumerable.Range(0, layout.LineCount).Select(layout.Line));
+        Assert.Equal(new Vector2(-300, 150), label.LineOrigin(0));
+        Assert.Equal(new Vector2(-300, 150 - 60), label.LineOrigin(1));
+
+        label.Alignment = TextAlign.MiddleRight;
+        Assert.Equal(300 - layout.LineWidth(1), label.LineOrigin(1).X, 3);
+
+        int version = layout.Version;
+        label.Text = label.Text;
+        _ = label.Layout;
+        Assert.Equal(version, layout.Version);
+    }
+}
