@@ -14,14 +14,13 @@ public static class Gallery
 
     /// <summary>Suffix of a button's pressed picture: "PlayBtn" rests, "PlayBtnHv" is held.</summary>
     const string PRESSED_SUFFIX = "Hv";
-    const int MAX_BUTTONS = 6;
+    const int MAX_BUTTONS = 8;
     const int COLUMNS = 4;
-    const float CELL_HEIGHT = 270, PICTURE_SIDE = 180;
+    const float CELL_HEIGHT = 290, PICTURE_SIDE = 180;
 
     static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
     static readonly Color CREAM = Color.FromHex("#FFF3E0");
     static readonly Color PEACH = Color.FromHex("#FFD9B0");
-    static readonly Color IVORY = Color.FromHex("#FFF8EC");
     static readonly Color ORANGE = Color.FromHex("#F28C28");
 
     public static void Register(Engine engine) => engine.Scenes.Register(NAME, () => Build(engine));
@@ -58,7 +57,7 @@ public static class Gallery
 
     static void ButtonRow(Engine engine, Node root, List<string> pairs, float top)
     {
-        var status = Text(Band(root, "GalleryStatus", top + 210, 44), "Press a button", 36);
+        var status = Text(Band(root, "GalleryStatus", top + 218, 44), "Press a button", 36);
         int count = Math.Clamp(pairs.Count, 1, MAX_BUTTONS);
         // One slot per button across the sheet's width; a lone button gets a button-sized slot.
         float slot = count == 1 ? 400 : 1000f / count;
@@ -66,7 +65,7 @@ public static class Gallery
         for (int i = 0; i < count; i++)
         {
             string name = "GalleryButton" + (i + 1);
-            var node = Place(new Node(name, root), left + slot * i + 10, top, slot - 20, 150);
+            var node = Place(new Node(name, root), left + slot * i + 10, top, slot - 20, 140);
             var image = node.AddComponent<Image>();
             image.PreserveAspect = true;
             var button = node.AddComponent<Button>();
@@ -83,8 +82,9 @@ public static class Gallery
                 image.Color = ORANGE;
                 caption = "(no buttons)";
             }
-            var label = Text(Place(new Node(name + "Name", root), left + slot * i, top + 158, slot, 40), caption, 26);
+            var label = Text(Place(new Node(name + "Name", root), left + slot * i, top + 146, slot, 64), Breakable(caption), 24);
             label.ShrinkToFit = true;
+            label.MinFontSize = 16;
             int presses = 0;
             button.Click += () => status.Text = $"{caption} pressed ({++presses})";
         }
@@ -123,13 +123,13 @@ public static class Gallery
         {
             var cell = Place(new Node(names[i], content), (i % COLUMNS) * cellWidth, (i / COLUMNS) * CELL_HEIGHT, cellWidth, CELL_HEIGHT);
             var well = Place(new Node("Well", cell), (cellWidth - PICTURE_SIDE - 20) / 2, 10, PICTURE_SIDE + 20, PICTURE_SIDE + 20);
-            well.AddComponent<Image>().Color = IVORY.WithAlpha(0.55f);
+            well.AddComponent<Image>().Color = PEACH.WithAlpha(0.4f);
             var picture = Place(new Node("Picture", well), 10, 10, PICTURE_SIDE, PICTURE_SIDE);
             var image = picture.AddComponent<Image>();
             image.Sprite = engine.Content.LoadSprite(names[i]);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            var label = Text(Band(cell, "Name", PICTURE_SIDE + 34, CELL_HEIGHT - PICTURE_SIDE - 38), names[i], 24);
+            var label = Text(Band(cell, "Name", PICTURE_SIDE + 30, CELL_HEIGHT - PICTURE_SIDE - 34), Breakable(names[i]), 24);
             label.ShrinkToFit = true;
             label.MinFontSize = 14;
             label.Alignment = TextAlign.UpperCenter;
@@ -146,7 +146,8 @@ public static class Gallery
         int rows = (eases.Length + 1) / 2;
         float laneHeight = MathF.Min(64, (height - 40) / rows);
         float laneWidth = (1000 - 60) / 2f;
-        var puck = Find(engine, names, "piece", "tile", "star", "coin");
+        // The boxes are the game's piece pictures, one after another; plain squares without them.
+        var pieces = names.FindAll(n => n.Contains("PlayObject", StringComparison.Ordinal));
         for (int i = 0; i < eases.Length; i++)
         {
             var lane = Place(new Node("Ease" + eases[i], area), 20 + (i / rows) * (laneWidth + 20), 20 + (i % rows) * laneHeight, laneWidth, laneHeight);
@@ -161,9 +162,9 @@ public static class Gallery
             float side = laneHeight - 16;
             var box = Place(new Node("Box", lane), trackLeft, 8, side, side);
             var image = box.AddComponent<Image>();
-            image.Sprite = puck;
+            image.Sprite = pieces.Count > 0 ? engine.Content.LoadSprite(pieces[i % pieces.Count]) : null;
             image.PreserveAspect = true;
-            image.Color = puck == null ? ORANGE : Color.White;
+            image.Color = image.Sprite == null ? ORANGE : Color.White;
             box.MoveLocal(box.LocalPosition + new Vector2(trackWidth - side, 0), 1.6f)
                 .SetEase(eases[i]).SetLoops(-1, LoopType.Yoyo);
         }
@@ -200,6 +201,20 @@ public static class Gallery
         label.FontSize = size;
         label.Color = TEXT;
         return label;
+    }
+
+    /// <summary>
+    /// A long name with a line break after the '_' or '/' nearest its middle, so it wraps inside a
+    /// narrow label; the characters stay the resource name's.
+    /// </summary>
+    static string Breakable(string name)
+    {
+        const int LONG = 16;
+        if (name.Length <= LONG) return name;
+        int best = -1;
+        for (int i = 1; i < name.Length - 1; i++)
+            if ((name[i] == '_' || name[i] == '/') && (best < 0 || Math.Abs(i - name.Length / 2) < Math.Abs(best - name.Length / 2))) best = i;
+        return best < 0 ? name : name[..(best + 1)] + "\n" + name[(best + 1)..];
     }
 
     /// <summary>The content's panel behind a section (nine-sliced), or a soft cream card without one.</summary>

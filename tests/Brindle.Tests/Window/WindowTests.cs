@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brindle.Desktop;
 using Brindle.Tests.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
 
@@ -22,14 +23,14 @@ public class WindowTests(Xvfb x)
     static void AssertGalleryShot(string path)
     {
         Assert.True(File.Exists(path), $"{path} was not written");
-        var png = WindowPng.Read(path);
+        var png = Png.Read(path);
         Assert.Equal(ExpectedWindow(), (png.Width, png.Height));
         var colours = new HashSet<int>();
         int brown = 0;
         for (int y = 0; y < png.Height; y++)
             for (int xx = 0; xx < png.Width; xx++)
             {
-                var (r, g, b, _) = png.Pixel(xx, y);
+                var (r, g, b, _) = png.GetPixel(xx, y);
                 colours.Add(r << 16 | g << 8 | b);
                 if (Math.Abs(r - TEXT_BROWN.R) + Math.Abs(g - TEXT_BROWN.G) + Math.Abs(b - TEXT_BROWN.B) < 24) brown++;
             }
