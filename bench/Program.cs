@@ -18,7 +18,7 @@ try
     if (args is ["--startup", var kind])
     {
         long start = Stopwatch.GetTimestamp();
-        DesktopWindow.Open("Brindle bench", vsync: false);
+        if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
         using (var loop = Open(kind))
         {
             loop.Show(COUNTS[0]);
@@ -29,7 +29,11 @@ try
         return 0;
     }
 
-    DesktopWindow.Open("Brindle bench", vsync: false);
+    if (!DesktopWindow.Open("Brindle bench", vsync: false))
+    {
+        Console.Error.WriteLine("The bench needs a display: run it under xvfb-run or on a desktop");
+        return 4;
+    }
     Raylib.SetTargetFPS(0);
     using var engine = new EngineLoop(scratch);
     using var raw = new RawLoop(scratch);

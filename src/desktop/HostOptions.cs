@@ -22,7 +22,7 @@ public sealed class HostOptions
           --help                  show this text
 
         Exit codes: 0 done, 1 a screenshot could not be saved, 2 bad command line,
-        3 the script has a bad line or a step failed.
+        3 the script has a bad line or a step failed, 4 no window could be opened.
         """;
 
     public string DataDirectory = AppInfo.DefaultDataDirectory();

@@ -5,7 +5,7 @@ using Color = Brindle.Platform.Color;
 
 // The desktop host: a window, the engine, and one flat loop. No game logic lives here.
 
-const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3;
+const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4;
 const int DEFAULT_FRAME_RATE = 60;
 // The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
 var LETTERBOX = Color.FromHex("#2B1D16");
@@ -39,7 +39,11 @@ if (options.ScriptPath != null)
     }
 }
 
-DesktopWindow.Open("Brindle", vsync: true);
+if (!DesktopWindow.Open("Brindle", vsync: true))
+{
+    Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
+    return EXIT_NO_WINDOW;
+}
 var font = GlyphFont.Load(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();

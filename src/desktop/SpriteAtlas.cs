@@ -46,15 +46,22 @@ public sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>Loads and packs every sprite of <paramref name="content"/>; needs the window's graphics context.</summary>
     public SpriteAtlas(ContentLibrary content, Logger log)
     {
-        var packed = new List<Picture>();
+        var sprites = new List<Sprite>();
         foreach (string name in content.SpriteNames())
         {
             var sprite = content.LoadSprite(name);
-            if (sprite.IsPlaceholder || sprite.FilePath == null) continue;
-            var picture = Decode(sprite, log);
-            if (picture == null) continue;
-            if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE)
-                sprite.RendererData = Whole(Upload(picture.Pixels, picture.Width, picture.Height));
+            if (!sprite.IsPlaceholder && sprite.FilePath != null) sprites.Add(sprite);
+        }
+        // Decoding is most of the start-up; the files are independent, the uploads stay on this thread.
+        var pictures = new Picture?[sprites.Count];
+        Parallel.For(0, sprites.Count, i => pictures[i] = Decode(sprites[i]));
+        var packed = new List<Picture>();
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var picture = pictures[i];
+            if (picture == null) log.Error($"Sprite '{sprites[i].Name}' could not be decoded: {sprites[i].FilePath}");
+            else if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE)
+                sprites[i].RendererData = Whole(Upload(picture.Pixels, picture.Width, picture.Height));
             else packed.Add(picture);
         }
         var white = new Picture(null, WHITE_SIDE, WHITE_SIDE, Filled(WHITE_SIDE, WHITE_SIDE, (_, _) => 0xFFFFFFFF));
@@ -81,20 +88,18 @@ public sealed unsafe class SpriteAtlas : IDisposable
         if (sprite == null) return White;
         if (sprite.RendererData is AtlasRegion region) return region;
         // A sprite that was not there at start (or failed to load): drawn alone, or as the checker.
-        var picture = sprite.IsPlaceholder || sprite.FilePath == null ? null : Decode(sprite, Engine.Current.Log);
+        var picture = sprite.IsPlaceholder || sprite.FilePath == null ? null : Decode(sprite);
+        if (picture == null && !sprite.IsPlaceholder) Engine.Current.Log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
         region = picture == null ? Placeholder : Whole(Upload(picture.Pixels, picture.Width, picture.Height));
         sprite.RendererData = region;
         return region;
     }
 
-    static Picture? Decode(Sprite sprite, Logger log)
+    /// <summary>The sprite's file as premultiplied RGBA, or null when it cannot be decoded.</summary>
+    static Picture? Decode(Sprite sprite)
     {
         var image = Raylib.LoadImage(sprite.FilePath!);
-        if (!Raylib.IsImageValid(image))
-        {
-            log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
-            return null;
-        }
+        if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var pixels = new byte[image.Width * image.Height * 4];
         new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
