@@ -97,7 +97,7 @@ else
         var state = runner?.Advance() ?? ScriptState.Running;
         if (state == ScriptState.Failed)
         {
-            Console.Error.WriteLine($"brindle: script: {runner!.Error}");
+            // The runner has logged the step and why it failed.
             exitCode = EXIT_SCRIPT_FAILED;
             break;
         }

@@ -32,9 +32,6 @@ public sealed class ScriptRunner
     /// <summary>Why the script failed: source, line number and reason.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The line of the step running now, or of the last one.</summary>
-    public int Line => script.Steps.Count == 0 ? 0 : script.Steps[Math.Min(index, script.Steps.Count - 1)].Line;
-
     public ScriptState Advance()
     {
         if (State != ScriptState.Running) return State;
