@@ -113,18 +113,11 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     {
         var image = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = new Span<byte>(image.Data, image.Width * image.Height * 4);
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            byte a = rgba[i + 3];
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = a;
-        }
-        var texture = Raylib.LoadTextureFromImage(image);
+        var rgba = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        for (int i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = rgba[i + 2] = rgba[i + 3];
+        return Textures.Upload(rgba, source.Width, source.Height, blendLevels: true);
     }
 
     int IndexOf(char c) => c <= LAST_CODEPOINT && glyphIndex[c] >= 0 ? glyphIndex[c] : fallbackGlyph;

@@ -203,20 +203,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     static AtlasRegion Whole(uint textureId) => new(textureId, 0, 0, 1, 1);
 
-    /// <summary>Makes a mipmapped texture of RGBA pixels and returns its id.</summary>
     uint Upload(byte[] pixels, int width, int height)
     {
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        // Bilinear within the nearest mipmap level: smooth when shrunk, about the cost of plain bilinear.
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var texture = Textures.Upload(pixels, width, height);
         textures.Add(texture);
         return texture.Id;
     }
