@@ -37,12 +37,9 @@ static class Scene
     public static string Content(string scratch, out string spriteName)
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        string sprites = Path.Combine(shipped, "sprites");
-        if (Directory.Exists(sprites))
+        using (var quiet = new Logger(null, LogLevel.Error))
         {
-            var names = Directory.EnumerateFiles(sprites, "*.png", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(sprites, f)[..^4].Replace(Path.DirectorySeparatorChar, '/'))
-                .Order(StringComparer.Ordinal).ToList();
+            var names = new ContentLibrary(shipped, quiet).SpriteNames();
             string? pick = names.FirstOrDefault(n => n.Contains("tile", StringComparison.OrdinalIgnoreCase))
                 ?? names.FirstOrDefault(n => n.Contains("piece", StringComparison.OrdinalIgnoreCase));
             if (pick != null)
