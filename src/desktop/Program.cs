@@ -1,1 +1,140 @@
-System.Console.WriteLine("todo");
+using Brindle.Desktop;
+using Brindle.Platform;
+using Raylib_cs;
+using Color = Brindle.Platform.Color;
+
+// The desktop host: a window, the engine, and one flat loop. No game logic lives here.
+
+const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4;
+const int DEFAULT_FRAME_RATE = 60;
+// The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
+var LETTERBOX = Color.FromHex("#2B1D16");
+var CANVAS_BASE = Color.FromHex("#FFF3E0");
+
+var options = HostOptions.Parse(args, out string? error);
+if (options == null)
+{
+    Console.Error.WriteLine($"brindle: {error}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return EXIT_BAD_COMMAND_LINE;
+}
+if (options.Help)
+{
+    Console.WriteLine(HostOptions.USAGE);
+    return EXIT_OK;
+}
+
+// A script is read whole before the window opens, so a bad line fails fast.
+Script? script = null;
+if (options.ScriptPath != null)
+{
+    try
+    {
+        script = Script.Load(options.ScriptPath);
+    }
+    catch (ScriptException e)
+    {
+        Console.Error.WriteLine($"brindle: script: {e.Message}");
+        return EXIT_SCRIPT_FAILED;
+    }
+}
+
+if (!DesktopWindow.Open("Brindle", vsync: true))
+{
+    Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
+    return EXIT_NO_WINDOW;
+}
+var font = GlyphFont.Load(out string? fontWarning);
+// Without an audio device the engine gets none: it stays silent and says so in the log.
+var audio = RaylibAudio.Open();
+var engine = new Engine(new EngineOptions
+{
+    DataDirectory = options.DataDirectory,
+    ContentDirectory = options.ContentDirectory,
+    Seed = options.Seed,
+    Offline = options.Offline,
+    Fonts = font,
+    AudioDevice = audio,
+});
+engine.Log.Info($"Font: {font.Source}");
+if (fontWarning != null) engine.Log.Warning(fontWarning);
+audio?.SetMasterVolume(engine.Audio.Volume);
+var atlas = new SpriteAtlas(engine.Content, engine.Log);
+var renderer = new RaylibRenderer(atlas, font);
+var input = new WindowInput();
+
+// The scenes. The game's registration plugs in here once src/game has it: one call into the game
+// assembly that registers its scenes and names the first one; until then the host's Gallery.
+Gallery.Register(engine);
+string firstScene = Gallery.NAME;
+
+string sceneName = options.Scene ?? firstScene;
+int exitCode = EXIT_OK;
+if (!engine.Scenes.IsRegistered(sceneName))
+{
+    Console.Error.WriteLine($"brindle: --scene: no scene named '{sceneName}'");
+    exitCode = EXIT_BAD_COMMAND_LINE;
+}
+else
+{
+    engine.Scenes.LoadNow(sceneName);
+    string? pendingScreenshot = null;
+    var runner = script == null ? null : new ScriptRunner(engine, script, path => pendingScreenshot = path);
+    int appliedFrameRate = 0;
+    int frame = 0;
+
+    while (true)
+    {
+        if (Raylib.WindowShouldClose() || engine.App.QuitRequested) break;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+
+        int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+        if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);
+
+        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Feed(engine, view);
+        var state = runner?.Advance() ?? ScriptState.Running;
+        if (state == ScriptState.Failed)
+        {
+            // The runner has logged the step and why it failed.
+            exitCode = EXIT_SCRIPT_FAILED;
+            break;
+        }
+        if (state == ScriptState.Quit) break;
+
+        engine.Tick(Raylib.GetFrameTime());
+
+        Raylib.BeginDrawing();
+        renderer.Begin(view, CANVAS_BASE, LETTERBOX);
+        engine.Draw(renderer);
+        renderer.End();
+        frame++;
+        bool lastFrame = frame == options.Frames;
+        if (pendingScreenshot != null && !Screenshot(pendingScreenshot)) exitCode = EXIT_SCREENSHOT_FAILED;
+        pendingScreenshot = null;
+        if (lastFrame && !Screenshot(options.ScreenshotPath!)) exitCode = EXIT_SCREENSHOT_FAILED;
+        Raylib.EndDrawing();
+        if (lastFrame || exitCode != EXIT_OK) break;
+    }
+}
+
+// Closing sends quit to the game and flushes the store.
+engine.Quit();
+atlas.Dispose();
+font.Dispose();
+audio?.Dispose();
+Raylib.CloseWindow();
+engine.Dispose();
+return exitCode;
+
+bool Screenshot(string path)
+{
+    if (DesktopWindow.SaveScreenshot(path))
+    {
+        engine.Log.Info($"Screenshot {path} ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})");
+        return true;
+    }
+    Console.Error.WriteLine($"brindle: could not save the screenshot {path}");
+    return false;
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Brindle.Platform;
+
+namespace Brindle.Desktop;
+
+/// <summary>The desktop command line.</summary>
+public sealed class HostOptions
+{
+    public const string USAGE = """
+        Usage: Brindle.Desktop [options]
+
+          --data-dir DIR          where the store, the log and the device id live
+          --content DIR           read content from DIR instead of the folder beside the program
+          --seed N                seed the global random generator (reproduces a deal)
+          --offline               behave as if the network were unreachable
+          --scene NAME            start on this scene instead of the first one
+          --screenshot FILE       with --frames N: run N frames, save a PNG of the window, exit 0
+          --frames N
+          --script FILE           run the steps in FILE, one per line:
+                                    wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
+                                    screenshot FILE | dump FILE | quit
+          --help                  show this text
+
+        Exit codes: 0 done, 1 a screenshot could not be saved, 2 bad command line,
+        3 the script has a bad line or a step failed, 4 no window could be opened.
+        """;
+
+    public string DataDirectory = AppInfo.DefaultDataDirectory();
+    public string ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content");
+    public int? Seed;
+    public bool Offline;
+    public string? Scene;
+    public string? ScreenshotPath;
+    public int? Frames;
+    public string? ScriptPath;
+    public bool Help;
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        bool contentGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string flag = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (flag)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--offline":
+                    o.Offline = true;
+                    break;
+                case "--data-dir":
+                case "--content":
+                case "--scene":
+                case "--screenshot":
+                case "--script":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{flag} needs a value"; return null; }
+                    if (flag == "--data-dir") o.DataDirectory = v;
+                    else if (flag == "--content") (o.ContentDirectory, contentGiven) = (v, true);
+                    else if (flag == "--scene") o.Scene = v;
+                    else if (flag == "--screenshot") o.ScreenshotPath = v;
+                    else o.ScriptPath = v;
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
+                    o.Seed = seed;
+                    break;
+                }
+                case "--frames":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1) { error = $"--frames needs a whole number ≥ 1, not '{v}'"; return null; }
+                    o.Frames = frames;
+                    break;
+                }
+                default:
+                    error = $"Unknown option '{flag}'";
+                    return null;
+            }
+        }
+        if (o.Help) return o;
+        if ((o.ScreenshotPath == null) != (o.Frames == null)) { error = "--screenshot FILE and --frames N go together"; return null; }
+        if (contentGiven && !Directory.Exists(o.ContentDirectory)) { error = $"--content: the folder '{o.ContentDirectory}' does not exist"; return null; }
+        return o;
+    }
+}

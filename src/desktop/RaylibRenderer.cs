@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brindle.Platform;
+using Raylib_cs;
+using Color = Brindle.Platform.Color;
+
+namespace Brindle.Desktop;
+
+/// <summary>
+/// Draws the node tree into the window with Rlgl quads: each quad's four corners go through the
+/// node's world transform and the canvas-to-window fit, so rotation and scale are exact. Colours
+/// are premultiplied like the textures. Clipping is a scissor stack; texts are glyph quads cached
+/// per label until its layout changes.
+/// </summary>
+public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRenderer
+{
+    static readonly Rect CANVAS = new(-Engine.CANVAS_SIZE.X / 2, -Engine.CANVAS_SIZE.Y / 2, Engine.CANVAS_SIZE.X, Engine.CANVAS_SIZE.Y);
+
+    // The eight directions an outline is drawn in, as offset copies of the text.
+    static readonly Vector2[] OUTLINE_DIRECTIONS =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    sealed class TextCache
+    {
+        public int Version = -1;
+        public Rect Rect;
+        public TextAlign Alignment;
+        public readonly List<GlyphQuad> Glyphs = new();
+    }
+
+    static readonly ConditionalWeakTable<Label, TextCache>.CreateValueCallback NEW_CACHE = static _ => new TextCache();
+
+    readonly ConditionalWeakTable<Label, TextCache> texts = new();
+    Rect[] clips = new Rect[16];
+    int clipDepth;
+    CanvasView view;
+    Affine toPixels;
+
+    /// <summary>
+    /// Starts a frame: the window cleared to <paramref name="canvasColor"/>, the bars beside the
+    /// canvas (if the window's shape leaves any) in <paramref name="letterboxColor"/>, drawing clipped
+    /// to the canvas.
+    /// </summary>
+    public void Begin(in CanvasView view, Color canvasColor, Color letterboxColor)
+    {
+        this.view = view;
+        toPixels = view.ToPixels;
+        // Clearing to the canvas colour and drawing only the bars keeps a full-window fill off every frame.
+        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(canvasColor.R), ToByte(canvasColor.G), ToByte(canvasColor.B), (byte)255));
+        // Mirrored nodes turn their quads around; nothing here is one-sided.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var white = atlas.White;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (view.Left >= 0.5f)
+        {
+            Emit(white.TextureId, Affine.Identity, 0, 0, view.Left, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+            Emit(white.TextureId, Affine.Identity, view.Left + view.Width, 0, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+        }
+        if (view.Top >= 0.5f)
+        {
+            Emit(white.TextureId, Affine.Identity, 0, 0, w, view.Top, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+            Emit(white.TextureId, Affine.Identity, 0, view.Top + view.Height, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
+        }
+        clipDepth = 0;
+        PushClip(CANVAS);
+    }
+
+    public void End()
+    {
+        PopClip();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color)
+    {
+        var r = atlas.Resolve(sprite);
+        Affine m = toPixels.Then(world);
+        float du = r.U1 - r.U0, dv = r.V1 - r.V0;
+        Emit(r.TextureId, m, local.X, local.Y, local.XMax, local.YMax,
+            r.U0 + uv.X * du, r.V0 + uv.Y * dv, r.U0 + (uv.X + uv.Width) * du, r.V0 + (uv.Y + uv.Height) * dv, color);
+    }
+
+    public void DrawText(Label label, in Affine world, Color color)
+    {
+        var cache = texts.GetValue(label, NEW_CACHE);
+        var layout = label.Layout;
+        Rect rect = label.Node.LocalRect;
+        if (cache.Version != layout.Version || !Same(cache.Rect, rect) || cache.Alignment != label.Alignment)
+        {
+            cache.Version = layout.Version;
+            cache.Rect = rect;
+            cache.Alignment = label.Alignment;
+            cache.Glyphs.Clear();
+            for (int i = 0; i < layout.LineCount; i++)
+                font.PlaceLine(layout.Line(i), layout.FontSize, label.LineOrigin(i), cache.Glyphs);
+        }
+        Affine m = toPixels.Then(world);
+        if (label.OutlineWidth > 0)
+        {
+            Color outline = label.OutlineColor;
+            outline.A *= color.A;
+            for (int d = 0; d < OUTLINE_DIRECTIONS.Length; d++)
+                EmitGlyphs(cache.Glyphs, m, OUTLINE_DIRECTIONS[d] * label.OutlineWidth, outline);
+        }
+        EmitGlyphs(cache.Glyphs, m, Vector2.Zero, color);
+    }
+
+    void EmitGlyphs(List<GlyphQuad> glyphs, in Affine m, Vector2 offset, Color color)
+    {
+        uint texture = font.TextureId;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            Emit(texture, m, g.Left + offset.X, g.Bottom + offset.Y, g.Right + offset.X, g.Top + offset.Y, g.U0, g.V0, g.U1, g.V1, color);
+        }
+    }
+
+    /// <summary>One quad: local corners through <paramref name="m"/>, texture part from its top-left (u0, v0).</summary>
+    static void Emit(uint texture, in Affine m, float left, float bottom, float right, float top,
+        float u0, float v0, float u1, float v1, Color color)
+    {
+        float a = Math.Clamp(color.A, 0f, 1f);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(color.R * a), ToByte(color.G * a), ToByte(color.B * a), ToByte(a));
+        // Raylib's own corner order: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(m.A * left + m.C * top + m.Tx, m.B * left + m.D * top + m.Ty);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(m.A * left + m.C * bottom + m.Tx, m.B * left + m.D * bottom + m.Ty);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(m.A * right + m.C * bottom + m.Tx, m.B * right + m.D * bottom + m.Ty);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(m.A * right + m.C * top + m.Tx, m.B * right + m.D * top + m.Ty);
+        Rlgl.End();
+    }
+
+    static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
+
+    static bool Same(Rect a, Rect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    public void PushClip(Rect canvasRect)
+    {
+        Rect r = clipDepth > 0 ? Rect.Intersect(clips[clipDepth - 1], canvasRect) : canvasRect;
+        if (clipDepth == clips.Length) Array.Resize(ref clips, clips.Length * 2);
+        clips[clipDepth++] = r;
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (clipDepth == 0) return;
+        clipDepth--;
+        if (clipDepth > 0) Scissor(clips[clipDepth - 1]);
+        else Raylib.EndScissorMode();
+    }
+
+    /// <summary>A canvas rectangle as the window's scissor, rounded outwards to whole pixels.</summary>
+    void Scissor(Rect r)
+    {
+        float s = view.Scale;
+        float x0 = view.Left + (r.X - CANVAS.X) * s, x1 = x0 + r.Width * s;
+        float y0 = view.Top + (CANVAS.YMax - r.YMax) * s, y1 = y0 + r.Height * s;
+        int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(x1) - left), Math.Max(0, (int)MathF.Ceiling(y1) - top));
+    }
+}

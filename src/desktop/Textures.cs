@@ -1,0 +1,67 @@
+using Raylib_cs;
+
+namespace Brindle.Desktop;
+
+/// <summary>
+/// Textures made from premultiplied RGBA pixels with their whole mipmap chain, built here rather
+/// than by the driver (a software driver spends long on its first mipmap generation).
+/// </summary>
+public static unsafe class Textures
+{
+    /// <param name="blendLevels">
+    /// True: trilinear, for text, which shows small and must stay crisp. False: bilinear within the
+    /// nearest level, for sprites: smooth when shrunk, at about the cost of plain bilinear.
+    /// </param>
+    public static Texture2D Upload(byte[] rgba, int width, int height, bool blendLevels = false)
+    {
+        byte[] chain = WithMipmaps(rgba, width, height, out int levels);
+        uint id;
+        fixed (byte* data = chain) id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, blendLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The pixels followed by every smaller level down to 1 × 1, each a 2 × 2 average of the one above.</summary>
+    static byte[] WithMipmaps(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        var chain = new byte[total];
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
+        int srcOffset = 0, sw = width, sh = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int dstOffset = srcOffset + sw * sh * 4;
+            int so = srcOffset, w0 = sw, h0 = sh;
+            Parallel.For(0, dh, y => Halve(chain, so, w0, h0, dstOffset, dw, y));
+            srcOffset = dstOffset;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
+    }
+
+    static void Halve(byte[] chain, int src, int sw, int sh, int dst, int dw, int y)
+    {
+        int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+        for (int x = 0; x < dw; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+            int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+            int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+            int o = dst + (y * dw + x) * 4;
+            for (int ch = 0; ch < 4; ch++)
+                chain[o + ch] = (byte)((chain[a + ch] + chain[b + ch] + chain[c + ch] + chain[d + ch] + 2) >> 2);
+        }
+    }
+}

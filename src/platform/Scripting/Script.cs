@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brindle.Platform;
+
+public enum ScriptOp { Wait, Frames, Tap, TapNode, Key, Screenshot, Dump, Quit }
+
+/// <summary>One parsed line of a script.</summary>
+public sealed class ScriptStep
+{
+    public required int Line { get; init; }
+    public required ScriptOp Op { get; init; }
+
+    /// <summary>Seconds of <c>wait</c>, count of <c>frames</c>.</summary>
+    public float Number { get; init; }
+
+    /// <summary>Canvas point of <c>tap</c>.</summary>
+    public Vector2 Point { get; init; }
+
+    /// <summary>Node name of <c>tap-node</c>, file of <c>screenshot</c> and <c>dump</c>.</summary>
+    public string Text { get; init; } = "";
+
+    /// <summary>The key of <c>key</c> and the modifiers held with it.</summary>
+    public Key Key { get; init; }
+    public Key[] Modifiers { get; init; } = [];
+}
+
+/// <summary>A script's line is wrong, or a step could not be carried out.</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>
+/// A plain-text list of steps, one per line; blank lines and lines starting with '#' are skipped.
+/// <code>
+/// wait SECONDS       real seconds of the engine clock
+/// frames N           N engine frames
+/// tap X Y            canvas units, y up, origin at the centre
+/// tap-node NAME      the first active node of that name, at its centre
+/// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
+/// screenshot FILE    a PNG of the window (skipped without one)
+/// dump FILE          the node tree as JSON
+/// quit
+/// </code>
+/// The whole file is read before anything runs, so a bad line stops the script before its first step.
+/// </summary>
+public sealed class Script
+{
+    Script(string source, List<ScriptStep> steps)
+    {
+        Source = source;
+        Steps = steps;
+    }
+
+    /// <summary>Where the script came from, for messages.</summary>
+    public string Source { get; }
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    public static Script Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException($"{path}: cannot read the script: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static Script Parse(string text, string source)
+    {
+        var steps = new List<ScriptStep>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            steps.Add(ParseLine(line, i + 1, source));
+        }
+        return new Script(source, steps);
+    }
+
+    static ScriptStep ParseLine(string line, int number, string source)
+    {
+        int space = line.IndexOfAny([' ', '\t']);
+        string verb = space < 0 ? line : line[..space];
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        string[] args = rest.Length == 0 ? [] : rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+
+        ScriptException Bad(string why) => new($"{source}:{number}: {why}: '{line}'");
+
+        switch (verb)
+        {
+            case "wait":
+                if (args.Length != 1 || !TryNumber(args[0], out float seconds) || seconds < 0) throw Bad("wait takes seconds (a number ≥ 0)");
+                return new ScriptStep { Line = number, Op = ScriptOp.Wait, Number = seconds };
+            case "frames":
+                if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frames)) throw Bad("frames takes a whole number ≥ 0");
+                return new ScriptStep { Line = number, Op = ScriptOp.Frames, Number = frames };
+            case "tap":
+                if (args.Length != 2 || !TryNumber(args[0], out float x) || !TryNumber(args[1], out float y)) throw Bad("tap takes two numbers, X and Y");
+                return new ScriptStep { Line = number, Op = ScriptOp.Tap, Point = new Vector2(x, y) };
+            case "tap-node":
+                if (rest.Length == 0) throw Bad("tap-node takes a node name");
+                return new ScriptStep { Line = number, Op = ScriptOp.TapNode, Text = rest };
+            case "key":
+                if (args.Length != 1 || !TryParseChord(args[0], out Key key, out Key[] modifiers)) throw Bad("key takes a key name, optionally with modifiers (Ctrl+Z)");
+                return new ScriptStep { Line = number, Op = ScriptOp.Key, Key = key, Modifiers = modifiers };
+            case "screenshot":
+            case "dump":
+                if (rest.Length == 0) throw Bad($"{verb} takes a file name");
+                return new ScriptStep { Line = number, Op = verb == "dump" ? ScriptOp.Dump : ScriptOp.Screenshot, Text = rest };
+            case "quit":
+                if (rest.Length != 0) throw Bad("quit takes nothing");
+                return new ScriptStep { Line = number, Op = ScriptOp.Quit };
+            default:
+                throw Bad($"unknown step '{verb}'");
+        }
+    }
+
+    static bool TryNumber(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>Reads "Z", "Ctrl+Z", "Ctrl+Shift+Tab": modifiers first, the key last.</summary>
+    static bool TryParseChord(string chord, out Key key, out Key[] modifiers)
+    {
+        string[] parts = chord.Split('+');
+        modifiers = new Key[parts.Length - 1];
+        for (int i = 0; i < modifiers.Length; i++)
+        {
+            string m = parts[i].ToLowerInvariant();
+            Key? mod = m switch
+            {
+                "ctrl" or "control" => Key.LeftControl,
+                "shift" => Key.LeftShift,
+                _ => null,
+            };
+            if (mod == null) { key = Key.None; return false; }
+            modifiers[i] = mod.Value;
+        }
+        // Enum parsing would also take numbers and comma lists; a key is one name.
+        string name = parts[^1];
+        if (name.Length > 1 && (char.IsDigit(name[0]) || !name.All(char.IsAsciiLetterOrDigit))) { key = Key.None; return false; }
+        return Keyboard.TryParse(name, out key);
+    }
+}

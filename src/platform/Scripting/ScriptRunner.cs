@@ -1,0 +1,115 @@
+namespace Brindle.Platform;
+
+public enum ScriptState { Running, Finished, Quit, Failed }
+
+/// <summary>
+/// Plays a <see cref="Script"/> on an engine, the same way in the window and headless. The host
+/// calls <see cref="Advance"/> once per frame, before <see cref="Engine.Tick"/>: it runs steps until
+/// one has to wait. An input step (tap, tap-node, key) ends the frame's steps, so the next step
+/// sees what the input did; so does a screenshot, which the host takes of the frame it draws next.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly Engine engine;
+    readonly Script script;
+    readonly Action<string>? screenshot;
+    readonly List<Key> heldKeys = new();
+    int index;
+    bool waiting;
+    double waitStartTime;
+    int waitStartFrame;
+
+    /// <param name="screenshot">Saves a PNG of the frame being drawn; null where there is no window.</param>
+    public ScriptRunner(Engine engine, Script script, Action<string>? screenshot)
+    {
+        this.engine = engine;
+        this.script = script;
+        this.screenshot = screenshot;
+    }
+
+    public ScriptState State { get; private set; }
+
+    /// <summary>Why the script failed: source, line number and reason.</summary>
+    public string? Error { get; private set; }
+
+    public ScriptState Advance()
+    {
+        if (State != ScriptState.Running) return State;
+        // A key goes down for one frame, so a game reading "held" (Ctrl) sees it with the key.
+        for (int i = 0; i < heldKeys.Count; i++) engine.Keyboard.Release(heldKeys[i]);
+        heldKeys.Clear();
+
+        while (index < script.Steps.Count)
+        {
+            var step = script.Steps[index];
+            switch (step.Op)
+            {
+                case ScriptOp.Wait:
+                    if (!waiting) Begin();
+                    if (engine.Clock.UnscaledTimeExact - waitStartTime < step.Number) return State;
+                    break;
+                case ScriptOp.Frames:
+                    if (!waiting) Begin();
+                    if (engine.Clock.FrameCount - waitStartFrame < step.Number) return State;
+                    break;
+                case ScriptOp.Tap:
+                    engine.Pointer.Tap(step.Point);
+                    index++;
+                    return State;
+                case ScriptOp.TapNode:
+                    var node = engine.Find(step.Text);
+                    if (node == null) return Fail(step, $"tap-node: no active node named '{step.Text}'");
+                    engine.Pointer.Tap(node.WorldCenter);
+                    index++;
+                    return State;
+                case ScriptOp.Key:
+                    for (int i = 0; i < step.Modifiers.Length; i++) Hold(step.Modifiers[i]);
+                    Hold(step.Key);
+                    index++;
+                    return State;
+                case ScriptOp.Screenshot:
+                    // The host saves the frame it is about to draw, so the next step waits for it.
+                    if (screenshot != null) screenshot(step.Text);
+                    else engine.Log.Info($"{script.Source}:{step.Line}: screenshot {step.Text} skipped: no window");
+                    index++;
+                    return State;
+                case ScriptOp.Dump:
+                    try
+                    {
+                        TreeDump.Write(engine, step.Text);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return Fail(step, $"dump: cannot write {step.Text}: {e.Message}");
+                    }
+                    break;
+                case ScriptOp.Quit:
+                    index++;
+                    return State = ScriptState.Quit;
+            }
+            waiting = false;
+            index++;
+        }
+        return State = ScriptState.Finished;
+    }
+
+    void Begin()
+    {
+        waiting = true;
+        waitStartTime = engine.Clock.UnscaledTimeExact;
+        waitStartFrame = engine.Clock.FrameCount;
+    }
+
+    void Hold(Key key)
+    {
+        engine.Keyboard.Press(key);
+        heldKeys.Add(key);
+    }
+
+    ScriptState Fail(ScriptStep step, string why)
+    {
+        Error = $"{script.Source}:{step.Line}: {why}";
+        engine.Log.Error($"Script stopped: {Error}");
+        return State = ScriptState.Failed;
+    }
+}

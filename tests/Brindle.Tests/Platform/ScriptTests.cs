@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.Json;
+using Brindle.Desktop;
+using Brindle.Platform;
+using Brindle.Tests.Window;
+
+namespace Brindle.Tests.Platform;
+
+public class ScriptTests
+{
+    const float FRAME = 1f / 60f;
+
+    /// <summary>The headless driver loop: one advance and one tick per frame, until the script stops.</summary>
+    static (ScriptState State, int Frames) RunHeadless(Engine engine, ScriptRunner runner, int maxFrames = 3600)
+    {
+        for (int frames = 0; frames < maxFrames; frames++)
+        {
+            var state = runner.Advance();
+            if (state != ScriptState.Running) return (state, frames);
+            engine.Tick(FRAME);
+        }
+        throw new Xunit.Sdk.XunitException($"the script was still running after {maxFrames} frames");
+    }
+
+    static string Describe(ScriptStep s) => s.Op switch
+    {
+        ScriptOp.Wait or ScriptOp.Frames => $"{s.Op} {s.Number}",
+        ScriptOp.Tap => $"{s.Op} {s.Point.X} {s.Point.Y}",
+        ScriptOp.Key => $"{s.Op} {string.Join("+", s.Modifiers.Append(s.Key))}",
+        ScriptOp.Quit => "Quit",
+        _ => $"{s.Op} {s.Text}",
+    };
+
+    [Theory]
+    [InlineData("wait 1.5", "Wait 1.5")]
+    [InlineData("frames 12", "Frames 12")]
+    [InlineData("tap -120.5 300", "Tap -120.5 300")]
+    [InlineData("tap-node Play Button", "TapNode Play Button")]
+    [InlineData("key escape", "Key Escape")]
+    [InlineData("key 5", "Key D5")]
+    [InlineData("key Ctrl+Z", "Key LeftControl+Z")]
+    [InlineData("key ctrl+shift+tab", "Key LeftControl+LeftShift+Tab")]
+    [InlineData("screenshot shots/home.png", "Screenshot shots/home.png")]
+    [InlineData("dump tree.json", "Dump tree.json")]
+    [InlineData("  quit  ", "Quit")]
+    public void Each_step_is_read(string line, string expected)
+    {
+        var script = Script.Parse($"# a comment\n\n{line}\n", "t.txt");
+        var step = Assert.Single(script.Steps);
+        Assert.Equal(3, step.Line);
+        Assert.Equal(expected, Describe(step));
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown step 'jump'")]
+    [InlineData("wait", "wait takes seconds")]
+    [InlineData("wait -1", "wait takes seconds")]
+    [InlineData("frames 1.5", "frames takes a whole number")]
+    [InlineData("tap 10", "tap takes two numbers")]
+    [InlineData("tap ten 20", "tap takes two numbers")]
+    [InlineData("tap-node", "tap-node takes a node name")]
+    [InlineData("key Hyper+Z", "key takes a key name")]
+    [InlineData("key 12", "key takes a key name")]
+    [InlineData("key None", "key takes a key name")]
+    [InlineData("dump", "dump takes a file name")]
+    [InlineData("quit now", "quit takes nothing")]
+    public void A_bad_line_is_named_with_its_number(string line, string why)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse($"frames 1\n# fine so far\n{line}\nquit\n", "t.txt"));
+        Assert.StartsWith("t.txt:3: ", e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
+    [InlineData("frames 3", 3)]
+    [InlineData("frames 0", 0)]
+    [InlineData("wait 0.5", 30)]
+    [InlineData("wait 0.5\nframes 2", 32)]
+    [InlineData("tap 0 0\ntap 0 0\ndump tree.json", 2)]
+    public void Steps_take_the_frames_they_say(string steps, int frames)
+    {
+        using var engine = Engine.CreateTest();
+        string dir = Path.Combine(engine.DataDirectory, "work");
+        Directory.CreateDirectory(dir);
+        string previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(dir);
+        try
+        {
+            var runner = new ScriptRunner(engine, Script.Parse(steps + "\nquit", "t.txt"), screenshot: null);
+            Assert.Equal((ScriptState.Quit, frames), RunHeadless(engine, runner));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+    }
+
+    /// <summary>Notes the frames in which Ctrl+Z was seen going down.</summary>
+    sealed class UndoWatcher : Component
+    {
+        public readonly List<int> Seen = new();
+        protected override void Update()
+        {
+            if (Engine.Keyboard.Ctrl && Engine.Keyboard.WasPressed(Key.Z)) Seen.Add(Engine.Clock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_key_chord_is_held_for_one_frame()
+    {
+        using var engine = Engine.CreateTest();
+        var watcher = new Node("Watcher").AddComponent<UndoWatcher>();
+        var runner = new ScriptRunner(engine, Script.Parse("frames 2\nkey Ctrl+Z\nframes 3\nquit", "t.txt"), screenshot: null);
+        RunHeadless(engine, runner);
+        Assert.Equal([3], watcher.Seen);
+        Assert.False(engine.Keyboard.Ctrl || engine.Keyboard.IsDown(Key.Z));
+    }
+
+    [Fact]
+    public void Taps_go_through_the_pointer_to_what_is_under_them()
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("Target") { LocalPosition = new Vector2(200, -300), SizeDelta = new Vector2(100, 100) };
+        node.AddComponent<Image>();
+        int clicks = 0;
+        node.AddComponent<Button>().Click += () => clicks++;
+        var runner = new ScriptRunner(engine, Script.Parse("tap 0 0\ntap 230 -280\ntap-node Target\nquit", "t.txt"), screenshot: null);
+        Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Tapping_a_node_that_is_not_active_fails_naming_the_line()
+    {
+        using var engine = Engine.CreateTest();
+        new Node("Hidden").SetActive(false);
+        var runner = new ScriptRunner(engine, Script.Parse("frames 1\ntap-node Hidden\nquit", "t.txt"), screenshot: null);
+        Assert.Equal(ScriptState.Failed, RunHeadless(engine, runner).State);
+        Assert.Equal("t.txt:2: tap-node: no active node named 'Hidden'", runner.Error);
+    }
+
+    [Fact]
+    public void The_dump_holds_names_rectangles_texts_sprites_and_buttons()
+    {
+        using var engine = Engine.CreateTest();
+        var panel = new Node("Panel") { LocalPosition = new Vector2(100, 50), SizeDelta = new Vector2(400, 200) };
+        panel.AddComponent<Label>().Text = "Paused";
+        var close = new Node("Close", panel) { SizeDelta = new Vector2(80, 60) };
+        close.AddComponent<Image>().Sprite = engine.Content.LoadSprite("NoSuchPicture");
+        close.AddComponent<Button>().Interactable = false;
+        new Node("Off", panel).SetActive(false);
+
+        using var dump = JsonDocument.Parse(TreeDump.ToJson(engine));
+        var p = TreeDumpReading.Find(dump.RootElement, "Panel");
+        Assert.Equal("Paused", p.GetProperty("text").GetString());
+        var rect = p.GetProperty("rect");
+        Assert.Equal((-100.0, -50.0, 400.0, 200.0),
+            (rect.GetProperty("x").GetDouble(), rect.GetProperty("y").GetDouble(), rect.GetProperty("width").GetDouble(), rect.GetProperty("height").GetDouble()));
+        var c = TreeDumpReading.Find(dump.RootElement, "Close");
+        Assert.Equal(("NoSuchPicture", false, true), (c.GetProperty("sprite").GetString(), c.GetProperty("interactable").GetBoolean(), c.GetProperty("active").GetBoolean()));
+        Assert.False(TreeDumpReading.Find(dump.RootElement, "Off").GetProperty("active").GetBoolean());
+    }
+
+    [Fact]
+    public void The_window_tour_runs_headless_through_the_same_runner()
+    {
+        using var engine = Engine.CreateTest();
+        var lines = new List<string>();
+        engine.Log.LineWritten += (_, line) => lines.Add(line);
+        Gallery.Register(engine);
+        engine.Scenes.LoadNow(Gallery.NAME);
+        string dir = Path.Combine(engine.DataDirectory, "tour");
+        Directory.CreateDirectory(dir);
+        string previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(dir);
+        try
+        {
+            var runner = new ScriptRunner(engine, Script.Load(GalleryTour.WriteTo(dir)), screenshot: null);
+            Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, GalleryTour.DUMP)));
+        Assert.EndsWith("pressed (1)", TreeDumpReading.TextOf(dump.RootElement, "GalleryStatus"));
+        Assert.Contains(lines, l => l.Contains($"screenshot {GalleryTour.SCREENSHOT} skipped"));
+        Assert.False(File.Exists(Path.Combine(dir, GalleryTour.SCREENSHOT)));
+    }
+}

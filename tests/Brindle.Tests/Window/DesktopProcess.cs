@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>Runs the built desktop executable on the test's X server and collects what it said.</summary>
+static class DesktopProcess
+{
+    const int TIMEOUT_MS = 60_000;
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(Xvfb x, string workingDirectory, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.Desktop.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(Path.Combine(workingDirectory, "data"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = x.Display;
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TIMEOUT_MS))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"Brindle.Desktop {string.Join(' ', args)} did not finish within {TIMEOUT_MS / 1000} s\n{output.Result}\n{errors.Result}");
+        }
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>Reads the JSON tree dumps that scripts write.</summary>
+static class TreeDumpReading
+{
+    public static List<string> Names(JsonElement dump)
+    {
+        var names = new List<string>();
+        foreach (var node in dump.GetProperty("nodes").EnumerateArray()) Collect(node, names);
+        return names;
+    }
+
+    static void Collect(JsonElement node, List<string> names)
+    {
+        names.Add(node.GetProperty("name").GetString()!);
+        if (node.TryGetProperty("children", out var children))
+            foreach (var c in children.EnumerateArray()) Collect(c, names);
+    }
+
+    /// <summary>The text of the first node of that name that has one.</summary>
+    public static string TextOf(JsonElement dump, string name) => Find(dump, name).GetProperty("text").GetString()!;
+
+    public static JsonElement Find(JsonElement dump, string name)
+    {
+        foreach (var node in dump.GetProperty("nodes").EnumerateArray())
+            if (FindIn(node, name) is JsonElement found) return found;
+        throw new KeyNotFoundException($"no node '{name}' in the dump");
+    }
+
+    static JsonElement? FindIn(JsonElement node, string name)
+    {
+        if (node.GetProperty("name").GetString() == name) return node;
+        if (node.TryGetProperty("children", out var children))
+            foreach (var c in children.EnumerateArray())
+                if (FindIn(c, name) is JsonElement found) return found;
+        return null;
+    }
+}
