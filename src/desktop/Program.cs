@@ -1,3 +1,4 @@
+using Brindle;
 using Brindle.Desktop;
 using Brindle.Platform;
 using Raylib_cs;
@@ -63,10 +64,10 @@ var atlas = new SpriteAtlas(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
 var input = new WindowInput();
 
-// The scenes. The game's registration plugs in here once src/game has it: one call into the game
-// assembly that registers its scenes and names the first one; until then the host's Gallery.
+// The game's scenes, and the host's art-review scene beside them.
+GameScenes.Register(engine.Scenes);
 Gallery.Register(engine);
-string firstScene = Gallery.NAME;
+string firstScene = GameScenes.FIRST;
 
 string sceneName = options.Scene ?? firstScene;
 int exitCode = EXIT_OK;

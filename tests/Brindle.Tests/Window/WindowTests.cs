@@ -53,7 +53,7 @@ public class WindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         GalleryTour.WriteTo(dir.Path);
-        var run = DesktopProcess.Run(x, dir.Path, "--script", GalleryTour.FILE);
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", "Gallery", "--script", GalleryTour.FILE);
         Assert.True(run.ExitCode == 0, run.Errors);
         AssertGalleryShot(dir.File(GalleryTour.SCREENSHOT));
 

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Brindle.Platform;
+using Brindle.Tests.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>The play screen in the real window: the first level laid out, then a few taps into the case.</summary>
+[Collection(WindowCollection.NAME)]
+public class PlaySceneWindowTests(Xvfb x)
+{
+    const string SEED = "11";
+
+    /// <summary>A laid piece as the dump shows it: its centre, its picture and whether its cover is on.</summary>
+    sealed record Piece(string Panel, Vector2 Centre, Rect Bounds, string Picture, bool Covered);
+
+    static Rect RectOf(JsonElement node)
+    {
+        var r = node.GetProperty("rect");
+        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
+    }
+
+    static List<Piece> Pieces(JsonElement dump, string panelPrefix)
+    {
+        var found = new List<Piece>();
+        void Walk(JsonElement node, string panel)
+        {
+            string name = node.GetProperty("name").GetString()!;
+            if (name.StartsWith(panelPrefix, StringComparison.Ordinal)) panel = name;
+            if (name == "PlayPiece" && node.GetProperty("active").GetBoolean() && panel.Length > 0)
+            {
+                var icon = Child(node, "PlayObjectIcon");
+                var cover = Child(node, "CoverPanel");
+                Rect r = RectOf(node);
+                found.Add(new Piece(panel, r.Center, r, icon.GetProperty("sprite").GetString()!, cover.GetProperty("active").GetBoolean()));
+            }
+            if (node.TryGetProperty("children", out var children))
+                foreach (var c in children.EnumerateArray()) Walk(c, panel);
+        }
+        foreach (var root in dump.GetProperty("nodes").EnumerateArray()) Walk(root, "");
+        return found;
+    }
+
+    static JsonElement Child(JsonElement node, string name) =>
+        node.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == name);
+
+    /// <summary>Canvas point to window pixel: the canvas fills the window, y up from its centre.</summary>
+    static (int X, int Y) Pixel(PngImage png, Vector2 canvas)
+    {
+        float s = png.Width / 1080f;
+        return ((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
+    }
+
+    static float Luma(PngImage png, Vector2 canvas)
+    {
+        var (px, py) = Pixel(png, canvas);
+        var (r, g, b, _) = png.GetPixel(px, py);
+        return 0.299f * r + 0.587f * g + 0.114f * b;
+    }
+
+    static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
+
+    [WindowFact]
+    public void The_first_level_shows_every_layer_with_covered_pieces_darkened_and_taps_group_in_the_case()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "start.txt"), "frames 150\nscreenshot start.png\ndump start.json\nquit\n");
+        var first = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "start.txt");
+        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+
+        using var start = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "start.json")));
+        var pieces = Pieces(start.RootElement, "subLevelPanel");
+        Assert.Equal("Level 1", TreeDumpReading.TextOf(start.RootElement, "LevelText"));
+        Assert.Equal(2, pieces.Select(p => p.Panel).Distinct().Count());
+        var top = pieces.Where(p => p.Panel == "subLevelPanel1").ToList();
+        var bottom = pieces.Where(p => p.Panel == "subLevelPanel0").ToList();
+        Assert.All(top, p => Assert.False(p.Covered));
+        Assert.Contains(bottom, p => p.Covered);
+
+        // A covered tile shows darker than a free one at a corner no other piece overlaps.
+        var shot = Png.Read(Path.Combine(dir.Path, "start.png"));
+        var coveredPiece = bottom.First(p => p.Covered);
+        Vector2 corner = new(coveredPiece.Bounds.X + coveredPiece.Bounds.Width * 0.12f, coveredPiece.Bounds.YMax - coveredPiece.Bounds.Height * 0.12f);
+        var freePiece = top.First();
+        Vector2 freeCorner = new(freePiece.Bounds.X + freePiece.Bounds.Width * 0.12f, freePiece.Bounds.YMax - freePiece.Bounds.Height * 0.12f);
+        Assert.True(Luma(shot, corner) < Luma(shot, freeCorner) - 40, $"covered {Luma(shot, corner)} vs free {Luma(shot, freeCorner)}");
+
+        // Same seed, same deal: tap two pieces of one picture around one of another.
+        var byPicture = top.GroupBy(p => p.Picture).OrderByDescending(g => g.Count()).ToList();
+        var a = byPicture[0].ToList();
+        var b = byPicture[1].First();
+        File.WriteAllText(Path.Combine(dir.Path, "taps.txt"),
+            $"frames 150\ntap {Point(a[0].Centre)}\nwait 0.5\ntap {Point(b.Centre)}\nwait 0.5\ntap {Point(a[1].Centre)}\nwait 1\nscreenshot taps.png\ndump taps.json\nquit\n");
+        var second = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "taps.txt");
+        Assert.True(second.ExitCode == 0, second.Output + second.Errors);
+
+        using var taps = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "taps.json")));
+        var inCase = Pieces(taps.RootElement, "PlayCasePanel").OrderBy(p => p.Centre.X).ToList();
+        Assert.Equal(new[] { a[0].Picture, a[0].Picture, b.Picture }, inCase.Select(p => p.Picture));
+        var slots = inCase.Select(p => p.Centre.X).ToList();
+        Assert.True(slots[1] - slots[0] > 100 && slots[2] - slots[1] > 100, "pieces stand in neighbouring slots");
+
+        // The case on screen has changed where the pieces landed.
+        var after = Png.Read(Path.Combine(dir.Path, "taps.png"));
+        Assert.True(MathF.Abs(Luma(after, inCase[0].Centre) - Luma(shot, inCase[0].Centre)) > 10);
+    }
+}
