@@ -43,6 +43,7 @@ try
         var (engineMs, rawMs, alloc) = Measure(engine, raw, n);
         lines.Add($"case=sprites n={n} frame_ratio={engineMs / rawMs:0.00} alloc_bytes_per_frame={alloc:0} engine_median_ms={engineMs:0.00} raw_median_ms={rawMs:0.00}");
     }
+    lines.AddRange(MeasureLevel());
     // The children start while this window stays open, so the X server never sees its last client go.
     string engineStartup = Child("engine"), rawStartup = Child("raw");
     Raylib.CloseWindow();
@@ -65,7 +66,7 @@ IBenchLoop Open(string kind) => kind switch
 // Median frame times (the whole frame: update, draw, present) of both loops, and the engine's
 // managed bytes allocated per frame. The loops take turns in blocks, so a slow spell of the machine
 // (the software rasteriser shares its cores) falls on both alike.
-(double EngineMs, double RawMs, double BytesPerFrame) Measure(EngineLoop engine, RawLoop raw, int n)
+(double EngineMs, double RawMs, double BytesPerFrame) Measure(IBenchLoop engine, IBenchLoop raw, int n)
 {
     const int BLOCK = 60;
     engine.Show(n);
@@ -83,6 +84,46 @@ IBenchLoop Open(string kind) => kind switch
         Time(raw, rawTimes.AsSpan(done, BLOCK));
     }
     return (Median(engineTimes), Median(rawTimes), bytes / (double)MEASURED_FRAMES);
+}
+
+// The largest level of the catalogue on the play screen, idle and while pieces fly, against a plain
+// loop drawing the same quads.
+List<string> MeasureLevel()
+{
+    using var level = new LevelLoop(scratch);
+    using var raw = new RawQuadLoop(level.Capture());
+    var (engineMs, rawMs, alloc) = Measure(level, raw, level.Pieces);
+    var result = new List<string>
+    {
+        $"case=level n={level.Pieces} state=idle frame_ratio={engineMs / rawMs:0.00} alloc_bytes_per_frame={alloc:0} engine_median_ms={engineMs:0.00} raw_median_ms={rawMs:0.00}",
+    };
+
+    // Flights: taps happen in frames of their own (a tap makes its routines and records); the
+    // frames measured are those while the pieces fly and vanish. Frames where a piece enters the
+    // case or a triple goes allocate for the log lines they write; allocating_frames counts them.
+    var engineTimes = new List<double>();
+    var rawTimes = new List<double>();
+    long bytes = 0;
+    int allocatingFrames = 0;
+    var one = new double[1];
+    while (engineTimes.Count < MEASURED_FRAMES && level.Tap())
+    {
+        level.Frame();
+        while (level.Flying && engineTimes.Count < MEASURED_FRAMES)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Time(level, one);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += spent;
+            if (spent > 0) allocatingFrames++;
+            engineTimes.Add(one[0]);
+            Time(raw, one);
+            rawTimes.Add(one[0]);
+        }
+    }
+    double flyEngine = Median(engineTimes.ToArray()), flyRaw = Median(rawTimes.ToArray());
+    result.Add($"case=level n={level.Pieces} state=flight frames={engineTimes.Count} allocating_frames={allocatingFrames} frame_ratio={flyEngine / flyRaw:0.00} alloc_bytes_per_frame={bytes / (double)Math.Max(1, engineTimes.Count):0} engine_median_ms={flyEngine:0.00} raw_median_ms={flyRaw:0.00}");
+    return result;
 }
 
 static void Time(IBenchLoop loop, Span<double> times)

@@ -32,6 +32,18 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     Vector2 laidScale = Vector2.One;
     bool lifted;
 
+    // Completion callbacks made once: flights and fades happen many times per level.
+    readonly Action arrive, fadeDone, unfadeDone, destroyDone;
+    Node? flightEndParent;
+
+    public PlayPieceBtn()
+    {
+        arrive = () => Arrive(flightEndParent);
+        fadeDone = () => fadeFlag = false;
+        unfadeDone = () => coverPanel.Node.SetActive(false);
+        destroyDone = () => destroyFlag = false;
+    }
+
     protected override void Awake() => pieceBtn.Click += OnClick;
 
     protected override void OnEnable()
@@ -133,7 +145,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
             Arrive(endParent);
             return;
         }
-        Node.Move(target, distance / speed).OnComplete(() => Arrive(endParent));
+        flightEndParent = endParent;
+        Node.Move(target, distance / speed).OnComplete(arrive);
     }
 
     void Arrive(Node? endParent)
@@ -154,13 +167,13 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
         fadeFlag = true;
         coverPanel.Node.SetActive(true);
         Tweens.Kill(coverPanel);
-        coverPanel.Fade(fadeAlpha, FADE_DURATION).OnComplete(() => fadeFlag = false);
+        coverPanel.Fade(fadeAlpha, FADE_DURATION).OnComplete(fadeDone);
     }
 
     public void UnFade()
     {
         Tweens.Kill(coverPanel);
-        coverPanel.Fade(0f, FADE_DURATION).OnComplete(() => coverPanel.Node.SetActive(false));
+        coverPanel.Fade(0f, FADE_DURATION).OnComplete(unfadeDone);
     }
 
     public void InstantUnFade() => HideCover();
@@ -168,7 +181,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public void ScaleToDestroy()
     {
         destroyFlag = true;
-        Node.Scale(Vector2.Zero, destroyDuration).SetEase(Ease.InBack).OnComplete(() => destroyFlag = false);
+        Node.Scale(Vector2.Zero, destroyDuration).SetEase(Ease.InBack).OnComplete(destroyDone);
     }
 }
 
