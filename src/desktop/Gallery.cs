@@ -15,8 +15,10 @@ public static class Gallery
     /// <summary>Suffix of a button's pressed picture: "PlayBtn" rests, "PlayBtnHv" is held.</summary>
     const string PRESSED_SUFFIX = "Hv";
     const int MAX_BUTTONS = 8;
-    const int COLUMNS = 4;
-    const float CELL_HEIGHT = 290, PICTURE_SIDE = 180;
+    const int MIN_COLUMNS = 4;
+
+    /// <summary>A cell is this much taller than wide: the picture with its name under it.</summary>
+    const float CELL_ASPECT = 1.3f;
 
     static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
     static readonly Color CREAM = Color.FromHex("#FFF3E0");
@@ -38,8 +40,8 @@ public static class Gallery
         Text(Band(root, "GalleryTitle", 30, 110), "Gallery", 88);
         Text(Band(root, "GallerySummary", 140, 50), $"{names.Count} sprites · {buttons.Count} buttons · {Enum.GetValues<Ease>().Length} eases", 36);
         ButtonRow(engine, root, buttons, top: 200);
-        Sheet(engine, root, names, top: 470, height: 690);
-        EaseLanes(engine, root, names, top: 1180, height: 720);
+        Sheet(engine, root, names, top: 470, height: 900);
+        EaseLanes(engine, root, names, top: 1385, height: 515);
     }
 
     // ---- buttons ---------------------------------------------------------------------------
@@ -108,8 +110,15 @@ public static class Gallery
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        int rows = Math.Max(1, (names.Count + COLUMNS - 1) / COLUMNS);
-        content.SizeDelta = new Vector2(0, rows * CELL_HEIGHT);
+        // As many columns as it takes for the whole sheet to show at once, so one screenshot holds
+        // every sprite; the sheet still scrolls should it ever grow past that.
+        const float WIDTH = 1000 - 48;
+        float viewHeight = height - 48;
+        int columns = MIN_COLUMNS;
+        while ((names.Count + columns - 1) / columns * (WIDTH / columns * CELL_ASPECT) > viewHeight) columns++;
+        float cellWidth = WIDTH / columns, cellHeight = cellWidth * CELL_ASPECT, side = cellWidth * 0.72f;
+        int rows = Math.Max(1, (names.Count + columns - 1) / columns);
+        content.SizeDelta = new Vector2(0, rows * cellHeight);
         scroll.Viewport = viewport;
         scroll.Content = content;
 
@@ -118,20 +127,19 @@ public static class Gallery
             var empty = Text(Band(content, "GalleryEmpty", 100, 160), $"No sprites in {Path.Combine(engine.Content.Directory, "sprites")}", 36);
             empty.ShrinkToFit = true;
         }
-        float cellWidth = (1000 - 48) / (float)COLUMNS;
         for (int i = 0; i < names.Count; i++)
         {
-            var cell = Place(new Node(names[i], content), (i % COLUMNS) * cellWidth, (i / COLUMNS) * CELL_HEIGHT, cellWidth, CELL_HEIGHT);
-            var well = Place(new Node("Well", cell), (cellWidth - PICTURE_SIDE - 20) / 2, 10, PICTURE_SIDE + 20, PICTURE_SIDE + 20);
+            var cell = Place(new Node(names[i], content), (i % columns) * cellWidth, (i / columns) * cellHeight, cellWidth, cellHeight);
+            var well = Place(new Node("Well", cell), (cellWidth - side - 8) / 2, 4, side + 8, side + 8);
             well.AddComponent<Image>().Color = PEACH.WithAlpha(0.4f);
-            var picture = Place(new Node("Picture", well), 10, 10, PICTURE_SIDE, PICTURE_SIDE);
+            var picture = Place(new Node("Picture", well), 4, 4, side, side);
             var image = picture.AddComponent<Image>();
             image.Sprite = engine.Content.LoadSprite(names[i]);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            var label = Text(Band(cell, "Name", PICTURE_SIDE + 30, CELL_HEIGHT - PICTURE_SIDE - 34), Breakable(names[i]), 24);
+            var label = Text(Place(new Node("Name", cell), 2, side + 14, cellWidth - 4, cellHeight - side - 16), Breakable(names[i]), 18);
             label.ShrinkToFit = true;
-            label.MinFontSize = 14;
+            label.MinFontSize = 7;
             label.Alignment = TextAlign.UpperCenter;
         }
     }
