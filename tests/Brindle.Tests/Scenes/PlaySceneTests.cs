@@ -243,6 +243,19 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void A_malformed_level_is_refused_with_an_error_naming_it_and_nothing_is_laid()
+    {
+        // Level 1 has an entry with more bits than its three columns.
+        const string BROKEN = """{"maps":[""" + FIRST + """,{"lvl":2,"layer":1,"type":1,"row":1,"col":3,"time":60,"map":[15]}]}""";
+        using var p = new Play(BROKEN, waitForLayers: false);
+        p.D.Step(1f);
+        Assert.Null(p.Game.Board);
+        Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1"));
+        Assert.Equal(0, p.D.Engine.Find("BoardPanel")!.ChildCount);
+        Assert.False(p.Game.undoBtn!.Interactable);
+    }
+
+    [Fact]
     public void The_level_label_names_the_playing_level_counted_from_one()
     {
         using var p = new Play(FLAT);
