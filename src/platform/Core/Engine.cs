@@ -257,7 +257,8 @@ public sealed class Engine : IDisposable
         rootOrderDirty = true;
     }
 
-    internal List<Node> RootsOf(Node node) => roots;
+    /// <summary>Every root, in creation and sibling order.</summary>
+    internal List<Node> Roots => roots;
     internal void MarkRootOrderDirty() => rootOrderDirty = true;
 
     internal void MarkSurvivor(Node root)

@@ -148,7 +148,7 @@ public sealed class Node
         RefreshActive(newParent == null || newParent.activeInHierarchy);
     }
 
-    List<Node> Siblings => parent != null ? parent.children : engine.RootsOf(this);
+    List<Node> Siblings => parent != null ? parent.children : engine.Roots;
 
     public int SiblingIndex
     {
