@@ -56,7 +56,6 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
         string probe = Path.Combine(directory, ".cloud-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(directory);
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
             problem = null;
