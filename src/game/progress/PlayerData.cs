@@ -258,12 +258,16 @@ public sealed class PlayerData : Singleton<PlayerData>
         return new WinOutcome(true, next, -1, StarLogic.WinCoins(star), level, events.Count == 0 ? noEvents : events);
     }
 
-    // Leaderboard and analytics services land later; these are their only call sites.
+    // The leaderboard service lands later; these are its only call sites.
     void PostLeaderboardStars(int totalStars) { }
 
     void PostLeaderboardLevel(int levelIndex) { }
 
-    void TrackMilestones(IReadOnlyList<string> events) { }
+    void TrackMilestones(IReadOnlyList<string> events)
+    {
+        var tracking = Corvane.Analytics.TrackingManager.I;
+        for (int i = 0; i < events.Count; i++) tracking.TrackEvent(events[i]);
+    }
 
     // ---- levels --------------------------------------------------------------------------
 
