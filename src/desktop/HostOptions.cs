@@ -19,6 +19,7 @@ public sealed class HostOptions
           --script FILE           run the steps in FILE, one per line:
                                     wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
                                     screenshot FILE | dump FILE | quit
+          --setting NAME=VALUE    override a build setting of content/settings.json for this run
           --help                  show this text
 
         Exit codes: 0 done, 1 a screenshot could not be saved, 2 bad command line,
@@ -34,6 +35,9 @@ public sealed class HostOptions
     public int? Frames;
     public string? ScriptPath;
     public bool Help;
+
+    /// <summary>Build settings overridden for this run, as NAME=VALUE texts.</summary>
+    public readonly List<string> Settings = new();
 
     /// <summary>Reads the arguments; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -70,6 +74,14 @@ public sealed class HostOptions
                     else if (flag == "--scene") o.Scene = v;
                     else if (flag == "--screenshot") o.ScreenshotPath = v;
                     else o.ScriptPath = v;
+                    break;
+                }
+                case BuildSettings.OVERRIDE_FLAG:
+                {
+                    string? v = Value();
+                    if (v == null) { error = $"{BuildSettings.OVERRIDE_FLAG} needs NAME=VALUE"; return null; }
+                    if (!BuildSettings.TryParseOverride(v, out _, out _, out string why)) { error = $"{BuildSettings.OVERRIDE_FLAG} {v}: {why}"; return null; }
+                    o.Settings.Add(v);
                     break;
                 }
                 case "--seed":

@@ -57,6 +57,12 @@ var engine = new Engine(new EngineOptions
     Fonts = font,
     AudioDevice = audio,
 });
+if (!engine.Settings.TryApplyOverrides(options.Settings, out string settingError))
+{
+    Console.Error.WriteLine($"brindle: {BuildSettings.OVERRIDE_FLAG}: {settingError}");
+    Raylib.CloseWindow();
+    return EXIT_BAD_COMMAND_LINE;
+}
 engine.Log.Info($"Font: {font.Source}");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 audio?.SetMasterVolume(engine.Audio.Volume);

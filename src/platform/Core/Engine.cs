@@ -61,6 +61,7 @@ public sealed class Engine : IDisposable
         Haptics = new HapticsRecorder(Log);
         Fonts = options.Fonts ?? new ApproximateFontMetrics();
         Content = new ContentLibrary(ContentDirectory, Log);
+        Settings = BuildSettings.Load(ContentDirectory, Log);
         Audio = new AudioSystem(options.AudioDevice, Content, Log);
         Routines = new RoutineRunner(this);
         Tweens = new TweenEngine(this);
@@ -100,6 +101,9 @@ public sealed class Engine : IDisposable
     public HapticsRecorder Haptics { get; }
     public IFontMetrics Fonts { get; }
     public ContentLibrary Content { get; }
+
+    /// <summary>The build settings from the content folder, with any overrides the host applied.</summary>
+    public BuildSettings Settings { get; }
     public AudioSystem Audio { get; }
     public RoutineRunner Routines { get; }
     public TweenEngine Tweens { get; }

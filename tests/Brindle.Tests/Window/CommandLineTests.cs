@@ -9,11 +9,13 @@ public class CommandLineTests
     {
         var o = HostOptions.Parse(
             ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", "Home",
-             "--screenshot", "s.png", "--frames", "3", "--script", "t.txt"], out string? error);
+             "--screenshot", "s.png", "--frames", "3", "--script", "t.txt",
+             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt"),
             (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath));
+        Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
     }
 
     [Fact]
@@ -34,6 +36,8 @@ public class CommandLineTests
     [InlineData("--screenshot FILE and --frames N go together", "--frames", "5")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("does not exist", "--content", "/no/such/folder")]
+    [InlineData("--setting needs NAME=VALUE", "--setting")]
+    [InlineData("--setting adFillRate", "--setting", "adFillRate")]
     public void A_mistake_is_named(string message, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));
