@@ -6,8 +6,9 @@ namespace Brindle;
 /// <summary>
 /// The base of every game button: a click sound and a light haptic on press (each behind its
 /// setting) and, with <see cref="customScale"/>, a pressed look on the control's direct children.
-/// The control's click calls <see cref="OnClick"/>. A press the control refuses (not
-/// interactable) gives no sound, haptic or look.
+/// The button binds the control's click to <see cref="OnClick"/> itself when it wakes, so builders
+/// must not bind it again. <see cref="m_btn"/> defaults to the node's own control. A press the
+/// control refuses (not interactable) gives no sound, haptic or look.
 /// </summary>
 public class CustomButton : Component
 {

@@ -192,6 +192,22 @@ public class UiCustomButtonTests
     }
 
     [Fact]
+    public void Added_beside_a_control_without_wiring_it_takes_that_control_and_clicks_once_per_tap()
+    {
+        using var d = new Driver();
+        var node = new Node("CountingBtn") { SizeDelta = new Vector2(200, 100) };
+        node.AddComponent<Image>();
+        var control = node.AddComponent<Button>();
+        var btn = node.AddComponent<CountingBtn>();
+        d.Frame();
+
+        d.Tap(node);
+
+        Assert.Same(control, btn.m_btn);
+        Assert.Equal(1, btn.clicks);
+    }
+
+    [Fact]
     public void A_button_without_a_sound_source_gets_one_with_the_click_clip()
     {
         using var d = new Driver();
