@@ -68,6 +68,10 @@ public static class TweenExtensions
     public static Tween ShakeScale(this Node node, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         Shake(node, TweenKind.ShakeScale, duration, new Vector2(strength), false, vibrato, randomness, false, fadeOut);
 
+    /// <summary>Shakes the local scale, each axis limited to its own strength.</summary>
+    public static Tween ShakeScale(this Node node, float duration, Vector2 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Shake(node, TweenKind.ShakeScale, duration, strength, true, vibrato, randomness, false, fadeOut);
+
     static Tween Shake(Node node, TweenKind kind, float duration, Vector2 strength, bool perAxis, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         var engine = node.Engine.Tweens;

@@ -18,6 +18,12 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public event Action? Click;
 
+    /// <summary>Raised when the button accepts a press (interactable only), before any click.</summary>
+    public event Action? PointerDown;
+
+    /// <summary>Raised when a press the button accepted ends: release, or the button going away while held.</summary>
+    public event Action? PointerUp;
+
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
 
@@ -28,9 +34,11 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     protected override void OnDisable()
     {
+        bool wasHeld = held;
         held = false;
         IsHovered = false;
         ShowPressed(false);
+        if (wasHeld) Raise(PointerUp, "pointer up");
     }
 
     public void OnPointerDown(PointerEvent e)
@@ -38,12 +46,27 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         if (!IsInteractable()) return;
         held = true;
         ShowPressed(true);
+        Raise(PointerDown, "pointer down");
     }
 
     public void OnPointerUp(PointerEvent e)
     {
+        bool wasHeld = held;
         held = false;
         ShowPressed(false);
+        if (wasHeld) Raise(PointerUp, "pointer up");
+    }
+
+    void Raise(Action? handlers, string what)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"{this} {what} failed: {ex}");
+        }
     }
 
     public void OnPointerClick(PointerEvent e)

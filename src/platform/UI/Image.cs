@@ -27,6 +27,12 @@ public sealed class Image : Graphic
     /// <summary>Fits the sprite inside the rectangle without distorting it.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// A cut-out in local units, or null: the image draws only around it (as a simple image) and
+    /// lets the pointer through it to whatever lies underneath.
+    /// </summary>
+    public Rect? Hole { get; set; }
+
     /// <summary>Sets the sprite by resource name.</summary>
     public string? SpriteName
     {
@@ -46,6 +52,11 @@ public sealed class Image : Graphic
         if (color.A <= 0f) return;
         Rect rect = Node.LocalRect;
         var sprite = Sprite;
+        if (Hole is Rect hole)
+        {
+            DrawAround(renderer, world, rect, hole, sprite, color);
+            return;
+        }
         if (sprite != null && Type == ImageType.Sliced && sprite.IsSliced)
         {
             DrawSliced(renderer, world, rect, sprite, color);
@@ -60,6 +71,32 @@ public sealed class Image : Graphic
         }
         if (sprite != null && PreserveAspect) rect = FitAspect(rect, sprite.Size);
         renderer.DrawQuad(sprite, world, rect, FULL_UV, color);
+    }
+
+    internal override bool AcceptsHit(Vector2 local) => Hole is not Rect hole || !hole.Contains(local);
+
+    /// <summary>Up to four bands around the hole: below, above, then left and right of it.</summary>
+    static void DrawAround(IRenderer renderer, in Affine world, Rect rect, Rect hole, Sprite? sprite, Color color)
+    {
+        Rect h = Rect.Intersect(rect, hole);
+        if (h.Width <= 0f || h.Height <= 0f)
+        {
+            renderer.DrawQuad(sprite, world, rect, FULL_UV, color);
+            return;
+        }
+        Band(renderer, world, rect, new Rect(rect.X, rect.Y, rect.Width, h.Y - rect.Y), sprite, color);
+        Band(renderer, world, rect, new Rect(rect.X, h.YMax, rect.Width, rect.YMax - h.YMax), sprite, color);
+        Band(renderer, world, rect, new Rect(rect.X, h.Y, h.X - rect.X, h.Height), sprite, color);
+        Band(renderer, world, rect, new Rect(h.XMax, h.Y, rect.XMax - h.XMax, h.Height), sprite, color);
+    }
+
+    static void Band(IRenderer renderer, in Affine world, Rect rect, Rect part, Sprite? sprite, Color color)
+    {
+        if (part.Width <= 0.001f || part.Height <= 0.001f) return;
+        // The band shows the matching part of the sprite, so a cut-out never stretches the picture.
+        var uv = new Rect((part.X - rect.X) / rect.Width, (rect.YMax - part.YMax) / rect.Height,
+            part.Width / rect.Width, part.Height / rect.Height);
+        renderer.DrawQuad(sprite, world, part, uv, color);
     }
 
     static Rect FitAspect(Rect rect, Vector2 size)

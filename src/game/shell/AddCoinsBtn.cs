@@ -1,0 +1,20 @@
+using System.Globalization;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>A development aid: each press adds one coin and shows the new count. No shipped screen places it.</summary>
+public sealed class AddCoinsBtn : CustomButton
+{
+    public Label? coinTxt;
+
+    public override void OnClick()
+    {
+        base.OnClick();
+        var player = PlayerData.Instance;
+        if (player == null) return;
+        player.coins += 1;
+        player.SavePlayerData();
+        if (coinTxt != null) coinTxt.Text = player.coins.ToString(CultureInfo.InvariantCulture);
+    }
+}
