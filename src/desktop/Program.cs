@@ -110,6 +110,10 @@ else
         }
         if (state == ScriptState.Quit) break;
 
+#if DEBUG
+        // A deliberate crash, to see the crash reporter at work (F12, or "key F12" in a script).
+        if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
+#endif
         engine.Tick(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();

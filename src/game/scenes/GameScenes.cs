@@ -18,11 +18,19 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Creates the shell singletons in start-up order (player data, then the catalogue) so a
-    /// screen opened directly finds them as the launch screen would leave them.
+    /// Starts crash reporting and creates the shell singletons in start-up order (player data,
+    /// then the catalogue), so a screen opened directly finds them as the launch screen would
+    /// leave them.
     /// </summary>
     public static void EnsureShell()
     {
+        var engine = Engine.Current;
+        if (engine.FindComponent<CrashReporter>() == null)
+        {
+            var reporter = new Node("CrashReporter");
+            reporter.AddComponent<CrashReporter>();
+            reporter.SurviveSceneLoads();
+        }
         var player = PlayerData.Instance!;
         var catalogue = LevelMap.Instance!;
         if (catalogue.getNoLevel() == 0) catalogue.GetReady();

@@ -5,7 +5,7 @@ public enum Key
     None,
     Escape, Enter, Space, Tab, Backspace,
     Up, Down, Left, Right,
-    F11,
+    F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     LeftControl, RightControl, LeftShift, RightShift,
