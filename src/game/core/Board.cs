@@ -317,4 +317,97 @@ public sealed class Board
                 if (piece != null && GetLevelStatus(l, r, c) > 0) piece.Node.SetAsLastSibling();
             }
     }
+
+    // ---- hint and shuffle ----------------------------------------------------------------
+
+    /// <summary>The first type to reach three laid pieces, scanning from the top layer down; -1 when none does.</summary>
+    public int CheckForTripe()
+    {
+        Span<int> counts = stackalloc int[noType + 2];
+        for (int l = levelStatus.Count - 1; l >= 0; l--)
+        {
+            var grid = levelStatus[l];
+            for (int r = 0; r < grid.GetLength(1); r++)
+                for (int c = 0; c < grid.GetLength(0); c++)
+                {
+                    int type = grid[c, r];
+                    if (type <= 0 || type > noType || GetPiece(l, r, c) == null) continue;
+                    if (++counts[type] == 3) return type;
+                }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> laid pieces of <paramref name="type"/> (type 0 with count 3: the first
+    /// type with three), top layer first, covered ones included; they are enabled. Null when there are fewer.
+    /// </summary>
+    public List<IBoardPiece>? Find(int count, int type)
+    {
+        if (count == 3 && type == 0) type = CheckForTripe();
+        if (type == -1) return null;
+        var found = new List<IBoardPiece>(count);
+        for (int l = levelStatus.Count - 1; l >= 0; l--)
+        {
+            var grid = levelStatus[l];
+            for (int r = 0; r < grid.GetLength(1); r++)
+                for (int c = 0; c < grid.GetLength(0); c++)
+                {
+                    var piece = GetPiece(l, r, c);
+                    if (piece == null || grid[c, r] != type) continue;
+                    found.Add(piece);
+                    if (found.Count < count) continue;
+                    foreach (var p in found) p.SetStatus(true);
+                    return found;
+                }
+        }
+        return null;
+    }
+
+    /// <summary>Exchanges the types of the pieces left on the board at random; every piece starts enabled.</summary>
+    public void Shuffle()
+    {
+        var cells = new List<(int L, int R, int C)>();
+        for (int l = 0; l < levelStatus.Count; l++)
+        {
+            var grid = levelStatus[l];
+            for (int r = 0; r < grid.GetLength(1); r++)
+                for (int c = 0; c < grid.GetLength(0); c++)
+                {
+                    if (grid[c, r] == 0 || GetPiece(l, r, c) == null) continue;
+                    ActivatePieces(l, r, c);
+                    cells.Add((l, r, c));
+                }
+        }
+        if (cells.Count < 2) return;
+        for (int i = 0; i < cells.Count / 2; i++) DoSwap(cells[Draw(cells.Count)], cells[Draw(cells.Count)]);
+    }
+
+    public void DoSwap((int L, int R, int C) a, (int L, int R, int C) b)
+    {
+        (levelStatus[a.L][a.C, a.R], levelStatus[b.L][b.C, b.R]) = (levelStatus[b.L][b.C, b.R], levelStatus[a.L][a.C, a.R]);
+        swapPiece(a, b);
+    }
+
+    /// <summary>The two cells exchange pieces: each piece moves to the other's panel, place, drawing order and enabled state.</summary>
+    public void swapPiece((int L, int R, int C) a, (int L, int R, int C) b)
+    {
+        var pa = playPieces[a.L][a.C, a.R];
+        var pb = playPieces[b.L][b.C, b.R];
+        playPieces[a.L][a.C, a.R] = pb;
+        playPieces[b.L][b.C, b.R] = pa;
+        if (pa == null || pb == null || ReferenceEquals(pa, pb)) return;
+
+        Node na = pa.Node, nb = pb.Node;
+        var (parentA, placeA, orderA, enabledA) = (na.Parent, na.LocalPosition, na.SiblingIndex, pa.IsEnabled);
+        var (parentB, placeB, orderB, enabledB) = (nb.Parent, nb.LocalPosition, nb.SiblingIndex, pb.IsEnabled);
+        na.SetParent(parentB, keepWorldPosition: false);
+        nb.SetParent(parentA, keepWorldPosition: false);
+        na.LocalPosition = placeB;
+        nb.LocalPosition = placeA;
+        na.SiblingIndex = orderB;
+        nb.SiblingIndex = orderA;
+        pa.SetStatus(enabledB);
+        pb.SetStatus(enabledA);
+    }
 }

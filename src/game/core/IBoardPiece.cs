@@ -9,4 +9,6 @@ public interface IBoardPiece
 
     /// <summary>Enabled: takes taps, cover hidden. Disabled: refuses taps, darkened.</summary>
     void SetStatus(bool enabled);
+
+    bool IsEnabled { get; }
 }

@@ -60,6 +60,7 @@ public static class PlayScene
         controller.pool = pool;
         controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
+        controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
     }
 
     /// <summary>The level clock: a bar that empties and a star at each threshold above it.</summary>

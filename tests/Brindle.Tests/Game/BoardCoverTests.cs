@@ -111,14 +111,14 @@ public class BoardCoverTests
 
         board.SetLevelStatus(1, 1, 1, 0);
         board.TogglePiecesStatus(1, 1, 1);
-        Assert.False(below.Enabled);
+        Assert.False(below.IsEnabled);
         board.SetLevelStatus(1, 0, 0, 0);
         board.TogglePiecesStatus(1, 0, 0);
-        Assert.True(below.Enabled);
+        Assert.True(below.IsEnabled);
         // Putting a piece back (undo) darkens it again.
         board.SetLevelStatus(1, 1, 1, 2);
         board.TogglePiecesStatus(1, 1, 1);
-        Assert.False(below.Enabled);
+        Assert.False(below.IsEnabled);
     }
 
     [Fact]

@@ -90,11 +90,11 @@ internal static class BoardTestKit
 internal sealed class RecordingPiece(Node node, int layer, int row, int col, List<(int L, int R, int C, bool Enabled)> log) : IBoardPiece
 {
     public Node Node { get; } = node;
-    public bool Enabled { get; private set; } = true;
+    public bool IsEnabled { get; private set; } = true;
 
     public void SetStatus(bool enabled)
     {
-        Enabled = enabled;
+        IsEnabled = enabled;
         log.Add((layer, row, col, enabled));
     }
 }
