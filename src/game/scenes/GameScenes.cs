@@ -15,6 +15,7 @@ public static class GameScenes
             EnsureShell();
             PlayScene.Build();
         });
+        scenes.Register(MapScene.NAME, () => { EnsureShell(); MapScene.Build(); });
     }
 
     /// <summary>

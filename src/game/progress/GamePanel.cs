@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// The base of every modal panel. Showing the panel's object fills its labels and drops the
+/// content in from above while the backdrop fades in; <see cref="DisableAnimation"/> drops it out
+/// below, fades the backdrop away, puts both back as they were and hides the backdrop.
+/// </summary>
+public class GamePanel : Component
+{
+    public const float AXIS_INFINITY = 2000f;
+
+    public Image? panel;
+    public Node? contentPanel;
+    public AudioSource? panelInSound1;
+    public AudioSource? panelInSound2;
+    public AudioSource? panelOutSound;
+    public Label? levelTxt;
+    public Label? coinTxt;
+    public float fadeDuration = 0.6f;
+    public float moveDuration = 0.5f;
+
+    public virtual IEnumerator EnableAnimation()
+    {
+        if (SoundOn)
+        {
+            panelInSound1?.Play();
+            panelInSound2?.Play();
+        }
+        if (contentPanel != null)
+        {
+            var rest = contentPanel.Position;
+            contentPanel.Position = rest + new Vector2(0, AXIS_INFINITY);
+            contentPanel.Move(rest, moveDuration).SetEase(Ease.OutBack);
+        }
+        if (panel == null) yield break;
+        float alpha = panel.Color.A;
+        panel.Color = panel.Color.WithAlpha(0);
+        yield return panel.Fade(alpha, fadeDuration);
+    }
+
+    public virtual IEnumerator DisableAnimation()
+    {
+        if (SoundOn) panelOutSound?.Play();
+        var colour = panel?.Color ?? Color.White;
+        var rest = contentPanel?.Position ?? Vector2.Zero;
+        contentPanel?.Move(rest - new Vector2(0, AXIS_INFINITY), moveDuration).SetEase(Ease.InBack);
+        if (panel != null) yield return panel.Fade(0, fadeDuration);
+        if (panel != null) panel.Color = colour;
+        if (contentPanel != null) contentPanel.Position = rest;
+        panel?.Node.SetActive(false);
+        yield return null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
+        if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(EnableAnimation());
+    }
+
+    protected override void OnDisable()
+    {
+    }
+
+    static bool SoundOn => PlayerData.Instance?.soundStatus == true;
+}

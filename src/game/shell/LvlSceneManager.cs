@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Globalization;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// The level map's controller: the star header, one button per catalogue level, the scroll to the
+/// latest unlocked level, the fade in, and the fades out to home or to a level.
+/// </summary>
+public sealed class LvlSceneManager : Component
+{
+    public const string HOME_SCENE = "HomeScene";
+    public const float scrollDuration = 2.5f;
+    public const float FADE_IN_DURATION = 0.3f;
+    public const float FADE_OUT_DURATION = 0.4f;
+    /// <summary>Below this latest unlocked index the list opens where the scene put it.</summary>
+    public const int SCROLL_FROM_LEVEL = 20;
+
+    static readonly Color opaqueBlack = new(0, 0, 0, 1);
+
+    public Image? coverPanel;
+    public Label? starCountTxt;
+    public Node? mainPanel;
+    /// <summary>Builds one level button under the given parent, inactive, to be wired and shown.</summary>
+    public Func<Node?, Node>? levelBtnTemplate;
+    public ScrollView? scrollRect;
+
+    protected override void Start()
+    {
+        var player = PlayerData.Instance!;
+        int count = LevelMap.Instance!.getNoLevel();
+        if (starCountTxt != null)
+            starCountTxt.Text = player.GetTotalStar().ToString(CultureInfo.InvariantCulture) + "/" + (count * 3).ToString(CultureInfo.InvariantCulture);
+        InitLevelShowBtn();
+        StartAnimation();
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Keyboard.WasPressed(Key.Escape)) StartRoutine(GoToHomeScene());
+    }
+
+    public void InitLevelShowBtn()
+    {
+        var player = PlayerData.Instance!;
+        var catalogue = LevelMap.Instance!;
+        Log.Info("current level " + player.level.ToString(CultureInfo.InvariantCulture));
+        int lastLvl = 1;
+        int count = catalogue.getNoLevel();
+        for (int i = 0; i < count; i++)
+        {
+            int star = player.GetStarOfLevel(i);
+            if (levelBtnTemplate == null || mainPanel == null) continue;
+            var node = levelBtnTemplate(mainPanel);
+            var item = node.GetComponentInChildren<LevelShowItem>(includeInactive: true);
+            if (item != null)
+            {
+                // The catalogue index, not the record's authored "lvl": the shipped catalogue numbers
+                // from 1, which would lock the first level and replay the one after the tapped one.
+                item.level = i;
+                item.star = star;
+                item.Playable = player.level >= item.level;
+                item.lvlSceneManager = this;
+                if (item.Playable) lastLvl = i;
+            }
+            node.SetActive(true);
+        }
+        ScrollToLatestLvl(lastLvl);
+    }
+
+    public void ScrollToLatestLvl(int lastLvl)
+    {
+        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null) return;
+        scrollRect.VerticalNormalizedPosition = 1f;
+        float target = 1f - (float)lastLvl / LevelMap.Instance!.getNoLevel();
+        scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
+    }
+
+    public void StartAnimation()
+    {
+        if (coverPanel == null) return;
+        var authored = coverPanel.Color;
+        coverPanel.Node.SetActive(true);
+        coverPanel.Color = opaqueBlack;
+        var cover = coverPanel.Node;
+        coverPanel.ColorTo(authored, FADE_IN_DURATION).SetEase(Ease.OutQuad).OnComplete(() => cover.SetActive(false));
+    }
+
+    public IEnumerator GoToHomeScene() => FadeOutAndLoad(HOME_SCENE);
+
+    /// <summary>Fades to black and opens the play screen on the level chosen in <see cref="PlayerData.requestLevel"/>.</summary>
+    public void GoToPlayScene() => StartRoutine(FadeOutAndLoad(PlayScene.NAME));
+
+    IEnumerator FadeOutAndLoad(string scene)
+    {
+        if (coverPanel != null)
+        {
+            coverPanel.Node.SetActive(true);
+            yield return coverPanel.ColorTo(opaqueBlack, FADE_OUT_DURATION).SetEase(Ease.OutQuad);
+        }
+        Scenes.Load(scene);
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using System.Text;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Scenes;
+
+/// <summary>The level map on the headless engine, used through the pointer and keys as a player would.</summary>
+public class MapSceneTests
+{
+    /// <summary>A catalogue of small levels numbered from 1, as the shipped one is.</summary>
+    static string Catalogue(int count)
+    {
+        var text = new StringBuilder("""{"maps":[""");
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append("""{"lvl":""").Append(i + 1).Append(""","layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""");
+        }
+        return text.Append("]}").ToString();
+    }
+
+    sealed class Map : IDisposable
+    {
+        public readonly Driver D = new();
+        public readonly LvlSceneManager Manager;
+
+        /// <summary>Opens the map on a catalogue of <paramref name="levels"/> after shaping the progress.</summary>
+        public Map(int levels = 100, Action<PlayerData>? progress = null, bool settle = true)
+        {
+            LevelMap.Instance!.levelMapStr = Catalogue(levels);
+            progress?.Invoke(PlayerData.Instance!);
+            GameScenes.Register(D.Engine.Scenes);
+            D.Engine.Scenes.Register("HomeScene", () => new Node("HomeMarker"));
+            D.Engine.Scenes.LoadNow(MapScene.NAME);
+            Manager = D.Engine.Find("LvlSceneManager")!.GetComponent<LvlSceneManager>()!;
+            // Past the fade in, whose cover takes the taps.
+            if (settle) D.Step(0.35f);
+        }
+
+        public LevelShowItem Item(int index) => Manager.mainPanel!.GetChild(index).GetComponentInChildren<LevelShowItem>()!;
+
+        public string Scene => D.Engine.Scenes.Active.Name;
+
+        public void Tap(int index) => D.Tap(Item(index).Node);
+
+        public void Dispose() => D.Dispose();
+    }
+
+    static bool Lit(Image star) => star.Sprite?.Name == LevelShowItem.STAR_ON_SPRITE;
+
+    [Fact]
+    public void A_fresh_install_shows_only_the_first_number_and_locks_the_rest()
+    {
+        using var m = new Map(12);
+        Assert.Equal(12, m.Manager.mainPanel!.ChildCount);
+        Assert.Equal("0/36", m.Manager.starCountTxt!.Text);
+        var first = m.Item(0);
+        Assert.Equal("1", first.lvlTxt!.Text);
+        Assert.False(first.lockImg!.Node.ActiveSelf);
+        Assert.True(first.star1!.Node.ActiveSelf);
+        for (int i = 1; i < 12; i++)
+        {
+            var item = m.Item(i);
+            Assert.Equal("", item.lvlTxt!.Text);
+            Assert.True(item.lockImg!.Node.ActiveSelf);
+            Assert.False(item.star1!.Node.ActiveSelf || item.star2!.Node.ActiveSelf || item.star3!.Node.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Tapping_a_locked_level_shakes_it_and_refuses_with_the_sound()
+    {
+        using var m = new Map(12);
+        var locked = m.Item(2);
+        var rest = locked.Node.LocalPosition;
+        m.Tap(2);
+        Assert.Equal("Brindle_Refuse", m.D.Engine.Audio.LastPlayed);
+        m.D.Step(0.1f);
+        Assert.NotEqual(rest, locked.Node.LocalPosition);
+        m.D.Step(0.3f);
+        Assert.True(Vector2.Distance(rest, locked.Node.LocalPosition) < 0.01f);
+        m.D.Step(1f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+    }
+
+    [Fact]
+    public void With_sound_off_a_locked_level_refuses_in_silence()
+    {
+        using var m = new Map(12, p => p.soundStatus = false);
+        int before = m.D.Engine.Audio.PlayCount;
+        var rest = m.Item(1).Node.LocalPosition;
+        m.Tap(1);
+        m.D.Step(0.1f);
+        Assert.NotEqual(rest, m.Item(1).Node.LocalPosition);
+        Assert.Equal(before, m.D.Engine.Audio.PlayCount);
+    }
+
+    [Fact]
+    public void Tapping_the_first_level_on_a_fresh_install_plays_the_frontier_after_the_fade()
+    {
+        using var m = new Map(12);
+        m.Tap(0);
+        Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+        m.D.Step(0.3f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        m.D.Step(0.15f);
+        Assert.Equal(PlayScene.NAME, m.Scene);
+        Assert.Equal(0, PlayerData.Instance!.GetPlayingLevel());
+    }
+
+    [Fact]
+    public void A_level_completed_with_no_star_lights_none_and_replays_after_the_fade()
+    {
+        using var m = new Map(12, p =>
+        {
+            p.level = 3;
+            p.setStarOfLevel(0, 3);
+            p.setStarOfLevel(1, 0);
+            p.setStarOfLevel(2, 2);
+        });
+        var none = m.Item(1);
+        Assert.Equal("2", none.lvlTxt!.Text);
+        Assert.False(Lit(none.star1!) || Lit(none.star2!) || Lit(none.star3!));
+        Assert.True(Lit(m.Item(0).star1!) && Lit(m.Item(0).star2!) && Lit(m.Item(0).star3!));
+        Assert.True(Lit(m.Item(2).star1!) && Lit(m.Item(2).star2!) && !Lit(m.Item(2).star3!));
+        Assert.Equal("4", m.Item(3).lvlTxt!.Text);
+        Assert.Equal("", m.Item(4).lvlTxt!.Text);
+
+        m.Tap(1);
+        Assert.Equal(1, PlayerData.Instance!.requestLevel);
+        m.D.Step(0.3f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.True(m.Manager.coverPanel!.Color.A > 0.9f);
+        m.D.Step(0.15f);
+        Assert.Equal(PlayScene.NAME, m.Scene);
+        Assert.Equal(1, PlayerData.Instance!.GetPlayingLevel());
+    }
+
+    [Fact]
+    public void Tapping_the_frontier_after_some_wins_plays_it_not_a_replay()
+    {
+        using var m = new Map(12, p =>
+        {
+            p.level = 2;
+            p.setStarOfLevel(0, 1);
+            p.setStarOfLevel(1, 1);
+        });
+        PlayerData.Instance!.requestLevel = 5;
+        m.Tap(2);
+        Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+        m.D.Step(0.45f);
+        Assert.Equal(PlayScene.NAME, m.Scene);
+    }
+
+    [Theory]
+    [InlineData(100, 300)]
+    [InlineData(37, 111)]
+    public void The_header_shows_the_stars_earned_out_of_three_per_level(int levels, int possible)
+    {
+        using var m = new Map(levels, p =>
+        {
+            p.level = 3;
+            p.AddStar(0, 3);
+            p.AddStar(1, 2);
+            p.AddStar(2, 0);
+        });
+        Assert.Equal("5/" + possible, m.Manager.starCountTxt!.Text);
+    }
+
+    [Fact]
+    public void At_level_25_of_100_the_list_scrolls_from_the_top_to_three_quarters_over_2_5_s()
+    {
+        using var m = new Map(100, p => p.level = 25, settle: false);
+        var scroll = m.Manager.scrollRect!;
+        m.D.Frame();
+        Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
+        // OutBack passes the target before it settles on it.
+        m.D.Step(2f);
+        Assert.True(Math.Abs(scroll.VerticalNormalizedPosition - 0.75f) > 0.005f, $"was {scroll.VerticalNormalizedPosition}");
+        m.D.Step(0.52f);
+        Assert.Equal(0.75f, scroll.VerticalNormalizedPosition, 3);
+        Assert.False(Tweens.IsTweening(scroll));
+
+        var view = scroll.Viewport!.WorldRect;
+        var latest = m.Item(25).Node.WorldRect;
+        Assert.True(latest.Y >= view.Y && latest.Y + latest.Height <= view.Y + view.Height, $"level 26 at {latest}, view {view}");
+    }
+
+    [Theory]
+    [InlineData(19)]
+    [InlineData(0)]
+    public void Below_level_20_the_list_stays_at_the_top(int level)
+    {
+        using var m = new Map(100, p => p.level = level, settle: false);
+        m.D.Step(3f);
+        Assert.Equal(1f, m.Manager.scrollRect!.VerticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void At_level_20_the_list_scrolls_to_point_eight()
+    {
+        using var m = new Map(100, p => p.level = 20, settle: false);
+        m.D.Step(2.6f);
+        Assert.Equal(0.8f, m.Manager.scrollRect!.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void The_wheel_and_a_drag_move_the_list_and_a_drag_over_a_button_does_not_tap_it()
+    {
+        using var m = new Map(100);
+        var scroll = m.Manager.scrollRect!;
+        var between = scroll.Viewport!.WorldCenter;
+        m.D.Engine.Pointer.Wheel(between, -2);
+        m.D.Frame();
+        float afterWheel = scroll.VerticalNormalizedPosition;
+        Assert.True(afterWheel < 1f);
+
+        var start = m.Item(3).Node.WorldCenter;
+        m.D.Engine.Pointer.Press(start);
+        m.D.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            m.D.Engine.Pointer.Move(start + new Vector2(0, 40 * i));
+            m.D.Frame();
+        }
+        m.D.Engine.Pointer.Release(start + new Vector2(0, 400));
+        m.D.Frame();
+        Assert.True(scroll.VerticalNormalizedPosition < afterWheel);
+        m.D.Step(1f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+    }
+
+    [Fact]
+    public void The_back_button_fades_to_black_then_goes_home()
+    {
+        using var m = new Map(12);
+        m.D.Tap(m.D.Engine.Find("LevelShowBackBtn")!);
+        m.D.Step(0.3f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        m.D.Step(0.15f);
+        Assert.Equal("HomeScene", m.Scene);
+    }
+
+    [Fact]
+    public void Escape_goes_home_like_the_back_button()
+    {
+        using var m = new Map(12);
+        m.D.Engine.Keyboard.Press(Key.Escape);
+        m.D.Frame();
+        m.D.Engine.Keyboard.Release(Key.Escape);
+        m.D.Step(0.3f);
+        Assert.Equal(MapScene.NAME, m.Scene);
+        m.D.Step(0.15f);
+        Assert.Equal("HomeScene", m.Scene);
+    }
+
+    [Fact]
+    public void The_cover_fades_in_from_black_and_then_gets_out_of_the_way()
+    {
+        using var m = new Map(12, settle: false);
+        m.D.Frame();
+        var cover = m.Manager.coverPanel!;
+        Assert.True(cover.Node.ActiveSelf);
+        Assert.True(cover.Color.A > 0.8f);
+        m.D.Step(0.35f);
+        Assert.False(cover.Node.ActiveSelf);
+    }
+}
