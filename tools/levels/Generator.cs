@@ -164,7 +164,7 @@ public static class Generator
             }
         return new Map
         {
-            lvl = index + 1,
+            lvl = index,
             layer = layers.Length,
             type = types,
             row = rows,
@@ -232,7 +232,7 @@ public static class Generator
     /// </summary>
     public static Map TutorialLevel() => new()
     {
-        lvl = 1,
+        lvl = 0,
         layer = 2,
         type = 3,
         row = 4,

@@ -118,7 +118,8 @@ public static class MapCheck
         if (fit < BoardFit.MIN_FIT)
             Note($"fit {fit.ToString("0.000", CultureInfo.InvariantCulture)} for {map.col} columns × {map.row} rows is below {BoardFit.MIN_FIT.ToString(CultureInfo.InvariantCulture)}: pieces too small");
         if (map.time < 1) Note($"\"time\" is {map.time}; must be at least 1 second");
-        if (map.lvl != index + 1) Note($"\"lvl\" is {map.lvl}; the level's number is {index + 1}");
+        // The level map shows a record's "lvl" (its zero-based number) plus one as the button's number.
+        if (map.lvl != index) Note($"\"lvl\" is {map.lvl}; the level's index is {index}");
         return faults;
     }
 

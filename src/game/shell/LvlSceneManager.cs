@@ -56,9 +56,7 @@ public sealed class LvlSceneManager : Component
             var item = node.GetComponentInChildren<LevelShowItem>(includeInactive: true);
             if (item != null)
             {
-                // The catalogue index, not the record's authored "lvl": the shipped catalogue numbers
-                // from 1, which would lock the first level and replay the one after the tapped one.
-                item.level = i;
+                item.level = catalogue.mapList[i].lvl;
                 item.star = star;
                 item.Playable = player.level >= item.level;
                 item.lvlSceneManager = this;

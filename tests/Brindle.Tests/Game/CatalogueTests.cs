@@ -22,7 +22,7 @@ public class CatalogueTests
         for (int i = 0; i < maps.Count; i++)
         {
             var m = maps[i];
-            Assert.Equal(i + 1, m.lvl);
+            Assert.Equal(i, m.lvl);
             Assert.InRange(m.layer, 2, 8);
             Assert.InRange(m.type, 3, 15);
             Assert.InRange(m.time, 60, 300);
@@ -54,7 +54,7 @@ public class CatalogueTests
     [InlineData("""{"maps": [{"lvl": 1, "layer": 3, "type": 3, "row": 2, "col": 3, "time": 60, "map": [5, 0, 7, 7, 2, 0]}]}""", "level 0: tutorial cell (row 0, column 1) of layer 1 is covered by layer 2")]
     [InlineData("""{"maps": [{"lvl": 1, "layer": 2, "type": 3, "row": 2, "col": 11, "time": 60, "map": [7, 7, 7, 7]}]}""", "level 0: fit 0.650 for 11 columns × 2 rows is below 0.7")]
     [InlineData("""{"maps": [{"lvl": 1, "layer": 2, "type": 3, "row": 2, "col": 3, "time": 0, "map": [7, 7, 7, 7]}]}""", "level 0: \"time\" is 0")]
-    [InlineData("""{"maps": [{"lvl": 7, "layer": 2, "type": 3, "row": 2, "col": 3, "time": 60, "map": [7, 7, 7, 7]}]}""", "level 0: \"lvl\" is 7; the level's number is 1")]
+    [InlineData("""{"maps": [{"lvl": 7, "layer": 2, "type": 3, "row": 2, "col": 3, "time": 60, "map": [7, 7, 7, 7]}]}""", "level 0: \"lvl\" is 7; the level's index is 0")]
     [InlineData("""{"maps": []}""", "catalogue: \"maps\" holds no levels")]
     [InlineData("""{"levels": []}""", "catalogue: has no \"maps\"")]
     [InlineData("""{"maps": [""", "catalogue: not valid JSON")]
@@ -71,8 +71,8 @@ public class CatalogueTests
         string fixture = Path.Combine(Path.GetTempPath(), "brindle-broken-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(fixture, """
             {"maps": [
-              {"lvl": 1, "layer": 2, "type": 3, "row": 4, "col": 5, "time": 90, "map": [31, 31, 14, 4, 30, 30, 12, 0]},
-              {"lvl": 2, "layer": 1, "type": 2, "row": 2, "col": 5, "time": 60, "map": [64, 7]}
+              {"lvl": 0, "layer": 2, "type": 3, "row": 4, "col": 5, "time": 90, "map": [31, 31, 14, 4, 30, 30, 12, 0]},
+              {"lvl": 1, "layer": 1, "type": 2, "row": 2, "col": 5, "time": 60, "map": [64, 7]}
             ]}
             """);
         try

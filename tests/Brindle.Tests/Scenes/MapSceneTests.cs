@@ -15,7 +15,7 @@ public class MapSceneTests
         for (int i = 0; i < count; i++)
         {
             if (i > 0) text.Append(',');
-            text.Append("""{"lvl":""").Append(i + 1).Append(""","layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""");
+            text.Append("""{"lvl":""").Append(i).Append(""","layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""");
         }
         return text.Append("]}").ToString();
     }

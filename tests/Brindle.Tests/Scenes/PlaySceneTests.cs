@@ -8,13 +8,13 @@ namespace Brindle.Tests.Scenes;
 public class PlaySceneTests
 {
     /// <summary>The first level, shaped for its tutorial; the cases play the second.</summary>
-    const string FIRST = """{"lvl":1,"layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""";
+    const string FIRST = """{"lvl":0,"layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""";
 
     /// <summary>One layer of four rows by three columns, four types: every piece free.</summary>
-    const string FLAT = """{"maps":[""" + FIRST + """,{"lvl":2,"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}]}""";
+    const string FLAT = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}]}""";
 
     /// <summary>Two layers: the top row of the upper layer covers all of the lower one.</summary>
-    const string STACKED = """{"maps":[""" + FIRST + """,{"lvl":2,"layer":2,"type":1,"row":2,"col":3,"time":60,"map":[7,7,7,0]}]}""";
+    const string STACKED = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":1,"row":2,"col":3,"time":60,"map":[7,7,7,0]}]}""";
 
     sealed class Play : IDisposable
     {
@@ -246,7 +246,7 @@ public class PlaySceneTests
     public void A_malformed_level_is_refused_with_an_error_naming_it_and_nothing_is_laid()
     {
         // Level 1 has an entry with more bits than its three columns.
-        const string BROKEN = """{"maps":[""" + FIRST + """,{"lvl":2,"layer":1,"type":1,"row":1,"col":3,"time":60,"map":[15]}]}""";
+        const string BROKEN = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":60,"map":[15]}]}""";
         using var p = new Play(BROKEN, waitForLayers: false);
         p.D.Step(1f);
         Assert.Null(p.Game.Board);
