@@ -24,14 +24,15 @@ public sealed class AdCard : Component
 
     static readonly string[] sProductNames =
     [
-        "Plumfizz Soda", "Cozy Acorn Socks", "Moonbell Tea", "Starfruit Jam", "Clover Cab", "Snowdrop Mints",
+        "Grapefizz Soda", "Cozy Acorn Socks", "Moonbell Tea", "Starfruit Jam", "Clover Cab", "Snowdrop Mints",
     ];
     static readonly string[] sTaglines =
     [
         "Bubbles you can hear.", "Warm toes, happy you.", "Brewed under a full moon.",
         "Spread a little sunshine.", "Lucky rides, every day.", "A cool breath in every tin.",
     ];
-    static readonly int[] sProductPieces = [1, 16, 5, 4, 18, 15];
+    // The piece picture each product is drawn with.
+    static readonly int[] sProductPieces = [16, 14, 5, 4, 18, 15];
     public static int PRODUCT_COUNT => sProductNames.Length;
 
     static readonly Color BACKDROP = new(0.09f, 0.07f, 0.1f, 0.96f);
@@ -109,16 +110,18 @@ public sealed class AdCard : Component
         }
         else
         {
-            var track = Picture("ProgressTrack", Node, "Brindle_White", new Vector2(0, -720), new Vector2(840, 40));
+            var track = Picture("ProgressTrack", Node, "Brindle_White", new Vector2(0, -640), new Vector2(840, 40));
             track.Color = TRACK;
             track.RaycastTarget = false;
+            track.PreserveAspect = false;
             var fill = Picture("ProgressFill", track.Node, "Brindle_White", new Vector2(-420, 0), new Vector2(840, 40));
             fill.Color = GOLD;
             fill.RaycastTarget = false;
+            fill.PreserveAspect = false;
             fill.Node.Pivot = new Vector2(0f, 0.5f);
             fill.Node.LocalScale = new Vector2(0f, 1f);
             ProgressFill = fill.Node;
-            CountdownLabel = Text("Countdown", Node, "", new Vector2(0, -800), new Vector2(840, 80), 48, LIGHT, TextAlign.MiddleCenter);
+            CountdownLabel = Text("Countdown", Node, "", new Vector2(0, -710), new Vector2(840, 80), 48, LIGHT, TextAlign.MiddleCenter);
         }
         Refresh();
     }
@@ -137,9 +140,9 @@ public sealed class AdCard : Component
         ProductButton = Node.AddComponent<Button>();
         ProductButton.Click += OnProductClick;
 
-        Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-330, 45), new Vector2(360, 50), 32, LIGHT, TextAlign.MiddleLeft);
-        Picture("ProductPicture", Node, PieceSprite(sProductPieces[product]), new Vector2(-450, 0), new Vector2(120, 120)).RaycastTarget = false;
-        Text("ProductName", Node, ProductName, new Vector2(-60, -20), new Vector2(720, 80), 52, Color.White, TextAlign.MiddleLeft);
+        Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 45), new Vector2(360, 50), 32, LIGHT, TextAlign.MiddleLeft);
+        Picture("ProductPicture", Node, PieceSprite(sProductPieces[product]), new Vector2(-460, 0), new Vector2(110, 110)).RaycastTarget = false;
+        Text("ProductName", Node, ProductName, new Vector2(-20, -20), new Vector2(720, 80), 52, Color.White, TextAlign.MiddleLeft);
         CloseButton = RoundButton("CloseButton", Node, new Vector2(460, 0));
         CloseButton.Node.LocalScale = new Vector2(0.8f);
     }
