@@ -282,4 +282,31 @@ public class AdsManagerTests
             AdsManager.EventOnBannerAdsChanged -= record;
         }
     }
+
+    [Fact]
+    public void A_request_while_an_ad_is_on_screen_answers_false_and_leaves_the_first_callback_in_place()
+    {
+        var (rig, manager) = ReadyRig(level: 0);
+        using var _ = rig;
+        var first = new List<bool>();
+        manager.ShowInterstitial01(first.Add, "UnPause", false);
+        rig.Pump();
+        rig.Network.LoadInterstitial();
+        rig.Pump();
+        Assert.True(manager.IsInterstitialAvailable());
+
+        var second = new List<bool>();
+        manager.ShowInterstitial01(second.Add, "pause_home", false);
+        int rewards = 0;
+        manager.ShowRewardVideo(_ => rewards++, "revive_by_ads");
+        rig.Pump();
+        Assert.Equal(new[] { false }, second);
+
+        rig.D.Step(AdCard.INTERSTITIAL_CLOSE_DELAY);
+        rig.D.Tap(rig.Network.FullScreenCard!.CloseButton.Node);
+        rig.Pump();
+        Assert.Equal(new[] { true }, first);
+        Assert.Equal(0, rewards);
+        Assert.Equal("UnPause", rig.Events.Events.Single(e => e.Name == "ADS_INTERSTITIAL_COMPLETE").Params["location"]);
+    }
 }

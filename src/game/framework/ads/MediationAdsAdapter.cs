@@ -133,7 +133,8 @@ public class MediationAdsAdapter : BaseAdsAdapter
 
     public override bool ShowAdsInterstitial(Action<bool>? callback, string reason)
     {
-        if (mSdk == null || !mSdk.IsInterstitialReady())
+        // An ad already on screen keeps its callback: taking it over would leave its caller waiting forever.
+        if (mSdk == null || !mSdk.IsInterstitialReady() || AdOnScreen)
         {
             Time.TimeScale = 1f;
             return false;
@@ -148,12 +149,15 @@ public class MediationAdsAdapter : BaseAdsAdapter
     {
         bool available = mSdk != null && mSdk.IsRewardedVideoAvailable();
         Log.Info("Rewarded video available: " + available);
-        if (!available) return false;
+        if (!available || AdOnScreen) return false;
         mRewardReason = reason;
         mVideoRewardCallback = callback;
         mSdk!.ShowRewardedVideo();
         return true;
     }
+
+    /// <summary>An interstitial or rewarded video was asked for or is showing and has not closed or failed yet.</summary>
+    bool AdOnScreen => mInterstitialShowing || mRewardedVideoShowing || mInterstitialEndCallback != null || mVideoRewardCallback != null;
 
     public override bool IsInterstitialAvailable() => mSdk != null && mSdk.IsInterstitialReady();
 
@@ -214,6 +218,7 @@ public class MediationAdsAdapter : BaseAdsAdapter
 
     IEnumerator C_LogAvailability(bool available)
     {
+        if (IsDestroyed) yield break;
         Log.Warning("RewardedVideoAvailabilityChangedEvent " + available);
         yield return null;
     }
