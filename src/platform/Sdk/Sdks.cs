@@ -4,7 +4,7 @@ namespace Brindle.Platform;
 /// The SDKs of the current engine: the local implementations unless a test or host put others in.
 /// Each engine starts with its own.
 /// </summary>
-public static class Sdks
+public static partial class Sdks
 {
     static readonly object gate = new();
     static Engine? engine;

@@ -6,4 +6,6 @@ public enum AdsType
     Banner = 0,
     Interstitial = 1,
     RewardedVideo = 2,
+    /// <summary>Count of the real kinds; sizes the per-kind arrays.</summary>
+    NUM = 3,
 }

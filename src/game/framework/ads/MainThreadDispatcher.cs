@@ -1,0 +1,67 @@
+using System.Collections;
+using Brindle.Platform;
+
+namespace Corvane.Ads;
+
+/// <summary>
+/// Moves work from other threads to the main thread: enqueue from any thread, run at the next
+/// per-frame update in arrival order. Enqueueing never touches the engine, so a worker thread
+/// can call it before or after the dispatcher object exists.
+/// </summary>
+public sealed class MainThreadDispatcher : SingletonMono<MainThreadDispatcher>
+{
+    static readonly Queue<Action> sExecutionQueue = new();
+
+    // Reused each frame so an idle frame allocates nothing.
+    readonly List<Action> mRunning = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Node.SurviveSceneLoads();
+    }
+
+    /// <summary>Queues a routine, started on the dispatcher's object at its next update.</summary>
+    public static void Enqueue(IEnumerator routine)
+    {
+        lock (sExecutionQueue)
+            sExecutionQueue.Enqueue(() => instance.StartRoutine(routine));
+    }
+
+    /// <summary>Queues an action, run as a one-step routine at the next update.</summary>
+    public static void Enqueue(Action action) => Enqueue(C_ActionWrapper(action));
+
+    static IEnumerator C_ActionWrapper(Action action)
+    {
+        action();
+        yield return null;
+    }
+
+    /// <summary>Actions waiting for the next update.</summary>
+    public static int PendingCount
+    {
+        get { lock (sExecutionQueue) return sExecutionQueue.Count; }
+    }
+
+    protected override void Update()
+    {
+        lock (sExecutionQueue)
+        {
+            if (sExecutionQueue.Count == 0) return;
+            while (sExecutionQueue.Count > 0) mRunning.Add(sExecutionQueue.Dequeue());
+        }
+        // Run outside the lock: game code that waits on a thread which is enqueueing must not deadlock.
+        for (int i = 0; i < mRunning.Count; i++)
+        {
+            try
+            {
+                mRunning[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"MainThreadDispatcher action failed: {e}");
+            }
+        }
+        mRunning.Clear();
+    }
+}

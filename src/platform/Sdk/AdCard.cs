@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brindle.Platform;
+
+public enum AdCardKind
+{
+    Interstitial,
+    RewardedVideo,
+    Banner,
+}
+
+/// <summary>
+/// One ad of the local network drawn over the game: a full-screen card (interstitial, rewarded
+/// video) or a strip (banner), each labelled "Advertisement" with a close button. Counts real time,
+/// and stands still while the application is paused.
+/// </summary>
+public sealed class AdCard : Component
+{
+    public const float INTERSTITIAL_CLOSE_DELAY = 3f;
+    public const float REWARDED_DURATION = 5f;
+    public const float BANNER_HEIGHT = 170f;
+    public const string ADVERTISEMENT = "Advertisement";
+
+    static readonly string[] sProductNames =
+    [
+        "Grapefizz Soda", "Cozy Acorn Socks", "Moonbell Tea", "Starfruit Jam", "Clover Cab", "Snowdrop Mints",
+    ];
+    static readonly string[] sTaglines =
+    [
+        "Bubbles you can hear.", "Warm toes, happy you.", "Brewed under a full moon.",
+        "Spread a little sunshine.", "Lucky rides, every day.", "A cool breath in every tin.",
+    ];
+    // The piece picture each product is drawn with.
+    static readonly int[] sProductPieces = [16, 14, 5, 4, 18, 15];
+    public static int PRODUCT_COUNT => sProductNames.Length;
+
+    static readonly Color BACKDROP = new(0.09f, 0.07f, 0.1f, 0.96f);
+    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f, 1f);
+    static readonly Color LIGHT = new(0.92f, 0.9f, 0.88f, 1f);
+    static readonly Color GOLD = new(1f, 0.784f, 0.239f, 1f);
+    static readonly Color TRACK = new(0.25f, 0.22f, 0.24f, 1f);
+
+    LocalAdNetwork network = null!;
+    float mElapsed;
+    bool mWatched;
+    string mLastCountdown = "";
+
+    public AdCardKind Kind { get; private set; }
+    public AdBannerPosition Position { get; private set; }
+    public string ProductName { get; private set; } = "";
+    public Label? CountdownLabel { get; private set; }
+    public Button CloseButton { get; private set; } = null!;
+    public Button ProductButton { get; private set; } = null!;
+    public Node? ProgressFill { get; private set; }
+    public bool Watched => mWatched;
+
+    /// <summary>Real seconds the card has been on screen while the application was not paused.</summary>
+    public float Elapsed => mElapsed;
+
+    internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, AdBannerPosition position)
+    {
+        var root = new Node(kind switch
+        {
+            AdCardKind.Interstitial => "LocalAdInterstitial",
+            AdCardKind.RewardedVideo => "LocalAdRewardedVideo",
+            _ => "LocalAdBanner",
+        });
+        root.AddComponent<Canvas>().SortOrder = LocalAdNetwork.SORT_ORDER;
+        root.SurviveSceneLoads();
+        var card = root.AddComponent<AdCard>();
+        card.network = network;
+        card.Kind = kind;
+        card.Position = position;
+        card.ProductName = sProductNames[product];
+        if (kind == AdCardKind.Banner) card.BuildBanner(product, position);
+        else card.BuildFullScreen(product);
+        return card;
+    }
+
+    void BuildFullScreen(int product)
+    {
+        Node.Stretch();
+        // The backdrop takes every tap, so nothing of the game under the ad can be touched.
+        var backdrop = Node.AddComponent<Image>();
+        backdrop.Color = BACKDROP;
+
+        Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 860), new Vector2(600, 80), 44, LIGHT, TextAlign.MiddleLeft);
+
+        var panel = Picture("ProductCard", Node, "Brindle_Panel_Card", new Vector2(0, 20), new Vector2(880, 1240));
+        panel.Type = ImageType.Sliced;
+        panel.RaycastTarget = false;
+        Picture("ProductPicture", panel.Node, PieceSprite(sProductPieces[product]), new Vector2(0, 300), new Vector2(420, 420)).RaycastTarget = false;
+        Picture("ProductPictureLeft", panel.Node, PieceSprite(sProductPieces[(product + 2) % sProductPieces.Length]), new Vector2(-300, 470), new Vector2(150, 150)).RaycastTarget = false;
+        Picture("ProductPictureRight", panel.Node, PieceSprite(sProductPieces[(product + 4) % sProductPieces.Length]), new Vector2(300, 120), new Vector2(150, 150)).RaycastTarget = false;
+        Text("ProductName", panel.Node, ProductName, new Vector2(0, -10), new Vector2(820, 110), 80, TEXT, TextAlign.MiddleCenter);
+        Text("ProductTagline", panel.Node, sTaglines[product], new Vector2(0, -120), new Vector2(820, 80), 48, TEXT, TextAlign.MiddleCenter);
+
+        var cta = Picture("ProductButton", panel.Node, "Brindle_Btn_WideGreen", new Vector2(0, -330), new Vector2(560, 150));
+        cta.Type = ImageType.Sliced;
+        Text("Label", cta.Node, Kind == AdCardKind.RewardedVideo ? "Learn more" : "Get it now", Vector2.Zero, new Vector2(520, 120), 56, Color.White, TextAlign.MiddleCenter);
+        ProductButton = cta.Node.AddComponent<Button>();
+        ProductButton.Click += OnProductClick;
+
+        CloseButton = RoundButton("CloseButton", Node, new Vector2(440, 860));
+        if (Kind == AdCardKind.Interstitial)
+        {
+            CountdownLabel = Text("Countdown", Node, "", new Vector2(300, 860), new Vector2(400, 80), 44, LIGHT, TextAlign.MiddleRight);
+            CloseButton.Node.SetActive(false);
+        }
+        else
+        {
+            var track = Picture("ProgressTrack", Node, "Brindle_White", new Vector2(0, -640), new Vector2(840, 40));
+            track.Color = TRACK;
+            track.RaycastTarget = false;
+            track.PreserveAspect = false;
+            var fill = Picture("ProgressFill", track.Node, "Brindle_White", new Vector2(-420, 0), new Vector2(840, 40));
+            fill.Color = GOLD;
+            fill.RaycastTarget = false;
+            fill.PreserveAspect = false;
+            fill.Node.Pivot = new Vector2(0f, 0.5f);
+            fill.Node.LocalScale = new Vector2(0f, 1f);
+            ProgressFill = fill.Node;
+            CountdownLabel = Text("Countdown", Node, "", new Vector2(0, -710), new Vector2(840, 80), 48, LIGHT, TextAlign.MiddleCenter);
+        }
+        Refresh();
+    }
+
+    void BuildBanner(int product, AdBannerPosition position)
+    {
+        bool top = position == AdBannerPosition.Top;
+        Node.AnchorMin = new Vector2(0f, top ? 1f : 0f);
+        Node.AnchorMax = new Vector2(1f, top ? 1f : 0f);
+        // Pivot in the middle, so the strip's contents are placed around its centre line.
+        Node.Pivot = new Vector2(0.5f);
+        Node.SizeDelta = new Vector2(0f, BANNER_HEIGHT);
+        Node.AnchoredPosition = new Vector2(0f, top ? -BANNER_HEIGHT / 2 : BANNER_HEIGHT / 2);
+        var strip = Node.AddComponent<Image>();
+        strip.Color = BACKDROP;
+        ProductButton = Node.AddComponent<Button>();
+        ProductButton.Click += OnProductClick;
+
+        Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 45), new Vector2(360, 50), 32, LIGHT, TextAlign.MiddleLeft);
+        Picture("ProductPicture", Node, PieceSprite(sProductPieces[product]), new Vector2(-460, 0), new Vector2(110, 110)).RaycastTarget = false;
+        Text("ProductName", Node, ProductName, new Vector2(-20, -20), new Vector2(720, 80), 52, Color.White, TextAlign.MiddleLeft);
+        CloseButton = RoundButton("CloseButton", Node, new Vector2(460, 0));
+        CloseButton.Node.LocalScale = new Vector2(0.8f);
+    }
+
+    protected override void Update()
+    {
+        if (network.IsPaused || Kind == AdCardKind.Banner) return;
+        float before = mElapsed;
+        mElapsed += Engine.Clock.UnscaledDeltaTime;
+        if (Kind == AdCardKind.RewardedVideo && !mWatched && mElapsed >= REWARDED_DURATION)
+        {
+            mWatched = true;
+            network.CardWatched(this);
+        }
+        if (before < DurationShown) Refresh();
+    }
+
+    float DurationShown => Kind == AdCardKind.Interstitial ? INTERSTITIAL_CLOSE_DELAY : REWARDED_DURATION;
+
+    void Refresh()
+    {
+        float remaining = MathF.Max(0f, DurationShown - mElapsed);
+        int seconds = (int)MathF.Ceiling(remaining);
+        string text;
+        if (Kind == AdCardKind.Interstitial)
+        {
+            bool canClose = remaining <= 0f;
+            if (canClose && !CloseButton.Node.ActiveSelf) CloseButton.Node.SetActive(true);
+            text = canClose ? "" : "Close in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+        else
+        {
+            if (ProgressFill != null) ProgressFill.LocalScale = new Vector2(MathF.Min(1f, mElapsed / REWARDED_DURATION), 1f);
+            text = mWatched || remaining <= 0f ? "Reward earned" : "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+        // Texts change once a second at most, so they are not re-measured every frame.
+        if (CountdownLabel != null && text != mLastCountdown)
+        {
+            mLastCountdown = text;
+            CountdownLabel.Text = text;
+        }
+    }
+
+    void OnProductClick() => network.CardClicked(this);
+
+    void OnCloseClick() => network.CardClosed(this);
+
+    static string PieceSprite(int type) => "Brindle_PlayObject/Brindle_PlayObject" + type.ToString(CultureInfo.InvariantCulture);
+
+    static Image Picture(string name, Node parent, string sprite, Vector2 at, Vector2 size)
+    {
+        var image = new Node(name, parent) { LocalPosition = at, SizeDelta = size }.AddComponent<Image>();
+        image.SpriteName = sprite;
+        image.PreserveAspect = true;
+        return image;
+    }
+
+    static Label Text(string name, Node parent, string text, Vector2 at, Vector2 size, float fontSize, Color color, TextAlign align)
+    {
+        var label = new Node(name, parent) { LocalPosition = at, SizeDelta = size }.AddComponent<Label>();
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = align;
+        label.Text = text;
+        return label;
+    }
+
+    Button RoundButton(string name, Node parent, Vector2 at)
+    {
+        var face = Picture(name, parent, "Brindle_Btn_Round", at, new Vector2(130, 130));
+        var glyph = Picture("Icon", face.Node, "Brindle_Icon_Close", Vector2.Zero, new Vector2(80, 80));
+        glyph.RaycastTarget = false;
+        var button = face.Node.AddComponent<Button>();
+        button.Click += OnCloseClick;
+        return button;
+    }
+}

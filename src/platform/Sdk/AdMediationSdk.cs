@@ -1,0 +1,144 @@
+namespace Brindle.Platform;
+
+/// <summary>Ad units the mediation SDK is initialised with.</summary>
+public static class AdUnits
+{
+    public const string REWARDED_VIDEO = "rewardedVideo";
+    public const string INTERSTITIAL = "interstitial";
+    public const string BANNER = "banner";
+}
+
+public enum AdBannerSize
+{
+    /// <summary>The adaptive size: full width, a strip high.</summary>
+    Smart,
+}
+
+public enum AdBannerPosition
+{
+    Top,
+    Bottom,
+}
+
+/// <summary>Why a load or show failed.</summary>
+public sealed record AdError(int Code, string Description)
+{
+    public override string ToString() => $"{Code}: {Description}";
+}
+
+/// <summary>The placement a rewarded video was shown for, and its reward.</summary>
+public sealed record AdPlacement(string Name, string RewardName, int RewardAmount);
+
+/// <summary>
+/// The ad mediation SDK: initialised with an app key and its ad units, it loads and shows
+/// interstitials, rewarded videos (loaded by itself) and a banner. Notifications may arrive on any
+/// thread; a subscriber moves them to the main thread itself. Calls are made on the main thread.
+/// </summary>
+public interface IAdMediationSdk
+{
+    string PluginVersion { get; }
+    bool IsInitialized { get; }
+
+    void Init(string appKey, params string[] adUnits);
+    void ShouldTrackNetworkState(bool track);
+    void OnApplicationPause(bool paused);
+
+    void LoadInterstitial();
+    bool IsInterstitialReady();
+    void ShowInterstitial();
+
+    bool IsRewardedVideoAvailable();
+    void ShowRewardedVideo();
+
+    void LoadBanner(AdBannerSize size, AdBannerPosition position);
+    void DisplayBanner();
+    void HideBanner();
+
+    event Action? RewardedVideoAdOpenedEvent;
+    event Action? RewardedVideoAdClosedEvent;
+    event Action<bool>? RewardedVideoAvailabilityChangedEvent;
+    event Action? RewardedVideoAdStartedEvent;
+    event Action? RewardedVideoAdEndedEvent;
+    event Action<AdPlacement>? RewardedVideoAdRewardedEvent;
+    event Action<AdError>? RewardedVideoAdShowFailedEvent;
+    event Action<AdPlacement>? RewardedVideoAdClickedEvent;
+    event Action? InterstitialAdReadyEvent;
+    event Action<AdError>? InterstitialAdLoadFailedEvent;
+    event Action? InterstitialAdShowSucceededEvent;
+    event Action<AdError>? InterstitialAdShowFailedEvent;
+    event Action? InterstitialAdClickedEvent;
+    event Action? InterstitialAdOpenedEvent;
+    event Action? InterstitialAdClosedEvent;
+    event Action? BannerAdLoadedEvent;
+    event Action<AdError>? BannerAdLoadFailedEvent;
+    event Action? BannerAdClickedEvent;
+    event Action? BannerAdScreenPresentedEvent;
+    event Action? BannerAdScreenDismissedEvent;
+    event Action? BannerAdLeftApplicationEvent;
+}
+
+/// <summary>Runs the ad network's background work: after a delay, on a thread other than the caller's.</summary>
+public interface IAdWorkScheduler
+{
+    void Schedule(double delaySeconds, Action work);
+}
+
+/// <summary>Thread-pool timers: the network's ordinary scheduler.</summary>
+public sealed class ThreadPoolAdScheduler : IAdWorkScheduler
+{
+    public void Schedule(double delaySeconds, Action work)
+    {
+        if (delaySeconds <= 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false);
+            return;
+        }
+        Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ContinueWith(_ => work(), TaskScheduler.Default);
+    }
+}
+
+/// <summary>
+/// Holds the work until <see cref="RunPending"/>, which runs it on a worker thread and waits for it:
+/// the network's timing driven by hand, its notifications still raised off the main thread.
+/// </summary>
+public sealed class ManualAdScheduler : IAdWorkScheduler
+{
+    readonly object gate = new();
+    readonly List<(double Delay, Action Work)> pending = new();
+
+    public int PendingCount
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    /// <summary>The delays asked for so far, in order.</summary>
+    public List<double> Delays { get; } = new();
+
+    public void Schedule(double delaySeconds, Action work)
+    {
+        lock (gate)
+        {
+            pending.Add((delaySeconds, work));
+            Delays.Add(delaySeconds);
+        }
+    }
+
+    /// <summary>Runs what is pending now (not what that work schedules) on one worker thread; answers how many ran.</summary>
+    public int RunPending()
+    {
+        (double, Action)[] batch;
+        lock (gate)
+        {
+            batch = pending.ToArray();
+            pending.Clear();
+        }
+        if (batch.Length == 0) return 0;
+        var worker = new Thread(() =>
+        {
+            foreach (var (_, work) in batch) work();
+        });
+        worker.Start();
+        worker.Join();
+        return batch.Length;
+    }
+}
