@@ -10,12 +10,10 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(PlayScene.NAME, () =>
-        {
-            EnsureShell();
-            PlayScene.Build();
-        });
+        scenes.Register(PlayScene.NAME, () => { EnsureShell(); PlayScene.Build(); });
         scenes.Register(MapScene.NAME, () => { EnsureShell(); MapScene.Build(); });
+        // Development aid: the local network's ads on demand.
+        scenes.Register(AdsPreview.NAME, () => { EnsureShell(); AdsPreview.Build(); });
     }
 
     /// <summary>

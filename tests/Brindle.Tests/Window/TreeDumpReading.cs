@@ -22,9 +22,12 @@ static class TreeDumpReading
     /// <summary>The text of the first node of that name that has one.</summary>
     public static string TextOf(JsonElement dump, string name) => Find(dump, name).GetProperty("text").GetString()!;
 
+    /// <summary>The first node of that name in a whole dump, or within one node of it.</summary>
     public static JsonElement Find(JsonElement dump, string name)
     {
-        foreach (var node in dump.GetProperty("nodes").EnumerateArray())
+        if (!dump.TryGetProperty("nodes", out var roots))
+            return FindIn(dump, name) ?? throw new KeyNotFoundException($"no node '{name}' under '{dump.GetProperty("name").GetString()}'");
+        foreach (var node in roots.EnumerateArray())
             if (FindIn(node, name) is JsonElement found) return found;
         throw new KeyNotFoundException($"no node '{name}' in the dump");
     }
