@@ -12,10 +12,10 @@ public class AdsWindowTests(Xvfb x)
     const string SCRIPT = """
         wait 4
         tap-node ShowInterstitialBtn
-        wait 1.5
+        wait 2
         screenshot interstitial.png
         dump interstitial.json
-        wait 3.5
+        wait 3
         tap 440 860
         wait 1
         tap-node ShowRewardedBtn
@@ -42,9 +42,9 @@ public class AdsWindowTests(Xvfb x)
         var card = TreeDumpReading.Find(tree.RootElement, root);
         Assert.True(card.GetProperty("active").GetBoolean(), $"{root} is not showing");
         Assert.Equal("Advertisement", TreeDumpReading.TextOf(card, "AdLabel"));
-        // A bright card over a darkened game.
+        // A bright card (a bare corner of it, whatever product it shows) over a darkened game.
         var png = Png.Read(Path.Combine(dir, shot));
-        Assert.True(Luma(png, 0, 20) > 180, $"{shot}: the card is not drawn");
+        Assert.True(Luma(png, -380, -500) > 180, $"{shot}: the card is not drawn");
         Assert.True(Luma(png, -500, -700) < 90, $"{shot}: the game behind is not darkened");
     }
 
