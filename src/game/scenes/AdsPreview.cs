@@ -12,7 +12,7 @@ public static class AdsPreview
 {
     public const string NAME = "AdsPreview";
 
-    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
+    static readonly Color TEXT = SceneKit.TEXT;
 
     public static void Build()
     {

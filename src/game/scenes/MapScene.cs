@@ -11,7 +11,7 @@ public static class MapScene
 {
     public const string NAME = "MapScene";
 
-    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
+    static readonly Color TEXT = SceneKit.TEXT;
     static readonly Vector2 HEADER_SIZE = new(1080, 230);
     static readonly Vector2 BUTTON_SIZE = new(200, 200);
     const float LIST_TOP = 1920 / 2 - 230;

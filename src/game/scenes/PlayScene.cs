@@ -11,7 +11,7 @@ public static class PlayScene
 {
     public const string NAME = "PlayScene";
 
-    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
+    static readonly Color TEXT = SceneKit.TEXT;
     public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
     public static readonly Vector2 CASE_SIZE = new(1040, 220);
     public static readonly Vector2 PIECE_SIZE = new(210, 210);

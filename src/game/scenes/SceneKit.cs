@@ -6,6 +6,9 @@ namespace Brindle;
 /// <summary>The widgets every screen builder repeats.</summary>
 public static class SceneKit
 {
+    /// <summary>The base text colour: the brown a kit button's text returns to after a press.</summary>
+    public static readonly Color TEXT = CustomButton.releasedTextColor;
+
     public static Image Picture(string name, Node? parent, string? sprite, ImageType type = ImageType.Simple)
     {
         var image = new Node(name, parent).AddComponent<Image>();
