@@ -24,21 +24,10 @@ public static class AdsPreview
 
         var ads = AdsManager.instance;
         void Report(string what, bool result) => status.Text = what + ": " + result;
-        WideButton("ShowInterstitialBtn", canvas, 200, "Interstitial", "Brindle_Btn_WideOrange").Click +=
+        SceneKit.WideButton("ShowInterstitialBtn", canvas, new Vector2(0, 200), "Interstitial", "Brindle_Btn_WideOrange").Click +=
             () => ads.ShowInterstitial(r => Report("interstitial", r), "preview", forced: true, showLoading: true);
-        WideButton("ShowRewardedBtn", canvas, 0, "Rewarded video", "Brindle_Btn_WideGreen").Click +=
+        SceneKit.WideButton("ShowRewardedBtn", canvas, Vector2.Zero, "Rewarded video", "Brindle_Btn_WideGreen").Click +=
             () => ads.ShowRewardVideo(r => Report("rewarded", r), "preview");
-        WideButton("ShowBannerBtn", canvas, -200, "Banner", "Brindle_Btn_WideOrange").Click += ads.ShowBanner;
-    }
-
-    static Button WideButton(string name, Node parent, float y, string caption, string sprite)
-    {
-        var face = SceneKit.Picture(name, parent, sprite, ImageType.Sliced);
-        face.Node.SizeDelta = new Vector2(640, 150);
-        face.Node.LocalPosition = new Vector2(0, y);
-        SceneKit.Text("Label", face.Node, Vector2.Zero, new Vector2(600, 120), 56, Color.White).Text = caption;
-        var button = face.Node.AddComponent<Button>();
-        button.PressedSprite = Resources.LoadSprite(sprite + "Hv");
-        return button;
+        SceneKit.WideButton("ShowBannerBtn", canvas, new Vector2(0, -200), "Banner", "Brindle_Btn_WideOrange").Click += ads.ShowBanner;
     }
 }

@@ -61,6 +61,39 @@ public static class PlayScene
         controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
+
+        var pausePanel = PausePanel(canvas, controller, timer);
+        var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
+        pauseOpener.pausePanel = pausePanel.Node;
+        pauseOpener.timer = timer;
+        controller.pausePanel = pausePanel.Node;
+        controller.playPauseBtn = pauseOpener;
+    }
+
+    /// <summary>The pause panel: a dark backdrop and a card with the level and three ways out.</summary>
+    static PausePanel PausePanel(Node canvas, GameManager controller, PlayTimer timer)
+    {
+        var backdrop = SceneKit.Backdrop("PausePanel", canvas);
+        var panel = backdrop.Node.AddComponent<PausePanel>();
+        var content = SceneKit.Card(backdrop.Node, "Paused", new Vector2(780, 980));
+        panel.panel = backdrop;
+        panel.contentPanel = content;
+        panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 250), new Vector2(600, 90), 64, TEXT);
+        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_PanelIn");
+        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
+
+        var resume = SceneKit.WideButton("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen").Node.AddComponent<PauseExitBtn>();
+        resume.customScale = true;
+        resume.pausePanel = panel;
+        resume.timer = timer;
+        controller.pauseExitBtn = resume;
+        var restart = SceneKit.WideButton("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnPauseRestart>();
+        restart.panel = panel;
+        restart.gameManager = controller;
+        var home = SceneKit.WideButton("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed").Node.AddComponent<PauseBtnHome>();
+        home.panel = panel;
+        home.gameManager = controller;
+        return panel;
     }
 
     /// <summary>The level clock: a bar that empties and a star at each threshold above it.</summary>

@@ -44,4 +44,44 @@ public static class SceneKit
         source.Clip = Resources.LoadClip(clip);
         return source;
     }
+
+    /// <summary>A wide rounded button with a light caption; its pressed sprite is the "Hv" twin.</summary>
+    public static Button WideButton(string name, Node parent, Vector2 at, string caption, string sprite)
+    {
+        var face = Picture(name, parent, sprite, ImageType.Sliced);
+        face.Node.SizeDelta = new Vector2(560, 150);
+        face.Node.LocalPosition = at;
+        var label = Text("Label", face.Node, new Vector2(0, 4), new Vector2(500, 110), 56, Color.White);
+        label.Text = caption;
+        label.OutlineColor = TEXT;
+        label.OutlineWidth = 3;
+        var button = face.Node.AddComponent<Button>();
+        button.PressedSprite = Resources.LoadSprite(sprite + "Hv");
+        return button;
+    }
+
+    /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
+    public static Image Backdrop(string name, Node canvas)
+    {
+        var backdrop = Picture(name, canvas, "Brindle_White");
+        backdrop.Node.SetActive(false);
+        backdrop.Node.Stretch();
+        backdrop.Color = new Color(0.16f, 0.08f, 0.05f, 0.72f);
+        return backdrop;
+    }
+
+    /// <summary>A panel's content: a rounded card with a ribbon title at its top.</summary>
+    public static Node Card(Node backdrop, string title, Vector2 size)
+    {
+        var card = Picture("Content", backdrop, "Brindle_Panel_Card", ImageType.Sliced);
+        card.Node.SizeDelta = size;
+        var ribbon = Picture("Ribbon", card.Node, "Brindle_Panel_Ribbon", ImageType.Sliced);
+        ribbon.Node.SizeDelta = new Vector2(size.X * 0.8f, 150);
+        ribbon.Node.LocalPosition = new Vector2(0, size.Y / 2 - 10);
+        var label = Text("Title", ribbon.Node, new Vector2(0, 8), new Vector2(size.X * 0.7f, 110), 72, Color.White);
+        label.Text = title;
+        label.OutlineColor = TEXT;
+        label.OutlineWidth = 4;
+        return card.Node;
+    }
 }

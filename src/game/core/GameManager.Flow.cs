@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+// Leaving the level: restarts, the way home, resuming after a hold, and the desktop's Esc key.
+public sealed partial class GameManager
+{
+    public const string HOME_SCENE = "HomeScene";
+
+    public Node? pausePanel;
+    public PlayPauseBtn? playPauseBtn;
+    public PauseExitBtn? pauseExitBtn;
+
+    static readonly WaitSeconds waitBeforeHomeSlide = new(0.55f);
+
+    /// <summary>Restarts the level from the pause panel: the same level, a new deal.</summary>
+    public IEnumerator GamePauseRestart()
+    {
+        yield return waitBetweenLayers;
+        PlayCaseReset();
+        ResetSubLvlPanels();
+        yield return StartGame();
+    }
+
+    public void GoToHomeScene() => StartRoutine(TransferToHomeScene());
+
+    IEnumerator TransferToHomeScene()
+    {
+        PlayCaseReset();
+        ResetSubLvlPanels();
+        yield return waitBeforeHomeSlide;
+        SlideOut(topPanel, AXIS_INFINITY);
+        SlideOut(boardPanel, AXIS_INFINITY);
+        SlideOut(botBtnPanel, -AXIS_INFINITY);
+        if (caseTray != null) SlideOut(caseTray, -AXIS_INFINITY);
+        yield return SlideOut(playCasePanel, -AXIS_INFINITY);
+        Scenes.Load(HOME_SCENE);
+    }
+
+    Tween SlideOut(Node panel, float offsetY) =>
+        panel.MoveLocal(panel.LocalPosition + new Vector2(0, offsetY), GoOutAnimationDuration);
+
+    /// <summary>Play resumes after a revive: the clock runs again.</summary>
+    public void UnPauseGame() => playTimer.UnPause();
+
+    protected override void Update()
+    {
+        // Esc is the pause button while playing, and the way back while the pause panel is open.
+        if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
+        if (pausePanel != null && pausePanel.ActiveSelf) pauseExitBtn?.m_btn?.Press();
+        else if (pauseBtn != null && pauseBtn.IsInteractable()) playPauseBtn?.m_btn?.Press();
+    }
+}
