@@ -8,8 +8,50 @@ namespace Brindle;
 public sealed partial class GameManager
 {
     public AudioSource? undoPieceSound;
+    public PlayBoosterPlus? undoBoosterBtn, hintBoosterBtn, refreshBoosterBtn;
+    public BoosterUnlock? boosterUnlock;
 
     static readonly WaitSeconds waitAfterHint = new(0.3f);
+
+    /// <summary>Presents a booster that has just unlocked: its gift, the darkened screen and the pointing hand.</summary>
+    public void StarBoosterUnlock(Button? button)
+    {
+        if (button == null) return;
+        button.GetComponent<PlayBoosterBtn>()?.Unlock();
+        if (boosterUnlock == null) return;
+        boosterUnlock.btn = button.Node;
+        boosterUnlock.Node.SetActive(true);
+    }
+
+    /// <summary>Hint and refresh unlock when their level's layers are in; undo with its first tap.</summary>
+    void CheckUnlocksAfterOpening()
+    {
+        var player = PlayerData.Instance!;
+        int level = board!.Level;
+        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(hintBtn);
+        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(refreshBtn);
+    }
+
+    void CheckUndoUnlockOnFirstTap()
+    {
+        if (board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(undoBtn);
+    }
+
+    void UpdateBoosterCounts()
+    {
+        undoBoosterBtn?.UpdateCount();
+        hintBoosterBtn?.UpdateCount();
+        refreshBoosterBtn?.UpdateCount();
+    }
+
+    /// <summary>Ctrl+Z, H and R press the booster buttons as a click would, refusals and all.</summary>
+    void BoosterKeys()
+    {
+        var keys = Engine.Keyboard;
+        if (keys.WasPressed(Key.Z) && keys.Ctrl) undoBtn?.Press();
+        if (keys.WasPressed(Key.H)) hintBtn?.Press();
+        if (keys.WasPressed(Key.R)) refreshBtn?.Press();
+    }
 
     public bool UndoMovePossible() => piecesInCase.Count > 0;
 

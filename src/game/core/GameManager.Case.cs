@@ -65,6 +65,7 @@ public sealed partial class GameManager
         {
             firstPieceClicked = true;
             playTimer.StartTimer(board.Time);
+            CheckUndoUnlockOnFirstTap();
         }
         Node? oldParent = piece.Node.Parent;
         Log.Info("piece old parent " + oldParent);

@@ -42,11 +42,16 @@ public sealed partial class GameManager
     Tween SlideOut(Node panel, float offsetY) =>
         panel.MoveLocal(panel.LocalPosition + new Vector2(0, offsetY), GoOutAnimationDuration);
 
-    /// <summary>Play resumes after a revive: the clock runs again.</summary>
-    public void UnPauseGame() => playTimer.UnPause();
+    /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
+    public void UnPauseGame()
+    {
+        playTimer.UnPause();
+        UpdateBoosterCounts();
+    }
 
     protected override void Update()
     {
+        BoosterKeys();
         // Esc is the pause button while playing, and the way back while the pause panel is open.
         if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
         if (pausePanel != null && pausePanel.ActiveSelf) pauseExitBtn?.m_btn?.Press();

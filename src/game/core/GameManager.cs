@@ -133,6 +133,7 @@ public sealed partial class GameManager : Component
     {
         subLvlMovingFlag = false;
         BoosterUnlock();
+        CheckUnlocksAfterOpening();
         if (pauseBtn != null) pauseBtn.Interactable = true;
     }
 

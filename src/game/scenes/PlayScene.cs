@@ -35,9 +35,9 @@ public static class PlayScene
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
 
         var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 200), LocalPosition = new Vector2(0, -820) };
-        var undo = BoosterButton("PlayBtnUndo", bottom, -300);
-        var hint = BoosterButton("PlayBtnHint", bottom, 0);
-        var refresh = BoosterButton("PlayBtnRefresh", bottom, 300);
+        var undo = BoosterButton<PlayBtnUndo, PlayUndoBoosterBtn>("PlayBtnUndo", "PlayUndoBoosterBtn", bottom, -300, "Brindle_Play_BoosterRecall");
+        var hint = BoosterButton<PlayBtnHint, PlayHintBoosterBtn>("PlayBtnHint", "PlayHintBoosterBtn", bottom, 0, "Brindle_Play_BoosterHint");
+        var refresh = BoosterButton<PlayBtnRefresh, PlayRefreshBoosterBtn>("PlayBtnRefresh", "PlayRefreshBoosterBtn", bottom, 300, "Brindle_Play_BoosterRefresher");
 
         var poolNode = new Node("PiecePool", canvas);
         var pool = poolNode.AddComponent<SimplePooling>();
@@ -53,14 +53,21 @@ public static class PlayScene
         controller.caseTray = tray.Node;
         controller.lvlTxt = level;
         controller.pauseBtn = pause;
-        controller.undoBtn = undo;
-        controller.hintBtn = hint;
-        controller.refreshBtn = refresh;
+        controller.undoBtn = undo.m_btn;
+        controller.hintBtn = hint.m_btn;
+        controller.refreshBtn = refresh.m_btn;
+        controller.undoBoosterBtn = undo.boosterBtn;
+        controller.hintBoosterBtn = hint.boosterBtn;
+        controller.refreshBoosterBtn = refresh.boosterBtn;
         controller.playTimer = timer;
         controller.pool = pool;
         controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
+
+        var unlock = UnlockOverlay(canvas);
+        controller.boosterUnlock = unlock;
+        foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
         var pausePanel = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
@@ -121,12 +128,52 @@ public static class PlayScene
         return star;
     }
 
-    static Button BoosterButton(string name, Node parent, float x)
+    /// <summary>A large booster button (locked look until it unlocks) with its count badge at the upper right.</summary>
+    static TButton BoosterButton<TButton, TBadge>(string name, string badgeName, Node parent, float x, string sprite)
+        where TButton : PlayBoosterBtn, new() where TBadge : PlayBoosterPlus, new()
     {
         var image = SceneKit.Picture(name, parent, "Brindle_Play_BoosterLocked");
         image.Node.SizeDelta = new Vector2(190, 190);
         image.Node.LocalPosition = new Vector2(x, 0);
-        return image.Node.AddComponent<Button>();
+        image.Node.AddComponent<Button>();
+        var large = image.Node.AddComponent<TButton>();
+        large.sprite = sprite;
+        large.pressedSprite = sprite + "Hv";
+        large.unableSound = SceneKit.Sound(image.Node, "Brindle_Refuse");
+
+        var badgeImage = SceneKit.Picture(badgeName, image.Node, "Brindle_Play_BoosterCount");
+        badgeImage.Node.SizeDelta = new Vector2(76, 76);
+        badgeImage.Node.LocalPosition = new Vector2(66, 66);
+        var count = SceneKit.Text("Count", badgeImage.Node, new Vector2(0, 2), new Vector2(70, 60), 40, Color.White);
+        count.OutlineColor = TEXT;
+        count.OutlineWidth = 2;
+        badgeImage.Node.AddComponent<Button>();
+        var badge = badgeImage.Node.AddComponent<TBadge>();
+        badge.background = badgeImage;
+        badge.countTxt = count;
+        badge.useBoosterBtn = large;
+        large.boosterBtn = badge;
+        return large;
+    }
+
+    /// <summary>The booster unlock presentation: a darkening cover and the pointing hand's template.</summary>
+    static BoosterUnlock UnlockOverlay(Node canvas)
+    {
+        var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
+        cover.Node.Stretch();
+        cover.Color = new Color(0, 0, 0, 0);
+        cover.Node.SetActive(false);
+        var node = new Node("BoosterUnlock", canvas);
+        node.SetActive(false);
+        var unlock = node.AddComponent<BoosterUnlock>();
+        unlock.coverPanel = cover;
+        unlock.handTemplate = parent =>
+        {
+            var hand = SceneKit.Picture("HandPointDown", parent, "Brindle_Hand");
+            hand.RaycastTarget = false;
+            return hand.Node;
+        };
+        return unlock;
     }
 
     /// <summary>One layer of the board: a bare panel as large as the board panel.</summary>

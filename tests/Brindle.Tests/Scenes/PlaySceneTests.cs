@@ -21,13 +21,13 @@ public class PlaySceneTests
         public readonly Driver D;
         public readonly GameManager Game;
 
-        public Play(string catalogue, int seed = 7, bool waitForLayers = true)
+        public Play(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1)
         {
             D = new Driver(seed);
             // Ads the test steps by hand: no worker threads of a real network.
             Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, new ManualAdScheduler(), seed: seed);
             LevelMap.Instance!.levelMapStr = catalogue;
-            PlayerData.Instance!.level = 1;
+            PlayerData.Instance!.level = level;
             GameScenes.Register(D.Engine.Scenes);
             D.Engine.Scenes.LoadNow(PlayScene.NAME);
             Game = D.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
@@ -461,5 +461,83 @@ public class PlaySceneTests
         Assert.False(homeBuilt);
         p.D.Until(() => homeBuilt, 3f);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+    }
+
+    // ---- booster buttons ----------------------------------------------------------------
+
+    /// <summary>The first level and four flat ones: index 4 is where undo unlocks.</summary>
+    static readonly string UNDO_LEVEL = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 4).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+
+    [Fact]
+    public void Undo_unlocks_on_the_first_tap_of_its_level_with_six_and_a_tap_on_it_spends_one_and_undoes()
+    {
+        using var p = new Play(UNDO_LEVEL, level: BoosterUnlockLogic.Undo_Unlock_Lvl);
+        var undo = (PlayBoosterBtn)p.D.Engine.Find("PlayBtnUndo")!.GetComponent<PlayBtnUndo>()!;
+        Assert.Equal(-1, PlayerData.Instance!.undoLeft);
+        Assert.False(p.D.Engine.Find("PlayUndoBoosterBtn")?.ActiveSelf ?? false);
+
+        p.TapType(1);
+        Assert.Equal(BoosterUnlockLogic.givenBooster, PlayerData.Instance.undoLeft);
+        Assert.True(p.D.Engine.Find("BoosterUnlock")!.ActiveSelf);
+        Assert.NotNull(p.D.Engine.Find("HandPointDown"));
+        Assert.Equal("6", p.D.Engine.Find("PlayUndoBoosterBtn")!.Find("Count")!.GetComponent<Label>()!.Text);
+        p.Settle();
+
+        p.D.Tap(undo.Node);
+        p.Settle();
+        p.D.Step(0.5f);
+        Assert.Equal(5, PlayerData.Instance.undoLeft);
+        Assert.Null(p.D.Engine.Find("BoosterUnlock"));
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Same(p.D.Engine.Find("BotBtnPanel"), undo.Node.Parent);
+        Assert.Equal(1, p.D.Engine.Store.GetInt("undo_used"));
+    }
+
+    [Fact]
+    public void A_refused_booster_shakes_back_to_its_place_and_costs_nothing()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.undoLeft = 3;
+        var undo = p.D.Engine.Find("PlayBtnUndo")!;
+        Vector2 place = undo.LocalPosition;
+        // Nothing in the case: nothing to undo. Ctrl+Z goes through the same button.
+        p.D.Engine.Keyboard.Press(Key.LeftControl);
+        p.D.Engine.Keyboard.Press(Key.Z);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.Z);
+        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.D.Frames(3);
+        Assert.NotEqual(place, undo.LocalPosition);
+        Assert.Equal("Brindle_Refuse", p.D.Engine.Audio.LastPlayed);
+        p.D.Step(0.5f);
+        Assert.Equal(place, undo.LocalPosition);
+        Assert.Equal(3, PlayerData.Instance.undoLeft);
+    }
+
+    [Fact]
+    public void The_tenth_use_of_a_booster_sends_its_event_once()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.hintsLeft = 20;
+        p.D.Engine.Store.SetInt("hint_used", 8);
+        var hint = p.D.Engine.Find("PlayBtnHint")!;
+        int Sent() => File.Exists(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl"))
+            ? File.ReadAllLines(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl")).Count(l => l.Contains("\"hint_used_10_times\""))
+            : 0;
+        // Let the analytics service become ready before the uses.
+        Corvane.Analytics.TrackingManager.I.TrackEvent("warm_up");
+        p.D.Until(() => File.Exists(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl")) || p.D.Engine.Clock.UnscaledTime > 5, 6f);
+        for (int use = 0; use < 3; use++)
+        {
+            p.D.Tap(hint);
+            p.Settle();
+            p.D.Step(0.4f);
+        }
+        Assert.Equal(11, p.D.Engine.Store.GetInt("hint_used"));
+        Assert.Equal(17, PlayerData.Instance.hintsLeft);
+        p.D.Until(() => Sent() == 1, 3f);
+        p.D.Step(0.5f);
+        Assert.Equal(1, Sent());
     }
 }
