@@ -1,0 +1,94 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayLevels;
+
+namespace Brindle.Tests.Scenes;
+
+/// <summary>The pause panel on the play screen.</summary>
+public class PauseTests
+{
+    [Fact]
+    public void Pause_holds_the_clock_and_continue_resumes_it_from_the_same_value_and_flushes()
+    {
+        using var p = new Play(FLAT);
+        p.TapType(1);
+        p.D.Step(2f);
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        var panel = p.D.Engine.Find("PausePanel")!;
+        Assert.True(panel.ActiveSelf);
+        float held = p.Game.playTimer.timeRemain;
+        p.D.Step(3f);
+        Assert.Equal(held, p.Game.playTimer.timeRemain);
+
+        // Coins earned but not yet saved reach the disk through the exit button.
+        PlayerData.Instance!.coins = 42;
+        p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
+        Assert.Equal(42, StoredInt(p, "Coins"));
+        p.D.Step(0.8f);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(p.Game.playTimer.timeRemain < held);
+    }
+
+    static int StoredInt(Play p, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(p.D.Engine.DataDirectory, "store.json")));
+        return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
+    }
+
+    [Fact]
+    public void Esc_pauses_while_playing_and_continues_while_the_panel_is_open()
+    {
+        using var p = new Play(FLAT);
+        p.D.Engine.Keyboard.Press(Key.Escape);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.Escape);
+        var shown = p.D.Engine.Find("PausePanel")!;
+        Assert.True(shown.ActiveSelf && p.Game.playTimer.pause);
+        p.D.Step(1f);
+        p.D.Engine.Keyboard.Press(Key.Escape);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.Escape);
+        p.D.Step(0.8f);
+        Assert.False(shown.ActiveSelf);
+        Assert.False(p.Game.playTimer.pause);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_panel_deals_the_same_level_again_after_its_delays()
+    {
+        using var p = new Play(FLAT);
+        p.TapType(1);
+        p.TapType(2);
+        p.Settle();
+        var before = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(0.7f);
+        p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
+        // 0.4 s of real time, then the panel closes and 0.15 s later the level starts again.
+        p.D.Step(0.3f);
+        Assert.Same(before, p.Board);
+        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(1, p.Board.Level);
+        Assert.Equal(12, p.Free().Count);
+        Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void Home_from_the_pause_panel_slides_the_screen_out_and_loads_home()
+    {
+        using var p = new Play(FLAT);
+        bool homeBuilt = false;
+        if (!p.D.Engine.Scenes.IsRegistered(GameManager.HOME_SCENE))
+            p.D.Engine.Scenes.Register(GameManager.HOME_SCENE, () => homeBuilt = true);
+        else p.D.Engine.Scenes.SceneLoaded += s => homeBuilt |= s.Name == GameManager.HOME_SCENE;
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(0.7f);
+        p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
+        p.D.Step(0.5f);
+        Assert.False(homeBuilt);
+        p.D.Until(() => homeBuilt, 3f);
+        Assert.Equal(-1, PlayerData.Instance!.requestLevel);
+    }
+}
