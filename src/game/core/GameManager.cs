@@ -149,8 +149,6 @@ public sealed partial class GameManager : Component
         Log.Info("win star " + star);
     }
 
-    public void GameFail() => playTimer.Pause();
-
     /// <summary>True when no piece is left on the board or flying back to it.</summary>
     public bool WinAlready()
     {

@@ -69,12 +69,57 @@ public static class PlayScene
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
+        FailPanel(canvas, controller);
         var pausePanel = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;
         pauseOpener.timer = timer;
         controller.pausePanel = pausePanel.Node;
         controller.playPauseBtn = pauseOpener;
+    }
+
+    /// <summary>The fail panel: the revive prompt, the video or coin revive, restart and exit.</summary>
+    static void FailPanel(Node canvas, GameManager controller)
+    {
+        var backdrop = SceneKit.Backdrop("GameFailPanel", canvas);
+        var panel = backdrop.Node.AddComponent<GameFailPanel>();
+        var content = SceneKit.Card(backdrop.Node, "Out of Space", new Vector2(800, 1100));
+        panel.panel = backdrop;
+        panel.contentPanel = content;
+        panel.coinCase = SceneKit.CoinCase(backdrop.Node, out panel.coinTxt);
+        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_Fail");
+        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
+
+        var prompt = SceneKit.Picture("RecallMessage", content, "Brindle_Panel_Pill", ImageType.Sliced);
+        prompt.Node.SizeDelta = new Vector2(600, 110);
+        prompt.Node.LocalPosition = new Vector2(0, 300);
+        SceneKit.Text("Label", prompt.Node, Vector2.Zero, new Vector2(560, 90), 52, TEXT).Text = "Keep playing?";
+        panel.recallMessage = prompt;
+
+        var byAds = SceneKit.WideButton("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
+        SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
+        Wire(byAds.Node.AddComponent<PlayBtnFailReviveByAds>(), panel, controller);
+        var byGold = SceneKit.WideButton("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
+        var gold = byGold.Node.AddComponent<PlayBtnFailReviveByGold>();
+        gold.costTxt = byGold.Node.Find("Label")!.GetComponent<Label>();
+        gold.costTxt!.Node.LocalPosition = new Vector2(40, 4);
+        var coin = SceneKit.Picture("Coin", byGold.Node, "Brindle_Coin");
+        coin.Node.LocalPosition = new Vector2(-90, 4);
+        gold.coinIcon = coin.Node;
+        Wire(gold, panel, controller);
+        Wire(SceneKit.WideButton("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnFailRestart>(), panel, controller);
+        Wire(SceneKit.WideButton("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed").Node.AddComponent<PlayBtnFailExit>(), panel, controller);
+
+        controller.failPanel = backdrop.Node;
+        controller.failPanelObj = panel;
+        controller.reviveByAdsBtn = byAds.Node;
+        controller.reviveByGoldBtn = byGold.Node;
+    }
+
+    static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
+    {
+        button.panel = panel;
+        button.gameManager = controller;
     }
 
     /// <summary>The pause panel: a dark backdrop and a card with the level and three ways out.</summary>

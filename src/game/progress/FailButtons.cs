@@ -1,0 +1,78 @@
+using System.Collections;
+using Brindle.Platform;
+using Corvane.Ads;
+using Corvane.Analytics;
+
+namespace Brindle;
+
+/// <summary>What every button of the fail panel holds: the panel and the controller.</summary>
+public abstract class FailPanelButton : CustomButton
+{
+    public GameFailPanel? panel;
+    public GameManager? gameManager;
+
+    protected static readonly WaitRealSeconds waitBeforeAction = new(0.4f);
+}
+
+/// <summary>Plays the lost level again with a new deal.</summary>
+public sealed class PlayBtnFailRestart : FailPanelButton
+{
+    protected override void Start() => customScale = true;
+
+    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "Fail_Restart", forced: false, showLoading: false);
+
+    IEnumerator Restart()
+    {
+        yield return waitBeforeAction;
+        if (gameManager != null) gameManager.StartRoutine(gameManager.GameFailRestart());
+    }
+}
+
+/// <summary>Leaves the lost level for the home screen.</summary>
+public sealed class PlayBtnFailExit : FailPanelButton
+{
+    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Leave()), "Fail_Exit", forced: false, showLoading: false);
+
+    IEnumerator Leave()
+    {
+        yield return waitBeforeAction;
+        gameManager?.CloseFailPanel();
+        gameManager?.GoToHomeScene();
+    }
+}
+
+/// <summary>The free revive: a rewarded video, once per level.</summary>
+public sealed class PlayBtnFailReviveByAds : FailPanelButton
+{
+    static readonly WaitRealSeconds waitAfterVideo = new(0.6f);
+
+    protected override void Start() => customScale = true;
+
+    public override void OnClick() => AdsManager.instance.ShowRewardVideo(_ => StartRoutine(Revive()), "revive_by_ads");
+
+    IEnumerator Revive()
+    {
+        yield return waitAfterVideo;
+        if (gameManager != null) gameManager.StartRoutine(gameManager.GameReviveByAds());
+    }
+}
+
+/// <summary>The revive for coins; the price shows on the button.</summary>
+public sealed class PlayBtnFailReviveByGold : FailPanelButton
+{
+    public Label? costTxt;
+    public Node? coinIcon;
+
+    protected override void Start()
+    {
+        customScale = true;
+        if (costTxt != null) costTxt.Text = GameManager.reviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinIcon != null) (exceptions ??= new List<Node>()).Add(coinIcon);
+    }
+
+    public override void OnClick()
+    {
+        if (gameManager != null) gameManager.StartRoutine(gameManager.GameReviveByGold());
+        TrackingManager.I.TrackEvent("revive_by_coins");
+    }
+}
