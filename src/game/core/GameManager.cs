@@ -39,6 +39,8 @@ public sealed partial class GameManager : Component
     public Label lvlTxt = null!;
     public Button? undoBtn, refreshBtn, hintBtn, pauseBtn;
     public PlayTimer playTimer = null!;
+    public Node? victoryBgrPanel;
+    public GameWinPanel? winPanel;
     public SimplePooling pool = null!;
     public AudioSource? tripleSoundSource, layerSlideInSound;
 
@@ -145,8 +147,30 @@ public sealed partial class GameManager : Component
 
     IEnumerator WinningAnimation(int star)
     {
-        yield return new WaitSeconds(0.3f);
+        yield return waitBeforeWinPanel;
+        if (winPanel != null) winPanel.WinStar = star;
         Log.Info("win star " + star);
+        victoryBgrPanel?.SetActive(true);
+    }
+
+    static readonly WaitSeconds waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f);
+
+    /// <summary>From the win panel to the next level (a replay moves its request one level up).</summary>
+    public IEnumerator GameWinNextLevel()
+    {
+        yield return null;
+        yield return waitBeforeNextLevel;
+        if (winPanel != null) StartRoutine(winPanel.DisableAnimation());
+        yield return waitBetweenLayers;
+        var player = PlayerData.Instance!;
+        if (player.requestLevel != -1)
+        {
+            player.requestLevel++;
+            player.SavePlayerData();
+        }
+        PlayCaseReset();
+        ResetSubLvlPanels();
+        yield return StartGame();
     }
 
     /// <summary>True when no piece is left on the board or flying back to it.</summary>

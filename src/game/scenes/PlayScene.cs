@@ -69,6 +69,7 @@ public static class PlayScene
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
+        WinPanel(canvas, controller);
         FailPanel(canvas, controller);
         var pausePanel = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
@@ -76,6 +77,79 @@ public static class PlayScene
         pauseOpener.timer = timer;
         controller.pausePanel = pausePanel.Node;
         controller.playPauseBtn = pauseOpener;
+    }
+
+    /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
+    static void WinPanel(Node canvas, GameManager controller)
+    {
+        var backdrop = SceneKit.Backdrop("GameWinPanel", canvas);
+        var panel = backdrop.Node.AddComponent<GameWinPanel>();
+        var content = SceneKit.Card(backdrop.Node, "Level Complete", new Vector2(820, 1120));
+        panel.panel = backdrop;
+        panel.contentPanel = content;
+        panel.coinCase = SceneKit.CoinCase(backdrop.Node, out panel.coinTxt);
+        panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 400), new Vector2(600, 90), 64, TEXT);
+        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_PanelIn");
+        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
+
+        var halo = SceneKit.Picture("Halo", content, "Brindle_Halo");
+        halo.Node.LocalPosition = new Vector2(0, 210);
+        halo.RaycastTarget = false;
+        panel.Halo = halo;
+        panel.star1 = WinStar("Star1", content, new Vector2(-200, 190), 150);
+        panel.star2 = WinStar("Star2", content, new Vector2(0, 240), 190);
+        panel.star3 = WinStar("Star3", content, new Vector2(200, 190), 150);
+        panel.star1Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star1");
+        panel.star2Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star2");
+        panel.star3Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star3");
+        panel.coinCollectSound = SceneKit.Sound(backdrop.Node, "Brindle_Coin");
+
+        var box = SceneKit.Picture("CoinPanel", content, "Brindle_Panel_Box", ImageType.Sliced);
+        box.Node.SizeDelta = new Vector2(360, 130);
+        box.Node.LocalPosition = new Vector2(0, 10);
+        SceneKit.Picture("Coin", box.Node, "Brindle_Coin").Node.LocalPosition = new Vector2(-90, 0);
+        panel.winCoinTxt = SceneKit.Text("WinCoinText", box.Node, new Vector2(50, 2), new Vector2(180, 90), 64, TEXT);
+        panel.coinPanel = box.Node;
+        var flyer = SceneKit.Picture("CoinAnimation", box.Node, "Brindle_Coin");
+        flyer.Node.LocalPosition = new Vector2(-90, 0);
+        flyer.RaycastTarget = false;
+        flyer.Node.SetActive(false);
+        panel.coinAniImg = flyer;
+        panel.wpList = [panel.coinCase.Find("Coin")!];
+
+        var sparkle = new Node("CoinParticles", panel.coinCase) { LocalPosition = new Vector2(-95, 0), SizeDelta = new Vector2(60, 60) };
+        var burst = sparkle.AddComponent<ParticleSystem>();
+        burst.SpriteName = "Brindle_Sparkle";
+        burst.RaycastTarget = false;
+        sparkle.SetActive(false);
+        panel.coinParticleSystem = burst;
+
+        var next = SceneKit.WideButton("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
+        var nextBtn = next.Node.AddComponent<PlayWinNextLevelBtn>();
+        nextBtn.panel = panel;
+        nextBtn.gameManager = controller;
+        var home = SceneKit.WideButton("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
+        var homeBtn = home.Node.AddComponent<PlayBtnWinExit>();
+        homeBtn.panel = panel;
+        homeBtn.gameManager = controller;
+        panel.nextLvlBtn = next;
+        panel.homeLvlBtn = home;
+        var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
+        done.Text = "You have played every level!\nMore are on the way.";
+        done.Node.SetActive(false);
+        panel.outOfLvlTxt = done.Node;
+
+        controller.victoryBgrPanel = backdrop.Node;
+        controller.winPanel = panel;
+    }
+
+    static Image WinStar(string name, Node parent, Vector2 at, float side)
+    {
+        var star = SceneKit.Picture(name, parent, PlayTimer.STAR_OFF_SPRITE);
+        star.Node.SizeDelta = new Vector2(side, side);
+        star.Node.LocalPosition = at;
+        star.RaycastTarget = false;
+        return star;
     }
 
     /// <summary>The fail panel: the revive prompt, the video or coin revive, restart and exit.</summary>

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brindle.Platform;
+using Corvane.Ads;
+using Corvane.Analytics;
+
+namespace Brindle;
+
+/// <summary>
+/// The panel of a won level: the stars light one by one while the reward rises, a coin flies
+/// along a curve into the counter and the balance counts up; then next level or home.
+/// </summary>
+public sealed class GameWinPanel : GamePanelWithCoinCase
+{
+    public const int LEVEL_TEXT_LIMIT = 7;
+
+    public Image? star1, star2, star3;
+    public Sprite? starOn, starOff;
+    public Image? Halo;
+    public Node? coinPanel;
+    public Label? winCoinTxt;
+    public Image? coinAniImg;
+    public Node[] wpList = Array.Empty<Node>();
+    public ParticleSystem? coinParticleSystem;
+    public AudioSource? star1Sound, star2Sound, star3Sound, coinCollectSound;
+    public Button? nextLvlBtn, homeLvlBtn, exitBtn;
+    public Node? outOfLvlTxt;
+    public bool levelTxtResized;
+
+    int winStar;
+    public int WinStar { get => winStar; set => winStar = value; }
+
+    static readonly WaitSeconds waitBetweenStars = new(0.4f);
+
+    protected override void Awake()
+    {
+        starOn = Resources.LoadSprite(PlayTimer.STAR_ON_SPRITE);
+        starOff = Resources.LoadSprite(PlayTimer.STAR_OFF_SPRITE);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetButtons(false);
+        if (!levelTxtResized && levelTxt != null && levelTxt.Text.Length > LEVEL_TEXT_LIMIT)
+        {
+            levelTxt.FontSize = (int)(levelTxt.FontSize * 0.8f);
+            levelTxt.Alignment = TextAlign.MiddleCenter;
+            levelTxtResized = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var star in new[] { star1, star2, star3 })
+            if (star != null) star.Sprite = starOff;
+        if (Halo != null)
+        {
+            Tweens.Kill(Halo.Node);
+            Halo.Node.LocalRotation = 0;
+        }
+        if (coinAniImg != null) Tweens.Kill(coinAniImg.Node);
+        coinPanel?.SetActive(true);
+        if (winCoinTxt != null) winCoinTxt.Text = "";
+        nextLvlBtn?.Node.SetActive(true);
+        outOfLvlTxt?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (coinParticleSystem != null && coinParticleSystem.Node.ActiveSelf && !coinParticleSystem.IsAlive) coinParticleSystem.Node.SetActive(false);
+    }
+
+    void SetButtons(bool interactable)
+    {
+        if (nextLvlBtn != null) nextLvlBtn.Interactable = interactable;
+        if (homeLvlBtn != null) homeLvlBtn.Interactable = interactable;
+        if (exitBtn != null) exitBtn.Interactable = interactable;
+    }
+
+    public override IEnumerator EnableAnimation()
+    {
+        var player = PlayerData.Instance!;
+        int playing = player.GetPlayingLevel();
+        bool coinFlight = true;
+        if (player.requestLevel != -1 && player.GetStarOfLevel(player.requestLevel) == 3)
+        {
+            coinPanel?.SetActive(false);
+            coinFlight = false;
+        }
+        TrackingManager.I.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = playing + 1, ["star"] = winStar });
+        Log.Info("done level " + player.level.ToString(CultureInfo.InvariantCulture));
+        if (playing >= LevelMap.Instance!.getNoLevel() - 1)
+        {
+            nextLvlBtn?.Node.SetActive(false);
+            outOfLvlTxt?.SetActive(true);
+        }
+        Halo?.Node.Rotate(-360f, 5f).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+
+        yield return base.EnableAnimation();
+
+        ShowReward(winStar > 0 ? StarLogic.First_Threshold_Coin : StarLogic.Zero_Threshold_Coin);
+        Log.Info("win star " + winStar.ToString(CultureInfo.InvariantCulture));
+        int balance = player.coins;
+        player.PlayerWin(winStar);
+
+        if (winStar >= 1) { LightStar(star1, StarLogic.First_Threshold_Coin, star1Sound); yield return waitBetweenStars; }
+        if (winStar >= 2) { LightStar(star2, StarLogic.Second_Threshold_Coin, star2Sound); yield return waitBetweenStars; }
+        if (winStar >= 3) LightStar(star3, StarLogic.Third_Threshold_Coin, star3Sound);
+
+        if (coinFlight && coinAniImg != null && wpList.Length > 0) yield return FlyCoin(coinAniImg.Node);
+        StartRoutine(IncreaseTo(balance, player.coins, 0.8f));
+        SetButtons(true);
+    }
+
+    void ShowReward(int coins)
+    {
+        if (winCoinTxt != null) winCoinTxt.Text = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void LightStar(Image? star, int reward, AudioSource? sound)
+    {
+        if (star == null) return;
+        star.Sprite = starOn;
+        star.Node.PunchScale(new Vector2(0.5f), moveDuration, vibrato: 5, elasticity: 0.5f);
+        ShowReward(reward);
+        sound?.Play();
+    }
+
+    IEnumerator FlyCoin(Node coin)
+    {
+        Vector2 home = coin.LocalPosition;
+        coin.SetActive(true);
+        yield return coin.Scale(1.5f, 0.15f);
+        yield return coin.Scale(0.9f, 0.15f);
+        coin.Scale(1f, 0.05f);
+        var path = CreateCurvePath(coin.Position, wpList[^1].Position);
+        yield return coin.Path(path, 0.65f).SetEase(Ease.InOutFlash);
+        if (PlayerData.Instance!.soundStatus) coinCollectSound?.Play();
+        coinParticleSystem?.Node.SetActive(true);
+        coin.SetActive(false);
+        coin.LocalScale = Vector2.One;
+        coin.LocalPosition = home;
+    }
+
+    /// <summary>Four points on the parabola through the start, a middle point and the end.</summary>
+    public static Vector2[] CreateCurvePath(Vector2 start, Vector2 end)
+    {
+        var m = new Vector2(start.X / 3, (start.Y + end.Y) / 2);
+        var a = 2 * (start - 2 * m + end);
+        var b = end - start - a;
+        return [start, start + 0.3f * b + 0.09f * a, start + 0.6f * b + 0.36f * a, end];
+    }
+
+    /// <summary>Counts the coin label up from <paramref name="start"/> to <paramref name="des"/>.</summary>
+    public IEnumerator IncreaseTo(int start, int des, float duration)
+    {
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            if (coinTxt != null) coinTxt.Text = ((int)(start + (des - start) * (elapsed / duration))).ToString(CultureInfo.InvariantCulture);
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
+        if (coinTxt != null) coinTxt.Text = des.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>On to the next level.</summary>
+public sealed class PlayWinNextLevelBtn : CustomButton
+{
+    public GameWinPanel? panel;
+    public GameManager? gameManager;
+
+    static readonly WaitRealSeconds waitBeforeNext = new(0.4f);
+
+    protected override void Start() => customScale = true;
+
+    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Next()), "Win_NextLevel", forced: false, showLoading: false);
+
+    IEnumerator Next()
+    {
+        yield return waitBeforeNext;
+        if (gameManager != null) gameManager.StartRoutine(gameManager.GameWinNextLevel());
+    }
+}
+
+/// <summary>From the won level to the home screen.</summary>
+public sealed class PlayBtnWinExit : CustomButton
+{
+    public GameWinPanel? panel;
+    public GameManager? gameManager;
+
+    protected override void Start() => customScale = true;
+
+    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => Leave(), "Win_Exit", forced: false, showLoading: false);
+
+    void Leave()
+    {
+        if (gameManager != null && panel != null) gameManager.StartRoutine(panel.DisableAnimation());
+        var player = PlayerData.Instance;
+        player?.SavePlayerData();
+        player?.SaveToDisk();
+        gameManager?.GoToHomeScene();
+    }
+}

@@ -1,0 +1,107 @@
+using Brindle.Platform;
+using Brindle.Tests.Support;
+using Corvane.Analytics;
+using static Brindle.Tests.Support.PlayLevels;
+
+namespace Brindle.Tests.Scenes;
+
+/// <summary>Winning a level: the win panel, the reward, the level advance and the next level.</summary>
+public class WinTests
+{
+    /// <summary>Seven flat levels after the first, so a replay of index 5 can go on to 6 below the frontier 7.</summary>
+    static readonly string EIGHT = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 7).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+
+    static void ClearBoard(Play p)
+    {
+        for (int type = 1; type <= 4; type++)
+        {
+            for (int k = 0; k < 3; k++) p.TapType(type);
+            p.Settle();
+        }
+    }
+
+    /// <summary>Analytics delivers only once its service is ready: wait for that before playing.</summary>
+    static string Analytics(Play p) => Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl");
+
+    static void WaitForAnalytics(Play p)
+    {
+        TrackingManager.I.TrackEvent("warm_up");
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline)
+        {
+            p.D.Frame();
+            TrackingManager.I.TrackEvent("warm_up");
+            if (File.Exists(Analytics(p))) return;
+            Thread.Sleep(10);
+        }
+        Assert.Fail("analytics never became ready");
+    }
+
+    [Fact]
+    public void A_win_lights_its_stars_pays_its_reward_advances_the_level_and_sends_level_complete()
+    {
+        using var p = new Play(EIGHT);
+        WaitForAnalytics(p);
+        var player = PlayerData.Instance!;
+        int coins = player.coins;
+        ClearBoard(p);
+        var panel = p.Game.winPanel!;
+        p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
+        p.D.Step(1f);
+
+        // Fast play: three stars, 11 coins.
+        Assert.Equal(3, panel.WinStar);
+        Assert.All(new[] { panel.star1, panel.star2, panel.star3 }, s => Assert.Equal(PlayTimer.STAR_ON_SPRITE, s!.Sprite!.Name));
+        Assert.Equal("11", panel.winCoinTxt!.Text);
+        Assert.Equal(coins + 11, player.coins);
+        Assert.Equal((coins + 11).ToString(), panel.coinTxt!.Text);
+        Assert.Equal(2, player.level);
+        Assert.Equal(3, player.GetStarOfLevel(1));
+        var complete = File.ReadAllLines(Analytics(p)).Single(l => l.Contains("\"level_complete\""));
+        Assert.Contains("{\"name\":\"level\",\"type\":\"int64\",\"value\":2}", complete);
+        Assert.Contains("{\"name\":\"star\",\"type\":\"int64\",\"value\":3}", complete);
+    }
+
+    [Fact]
+    public void Next_level_after_a_replay_of_index_5_plays_6()
+    {
+        using var p = new Play(EIGHT, level: 7);
+        // Replays go through the request; start the screen again on index 5.
+        PlayerData.Instance!.requestLevel = 5;
+        p.Game.StartRoutine(p.Game.GamePauseRestart());
+        p.D.Until(() => p.Board.Level == 5 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        ClearBoard(p);
+        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+        p.D.Until(() => p.Board.Level == 6 && !p.Game.subLvlMovingFlag, 5f);
+        Assert.Equal(6, PlayerData.Instance.requestLevel);
+        Assert.Equal(7, PlayerData.Instance.level);
+        Assert.Equal("Level 7", p.Game.lvlTxt.Text);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_hides_next_level_and_shows_the_note()
+    {
+        using var p = new Play(FLAT);
+        ClearBoard(p);
+        var panel = p.Game.winPanel!;
+        p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
+        Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);
+        Assert.True(panel.outOfLvlTxt!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_curve_path_passes_through_its_middle_point()
+    {
+        var points = GameWinPanel.CreateCurvePath(new(300, -200), new(0, 800));
+        Assert.Equal(new System.Numerics.Vector2(300, -200), points[0]);
+        Assert.Equal(new System.Numerics.Vector2(0, 800), points[3]);
+        // The parabola is start + B t + A t²; at t = 0.5 it is M = (100, 300).
+        var a = 2 * (points[0] - 2 * new System.Numerics.Vector2(100, 300) + points[3]);
+        var b = points[3] - points[0] - a;
+        var mid = points[0] + 0.5f * b + 0.25f * a;
+        Assert.True(System.Numerics.Vector2.Distance(new(100, 300), mid) < 0.01f);
+        Assert.True(System.Numerics.Vector2.Distance(points[0] + 0.3f * b + 0.09f * a, points[1]) < 0.01f);
+    }
+}
