@@ -27,6 +27,8 @@ public class LaunchSceneTests
         Assert.Equal(LaunchScene.NAME, engine.Scenes.Active.Name);
 
         rig.D.Step(0.9f);
+        Assert.True(Sdks.Attribution.Started);
+        Assert.NotNull(engine.FindComponent<CrashReporter>());
         Assert.Null(engine.FindComponent<ResumeAdGuard>());
         Assert.Null(engine.FindComponent<PlayerData>());
         Assert.Null(engine.FindComponent<LevelMap>());
@@ -43,6 +45,21 @@ public class LaunchSceneTests
         rig.D.Step(0.85f);
         Assert.Equal(LaunchScene.NAME, engine.Scenes.Active.Name);
         rig.D.Step(0.2f);
+        Assert.Equal(HomeScene.NAME, engine.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void The_splash_screen_creates_nothing_and_opens_home_after_two_seconds()
+    {
+        using var rig = new AdsRig();
+        var engine = rig.Engine;
+        GameScenes.Register(engine.Scenes);
+        engine.Scenes.LoadNow(LaunchScene.SPLASH_NAME);
+        rig.D.Step(1.9f);
+        Assert.Equal(LaunchScene.SPLASH_NAME, engine.Scenes.Active.Name);
+        Assert.Null(engine.FindComponent<ResumeAdGuard>());
+        Assert.Null(engine.FindComponent<PlayerData>());
+        rig.D.Step(0.15f);
         Assert.Equal(HomeScene.NAME, engine.Scenes.Active.Name);
     }
 
