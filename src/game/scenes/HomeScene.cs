@@ -1,0 +1,89 @@
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,
+/// the settings and leaderboard buttons and the title; the bottom half with the Play button and the
+/// level-map button; the cover, and the controller.
+/// </summary>
+public static class HomeScene
+{
+    public const string NAME = "HomeScene";
+
+    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Vector2 HALF_SIZE = new(1080, 960);
+    static readonly Vector2 PLAY_SIZE = new(680, 210);
+    static readonly Vector2 MAP_SIZE = new(480, 150);
+
+    public static void Build()
+    {
+        var canvas = new Node("HomeCanvas") { SizeDelta = Engine.CANVAS_SIZE };
+        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+
+        var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
+        var coins = CoinPill(top, new Vector2(-330, 370));
+        PlainButton(SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear"));
+        PlainButton(SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy"));
+        var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
+        title.Text = "Brindle";
+
+        var bottom = new Node("BotCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, -480) };
+        var play = WideButton("StartGame", bottom, new Vector2(0, 60), PLAY_SIZE, "Brindle_Btn_WideGreen");
+        var level = SceneKit.Text("LevelTxt", play.Node, Vector2.Zero, PLAY_SIZE - new Vector2(60, 40), 88, Color.White);
+        level.OutlineColor = TEXT;
+        level.OutlineWidth = 4;
+        play.Node.AddComponent<StartGame>().playBtn = play.Node;
+
+        var map = WideButton("HomeLevelBtn", bottom, new Vector2(0, -180), MAP_SIZE, "Brindle_Btn_WideOrange");
+        var mapIcon = SceneKit.Picture("Icon", map.Node, "Brindle_Icon_Map");
+        mapIcon.Node.LocalPosition = new Vector2(-150, 0);
+        mapIcon.RaycastTarget = false;
+        SceneKit.Text("Label", map.Node, new Vector2(50, 0), new Vector2(300, 100), 56, Color.White).Text = "Level map";
+
+        var cover = SceneKit.Picture("CoverPanel", canvas, null);
+        cover.Node.Stretch();
+        cover.Color = Color.Clear;
+        cover.Node.SetActive(false);
+
+        var controllerNode = new Node("HomeScrnManager", canvas);
+        controllerNode.SetActive(false);
+        var controller = controllerNode.AddComponent<HomeScrnManager>();
+        controller.coinTxt = coins;
+        controller.levelTxt = level;
+        controller.topCanvas = top;
+        controller.botCanvas = bottom;
+        controller.wholeCanvas = canvas;
+        controller.coverPanel = cover;
+        map.Node.AddComponent<HomeLevelBtn>().homeManager = controller;
+        controllerNode.SetActive(true);
+    }
+
+    /// <summary>The coin icon and count on a pill; answers the count's text.</summary>
+    static Label CoinPill(Node parent, Vector2 at)
+    {
+        var pill = SceneKit.Picture("CoinPill", parent, "Brindle_Panel_Pill", ImageType.Sliced);
+        pill.Node.SizeDelta = new Vector2(320, 110);
+        pill.Node.LocalPosition = at;
+        pill.RaycastTarget = false;
+        var icon = SceneKit.Picture("CoinIcon", pill.Node, "Brindle_Coin");
+        icon.Node.SizeDelta = new Vector2(96, 96);
+        icon.Node.LocalPosition = new Vector2(-105, 4);
+        icon.RaycastTarget = false;
+        return SceneKit.Text("CoinTxt", pill.Node, new Vector2(40, 0), new Vector2(200, 90), 56, TEXT);
+    }
+
+    /// <summary>A button whose behaviour belongs elsewhere: for now only the kit's press feedback.</summary>
+    static void PlainButton(Button button) => button.Node.AddComponent<CustomButton>();
+
+    static Button WideButton(string name, Node parent, Vector2 at, Vector2 size, string sprite)
+    {
+        var face = SceneKit.Picture(name, parent, sprite, ImageType.Sliced);
+        face.Node.SizeDelta = size;
+        face.Node.LocalPosition = at;
+        var button = face.Node.AddComponent<Button>();
+        button.PressedSprite = Resources.LoadSprite(sprite + "Hv");
+        return button;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// Lays out the start screens (canvas units, y up, origin at the centre): the launch screen with
+/// the title, the cover, crash reporting, attribution and the controller; and the plain splash.
+/// </summary>
+public static class LaunchScene
+{
+    public const string NAME = "LaunchScene";
+    public const string SPLASH_NAME = "SplashScene";
+
+    static readonly Color TEXT = SceneKit.TEXT;
+
+    public static void Build()
+    {
+        var canvas = Backdrop("LaunchCanvas");
+
+        GameScenes.StartCrashReporting();
+        var attribution = new Node("AttributionComponent", canvas).AddComponent<AttributionComponent>();
+        attribution.appId = Engine.Current.App.Identifier;
+
+        var cover = SceneKit.Picture("CoverPanel", canvas, null);
+        cover.Node.Stretch();
+        cover.Color = new Color(0, 0, 0, 1);
+
+        var controllerNode = new Node("LaunchScnManager", canvas);
+        controllerNode.SetActive(false);
+        controllerNode.AddComponent<LaunchScnManager>().coverPanel = cover;
+        controllerNode.SetActive(true);
+    }
+
+    public static void BuildSplash()
+    {
+        var canvas = Backdrop("SplashCanvas");
+        new Node("SplashSceneManager", canvas).AddComponent<SplashSceneManager>();
+    }
+
+    static Node Backdrop(string name)
+    {
+        var canvas = new Node(name) { SizeDelta = Engine.CANVAS_SIZE };
+        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        var title = SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(1000, 240), 200, TEXT);
+        title.Text = "Brindle";
+        return canvas;
+    }
+}

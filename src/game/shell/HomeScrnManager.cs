@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// The home screen's controller: sound setting, coins and level, frame rate, the catalogue, the
+/// intro slide of the two halves, and the fade out to the level map.
+/// </summary>
+public sealed class HomeScrnManager : Component
+{
+    public const int FRAME_RATE = 60;
+    public const float INTRO_OFFSET = 2000f;
+    public const float INTRO_DURATION = 0.5f;
+    public const float FADE_OUT_DURATION = 0.4f;
+    /// <summary>Shorter than the fade: the load cuts it.</summary>
+    public const float LOAD_DELAY = 0.3f;
+
+    static readonly Color opaqueBlack = new(0, 0, 0, 1);
+
+    public Label? coinTxt;
+    public Label? levelTxt;
+    public Node? topCanvas;
+    public Node? botCanvas;
+    public Node? wholeCanvas;
+    public Image? coverPanel;
+
+    PlayerData? player;
+
+    protected override void Start()
+    {
+        var player = this.player = PlayerData.Instance!;
+        Engine.Audio.Volume = player.soundStatus ? 1f : 0f;
+        if (wholeCanvas != null)
+            Log.Info("whole canvas " + F(wholeCanvas.SizeDelta.X) + " " + F(wholeCanvas.SizeDelta.Y));
+        var safe = Engine.SafeArea;
+        Log.Info("safe area " + F(safe.Width) + " " + F(safe.Height));
+        if (coinTxt != null) coinTxt.Text = player.coins.ToString(CultureInfo.InvariantCulture);
+        if (levelTxt != null) levelTxt.Text = "Level " + player.LevelToString();
+        Time.TargetFrameRate = FRAME_RATE;
+        LevelMap.Instance!.GetReady();
+        StartAnimation();
+    }
+
+    static string F(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // Flushes what the home visit wrote, whichever way the screen is left. The held reference
+    // spares a lookup of the singleton while the app shuts down.
+    protected override void OnDestroy() => player?.SaveToDisk();
+
+    public void StartAnimation()
+    {
+        SlideIn(topCanvas, INTRO_OFFSET);
+        SlideIn(botCanvas, -INTRO_OFFSET);
+    }
+
+    static void SlideIn(Node? half, float fromY)
+    {
+        if (half == null) return;
+        var laidOut = half.LocalPosition;
+        half.LocalPosition = laidOut + new Vector2(0, fromY);
+        half.MoveLocal(laidOut, INTRO_DURATION);
+    }
+
+    public IEnumerator GoToLvlScene()
+    {
+        if (coverPanel != null)
+        {
+            coverPanel.Node.SetActive(true);
+            coverPanel.ColorTo(opaqueBlack, FADE_OUT_DURATION).SetEase(Ease.OutQuad);
+        }
+        yield return new WaitSeconds(LOAD_DELAY);
+        Scenes.Load(MapScene.NAME);
+    }
+}

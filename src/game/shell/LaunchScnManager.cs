@@ -1,0 +1,41 @@
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// The launch screen: fades its cover out, then, while fading it back in, creates the shell
+/// singletons and opens home after a second of real time.
+/// </summary>
+public sealed class LaunchScnManager : Component
+{
+    public const float FADE_DURATION = 1f;
+    public const float HOME_DELAY = 1f;
+
+    public Image? coverPanel;
+
+    protected override void Start()
+    {
+        if (coverPanel == null)
+        {
+            CreateShellAndOpenHome();
+            return;
+        }
+        var cover = coverPanel;
+        cover.Node.SetActive(true);
+        cover.Fade(0f, FADE_DURATION).OnComplete(() =>
+        {
+            cover.Fade(1f, FADE_DURATION);
+            CreateShellAndOpenHome();
+        });
+    }
+
+    void CreateShellAndOpenHome()
+    {
+        GameScenes.CreateShell(startAds: true);
+        // Real time, so a frozen time scale cannot hold the game on the launch screen.
+        Tweens.Delay(HOME_DELAY, () =>
+        {
+            if (!IsDestroyed) Scenes.Load(HomeScene.NAME);
+        }, realTime: true);
+    }
+}

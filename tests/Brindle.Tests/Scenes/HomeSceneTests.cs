@@ -1,0 +1,122 @@
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Scenes;
+
+/// <summary>The home screen on the headless engine, used through the pointer and keys as a player would.</summary>
+public class HomeSceneTests
+{
+    sealed class Home : IDisposable
+    {
+        public readonly Driver D = new();
+        public readonly HomeScrnManager Manager;
+
+        /// <summary>Opens home after shaping the progress, past the intro slide.</summary>
+        public Home(Action<PlayerData>? progress = null)
+        {
+            progress?.Invoke(PlayerData.Instance!);
+            GameScenes.Register(D.Engine.Scenes);
+            D.Engine.Scenes.LoadNow(HomeScene.NAME);
+            Manager = D.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!;
+            D.Step(0.6f);
+        }
+
+        public string Scene => D.Engine.Scenes.Active.Name;
+
+        public void Tap(string node) => D.Tap(D.Engine.Find(node)!);
+
+        public void Dispose() => D.Dispose();
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_level_one_and_no_coins_with_sound_on_at_sixty_frames()
+    {
+        using var h = new Home();
+        Assert.Equal("Level " + 1, h.Manager.levelTxt!.Text);
+        Assert.Equal("0", h.Manager.coinTxt!.Text);
+        Assert.Equal(1f, h.D.Engine.Audio.Volume);
+        Assert.Equal(60, h.D.Engine.Clock.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Stored_progress_shows_its_level_and_coins_and_sound_off_silences_everything()
+    {
+        using var h = new Home(p =>
+        {
+            p.level = 4;
+            p.coins = 250;
+            p.soundStatus = false;
+        });
+        Assert.Equal("Level 5", h.Manager.levelTxt!.Text);
+        Assert.Equal("250", h.Manager.coinTxt!.Text);
+        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+    }
+
+    [Fact]
+    public void The_halves_slide_in_from_above_and_below_to_their_places()
+    {
+        using var d = new Driver();
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(HomeScene.NAME);
+        var top = d.Engine.Find("TopCanvas")!;
+        var bottom = d.Engine.Find("BotCanvas")!;
+        var topAt = top.LocalPosition;
+        var bottomAt = bottom.LocalPosition;
+        d.Frame();
+        Assert.True(top.LocalPosition.Y > topAt.Y + 1000);
+        Assert.True(bottom.LocalPosition.Y < bottomAt.Y - 1000);
+        d.Step(0.5f);
+        Assert.Equal(topAt, top.LocalPosition);
+        Assert.Equal(bottomAt, bottom.LocalPosition);
+    }
+
+    [Fact]
+    public void The_map_button_fades_to_black_and_loads_the_map_after_a_third_of_a_second()
+    {
+        using var h = new Home();
+        var cover = h.Manager.coverPanel!;
+        Assert.False(cover.Node.ActiveInHierarchy);
+        h.Tap("HomeLevelBtn");
+        h.D.Step(0.25f);
+        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.True(cover.Node.ActiveInHierarchy);
+        Assert.InRange(cover.Color.A, 0.5f, 0.99f);
+        h.D.Step(0.1f);
+        Assert.Equal(MapScene.NAME, h.Scene);
+    }
+
+    [Fact]
+    public void Play_opens_the_frontier_level_at_once()
+    {
+        using var h = new Home(p => p.level = 2);
+        h.Tap("StartGame");
+        Assert.Equal(PlayScene.NAME, h.Scene);
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        h.D.Until(() => label.Text != "");
+        Assert.Equal("Level 3", label.Text);
+    }
+
+    [Fact]
+    public void Leaving_home_flushes_what_the_visit_wrote()
+    {
+        using var h = new Home();
+        h.D.Engine.Store.SetInt("home-visit", 7);
+        Assert.True(h.D.Engine.Store.IsDirty);
+        h.Tap("StartGame");
+        Assert.False(h.D.Engine.Store.IsDirty);
+    }
+
+    [Fact]
+    public void Escape_on_home_opens_nothing_and_never_quits()
+    {
+        using var h = new Home();
+        int roots = h.D.Engine.DrawRoots.Count;
+        h.D.Engine.Keyboard.Press(Key.Escape);
+        h.D.Frame();
+        h.D.Engine.Keyboard.Release(Key.Escape);
+        h.D.Step(0.5f);
+        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.False(h.D.Engine.App.QuitRequested);
+        Assert.Equal(roots, h.D.Engine.DrawRoots.Count);
+    }
+}
