@@ -51,6 +51,8 @@ public sealed partial class GameManager
 
     public IEnumerator GameReviveByAds()
     {
+        var guard = ResumeAdGuard.Instance;
+        if (guard != null) guard.blockInterstital = true;
         CloseFailPanel();
         yield return ReviveWhenPanelUp();
     }

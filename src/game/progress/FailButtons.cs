@@ -48,7 +48,13 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowRewardVideo(_ => StartRoutine(Revive()), "revive_by_ads");
+    public override void OnClick()
+    {
+        // Coming back from the video is no return from the background: no resume interstitial.
+        var guard = ResumeAdGuard.Instance;
+        if (guard != null) guard.blockInterstital = true;
+        AdsManager.instance.ShowRewardVideo(_ => StartRoutine(Revive()), "revive_by_ads");
+    }
 
     IEnumerator Revive()
     {
