@@ -41,7 +41,7 @@ public sealed class PlayBtnFailExit : FailPanelButton
     }
 }
 
-/// <summary>The free revive: a rewarded video, once per level.</summary>
+/// <summary>The free revive: a rewarded video watched to its end, once per level.</summary>
 public sealed class PlayBtnFailReviveByAds : FailPanelButton
 {
     static readonly WaitRealSeconds waitAfterVideo = new(0.6f);
@@ -53,7 +53,14 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
         // Coming back from the video is no return from the background: no resume interstitial.
         var guard = ResumeAdGuard.Instance;
         if (guard != null) guard.blockInterstital = true;
-        AdsManager.instance.ShowRewardVideo(_ => StartRoutine(Revive()), "revive_by_ads");
+        AdsManager.instance.ShowRewardVideo(OnVideo, "revive_by_ads");
+    }
+
+    // A video closed before its end earns nothing: the panel stays and offers its choices again.
+    void OnVideo(bool watched)
+    {
+        AdsManager.instance.OnRewardAdsViewed(watched);
+        if (watched) StartRoutine(Revive());
     }
 
     IEnumerator Revive()

@@ -118,4 +118,37 @@ public class FailTests
         Lose(p);
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
     }
+
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(1f, false)]
+    public void The_video_revive_happens_only_when_the_video_was_watched_to_its_end(float watchSeconds, bool revives)
+    {
+        using var p = new Play(FLAT);
+        // The ads facade starts and its network loads a rewarded video.
+        _ = Corvane.Ads.AdsManager.instance;
+        for (int round = 0; round < 4; round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Lose(p);
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.True(ResumeAdGuard.Instance!.blockInterstital);
+        for (float t = 0; t < watchSeconds; t += 0.5f)
+        {
+            p.D.Step(0.5f);
+            p.Ads.RunPending();
+        }
+        // The video's close button, at the card's upper right; its notifications come from the network's thread.
+        p.D.Tap(new Vector2(440, 860));
+        for (int round = 0; round < 6; round++)
+        {
+            p.Ads.RunPending();
+            p.D.Step(0.5f);
+        }
+        Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+    }
 }

@@ -22,11 +22,14 @@ internal sealed class Play : IDisposable
     public readonly Driver D;
     public readonly GameManager Game;
 
+    /// <summary>The local ad network's work, run when the test says so.</summary>
+    public readonly ManualAdScheduler Ads = new();
+
     public Play(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1)
     {
         D = new Driver(seed);
         // Ads the test steps by hand: no worker threads of a real network.
-        Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, new ManualAdScheduler(), seed: seed);
+        Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
         LevelMap.Instance!.levelMapStr = catalogue;
         PlayerData.Instance!.level = level;
         GameScenes.Register(D.Engine.Scenes);
