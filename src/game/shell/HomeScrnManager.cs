@@ -14,11 +14,10 @@ public sealed class HomeScrnManager : Component
     public const int FRAME_RATE = 60;
     public const float INTRO_OFFSET = 2000f;
     public const float INTRO_DURATION = 0.5f;
-    public const float FADE_OUT_DURATION = 0.4f;
-    /// <summary>Shorter than the fade: the load cuts it.</summary>
+    /// <summary>Shorter than the cover's fade: the load cuts it.</summary>
     public const float LOAD_DELAY = 0.3f;
 
-    static readonly Color opaqueBlack = new(0, 0, 0, 1);
+    static readonly WaitSeconds waitBeforeLoad = new(LOAD_DELAY);
 
     public Label? coinTxt;
     public Label? levelTxt;
@@ -66,12 +65,8 @@ public sealed class HomeScrnManager : Component
 
     public IEnumerator GoToLvlScene()
     {
-        if (coverPanel != null)
-        {
-            coverPanel.Node.SetActive(true);
-            coverPanel.ColorTo(opaqueBlack, FADE_OUT_DURATION).SetEase(Ease.OutQuad);
-        }
-        yield return new WaitSeconds(LOAD_DELAY);
+        ScreenCover.FadeOut(coverPanel);
+        yield return waitBeforeLoad;
         Scenes.Load(MapScene.NAME);
     }
 }

@@ -13,7 +13,6 @@ public sealed class LvlSceneManager : Component
     public const string HOME_SCENE = "HomeScene";
     public const float scrollDuration = 2.5f;
     public const float FADE_IN_DURATION = 0.3f;
-    public const float FADE_OUT_DURATION = 0.4f;
     /// <summary>Below this latest unlocked index the list opens where the scene put it.</summary>
     public const int SCROLL_FROM_LEVEL = 20;
 
@@ -92,11 +91,8 @@ public sealed class LvlSceneManager : Component
 
     IEnumerator FadeOutAndLoad(string scene)
     {
-        if (coverPanel != null)
-        {
-            coverPanel.Node.SetActive(true);
-            yield return coverPanel.ColorTo(opaqueBlack, FADE_OUT_DURATION).SetEase(Ease.OutQuad);
-        }
+        var fade = ScreenCover.FadeOut(coverPanel);
+        if (fade != null) yield return fade;
         Scenes.Load(scene);
     }
 }
