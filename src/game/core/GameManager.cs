@@ -135,8 +135,20 @@ public sealed partial class GameManager : Component
     {
         subLvlMovingFlag = false;
         BoosterUnlock();
+        if (PlayerData.Instance!.tutorialFlag) StartTutorial();
         CheckUnlocksAfterOpening();
         if (pauseBtn != null) pauseBtn.Interactable = true;
+    }
+
+    public TutorialManager? tutorialManager;
+
+    /// <summary>Hands the tutorial the six pieces of the first level's fixed cells, in tapping order, and shows it.</summary>
+    public void StartTutorial()
+    {
+        if (tutorialManager == null || board == null) return;
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+            tutorialManager.P[i] = (PlayPieceBtn)board.GetPiece(MapCheck.TUTORIAL_LAYER, i / 3, i % 3)!;
+        tutorialManager.Node.SetActive(true);
     }
 
     public void Win()

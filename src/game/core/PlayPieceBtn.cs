@@ -22,6 +22,9 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public GameManager? gameManager;
 
     public bool movingFlag, fadeFlag, destroyFlag;
+
+    /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
+    public Action<PlayPieceBtn>? tapHandler;
     public int oldSiblingIndex;
     public Vector2 oldScale;
     public float fadeAlpha = 0.65f;
@@ -50,6 +53,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     {
         gameManager = FindController();
         ClearFlags();
+        tapHandler = null;
         pieceBtn.Interactable = true;
         lifted = false;
         HideCover();
@@ -104,6 +108,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
         gameManager.PieceClick(this);
         EndLift();
         Node.LocalScale = oldScale;
+        tapHandler?.Invoke(this);
     }
 
     bool CanLift => pieceBtn.IsInteractable() && !(gameManager != null && Node.Parent == gameManager.playCasePanel);

@@ -65,6 +65,7 @@ public static class PlayScene
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
 
+        controller.tutorialManager = Tutorial(canvas, board, casePanel, tray.Node);
         var unlock = UnlockOverlay(canvas);
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
@@ -273,6 +274,33 @@ public static class PlayScene
         badge.useBoosterBtn = large;
         large.boosterBtn = badge;
         return large;
+    }
+
+    /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
+    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray)
+    {
+        var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
+        overlay.Node.Stretch();
+        overlay.Color = new Color(0, 0, 0, 0);
+        overlay.Node.SetActive(false);
+        var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
+        var node = new Node("TutorialManager", canvas);
+        node.SetActive(false);
+        var tutorial = node.AddComponent<TutorialManager>();
+        tutorial.tutorialPanel = overlay;
+        tutorial.tutorialBoard = lifted;
+        tutorial.boardPanel = board;
+        tutorial.playCasePanel = casePanel;
+        tutorial.caseTray = tray;
+        tutorial.handTemplate = parent =>
+        {
+            // The hand points down and left; flipped, it points up at the piece from below right.
+            var hand = SceneKit.Picture("HandPointUp", parent, "Brindle_Hand");
+            hand.RaycastTarget = false;
+            hand.Node.LocalScale = new Vector2(1, -1);
+            return hand.Node;
+        };
+        return tutorial;
     }
 
     /// <summary>The booster unlock presentation: a darkening cover and the pointing hand's template.</summary>

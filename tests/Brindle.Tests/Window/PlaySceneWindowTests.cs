@@ -66,6 +66,9 @@ public class PlaySceneWindowTests(Xvfb x)
     public void The_first_level_shows_every_layer_with_covered_pieces_darkened_and_taps_group_in_the_case()
     {
         using var dir = new TempDirectory();
+        // A player past the tutorial, so every free piece takes taps.
+        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
+        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), """{"ints": {"Coins": 0, "Level": 0, "Tutorial": 0}, "strings": {}}""");
         File.WriteAllText(Path.Combine(dir.Path, "start.txt"), "frames 150\nscreenshot start.png\ndump start.json\nquit\n");
         var first = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "start.txt");
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
