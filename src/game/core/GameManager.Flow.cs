@@ -42,6 +42,11 @@ public sealed partial class GameManager
     Tween SlideOut(Node panel, float offsetY) =>
         panel.MoveLocal(panel.LocalPosition + new Vector2(0, offsetY), GoOutAnimationDuration);
 
+    /// <summary>Does nothing of its own: the debug button's request takes effect at the next level start.</summary>
+    public void CheatNextLvl()
+    {
+    }
+
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
     public void UnPauseGame()
     {

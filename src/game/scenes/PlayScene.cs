@@ -66,6 +66,11 @@ public static class PlayScene
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
 
         controller.tutorialManager = Tutorial(canvas, board, casePanel, tray.Node);
+#if DEBUG
+        // Debug builds only: skip to the next level at the next restart.
+        var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
+        cheat.Node.AddComponent<CheatNextLvlBtn>().gameManager = controller;
+#endif
         var unlock = UnlockOverlay(canvas);
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;

@@ -91,4 +91,18 @@ public class PauseTests
         p.D.Until(() => homeBuilt, 3f);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
     }
+
+    [Fact]
+    public void The_cheat_button_exists_only_in_debug_builds_and_makes_a_restart_play_the_next_level()
+    {
+        using var p = new Play(FLAT, level: 0);
+#if DEBUG
+        p.D.Tap(p.D.Engine.Find("CheatNextLvlBtn")!);
+        Assert.Equal(1, PlayerData.Instance!.requestLevel);
+        p.Game.StartRoutine(p.Game.GamePauseRestart());
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+#else
+        Assert.Null(p.D.Engine.Find("CheatNextLvlBtn"));
+#endif
+    }
 }

@@ -1,0 +1,14 @@
+namespace Brindle;
+
+/// <summary>A development aid of debug builds: the next level start (restart or next level) plays the level after this one.</summary>
+public sealed class CheatNextLvlBtn : CustomButton
+{
+    public GameManager? gameManager;
+
+    public override void OnClick()
+    {
+        if (gameManager?.Board == null) return;
+        PlayerData.Instance!.requestLevel = gameManager.Board.Level + 1;
+        gameManager.CheatNextLvl();
+    }
+}
