@@ -61,22 +61,30 @@ public sealed partial class GameManager
         if (subLvlMovingFlag || piecesInCase.Count == 0) yield break;
         if (undoBtn != null) undoBtn.Interactable = false;
         var entry = piecesInCase[^1];
-        var piece = entry.piece;
-        var home = entry.oldParent ?? (entry.Index < subLvlPanels.Count ? subLvlPanels[entry.Index] : boardPanel);
-        piece.Node.SetParent(home, keepWorldPosition: true);
-        // Back at the scale every laid piece has, so it never changes size on the board.
-        piece.SetLaidScale(new Vector2(playPieceScale));
-
-        board!.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
-        board.TogglePiecesStatus(entry.Index, entry.Row, entry.Col);
-        board.SyncSiblingIndex(entry.Index);
-        piece.MovingOnTopPanel(entry.oldPosition, topLvlSubPanel ?? home, home, caseSpeed);
-
+        var piece = SendHome(entry);
+        board!.SyncSiblingIndex(entry.Index);
         undoPieceSound?.Play();
         piecesInCase.RemoveAt(piecesInCase.Count - 1);
         if (undoBtn != null) undoBtn.Interactable = true;
         while (!piece.IsDestroyed && piece.movingFlag) yield return null;
-        board.SyncSiblingIndex(entry.Index);
+        board!.SyncSiblingIndex(entry.Index);
+    }
+
+    /// <summary>
+    /// Puts a case piece back on the board: its home layer, the laid scale (so it never changes
+    /// size there), its type in its cell, the pieces below covered again, and the flight home
+    /// above every layer. Gives the piece; the caller waits for it and restores drawing order.
+    /// </summary>
+    PlayPieceBtn SendHome(PieceInCase entry)
+    {
+        var piece = entry.piece;
+        var home = entry.oldParent ?? (entry.Index < subLvlPanels.Count ? subLvlPanels[entry.Index] : boardPanel);
+        piece.Node.SetParent(home, keepWorldPosition: true);
+        piece.SetLaidScale(new Vector2(playPieceScale));
+        board!.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
+        board.TogglePiecesStatus(entry.Index, entry.Row, entry.Col);
+        piece.MovingOnTopPanel(entry.oldPosition, topLvlSubPanel ?? home, home, caseSpeed);
+        return piece;
     }
 
     /// <summary>Whether a hint can be given now; keeps the pieces it found for <see cref="Hints"/>.</summary>

@@ -7,7 +7,6 @@ namespace Brindle;
 // Leaving the level: restarts, the way home, resuming after a hold, and the desktop's Esc key.
 public sealed partial class GameManager
 {
-    public const string HOME_SCENE = "HomeScene";
 
     public Node? pausePanel;
     public PlayPauseBtn? playPauseBtn;
@@ -36,7 +35,7 @@ public sealed partial class GameManager
         SlideOut(botBtnPanel, -AXIS_INFINITY);
         if (caseTray != null) SlideOut(caseTray, -AXIS_INFINITY);
         yield return SlideOut(playCasePanel, -AXIS_INFINITY);
-        Scenes.Load(HOME_SCENE);
+        Scenes.Load(HomeScene.NAME);
     }
 
     Tween SlideOut(Node panel, float offsetY) =>

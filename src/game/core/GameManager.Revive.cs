@@ -102,13 +102,7 @@ public sealed partial class GameManager
         if (piecesInCase.Count == 0 || board == null) yield break;
         var entry = piecesInCase[^1];
         piecesInCase.RemoveAt(piecesInCase.Count - 1);
-        var piece = entry.piece;
-        var home = entry.oldParent ?? boardPanel;
-        piece.Node.SetParent(home, keepWorldPosition: true);
-        piece.SetLaidScale(new Vector2(playPieceScale));
-        board.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
-        piece.MovingOnTopPanel(entry.oldPosition, topLvlSubPanel ?? home, home, caseSpeed);
-        board.TogglePiecesStatus(entry.Index, entry.Row, entry.Col);
+        var piece = SendHome(entry);
         while (!piece.IsDestroyed && piece.movingFlag) yield return null;
         board.SyncSiblingIndex(entry.Index);
     }

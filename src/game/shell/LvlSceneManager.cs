@@ -10,7 +10,6 @@ namespace Brindle;
 /// </summary>
 public sealed class LvlSceneManager : Component
 {
-    public const string HOME_SCENE = "HomeScene";
     public const float scrollDuration = 2.5f;
     public const float FADE_IN_DURATION = 0.3f;
     /// <summary>Below this latest unlocked index the list opens where the scene put it.</summary>
@@ -84,7 +83,7 @@ public sealed class LvlSceneManager : Component
         coverPanel.ColorTo(authored, FADE_IN_DURATION).SetEase(Ease.OutQuad).OnComplete(() => cover.SetActive(false));
     }
 
-    public IEnumerator GoToHomeScene() => FadeOutAndLoad(HOME_SCENE);
+    public IEnumerator GoToHomeScene() => FadeOutAndLoad(HomeScene.NAME);
 
     /// <summary>Fades to black and opens the play screen on the level chosen in <see cref="PlayerData.requestLevel"/>.</summary>
     public void GoToPlayScene() => StartRoutine(FadeOutAndLoad(PlayScene.NAME));

@@ -80,9 +80,9 @@ public class PauseTests
     {
         using var p = new Play(FLAT);
         bool homeBuilt = false;
-        if (!p.D.Engine.Scenes.IsRegistered(GameManager.HOME_SCENE))
-            p.D.Engine.Scenes.Register(GameManager.HOME_SCENE, () => homeBuilt = true);
-        else p.D.Engine.Scenes.SceneLoaded += s => homeBuilt |= s.Name == GameManager.HOME_SCENE;
+        if (!p.D.Engine.Scenes.IsRegistered(HomeScene.NAME))
+            p.D.Engine.Scenes.Register(HomeScene.NAME, () => homeBuilt = true);
+        else p.D.Engine.Scenes.SceneLoaded += s => homeBuilt |= s.Name == HomeScene.NAME;
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
