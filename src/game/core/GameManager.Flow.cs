@@ -56,9 +56,17 @@ public sealed partial class GameManager
     protected override void Update()
     {
         BoosterKeys();
-        // Esc is the pause button while playing, and the way back while the pause panel is open.
+        // Esc declines the rating prompt, is the way back while the pause panel is open, and the
+        // pause button while playing.
         if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
-        if (pausePanel != null && pausePanel.ActiveSelf) pauseExitBtn?.m_btn?.Press();
+        if (rateUsPanel != null && rateUsPanel.Node.ActiveInHierarchy)
+        {
+            if (rateUsPanel.IsOpen) rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.Press();
+        }
+        else if (pausePanel != null && pausePanel.ActiveSelf)
+        {
+            if (pausePanel.GetComponent<PausePanel>()?.IsOpen == true) pauseExitBtn?.m_btn?.Press();
+        }
         else if (pauseBtn != null && pauseBtn.IsInteractable()) playPauseBtn?.m_btn?.Press();
     }
 }

@@ -41,6 +41,7 @@ public sealed partial class GameManager : Component
     public PlayTimer playTimer = null!;
     public Node? victoryBgrPanel;
     public GameWinPanel? winPanel;
+    public RateUsPanel? rateUsPanel;
     public SimplePooling pool = null!;
     public AudioSource? tripleSoundSource, layerSlideInSound;
 
@@ -167,10 +168,14 @@ public sealed partial class GameManager : Component
 
     static readonly WaitSeconds waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f);
 
-    /// <summary>From the win panel to the next level (a replay moves its request one level up).</summary>
+    public const string WIN_OF_DAY_KEY = "winofday";
+
+    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
     public IEnumerator GameWinNextLevel()
     {
+        if (rateUsPanel != null && ShowRateCondition()) rateUsPanel.Node.SetActive(true);
         yield return null;
+        while (rateUsPanel != null && rateUsPanel.Node.ActiveInHierarchy) yield return null;
         yield return waitBeforeNextLevel;
         if (winPanel != null) StartRoutine(winPanel.DisableAnimation());
         yield return waitBetweenLayers;
@@ -183,6 +188,19 @@ public sealed partial class GameManager : Component
         PlayCaseReset();
         ResetSubLvlPanels();
         yield return StartGame();
+    }
+
+    /// <summary>
+    /// Whether the next-level request shows the rating prompt: never once rated or on a day with a
+    /// refusal; otherwise the first eligible request only arms it, and every later one shows it.
+    /// </summary>
+    public bool ShowRateCondition()
+    {
+        if (RateUsBtn.isRated()) return false;
+        if (NoRateBtn.DeclinedOn(DateTime.Today)) return false;
+        if (Store.GetInt(WIN_OF_DAY_KEY, 0) == 1) return true;
+        Store.SetInt(WIN_OF_DAY_KEY, 1);
+        return false;
     }
 
     /// <summary>True when no piece is left on the board or flying back to it.</summary>

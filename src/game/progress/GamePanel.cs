@@ -24,6 +24,12 @@ public class GamePanel : Component
     public float fadeDuration = 0.6f;
     public float moveDuration = 0.5f;
 
+    /// <summary>True while the hide sequence runs, so a second close request can be told apart.</summary>
+    public bool IsClosing { get; private set; }
+
+    /// <summary>Shown and not on its way out: what a close key acts on.</summary>
+    public bool IsOpen => Node.ActiveInHierarchy && !IsClosing;
+
     public virtual IEnumerator EnableAnimation()
     {
         if (SoundOn)
@@ -45,6 +51,7 @@ public class GamePanel : Component
 
     public virtual IEnumerator DisableAnimation()
     {
+        IsClosing = true;
         if (SoundOn) panelOutSound?.Play();
         var colour = panel?.Color ?? Color.White;
         var rest = contentPanel?.Position ?? Vector2.Zero;
@@ -52,12 +59,14 @@ public class GamePanel : Component
         if (panel != null) yield return panel.Fade(0, fadeDuration);
         if (panel != null) panel.Color = colour;
         if (contentPanel != null) contentPanel.Position = rest;
+        IsClosing = false;
         panel?.Node.SetActive(false);
         yield return null;
     }
 
     protected override void OnEnable()
     {
+        IsClosing = false;
         if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
         if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
         StartRoutine(EnableAnimation());

@@ -186,7 +186,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         setStarOfLevel(levelIndex, star);
         int total = GetTotalStar() + (old < 0 ? star : star - old);
         Store.SetInt(totalStarPref, total);
-        PostLeaderboardStars(total);
+        GameServicesMgr.PostTotalStars(total);
         return total;
     }
 
@@ -216,7 +216,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         Log.Info("done level " + playing + " star " + star);
 
         var outcome = DecideWin(level, requestLevel, old, star, LevelCount());
-        if (outcome.PostedLevel is int posted) PostLeaderboardLevel(posted);
+        if (outcome.PostedLevel is int posted) GameServicesMgr.PostTotalLevel(posted);
         if (outcome.Events.Count > 0) TrackMilestones(outcome.Events);
         level = outcome.Level;
         requestLevel = outcome.RequestLevel;
@@ -257,11 +257,6 @@ public sealed class PlayerData : Singleton<PlayerData>
         }
         return new WinOutcome(true, next, -1, StarLogic.WinCoins(star), level, events.Count == 0 ? noEvents : events);
     }
-
-    // The leaderboard service lands later; these are its only call sites.
-    void PostLeaderboardStars(int totalStars) { }
-
-    void PostLeaderboardLevel(int levelIndex) { }
 
     void TrackMilestones(IReadOnlyList<string> events)
     {

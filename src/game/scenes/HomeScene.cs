@@ -24,8 +24,8 @@ public static class HomeScene
 
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
         var coins = CoinPill(top, new Vector2(-330, 370));
-        PlainButton(SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear"));
-        PlainButton(SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy"));
+        var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
+        SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
         var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
         title.Text = "Brindle";
 
@@ -42,6 +42,10 @@ public static class HomeScene
         mapIcon.RaycastTarget = false;
         SceneKit.Text("Label", map.Node, new Vector2(50, 0), new Vector2(300, 100), 56, Color.White).Text = "Level map";
 
+        var rateUs = SceneKit.RatePrompt(canvas);
+        var settings = SettingsPanel(canvas, rateUs);
+        settingBtn.SettingPanel = settings.Node;
+
         var cover = SceneKit.Picture("CoverPanel", canvas, null);
         cover.Node.Stretch();
         cover.Color = Color.Clear;
@@ -56,8 +60,49 @@ public static class HomeScene
         controller.botCanvas = bottom;
         controller.wholeCanvas = canvas;
         controller.coverPanel = cover;
+        controller.settingPanel = settings;
+        controller.rateUsPanel = rateUs;
         map.Node.AddComponent<HomeLevelBtn>().homeManager = controller;
         controllerNode.SetActive(true);
+
+        if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
+    }
+
+    /// <summary>The settings card: the two switches side by side, feedback and rating below, the close button at its corner.</summary>
+    static HomeSettingPanel SettingsPanel(Node canvas, RateUsPanel rateUs)
+    {
+        var backdrop = SceneKit.Backdrop("HomeSettingPanel", canvas);
+        var panel = backdrop.Node.AddComponent<HomeSettingPanel>();
+        var content = SceneKit.Card(backdrop.Node, "Settings", new Vector2(820, 1040));
+        SceneKit.PanelSounds(panel, backdrop.Node, content);
+
+        var sound = Switch("SettingSoundBtn", content, new Vector2(-170, 190), "Sound", SettingSoundBtn.soundOnPath);
+        sound.Node.AddComponent<SettingSoundBtn>().img = sound.Node.Find("Icon");
+        var vibrate = Switch("SettingVibrateBtn", content, new Vector2(170, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
+        vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
+
+        var mail = SceneKit.WideButton("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
+        SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
+        mail.Node.AddComponent<SettingEmailBtn>();
+        var rate = SceneKit.WideButton("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
+        SceneKit.Glyph(rate.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
+        var rateBtn = rate.Node.AddComponent<SettingRateUsBtn>();
+        rateBtn.settingPanel = backdrop.Node;
+        rateBtn.rateUsPanel = rateUs.Node;
+
+        var close = SceneKit.RoundButton("SettingExitBtn", content, new Vector2(395, 505), "Brindle_Icon_Close");
+        close.Node.AddComponent<SettingExitBtn>().settingPanel = panel;
+        return panel;
+    }
+
+    /// <summary>A large round switch with its state icon and its name under it.</summary>
+    static Button Switch(string name, Node parent, Vector2 at, string caption, string icon)
+    {
+        var button = SceneKit.RoundButton(name, parent, at, icon);
+        button.Node.SizeDelta = new Vector2(190, 190);
+        button.Node.Find("Icon")!.SizeDelta = new Vector2(120, 120);
+        SceneKit.Text(caption + "Caption", parent, at - new Vector2(0, 150), new Vector2(300, 70), 48, TEXT).Text = caption;
+        return button;
     }
 
     /// <summary>The coin icon and count on a pill; answers the count's text.</summary>
@@ -73,9 +118,6 @@ public static class HomeScene
         icon.RaycastTarget = false;
         return SceneKit.Text("CoinTxt", pill.Node, new Vector2(40, 0), new Vector2(200, 90), 56, TEXT);
     }
-
-    /// <summary>A button whose behaviour belongs elsewhere: for now only the kit's press feedback.</summary>
-    static void PlainButton(Button button) => button.Node.AddComponent<CustomButton>();
 
     static Button WideButton(string name, Node parent, Vector2 at, Vector2 size, string sprite)
     {

@@ -77,6 +77,7 @@ public static class PlayScene
 
         WinPanel(canvas, controller);
         FailPanel(canvas, controller);
+        controller.rateUsPanel = SceneKit.RatePrompt(canvas);
         var pausePanel = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;

@@ -85,6 +85,52 @@ public static class SceneKit
         return card.Node;
     }
 
+    /// <summary>Wires a panel to its backdrop and card, with the in and out sounds every panel plays.</summary>
+    public static void PanelSounds(GamePanel panel, Node backdrop, Node content)
+    {
+        panel.panel = backdrop.GetComponent<Image>();
+        panel.contentPanel = content;
+        panel.panelInSound1 = Sound(backdrop, "Brindle_PanelIn");
+        panel.panelOutSound = Sound(backdrop, "Brindle_PanelOut");
+    }
+
+    /// <summary>A white icon at the left end of a wide button, its caption moved right to make room.</summary>
+    public static void Glyph(Node wideButton, string icon)
+    {
+        var glyph = Picture("Icon", wideButton, icon);
+        glyph.Node.SizeDelta = new Vector2(100, 100);
+        glyph.Node.LocalPosition = new Vector2(-200, 4);
+        glyph.RaycastTarget = false;
+        var label = wideButton.Find("Label");
+        if (label != null) label.LocalPosition += new Vector2(50, 0);
+    }
+
+    /// <summary>
+    /// The rating prompt (on home behind settings, and on the play screen over the win panel): five
+    /// stars, a line of text, rate and not now.
+    /// </summary>
+    public static RateUsPanel RatePrompt(Node canvas)
+    {
+        var backdrop = Backdrop("RateUsPanel", canvas);
+        var panel = backdrop.Node.AddComponent<RateUsPanel>();
+        var content = Card(backdrop.Node, "Rate us", new Vector2(800, 940));
+        PanelSounds(panel, backdrop.Node, content);
+        for (int i = 0; i < 5; i++)
+        {
+            var star = Picture("Star" + (i + 1), content, "Brindle_Play_StarOn");
+            star.Node.SizeDelta = new Vector2(110, 110);
+            star.Node.LocalPosition = new Vector2((i - 2) * 125, 250 + (i == 2 ? 20 : i % 2 == 1 ? 8 : 0));
+            star.RaycastTarget = false;
+        }
+        var line = Text("Message", content, new Vector2(0, 70), new Vector2(680, 180), 48, TEXT);
+        line.Text = "Enjoying Brindle?\nA rating helps us a lot!";
+        var rate = WideButton("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen").Node.AddComponent<RateUsBtn>();
+        rate.rateUsPanel = panel;
+        var later = WideButton("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed").Node.AddComponent<NoRateBtn>();
+        later.panel = panel;
+        return panel;
+    }
+
     /// <summary>The coin counter box at the upper left of a panel: a pill with the coin and the balance.</summary>
     public static Node CoinCase(Node parent, out Label? count)
     {

@@ -25,6 +25,8 @@ public sealed class HomeScrnManager : Component
     public Node? botCanvas;
     public Node? wholeCanvas;
     public Image? coverPanel;
+    public HomeSettingPanel? settingPanel;
+    public RateUsPanel? rateUsPanel;
 
     PlayerData? player;
 
@@ -62,6 +64,17 @@ public sealed class HomeScrnManager : Component
         half.LocalPosition = laidOut + new Vector2(0, fromY);
         half.MoveLocal(laidOut, INTRO_DURATION);
     }
+
+    // Esc closes the open panel as its close button would; with none open it does nothing.
+    protected override void Update()
+    {
+        if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
+        if (rateUsPanel != null && rateUsPanel.IsOpen) PressCloseOf<NoRateBtn>(rateUsPanel);
+        else if (settingPanel != null && settingPanel.IsOpen) PressCloseOf<SettingExitBtn>(settingPanel);
+    }
+
+    static void PressCloseOf<TClose>(GamePanel panel) where TClose : CustomButton =>
+        panel.Node.GetComponentInChildren<TClose>()?.m_btn?.Press();
 
     public IEnumerator GoToLvlScene()
     {

@@ -34,9 +34,14 @@ public sealed class LvlSceneManager : Component
         StartAnimation();
     }
 
+    bool escapedHome;
+
+    // Esc is the back button; a second press during the fade must not start a second one.
     protected override void Update()
     {
-        if (Engine.Keyboard.WasPressed(Key.Escape)) StartRoutine(GoToHomeScene());
+        if (escapedHome || !Engine.Keyboard.WasPressed(Key.Escape)) return;
+        escapedHome = true;
+        StartRoutine(GoToHomeScene());
     }
 
     public void InitLevelShowBtn()

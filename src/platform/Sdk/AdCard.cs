@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using static Brindle.Platform.SdkOverlay;
 
 namespace Brindle.Platform;
 
@@ -35,10 +36,6 @@ public sealed class AdCard : Component
     static readonly int[] sProductPieces = [16, 14, 5, 4, 18, 15];
     public static int PRODUCT_COUNT => sProductNames.Length;
 
-    static readonly Color BACKDROP = new(0.09f, 0.07f, 0.1f, 0.96f);
-    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f, 1f);
-    static readonly Color LIGHT = new(0.92f, 0.9f, 0.88f, 1f);
-    static readonly Color GOLD = new(1f, 0.784f, 0.239f, 1f);
     static readonly Color TRACK = new(0.25f, 0.22f, 0.24f, 1f);
 
     LocalAdNetwork network = null!;
@@ -60,14 +57,12 @@ public sealed class AdCard : Component
 
     internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, AdBannerPosition position)
     {
-        var root = new Node(kind switch
+        var root = SdkOverlay.Root(kind switch
         {
             AdCardKind.Interstitial => "LocalAdInterstitial",
             AdCardKind.RewardedVideo => "LocalAdRewardedVideo",
             _ => "LocalAdBanner",
-        });
-        root.AddComponent<Canvas>().SortOrder = LocalAdNetwork.SORT_ORDER;
-        root.SurviveSceneLoads();
+        }, LocalAdNetwork.SORT_ORDER);
         var card = root.AddComponent<AdCard>();
         card.network = network;
         card.Kind = kind;
@@ -102,7 +97,7 @@ public sealed class AdCard : Component
         ProductButton = cta.Node.AddComponent<Button>();
         ProductButton.Click += OnProductClick;
 
-        CloseButton = RoundButton("CloseButton", Node, new Vector2(440, 860));
+        CloseButton = SdkOverlay.CloseButton(Node, new Vector2(440, 860), OnCloseClick);
         if (Kind == AdCardKind.Interstitial)
         {
             CountdownLabel = Text("Countdown", Node, "", new Vector2(300, 860), new Vector2(400, 80), 44, LIGHT, TextAlign.MiddleRight);
@@ -143,7 +138,7 @@ public sealed class AdCard : Component
         Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 45), new Vector2(360, 50), 32, LIGHT, TextAlign.MiddleLeft);
         Picture("ProductPicture", Node, PieceSprite(sProductPieces[product]), new Vector2(-460, 0), new Vector2(110, 110)).RaycastTarget = false;
         Text("ProductName", Node, ProductName, new Vector2(-20, -20), new Vector2(720, 80), 52, Color.White, TextAlign.MiddleLeft);
-        CloseButton = RoundButton("CloseButton", Node, new Vector2(460, 0));
+        CloseButton = SdkOverlay.CloseButton(Node, new Vector2(460, 0), OnCloseClick);
         CloseButton.Node.LocalScale = new Vector2(0.8f);
     }
 
@@ -192,31 +187,4 @@ public sealed class AdCard : Component
 
     static string PieceSprite(int type) => "Brindle_PlayObject/Brindle_PlayObject" + type.ToString(CultureInfo.InvariantCulture);
 
-    static Image Picture(string name, Node parent, string sprite, Vector2 at, Vector2 size)
-    {
-        var image = new Node(name, parent) { LocalPosition = at, SizeDelta = size }.AddComponent<Image>();
-        image.SpriteName = sprite;
-        image.PreserveAspect = true;
-        return image;
-    }
-
-    static Label Text(string name, Node parent, string text, Vector2 at, Vector2 size, float fontSize, Color color, TextAlign align)
-    {
-        var label = new Node(name, parent) { LocalPosition = at, SizeDelta = size }.AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = align;
-        label.Text = text;
-        return label;
-    }
-
-    Button RoundButton(string name, Node parent, Vector2 at)
-    {
-        var face = Picture(name, parent, "Brindle_Btn_Round", at, new Vector2(130, 130));
-        var glyph = Picture("Icon", face.Node, "Brindle_Icon_Close", Vector2.Zero, new Vector2(80, 80));
-        glyph.RaycastTarget = false;
-        var button = face.Node.AddComponent<Button>();
-        button.Click += OnCloseClick;
-        return button;
-    }
 }

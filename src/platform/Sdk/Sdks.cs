@@ -10,6 +10,7 @@ public static partial class Sdks
     static Engine? engine;
     static ICloudServicesSdk? cloud;
     static IAttributionSdk? attribution;
+    static IGamesServiceSdk? games;
 
     public static ICloudServicesSdk Cloud
     {
@@ -51,6 +52,27 @@ public static partial class Sdks
         }
     }
 
+    public static IGamesServiceSdk Games
+    {
+        get
+        {
+            lock (gate)
+            {
+                var e = Sync();
+                var device = e.Device;
+                return games ??= new LocalGamesService(e.DataDirectory, () => device.NetworkReachable, e.Log);
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                Sync();
+                games = value;
+            }
+        }
+    }
+
     static Engine Sync()
     {
         var current = Engine.Current;
@@ -59,6 +81,7 @@ public static partial class Sdks
             engine = current;
             cloud = null;
             attribution = null;
+            games = null;
         }
         return current;
     }

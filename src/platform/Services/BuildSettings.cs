@@ -13,7 +13,7 @@ public sealed class BuildSettings
 
     public string mediationAppKey = "brindle-local-app";
     public string feedbackRecipient = "feedback@brindle.example";
-    public string storePageHost = "https://play.example.com";
+    public string storePageHost = "play.example.com";
     public string leaderboardId = "brindle_total_stars";
     public double adFillRate = 0.9;
     public bool adsEnabled = true;

@@ -16,7 +16,7 @@ public class BuildSettingsTests
     static string Flat(BuildSettings s) =>
         string.Join("|", s.mediationAppKey, s.feedbackRecipient, s.storePageHost, s.leaderboardId, s.adFillRate, s.adsEnabled);
 
-    const string DEFAULTS = "brindle-local-app|feedback@brindle.example|https://play.example.com|brindle_total_stars|0.9|True";
+    const string DEFAULTS = "brindle-local-app|feedback@brindle.example|play.example.com|brindle_total_stars|0.9|True";
 
     [Fact]
     public void The_shipped_file_holds_the_plain_defaults()
@@ -46,7 +46,7 @@ public class BuildSettingsTests
     {
         var (settings, errors) = LoadFrom("{ \"leaderboardId\": \"board\", \"adFillRate\": 0.25, \"future\": 1 }");
 
-        Assert.Equal("brindle-local-app|feedback@brindle.example|https://play.example.com|board|0.25|True", Flat(settings));
+        Assert.Equal("brindle-local-app|feedback@brindle.example|play.example.com|board|0.25|True", Flat(settings));
         Assert.Empty(errors);
     }
 

@@ -158,9 +158,7 @@ public class BoosterTests
         Vector2 place = undo.LocalPosition;
         // Nothing in the case: nothing to undo. Ctrl+Z goes through the same button.
         p.D.Engine.Keyboard.Press(Key.LeftControl);
-        p.D.Engine.Keyboard.Press(Key.Z);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.Z);
+        p.D.Press(Key.Z);
         p.D.Engine.Keyboard.Release(Key.LeftControl);
         p.D.Frames(3);
         Assert.NotEqual(place, undo.LocalPosition);

@@ -6,28 +6,6 @@ namespace Brindle.Tests.Scenes;
 /// <summary>The home screen on the headless engine, used through the pointer and keys as a player would.</summary>
 public class HomeSceneTests
 {
-    sealed class Home : IDisposable
-    {
-        public readonly Driver D = new();
-        public readonly HomeScrnManager Manager;
-
-        /// <summary>Opens home after shaping the progress, past the intro slide.</summary>
-        public Home(Action<PlayerData>? progress = null)
-        {
-            progress?.Invoke(PlayerData.Instance!);
-            GameScenes.Register(D.Engine.Scenes);
-            D.Engine.Scenes.LoadNow(HomeScene.NAME);
-            Manager = D.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!;
-            D.Step(0.6f);
-        }
-
-        public string Scene => D.Engine.Scenes.Active.Name;
-
-        public void Tap(string node) => D.Tap(D.Engine.Find(node)!);
-
-        public void Dispose() => D.Dispose();
-    }
-
     [Fact]
     public void A_fresh_install_shows_level_one_and_no_coins_with_sound_on_at_sixty_frames()
     {
@@ -111,9 +89,7 @@ public class HomeSceneTests
     {
         using var h = new Home();
         int roots = h.D.Engine.DrawRoots.Count;
-        h.D.Engine.Keyboard.Press(Key.Escape);
-        h.D.Frame();
-        h.D.Engine.Keyboard.Release(Key.Escape);
+        h.D.Press(Key.Escape);
         h.D.Step(0.5f);
         Assert.Equal(HomeScene.NAME, h.Scene);
         Assert.False(h.D.Engine.App.QuitRequested);

@@ -248,9 +248,7 @@ public class MapSceneTests
     public void Escape_goes_home_like_the_back_button()
     {
         using var m = new Map(12);
-        m.D.Engine.Keyboard.Press(Key.Escape);
-        m.D.Frame();
-        m.D.Engine.Keyboard.Release(Key.Escape);
+        m.D.Press(Key.Escape);
         m.D.Step(0.3f);
         Assert.Equal(MapScene.NAME, m.Scene);
         m.D.Step(0.15f);

@@ -40,15 +40,11 @@ public class PauseTests
     public void Esc_pauses_while_playing_and_continues_while_the_panel_is_open()
     {
         using var p = new Play(FLAT);
-        p.D.Engine.Keyboard.Press(Key.Escape);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.Escape);
+        p.D.Press(Key.Escape);
         var shown = p.D.Engine.Find("PausePanel")!;
         Assert.True(shown.ActiveSelf && p.Game.playTimer.pause);
         p.D.Step(1f);
-        p.D.Engine.Keyboard.Press(Key.Escape);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.Escape);
+        p.D.Press(Key.Escape);
         p.D.Step(0.8f);
         Assert.False(shown.ActiveSelf);
         Assert.False(p.Game.playTimer.pause);

@@ -71,13 +71,61 @@ public class WinTests
         PlayerData.Instance!.requestLevel = 5;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         p.D.Until(() => p.Board.Level == 5 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
-        ClearBoard(p);
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
-        p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+        WinAndGoOn(p);
         p.D.Until(() => p.Board.Level == 6 && !p.Game.subLvlMovingFlag, 5f);
         Assert.Equal(6, PlayerData.Instance.requestLevel);
         Assert.Equal(7, PlayerData.Instance.level);
         Assert.Equal("Level 7", p.Game.lvlTxt.Text);
+    }
+
+    /// <summary>Wins the level on the board and asks for the next one, up to where the request is made (0.4 s after the tap).</summary>
+    static void WinAndGoOn(Play p)
+    {
+        ClearBoard(p);
+        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+        p.D.Step(0.45f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rating_prompt_holds_the_second_next_level_until_declined_and_never_shows_on_a_day_with_a_refusal(bool refusedToday)
+    {
+        using var p = new Play(EIGHT);
+        var store = p.D.Engine.Store;
+        if (refusedToday) store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(DateTime.Today));
+        var prompt = p.Game.rateUsPanel!.Node;
+
+        WinAndGoOn(p);
+        Assert.False(prompt.ActiveSelf);
+        Assert.Equal(refusedToday ? 0 : 1, store.GetInt(GameManager.WIN_OF_DAY_KEY));
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+
+        WinAndGoOn(p);
+        Assert.Equal(!refusedToday, prompt.ActiveSelf);
+        if (!refusedToday)
+        {
+            // The next level waits for the prompt; Esc declines it like "Not now".
+            p.D.Step(2f);
+            Assert.Equal(2, p.Board.Level);
+            p.D.Press(Key.Escape);
+            Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+            Assert.False(p.Game.pausePanel!.ActiveSelf);
+        }
+        p.D.Until(() => p.Board.Level == 3 && !p.Game.subLvlMovingFlag, 5f);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_who_rated_is_never_prompted_again()
+    {
+        using var p = new Play(EIGHT);
+        p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
+        p.D.Engine.Store.SetInt(GameManager.WIN_OF_DAY_KEY, 1);
+        WinAndGoOn(p);
+        Assert.False(p.Game.rateUsPanel!.Node.ActiveSelf);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag, 5f);
     }
 
     [Fact]

@@ -8,9 +8,9 @@ public sealed class Driver : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    public Driver(int seed = 1)
+    public Driver(int seed = 1, IUrlLauncher? urls = null)
     {
-        Engine = Engine.CreateTest(seed);
+        Engine = Engine.CreateTest(seed, urlLauncher: urls);
         Engine.Log.LineWritten += (level, line) => Lines.Add((level, line));
     }
 
@@ -48,5 +48,21 @@ public sealed class Driver : IDisposable
         Frame();
     }
 
+    /// <summary>Presses a key for one frame, as a tap of the key.</summary>
+    public void Press(Key key)
+    {
+        Engine.Keyboard.Press(key);
+        Frame();
+        Engine.Keyboard.Release(key);
+    }
+
     public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Keeps the URLs the game hands to the opener instead of opening them.</summary>
+public sealed class RecordingUrls : IUrlLauncher
+{
+    public List<string> Opened { get; } = new();
+
+    public void Launch(string url) => Opened.Add(url);
 }

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Net;
+using Brindle.Platform;
+using Corvane.Analytics;
+
+namespace Brindle;
+
+/// <summary>Opens the settings panel; the panel animates in on its own when shown.</summary>
+public sealed class SettingBtn : CustomButton
+{
+    public Node? SettingPanel;
+
+    public override void OnClick() => SettingPanel?.SetActive(true);
+}
+
+/// <summary>The settings panel over the home screen: a plain panel.</summary>
+public sealed class HomeSettingPanel : GamePanel
+{
+}
+
+/// <summary>
+/// The sound switch. The new value lives in memory (and in the global volume) at once and reaches
+/// storage when the panel is closed.
+/// </summary>
+public sealed class SettingSoundBtn : CustomButton
+{
+    public static readonly string soundOnPath = "Settings_Icon/Brindle_PopupBtnIconSoundOn";
+    public static readonly string soundOffPath = "Settings_Icon/Brindle_PopupBtnIconSoundOff";
+
+    public Node? img;
+
+    protected override void Start()
+    {
+        customScale = true;
+        bool on = PlayerData.Instance!.soundStatus;
+        Engine.Audio.Volume = on ? 1f : 0f;
+        ShowIcon(on);
+    }
+
+    public override void OnClick()
+    {
+        var player = PlayerData.Instance!;
+        bool wasOn = player.soundStatus;
+        ShowIcon(!wasOn);
+        player.soundStatus = !wasOn;
+        Engine.Audio.Volume = wasOn ? 0f : 1f;
+    }
+
+    void ShowIcon(bool on)
+    {
+        var image = img?.GetComponent<Image>();
+        if (image != null) image.Sprite = Resources.LoadSprite(on ? soundOnPath : soundOffPath);
+    }
+}
+
+/// <summary>The vibration switch; the flag gates every haptic of the game.</summary>
+public sealed class SettingVibrateBtn : CustomButton
+{
+    public static readonly string vibrateOnPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOn";
+    public static readonly string vibrateOffPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOff";
+
+    public Node? img;
+
+    protected override void Start()
+    {
+        customScale = true;
+        ShowIcon(PlayerData.Instance!.vibrateStatus);
+    }
+
+    public override void OnClick()
+    {
+        var player = PlayerData.Instance!;
+        ShowIcon(!player.vibrateStatus);
+        player.vibrateStatus = !player.vibrateStatus;
+    }
+
+    void ShowIcon(bool on)
+    {
+        var image = img?.GetComponent<Image>();
+        if (image != null) image.Sprite = Resources.LoadSprite(on ? vibrateOnPath : vibrateOffPath);
+    }
+}
+
+/// <summary>Composes a feedback e-mail to the support address in the player's mail application.</summary>
+public sealed class SettingEmailBtn : CustomButton
+{
+    public const string SUBJECT = "Brindle- Feedback";
+
+    protected override void Start() => customScale = true;
+
+    public override void OnClick() => App.OpenUrl(FeedbackUrl(Engine.Settings.feedbackRecipient, CloudAuth.userID));
+
+    /// <summary>The "mailto:" URL: the subject and a body quoting the app, the device and the cloud user id.</summary>
+    public static string FeedbackUrl(string recipient, string userId)
+    {
+        string subject = MyEscapeURL(SUBJECT);
+        string body = MyEscapeURL("\n\n\n\n\n"
+            + string.Format(CultureInfo.InvariantCulture,
+                "App name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}\nSystem version: {4}\nUser ID: {5}",
+                App.ProductName, App.Version, Device.SystemLanguage, Device.Model, Device.OperatingSystem, userId));
+        return "mailto:" + recipient + "?subject=" + subject + "&body=" + body;
+    }
+
+    /// <summary>Form-data escaping, with a space written as "%20": mail applications show a "+" as it is.</summary>
+    public static string MyEscapeURL(string text) => WebUtility.UrlEncode(text).Replace("+", "%20");
+}
+
+/// <summary>Swaps the settings panel for the rating prompt: settings go at once, the prompt animates in.</summary>
+public sealed class SettingRateUsBtn : CustomButton
+{
+    public Node? settingPanel;
+    public Node? rateUsPanel;
+
+    public override void OnClick()
+    {
+        settingPanel?.SetActive(false);
+        rateUsPanel?.SetActive(true);
+    }
+}
+
+/// <summary>Closes the settings panel and saves the switches at once, without waiting for the animation.</summary>
+public sealed class SettingExitBtn : CustomButton
+{
+    public GamePanel? settingPanel;
+
+    public override void OnClick()
+    {
+        if (settingPanel != null) settingPanel.StartRoutine(settingPanel.DisableAnimation());
+        var player = PlayerData.Instance!;
+        player.SavePlayerData();
+        player.SaveToDisk();
+    }
+}
