@@ -5,7 +5,8 @@ namespace Brindle;
 
 /// <summary>
 /// Lays out "PlayScene" (canvas units, y up, origin at the centre): the top bar with pause, level
-/// label and timer; the board panel; the case; the booster bar; and the controller.
+/// label and timer; the board panel; the case; the booster bar; and the controller. The bottom
+/// band as tall as an ad banner is left free, so a banner never covers the boosters.
 /// </summary>
 public static class PlayScene
 {
@@ -13,7 +14,7 @@ public static class PlayScene
 
     static readonly Color TEXT = SceneKit.TEXT;
     public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
-    public static readonly Vector2 CASE_SIZE = new(1040, 220);
+    public static readonly Vector2 CASE_SIZE = new(1040, 200);
     public static readonly Vector2 PIECE_SIZE = new(210, 210);
 
     public static void Build()
@@ -21,20 +22,20 @@ public static class PlayScene
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
         SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
 
-        var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 230), LocalPosition = new Vector2(0, 845) };
+        var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
         var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
         var level = SceneKit.Text("LevelText", top, new Vector2(0, 52), new Vector2(600, 90), 64, TEXT);
         var timer = TimerBar(top, new Vector2(0, -62));
 
-        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 140) };
+        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
 
         var tray = SceneKit.Picture("PlayCaseTray", canvas, "Brindle_Play_CaseTray", ImageType.Sliced);
         tray.Node.SizeDelta = CASE_SIZE;
-        tray.Node.LocalPosition = new Vector2(0, -570);
-        var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = new Vector2(0, -570) };
+        tray.Node.LocalPosition = new Vector2(0, -462);
+        var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = new Vector2(0, -462) };
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
 
-        var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 200), LocalPosition = new Vector2(0, -820) };
+        var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, -665) };
         var undo = BoosterButton<PlayBtnUndo, PlayUndoBoosterBtn>("PlayBtnUndo", "PlayUndoBoosterBtn", bottom, -300, "Brindle_Play_BoosterRecall");
         var hint = BoosterButton<PlayBtnHint, PlayHintBoosterBtn>("PlayBtnHint", "PlayHintBoosterBtn", bottom, 0, "Brindle_Play_BoosterHint");
         var refresh = BoosterButton<PlayBtnRefresh, PlayRefreshBoosterBtn>("PlayBtnRefresh", "PlayRefreshBoosterBtn", bottom, 300, "Brindle_Play_BoosterRefresher");

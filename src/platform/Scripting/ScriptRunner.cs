@@ -57,8 +57,8 @@ public sealed class ScriptRunner
                     index++;
                     return State;
                 case ScriptOp.TapNode:
-                    var node = engine.Find(step.Text);
-                    if (node == null) return Fail(step, $"tap-node: no active node named '{step.Text}'");
+                    var node = FindActive(step.Text);
+                    if (node == null) return Fail(step, $"tap-node: no active node at '{step.Text}'");
                     engine.Pointer.Tap(node.WorldCenter);
                     index++;
                     return State;
@@ -98,6 +98,25 @@ public sealed class ScriptRunner
         waiting = true;
         waitStartTime = engine.Clock.UnscaledTimeExact;
         waitStartFrame = engine.Clock.FrameCount;
+    }
+
+    // "NAME" is the first active node of that name; "NAME/CHILD/..." goes on from it through the
+    // first active child of each name.
+    Node? FindActive(string path)
+    {
+        var parts = path.Split('/');
+        var node = engine.Find(parts[0]);
+        for (int p = 1; p < parts.Length && node != null; p++)
+        {
+            Node? next = null;
+            for (int i = 0; i < node.ChildCount && next == null; i++)
+            {
+                var child = node.GetChild(i);
+                if (child.Name == parts[p] && child.ActiveSelf) next = child;
+            }
+            node = next;
+        }
+        return node;
     }
 
     void Hold(Key key)

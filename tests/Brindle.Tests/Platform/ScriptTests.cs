@@ -124,9 +124,17 @@ public class ScriptTests
         node.AddComponent<Image>();
         int clicks = 0;
         node.AddComponent<Button>().Click += () => clicks++;
-        var runner = new ScriptRunner(engine, Script.Parse("tap 0 0\ntap 230 -280\ntap-node Target\nquit", "t.txt"), screenshot: null);
+        // A path reaches a child whose name is not unique, past an inactive sibling of that name.
+        var holder = new Node("Holder") { LocalPosition = new Vector2(-300, 300) };
+        new Node("Piece", holder).SetActive(false);
+        var piece = new Node("Piece", holder) { SizeDelta = new Vector2(80, 80) };
+        piece.AddComponent<Image>();
+        int pieceClicks = 0;
+        piece.AddComponent<Button>().Click += () => pieceClicks++;
+        var runner = new ScriptRunner(engine, Script.Parse("tap 0 0\ntap 230 -280\ntap-node Target\ntap-node Holder/Piece\nquit", "t.txt"), screenshot: null);
         Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
         Assert.Equal(2, clicks);
+        Assert.Equal(1, pieceClicks);
     }
 
     [Fact]
@@ -136,7 +144,7 @@ public class ScriptTests
         new Node("Hidden").SetActive(false);
         var runner = new ScriptRunner(engine, Script.Parse("frames 1\ntap-node Hidden\nquit", "t.txt"), screenshot: null);
         Assert.Equal(ScriptState.Failed, RunHeadless(engine, runner).State);
-        Assert.Equal("t.txt:2: tap-node: no active node named 'Hidden'", runner.Error);
+        Assert.Equal("t.txt:2: tap-node: no active node at 'Hidden'", runner.Error);
     }
 
     [Fact]

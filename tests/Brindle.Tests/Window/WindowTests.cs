@@ -67,7 +67,7 @@ public class WindowTests(Xvfb x)
 
     [WindowTheory]
     [InlineData("frames 2\nfly away\n", 2, "unknown step 'fly'")]
-    [InlineData("frames 2\n\n# comment\ntap-node NoSuchNode\nquit\n", 4, "no active node named 'NoSuchNode'")]
+    [InlineData("frames 2\n\n# comment\ntap-node NoSuchNode\nquit\n", 4, "no active node at 'NoSuchNode'")]
     public void A_bad_script_line_stops_with_its_line_number_and_exit_code_3(string script, int line, string why)
     {
         using var dir = new TempDirectory();
