@@ -17,6 +17,8 @@ public sealed class TutorialManager : Component
     /// <summary>The tray drawn under the case, lifted with it.</summary>
     public Node? caseTray;
     Node? oldTrayParent;
+    // Where the tray and the case stood among their siblings: the panels built after them must stay above.
+    int oldTrayIndex, oldCaseIndex;
     public Node tutorialBoard = null!;
     /// <summary>The board the tutorial board is laid over, so lifted pieces keep their place.</summary>
     public Node? boardPanel;
@@ -47,7 +49,9 @@ public sealed class TutorialManager : Component
             tutorialBoard.LocalScale = boardPanel.LocalScale;
         }
         oldCaseParent = playCasePanel.Parent;
+        oldCaseIndex = playCasePanel.SiblingIndex;
         oldTrayParent = caseTray?.Parent;
+        oldTrayIndex = caseTray?.SiblingIndex ?? 0;
         caseTray?.SetParent(tutorialPanel.Node, keepWorldPosition: true);
         playCasePanel.SetParent(tutorialPanel.Node, keepWorldPosition: true);
         index = 0;
@@ -95,7 +99,12 @@ public sealed class TutorialManager : Component
         }
         tutorialPanel.ColorTo(new Color(0, 0, 0, 0), 0.3f);
         tutorialPanel.Node.SetActive(false);
-        caseTray?.SetParent(oldTrayParent, keepWorldPosition: true);
+        if (caseTray != null)
+        {
+            caseTray.SetParent(oldTrayParent, keepWorldPosition: true);
+            caseTray.SiblingIndex = oldTrayIndex;
+        }
         playCasePanel.SetParent(oldCaseParent, keepWorldPosition: true);
+        playCasePanel.SiblingIndex = oldCaseIndex;
     }
 }

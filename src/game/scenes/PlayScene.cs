@@ -16,6 +16,9 @@ public static class PlayScene
     public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
     public static readonly Vector2 CASE_SIZE = new(1040, 200);
     public static readonly Vector2 PIECE_SIZE = new(210, 210);
+    // The hands are placed a whole target's size up (or down) and right of it; held by the corner
+    // opposite the fingertip, the finger reaches back to the target.
+    static readonly Vector2 HAND_PIVOT = new(1, 1);
 
     public static void Build()
     {
@@ -304,6 +307,7 @@ public static class PlayScene
             // The hand points down and left; flipped, it points up at the piece from below right.
             var hand = SceneKit.Picture("HandPointUp", parent, "Brindle_Hand");
             hand.RaycastTarget = false;
+            hand.Node.Pivot = HAND_PIVOT;
             hand.Node.LocalScale = new Vector2(1, -1);
             return hand.Node;
         };
@@ -325,6 +329,7 @@ public static class PlayScene
         {
             var hand = SceneKit.Picture("HandPointDown", parent, "Brindle_Hand");
             hand.RaycastTarget = false;
+            hand.Node.Pivot = HAND_PIVOT;
             return hand.Node;
         };
         return unlock;

@@ -30,6 +30,10 @@ public class TutorialTests
         Assert.Equal(1, d.Lines.Count(l => l.Text == "Tutorial completed!"));
         Assert.False(overlay.ActiveSelf);
         Assert.Equal("PlayCanvas", game.playCasePanel.Parent!.Name);
+        // The case and its tray stand under the panels again: the win panel must cover them.
+        var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
+        Assert.True(game.caseTray!.SiblingIndex < panels.Min() && game.playCasePanel.SiblingIndex < panels.Min());
+        Assert.True(game.caseTray.SiblingIndex < game.playCasePanel.SiblingIndex);
         // Two triples of the fixed types vanished; the rest of the level plays as usual.
         Assert.Empty(game.piecesInCase);
         Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));

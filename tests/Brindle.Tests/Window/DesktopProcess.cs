@@ -9,6 +9,16 @@ static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>With BRINDLE_KEEP_SHOTS set to a folder, the runs' screenshots are copied there for a person to look at.</summary>
+    static void KeepScreenshots(string workingDirectory)
+    {
+        string? keep = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        Directory.CreateDirectory(keep);
+        foreach (var shot in Directory.GetFiles(workingDirectory, "*.png"))
+            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+    }
+
     public static Result Run(Xvfb x, string workingDirectory, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -33,6 +43,7 @@ static class DesktopProcess
             p.WaitForExit();
             Assert.Fail($"Brindle.Desktop {string.Join(' ', args)} did not finish within {TIMEOUT_MS / 1000} s\n{output.Result}\n{errors.Result}");
         }
+        KeepScreenshots(workingDirectory);
         return new Result(p.ExitCode, output.Result, errors.Result);
     }
 }

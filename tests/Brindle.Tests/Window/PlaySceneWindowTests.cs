@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using static Brindle.Tests.Window.PlayDump;
 using System.Text.Json;
 using Brindle.Platform;
 using Brindle.Tests.Platform;
@@ -12,55 +13,6 @@ namespace Brindle.Tests.Window;
 public class PlaySceneWindowTests(Xvfb x)
 {
     const string SEED = "11";
-
-    /// <summary>A laid piece as the dump shows it: its centre, its picture and whether its cover is on.</summary>
-    sealed record Piece(string Panel, Vector2 Centre, Rect Bounds, string Picture, bool Covered);
-
-    static Rect RectOf(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
-    }
-
-    static List<Piece> Pieces(JsonElement dump, string panelPrefix)
-    {
-        var found = new List<Piece>();
-        void Walk(JsonElement node, string panel)
-        {
-            string name = node.GetProperty("name").GetString()!;
-            if (name.StartsWith(panelPrefix, StringComparison.Ordinal)) panel = name;
-            if (name == "PlayPiece" && node.GetProperty("active").GetBoolean() && panel.Length > 0)
-            {
-                var icon = Child(node, "PlayObjectIcon");
-                var cover = Child(node, "CoverPanel");
-                Rect r = RectOf(node);
-                found.Add(new Piece(panel, r.Center, r, icon.GetProperty("sprite").GetString()!, cover.GetProperty("active").GetBoolean()));
-            }
-            if (node.TryGetProperty("children", out var children))
-                foreach (var c in children.EnumerateArray()) Walk(c, panel);
-        }
-        foreach (var root in dump.GetProperty("nodes").EnumerateArray()) Walk(root, "");
-        return found;
-    }
-
-    static JsonElement Child(JsonElement node, string name) =>
-        node.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == name);
-
-    /// <summary>Canvas point to window pixel: the canvas fills the window, y up from its centre.</summary>
-    static (int X, int Y) Pixel(PngImage png, Vector2 canvas)
-    {
-        float s = png.Width / 1080f;
-        return ((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
-    }
-
-    static float Luma(PngImage png, Vector2 canvas)
-    {
-        var (px, py) = Pixel(png, canvas);
-        var (r, g, b, _) = png.GetPixel(px, py);
-        return 0.299f * r + 0.587f * g + 0.114f * b;
-    }
-
-    static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
 
     [WindowFact]
     public void The_first_level_shows_every_layer_with_covered_pieces_darkened_and_taps_group_in_the_case()
