@@ -18,16 +18,32 @@ public sealed class HomeSettingPanel : GamePanel
 {
 }
 
+/// <summary>A switch of the settings: its icon shows the state of the flag it flips.</summary>
+public abstract class SettingSwitchBtn : CustomButton
+{
+    public Node? img;
+
+    protected abstract string OnPath { get; }
+    protected abstract string OffPath { get; }
+
+    protected void ShowIcon(bool on)
+    {
+        var image = img?.GetComponent<Image>();
+        if (image != null) image.Sprite = Resources.LoadSprite(on ? OnPath : OffPath);
+    }
+}
+
 /// <summary>
 /// The sound switch. The new value lives in memory (and in the global volume) at once and reaches
 /// storage when the panel is closed.
 /// </summary>
-public sealed class SettingSoundBtn : CustomButton
+public sealed class SettingSoundBtn : SettingSwitchBtn
 {
     public static readonly string soundOnPath = "Settings_Icon/Brindle_PopupBtnIconSoundOn";
     public static readonly string soundOffPath = "Settings_Icon/Brindle_PopupBtnIconSoundOff";
 
-    public Node? img;
+    protected override string OnPath => soundOnPath;
+    protected override string OffPath => soundOffPath;
 
     protected override void Start()
     {
@@ -45,21 +61,16 @@ public sealed class SettingSoundBtn : CustomButton
         player.soundStatus = !wasOn;
         Engine.Audio.Volume = wasOn ? 0f : 1f;
     }
-
-    void ShowIcon(bool on)
-    {
-        var image = img?.GetComponent<Image>();
-        if (image != null) image.Sprite = Resources.LoadSprite(on ? soundOnPath : soundOffPath);
-    }
 }
 
 /// <summary>The vibration switch; the flag gates every haptic of the game.</summary>
-public sealed class SettingVibrateBtn : CustomButton
+public sealed class SettingVibrateBtn : SettingSwitchBtn
 {
     public static readonly string vibrateOnPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOn";
     public static readonly string vibrateOffPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOff";
 
-    public Node? img;
+    protected override string OnPath => vibrateOnPath;
+    protected override string OffPath => vibrateOffPath;
 
     protected override void Start()
     {
@@ -72,12 +83,6 @@ public sealed class SettingVibrateBtn : CustomButton
         var player = PlayerData.Instance!;
         ShowIcon(!player.vibrateStatus);
         player.vibrateStatus = !player.vibrateStatus;
-    }
-
-    void ShowIcon(bool on)
-    {
-        var image = img?.GetComponent<Image>();
-        if (image != null) image.Sprite = Resources.LoadSprite(on ? vibrateOnPath : vibrateOffPath);
     }
 }
 
