@@ -11,11 +11,25 @@ public sealed class Driver : IDisposable
     public Driver(int seed = 1, IUrlLauncher? urls = null)
     {
         Engine = Engine.CreateTest(seed, urlLauncher: urls);
-        Engine.Log.LineWritten += (level, line) => Lines.Add((level, line));
+        Engine.Log.LineWritten += (level, line) =>
+        {
+            lock (lines) lines.Add((level, line));
+        };
     }
 
     public Engine Engine { get; }
-    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    // Worker threads of the local services log too: the list is only touched under its lock.
+    readonly List<(LogLevel Level, string Text)> lines = new();
+
+    /// <summary>The log so far, as a copy a test can search while workers go on logging.</summary>
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
 
     public void Frame() => Engine.Tick(FRAME);
 
