@@ -43,6 +43,9 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
     /// <summary>How one run ended: killed at a random moment or as a save began, and what the store held.</summary>
     sealed record Kill(int Chain, int Run, bool AtSave, double Seconds, Save Before, Save After, bool LeftTemp);
 
+    // Starts that found a temp file left by the kill before and said they removed it.
+    int leftoversReported;
+
     static readonly Dictionary<string, int> seedInts = ReadInts(Encoding.UTF8.GetBytes(SEED_STORE));
 
     /// <summary>
@@ -128,8 +131,8 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
             }
             tempBefore = temp;
             if (!atSave && clock.Elapsed.TotalSeconds >= killAt) break;
-            Assert.False(p.HasExited, $"{context}: the game exited by itself with code {(p.HasExited ? p.ExitCode : 0)}");
-            Assert.True(clock.Elapsed.TotalSeconds < RUN_LIMIT_SECONDS, $"{context}: no save within {RUN_LIMIT_SECONDS} s");
+            if (p.HasExited) Assert.Fail($"{context}: the game exited by itself with code {p.ExitCode}");
+            if (clock.Elapsed.TotalSeconds > RUN_LIMIT_SECONDS) Assert.Fail($"{context}: not killed within {RUN_LIMIT_SECONDS} s");
             Thread.Sleep(1);
         }
         double seconds = clock.Elapsed.TotalSeconds;
@@ -152,15 +155,19 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
         bool tempLeft = false;
         for (int run = 0; run < RUNS_PER_CHAIN; run++)
         {
-            var kill = RunAndKill(dir.Path, chain, run, random, start, seed);
-            // A kill before the engine opened its log leaves none.
+            // The log read after the kill must be this run's: a kill before the engine opens one leaves none.
             string logPath = Path.Combine(dir.Path, "data", "brindle.log");
+            File.Delete(logPath);
+            var kill = RunAndKill(dir.Path, chain, run, random, start, seed);
             string log = File.Exists(logPath) ? File.ReadAllText(logPath) : "";
             string context = $"seed {seed}, chain {chain}, run {run}";
             Assert.DoesNotContain("is damaged", log);
             // The seed line follows the store's opening: once it is there, a leftover temp file must have been dealt with.
             if (tempLeft && log.Contains("Random seed", StringComparison.Ordinal))
+            {
                 Assert.True(log.Contains("left by an interrupted save", StringComparison.Ordinal), $"{context}: the temp file the kill before left is not reported\n{log}");
+                Interlocked.Increment(ref leftoversReported);
+            }
             lock (kills) kills.Add(kill);
             (start, tempLeft) = (kill.After, kill.LeftTemp);
         }
@@ -188,11 +195,12 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
 
         int atSave = kills.Count(k => k.AtSave), leftTemp = kills.Count(k => k.LeftTemp);
         int refreshesSaved = kills.Sum(k => k.Before.Refresh - k.After.Refresh);
-        output.WriteLine($"seed {seed}: {kills.Count} kills, {atSave} as a save began, {leftTemp} left a temp file; "
+        output.WriteLine($"seed {seed}: {kills.Count} kills, {atSave} as a save began, {leftTemp} left a temp file, {leftoversReported} starts removed one and said so; "
             + $"{refreshesSaved} refreshes saved; kill moments {kills.Min(k => k.Seconds):F2}..{kills.Max(k => k.Seconds):F2} s");
         // Without these the kills never met a save, and the test would prove nothing.
         Assert.True(refreshesSaved > 0, $"seed {seed}: no run saved anything before its kill");
         Assert.True(leftTemp > 0, $"seed {seed}: no kill landed inside a save (none left {STORE_FILE}.tmp)");
+        Assert.True(leftoversReported > 0, $"seed {seed}: no start came after a kill that left {STORE_FILE}.tmp");
     }
 
     static readonly byte[] seedBytes = Encoding.UTF8.GetBytes(SEED_STORE);
