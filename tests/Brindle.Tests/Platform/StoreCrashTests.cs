@@ -94,7 +94,7 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
         Assert.True(after == seen || (seen.Refresh - after.Refresh is 0 or 1 && after.Used - seen.Used is 0 or 1),
             $"{context}: the store holds {after}, neither the last save seen ({seen}) nor the one after it");
 
-    Kill RunAndKill(string dir, int chain, int run, Random random, Save start, string seed)
+    Kill RunAndKill(string dir, int chain, int run, Random random, Save start, int seed)
     {
         string storePath = Path.Combine(dir, "data", STORE_FILE), tempPath = storePath + ".tmp";
         bool atSave = random.Next(2) == 0;
@@ -145,7 +145,7 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
         return new Kill(chain, run, atSave, seconds, start, after, File.Exists(tempPath));
     }
 
-    void Chain(int chain, string seed, Random random, List<Kill> kills)
+    void Chain(int chain, int seed, Random random, List<Kill> kills)
     {
         using var dir = new TempDirectory();
         Directory.CreateDirectory(dir.File("data"));
@@ -177,8 +177,8 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
     public void Killed_at_random_moments_of_play_and_of_saving_the_store_always_reads_back_as_a_whole_save()
     {
         // A new seed each run spreads the moments; the seed is in every failure message.
-        string seed = Random.Shared.Next().ToString(CultureInfo.InvariantCulture);
-        var master = new Random(int.Parse(seed, CultureInfo.InvariantCulture));
+        int seed = Random.Shared.Next();
+        var master = new Random(seed);
         var chainRandoms = Enumerable.Range(0, CHAINS).Select(_ => new Random(master.Next())).ToArray();
         var kills = new List<Kill>();
         var chains = Enumerable.Range(0, CHAINS)
