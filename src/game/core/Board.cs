@@ -80,7 +80,7 @@ public sealed class Board
         Map? map = source ?? LevelMap.Instance?.GetLevel(level);
         if (map == null)
         {
-            CoreLog.Error("fail to load level");
+            CoreLog.Error("fail to load level " + level.ToString(CultureInfo.InvariantCulture) + ": the catalogue has no record for it");
             return;
         }
         var faults = MapCheck.Faults(map, level);

@@ -98,6 +98,9 @@ public static class MapCheck
 
         if (occupied > 0 && map.type < 1)
             Block($"\"type\" is {map.type} but {occupied} cells hold pieces");
+        // The board sizes its type tallies by the type count, even with no piece to deal.
+        else if (map.type < 0)
+            Block($"\"type\" is {map.type}; must not be negative");
         else if (map.type > MAX_TYPES)
             Block($"\"type\" is {map.type}; there are only {MAX_TYPES} piece pictures");
         if (occupied % 3 != 0)

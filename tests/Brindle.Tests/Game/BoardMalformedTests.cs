@@ -11,6 +11,7 @@ public class BoardMalformedTests
         { "too many bits", Record(1, 3, 3, 1, 7, 8, 7), "entry 1 (value 8) has more than 3 bits" },
         { "type zero", Record(1, 1, 3, 0, 7), "\"type\" is 0 but 3 cells hold pieces" },
         { "type negative", Record(1, 1, 3, -2, 7), "\"type\" is -2 but 3 cells hold pieces" },
+        { "type negative, no pieces", Record(2, 1, 3, -6, 0, 0), "\"type\" is -6; must not be negative" },
         { "more types than pictures", Record(1, 1, 3, 25, 7), "only 24 piece pictures" },
         { "too few entries", Record(2, 2, 3, 1, 7, 7, 7), "has 3 entries in \"map\"; \"layer\" × \"row\" = 2 × 2 = 4" },
         { "too many entries", Record(1, 1, 3, 1, 7, 7), "has 2 entries" },
@@ -76,7 +77,7 @@ public class BoardMalformedTests
 
             var outside = new Board(5);
             Assert.False(outside.IsBuilt);
-            Assert.Contains("fail to load level", errors);
+            Assert.Contains("fail to load level 5: the catalogue has no record for it", errors);
         }
         finally
         {

@@ -19,7 +19,7 @@ static class DesktopProcess
             File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
     }
 
-    public static Result Run(Xvfb x, string workingDirectory, params string[] args)
+    static ProcessStartInfo StartInfo(Xvfb x, string workingDirectory, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -33,8 +33,12 @@ static class DesktopProcess
         info.ArgumentList.Add(Path.Combine(workingDirectory, "data"));
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = x.Display;
+        return info;
+    }
 
-        using var p = Process.Start(info)!;
+    public static Result Run(Xvfb x, string workingDirectory, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(x, workingDirectory, args))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TIMEOUT_MS))
@@ -45,5 +49,17 @@ static class DesktopProcess
         }
         KeepScreenshots(workingDirectory);
         return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the executable and leaves it running, its output read and dropped; the caller ends it
+    /// (<c>dotnet app.dll</c> runs the game in the started process itself, so a kill reaches the game).
+    /// </summary>
+    public static Process Start(Xvfb x, string workingDirectory, params string[] args)
+    {
+        var p = Process.Start(StartInfo(x, workingDirectory, args))!;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 }
