@@ -29,10 +29,10 @@ public static class FocusNavigation
     /// <paramref name="pitch"/> is a piece's width on the canvas.
     /// </summary>
     public static int Step(ReadOnlySpan<FocusCandidate> candidates, Vector2 from, Vector2 direction, float pitch) =>
-        direction.X != 0 ? Reading(candidates, from, MathF.Sign(direction.X)) : Ahead(candidates, from, direction, pitch);
+        direction.X != 0 ? InReadingOrder(candidates, from, MathF.Sign(direction.X)) : Ahead(candidates, from, direction, pitch);
 
-    /// <summary>The candidate just after <paramref name="from"/> in reading order (<paramref name="sign"/> +1), or just before it (-1).</summary>
-    static int Reading(ReadOnlySpan<FocusCandidate> candidates, Vector2 from, int sign)
+    /// <summary>The candidate just after <paramref name="from"/> in reading order (<paramref name="sign"/> +1), or just before it (-1); -1 when there is none.</summary>
+    public static int InReadingOrder(ReadOnlySpan<FocusCandidate> candidates, Vector2 from, int sign)
     {
         int best = -1;
         for (int i = 0; i < candidates.Length; i++)

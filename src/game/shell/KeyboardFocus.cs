@@ -6,8 +6,8 @@ namespace Brindle;
 
 /// <summary>
 /// Keyboard play for every screen. The arrow keys move the focus over the free pieces (see
-/// <see cref="FocusNavigation"/>), or over the buttons where no piece can be tapped; Tab and Shift+Tab step through the buttons in layout order; Enter or Space taps
-/// the focused node. A tap is the pointer's own tap at the node's centre, so whatever would stop a
+/// <see cref="FocusNavigation"/>), or over the buttons where no piece can be tapped; Tab and
+/// Shift+Tab step through the buttons in layout order; Enter or Space taps the focused node. A tap is the pointer's own tap at the node's centre, so whatever would stop a
 /// finger there (a cover, a panel, a non-interactable button) stops the key too, and only what the
 /// pointer can reach is ever focused: while a panel or an ad card is open, that is its buttons.
 /// The gold ring shows from the first navigation key and goes away as soon as the mouse is used.
@@ -20,13 +20,17 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     public const string BUTTON_RING_SPRITE = "Brindle_FocusRingRound";
 
     /// <summary>The piece ring's sprite shows a tile of this share of its width in its middle.</summary>
-    const float PIECE_RING_TILE = 170f / 210f;
+    const float PIECE_RING_TILE = 160f / 210f;
 
     /// <summary>The button ring's sprite: its size, and the width of the round face it goes around.</summary>
-    const float BUTTON_RING_SIZE = 164f, BUTTON_RING_FACE = 116f;
+    const float BUTTON_RING_SIZE = 172f, BUTTON_RING_FACE = 116f;
 
-    const float PULSE_PERIOD = 1.4f, PULSE_GROW = 5f, PULSE_MIN_ALPHA = 0.7f;
+    const float PULSE_PERIOD = 1.4f, PULSE_GROW = 4f, PULSE_MIN_ALPHA = 0.8f;
     const float GLIDE_DURATION = 0.12f;
+    const float SETTLE_DURATION = 0.4f;
+
+    /// <summary>Canvas units a list is scrolled past the edge of its viewport, so the ring shows whole.</summary>
+    const float SCROLL_MARGIN = 30f;
 
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
@@ -48,7 +52,6 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     /// After the focus was lost, the choice is made again every frame for a moment, so it settles
     /// on what a panel still scaling in will show rather than on what its first frame did.
     /// </summary>
-    const float SETTLE_DURATION = 0.4f;
     float settleUntil = float.NegativeInfinity;
     Button? settleBack;
     Target settleKind;
@@ -61,6 +64,10 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     readonly List<Button> scratch = new();
     readonly List<Button> targets = new();
     readonly List<FocusCandidate> places = new();
+
+    /// <summary>A button of a scrolling list that the list is being scrolled to; focused once the scroll is done.</summary>
+    Button? scrolledTo;
+    int scrollFrame;
 
     /// <summary>The focused node, or null when nothing is focused.</summary>
     public Node? Focused => focus?.Node;
@@ -104,6 +111,11 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     protected override void LateUpdate()
     {
         if (!active) return;
+        if (scrolledTo != null && Engine.Clock.FrameCount > scrollFrame)
+        {
+            if (Classify(scrolledTo) == Target.Button) SetFocus(scrolledTo, Target.Button);
+            scrolledTo = null;
+        }
         float now = Engine.Clock.UnscaledTime;
         bool lost = focus == null || Classify(focus) != focusKind;
         if (lost && focus != null && now >= settleUntil)
@@ -128,7 +140,7 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     void Leave()
     {
         active = false;
-        focus = returnTo = settleBack = null;
+        focus = returnTo = settleBack = scrolledTo = null;
         settleUntil = float.NegativeInfinity;
         ring.Node.SetActive(false);
     }
@@ -140,6 +152,7 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     {
         active = true;
         settleUntil = float.NegativeInfinity;
+        if (focusKind == Target.Button && direction.X == 0 && StepInList(direction)) return;
         Target kind = Collect(Target.Piece) ? Target.Piece : Collect(Target.Button) ? Target.Button : Target.None;
         if (kind == Target.None) return;
         // Buttons start in layout order; pieces on the top layer.
@@ -147,6 +160,39 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
             ? (kind == Target.Piece ? FocusNavigation.First(Places) : 0)
             : FocusNavigation.Step(Places, lastCentre, direction, Pitch);
         if (next >= 0) SetFocus(targets[next], kind);
+    }
+
+    /// <summary>
+    /// Up and Down in a scrolling list go to the list's previous or next button, shown or not: the
+    /// list is scrolled with the pointer's wheel to bring it in, as the mouse would. False when the
+    /// focus is in no list or the list has nothing further that way.
+    /// </summary>
+    bool StepInList(Vector2 direction)
+    {
+        var list = focus?.Node.GetComponentInParent<ScrollView>();
+        if (list?.Content == null || list.Viewport == null) return false;
+        scratch.Clear();
+        places.Clear();
+        list.Content.GetComponentsInChildren(scratch);
+        for (int i = 0; i < scratch.Count; i++) places.Add(new FocusCandidate(scratch[i].Node.WorldCenter, 0));
+        int next = FocusNavigation.InReadingOrder(Places, lastCentre, direction.Y > 0 ? -1 : 1);
+        var target = next < 0 ? null : scratch[next];
+        scratch.Clear();
+        if (target == null) return false;
+
+        Rect view = list.Viewport.WorldRect, rect = target.Node.WorldRect;
+        float shift = rect.YMax + SCROLL_MARGIN > view.YMax ? rect.YMax + SCROLL_MARGIN - view.YMax
+            : rect.Y - SCROLL_MARGIN < view.Y ? rect.Y - SCROLL_MARGIN - view.Y : 0f;
+        if (shift == 0f)
+        {
+            SetFocus(target, Target.Button);
+            return true;
+        }
+        Engine.Pointer.Wheel(lastCentre, shift / list.WheelStep);
+        expectedPointer = lastCentre;
+        scrolledTo = target;
+        scrollFrame = Engine.Clock.FrameCount;
+        return true;
     }
 
     /// <summary>The next (or previous) button in layout order, round the end.</summary>

@@ -219,6 +219,47 @@ public class KeyboardPlayTests
         Assert.Same(piece, Focused(p));
     }
 
+    [Fact]
+    public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
+    {
+        using var d = new Driver();
+        LevelMap.Instance!.levelMapStr = MapSceneTests.Catalogue(60);
+        // Fifteen levels open: numbered buttons, and the list still at its top.
+        PlayerData.Instance!.level = 15;
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(MapScene.NAME);
+        d.Step(0.5f);
+        var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
+        Rect view = scroll.Viewport!.WorldRect;
+        string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>()?.lvlTxt!.Text ?? Focus(d).Focused!.Name;
+        void AssertShown(int level)
+        {
+            Rect shown = Focus(d).Focused!.WorldRect;
+            Assert.True(shown.Y >= view.Y && shown.YMax <= view.YMax, $"level {level} at {shown} outside the list's {view}");
+        }
+
+        Press(d, Key.Tab);
+        Assert.Equal("1", Level());
+        for (int level = 2; level <= 12; level++)
+        {
+            Press(d, Key.Down);
+            d.Frame();
+            Assert.Equal(level.ToString(), Level());
+            AssertShown(level);
+        }
+        Assert.True(scroll.VerticalNormalizedPosition < 1f);
+        for (int level = 11; level >= 1; level--)
+        {
+            Press(d, Key.Up);
+            d.Frame();
+            Assert.Equal(level.ToString(), Level());
+            AssertShown(level);
+        }
+        // Above the list's first button: the header's back button.
+        Press(d, Key.Up);
+        Assert.Equal("LevelShowBackBtn", Level());
+    }
+
     /// <summary>From the launch screen to the level's win panel and home again, the mouse untouched.</summary>
     [Fact]
     public void A_whole_level_is_played_from_launch_to_the_win_panel_and_home_by_keyboard_alone()

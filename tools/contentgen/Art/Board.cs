@@ -13,9 +13,9 @@ internal static class Board
     // The tile ring shows a tile FOCUS_TILE wide in its middle, the line FOCUS_GAP outside its edge.
     // The round ring is a stadium: its corners are quarter circles of a button FOCUS_ROUND_FACE wide,
     // with a 4-pixel straight between them that the nine-slice stretches along a wide button.
-    private const double FOCUS_TILE = 170;
+    private const double FOCUS_TILE = 160;
     private const double FOCUS_GAP = 8;
-    private const int FOCUS_ROUND = 164;
+    private const int FOCUS_ROUND = 172;
     private const double FOCUS_ROUND_FACE = 116;
     private static readonly Shape RoundFocusPath = Shape.RoundRect(
         FOCUS_ROUND / 2 - 2 - FOCUS_ROUND_FACE / 2 - FOCUS_GAP, FOCUS_ROUND / 2 - 2 - FOCUS_ROUND_FACE / 2 - FOCUS_GAP,
@@ -52,9 +52,10 @@ internal static class Board
     /// <summary>The keyboard focus: a gold line in an amber rim, with a soft gold glow, along <paramref name="path"/>.</summary>
     private static void FocusRing(Canvas c, Shape path)
     {
-        c.Fill(path.Ring(9), Palette.Gold, 0.55, 6);
-        c.Fill(path.Ring(10), Rgba.Hex("#B86A10"));
-        c.Fill(path.Ring(6), Brush.Vertical(0, Palette.Gold.Tint(0.35), c.Height, Palette.Gold));
+        c.Fill(path.Ring(14), Palette.Gold, 0.5, 7);
+        c.Fill(path.Ring(15), Rgba.Hex("#A65A0C"));
+        c.Fill(path.Ring(10), Brush.Vertical(0, Palette.Gold.Tint(0.4), c.Height, Palette.Gold));
+        c.Fill(path.Grow(-2).Ring(2.5), Rgba.White, 0.45);
     }
 
     private static void CaseTray(Canvas c)
