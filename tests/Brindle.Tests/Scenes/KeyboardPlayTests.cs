@@ -260,6 +260,26 @@ public class KeyboardPlayTests
         Assert.Equal("LevelShowBackBtn", Level());
     }
 
+    [Fact]
+    public void A_lost_level_is_played_by_keyboard_and_its_fail_panel_restarts_it()
+    {
+        using var p = new Play(FLAT);
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 })
+        {
+            KeyTap(p.D, p.FreeOf(type));
+            p.Settle();
+        }
+        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        p.D.Step(1.5f);
+        Assert.Equal("PlayBtnFailReviveByAds", Focused(p)!.Name);
+        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByAds", "PlayBtnFailRestart"], TabRound(p, 4));
+        var before = p.Board;
+        Press(p.D, Key.Space);
+        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.False(p.Game.failPanel!.ActiveSelf);
+    }
+
     /// <summary>From the launch screen to the level's win panel and home again, the mouse untouched.</summary>
     [Fact]
     public void A_whole_level_is_played_from_launch_to_the_win_panel_and_home_by_keyboard_alone()
@@ -288,19 +308,11 @@ public class KeyboardPlayTests
             d.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
             Assert.Equal(1, game.Board!.Level);
 
-            Press(d, Key.Up);
             for (int taps = 0; taps < 12; taps++)
             {
                 // Three alike in turn: the type of the first piece still on the board.
                 var target = FirstOfType(game);
-                for (int presses = 0; Focus(d).Focused != target.Node; presses++)
-                {
-                    Assert.True(presses < 12, "the arrows never reached the piece");
-                    Press(d, ReadingOrder(target.Node.WorldCenter, Focus(d).Focused!.WorldCenter) < 0 ? Key.Left : Key.Right);
-                }
-                Press(d, Key.Enter);
-                // The tap reaches the piece in the next frame, as a mouse click would.
-                d.Frame();
+                KeyTap(d, target);
                 Assert.Contains(game.piecesInCase, c => c.piece == target);
                 d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
             }
@@ -328,6 +340,19 @@ public class KeyboardPlayTests
                 if (here > 0 && (type == 0 || here == type)) return (PlayPieceBtn)board.GetPiece(0, r, c)!;
             }
         throw new InvalidOperationException("no piece left on the board");
+    }
+
+    /// <summary>Walks the focus to the piece with Left and Right and taps it with Enter; the tap lands in the next frame, as a click would.</summary>
+    static void KeyTap(Driver d, PlayPieceBtn piece)
+    {
+        for (int presses = 0; Focus(d).Focused != piece.Node; presses++)
+        {
+            Assert.True(presses < 12, "the arrows never reached the piece");
+            var from = Focus(d).Focused;
+            Press(d, from == null ? Key.Right : ReadingOrder(piece.Node.WorldCenter, from.WorldCenter) < 0 ? Key.Left : Key.Right);
+        }
+        Press(d, Key.Enter);
+        d.Frame();
     }
 
     static int ReadingOrder(Vector2 a, Vector2 b) => a.Y > b.Y + 1 ? -1 : b.Y > a.Y + 1 ? 1 : a.X.CompareTo(b.X);
