@@ -10,12 +10,6 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class KeyboardWindowTests(Xvfb x)
 {
-    static Rect RectOf(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
-    }
-
     /// <summary>The window pixel at a canvas point: the canvas fills the window, y up from its centre.</summary>
     static (byte R, byte G, byte B, byte A) At(PngImage png, Vector2 canvas)
     {
@@ -57,7 +51,7 @@ public class KeyboardWindowTests(Xvfb x)
 
             // The line runs a twelfth of the ring's width in from its edge, left and right of its middle.
             var png = Png.Read(Path.Combine(dir.Path, shot + ".png"));
-            Rect r = RectOf(ring);
+            Rect r = TreeDumpReading.RectOf(ring);
             foreach (var point in new[] { new Vector2(r.X + r.Width / 12, r.Center.Y), new Vector2(r.XMax - r.Width / 12, r.Center.Y) })
             {
                 Assert.True(Gold(At(png, point)), $"{shot}: {At(png, point)} at {point} of the ring {r}");

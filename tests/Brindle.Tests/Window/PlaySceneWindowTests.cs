@@ -16,12 +16,6 @@ public class PlaySceneWindowTests(Xvfb x)
     /// <summary>A laid piece as the dump shows it: its centre, its picture and whether its cover is on.</summary>
     sealed record Piece(string Panel, Vector2 Centre, Rect Bounds, string Picture, bool Covered);
 
-    static Rect RectOf(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
-    }
-
     static List<Piece> Pieces(JsonElement dump, string panelPrefix)
     {
         var found = new List<Piece>();
@@ -33,7 +27,7 @@ public class PlaySceneWindowTests(Xvfb x)
             {
                 var icon = Child(node, "PlayObjectIcon");
                 var cover = Child(node, "CoverPanel");
-                Rect r = RectOf(node);
+                Rect r = TreeDumpReading.RectOf(node);
                 found.Add(new Piece(panel, r.Center, r, icon.GetProperty("sprite").GetString()!, cover.GetProperty("active").GetBoolean()));
             }
             if (node.TryGetProperty("children", out var children))
