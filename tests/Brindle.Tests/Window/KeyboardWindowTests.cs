@@ -10,11 +10,10 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class KeyboardWindowTests(Xvfb x)
 {
-    /// <summary>The window pixel at a canvas point: the canvas fills the window, y up from its centre.</summary>
     static (byte R, byte G, byte B, byte A) At(PngImage png, Vector2 canvas)
     {
-        float s = png.Width / 1080f;
-        return png.GetPixel((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
+        var (px, py) = PlaySceneWindowTests.Pixel(png, canvas);
+        return png.GetPixel(px, py);
     }
 
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 120 && p.B < p.R - 90;

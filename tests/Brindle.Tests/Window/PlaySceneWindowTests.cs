@@ -41,7 +41,7 @@ public class PlaySceneWindowTests(Xvfb x)
         node.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == name);
 
     /// <summary>Canvas point to window pixel: the canvas fills the window, y up from its centre.</summary>
-    static (int X, int Y) Pixel(PngImage png, Vector2 canvas)
+    internal static (int X, int Y) Pixel(PngImage png, Vector2 canvas)
     {
         float s = png.Width / 1080f;
         return ((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
