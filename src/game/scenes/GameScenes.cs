@@ -19,6 +19,8 @@ public static class GameScenes
         scenes.Register(MapScene.NAME, () => { EnsureShell(); MapScene.Build(); });
         // Development aid: the local network's ads on demand.
         scenes.Register(AdsPreview.NAME, () => { EnsureShell(); AdsPreview.Build(); });
+        // Keyboard play on every screen, the host's own review scenes included.
+        scenes.SceneLoaded += static _ => KeyboardFocus.Instance?.Init();
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public class ContentTests
             }
         }
         Add(210, 210, false, "Brindle_Play_Tile", "Brindle_Play_TileCover", "Brindle_FocusRing");
+        Add(172, 172, true, "Brindle_FocusRingRound");
         Add(128, 128, false, "Brindle_Play_StarOn", "Brindle_Play_StarOff");
         Add(190, 190, false, "Brindle_Play_BoosterRecall", "Brindle_Play_BoosterRecallHv", "Brindle_Play_BoosterHint",
             "Brindle_Play_BoosterHintHv", "Brindle_Play_BoosterRefresher", "Brindle_Play_BoosterRefresherHv", "Brindle_Play_BoosterLocked");

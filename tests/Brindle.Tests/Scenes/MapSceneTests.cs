@@ -9,7 +9,7 @@ namespace Brindle.Tests.Scenes;
 public class MapSceneTests
 {
     /// <summary>A catalogue of small levels numbered from 1, as the shipped one is.</summary>
-    static string Catalogue(int count)
+    internal static string Catalogue(int count)
     {
         var text = new StringBuilder("""{"maps":[""");
         for (int i = 0; i < count; i++)

@@ -24,12 +24,6 @@ static class PlayDump
         return doc.RootElement.Clone();
     }
 
-    public static Rect RectOf(JsonElement node)
-    {
-        var r = node.GetProperty("rect");
-        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
-    }
-
     /// <summary>Active pieces under the panels whose names start with <paramref name="panelPrefix"/>.</summary>
     public static List<Piece> Pieces(JsonElement dump, string panelPrefix)
     {
@@ -43,7 +37,7 @@ static class PlayDump
             {
                 var icon = Child(node, "PlayObjectIcon");
                 var cover = Child(node, "CoverPanel");
-                Rect r = RectOf(node);
+                Rect r = TreeDumpReading.RectOf(node);
                 found.Add(new Piece(panel, r.Center, r, icon.GetProperty("sprite").GetString()!, cover.GetProperty("active").GetBoolean()));
             }
             if (node.TryGetProperty("children", out var children))
@@ -65,10 +59,16 @@ static class PlayDump
         return ((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
     }
 
-    public static float Luma(PngImage png, Vector2 canvas)
+    /// <summary>The window pixel under a canvas point.</summary>
+    public static (byte R, byte G, byte B, byte A) At(PngImage png, Vector2 canvas)
     {
         var (px, py) = Pixel(png, canvas);
-        var (r, g, b, _) = png.GetPixel(px, py);
+        return png.GetPixel(px, py);
+    }
+
+    public static float Luma(PngImage png, Vector2 canvas)
+    {
+        var (r, g, b, _) = At(png, canvas);
         return 0.299f * r + 0.587f * g + 0.114f * b;
     }
 

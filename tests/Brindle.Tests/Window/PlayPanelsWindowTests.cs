@@ -46,8 +46,8 @@ public class PlayPanelsWindowTests(Xvfb x)
 
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
         Assert.True(TreeDumpReading.Find(dump, "BoosterCover").GetProperty("active").GetBoolean());
-        var hand = RectOf(TreeDumpReading.Find(dump, "HandPointDown"));
-        var undo = RectOf(TreeDumpReading.Find(dump, "PlayBtnUndo"));
+        var hand = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "HandPointDown"));
+        var undo = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "PlayBtnUndo"));
         Assert.True(MathF.Abs(hand.Center.X - undo.Center.X) < undo.Width && hand.Center.Y > undo.Center.Y, "the hand does not point at the undo button");
 
         // The lifted button stands bright in the spotlight; the board behind is dark.
@@ -76,8 +76,8 @@ public class PlayPanelsWindowTests(Xvfb x)
         Assert.True(TreeDumpReading.Find(panel, "PlayBtnFailReviveByAds").GetProperty("active").GetBoolean());
         Assert.False(TreeDumpReading.Find(panel, "PlayBtnFailReviveByGold").GetProperty("active").GetBoolean());
         var png = Png.Read(Path.Combine(dir.Path, "fail.png"));
-        var revive = RectOf(TreeDumpReading.Find(panel, "PlayBtnFailReviveByAds")).Center;
-        var (r, g, b, _) = png.GetPixel(Pixel(png, revive + new Vector2(200, 0)).X, Pixel(png, revive + new Vector2(200, 0)).Y);
+        var revive = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "PlayBtnFailReviveByAds")).Center;
+        var (r, g, b, _) = At(png, revive + new Vector2(200, 0));
         Assert.True(g > r + 30 && g > b + 30, $"the video revive is not drawn green: {r},{g},{b}");
     }
 }

@@ -134,12 +134,12 @@ public class TourWindowTests(Xvfb x)
         // After the coin's flight the balance shows the reward.
         Assert.Equal(TreeDumpReading.TextOf(panel, "WinCoinText"), TreeDumpReading.TextOf(panel, "CoinText"));
         var png = Png.Read(Path.Combine(dir.Path, "win.png"));
-        var star2 = RectOf(TreeDumpReading.Find(panel, "Star2")).Center;
-        var (r, g, b, _) = png.GetPixel(Pixel(png, star2).X, Pixel(png, star2).Y);
+        var star2 = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "Star2")).Center;
+        var (r, g, b, _) = At(png, star2);
         Assert.True(r > 200 && g > 150 && b < 120, $"the middle star is not lit gold: {r},{g},{b}");
         // Nothing of the board is drawn over the panel: its home button shows red.
-        var home = RectOf(TreeDumpReading.Find(panel, "PlayBtnWinExit")).Center + new Vector2(200, 0);
-        var (hr, hg, hb, _) = png.GetPixel(Pixel(png, home).X, Pixel(png, home).Y);
+        var home = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "PlayBtnWinExit")).Center + new Vector2(200, 0);
+        var (hr, hg, hb, _) = At(png, home);
         Assert.True(hr > hg + 60 && hr > hb + 60, $"the home button is covered: {hr},{hg},{hb}");
 
         var next = Read(Path.Combine(dir.Path, "next.json"));

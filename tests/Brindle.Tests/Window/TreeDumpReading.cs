@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brindle.Platform;
 
 namespace Brindle.Tests.Window;
 
@@ -17,6 +18,13 @@ static class TreeDumpReading
         names.Add(node.GetProperty("name").GetString()!);
         if (node.TryGetProperty("children", out var children))
             foreach (var c in children.EnumerateArray()) Collect(c, names);
+    }
+
+    /// <summary>A node's world rectangle on the canvas (y up, origin at the centre).</summary>
+    public static Rect RectOf(JsonElement node)
+    {
+        var r = node.GetProperty("rect");
+        return new Rect(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle());
     }
 
     /// <summary>The text of the first node of that name that has one.</summary>

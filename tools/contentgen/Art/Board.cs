@@ -10,11 +10,23 @@ internal static class Board
 
     private static readonly Shape TileShape = Shape.RoundRect(0, 0, TILE, TILE, TILE_RADIUS);
 
+    // The tile ring shows a tile FOCUS_TILE wide in its middle, the line FOCUS_GAP outside its edge.
+    // The round ring is a stadium: its corners are quarter circles of a button FOCUS_ROUND_FACE wide,
+    // with a 4-pixel straight between them that the nine-slice stretches along a wide button.
+    private const double FOCUS_TILE = 160;
+    private const double FOCUS_GAP = 8;
+    private const int FOCUS_ROUND = 172;
+    private const double FOCUS_ROUND_FACE = 116;
+    private static readonly Shape RoundFocusPath = Shape.RoundRect(
+        FOCUS_ROUND / 2 - 2 - FOCUS_ROUND_FACE / 2 - FOCUS_GAP, FOCUS_ROUND / 2 - 2 - FOCUS_ROUND_FACE / 2 - FOCUS_GAP,
+        FOCUS_ROUND_FACE + 2 * FOCUS_GAP + 4, FOCUS_ROUND_FACE + 2 * FOCUS_GAP + 4, FOCUS_ROUND_FACE / 2 + FOCUS_GAP);
+
     public static IEnumerable<Sprite> All() =>
     [
         new("Brindle_Play_Tile", TILE, TILE, Tile),
         new("Brindle_Play_TileCover", TILE, TILE, c => c.Fill(TileShape, Palette.Cover)),
-        new("Brindle_FocusRing", TILE, TILE, c => c.Fill(Shape.RoundRect(5, 5, TILE - 10, TILE - 10, TILE_RADIUS - 5).Ring(10), Rgba.White)),
+        new("Brindle_FocusRing", TILE, TILE, c => FocusRing(c, TileShape.Scale(FOCUS_TILE / TILE, TILE / 2.0, TILE / 2.0).Grow(FOCUS_GAP))),
+        new("Brindle_FocusRingRound", FOCUS_ROUND, FOCUS_ROUND, c => FocusRing(c, RoundFocusPath), [FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2]),
         new("Brindle_Play_StarOn", 128, 128, c => Star(c, Palette.Gold, Rgba.Hex("#C97A12"))),
         new("Brindle_Play_StarOff", 128, 128, c => Star(c, Rgba.Hex("#BDAE9E"), Rgba.Hex("#8C7B6A"))),
         new("Brindle_Play_CaseTray", 256, 220, CaseTray, [64, 64, 64, 64]),
@@ -36,6 +48,15 @@ internal static class Board
 
     private static void Star(Canvas c, Rgba fill, Rgba rim) =>
         Style.Part(c, Contour.Star(64, 69, 50, 23, 5).Grow(7), fill, outline: 5, rim: rim);
+
+    /// <summary>The keyboard focus: a gold line in an amber rim, with a soft gold glow, along <paramref name="path"/>.</summary>
+    private static void FocusRing(Canvas c, Shape path)
+    {
+        c.Fill(path.Ring(14), Palette.Gold, 0.5, 7);
+        c.Fill(path.Ring(15), Rgba.Hex("#A65A0C"));
+        c.Fill(path.Ring(10), Brush.Vertical(0, Palette.Gold.Tint(0.4), c.Height, Palette.Gold));
+        c.Fill(path.Grow(-2).Ring(2.5), Rgba.White, 0.45);
+    }
 
     private static void CaseTray(Canvas c)
     {

@@ -1,0 +1,56 @@
+using System.Numerics;
+using static Brindle.Tests.Window.PlayDump;
+using System.Text.Json;
+using Brindle.Platform;
+using Brindle.Tests.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>The keyboard focus ring in the real window: drawn in gold round a piece, then round a button.</summary>
+[Collection(WindowCollection.NAME)]
+public class KeyboardWindowTests(Xvfb x)
+{
+    static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 120 && p.B < p.R - 90;
+
+    [WindowFact]
+    public void The_ring_is_drawn_in_gold_round_the_focused_piece_and_then_round_the_focused_button()
+    {
+        using var dir = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
+        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), """{"ints": {"Coins": 0, "Level": 3, "Tutorial": 1}, "strings": {}}""");
+        File.WriteAllText(Path.Combine(dir.Path, "keys.txt"), """
+            frames 150
+            screenshot before.png
+            key Right
+            frames 20
+            screenshot piece.png
+            dump piece.json
+            key Tab
+            frames 20
+            screenshot button.png
+            dump button.json
+            quit
+            """);
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", "5", "--script", "keys.txt");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+
+        var before = Png.Read(Path.Combine(dir.Path, "before.png"));
+        foreach (var (shot, sprite) in new[] { ("piece", KeyboardFocus.PIECE_RING_SPRITE), ("button", KeyboardFocus.BUTTON_RING_SPRITE) })
+        {
+            using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, shot + ".json")));
+            var ring = TreeDumpReading.Find(dump.RootElement, "FocusRing");
+            Assert.True(ring.GetProperty("active").GetBoolean(), shot);
+            Assert.Equal(sprite, ring.GetProperty("sprite").GetString());
+
+            // The line runs a twelfth of the ring's width in from its edge, left and right of its middle.
+            var png = Png.Read(Path.Combine(dir.Path, shot + ".png"));
+            Rect r = TreeDumpReading.RectOf(ring);
+            foreach (var point in new[] { new Vector2(r.X + r.Width / 12, r.Center.Y), new Vector2(r.XMax - r.Width / 12, r.Center.Y) })
+            {
+                Assert.True(Gold(At(png, point)), $"{shot}: {At(png, point)} at {point} of the ring {r}");
+                Assert.False(Gold(At(before, point)), $"{shot}: already gold before the key at {point}");
+            }
+        }
+    }
+}
