@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brindle.Platform;
 
 namespace Brindle.Levels;
@@ -63,6 +64,32 @@ public static class Generator
     public static bool IsPeak(int index) => index % 5 == 4;
     public static bool IsBigPeak(int index) => index % 10 == 9;
     public static bool IsRest(int index) => index > 0 && index % 5 == 0;
+
+    /// <summary>Perfect play must clear this share of deals on every level but the first, which it must always clear.</summary>
+    public const double MIN_CLEARABLE = 0.95;
+
+    /// <summary>How far the bot's win rate may lie from the target before a level is off the curve.</summary>
+    public const double CURVE_TOLERANCE = 0.15;
+
+    public static double MinClearable(int index) => index == 0 ? 1 : MIN_CLEARABLE;
+
+    /// <summary>
+    /// Why a level is off the intended curve, empty when it is on it: too few clearable deals, the
+    /// bot too far from the target, a peak no harder than the level before, a rest no easier than its peak.
+    /// </summary>
+    public static string OffCurve(int index, int count, IReadOnlyList<double> botWinRates, double clearable)
+    {
+        var why = new List<string>();
+        double rate = botWinRates[index];
+        if (clearable < MinClearable(index))
+            why.Add(string.Create(CultureInfo.InvariantCulture, $"clearable {clearable:0.000} below {MinClearable(index):0.00}"));
+        double target = TargetWinRate(index, count);
+        if (Math.Abs(rate - target) > CURVE_TOLERANCE)
+            why.Add(string.Create(CultureInfo.InvariantCulture, $"bot {rate:0.00} against target {target:0.00}"));
+        if (IsPeak(index) && rate >= botWinRates[index - 1]) why.Add("peak no harder than the level before");
+        if (IsRest(index) && rate <= botWinRates[index - 1]) why.Add("rest no easier than its peak");
+        return string.Join("; ", why);
+    }
 
     public static double TargetWinRate(int index, int count)
     {
