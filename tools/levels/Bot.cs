@@ -1,12 +1,4 @@
-using Brindle.Platform;
-
 namespace Brindle.Levels;
-
-/// <summary>The outcome of many deals of one level.</summary>
-public readonly record struct LevelStats(int Deals, int Wins, double MeanLeftOnLoss)
-{
-    public double WinRate => Deals == 0 ? 0 : (double)Wins / Deals;
-}
 
 /// <summary>
 /// A greedy player on the game's own board and case rules: it takes a free piece that completes a
@@ -32,35 +24,7 @@ public sealed class Bot
         freesCache = new int[cells.Count];
     }
 
-    /// <summary>A bot for one level, or null when the record cannot be built.</summary>
-    public static Bot? For(Map map, int index, Rng random)
-    {
-        var board = Board.FromMap(map, index, random);
-        return board == null ? null : new Bot(board);
-    }
-
     public int Pieces => cells.Count;
-
-    public LevelStats Play(int deals)
-    {
-        int wins = 0;
-        long leftOnLoss = 0;
-        for (int i = 0; i < deals; i++)
-        {
-            int left = PlayOne();
-            if (left == 0) wins++;
-            else leftOnLoss += left;
-        }
-        int losses = deals - wins;
-        return new LevelStats(deals, wins, losses == 0 ? 0 : (double)leftOnLoss / losses);
-    }
-
-    /// <summary>Plays one new deal; gives the pieces left on the board (0: won).</summary>
-    public int PlayOne()
-    {
-        board.Redeal();
-        return PlayDeal();
-    }
 
     /// <summary>Plays the deal lying on the board, every piece laid; gives the pieces left on the board (0: won).</summary>
     public int PlayDeal()
