@@ -38,7 +38,8 @@ public sealed class Solver
     readonly ulong[] taken;
     ulong hash;
     readonly LostStates lost;
-    readonly int[] moves, path;      // moves: one segment per depth, path: the cell taken at each depth
+    int[] moves;                     // one segment per depth, grown when a deep search needs more
+    readonly int[] path;             // the cell taken at each depth
     readonly int[] score;
     readonly int[] freeOfType;
     long nodes, budget;
@@ -81,8 +82,7 @@ public sealed class Solver
         freeOfType = new int[board.NoType + 1];
         taken = new ulong[(n + 63) / 64];
         lost = new LostStates(taken.Length);
-        // Each depth lists at most the free pieces, and at most every piece is free at once.
-        moves = new int[n * (n + 1) / 2 + n + 1];
+        moves = new int[4 * n + 16];
         score = new int[n];
         path = new int[n];
     }
@@ -95,7 +95,10 @@ public sealed class Solver
     /// <summary>After a <see cref="Verdict.Clearable"/> answer: the cells in the order to tap them.</summary>
     public List<(int Layer, int Row, int Col)> Solution { get; } = new();
 
-    /// <summary>Decides the deal lying on the board now; the board is only read.</summary>
+    /// <summary>
+    /// Decides the deal lying on the board now, the case empty; a cell emptied since the board was
+    /// built counts as taken. The board is only read.
+    /// </summary>
     public Verdict Solve(long nodeBudget = DEFAULT_BUDGET)
     {
         int n = cells.Count;
@@ -111,7 +114,7 @@ public sealed class Solver
         {
             if (type[i] <= 0)
             {
-                // A piece already taken (a deal part played): it covers nothing any more.
+                // Taken already: it covers nothing any more.
                 Mark(i);
                 continue;
             }
@@ -172,6 +175,7 @@ public sealed class Solver
     /// </summary>
     int Moves(int top)
     {
+        if (top + free.Count > moves.Length) Array.Resize(ref moves, Math.Max(2 * moves.Length, top + free.Count));
         Array.Clear(freeOfType);
         for (int k = 0; k < free.Count; k++) freeOfType[type[free[k]]]++;
         // A piece that makes no triple must leave the case short of full.
