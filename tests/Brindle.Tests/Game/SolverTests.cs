@@ -162,10 +162,27 @@ public class SolverTests
         Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
     }
 
+    static List<Map> Shipped() =>
+        MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"))).maps!;
+
+    [Fact]
+    public void Perfect_play_clears_nearly_every_deal_of_every_shipped_level()
+    {
+        var maps = Shipped();
+        var shortLevels = new List<string>();
+        for (int level = 0; level < maps.Count; level++)
+        {
+            var outcome = Trial.Run(maps[level], level, 60, new Rng(level + 1))!;
+            if (outcome.ClearableShare < Generator.MinClearable(level))
+                shortLevels.Add($"level {level}: {outcome.Clearable} of {outcome.Deals} clearable");
+        }
+        Assert.Empty(shortLevels);
+    }
+
     [Fact]
     public void Every_deal_the_bot_wins_the_solver_clears_and_its_order_replays()
     {
-        var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"))).maps!;
+        var maps = Shipped();
         int botWins = 0;
         foreach (int level in new[] { 0, 1, 24, 59, 99, maps.Count - 1 })
         {
@@ -178,6 +195,8 @@ public class SolverTests
                 var dealt = board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
                 var verdict = solver.Solve();
                 int left = bot.PlayDeal();
+                // Three types: the case never holds more than six, so the tutorial level always clears.
+                if (level == 0) Assert.Equal(Verdict.Clearable, verdict);
                 if (left == 0)
                 {
                     botWins++;
