@@ -1,12 +1,4 @@
-using Brindle.Platform;
-
 namespace Brindle.Levels;
-
-/// <summary>The outcome of many deals of one level.</summary>
-public readonly record struct LevelStats(int Deals, int Wins, double MeanLeftOnLoss)
-{
-    public double WinRate => Deals == 0 ? 0 : (double)Wins / Deals;
-}
 
 /// <summary>
 /// A greedy player on the game's own board and case rules: it takes a free piece that completes a
@@ -17,84 +9,42 @@ public readonly record struct LevelStats(int Deals, int Wins, double MeanLeftOnL
 public sealed class Bot
 {
     readonly Board board;
-    readonly int layers, rows, cols;
-    readonly int[] cellLayer, cellRow, cellCol;
-    readonly int[] cellAt;          // grid id → cell, -1 where the level has no piece
-    readonly int[] freeList, freePos;
+    readonly LevelCells cells;
+    readonly CellSet free;
     readonly int[] freesCache;      // pieces a free cell would free, -1 until asked again
-    int freeCount;
     readonly int[] caseTypes = new int[CaseRules.caseLimit];
     readonly int[] triples = new int[CaseRules.caseLimit / 3 + 1];
 
-    Bot(Board board)
+    /// <summary>A bot for the level on <paramref name="board"/>, whose pieces are all laid.</summary>
+    public Bot(Board board)
     {
         this.board = board;
-        layers = board.GetBoardLayerCount();
-        rows = board.GetBoardRowCount(0);
-        cols = board.GetBoardColCount(0);
-        cellAt = new int[layers * rows * cols];
-        Array.Fill(cellAt, -1);
-        var l = new List<int>(); var r = new List<int>(); var c = new List<int>();
-        for (int li = 0; li < layers; li++)
-            for (int ri = 0; ri < rows; ri++)
-                for (int ci = 0; ci < cols; ci++)
-                    if (board.GetLevelStatus(li, ri, ci) > 0)
-                    {
-                        cellAt[Id(li, ri, ci)] = l.Count;
-                        l.Add(li); r.Add(ri); c.Add(ci);
-                    }
-        cellLayer = l.ToArray(); cellRow = r.ToArray(); cellCol = c.ToArray();
-        freeList = new int[cellLayer.Length];
-        freePos = new int[cellLayer.Length];
-        freesCache = new int[cellLayer.Length];
+        cells = new LevelCells(board);
+        free = new CellSet(cells.Count);
+        freesCache = new int[cells.Count];
     }
 
-    /// <summary>A bot for one level, or null when the record cannot be built.</summary>
-    public static Bot? For(Map map, int index, Rng random)
+    public int Pieces => cells.Count;
+
+    /// <summary>Plays the deal lying on the board, every piece laid; gives the pieces left on the board (0: won).</summary>
+    public int PlayDeal()
     {
-        var board = Board.FromMap(map, index, random);
-        return board == null ? null : new Bot(board);
-    }
-
-    public int Pieces => cellLayer.Length;
-
-    int Id(int l, int r, int c) => (l * rows + r) * cols + c;
-
-    public LevelStats Play(int deals)
-    {
-        int wins = 0;
-        long leftOnLoss = 0;
-        for (int i = 0; i < deals; i++)
+        free.Clear();
+        for (int i = 0; i < cells.Count; i++)
         {
-            int left = PlayOne();
-            if (left == 0) wins++;
-            else leftOnLoss += left;
-        }
-        int losses = deals - wins;
-        return new LevelStats(deals, wins, losses == 0 ? 0 : (double)leftOnLoss / losses);
-    }
-
-    /// <summary>Plays one new deal; gives the pieces left on the board (0: won).</summary>
-    public int PlayOne()
-    {
-        board.Redeal();
-        freeCount = 0;
-        for (int i = 0; i < cellLayer.Length; i++)
-        {
-            freePos[i] = -1;
             freesCache[i] = -1;
-            if (!board.BeingCovered(cellLayer[i], cellRow[i], cellCol[i])) AddFree(i);
+            if (!board.BeingCovered(cells.Layer[i], cells.Row[i], cells.Col[i])) free.Add(i);
         }
-        int onBoard = cellLayer.Length;
+        int onBoard = cells.Count;
         int inCase = 0;
         while (onBoard > 0)
         {
             int pick = Choose(inCase);
             if (pick < 0) return onBoard;
-            int l = cellLayer[pick], r = cellRow[pick], c = cellCol[pick];
+            int l = cells.Layer[pick], r = cells.Row[pick], c = cells.Col[pick];
             int type = board.GetLevelStatus(l, r, c);
             board.SetLevelStatus(l, r, c, 0);
-            RemoveFree(pick);
+            free.Remove(pick);
             FreeBelow(l, r, c);
             ForgetNeighbours(l, r, c);
             onBoard--;
@@ -113,10 +63,10 @@ public sealed class Bot
         var caseSpan = new ReadOnlySpan<int>(caseTypes, 0, inCase);
         bool roomForSingle = inCase + 1 < CaseRules.caseLimit;
         int best = -1, bestRank = -1, bestFrees = -1;
-        for (int k = 0; k < freeCount; k++)
+        for (int k = 0; k < free.Count; k++)
         {
-            int cell = freeList[k];
-            int l = cellLayer[cell], r = cellRow[cell], c = cellCol[cell];
+            int cell = free[k];
+            int l = cells.Layer[cell], r = cells.Row[cell], c = cells.Col[cell];
             int type = board.GetLevelStatus(l, r, c);
             int same = CaseRules.CountOf(caseSpan, type);
             int rank = same >= 2 ? 3 : !roomForSingle ? -1 : same == 1 ? 2 : 1;
@@ -131,7 +81,7 @@ public sealed class Bot
             }
         }
         // No choice that keeps the game going: any free piece, and the case fills.
-        if (best < 0 && freeCount > 0) best = freeList[0];
+        if (best < 0 && free.Count > 0) best = free[0];
         return best;
     }
 
@@ -164,8 +114,8 @@ public sealed class Bot
     void Check(int l, int r, int c)
     {
         if (!board.InBound(l, r, c) || board.GetLevelStatus(l, r, c) <= 0) return;
-        int cell = cellAt[Id(l, r, c)];
-        if (cell >= 0 && freePos[cell] < 0 && !board.BeingCovered(l, r, c)) AddFree(cell);
+        int cell = cells.At(l, r, c);
+        if (cell >= 0 && !free.Contains(cell) && !board.BeingCovered(l, r, c)) free.Add(cell);
     }
 
     /// <summary>Only pieces of the same layer next to a departed one share cells below with it, so only their counts change.</summary>
@@ -174,26 +124,8 @@ public sealed class Bot
         for (int dr = -1; dr <= 1; dr++)
             for (int dc = -1; dc <= 1; dc++)
             {
-                int rr = r + dr, cc = c + dc;
-                if (rr < 0 || rr >= rows || cc < 0 || cc >= cols) continue;
-                int cell = cellAt[Id(l, rr, cc)];
+                int cell = cells.At(l, r + dr, c + dc);
                 if (cell >= 0) freesCache[cell] = -1;
             }
-    }
-
-    void AddFree(int cell)
-    {
-        freePos[cell] = freeCount;
-        freeList[freeCount++] = cell;
-    }
-
-    void RemoveFree(int cell)
-    {
-        int pos = freePos[cell];
-        if (pos < 0) return;
-        int last = freeList[--freeCount];
-        freeList[pos] = last;
-        freePos[last] = pos;
-        freePos[cell] = -1;
     }
 }

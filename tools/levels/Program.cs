@@ -15,6 +15,8 @@ public static class Cli
           generate --out FILE [--seed N] [--count N]   build the catalogue
           validate FILE                                check every level record
           report FILE --deals N [--out DIR] [--seed N] play every level N times with the bot
+          solve FILE --level N [--seed S] [--deals M] [--budget B]
+                                                       decide deals of one level with the solver
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -31,6 +33,7 @@ public static class Cli
                 "generate" => Generate(args[1..], output, error),
                 "validate" => Validate(args[1..], output, error),
                 "report" => Report(args[1..], output, error),
+                "solve" => Solve(args[1..], output, error),
                 _ => Usage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -152,51 +155,116 @@ public static class Cli
         if (deals < 1) throw new UsageException("report needs --deals N (at least 1)");
         string dir = Option(args, "--out") ?? "level-report";
         int seed = IntOption(args, "--seed", 1);
+        var maps = ReadBuildable(file, error);
+        if (maps == null) return 1;
+        var outcomes = new LevelOutcome[maps.Count];
+        var watch = Stopwatch.StartNew();
+        // Each level has its own generator, so the figures do not depend on the order the threads take them.
+        Parallel.For(0, maps.Count, i => outcomes[i] = Trial.Run(maps[i], i, deals, new Rng(unchecked(seed * 1000003 + i)))!);
+        double seconds = watch.Elapsed.TotalSeconds;
+        var rates = outcomes.Select(o => o.BotWinRate).ToList();
+        var list = new List<ReportRow>(maps.Count);
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var (map, o) = (maps[i], outcomes[i]);
+            list.Add(new ReportRow(i, map.layer, o.Pieces, map.type, map.time, Generator.TargetWinRate(i, maps.Count), o.BotWinRate,
+                o.ClearableShare, o.Unknown, o.MeanLeftOnLoss, o.MedianSolveMs, Generator.OffCurve(i, maps.Count, rates, o.ClearableShare)));
+        }
+        Directory.CreateDirectory(dir);
+        string csv = Path.Combine(dir, "level-report.csv");
+        string md = Path.Combine(dir, "level-report.md");
+        string png = Path.Combine(dir, "level-report.png");
+        File.WriteAllText(csv, ReportCsv(list));
+        File.WriteAllText(md, ReportTable(list, deals));
+        Chart.Draw(list, png, deals);
+        var flagged = list.Where(r => r.Flag.Length > 0).ToList();
+        foreach (var r in flagged) output.WriteLine($"level {r.Level}: {r.Flag}");
+        double min = list.Min(r => r.WinRate), max = list.Max(r => r.WinRate);
+        int minAt = list.First(r => r.WinRate == min).Level, maxAt = list.First(r => r.WinRate == max).Level;
+        var worst = list.MinBy(r => r.Clearable)!;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"report: {list.Count} levels × {deals} deals; bot win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {list.Average(r => r.WinRate):0.000}; clearable at least {worst.Clearable:0.000} (level {worst.Level}), {list.Sum(r => r.Unknown)} deals unknown; {flagged.Count} levels off the curve; {seconds:0.0} s; {csv}, {md}, {png}"));
+        return 0;
+    }
+
+    // ---- solve -------------------------------------------------------------------------
+
+    static int Solve(string[] args, TextWriter output, TextWriter error)
+    {
+        string file = Positional(args) ?? throw new UsageException("solve needs a FILE");
+        int level = IntOption(args, "--level", -1);
+        int seed = IntOption(args, "--seed", 1);
+        int deals = IntOption(args, "--deals", 1);
+        long budget = IntOption(args, "--budget", (int)Solver.DEFAULT_BUDGET);
+        if (deals < 1) throw new UsageException("--deals must be at least 1");
+        if (budget < 1) throw new UsageException("--budget must be at least 1");
+        var maps = ReadBuildable(file, error);
+        if (maps == null) return 1;
+        if (level < 0 || level >= maps.Count) throw new UsageException($"solve needs --level N, 0 to {maps.Count - 1}");
+        var board = Board.FromMap(maps[level], level, new Rng(seed))!;
+        var solver = new Solver(board);
+        if (deals == 1)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var verdict = solver.Solve(budget);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"solve: level {level}, seed {seed}, {solver.Pieces} pieces: {verdict.ToString().ToLowerInvariant()} ({solver.Nodes} nodes, {ms:0.00} ms)"));
+            if (verdict == Verdict.Clearable)
+                output.WriteLine("taps (layer, row, column): " + string.Join(" ", solver.Solution.Select(t => $"{t.Layer},{t.Row},{t.Col}")));
+            return 0;
+        }
+        var outcome = Trial.Run(maps[level], level, deals, new Rng(seed), budget)!;
+        var sorted = (double[])outcome.SolveMs.Clone();
+        Array.Sort(sorted);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"solve: level {level}, seed {seed}, {outcome.Pieces} pieces, {deals} deals: {outcome.Clearable} clearable, {deals - outcome.Clearable - outcome.Unknown} lost, {outcome.Unknown} unknown (budget {budget} nodes); bot wins {outcome.BotWins}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"solve time per deal: median {outcome.MedianSolveMs:0.000} ms, 90th percentile {sorted[(int)(0.9 * (sorted.Length - 1))]:0.000} ms, max {sorted[^1]:0.000} ms"));
+        return 0;
+    }
+
+    /// <summary>The catalogue's levels, or null (the faults on <paramref name="error"/>) when it is missing or a record cannot be built.</summary>
+    static List<Map>? ReadBuildable(string file, TextWriter error)
+    {
         if (!File.Exists(file))
         {
             error.WriteLine($"{file}: no such file");
-            return 1;
+            return null;
         }
         string text = File.ReadAllText(file);
         var faults = MapCheck.CatalogueFaults(text, out _);
         if (MapCheck.Blocks(faults))
         {
             foreach (var f in faults) if (f.Blocking) error.WriteLine(f);
-            error.WriteLine("report: the catalogue has records that cannot be built; run validate");
-            return 1;
+            error.WriteLine("the catalogue has records that cannot be built; run validate");
+            return null;
         }
-        var maps = MapRoot.ReadFromJson(text).maps!;
-        var rows = new List<ReportRow>();
-        var watch = Stopwatch.StartNew();
-        long played = 0;
-        for (int i = 0; i < maps.Count; i++)
-        {
-            var map = maps[i];
-            var bot = Bot.For(map, i, new Rng(unchecked(seed * 1000003 + i)))!;
-            var stats = bot.Play(deals);
-            played += deals;
-            rows.Add(new ReportRow(i, map.layer, bot.Pieces, map.type, map.time, stats.WinRate, stats.MeanLeftOnLoss));
-        }
-        double seconds = watch.Elapsed.TotalSeconds;
-        Directory.CreateDirectory(dir);
-        string csv = Path.Combine(dir, "level-report.csv");
-        string png = Path.Combine(dir, "win-rate.png");
-        File.WriteAllText(csv, ReportCsv(rows));
-        Chart.Draw(rows, png, deals);
-        double min = rows.Min(r => r.WinRate), max = rows.Max(r => r.WinRate);
-        int minAt = rows.First(r => r.WinRate == min).Level, maxAt = rows.First(r => r.WinRate == max).Level;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"report: {rows.Count} levels × {deals} deals; win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {rows.Average(r => r.WinRate):0.000}; {played / Math.Max(seconds, 1e-9):0} deals/s; {csv}, {png}"));
-        return 0;
+        return MapRoot.ReadFromJson(text).maps!;
     }
 
     static string ReportCsv(List<ReportRow> rows)
     {
-        var sb = new StringBuilder("level,layers,pieces,types,time,win_rate,mean_pieces_left_on_loss\n");
+        var sb = new StringBuilder("level,layers,pieces,types,time,target_win_rate,bot_win_rate,clearable,unknown_deals,mean_pieces_left_on_loss,median_solve_ms,off_curve\n");
         foreach (var r in rows)
-            sb.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Layers},{r.Pieces},{r.Types},{r.Time},{r.WinRate:0.0000},{r.MeanLeft:0.00}\n");
+            sb.Append(CultureInfo.InvariantCulture,
+                $"{r.Level},{r.Layers},{r.Pieces},{r.Types},{r.Time},{r.Target:0.00},{r.WinRate:0.0000},{r.Clearable:0.0000},{r.Unknown},{r.MeanLeft:0.00},{r.MedianSolveMs:0.000},{r.Flag}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The table for the level design notes; levels shown as index + 1 like the level map does.</summary>
+    static string ReportTable(List<ReportRow> rows, int deals)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{deals} deals per level. Clearable: share of deals perfect play clears (undecided counts as not). Left: pieces the bot leaves on the board when it loses.\n\n");
+        sb.Append("| level | index | layers | pieces | types | time s | target | bot wins | clearable | left | solve ms | off curve |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
+        foreach (var r in rows)
+            sb.Append(CultureInfo.InvariantCulture,
+                $"| {r.Level + 1}{(Generator.IsPeak(r.Level) ? " peak" : Generator.IsRest(r.Level) ? " rest" : "")} | {r.Level} | {r.Layers} | {r.Pieces} | {r.Types} | {r.Time} | {r.Target:0.00} | {r.WinRate:0.00} | {r.Clearable:0.000} | {r.MeanLeft:0.0} | {r.MedianSolveMs:0.00} | {r.Flag} |\n");
         return sb.ToString();
     }
 }
 
-public sealed record ReportRow(int Level, int Layers, int Pieces, int Types, int Time, double WinRate, double MeanLeft);
+public sealed record ReportRow(int Level, int Layers, int Pieces, int Types, int Time, double Target, double WinRate, double Clearable, int Unknown,
+    double MeanLeft, double MedianSolveMs, string Flag);
