@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brindle.Desktop;
 using Brindle.Platform;
@@ -6,43 +7,47 @@ using Color = Brindle.Platform.Color;
 
 namespace Brindle.Bench;
 
-/// <summary>
-/// The play screen with the catalogue's largest level, run as the host runs it. <see cref="Tap"/>
-/// sends three free pieces of one type flying (a triple, so the case never fills); frames while
-/// they fly are the "flight" case.
-/// </summary>
-sealed class LevelLoop : IBenchLoop
+/// <summary>One of the game's screens with the shipped content.</summary>
+sealed class ScreenLoop : HostedEngine
 {
-    static readonly Color CANVAS = Color.FromHex("#FFF3E0");
+    /// <param name="prepare">Runs with the shell in place, before the scene is built (e.g. to pick the level).</param>
+    public ScreenLoop(string scratch, string scene, Action? prepare = null)
+        : base(Path.Combine(scratch, "data-" + scene), Path.Combine(AppContext.BaseDirectory, "content"))
+    {
+        GameScenes.Register(Engine.Scenes);
+        if (prepare != null)
+        {
+            GameScenes.EnsureShell();
+            prepare();
+        }
+        Engine.Scenes.LoadNow(scene);
+    }
+}
 
-    readonly GlyphFont font;
-    readonly Engine engine;
-    readonly SpriteAtlas atlas;
-    readonly RaylibRenderer renderer;
+/// <summary>
+/// The play screen with the catalogue's largest level. <see cref="Tap"/> sends three free pieces of
+/// one type flying (a triple, so the case never fills); <see cref="Win"/> ends the level as a
+/// cleared board does and the win panel comes up.
+/// </summary>
+sealed class PlayScreen : IDisposable
+{
     readonly GameManager game;
 
-    public LevelLoop(string scratch)
+    public PlayScreen(string scratch)
     {
-        font = GlyphFont.Load(out _);
-        engine = new Engine(new EngineOptions
+        int level = 0;
+        Loop = new ScreenLoop(scratch, PlayScene.NAME, () =>
         {
-            DataDirectory = Path.Combine(scratch, "level-data"),
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-            Seed = 1,
-            ConsoleLevel = LogLevel.Warning,
-            Fonts = font,
+            level = LargestLevel(LevelMap.Instance!.mapList);
+            PlayerData.Instance!.requestLevel = level;
         });
-        atlas = new SpriteAtlas(engine.Content, engine.Log);
-        renderer = new RaylibRenderer(atlas, font);
-        GameScenes.Register(engine.Scenes);
-        GameScenes.EnsureShell();
-        LevelIndex = LargestLevel(LevelMap.Instance!.mapList);
-        PlayerData.Instance!.requestLevel = LevelIndex;
-        engine.Scenes.LoadNow(PlayScene.NAME);
-        game = engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        while (game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Frame();
+        LevelIndex = level;
+        game = Loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
+        while (game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Loop.Frame();
         Pieces = CountPieces();
     }
+
+    public ScreenLoop Loop { get; }
 
     public int LevelIndex { get; }
 
@@ -51,13 +56,23 @@ sealed class LevelLoop : IBenchLoop
 
     public bool Flying => game.movingPieceCount > 0 || game.tripleDestroyFlag;
 
+    GameWinPanel Panel => game.winPanel!;
+
+    /// <summary>The panel is in and its first star has lit.</summary>
+    public bool WinPanelUp => Panel.Node.ActiveInHierarchy && Panel.star1!.Sprite == Panel.starOn;
+
+    /// <summary>The stars and the coin's flight run until the buttons wake, the count goes on until it shows the balance.</summary>
+    public bool WinAnimating => !Panel.nextLvlBtn!.Interactable || Panel.coinTxt!.Text != PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
+
+    public void Win() => game.Win();
+
     static int LargestLevel(List<Map> maps)
     {
         int best = 0, most = -1;
         for (int i = 0; i < maps.Count; i++)
         {
             int cells = 0;
-            foreach (int row in maps[i].map) cells += System.Numerics.BitOperations.PopCount((uint)row);
+            foreach (int row in maps[i].map ?? []) cells += BitOperations.PopCount((uint)row);
             if (cells > most) (best, most) = (i, cells);
         }
         return best;
@@ -74,13 +89,13 @@ sealed class LevelLoop : IBenchLoop
         return n;
     }
 
-    public void Show(int n)
+    /// <summary>
+    /// Taps three free pieces of the most common free type, answering the managed bytes the game
+    /// allocated for the three taps; false when no type has three free.
+    /// </summary>
+    public bool Tap(out long bytes)
     {
-    }
-
-    /// <summary>Taps three free pieces of the most common free type; false when no type has three free.</summary>
-    public bool Tap()
-    {
+        bytes = 0;
         var board = game.Board!;
         var free = new Dictionary<int, List<PlayPieceBtn>>();
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
@@ -94,52 +109,63 @@ sealed class LevelLoop : IBenchLoop
                 }
         var pick = free.Values.Where(v => v.Count >= 3).OrderByDescending(v => v.Count).FirstOrDefault();
         if (pick == null) return false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++) game.PieceClick(pick[i]);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return true;
     }
 
-    public void Frame()
-    {
-        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Tick(Raylib.GetFrameTime());
-        Raylib.BeginDrawing();
-        renderer.Begin(view, CANVAS, Color.Black);
-        engine.Draw(renderer);
-        renderer.End();
-        Raylib.EndDrawing();
-    }
-
-    /// <summary>Every quad the engine draws in one frame, for the plain loop to draw the same.</summary>
-    public List<CapturedQuad> Capture()
-    {
-        var capture = new QuadCapture();
-        engine.Draw(capture);
-        return capture.Quads;
-    }
-
-    public void Dispose()
-    {
-        atlas.Dispose();
-        font.Dispose();
-        engine.Dispose();
-    }
+    public void Dispose() => Loop.Dispose();
 }
 
-readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Color Color);
-
-/// <summary>Records the engine's quads as canvas corners.</summary>
-sealed class QuadCapture : IRenderer
+/// <summary>One quad as drawn: canvas corners, texture part, tint; no file for glyphs and plain fills.</summary>
+readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Color Color)
 {
-    public readonly List<CapturedQuad> Quads = new();
+    // One quad a line: file (or "-"), the four corners, the texture part, the colour.
+    public string ToLine() => string.Join(' ',
+        [File ?? "-", .. Corners.SelectMany(c => new[] { c.X, c.Y }).Concat([Uv.X, Uv.Y, Uv.Width, Uv.Height, Color.R, Color.G, Color.B, Color.A]).Select(f => f.ToString("R", CultureInfo.InvariantCulture))]);
 
-    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color) => Quads.Add(new CapturedQuad(
-        sprite?.FilePath,
-        [world.Apply(new Vector2(local.X, local.YMax)), world.Apply(new Vector2(local.X, local.Y)), world.Apply(new Vector2(local.XMax, local.Y)), world.Apply(new Vector2(local.XMax, local.YMax))],
-        uv, color));
+    public static CapturedQuad FromLine(string line)
+    {
+        // The file name may hold spaces: the sixteen numbers are the last words.
+        var words = line.Split(' ');
+        var f = words[^16..].Select(w => float.Parse(w, CultureInfo.InvariantCulture)).ToArray();
+        string file = string.Join(' ', words[..^16]);
+        return new CapturedQuad(file == "-" ? null : file,
+            [new(f[0], f[1]), new(f[2], f[3]), new(f[4], f[5]), new(f[6], f[7])],
+            new Rect(f[8], f[9], f[10], f[11]), new Color(f[12], f[13], f[14], f[15]));
+    }
+
+    public static void Save(List<CapturedQuad> quads, string path) => System.IO.File.WriteAllLines(path, quads.Select(q => q.ToLine()));
+
+    public static List<CapturedQuad> Load(string path) => System.IO.File.ReadLines(path).Select(FromLine).ToList();
+}
+
+/// <summary>Records the engine's quads as canvas corners; a text becomes its glyph quads, outline copies included.</summary>
+sealed class QuadCapture(GlyphFont font) : IRenderer
+{
+    // The desktop renderer draws an outline as eight offset copies of the text.
+    const int OUTLINE_COPIES = 8;
+
+    public readonly List<CapturedQuad> Quads = new();
+    readonly List<GlyphQuad> glyphs = new();
+
+    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color) =>
+        Quads.Add(new CapturedQuad(sprite?.FilePath, Corners(world, local.X, local.Y, local.XMax, local.YMax), uv, color));
 
     public void DrawText(Label label, in Affine world, Color color)
     {
+        var layout = label.Layout;
+        glyphs.Clear();
+        for (int i = 0; i < layout.LineCount; i++) font.PlaceLine(layout.Line(i), layout.FontSize, label.LineOrigin(i), glyphs);
+        int copies = 1 + (label.OutlineWidth > 0 ? OUTLINE_COPIES : 0);
+        foreach (var g in glyphs)
+            for (int k = 0; k < copies; k++)
+                Quads.Add(new CapturedQuad(null, Corners(world, g.Left, g.Bottom, g.Right, g.Top), new Rect(0, 0, 1, 1), color));
     }
+
+    static Vector2[] Corners(in Affine world, float left, float bottom, float right, float top) =>
+        [world.Apply(new Vector2(left, top)), world.Apply(new Vector2(left, bottom)), world.Apply(new Vector2(right, bottom)), world.Apply(new Vector2(right, top))];
 
     public void PushClip(Rect canvasRect)
     {
@@ -150,7 +176,11 @@ sealed class QuadCapture : IRenderer
     }
 }
 
-/// <summary>A plain Raylib-cs loop drawing the same quads with one texture per picture file.</summary>
+/// <summary>
+/// A plain Raylib-cs program drawing the same quads: one texture per picture file, with Raylib's
+/// own mipmaps and bilinear filter (as the engine samples its sprites), DrawTexturePro per quad;
+/// glyphs and plain fills from a small white texture.
+/// </summary>
 sealed class RawQuadLoop : IBenchLoop
 {
     readonly Dictionary<string, Texture2D> textures = new();
@@ -167,7 +197,10 @@ sealed class RawQuadLoop : IBenchLoop
             Texture2D texture = white;
             if (q.File != null && !textures.TryGetValue(q.File, out texture))
             {
-                texture = Raylib.LoadTexture(q.File);
+                var picture = Raylib.LoadImage(q.File);
+                Raylib.ImageMipmaps(ref picture);
+                texture = Raylib.LoadTextureFromImage(picture);
+                Raylib.UnloadImage(picture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 textures[q.File] = texture;
             }
@@ -178,6 +211,8 @@ sealed class RawQuadLoop : IBenchLoop
             sprites.Add((texture, source, min, max - min, tint));
         }
     }
+
+    public int Count => sprites.Count;
 
     public void Show(int n)
     {
