@@ -62,45 +62,86 @@ static class Scene
     }
 }
 
-/// <summary>The engine as the desktop host runs it: input, tick, draw through the desktop renderer, present.</summary>
-sealed class EngineLoop : IBenchLoop
+/// <summary>
+/// The engine as the desktop host runs it: input, tick, draw through the desktop renderer, present;
+/// data in a scratch folder.
+/// </summary>
+abstract class HostedEngine : IBenchLoop
 {
     static readonly Color CANVAS = Color.FromHex("#FFF3E0");
 
     readonly GlyphFont font;
-    readonly Engine engine;
     readonly SpriteAtlas atlas;
     readonly RaylibRenderer renderer;
     readonly WindowInput input = new();
-    readonly string spriteName;
-    Node? scene;
 
-    public EngineLoop(string scratch)
+    protected HostedEngine(string dataDirectory, string contentDirectory)
     {
         font = GlyphFont.Load(out _);
-        string content = Scene.Content(scratch, out spriteName);
-        engine = new Engine(new EngineOptions
+        Engine = new Engine(new EngineOptions
         {
-            DataDirectory = Path.Combine(scratch, "data"),
-            ContentDirectory = content,
+            DataDirectory = dataDirectory,
+            ContentDirectory = contentDirectory,
             Seed = 1,
             ConsoleLevel = LogLevel.Warning,
             Fonts = font,
         });
-        atlas = new SpriteAtlas(engine.Content, engine.Log);
+        atlas = new SpriteAtlas(Engine.Content, Engine.Log);
         renderer = new RaylibRenderer(atlas, font);
     }
 
-    public void Show(int n)
+    public Engine Engine { get; }
+
+    public virtual void Show(int n)
+    {
+    }
+
+    public void Frame()
+    {
+        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Feed(Engine, view);
+        Engine.Tick(Raylib.GetFrameTime());
+        Raylib.BeginDrawing();
+        renderer.Begin(view, CANVAS, Color.Black);
+        Engine.Draw(renderer);
+        renderer.End();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Every quad the engine draws in one frame, glyphs included, for a plain loop to draw the same.</summary>
+    public List<CapturedQuad> Capture()
+    {
+        var capture = new QuadCapture(font);
+        Engine.Draw(capture);
+        return capture.Quads;
+    }
+
+    public void Dispose()
+    {
+        atlas.Dispose();
+        font.Dispose();
+        Engine.Dispose();
+    }
+}
+
+/// <summary>N sprites of the content moving back and forth on tweens.</summary>
+sealed class EngineLoop : HostedEngine
+{
+    readonly string spriteName;
+    Node? scene;
+
+    public EngineLoop(string scratch) : base(Path.Combine(scratch, "data"), Scene.Content(scratch, out string sprite)) => spriteName = sprite;
+
+    public override void Show(int n)
     {
         if (scene != null)
         {
             scene.Destroy();
-            engine.Tick(0);
+            Engine.Tick(0);
         }
         scene = new Node("Bench");
         scene.Stretch();
-        var sprite = engine.Content.LoadSprite(spriteName);
+        var sprite = Engine.Content.LoadSprite(spriteName);
         foreach (var (from, to, duration) in Scene.Movers(n))
         {
             var node = new Node("Sprite", scene) { SizeDelta = new Vector2(Scene.SPRITE_SIDE) };
@@ -108,25 +149,6 @@ sealed class EngineLoop : IBenchLoop
             node.LocalPosition = from;
             node.MoveLocal(to, duration).SetEase(Scene.EASE).SetLoops(-1, LoopType.Yoyo);
         }
-    }
-
-    public void Frame()
-    {
-        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.Feed(engine, view);
-        engine.Tick(Raylib.GetFrameTime());
-        Raylib.BeginDrawing();
-        renderer.Begin(view, CANVAS, Color.Black);
-        engine.Draw(renderer);
-        renderer.End();
-        Raylib.EndDrawing();
-    }
-
-    public void Dispose()
-    {
-        atlas.Dispose();
-        font.Dispose();
-        engine.Dispose();
     }
 }
 

@@ -1,32 +1,37 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindle;
 using Brindle.Bench;
 using Brindle.Desktop;
+using Brindle.Platform;
 using Raylib_cs;
 
 // Frame cost of the engine with the desktop renderer against a plain Raylib-cs loop drawing the
-// same sprites moving the same way, in one window; then, in a fresh process for each, the time from
-// window creation to the first presented frame. Needs a display; vsync off, no frame cap.
+// same sprites: first moving sprites, then each screen of the game against a loop drawing the
+// quads that screen draws. Each screen runs in a fresh process of its own, so its peak memory is
+// its own; start-up to the home screen's first frame is timed in fresh processes too.
+// Needs a display; vsync off, no frame cap.
 
-const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600;
+const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 3;
+// Screens settle (fades, slides, the map's scroll) within this before they are measured.
+const double SETTLE_SECONDS = 3;
+const double MAX_FRAME_RATIO = 1.25, STARTUP_SLACK_MS = 500;
 int[] COUNTS = [300, 1000];
+string[] SCREENS = ["home", "map", "play", "win"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string scratch = Directory.CreateTempSubdirectory("brindle-bench-").FullName;
 try
 {
-    // A child run: one window, one loop, one frame.
-    if (args is ["--startup", var kind])
+    switch (args)
     {
-        long start = Stopwatch.GetTimestamp();
-        if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
-        using (var loop = Open(kind))
-        {
-            loop.Show(COUNTS[0]);
-            loop.Frame();
-        }
-        Console.WriteLine(Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString("0.0"));
-        Raylib.CloseWindow();
-        return 0;
+        case ["--startup", var kind, var quadsFile]:
+            return Startup(kind, quadsFile);
+        case ["--screen", var screen, var shared]:
+            if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
+            Raylib.SetTargetFPS(0);
+            foreach (string line in MeasureScreen(screen, shared)) Console.WriteLine(line);
+            Raylib.CloseWindow();
+            return 0;
     }
 
     if (!DesktopWindow.Open("Brindle bench", vsync: false))
@@ -35,20 +40,31 @@ try
         return 4;
     }
     Raylib.SetTargetFPS(0);
-    using var engine = new EngineLoop(scratch);
-    using var raw = new RawLoop(scratch);
     var lines = new List<string>();
-    foreach (int n in COUNTS)
+    using (var engine = new EngineLoop(scratch))
+    using (var raw = new RawLoop(scratch))
     {
-        var (engineMs, rawMs, alloc) = Measure(engine, raw, n);
-        lines.Add($"case=sprites n={n} frame_ratio={engineMs / rawMs:0.00} alloc_bytes_per_frame={alloc:0} engine_median_ms={engineMs:0.00} raw_median_ms={rawMs:0.00}");
+        foreach (int n in COUNTS)
+        {
+            engine.Show(n);
+            raw.Show(n);
+            for (int i = 0; i < WARM_UP_FRAMES; i++) engine.Frame();
+            for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
+            var samples = Steady(engine, raw);
+            lines.Add($"case=sprites state=moving n={n} {samples.Figures()}");
+        }
     }
-    lines.AddRange(MeasureLevel());
     // The children start while this window stays open, so the X server never sees its last client go.
-    string engineStartup = Child("engine"), rawStartup = Child("raw");
+    foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
+    string homeQuads = HomeQuadsFile(scratch);
+    var engineStartup = Enumerable.Range(0, STARTUP_RUNS).Select(_ => Child("--startup", "home", homeQuads).Single()).ToList();
+    var rawStartup = Enumerable.Range(0, STARTUP_RUNS).Select(_ => Child("--startup", "raw", homeQuads).Single()).ToList();
     Raylib.CloseWindow();
+    string rawFigures = string.Join(' ', MedianRun(rawStartup).Split(' ').Select(w => "raw_" + w));
+    lines.Add($"case=startup state=home {MedianRun(engineStartup)} {rawFigures}");
     foreach (string line in lines) Console.WriteLine(line);
-    Console.WriteLine($"case=startup engine_first_frame_ms={engineStartup} raw_first_frame_ms={rawStartup}");
+    Console.WriteLine();
+    foreach (string row in Table(lines)) Console.WriteLine(row);
     return 0;
 }
 finally
@@ -56,102 +72,183 @@ finally
     Directory.Delete(scratch, recursive: true);
 }
 
-IBenchLoop Open(string kind) => kind switch
+// Median frame times of both loops over MEASURED_FRAMES frames each, in turns of BLOCK frames.
+static Samples Steady(IBenchLoop engine, IBenchLoop raw)
 {
-    "engine" => new EngineLoop(scratch),
-    "raw" => new RawLoop(scratch),
-    _ => throw new ArgumentException($"unknown loop '{kind}'"),
-};
-
-// Median frame times (the whole frame: update, draw, present) of both loops, and the engine's
-// managed bytes allocated per frame. The loops take turns in blocks, so a slow spell of the machine
-// (the software rasteriser shares its cores) falls on both alike.
-(double EngineMs, double RawMs, double BytesPerFrame) Measure(IBenchLoop engine, IBenchLoop raw, int n)
-{
-    const int BLOCK = 60;
-    engine.Show(n);
-    raw.Show(n);
-    for (int i = 0; i < WARM_UP_FRAMES; i++) engine.Frame();
-    for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
-    var engineTimes = new double[MEASURED_FRAMES];
-    var rawTimes = new double[MEASURED_FRAMES];
-    long bytes = 0;
-    for (int done = 0; done < MEASURED_FRAMES; done += BLOCK)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Time(engine, engineTimes.AsSpan(done, BLOCK));
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        Time(raw, rawTimes.AsSpan(done, BLOCK));
-    }
-    return (Median(engineTimes), Median(rawTimes), bytes / (double)MEASURED_FRAMES);
+    var samples = new Samples(MEASURED_FRAMES);
+    while (samples.Count < MEASURED_FRAMES) samples.Block(engine, raw, BLOCK);
+    return samples;
 }
 
-// The largest level of the catalogue on the play screen, idle and while pieces fly, against a plain
-// loop drawing the same quads.
-List<string> MeasureLevel()
+static void Settle(IBenchLoop loop)
 {
-    using var level = new LevelLoop(scratch);
-    using var raw = new RawQuadLoop(level.Capture());
-    var (engineMs, rawMs, alloc) = Measure(level, raw, level.Pieces);
-    var result = new List<string>
-    {
-        $"case=level n={level.Pieces} state=idle frame_ratio={engineMs / rawMs:0.00} alloc_bytes_per_frame={alloc:0} engine_median_ms={engineMs:0.00} raw_median_ms={rawMs:0.00}",
-    };
+    long start = Stopwatch.GetTimestamp();
+    for (int i = 0; i < WARM_UP_FRAMES || Stopwatch.GetElapsedTime(start).TotalSeconds < SETTLE_SECONDS; i++) loop.Frame();
+}
 
-    // Flights: taps happen in frames of their own (a tap makes its routines and records); the
-    // frames measured are those while the pieces fly and vanish. Frames where a piece enters the
-    // case or a triple goes allocate for the log lines they write; allocating_frames counts them.
-    var engineTimes = new List<double>();
-    var rawTimes = new List<double>();
-    long bytes = 0;
-    int allocatingFrames = 0;
-    var one = new double[1];
-    while (engineTimes.Count < MEASURED_FRAMES && level.Tap())
+// The plain loop for what the engine draws now, warmed up like it.
+static RawQuadLoop Baseline(ScreenLoop screen, out int quads)
+{
+    var raw = new RawQuadLoop(screen.Capture());
+    quads = raw.Count;
+    for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
+    return raw;
+}
+
+// The process's peak working set so far, and the managed heap still live (after a full collection).
+static string Memory()
+{
+    using var self = Process.GetCurrentProcess();
+    return $"peak_ws_mb={self.PeakWorkingSet64 / 1048576.0:0} live_heap_mb={GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0}";
+}
+
+static string HomeQuadsFile(string shared) => Path.Combine(shared, "home.quads");
+
+// One screen, settled; its memory taken before the plain loop loads its own textures.
+List<string> MeasureScreen(string screen, string shared)
+{
+    var result = new List<string>();
+    switch (screen)
     {
-        level.Frame();
-        while (level.Flying && engineTimes.Count < MEASURED_FRAMES)
+        case "home":
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Time(level, one);
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += spent;
-            if (spent > 0) allocatingFrames++;
-            engineTimes.Add(one[0]);
-            Time(raw, one);
-            rawTimes.Add(one[0]);
+            using var home = new ScreenLoop(scratch, HomeScene.NAME);
+            Settle(home);
+            string memory = Memory();
+            CapturedQuad.Save(home.Capture(), HomeQuadsFile(shared));
+            using var raw = Baseline(home, out int quads);
+            result.Add($"case=screen state=home n={quads} {Steady(home, raw).Figures()} {memory}");
+            break;
         }
+        case "map":
+        {
+            using var map = new ScreenLoop(scratch, MapScene.NAME);
+            Settle(map);
+            string memory = Memory();
+            using var raw = Baseline(map, out int quads);
+            int levels = LevelMap.Instance!.getNoLevel();
+            result.Add($"case=screen state=map-idle levels={levels} n={quads} {Steady(map, raw).Figures()} {memory}");
+            // Scrolling the whole list up and down, every row passing through the view.
+            var scroll = map.Engine.FindComponent<LvlSceneManager>()!.scrollRect!;
+            scroll.VerticalNormalizedPosition = 1;
+            scroll.ScrollTo(0, 4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            result.Add($"case=screen state=map-scroll levels={levels} n={quads} {Steady(map, raw).Figures()}");
+            break;
+        }
+        case "play":
+        {
+            using var play = new PlayScreen(scratch);
+            Settle(play.Loop);
+            string memory = Memory();
+            string level = $"level={play.LevelIndex + 1} pieces={play.Pieces}";
+            using var raw = Baseline(play.Loop, out int quads);
+            result.Add($"case=screen state=play-idle {level} n={quads} {Steady(play.Loop, raw).Figures()} {memory}");
+
+            // Flights: the taps come between frames (a tap makes its routines and records, and
+            // writes its log lines: counted apart, per tap); the frames measured are those while
+            // the pieces fly into the case and vanish.
+            var flights = new Samples(MEASURED_FRAMES);
+            long tapBytes = 0;
+            int taps = 0;
+            while (flights.Count < MEASURED_FRAMES && play.Tap(out long bytes))
+            {
+                tapBytes += bytes;
+                taps += 3;
+                play.Loop.Frame();
+                while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Block(play.Loop, raw, 1);
+            }
+            result.Add($"case=screen state=play-flight {level} n={quads} {flights.Figures()} taps={taps} bytes_per_tap={tapBytes / (double)Math.Max(1, taps):0}");
+            break;
+        }
+        case "win":
+        {
+            // The win panel over the largest level: from its first star lit until the coin count
+            // shows the balance (the stars, the coin's flight, the count).
+            using var play = new PlayScreen(scratch);
+            Settle(play.Loop);
+            play.Win();
+            while (!play.WinPanelUp) play.Loop.Frame();
+            string memory = Memory();
+            using var raw = Baseline(play.Loop, out int quads);
+            var win = new Samples(MEASURED_FRAMES);
+            while (play.WinAnimating && win.Count < MEASURED_FRAMES) win.Block(play.Loop, raw, 1);
+            result.Add($"case=screen state=win-panel level={play.LevelIndex + 1} n={quads} {win.Figures()} {memory}");
+            break;
+        }
+        default:
+            throw new ArgumentException($"unknown screen '{screen}'");
     }
-    double flyEngine = Median(engineTimes.ToArray()), flyRaw = Median(rawTimes.ToArray());
-    result.Add($"case=level n={level.Pieces} state=flight frames={engineTimes.Count} allocating_frames={allocatingFrames} frame_ratio={flyEngine / flyRaw:0.00} alloc_bytes_per_frame={bytes / (double)Math.Max(1, engineTimes.Count):0} engine_median_ms={flyEngine:0.00} raw_median_ms={flyRaw:0.00}");
     return result;
 }
 
-static void Time(IBenchLoop loop, Span<double> times)
+// A fresh process: window, the home screen (or the plain loop drawing its quads), one frame
+// presented; the time counts from the process's start, the runtime's own start-up included.
+int Startup(string kind, string quadsFile)
 {
-    for (int i = 0; i < times.Length; i++)
+    if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
+    Raylib.SetTargetFPS(0);
+    using (IBenchLoop loop = kind switch
     {
-        long t = Stopwatch.GetTimestamp();
+        "home" => new ScreenLoop(scratch, HomeScene.NAME),
+        "raw" => new RawQuadLoop(CapturedQuad.Load(quadsFile)),
+        _ => throw new ArgumentException($"unknown loop '{kind}'"),
+    })
+    {
         loop.Frame();
-        times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Console.WriteLine($"first_frame_ms={ms:0} {Memory()}");
+    }
+    Raylib.CloseWindow();
+    return 0;
+}
+
+// The run with the median first frame.
+static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
+
+static double Value(string line, string key)
+{
+    foreach (string word in line.Split(' '))
+        if (word.StartsWith(key + "=", StringComparison.Ordinal)) return double.Parse(word[(key.Length + 1)..], CultureInfo.InvariantCulture);
+    return double.NaN;
+}
+
+// Every case against its targets: frame_ratio, bytes per frame, start-up.
+static IEnumerable<string> Table(List<string> lines)
+{
+    yield return "| case | state | quads | frame_ratio | engine ms | raw ms | B/frame | allocating frames | peak MB | targets |";
+    yield return "|---|---|---|---|---|---|---|---|---|---|";
+    foreach (string line in lines)
+    {
+        string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
+        if (Word("case") == "startup")
+        {
+            double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
+            double limit = 2 * raw + STARTUP_SLACK_MS;
+            yield return $"| startup | {Word("state")} first frame | | | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms |";
+            continue;
+        }
+        double ratio = Value(line, "frame_ratio"), bytes = Value(line, "alloc_bytes_per_frame");
+        var missed = new List<string>();
+        if (ratio > MAX_FRAME_RATIO) missed.Add("frame_ratio");
+        if (bytes > 0) missed.Add("B/frame");
+        yield return $"| {Word("case")} | {Word("state")} | {Word("n")} | {ratio:0.00} | {Word("engine_median_ms")} | {Word("raw_median_ms")} | {bytes:0}{(Word("bytes_per_tap") is { Length: > 0 } tap ? $" (+{tap} per tap)" : "")} | {Word("allocating_frames")}/{Word("frames")} | {Word("peak_ws_mb")} | {(missed.Count == 0 ? "met" : "MISSED: " + string.Join(", ", missed))} |";
     }
 }
 
-static double Median(double[] times)
-{
-    Array.Sort(times);
-    return (times[times.Length / 2] + times[(times.Length - 1) / 2]) / 2;
-}
-
-static string Child(string kind)
+// Runs this program again with the arguments given; answers its figure lines (Raylib may print
+// its own lines on standard output too).
+static List<string> Child(params string[] arguments)
 {
     string self = Environment.ProcessPath!;
     var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
     // Under "dotnet Brindle.Bench.dll" the process is the dotnet host: hand it the assembly again.
     if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EngineLoop).Assembly.Location);
-    info.ArgumentList.Add("--startup");
-    info.ArgumentList.Add(kind);
+    foreach (string a in arguments) info.ArgumentList.Add(a);
     using var p = Process.Start(info)!;
     string output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
-    return output.Trim().Split('\n')[^1].Trim();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.ExitCode}");
+    return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Where(l => l.StartsWith("case=", StringComparison.Ordinal) || l.StartsWith("first_frame_ms=", StringComparison.Ordinal)).ToList();
 }

@@ -155,7 +155,9 @@ public sealed partial class GameManager
         if (player != null && player.vibrateStatus) Haptics.Medium();
         Log.Warning("triple happen at " + removeIndex);
         DebugLogPlaycase("before triple");
-        piecesInCase.RemoveAll(p => Array.IndexOf(pieces, p.piece) >= 0);
+        // A loop, not RemoveAll: its predicate would capture the triple, a closure per triple.
+        for (int i = piecesInCase.Count - 1; i >= 0; i--)
+            if (Array.IndexOf(pieces, piecesInCase[i].piece) >= 0) piecesInCase.RemoveAt(i);
         DebugLogPlaycase("triple");
         tripleFlag = false;
 

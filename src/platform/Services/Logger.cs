@@ -10,6 +10,11 @@ namespace Brindle.Platform;
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    private const string STAMP_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private const int STAMP_LENGTH = 24;
+    // Longer lines (a stack trace, say) are put together on the heap.
+    private const int MAX_STACK_LINE = 512;
+
     private readonly object gate = new();
     private readonly string? filePath;
     private StreamWriter? file;
@@ -65,7 +70,12 @@ public sealed class Logger : IDisposable
 
     private void Emit(LogLevel level, string message, bool toConsole)
     {
-        string line = Format(DateTime.UtcNow, level, message);
+        // The line is put together on the stack: a string per line would be garbage on every
+        // line the game writes while it plays.
+        string word = LevelWord(level);
+        int length = STAMP_LENGTH + word.Length + 4 + message.Length;
+        Span<char> line = length <= MAX_STACK_LINE ? stackalloc char[length] : new char[length];
+        Format(DateTime.UtcNow, word, message, line);
         string? writeFailure = null;
         lock (gate)
         {
@@ -105,8 +115,17 @@ public sealed class Logger : IDisposable
         file = null;
     }
 
-    private static string Format(DateTime utcNow, LogLevel level, string message) =>
-        utcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + LevelWord(level) + "] " + message;
+    // "2024-05-01T12:00:00.000Z [INFO] message"
+    private static void Format(DateTime utcNow, string levelWord, string message, Span<char> line)
+    {
+        utcNow.TryFormat(line, out int at, STAMP_FORMAT, CultureInfo.InvariantCulture);
+        " [".CopyTo(line[at..]);
+        at += 2;
+        levelWord.CopyTo(line[at..]);
+        at += levelWord.Length;
+        "] ".CopyTo(line[at..]);
+        message.CopyTo(line[(at + 2)..]);
+    }
 
     private static string LevelWord(LogLevel level) => level switch
     {

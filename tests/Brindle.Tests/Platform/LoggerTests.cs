@@ -64,6 +64,21 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void MessagesOfEveryLengthArriveWholeInTheFileAndOnTheConsole()
+    {
+        // Short lines are put together on the stack, long ones on the heap: both sides of the limit.
+        int[] lengths = [0, 1, 470, 479, 480, 490, 600, 5000];
+        string path = temp.File("brindle.log");
+        var messages = lengths.Select(n => string.Concat(Enumerable.Range(0, n).Select(i => (char)('a' + i % 26)))).ToList();
+        string stderr;
+        using (var log = new Logger(path, LogLevel.Debug))
+            (_, stderr) = CaptureConsole(() => messages.ForEach(log.Warning));
+
+        Assert.Equal(messages, File.ReadAllLines(path).Select(line => ParseLine(line).Message));
+        Assert.Equal(messages, stderr.Split('\n').SkipLast(1).Select(line => ParseLine(line.TrimEnd('\r')).Message));
+    }
+
+    [Fact]
     public void EachRunStartsAFreshFileAndKeepsOnlyTheLastRunAsPrev()
     {
         string path = temp.File("brindle.log");

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Numerics;
+using Brindle.Desktop;
+using Brindle.Platform;
+using Raylib_cs;
+using Color = Brindle.Platform.Color;
+
+namespace Brindle.Bench;
+
+/// <summary>One of the game's screens with the shipped content.</summary>
+sealed class ScreenLoop : HostedEngine
+{
+    /// <param name="prepare">Runs with the shell in place, before the scene is built (e.g. to pick the level).</param>
+    public ScreenLoop(string scratch, string scene, Action? prepare = null)
+        : base(Path.Combine(scratch, "data-" + scene), Path.Combine(AppContext.BaseDirectory, "content"))
+    {
+        GameScenes.Register(Engine.Scenes);
+        if (prepare != null)
+        {
+            GameScenes.EnsureShell();
+            prepare();
+        }
+        Engine.Scenes.LoadNow(scene);
+    }
+}
+
+/// <summary>
+/// The play screen with the catalogue's largest level. <see cref="Tap"/> sends three free pieces of
+/// one type flying (a triple, so the case never fills); <see cref="Win"/> ends the level as a
+/// cleared board does and the win panel comes up.
+/// </summary>
+sealed class PlayScreen : IDisposable
+{
+    readonly GameManager game;
+
+    public PlayScreen(string scratch)
+    {
+        int level = 0;
+        Loop = new ScreenLoop(scratch, PlayScene.NAME, () =>
+        {
+            level = LargestLevel(LevelMap.Instance!.mapList);
+            PlayerData.Instance!.requestLevel = level;
+        });
+        LevelIndex = level;
+        game = Loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
+        while (game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Loop.Frame();
+        Pieces = CountPieces();
+    }
+
+    public ScreenLoop Loop { get; }
+
+    public int LevelIndex { get; }
+
+    /// <summary>Pieces laid on the board when the layers are in.</summary>
+    public int Pieces { get; }
+
+    public bool Flying => game.movingPieceCount > 0 || game.tripleDestroyFlag;
+
+    GameWinPanel Panel => game.winPanel!;
+
+    /// <summary>The panel is in and its first star has lit.</summary>
+    public bool WinPanelUp => Panel.Node.ActiveInHierarchy && Panel.star1!.Sprite == Panel.starOn;
+
+    /// <summary>The stars and the coin's flight run until the buttons wake, the count goes on until it shows the balance.</summary>
+    public bool WinAnimating => !Panel.nextLvlBtn!.Interactable || Panel.coinTxt!.Text != PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
+
+    public void Win() => game.Win();
+
+    static int LargestLevel(List<Map> maps)
+    {
+        int best = 0, most = -1;
+        for (int i = 0; i < maps.Count; i++)
+        {
+            int cells = 0;
+            foreach (int row in maps[i].map ?? []) cells += BitOperations.PopCount((uint)row);
+            if (cells > most) (best, most) = (i, cells);
+        }
+        return best;
+    }
+
+    int CountPieces()
+    {
+        var board = game.Board!;
+        int n = 0;
+        for (int l = 0; l < board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < board.GetBoardColCount(l); c++)
+                    if (board.GetLevelStatus(l, r, c) > 0) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Taps three free pieces of the most common free type, answering the managed bytes the game
+    /// allocated for the three taps; false when no type has three free.
+    /// </summary>
+    public bool Tap(out long bytes)
+    {
+        bytes = 0;
+        var board = game.Board!;
+        var free = new Dictionary<int, List<PlayPieceBtn>>();
+        for (int l = 0; l < board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < board.GetBoardColCount(l); c++)
+                {
+                    int type = board.GetLevelStatus(l, r, c);
+                    if (type <= 0 || board.BeingCovered(l, r, c)) continue;
+                    if (!free.TryGetValue(type, out var list)) free[type] = list = new List<PlayPieceBtn>();
+                    list.Add((PlayPieceBtn)board.GetPiece(l, r, c)!);
+                }
+        var pick = free.Values.Where(v => v.Count >= 3).OrderByDescending(v => v.Count).FirstOrDefault();
+        if (pick == null) return false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) game.PieceClick(pick[i]);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return true;
+    }
+
+    public void Dispose() => Loop.Dispose();
+}
+
+/// <summary>One quad as drawn: canvas corners, texture part, tint; no file for glyphs and plain fills.</summary>
+readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Color Color)
+{
+    // One quad a line: file (or "-"), the four corners, the texture part, the colour.
+    public string ToLine() => string.Join(' ',
+        [File ?? "-", .. Corners.SelectMany(c => new[] { c.X, c.Y }).Concat([Uv.X, Uv.Y, Uv.Width, Uv.Height, Color.R, Color.G, Color.B, Color.A]).Select(f => f.ToString("R", CultureInfo.InvariantCulture))]);
+
+    public static CapturedQuad FromLine(string line)
+    {
+        // The file name may hold spaces: the sixteen numbers are the last words.
+        var words = line.Split(' ');
+        var f = words[^16..].Select(w => float.Parse(w, CultureInfo.InvariantCulture)).ToArray();
+        string file = string.Join(' ', words[..^16]);
+        return new CapturedQuad(file == "-" ? null : file,
+            [new(f[0], f[1]), new(f[2], f[3]), new(f[4], f[5]), new(f[6], f[7])],
+            new Rect(f[8], f[9], f[10], f[11]), new Color(f[12], f[13], f[14], f[15]));
+    }
+
+    public static void Save(List<CapturedQuad> quads, string path) => System.IO.File.WriteAllLines(path, quads.Select(q => q.ToLine()));
+
+    public static List<CapturedQuad> Load(string path) => System.IO.File.ReadLines(path).Select(FromLine).ToList();
+}
+
+/// <summary>Records the engine's quads as canvas corners; a text becomes its glyph quads, outline copies included.</summary>
+sealed class QuadCapture(GlyphFont font) : IRenderer
+{
+    // The desktop renderer draws an outline as eight offset copies of the text.
+    const int OUTLINE_COPIES = 8;
+
+    public readonly List<CapturedQuad> Quads = new();
+    readonly List<GlyphQuad> glyphs = new();
+
+    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color) =>
+        Quads.Add(new CapturedQuad(sprite?.FilePath, Corners(world, local.X, local.Y, local.XMax, local.YMax), uv, color));
+
+    public void DrawText(Label label, in Affine world, Color color)
+    {
+        var layout = label.Layout;
+        glyphs.Clear();
+        for (int i = 0; i < layout.LineCount; i++) font.PlaceLine(layout.Line(i), layout.FontSize, label.LineOrigin(i), glyphs);
+        int copies = 1 + (label.OutlineWidth > 0 ? OUTLINE_COPIES : 0);
+        foreach (var g in glyphs)
+            for (int k = 0; k < copies; k++)
+                Quads.Add(new CapturedQuad(null, Corners(world, g.Left, g.Bottom, g.Right, g.Top), new Rect(0, 0, 1, 1), color));
+    }
+
+    static Vector2[] Corners(in Affine world, float left, float bottom, float right, float top) =>
+        [world.Apply(new Vector2(left, top)), world.Apply(new Vector2(left, bottom)), world.Apply(new Vector2(right, bottom)), world.Apply(new Vector2(right, top))];
+
+    public void PushClip(Rect canvasRect)
+    {
+    }
+
+    public void PopClip()
+    {
+    }
+}
+
+/// <summary>
+/// A plain Raylib-cs program drawing the same quads: one texture per picture file, with Raylib's
+/// own mipmaps and bilinear filter (as the engine samples its sprites), DrawTexturePro per quad;
+/// glyphs and plain fills from a small white texture.
+/// </summary>
+sealed class RawQuadLoop : IBenchLoop
+{
+    readonly Dictionary<string, Texture2D> textures = new();
+    readonly List<(Texture2D Texture, Rectangle Source, Vector2 Min, Vector2 Size, Raylib_cs.Color Tint)> sprites = new();
+    readonly Texture2D white;
+
+    public RawQuadLoop(List<CapturedQuad> quads)
+    {
+        var image = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        white = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        foreach (var q in quads)
+        {
+            Texture2D texture = white;
+            if (q.File != null && !textures.TryGetValue(q.File, out texture))
+            {
+                var picture = Raylib.LoadImage(q.File);
+                Raylib.ImageMipmaps(ref picture);
+                texture = Raylib.LoadTextureFromImage(picture);
+                Raylib.UnloadImage(picture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                textures[q.File] = texture;
+            }
+            var min = Vector2.Min(Vector2.Min(q.Corners[0], q.Corners[1]), Vector2.Min(q.Corners[2], q.Corners[3]));
+            var max = Vector2.Max(Vector2.Max(q.Corners[0], q.Corners[1]), Vector2.Max(q.Corners[2], q.Corners[3]));
+            var source = new Rectangle(q.Uv.X * texture.Width, q.Uv.Y * texture.Height, q.Uv.Width * texture.Width, q.Uv.Height * texture.Height);
+            var tint = new Raylib_cs.Color((byte)(q.Color.R * 255), (byte)(q.Color.G * 255), (byte)(q.Color.B * 255), (byte)(q.Color.A * 255));
+            sprites.Add((texture, source, min, max - min, tint));
+        }
+    }
+
+    public int Count => sprites.Count;
+
+    public void Show(int n)
+    {
+    }
+
+    public void Frame()
+    {
+        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var toPixels = view.ToPixels;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(255, 243, 224, 255));
+        foreach (var s in sprites)
+        {
+            // Canvas y grows upwards: the top-left corner in pixels is the minimum x and maximum y.
+            Vector2 topLeft = toPixels.Apply(new Vector2(s.Min.X, s.Min.Y + s.Size.Y));
+            Vector2 size = s.Size * view.Scale;
+            Raylib.DrawTexturePro(s.Texture, s.Source, new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, s.Tint);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(white);
+    }
+}
