@@ -77,6 +77,8 @@ public sealed partial class GameManager : Component
             yield break;
         }
         if (firstStart) pool.PoolInstaller(POOL_SIZE);
+        // No pause while the bars slide in: a restart from it would run a second start beside this one.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
 
         boardPanel.LocalScale = Vector2.One;
         SlideIn(topPanel, AXIS_INFINITY);
@@ -96,7 +98,8 @@ public sealed partial class GameManager : Component
         var built = new Board(n);
         if (!built.IsBuilt)
         {
-            // The board logged why; nothing is laid and the boosters stay locked.
+            // The board logged why; nothing is laid and the boosters stay locked, but pause still leads home.
+            if (pauseBtn != null) pauseBtn.Interactable = true;
             yield break;
         }
         board = built;
@@ -146,9 +149,12 @@ public sealed partial class GameManager : Component
     public void StartTutorial()
     {
         if (tutorialManager == null || board == null) return;
+        bool running = tutorialManager.Node.ActiveSelf;
         for (int i = 0; i < TutorialManager.STEPS; i++)
             tutorialManager.P[i] = (PlayPieceBtn)board.GetPiece(MapCheck.TUTORIAL_LAYER, i / 3, i % 3)!;
         tutorialManager.Node.SetActive(true);
+        // A restart during the lesson: the step it reached points at the new board's piece.
+        if (running && tutorialManager.index < TutorialManager.STEPS) tutorialManager.HandlePiece(tutorialManager.P[tutorialManager.index]);
     }
 
     public void Win()
@@ -208,6 +214,8 @@ public sealed partial class GameManager : Component
     {
         foreach (var panel in subLvlPanels) ReturnPieces(panel);
         if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
+        // The piece the lesson lifted is a board piece too.
+        if (tutorialManager != null) ReturnPieces(tutorialManager.tutorialBoard);
         foreach (var panel in subLvlPanels) panel.Destroy();
         topLvlSubPanel?.Destroy();
         subLvlPanels.Clear();

@@ -54,6 +54,27 @@ public class PauseTests
         Assert.False(p.Game.playTimer.pause);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pause_is_refused_while_the_bars_slide_in_so_no_restart_overlaps_the_level_start(bool byKey)
+    {
+        using var p = new Play(FLAT, waitForLayers: false);
+        p.D.Frame();
+        if (byKey)
+        {
+            p.D.Engine.Keyboard.Press(Key.Escape);
+            p.D.Frame();
+            p.D.Engine.Keyboard.Release(Key.Escape);
+        }
+        else p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
+        Assert.False(p.Game.playTimer.pause);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        // One start laid the board: a panel per layer and the one above them.
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
+    }
+
     [Fact]
     public void Restart_from_the_pause_panel_deals_the_same_level_again_after_its_delays()
     {

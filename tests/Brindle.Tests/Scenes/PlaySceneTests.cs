@@ -199,6 +199,8 @@ public class PlaySceneTests
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1"));
         Assert.Equal(0, p.D.Engine.Find("BoardPanel")!.ChildCount);
         Assert.False(p.Game.undoBtn!.Interactable);
+        // Pause still leads home.
+        Assert.True(p.Game.pauseBtn!.IsInteractable());
     }
 
     [Fact]
