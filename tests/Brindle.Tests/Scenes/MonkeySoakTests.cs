@@ -1,0 +1,48 @@
+using Brindle.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Brindle.Tests.Scenes;
+
+/// <summary>
+/// The monkey soak: the whole game from the launch screen under random input, with the ad network
+/// answering, failing and timing out at random, checked after every frame (see <see cref="Monkey"/>).
+/// By default it plays 20,000 inputs of seed 1. A longer or different run:
+///
+///     BRINDLE_SOAK_INPUTS=200000 BRINDLE_SOAK_SEED=7 dotnet test Brindle.sln -c Release --filter MonkeySoak
+///
+/// A failure names the seed and the input index; the same two variables replay it exactly.
+/// </summary>
+public class MonkeySoakTests(ITestOutputHelper output)
+{
+    public const int DEFAULT_INPUTS = 20_000;
+    public const int DEFAULT_SEED = 1;
+
+    static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : fallback;
+
+    [Fact]
+    public void The_game_survives_random_play_from_the_launch_screen()
+    {
+        int inputs = Setting("BRINDLE_SOAK_INPUTS", DEFAULT_INPUTS);
+        using var monkey = new Monkey(Setting("BRINDLE_SOAK_SEED", DEFAULT_SEED));
+        monkey.Run(inputs);
+        output.WriteLine(monkey.Summary());
+        // A run that never got past the first levels would check little of the game.
+        Assert.True(monkey.LevelsPlayed.Count >= 5, monkey.Summary());
+    }
+
+    [Fact]
+    public void A_seed_replays_the_same_game()
+    {
+        List<string> Play()
+        {
+            using var monkey = new Monkey(seed: 3);
+            monkey.Run(1500);
+            return monkey.Trace;
+        }
+        var first = Play();
+        var second = Play();
+        int diverged = first.Zip(second).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(diverged == first.Count, $"the replay diverged at input {diverged}: '{first.ElementAtOrDefault(diverged)}' then '{second.ElementAtOrDefault(diverged)}'");
+    }
+}
