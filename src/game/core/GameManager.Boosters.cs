@@ -159,6 +159,8 @@ public sealed partial class GameManager
     {
         if (subLvlMovingFlag || board == null) yield break;
         if (refreshBtn != null) refreshBtn.Interactable = false;
+        // A restart from pause would shuffle the new board; the opening below turns pause on again.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
         Vector2 place = boardPanel.Position;
         yield return boardPanel.Move(place + new Vector2(0, AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
         board.Shuffle();

@@ -160,6 +160,8 @@ public sealed partial class GameManager : Component
     public void Win()
     {
         playTimer.Pause();
+        // The win panel is the way on: a restart from pause would run beside it.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
         StartRoutine(WinningAnimation(playTimer.CountStar()));
     }
 

@@ -24,6 +24,19 @@ public class GamePanel : Component
     public float fadeDuration = 0.6f;
     public float moveDuration = 0.5f;
 
+    bool choiceTaken;
+
+    /// <summary>
+    /// Claims the panel's one choice: true for the first of its buttons to act since the panel was
+    /// shown, false for any later one, which then does nothing (two ways out would both run).
+    /// </summary>
+    public bool TakeChoice()
+    {
+        if (choiceTaken) return false;
+        choiceTaken = true;
+        return true;
+    }
+
     public virtual IEnumerator EnableAnimation()
     {
         if (SoundOn)
@@ -58,6 +71,7 @@ public class GamePanel : Component
 
     protected override void OnEnable()
     {
+        choiceTaken = false;
         if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
         if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
         StartRoutine(EnableAnimation());
