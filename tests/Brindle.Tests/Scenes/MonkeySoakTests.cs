@@ -6,7 +6,8 @@ namespace Brindle.Tests.Scenes;
 /// <summary>
 /// The monkey soak: the whole game from the launch screen under random input, with the ad network
 /// answering, failing and timing out at random, checked after every frame (see <see cref="Monkey"/>).
-/// By default it plays 20,000 inputs of seed 1. A longer or different run:
+/// By default each start (a fresh install, a returning player) plays 20,000 inputs of seed 1.
+/// A longer or different run:
 ///
 ///     BRINDLE_SOAK_INPUTS=200000 BRINDLE_SOAK_SEED=7 dotnet test Brindle.sln -c Release --filter MonkeySoak
 ///
@@ -20,14 +21,17 @@ public class MonkeySoakTests(ITestOutputHelper output)
     static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : fallback;
 
-    [Fact]
-    public void The_game_survives_random_play_from_the_launch_screen()
+    /// <summary>A fresh install, and a returning player just before the last booster unlocks.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(BoosterUnlockLogic.Refresh_Unlock_Lvl)]
+    public void The_game_survives_random_play_from_the_launch_screen(int startLevel)
     {
         int inputs = Setting("BRINDLE_SOAK_INPUTS", DEFAULT_INPUTS);
-        using var monkey = new Monkey(Setting("BRINDLE_SOAK_SEED", DEFAULT_SEED));
+        using var monkey = new Monkey(Setting("BRINDLE_SOAK_SEED", DEFAULT_SEED), startLevel);
         monkey.Run(inputs);
         output.WriteLine(monkey.Summary());
-        // A run that never got past the first levels would check little of the game.
+        // A run that never got past its first levels would check little of the game.
         Assert.True(monkey.LevelsPlayed.Count >= 5, monkey.Summary());
     }
 

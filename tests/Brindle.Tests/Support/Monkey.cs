@@ -27,7 +27,7 @@ internal sealed class Monkey : IDisposable
     static readonly float[] fillRates = [0f, 0.5f, 0.9f, 1f];
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
-    readonly int seed;
+    readonly int seed, startLevel;
     readonly Random random;
     readonly UnreliableAdScheduler ads;
     readonly LocalAdNetwork network;
@@ -46,11 +46,14 @@ internal sealed class Monkey : IDisposable
     int input = -1;
     float step = 1f / 60f;
 
-    public Monkey(int seed)
+    /// <param name="startLevel">0: a fresh install; above: a returning player's save at that frontier level.</param>
+    public Monkey(int seed, int startLevel = 0)
     {
         this.seed = seed;
+        this.startLevel = startLevel;
         random = new Random(seed);
         Engine = Engine.CreateTest(seed);
+        if (startLevel > 0) WriteSave(startLevel);
         // The ads' expected error lines would flood the console; a fault's report carries its own line.
         Engine.Log.ConsoleLevel = LogLevel.Error + 1;
         Engine.Log.LineWritten += OnLine;
@@ -73,6 +76,29 @@ internal sealed class Monkey : IDisposable
 
     /// <summary>Levels whose board was laid at least once.</summary>
     public IReadOnlyCollection<int> LevelsPlayed => levelsPlayed;
+
+    /// <summary>
+    /// A save as a returning player leaves it: the levels below <paramref name="level"/> won with some
+    /// stars, coins, the boosters unlocked by then with some left, the lesson done.
+    /// </summary>
+    void WriteSave(int level)
+    {
+        var store = Engine.Store;
+        int total = 0;
+        for (int i = 0; i < level; i++)
+        {
+            int star = random.Next(StarLogic.MAX_STARS + 1);
+            store.SetInt(PlayerData.StarKey(i), star);
+            total += star;
+        }
+        store.SetInt(PlayerData.totalStarPref, total);
+        store.SetInt(PlayerData.levelPref, level);
+        store.SetInt(PlayerData.coinsPref, random.Next(400));
+        store.SetInt(PlayerData.tutorialPref, 0);
+        store.SetInt(PlayerData.undoPref, level > BoosterUnlockLogic.Undo_Unlock_Lvl ? random.Next(7) : -1);
+        store.SetInt(PlayerData.hintsPref, level > BoosterUnlockLogic.Hint_Unlock_Lvl ? random.Next(7) : -1);
+        store.SetInt(PlayerData.refreshPref, level > BoosterUnlockLogic.Refresh_Unlock_Lvl ? random.Next(7) : -1);
+    }
 
     /// <summary>Plays <paramref name="inputs"/> inputs; fails the test at the first fault.</summary>
     public void Run(int inputs)
@@ -97,7 +123,7 @@ internal sealed class Monkey : IDisposable
 
     /// <summary>A line on what the run covered.</summary>
     public string Summary() =>
-        $"seed {seed}: {input} inputs, {Frames} frames ({Seconds:0} s of play), {ledger.Boards} boards over levels "
+        $"seed {seed} from level index {startLevel}: {input} inputs, {Frames} frames ({Seconds:0} s of play), {ledger.Boards} boards over levels "
         + $"[{string.Join(",", levelsPlayed.Order())}], reached level index {player?.level}; "
         + string.Join(", ", counts.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))
         + $"; ad work answered {ads.Answered}, timed out {ads.TimedOut}";
@@ -110,12 +136,12 @@ internal sealed class Monkey : IDisposable
         var board = game?.Board;
         if (board != null && game!.subLvlPanels.Count > 0)
         {
-            if (r < 0.62) TapPiece(game, board);
-            else if (r < 0.72) TapButton();
-            else if (r < 0.77) TapPoint();
-            else if (r < 0.86) Booster(game);
-            else if (r < 0.90) Pause(game);
-            else if (r < 0.93) LeaveApp();
+            if (r < 0.72) TapPiece(game, board);
+            else if (r < 0.78) TapButton();
+            else if (r < 0.82) TapPoint();
+            else if (r < 0.91) Booster(game);
+            else if (r < 0.93) Pause(game);
+            else if (r < 0.95) LeaveApp();
             else Note("wait");
             return;
         }
@@ -138,17 +164,19 @@ internal sealed class Monkey : IDisposable
             TapPoint();
             return;
         }
-        // Mostly the way a player plays: a piece that joins the type the case holds most of.
+        // Mostly the way a player plays: join the type the case holds most of, else start the
+        // type with the most free pieces.
         int pick = random.Next(free.Count);
-        if (random.NextDouble() < 0.7)
+        if (random.NextDouble() < 0.75)
         {
-            int best = 0;
+            int best = -1;
             for (int i = 0; i < free.Count; i++)
             {
-                int inCase = game.piecesInCase.Count(p => p.LevelStatus == free[i].Type);
-                if (inCase > best)
+                int t = free[i].Type;
+                int score = 100 * game.piecesInCase.Count(p => p.LevelStatus == t) + free.Count(f => f.Type == t);
+                if (score > best)
                 {
-                    best = inCase;
+                    best = score;
                     pick = i;
                 }
             }
@@ -249,7 +277,7 @@ internal sealed class Monkey : IDisposable
     {
         Count(what.Split(' ')[0]);
         recentInputs.Enqueue($"#{input} {what}");
-        if (recentInputs.Count > 12) recentInputs.Dequeue();
+        if (recentInputs.Count > 30) recentInputs.Dequeue();
     }
 
     void Count(string what) => counts[what] = counts.GetValueOrDefault(what) + 1;
@@ -304,7 +332,7 @@ internal sealed class Monkey : IDisposable
         lock (recentLines)
         {
             recentLines.Enqueue($"{level}: {line}");
-            if (recentLines.Count > 80) recentLines.Dequeue();
+            if (recentLines.Count > 60) recentLines.Dequeue();
             if (line == "Lose game") Count("loss");
             else if (line.StartsWith("done level ", StringComparison.Ordinal)) Count("win");
             if (level >= LogLevel.Error && !expectedErrors.Any(e => line.StartsWith(e, StringComparison.Ordinal))) faults.Add(line);
@@ -315,7 +343,7 @@ internal sealed class Monkey : IDisposable
     {
         string lines;
         lock (recentLines) lines = string.Join("\n  ", recentLines);
-        Assert.Fail($"Monkey soak seed {seed} failed at input {input} (frame {Frames}, scene {Engine.Scenes.Active.Name}): {check}\n"
+        Assert.Fail($"Monkey soak seed {seed} from level index {startLevel} failed at input {input} (frame {Frames}, scene {Engine.Scenes.Active.Name}): {check}\n"
             + $"Reproduce: BRINDLE_SOAK_SEED={seed} BRINDLE_SOAK_INPUTS={input + 1} dotnet test Brindle.sln -c Release --filter MonkeySoak\n"
             + $"Last inputs:\n  {string.Join("\n  ", recentInputs)}\nLast log lines:\n  {lines}");
     }

@@ -8,7 +8,10 @@ namespace Brindle.Tests.Support;
 /// </summary>
 internal sealed class PieceLedger
 {
-    /// <summary>Game seconds a piece may spend between the board and the case, or between the case and the pool.</summary>
+    /// <summary>
+    /// Game seconds a piece may spend between the board and the case, or between the case and the
+    /// pool, and that the controller may go on counting flights to the case without a pause.
+    /// </summary>
     public const float TRANSIT_LIMIT = 10f;
 
     enum Place { Board, ToCase, Case, Leaving, Gone }
@@ -17,6 +20,7 @@ internal sealed class PieceLedger
     readonly Dictionary<PlayPieceBtn, (int L, int R, int C)> cells = new();
     readonly Dictionary<PlayPieceBtn, int> listed = new();
     Board? board;
+    float quietSince;
 
     /// <summary>Pieces laid for the board being followed.</summary>
     public int Laid => places.Count;
@@ -32,6 +36,9 @@ internal sealed class PieceLedger
         // Between a level's end and the next board's pieces nothing is laid.
         if (game.Board == null || game.subLvlPanels.Count == 0) return Forget();
         if (game.Board != board) Follow(game.Board, now);
+        if (game.movingPieceCount < 0) return $"{game.movingPieceCount} pieces counted on their way to the case";
+        if (game.movingPieceCount == 0) quietSince = now;
+        else if (now - quietSince > TRANSIT_LIMIT) return $"{game.movingPieceCount} pieces counted on their way to the case for {now - quietSince:0.0} s";
 
         cells.Clear();
         var grid = game.Board.playPieces;
@@ -91,7 +98,8 @@ internal sealed class PieceLedger
         {
             if (inCase > 0) return (was, "in the case but back in the pool");
             if (parent != game.pool.Node) return (was, $"inactive under '{parent?.Name}'");
-            if (was is not (Place.Leaving or Place.Gone)) return (was, "back in the pool without a triple");
+            // A piece can join the case and leave it in a triple within one frame, unseen in the case.
+            if (was is not (Place.ToCase or Place.Leaving or Place.Gone)) return (was, "back in the pool without a triple");
             return (Place.Gone, null);
         }
         if (parent != game.playCasePanel) return (was, $"off the board, active under '{parent?.Name}'");
@@ -110,6 +118,7 @@ internal sealed class PieceLedger
     void Follow(Board followed, float now)
     {
         board = followed;
+        quietSince = now;
         Boards++;
         places.Clear();
         foreach (var grid in followed.playPieces)
