@@ -4,8 +4,13 @@ using Xunit.Abstractions;
 namespace Brindle.Tests.Scenes;
 
 /// <summary>
-/// The monkey soak: the whole game from the launch screen under random input, with the ad network
-/// answering, failing and timing out at random, checked after every frame (see <see cref="Monkey"/>).
+/// The monkey soak: the whole game from the launch screen under random input (taps on free pieces
+/// mostly, on any interactable button and at random points, boosters, pause, Esc, leaving the app
+/// and coming back), with the ad network answering, failing and timing out at random. After every
+/// frame: at most seven pieces in the case; every laid piece on the board, on its way to the case,
+/// in it, leaving it in a triple or back in the pool, in one place only (<see cref="PieceLedger"/>);
+/// no error line but an ad's failed load, and no exception; "TotalStar" the sum of the star keys;
+/// coins never negative. See <see cref="Monkey"/>.
 /// By default each start (a fresh install, a returning player) plays 20,000 inputs of seed 1.
 /// A longer or different run:
 ///

@@ -6,9 +6,10 @@ namespace Brindle.Tests.Support;
 /// <summary>
 /// Plays the whole game on a headless engine from the launch screen with random input: taps on
 /// free pieces (mostly ones that join a type already in the case), on any interactable button in
-/// the tree and at random points; booster and pause presses by button and key; application pause
-/// and return. The local ad network answers, fails and times out at random. After every frame the
-/// game's state is checked; the first fault stops the run with the seed and input that reproduce it.
+/// the tree and at random points; drags and wheel turns; booster and pause presses by button and
+/// key; application pause and return. The local ad network answers, fails and times out at
+/// random. After every frame the game's state is checked; the first fault stops the run with the
+/// seed and input that reproduce it.
 /// </summary>
 internal sealed class Monkey : IDisposable
 {
@@ -30,7 +31,6 @@ internal sealed class Monkey : IDisposable
     readonly int seed, startLevel;
     readonly Random random;
     readonly UnreliableAdScheduler ads;
-    readonly LocalAdNetwork network;
     readonly PieceLedger ledger = new();
     readonly List<Button> buttons = new();
     readonly Queue<string> recentInputs = new(), recentLines = new();
@@ -59,8 +59,7 @@ internal sealed class Monkey : IDisposable
         Engine.Log.LineWritten += OnLine;
         var engine = Engine;
         ads = new UnreliableAdScheduler(() => engine.Clock.UnscaledTime, seed);
-        network = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: seed);
-        Sdks.Ads = network;
+        Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: seed);
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScenes.FIRST);
     }
@@ -138,7 +137,8 @@ internal sealed class Monkey : IDisposable
         {
             if (r < 0.72) TapPiece(game, board);
             else if (r < 0.78) TapButton();
-            else if (r < 0.82) TapPoint();
+            else if (r < 0.81) TapPoint();
+            else if (r < 0.82) Drag();
             else if (r < 0.91) Booster(game);
             else if (r < 0.93) Pause(game);
             else if (r < 0.95) LeaveApp();
@@ -146,7 +146,9 @@ internal sealed class Monkey : IDisposable
             return;
         }
         if (r < 0.72) TapButton();
-        else if (r < 0.82) TapPoint();
+        else if (r < 0.80) TapPoint();
+        else if (r < 0.83) Drag();
+        else if (r < 0.84) Wheel();
         else if (r < 0.86) PressKey(Key.Escape);
         else if (r < 0.89) LeaveApp();
         else Note("wait");
@@ -203,10 +205,35 @@ internal sealed class Monkey : IDisposable
         Tap(button.Node.WorldCenter, "button " + button.Node.Name);
     }
 
-    void TapPoint()
+    Vector2 RandomPoint() => new((float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.X, (float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.Y);
+
+    void TapPoint() => Tap(RandomPoint(), "point");
+
+    /// <summary>A finger pressed, moved over a few frames and lifted elsewhere: scrolls, or a tap cancelled by a drag.</summary>
+    void Drag()
     {
-        var at = new Vector2((float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.X, (float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.Y);
-        Tap(at, "point");
+        Vector2 from = RandomPoint(), to = RandomPoint();
+        int frames = 1 + random.Next(12);
+        Note($"drag from ({from.X:0},{from.Y:0}) to ({to.X:0},{to.Y:0}) over {frames} frames");
+        var pointer = Engine.Pointer;
+        pointer.Move(from);
+        pointer.Press(from);
+        for (int i = 1; i <= frames; i++)
+        {
+            pointer.Move(Vector2.Lerp(from, to, (float)i / frames));
+            Frame();
+        }
+        pointer.Release(to);
+        Frame();
+    }
+
+    void Wheel()
+    {
+        var at = RandomPoint();
+        float delta = (float)(random.NextDouble() * 10 - 5);
+        Note($"wheel {delta:0.0} at ({at.X:0},{at.Y:0})");
+        Engine.Pointer.Wheel(at, delta);
+        Frame();
     }
 
     void Booster(GameManager game)
