@@ -190,6 +190,30 @@ public class BoosterTests
     }
 
     [Fact]
+    public void A_booster_key_does_nothing_under_the_pause_panel()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.refreshLeft = 3;
+        p.Game.refreshBoosterBtn!.Init();
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(0.7f);
+        var place = p.Game.boardPanel.Position;
+        p.D.Engine.Keyboard.Press(Key.R);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.R);
+        p.D.Step(0.3f);
+        Assert.Equal(3, PlayerData.Instance.refreshLeft);
+        Assert.Equal(place, p.Game.boardPanel.Position);
+        // Back in the level the key works.
+        p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
+        p.D.Step(1f);
+        p.D.Engine.Keyboard.Press(Key.R);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.R);
+        Assert.Equal(2, PlayerData.Instance.refreshLeft);
+    }
+
+    [Fact]
     public void The_tenth_use_of_a_booster_sends_its_event_once()
     {
         using var p = new Play(FLAT);
