@@ -11,7 +11,7 @@ namespace Brindle.Tests.Scenes;
 /// in it, leaving it in a triple or back in the pool, in one place only (<see cref="PieceLedger"/>);
 /// no error line but an ad's failed load, and no exception; "TotalStar" the sum of the star keys;
 /// coins never negative. See <see cref="Monkey"/>.
-/// By default each start (a fresh install, a returning player) plays 20,000 inputs of seed 1.
+/// By default each start (a fresh install, a returning player) plays 30,000 inputs of seed 1.
 /// A longer or different run:
 ///
 ///     BRINDLE_SOAK_INPUTS=200000 BRINDLE_SOAK_SEED=7 dotnet test Brindle.sln -c Release --filter MonkeySoak
@@ -20,7 +20,7 @@ namespace Brindle.Tests.Scenes;
 /// </summary>
 public class MonkeySoakTests(ITestOutputHelper output)
 {
-    public const int DEFAULT_INPUTS = 20_000;
+    public const int DEFAULT_INPUTS = 30_000;
     public const int DEFAULT_SEED = 1;
 
     static int Setting(string name, int fallback) =>
