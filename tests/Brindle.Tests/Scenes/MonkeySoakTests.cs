@@ -11,7 +11,7 @@ namespace Brindle.Tests.Scenes;
 /// in it, leaving it in a triple or back in the pool, in one place only (<see cref="PieceLedger"/>);
 /// no error line but an ad's failed load, and no exception; "TotalStar" the sum of the star keys;
 /// coins never negative. See <see cref="Monkey"/>.
-/// By default each start (a fresh install, a returning player) plays 30,000 inputs of seed 1.
+/// By default each start (a fresh install, two returning players) plays 30,000 inputs of seed 1.
 /// A longer or different run:
 ///
 ///     BRINDLE_SOAK_INPUTS=200000 BRINDLE_SOAK_SEED=7 dotnet test Brindle.sln -c Release --filter MonkeySoak
@@ -26,10 +26,14 @@ public class MonkeySoakTests(ITestOutputHelper output)
     static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int value) && value > 0 ? value : fallback;
 
-    /// <summary>A fresh install, and a returning player just before the last booster unlocks.</summary>
+    /// <summary>
+    /// A fresh install, a returning player just before the last booster unlocks, and one on the
+    /// shipped catalogue's last level (big boards, the map scrolled far, replays of any level).
+    /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(BoosterUnlockLogic.Refresh_Unlock_Lvl)]
+    [InlineData(149)]
     public void The_game_survives_random_play_from_the_launch_screen(int startLevel)
     {
         int inputs = Setting("BRINDLE_SOAK_INPUTS", DEFAULT_INPUTS);
