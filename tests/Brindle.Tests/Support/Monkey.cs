@@ -184,6 +184,12 @@ internal sealed class Monkey : IDisposable
             }
         }
         var (piece, type) = free[pick];
+        // Under a panel or an ad a player taps what is shown instead.
+        if (!Reachable(piece.Node))
+        {
+            TapButton();
+            return;
+        }
         Tap(piece.Node.WorldCenter, $"piece of type {type}");
     }
 
@@ -198,12 +204,21 @@ internal sealed class Monkey : IDisposable
             TapPoint();
             return;
         }
+        // Mostly what is shown, not what a panel or an ad covers.
+        if (random.NextDouble() < 0.8)
+        {
+            var shown = buttons.FindAll(b => Reachable(b.Node));
+            if (shown.Count > 0) buttons.RemoveAll(b => !shown.Contains(b));
+        }
         // Pieces are buttons too, and would crowd out the rest.
         var others = buttons.FindAll(b => b.GetComponent<PlayPieceBtn>() == null);
         var from = others.Count > 0 && random.NextDouble() < 0.9 ? others : buttons;
         var button = from[random.Next(from.Count)];
         Tap(button.Node.WorldCenter, "button " + button.Node.Name);
     }
+
+    /// <summary>Whether a tap at the node's centre reaches it.</summary>
+    bool Reachable(Node node) => Engine.Pointer.Raycast(node.WorldCenter)?.IsChildOf(node) == true;
 
     Vector2 RandomPoint() => new((float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.X, (float)(random.NextDouble() * 2 - 1) * HALF_CANVAS.Y);
 
