@@ -22,9 +22,6 @@ internal sealed class PieceLedger
     Board? board;
     float quietSince;
 
-    /// <summary>Pieces laid for the board being followed.</summary>
-    public int Laid => places.Count;
-
     /// <summary>Boards followed so far.</summary>
     public int Boards { get; private set; }
 
