@@ -48,9 +48,15 @@ public sealed partial class GameManager
     void BoosterKeys()
     {
         var keys = Engine.Keyboard;
-        if (keys.WasPressed(Key.Z) && keys.Ctrl) undoBtn?.Press();
-        if (keys.WasPressed(Key.H)) hintBtn?.Press();
-        if (keys.WasPressed(Key.R)) refreshBtn?.Press();
+        if (keys.WasPressed(Key.Z) && keys.Ctrl) PressAsClick(undoBtn);
+        if (keys.WasPressed(Key.H)) PressAsClick(hintBtn);
+        if (keys.WasPressed(Key.R)) PressAsClick(refreshBtn);
+    }
+
+    /// <summary>Not through a panel or an ad over the button, where a click could not reach it either.</summary>
+    void PressAsClick(Button? button)
+    {
+        if (button != null && Engine.Pointer.Raycast(button.Node.WorldCenter)?.IsChildOf(button.Node) == true) button.Press();
     }
 
     public bool UndoMovePossible() => piecesInCase.Count > 0;
@@ -159,6 +165,8 @@ public sealed partial class GameManager
     {
         if (subLvlMovingFlag || board == null) yield break;
         if (refreshBtn != null) refreshBtn.Interactable = false;
+        // A restart from pause would shuffle the new board; the opening below turns pause on again.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
         Vector2 place = boardPanel.Position;
         yield return boardPanel.Move(place + new Vector2(0, AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
         board.Shuffle();

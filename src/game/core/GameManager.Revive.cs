@@ -20,6 +20,8 @@ public sealed partial class GameManager
     public void GameFail()
     {
         playTimer.Pause();
+        // Off until a revive's reshuffle has shown the layers again: a restart would run beside the revive.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
         StartRoutine(FailSequence());
     }
 

@@ -60,7 +60,7 @@ public sealed partial class GameManager : Component
     {
         Engine.Pointer.MultiTouch = false;
         firstStart = true;
-        var player = PlayerData.Instance;
+        var player = this.player = PlayerData.Instance;
         Engine.Audio.Volume = player != null && player.soundStatus ? 1f : 0f;
         StartRoutine(StartGame());
     }
@@ -78,6 +78,8 @@ public sealed partial class GameManager : Component
             yield break;
         }
         if (firstStart) pool.PoolInstaller(POOL_SIZE);
+        // No pause while the bars slide in: a restart from it would run a second start beside this one.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
 
         boardPanel.LocalScale = Vector2.One;
         SlideIn(topPanel, AXIS_INFINITY);
@@ -97,7 +99,8 @@ public sealed partial class GameManager : Component
         var built = new Board(n);
         if (!built.IsBuilt)
         {
-            // The board logged why; nothing is laid and the boosters stay locked.
+            // The board logged why; nothing is laid and the boosters stay locked, but pause still leads home.
+            if (pauseBtn != null) pauseBtn.Interactable = true;
             yield break;
         }
         board = built;
@@ -147,14 +150,19 @@ public sealed partial class GameManager : Component
     public void StartTutorial()
     {
         if (tutorialManager == null || board == null) return;
+        bool running = tutorialManager.Node.ActiveSelf;
         for (int i = 0; i < TutorialManager.STEPS; i++)
             tutorialManager.P[i] = (PlayPieceBtn)board.GetPiece(MapCheck.TUTORIAL_LAYER, i / 3, i % 3)!;
         tutorialManager.Node.SetActive(true);
+        // A restart during the lesson: the step it reached points at the new board's piece.
+        if (running && tutorialManager.index < TutorialManager.STEPS) tutorialManager.HandlePiece(tutorialManager.P[tutorialManager.index]);
     }
 
     public void Win()
     {
         playTimer.Pause();
+        // The win panel is the way on: a restart from pause would run beside it.
+        if (pauseBtn != null) pauseBtn.Interactable = false;
         StartRoutine(WinningAnimation(playTimer.CountStar()));
     }
 
@@ -226,6 +234,8 @@ public sealed partial class GameManager : Component
     {
         foreach (var panel in subLvlPanels) ReturnPieces(panel);
         if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
+        // The piece the lesson lifted is a board piece too.
+        if (tutorialManager != null) ReturnPieces(tutorialManager.tutorialBoard);
         foreach (var panel in subLvlPanels) panel.Destroy();
         topLvlSubPanel?.Destroy();
         subLvlPanels.Clear();
@@ -243,11 +253,14 @@ public sealed partial class GameManager : Component
         }
     }
 
+    // The teardown uses the player data held since the start: while the app quits the singleton
+    // hands out nothing and warns on every lookup.
+    PlayerData? player;
+
     protected override void OnDisable()
     {
-        var player = PlayerData.Instance;
         if (player != null) player.requestLevel = -1;
     }
 
-    protected override void OnDestroy() => PlayerData.Instance?.SaveToDisk();
+    protected override void OnDestroy() => player?.SaveToDisk();
 }

@@ -161,9 +161,10 @@ public abstract class PlayBoosterPlus : CustomButton
         Init();
     }
 
+    // Only while the large button takes taps: during a level start the board is not there to use it on.
     public override void OnClick()
     {
-        if (Count() > 0) useBoosterBtn.BoosterHandle();
+        if (Count() > 0 && useBoosterBtn.m_btn != null && useBoosterBtn.m_btn.IsInteractable()) useBoosterBtn.BoosterHandle();
     }
 }
 

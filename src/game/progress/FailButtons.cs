@@ -12,6 +12,9 @@ public abstract class FailPanelButton : CustomButton
     public GameManager? gameManager;
 
     protected static readonly WaitRealSeconds waitBeforeAction = new(0.4f);
+
+    /// <summary>Whether this button may act: the first of the panel's choices only.</summary>
+    protected bool TakeChoice() => panel == null || panel.TakeChoice();
 }
 
 /// <summary>Plays the lost level again with a new deal.</summary>
@@ -19,7 +22,10 @@ public sealed class PlayBtnFailRestart : FailPanelButton
 {
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "Fail_Restart", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (TakeChoice()) AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "Fail_Restart", forced: false, showLoading: false);
+    }
 
     IEnumerator Restart()
     {
@@ -31,7 +37,10 @@ public sealed class PlayBtnFailRestart : FailPanelButton
 /// <summary>Leaves the lost level for the home screen.</summary>
 public sealed class PlayBtnFailExit : FailPanelButton
 {
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Leave()), "Fail_Exit", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (TakeChoice()) AdsManager.instance.ShowInterstitial(_ => StartRoutine(Leave()), "Fail_Exit", forced: false, showLoading: false);
+    }
 
     IEnumerator Leave()
     {
@@ -60,7 +69,8 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
     void OnVideo(bool watched)
     {
         AdsManager.instance.OnRewardAdsViewed(watched);
-        if (watched) StartRoutine(Revive());
+        // The choice is made only by a video watched to its end.
+        if (watched && TakeChoice()) StartRoutine(Revive());
     }
 
     IEnumerator Revive()
@@ -85,6 +95,8 @@ public sealed class PlayBtnFailReviveByGold : FailPanelButton
 
     public override void OnClick()
     {
+        // Too few coins is no choice: the panel stays and offers its buttons again.
+        if (PlayerData.Instance!.coins >= GameManager.reviveCost && !TakeChoice()) return;
         if (gameManager != null) gameManager.StartRoutine(gameManager.GameReviveByGold());
         TrackingManager.I.TrackEvent("revive_by_coins");
     }

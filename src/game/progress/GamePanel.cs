@@ -30,6 +30,19 @@ public class GamePanel : Component
     /// <summary>Shown and not on its way out: what a close key acts on.</summary>
     public bool IsOpen => Node.ActiveInHierarchy && !IsClosing;
 
+    bool choiceTaken;
+
+    /// <summary>
+    /// Claims the panel's one choice: true for the first of its buttons to act since the panel was
+    /// shown, false for any later one, which then does nothing (two ways out would both run).
+    /// </summary>
+    public bool TakeChoice()
+    {
+        if (choiceTaken) return false;
+        choiceTaken = true;
+        return true;
+    }
+
     public virtual IEnumerator EnableAnimation()
     {
         if (SoundOn)
@@ -67,6 +80,7 @@ public class GamePanel : Component
     protected override void OnEnable()
     {
         IsClosing = false;
+        choiceTaken = false;
         if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
         if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
         StartRoutine(EnableAnimation());

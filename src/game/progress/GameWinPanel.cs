@@ -177,7 +177,11 @@ public sealed class PlayWinNextLevelBtn : CustomButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Next()), "Win_NextLevel", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (panel != null && !panel.TakeChoice()) return;
+        AdsManager.instance.ShowInterstitial(_ => StartRoutine(Next()), "Win_NextLevel", forced: false, showLoading: false);
+    }
 
     IEnumerator Next()
     {
@@ -194,7 +198,11 @@ public sealed class PlayBtnWinExit : CustomButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => Leave(), "Win_Exit", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (panel != null && !panel.TakeChoice()) return;
+        AdsManager.instance.ShowInterstitial(_ => Leave(), "Win_Exit", forced: false, showLoading: false);
+    }
 
     void Leave()
     {

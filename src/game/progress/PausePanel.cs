@@ -28,7 +28,11 @@ public sealed class PauseExitBtn : CustomButton
     public PausePanel? pausePanel;
     public PlayTimer? timer;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => Resume(), "pause_exit", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (pausePanel != null && !pausePanel.TakeChoice()) return;
+        AdsManager.instance.ShowInterstitial(_ => Resume(), "pause_exit", forced: false, showLoading: false);
+    }
 
     void Resume()
     {
@@ -50,7 +54,11 @@ public sealed class PlayBtnPauseRestart : CustomButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "pause_restart", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (panel != null && !panel.TakeChoice()) return;
+        AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "pause_restart", forced: false, showLoading: false);
+    }
 
     IEnumerator Restart()
     {
@@ -68,7 +76,11 @@ public sealed class PauseBtnHome : CustomButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => AdsManager.instance.ShowInterstitial(_ => Leave(), "pause_home", forced: false, showLoading: false);
+    public override void OnClick()
+    {
+        if (panel != null && !panel.TakeChoice()) return;
+        AdsManager.instance.ShowInterstitial(_ => Leave(), "pause_home", forced: false, showLoading: false);
+    }
 
     void Leave()
     {

@@ -38,7 +38,9 @@ public sealed class TutorialManager : Component
         set => p = value;
     }
 
-    protected override void Start()
+    // At once when shown, not at the next frame's start: a tap in between would reach a pointed
+    // piece on the board that the lesson then lifts out of the case.
+    protected override void OnEnable()
     {
         tutorialPanel.Node.SetActive(true);
         tutorialPanel.Color = tutorialPanel.Color.WithAlpha(0);

@@ -40,6 +40,7 @@ public sealed class RateUsBtn : CustomButton
 
     public override void OnClick()
     {
+        if (rateUsPanel != null && !rateUsPanel.TakeChoice()) return;
         Rate();
         // The store page takes the player out of the game; the return must not bring an ad.
         ResumeAdGuard.Instance!.blockInterstital = true;
@@ -58,6 +59,7 @@ public sealed class NoRateBtn : CustomButton
 
     public override void OnClick()
     {
+        if (panel != null && !panel.TakeChoice()) return;
         Store.SetString(LAST_NO_RATE_DAY_KEY, DayText(DateTime.Today));
         if (panel != null) panel.StartRoutine(panel.DisableAnimation());
     }

@@ -130,7 +130,8 @@ public sealed class SettingExitBtn : CustomButton
 
     public override void OnClick()
     {
-        if (settingPanel != null) settingPanel.StartRoutine(settingPanel.DisableAnimation());
+        if (settingPanel == null || !settingPanel.TakeChoice()) return;
+        settingPanel.StartRoutine(settingPanel.DisableAnimation());
         var player = PlayerData.Instance!;
         player.SavePlayerData();
         player.SaveToDisk();

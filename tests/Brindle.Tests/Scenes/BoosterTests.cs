@@ -119,6 +119,25 @@ public class BoosterTests
         Assert.True(p.Game.refreshBtn!.Interactable);
     }
 
+    [Fact]
+    public void The_count_badge_refuses_while_a_restart_lays_the_new_board_and_costs_nothing()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.hintsLeft = 3;
+        p.Game.hintBoosterBtn!.Init();
+        var lost = p.Board;
+        p.Game.StartRoutine(p.Game.GamePauseRestart());
+        // The old board's pieces are back in the pool; the bars are sliding in.
+        p.D.Step(0.2f);
+        Assert.Empty(p.Game.subLvlPanels);
+        p.D.Tap(p.Game.hintBoosterBtn.Node);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Step(1f);
+        Assert.Equal(3, PlayerData.Instance.hintsLeft);
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(0, p.Game.movingPieceCount);
+        Assert.Equal(12, p.Free().Count);
+    }
 
     /// <summary>The first level and four flat ones: index 4 is where undo unlocks.</summary>
     static readonly string UNDO_LEVEL = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 4).Select(i =>
@@ -166,6 +185,30 @@ public class BoosterTests
         p.D.Step(0.5f);
         Assert.Equal(place, undo.LocalPosition);
         Assert.Equal(3, PlayerData.Instance.undoLeft);
+    }
+
+    [Fact]
+    public void A_booster_key_does_nothing_under_the_pause_panel()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.refreshLeft = 3;
+        p.Game.refreshBoosterBtn!.Init();
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(0.7f);
+        var place = p.Game.boardPanel.Position;
+        p.D.Engine.Keyboard.Press(Key.R);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.R);
+        p.D.Step(0.3f);
+        Assert.Equal(3, PlayerData.Instance.refreshLeft);
+        Assert.Equal(place, p.Game.boardPanel.Position);
+        // Back in the level the key works.
+        p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
+        p.D.Step(1f);
+        p.D.Engine.Keyboard.Press(Key.R);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.R);
+        Assert.Equal(2, PlayerData.Instance.refreshLeft);
     }
 
     [Fact]

@@ -104,6 +104,23 @@ public class FailTests
     }
 
     [Fact]
+    public void After_a_coin_revive_the_fail_panel_refuses_a_restart()
+    {
+        using var p = new Play(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        Lose(p);
+        var lost = p.Board;
+        PlayerData.Instance!.coins = 100;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
+        p.D.Step(2f);
+        Assert.Same(lost, p.Board);
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        Assert.Equal(0, p.Game.movingPieceCount);
+    }
+
+    [Fact]
     public void Restart_from_the_fail_panel_deals_the_level_again()
     {
         using var p = new Play(FLAT);

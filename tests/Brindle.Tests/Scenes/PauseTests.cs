@@ -50,6 +50,89 @@ public class PauseTests
         Assert.False(p.Game.playTimer.pause);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pause_is_refused_while_the_bars_slide_in_so_no_restart_overlaps_the_level_start(bool byKey)
+    {
+        using var p = new Play(FLAT, waitForLayers: false);
+        p.D.Frame();
+        if (byKey)
+        {
+            p.D.Engine.Keyboard.Press(Key.Escape);
+            p.D.Frame();
+            p.D.Engine.Keyboard.Release(Key.Escape);
+        }
+        else p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
+        Assert.False(p.Game.playTimer.pause);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        // One start laid the board: a panel per layer and the one above them.
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
+    }
+
+    static bool PauseOpensOnEsc(Play p)
+    {
+        p.D.Engine.Keyboard.Press(Key.Escape);
+        p.D.Frame();
+        p.D.Engine.Keyboard.Release(Key.Escape);
+        return p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false;
+    }
+
+    /// <summary>Pause would lead to a restart running beside what the level is doing.</summary>
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("reviving")]
+    [InlineData("reshuffling")]
+    [InlineData("won")]
+    public void Pause_is_refused_while_the_level_is_lost_revived_reshuffled_or_won(string state)
+    {
+        using var p = new Play(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        // Won: three of each type, a triple at a time. Lost: A A B B C C D.
+        var types = state == "won" ? new[] { 1, 2, 3, 4 } : state == "reshuffling" ? [] : new[] { 1, 1, 2, 2, 3, 3, 4 };
+        foreach (int type in types)
+        {
+            for (int k = state == "won" ? 0 : 2; k < 3; k++) p.TapType(type);
+            p.Settle();
+        }
+        if (state == "reviving")
+        {
+            p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+            p.D.Step(1.5f);
+            PlayerData.Instance!.coins = 100;
+            p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+            p.D.Until(() => !p.Game.failPanel!.ActiveSelf, 3f);
+        }
+        if (state == "reshuffling") p.Game.StartRoutine(p.Game.Refresh());
+        p.D.Step(0.1f);
+        if (state == "won") Assert.True(p.Game.playTimer.pause, "the level was not won");
+        Assert.False(PauseOpensOnEsc(p));
+        if (state is "reviving" or "reshuffling")
+        {
+            // Pause is back once the layers are shown again.
+            p.D.Until(() => p.Game.pauseBtn!.IsInteractable(), 6f);
+            Assert.False(p.Game.subLvlMovingFlag);
+            Assert.Equal(state == "reviving" ? 4 : 0, p.Game.piecesInCase.Count);
+            Assert.True(PauseOpensOnEsc(p));
+        }
+    }
+
+    [Fact]
+    public void The_pause_panel_takes_only_its_first_choice()
+    {
+        using var p = new Play(FLAT);
+        var before = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(0.7f);
+        p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
+        p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
+        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Step(2f);
+        Assert.Equal(PlayScene.NAME, p.D.Engine.Scenes.Active.Name);
+        Assert.Equal(12, p.Free().Count);
+    }
+
     [Fact]
     public void Restart_from_the_pause_panel_deals_the_same_level_again_after_its_delays()
     {

@@ -9,6 +9,19 @@ namespace Brindle.Tests.Scenes;
 public class PlaySceneTests
 {
     [Fact]
+    public void Closing_the_window_during_a_level_tears_the_screen_down_without_a_warning()
+    {
+        using var p = new Play(FLAT);
+        var player = PlayerData.Instance!;
+        player.requestLevel = 0;
+        // As the window's close does: quit, then the tree goes.
+        p.D.Engine.Quit();
+        p.D.Engine.Dispose();
+        Assert.Equal(-1, player.requestLevel);
+        Assert.DoesNotContain(p.D.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Pieces_group_by_type_and_a_triple_vanishes_before_the_rest_slides_left()
     {
         using var p = new Play(FLAT);
@@ -199,6 +212,8 @@ public class PlaySceneTests
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1"));
         Assert.Equal(0, p.D.Engine.Find("BoardPanel")!.ChildCount);
         Assert.False(p.Game.undoBtn!.Interactable);
+        // Pause still leads home.
+        Assert.True(p.Game.pauseBtn!.IsInteractable());
     }
 
     [Fact]

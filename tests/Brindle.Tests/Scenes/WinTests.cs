@@ -129,6 +129,22 @@ public class WinTests
     }
 
     [Fact]
+    public void A_second_tap_on_next_level_starts_no_second_level()
+    {
+        using var p = new Play(EIGHT);
+        ClearBoard(p);
+        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        var next = p.D.Engine.Find("PlayWinNextLevelBtn")!;
+        p.D.Tap(next);
+        p.D.Tap(next);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        p.D.Step(1f);
+        // One start laid the board: a panel per layer and the one above them.
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
+        Assert.Equal(12, p.Free().Count);
+    }
+
+    [Fact]
     public void Winning_the_last_level_hides_next_level_and_shows_the_note()
     {
         using var p = new Play(FLAT);

@@ -41,15 +41,17 @@ internal sealed class Play : IDisposable
     public Board Board => Game.Board!;
 
     /// <summary>Free pieces on the board, bottom layer first, with their types.</summary>
-    public List<(PlayPieceBtn Piece, int Type)> Free()
+    public List<(PlayPieceBtn Piece, int Type)> Free() => Free(Board);
+
+    public static List<(PlayPieceBtn Piece, int Type)> Free(Board board)
     {
         var list = new List<(PlayPieceBtn, int)>();
-        for (int l = 0; l < Board.GetBoardLayerCount(); l++)
-            for (int r = 0; r < Board.GetBoardRowCount(l); r++)
-                for (int c = 0; c < Board.GetBoardColCount(l); c++)
+        for (int l = 0; l < board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < board.GetBoardColCount(l); c++)
                 {
-                    int type = Board.GetLevelStatus(l, r, c);
-                    if (type > 0 && !Board.BeingCovered(l, r, c)) list.Add(((PlayPieceBtn)Board.GetPiece(l, r, c)!, type));
+                    int type = board.GetLevelStatus(l, r, c);
+                    if (type > 0 && !board.BeingCovered(l, r, c)) list.Add(((PlayPieceBtn)board.GetPiece(l, r, c)!, type));
                 }
         return list;
     }
