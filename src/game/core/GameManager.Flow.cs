@@ -57,16 +57,16 @@ public sealed partial class GameManager
     {
         BoosterKeys();
         // Esc declines the rating prompt, is the way back while the pause panel is open, and the
-        // pause button while playing.
+        // pause button while playing; like a click, it does not reach through an ad or an overlay.
         if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
         if (rateUsPanel != null && rateUsPanel.Node.ActiveInHierarchy)
         {
-            if (rateUsPanel.IsOpen) rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.Press();
+            if (rateUsPanel.IsOpen) PressAsClick(rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn);
         }
         else if (pausePanel != null && pausePanel.ActiveSelf)
         {
-            if (pausePanel.GetComponent<PausePanel>()?.IsOpen == true) pauseExitBtn?.m_btn?.Press();
+            if (pausePanel.GetComponent<PausePanel>()?.IsOpen == true) PressAsClick(pauseExitBtn?.m_btn);
         }
-        else if (pauseBtn != null && pauseBtn.IsInteractable()) playPauseBtn?.m_btn?.Press();
+        else if (pauseBtn != null && pauseBtn.IsInteractable()) PressAsClick(playPauseBtn?.m_btn);
     }
 }

@@ -1,3 +1,4 @@
+using Brindle.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Scenes;
@@ -13,6 +14,19 @@ public class TutorialTests
         var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
         d.Until(() => game.Board != null && !game.subLvlMovingFlag);
         return (d, game, game.tutorialManager!);
+    }
+
+    [Fact]
+    public void Esc_cannot_pause_through_the_lesson_overlay_as_a_click_cannot()
+    {
+        var (d, game, _) = FirstLevel();
+        using var _d = d;
+        d.Frames(2);
+        d.Tap(game.pauseBtn!.Node);
+        d.Press(Key.Escape);
+        d.Step(0.5f);
+        Assert.False(game.pausePanel!.ActiveSelf);
+        Assert.False(game.playTimer.pause);
     }
 
     static List<PlayPieceBtn> Lifted(TutorialManager tutorial)

@@ -13,7 +13,7 @@ public class TourWindowTests(Xvfb x)
 {
     const string SEED = "5";
 
-    // Home, settings with the sound switched off, the map, the first level's tutorial, its pause panel, home again.
+    // Home, settings with the sound switched off, the map, the first level's tutorial, then (the lesson done) its pause panel, home again.
     const string TOUR = """
         wait 3
         screenshot home.png
@@ -34,6 +34,18 @@ public class TourWindowTests(Xvfb x)
         wait 3.5
         screenshot tutorial.png
         dump tutorial.json
+        tap-node TutorialBoard/PlayPiece
+        wait 1
+        tap-node TutorialBoard/PlayPiece
+        wait 1
+        tap-node TutorialBoard/PlayPiece
+        wait 1
+        tap-node TutorialBoard/PlayPiece
+        wait 1
+        tap-node TutorialBoard/PlayPiece
+        wait 1
+        tap-node TutorialBoard/PlayPiece
+        wait 1.5
         key Escape
         wait 1
         screenshot pause.png
