@@ -14,14 +14,14 @@ public class LocalCloudTests
         Wait.For(() => { engine.Tick(1f / 60); return condition(); }, what);
 
     [Fact]
-    public void The_dependency_check_answers_available_for_a_writable_directory_and_an_error_otherwise()
+    public async Task The_dependency_check_answers_available_for_a_writable_directory_and_an_error_otherwise()
     {
         using var engine = Engine.CreateTest();
         string blocked = Path.Combine(engine.DataDirectory, "a-file");
         File.WriteAllText(blocked, "");
 
-        int writable = new LocalCloudServices(engine.DataDirectory, engine.Log).CheckAndFixDependenciesAsync().Result;
-        int notWritable = new LocalCloudServices(blocked, engine.Log).CheckAndFixDependenciesAsync().Result;
+        int writable = await new LocalCloudServices(engine.DataDirectory, engine.Log).CheckAndFixDependenciesAsync();
+        int notWritable = await new LocalCloudServices(blocked, engine.Log).CheckAndFixDependenciesAsync();
 
         Assert.Equal((0, 7), (writable, notWritable));
     }
