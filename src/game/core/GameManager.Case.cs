@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
 
@@ -68,9 +69,9 @@ public sealed partial class GameManager
             CheckUndoUnlockOnFirstTap();
         }
         Node? oldParent = piece.Node.Parent;
-        Log.Info("piece old parent " + oldParent);
+        Log.Info("piece old parent ", oldParent?.Name);
         piece.Node.SetParent(playCasePanel, keepWorldPosition: true);
-        Log.Info("piece new parent " + piece.Node.Parent);
+        Log.Info("piece new parent ", piece.Node.Parent?.Name);
 
         var record = new PieceInCase(layer, row, col, board.GetLevelStatus(layer, row, col), piece, oldParent, piece.Node.Position);
         board.SetLevelStatus(layer, row, col, 0);
@@ -99,13 +100,13 @@ public sealed partial class GameManager
         pendingCaseEntries--;
         while (tripleDestroyFlag) yield return null;
 
-        Log.Debug("MovePieceToCase 1 " + record.piece.Node.Parent);
+        Log.Debug("MovePieceToCase 1 ", record.piece.Node.Parent?.Name);
         SyncPieceInCaseLocation(0);
-        Log.Debug("MovePieceToCase 2 " + record.piece.Node.Parent);
+        Log.Debug("MovePieceToCase 2 ", record.piece.Node.Parent?.Name);
         while (!record.piece.IsDestroyed && record.piece.movingFlag) yield return null;
 
         movingPieceCount--;
-        Log.Debug("MovePieceToCase 3 " + record.piece.Node.Parent);
+        Log.Debug("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
         if (movingPieceCount > 0) yield break;
         if (TripleInCase())
         {
@@ -153,7 +154,7 @@ public sealed partial class GameManager
 
         var player = PlayerData.Instance;
         if (player != null && player.vibrateStatus) Haptics.Medium();
-        Log.Warning("triple happen at " + removeIndex);
+        Log.Warning("triple happen at ", removeIndex);
         DebugLogPlaycase("before triple");
         // A loop, not RemoveAll: its predicate would capture the triple, a closure per triple.
         for (int i = piecesInCase.Count - 1; i >= 0; i--)
@@ -179,10 +180,20 @@ public sealed partial class GameManager
         piecesInCase.Clear();
     }
 
+    // Twice a triple: put together on the stack, not in a string.
     public void DebugLogPlaycase(string prefix)
     {
-        var text = new System.Text.StringBuilder(prefix).Append(" playcase ");
-        foreach (var entry in piecesInCase) text.Append(entry.LevelStatus);
-        Log.Debug(text.ToString());
+        const string PLAYCASE = " playcase ";
+        Span<char> text = stackalloc char[prefix.Length + PLAYCASE.Length + 11 * piecesInCase.Count];
+        prefix.CopyTo(text);
+        int at = prefix.Length;
+        PLAYCASE.CopyTo(text[at..]);
+        at += PLAYCASE.Length;
+        foreach (var entry in piecesInCase)
+        {
+            entry.LevelStatus.TryFormat(text[at..], out int written, default, CultureInfo.InvariantCulture);
+            at += written;
+        }
+        Log.Debug(text[..at]);
     }
 }

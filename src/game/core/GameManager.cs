@@ -170,7 +170,7 @@ public sealed partial class GameManager : Component
     {
         yield return waitBeforeWinPanel;
         if (winPanel != null) winPanel.WinStar = star;
-        Log.Info("win star " + star);
+        Log.Info("win star ", star);
         victoryBgrPanel?.SetActive(true);
     }
 

@@ -90,7 +90,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
             coinFlight = false;
         }
         TrackingManager.I.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = playing + 1, ["star"] = winStar });
-        Log.Info("done level " + player.level.ToString(CultureInfo.InvariantCulture));
+        Log.Info("done level ", player.level);
         if (playing >= LevelMap.Instance!.getNoLevel() - 1)
         {
             nextLvlBtn?.Node.SetActive(false);
@@ -101,7 +101,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         yield return base.EnableAnimation();
 
         ShowReward(winStar > 0 ? StarLogic.First_Threshold_Coin : StarLogic.Zero_Threshold_Coin);
-        Log.Info("win star " + winStar.ToString(CultureInfo.InvariantCulture));
+        Log.Info("win star ", winStar);
         int balance = player.coins;
         player.PlayerWin(winStar);
 

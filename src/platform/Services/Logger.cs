@@ -36,7 +36,8 @@ public sealed class Logger : IDisposable
         }
         catch (Exception ex) when (IsFileProblem(ex))
         {
-            Emit(LogLevel.Warning, $"Log file {logFilePath} cannot be opened ({ex.Message}); logging to the console only", toConsole: true);
+            string warning = $"Log file {logFilePath} cannot be opened ({ex.Message}); logging to the console only";
+            Emit(LogLevel.Warning, warning, warning, toConsole: true);
         }
     }
 
@@ -46,7 +47,33 @@ public sealed class Logger : IDisposable
     /// <summary>Lowest level printed on the console; the file always gets every level.</summary>
     public LogLevel ConsoleLevel { get; set; }
 
-    public void Write(LogLevel level, string message) => Emit(level, message, toConsole: level >= ConsoleLevel);
+    public void Write(LogLevel level, string message) => Emit(level, message, message, toConsole: level >= ConsoleLevel);
+
+    /// <summary>A line the caller put together in a buffer of its own, so it costs no string.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => Emit(level, message, null, toConsole: level >= ConsoleLevel);
+
+    /// <summary>A line of two parts, put together without a string of its own (the game logs these while it plays).</summary>
+    public void Write(LogLevel level, string prefix, string? suffix)
+    {
+        suffix ??= "";
+        int length = prefix.Length + suffix.Length;
+        Span<char> text = length <= MAX_STACK_LINE ? stackalloc char[length] : new char[length];
+        prefix.CopyTo(text);
+        suffix.CopyTo(text[prefix.Length..]);
+        Emit(level, text, null, toConsole: level >= ConsoleLevel);
+    }
+
+    /// <summary>A line of a text and a number, put together without a string of its own.</summary>
+    public void Write(LogLevel level, string prefix, long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        int length = prefix.Length + written;
+        Span<char> text = length <= MAX_STACK_LINE ? stackalloc char[length] : new char[length];
+        prefix.CopyTo(text);
+        digits[..written].CopyTo(text[prefix.Length..]);
+        Emit(level, text, null, toConsole: level >= ConsoleLevel);
+    }
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -68,7 +95,9 @@ public sealed class Logger : IDisposable
     internal static string PreviousPath(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".prev" + Path.GetExtension(path));
 
-    private void Emit(LogLevel level, string message, bool toConsole)
+    // <paramref name="whole"/> is the message as a string when the caller has one; a listener gets
+    // one made only when there is a listener.
+    private void Emit(LogLevel level, ReadOnlySpan<char> message, string? whole, bool toConsole)
     {
         // The line is put together on the stack: a string per line would be garbage on every
         // line the game writes while it plays.
@@ -97,9 +126,12 @@ public sealed class Logger : IDisposable
             }
         }
         // Raised outside the lock so a handler that waits on another logging thread cannot deadlock.
-        LineWritten?.Invoke(level, message);
+        LineWritten?.Invoke(level, whole ?? message.ToString());
         if (writeFailure != null)
-            Emit(LogLevel.Warning, $"Log file {filePath} cannot be written ({writeFailure}); logging to the console only", toConsole: true);
+        {
+            string warning = $"Log file {filePath} cannot be written ({writeFailure}); logging to the console only";
+            Emit(LogLevel.Warning, warning, warning, toConsole: true);
+        }
     }
 
     private void DropFile()
@@ -116,7 +148,7 @@ public sealed class Logger : IDisposable
     }
 
     // "2024-05-01T12:00:00.000Z [INFO] message"
-    private static void Format(DateTime utcNow, string levelWord, string message, Span<char> line)
+    private static void Format(DateTime utcNow, string levelWord, ReadOnlySpan<char> message, Span<char> line)
     {
         utcNow.TryFormat(line, out int at, STAMP_FORMAT, CultureInfo.InvariantCulture);
         " [".CopyTo(line[at..]);

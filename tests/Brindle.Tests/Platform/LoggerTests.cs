@@ -79,6 +79,27 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void LinesOfPartsReadAsTheJoinedTextInTheFileAndForListeners()
+    {
+        string path = temp.File("brindle.log");
+        string longPart = new('x', 700);
+        var heard = new List<string>();
+        using (var log = new Logger(path, LogLevel.Error))
+        {
+            log.LineWritten += (_, message) => heard.Add(message);
+            log.Write(LogLevel.Info, "piece new parent ", "PlayCasePanel");
+            log.Write(LogLevel.Info, "piece old parent ", (string?)null);
+            log.Write(LogLevel.Warning, "triple happen at ", 4);
+            log.Write(LogLevel.Warning, "coins ", long.MinValue);
+            log.Write(LogLevel.Debug, "long ", longPart);
+            log.Write(LogLevel.Debug, "from a buffer".AsSpan());
+        }
+        string[] expected = ["piece new parent PlayCasePanel", "piece old parent ", "triple happen at 4", "coins -9223372036854775808", "long " + longPart, "from a buffer"];
+        Assert.Equal(expected, File.ReadAllLines(path).Select(line => ParseLine(line).Message));
+        Assert.Equal(expected, heard);
+    }
+
+    [Fact]
     public void EachRunStartsAFreshFileAndKeepsOnlyTheLastRunAsPrev()
     {
         string path = temp.File("brindle.log");
