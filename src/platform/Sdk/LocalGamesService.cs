@@ -19,15 +19,23 @@ public sealed class LocalGamesService : IGamesServiceSdk
     readonly string dataDirectory;
     readonly Func<bool> networkReachable;
     readonly Logger log;
+    readonly Action<Action> runSignIn;
     readonly object gate = new();
     volatile bool authenticated;
     bool debugLogging;
 
-    public LocalGamesService(string dataDirectory, Func<bool> networkReachable, Logger log)
+    /// <param name="runSignIn">Runs the sign-in's work; by default on a worker thread after <see cref="SignInDelay"/>.
+    /// A test that must replay the same game passes one that runs it at once.</param>
+    public LocalGamesService(string dataDirectory, Func<bool> networkReachable, Logger log, Action<Action>? runSignIn = null)
     {
         this.dataDirectory = dataDirectory;
         this.networkReachable = networkReachable;
         this.log = log;
+        this.runSignIn = runSignIn ?? (work => Task.Run(async () =>
+        {
+            await Task.Delay(SignInDelay).ConfigureAwait(false);
+            work();
+        }));
     }
 
     /// <summary>How long the sign-in takes before it answers.</summary>
@@ -47,19 +55,14 @@ public sealed class LocalGamesService : IGamesServiceSdk
         log.Info("Games service: initialised with the default configuration");
     }
 
-    public void Authenticate(Action<bool> done)
+    public void Authenticate(Action<bool> done) => runSignIn(() =>
     {
-        var delay = SignInDelay;
-        Task.Run(async () =>
-        {
-            await Task.Delay(delay).ConfigureAwait(false);
-            bool ok = networkReachable();
-            authenticated = ok;
-            if (ok) log.Info("Games service: local player signed in");
-            else log.Warning("Games service: sign-in failed, the network is not reachable");
-            done(ok);
-        });
-    }
+        bool ok = networkReachable();
+        authenticated = ok;
+        if (ok) log.Info("Games service: local player signed in");
+        else log.Warning("Games service: sign-in failed, the network is not reachable");
+        done(ok);
+    });
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {

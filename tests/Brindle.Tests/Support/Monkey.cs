@@ -60,6 +60,8 @@ internal sealed class Monkey : IDisposable
         var engine = Engine;
         ads = new UnreliableAdScheduler(() => engine.Clock.UnscaledTime, seed);
         Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: seed);
+        // The sign-in answers on the next frame, not after a wall-clock wait, so a seed replays the same game.
+        Sdks.Games = new LocalGamesService(engine.DataDirectory, () => engine.Device.NetworkReachable, engine.Log, runSignIn: work => work());
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScenes.FIRST);
     }
