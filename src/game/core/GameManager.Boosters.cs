@@ -48,15 +48,10 @@ public sealed partial class GameManager
     void BoosterKeys()
     {
         var keys = Engine.Keyboard;
-        if (keys.WasPressed(Key.Z) && keys.Ctrl) PressAsClick(undoBtn);
-        if (keys.WasPressed(Key.H)) PressAsClick(hintBtn);
-        if (keys.WasPressed(Key.R)) PressAsClick(refreshBtn);
-    }
-
-    /// <summary>Not through a panel or an ad over the button, where a click could not reach it either.</summary>
-    void PressAsClick(Button? button)
-    {
-        if (button != null && Engine.Pointer.Raycast(button.Node.WorldCenter)?.IsChildOf(button.Node) == true) button.Press();
+        // Not through a panel or an ad over the button, where a click could not reach it either.
+        if (keys.WasPressed(Key.Z) && keys.Ctrl) undoBtn?.PressAsClick();
+        if (keys.WasPressed(Key.H)) hintBtn?.PressAsClick();
+        if (keys.WasPressed(Key.R)) refreshBtn?.PressAsClick();
     }
 
     public bool UndoMovePossible() => piecesInCase.Count > 0;

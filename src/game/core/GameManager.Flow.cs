@@ -61,12 +61,12 @@ public sealed partial class GameManager
         if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
         if (rateUsPanel != null && rateUsPanel.Node.ActiveInHierarchy)
         {
-            if (rateUsPanel.IsOpen) PressAsClick(rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn);
+            if (rateUsPanel.IsOpen) rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
         }
         else if (pausePanel != null && pausePanel.ActiveSelf)
         {
-            if (pausePanel.GetComponent<PausePanel>()?.IsOpen == true) PressAsClick(pauseExitBtn?.m_btn);
+            if (pausePanel.GetComponent<PausePanel>()?.IsOpen == true) pauseExitBtn?.m_btn?.PressAsClick();
         }
-        else if (pauseBtn != null && pauseBtn.IsInteractable()) PressAsClick(playPauseBtn?.m_btn);
+        else if (pauseBtn != null && pauseBtn.IsInteractable()) playPauseBtn?.m_btn?.PressAsClick();
     }
 }

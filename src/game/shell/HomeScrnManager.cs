@@ -74,7 +74,7 @@ public sealed class HomeScrnManager : Component
     }
 
     static void PressCloseOf<TClose>(GamePanel panel) where TClose : CustomButton =>
-        panel.Node.GetComponentInChildren<TClose>()?.m_btn?.Press();
+        panel.Node.GetComponentInChildren<TClose>()?.m_btn?.PressAsClick();
 
     public IEnumerator GoToLvlScene()
     {

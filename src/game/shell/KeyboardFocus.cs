@@ -226,7 +226,7 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
         if (button.IsDestroyed || !button.IsActiveAndEnabled) return Target.None;
         Vector2 centre = button.Node.WorldCenter;
         if (MathF.Abs(centre.X) > HALF_CANVAS.X || MathF.Abs(centre.Y) > HALF_CANVAS.Y) return Target.None;
-        if (Engine.Pointer.Raycast(centre)?.GetComponentInParent<Button>() != button) return Target.None;
+        if (!button.ReachableByPointer) return Target.None;
         var piece = button.Node.GetComponent<PlayPieceBtn>();
         if (piece == null) return Target.Button;
         bool free = button.IsInteractable() && !piece.movingFlag && !piece.destroyFlag

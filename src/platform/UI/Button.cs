@@ -87,6 +87,15 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     }
 
     /// <summary>Raises the click as a tap would; the keyboard and scripts come through here too.</summary>
+    /// <summary>Whether a tap at the button's centre would reach it: nothing drawn over it takes the tap first.</summary>
+    public bool ReachableByPointer => Engine.Pointer.Raycast(Node.WorldCenter)?.GetComponentInParent<Button>() == this;
+
+    /// <summary>Presses the button only where a tap could reach it, as a key standing in for a click must.</summary>
+    public void PressAsClick()
+    {
+        if (ReachableByPointer) Press();
+    }
+
     public void Press()
     {
         if (!IsInteractable()) return;
