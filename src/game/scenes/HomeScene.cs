@@ -71,10 +71,8 @@ public static class HomeScene
     /// <summary>The settings card: the two switches side by side, feedback and rating below, the close button at its corner.</summary>
     static HomeSettingPanel SettingsPanel(Node canvas, RateUsPanel rateUs)
     {
-        var backdrop = SceneKit.Backdrop("HomeSettingPanel", canvas);
-        var panel = backdrop.Node.AddComponent<HomeSettingPanel>();
-        var content = SceneKit.Card(backdrop.Node, "Settings", new Vector2(820, 1040));
-        SceneKit.PanelSounds(panel, backdrop.Node, content);
+        var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", new Vector2(820, 1040));
+        var content = panel.contentPanel!;
 
         var sound = Switch("SettingSoundBtn", content, new Vector2(-170, 190), "Sound", SettingSoundBtn.soundOnPath);
         sound.Node.AddComponent<SettingSoundBtn>().img = sound.Node.Find("Icon");
@@ -87,7 +85,7 @@ public static class HomeScene
         var rate = SceneKit.WideButton("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
         SceneKit.Glyph(rate.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
         var rateBtn = rate.Node.AddComponent<SettingRateUsBtn>();
-        rateBtn.settingPanel = backdrop.Node;
+        rateBtn.settingPanel = panel.Node;
         rateBtn.rateUsPanel = rateUs.Node;
 
         var close = SceneKit.RoundButton("SettingExitBtn", content, new Vector2(395, 505), "Brindle_Icon_Close");

@@ -93,15 +93,11 @@ public static class PlayScene
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
     static void WinPanel(Node canvas, GameManager controller)
     {
-        var backdrop = SceneKit.Backdrop("GameWinPanel", canvas);
-        var panel = backdrop.Node.AddComponent<GameWinPanel>();
-        var content = SceneKit.Card(backdrop.Node, "Level Complete", new Vector2(820, 1120));
-        panel.panel = backdrop;
-        panel.contentPanel = content;
-        panel.coinCase = SceneKit.CoinCase(backdrop.Node, out panel.coinTxt);
+        var panel = SceneKit.Panel<GameWinPanel>(canvas, "GameWinPanel", "Level Complete", new Vector2(820, 1120));
+        var backdrop = panel.Node;
+        var content = panel.contentPanel!;
+        panel.coinCase = SceneKit.CoinCase(backdrop, out panel.coinTxt);
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 400), new Vector2(600, 90), 64, TEXT);
-        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_PanelIn");
-        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
 
         var halo = SceneKit.Picture("Halo", content, "Brindle_Halo");
         halo.Node.LocalPosition = new Vector2(0, 210);
@@ -110,10 +106,10 @@ public static class PlayScene
         panel.star1 = WinStar("Star1", content, new Vector2(-200, 190), 150);
         panel.star2 = WinStar("Star2", content, new Vector2(0, 240), 190);
         panel.star3 = WinStar("Star3", content, new Vector2(200, 190), 150);
-        panel.star1Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star1");
-        panel.star2Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star2");
-        panel.star3Sound = SceneKit.Sound(backdrop.Node, "Brindle_Star3");
-        panel.coinCollectSound = SceneKit.Sound(backdrop.Node, "Brindle_Coin");
+        panel.star1Sound = SceneKit.Sound(backdrop, "Brindle_Star1");
+        panel.star2Sound = SceneKit.Sound(backdrop, "Brindle_Star2");
+        panel.star3Sound = SceneKit.Sound(backdrop, "Brindle_Star3");
+        panel.coinCollectSound = SceneKit.Sound(backdrop, "Brindle_Coin");
 
         var box = SceneKit.Picture("CoinPanel", content, "Brindle_Panel_Box", ImageType.Sliced);
         box.Node.SizeDelta = new Vector2(360, 130);
@@ -150,7 +146,7 @@ public static class PlayScene
         done.Node.SetActive(false);
         panel.outOfLvlTxt = done.Node;
 
-        controller.victoryBgrPanel = backdrop.Node;
+        controller.victoryBgrPanel = backdrop;
         controller.winPanel = panel;
     }
 
@@ -166,14 +162,10 @@ public static class PlayScene
     /// <summary>The fail panel: the revive prompt, the video or coin revive, restart and exit.</summary>
     static void FailPanel(Node canvas, GameManager controller)
     {
-        var backdrop = SceneKit.Backdrop("GameFailPanel", canvas);
-        var panel = backdrop.Node.AddComponent<GameFailPanel>();
-        var content = SceneKit.Card(backdrop.Node, "Out of Space", new Vector2(800, 1100));
-        panel.panel = backdrop;
-        panel.contentPanel = content;
-        panel.coinCase = SceneKit.CoinCase(backdrop.Node, out panel.coinTxt);
-        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_Fail");
-        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
+        var panel = SceneKit.Panel<GameFailPanel>(canvas, "GameFailPanel", "Out of Space", new Vector2(800, 1100), inSound: "Brindle_Fail");
+        var backdrop = panel.Node;
+        var content = panel.contentPanel!;
+        panel.coinCase = SceneKit.CoinCase(backdrop, out panel.coinTxt);
 
         var prompt = SceneKit.Picture("RecallMessage", content, "Brindle_Panel_Pill", ImageType.Sliced);
         prompt.Node.SizeDelta = new Vector2(600, 110);
@@ -195,7 +187,7 @@ public static class PlayScene
         Wire(SceneKit.WideButton("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnFailRestart>(), panel, controller);
         Wire(SceneKit.WideButton("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed").Node.AddComponent<PlayBtnFailExit>(), panel, controller);
 
-        controller.failPanel = backdrop.Node;
+        controller.failPanel = backdrop;
         controller.failPanelObj = panel;
         controller.reviveByAdsBtn = byAds.Node;
         controller.reviveByGoldBtn = byGold.Node;
@@ -210,14 +202,9 @@ public static class PlayScene
     /// <summary>The pause panel: a dark backdrop and a card with the level and three ways out.</summary>
     static PausePanel PausePanel(Node canvas, GameManager controller, PlayTimer timer)
     {
-        var backdrop = SceneKit.Backdrop("PausePanel", canvas);
-        var panel = backdrop.Node.AddComponent<PausePanel>();
-        var content = SceneKit.Card(backdrop.Node, "Paused", new Vector2(780, 980));
-        panel.panel = backdrop;
-        panel.contentPanel = content;
+        var panel = SceneKit.Panel<PausePanel>(canvas, "PausePanel", "Paused", new Vector2(780, 980));
+        var content = panel.contentPanel!;
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 250), new Vector2(600, 90), 64, TEXT);
-        panel.panelInSound1 = SceneKit.Sound(backdrop.Node, "Brindle_PanelIn");
-        panel.panelOutSound = SceneKit.Sound(backdrop.Node, "Brindle_PanelOut");
 
         var resume = SceneKit.WideButton("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen").Node.AddComponent<PauseExitBtn>();
         resume.customScale = true;

@@ -61,7 +61,7 @@ public static class SceneKit
     }
 
     /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
-    public static Image Backdrop(string name, Node canvas)
+    static Image Backdrop(string name, Node canvas)
     {
         var backdrop = Picture(name, canvas, "Brindle_White");
         backdrop.Node.SetActive(false);
@@ -85,13 +85,20 @@ public static class SceneKit
         return card.Node;
     }
 
-    /// <summary>Wires a panel to its backdrop and card, with the in and out sounds every panel plays.</summary>
-    public static void PanelSounds(GamePanel panel, Node backdrop, Node content)
+    /// <summary>
+    /// A modal panel named <paramref name="name"/>: its backdrop (the panel's node, hidden until shown),
+    /// the card with its ribbon title (<see cref="GamePanel.contentPanel"/>), and the sound it comes in
+    /// with and the one it leaves with.
+    /// </summary>
+    public static T Panel<T>(Node canvas, string name, string title, Vector2 size, string inSound = "Brindle_PanelIn") where T : GamePanel, new()
     {
-        panel.panel = backdrop.GetComponent<Image>();
-        panel.contentPanel = content;
-        panel.panelInSound1 = Sound(backdrop, "Brindle_PanelIn");
-        panel.panelOutSound = Sound(backdrop, "Brindle_PanelOut");
+        var backdrop = Backdrop(name, canvas);
+        var panel = backdrop.Node.AddComponent<T>();
+        panel.panel = backdrop;
+        panel.contentPanel = Card(backdrop.Node, title, size);
+        panel.panelInSound1 = Sound(backdrop.Node, inSound);
+        panel.panelOutSound = Sound(backdrop.Node, "Brindle_PanelOut");
+        return panel;
     }
 
     /// <summary>A white icon at the left end of a wide button, its caption moved right to make room.</summary>
@@ -111,10 +118,8 @@ public static class SceneKit
     /// </summary>
     public static RateUsPanel RatePrompt(Node canvas)
     {
-        var backdrop = Backdrop("RateUsPanel", canvas);
-        var panel = backdrop.Node.AddComponent<RateUsPanel>();
-        var content = Card(backdrop.Node, "Rate us", new Vector2(800, 940));
-        PanelSounds(panel, backdrop.Node, content);
+        var panel = Panel<RateUsPanel>(canvas, "RateUsPanel", "Rate us", new Vector2(800, 940));
+        var content = panel.contentPanel!;
         for (int i = 0; i < 5; i++)
         {
             var star = Picture("Star" + (i + 1), content, "Brindle_Play_StarOn");
