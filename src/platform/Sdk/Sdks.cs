@@ -4,85 +4,68 @@ namespace Brindle.Platform;
 /// The SDKs of the current engine: the local implementations unless a test or host put others in.
 /// Each engine starts with its own.
 /// </summary>
-public static partial class Sdks
+public static class Sdks
 {
-    static readonly object gate = new();
-    static Engine? engine;
-    static ICloudServicesSdk? cloud;
-    static IAttributionSdk? attribution;
-    static IGamesServiceSdk? games;
-
-    public static ICloudServicesSdk Cloud
+    static readonly PerEngine<ICloudServicesSdk> cloud = new(e => new LocalCloudServices(e.DataDirectory, e.Log));
+    static readonly PerEngine<IAttributionSdk> attribution = new(e => new LocalAttribution(e.Log));
+    static readonly PerEngine<IGamesServiceSdk> games = new(e =>
     {
-        get
-        {
-            lock (gate)
-            {
-                var e = Sync();
-                return cloud ??= new LocalCloudServices(e.DataDirectory, e.Log);
-            }
-        }
-        set
-        {
-            lock (gate)
-            {
-                Sync();
-                cloud = value;
-            }
-        }
-    }
-
-    public static IAttributionSdk Attribution
+        var device = e.Device;
+        return new LocalGamesService(e.DataDirectory, () => device.NetworkReachable, e.Log);
+    });
+    static readonly PerEngine<IAdMediationSdk> ads = new(e =>
     {
-        get
-        {
-            lock (gate)
-            {
-                var e = Sync();
-                return attribution ??= new LocalAttribution(e.Log);
-            }
-        }
-        set
-        {
-            lock (gate)
-            {
-                Sync();
-                attribution = value;
-            }
-        }
-    }
+        var device = e.Device;
+        return new LocalAdNetwork(e.Settings, () => device.NetworkReachable, e.Log, seed: e.Random.Seed);
+    });
 
-    public static IGamesServiceSdk Games
-    {
-        get
-        {
-            lock (gate)
-            {
-                var e = Sync();
-                var device = e.Device;
-                return games ??= new LocalGamesService(e.DataDirectory, () => device.NetworkReachable, e.Log);
-            }
-        }
-        set
-        {
-            lock (gate)
-            {
-                Sync();
-                games = value;
-            }
-        }
-    }
+    public static ICloudServicesSdk Cloud { get => cloud.Value; set => cloud.Value = value; }
 
-    static Engine Sync()
+    public static IAttributionSdk Attribution { get => attribution.Value; set => attribution.Value = value; }
+
+    public static IGamesServiceSdk Games { get => games.Value; set => games.Value = value; }
+
+    /// <summary>The ad mediation SDK of the current engine: the local network unless a test or host put another in.</summary>
+    public static IAdMediationSdk Ads { get => ads.Value; set => ads.Value = value; }
+
+    /// <summary>One SDK's slot: its value belongs to the engine it was made or set for; a new engine starts afresh.</summary>
+    sealed class PerEngine<T>(Func<Engine, T> make) where T : class
     {
-        var current = Engine.Current;
-        if (engine != current)
+        readonly object gate = new();
+        Engine? engine;
+        T? value;
+
+        public T Value
         {
-            engine = current;
-            cloud = null;
-            attribution = null;
-            games = null;
+            get
+            {
+                lock (gate)
+                {
+                    var current = Sync();
+                    return value ??= make(current);
+                }
+            }
+            set
+            {
+                lock (gate)
+                {
+                    Sync();
+                    this.value = value;
+                }
+            }
         }
-        return current;
+
+        Engine Sync()
+        {
+            var current = Engine.Current;
+            if (engine != current)
+            {
+                // The old engine's SDK must not raise anything into the new one.
+                (value as IDisposable)?.Dispose();
+                engine = current;
+                value = null;
+            }
+            return current;
+        }
     }
 }
