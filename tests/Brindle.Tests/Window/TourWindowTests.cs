@@ -13,8 +13,11 @@ public class TourWindowTests(Xvfb x)
 {
     const string SEED = "5";
 
+    // The lesson's six taps on the piece it points at, each left to land.
+    static readonly string LESSON = string.Concat(Enumerable.Repeat("tap-node TutorialBoard/PlayPiece\nwait 1\n", 6));
+
     // Home, settings with the sound switched off, the map, the first level's tutorial, then (the lesson done) its pause panel, home again.
-    const string TOUR = """
+    static readonly string TOUR = """
         wait 3
         screenshot home.png
         dump home.json
@@ -34,18 +37,8 @@ public class TourWindowTests(Xvfb x)
         wait 3.5
         screenshot tutorial.png
         dump tutorial.json
-        tap-node TutorialBoard/PlayPiece
-        wait 1
-        tap-node TutorialBoard/PlayPiece
-        wait 1
-        tap-node TutorialBoard/PlayPiece
-        wait 1
-        tap-node TutorialBoard/PlayPiece
-        wait 1
-        tap-node TutorialBoard/PlayPiece
-        wait 1
-        tap-node TutorialBoard/PlayPiece
-        wait 1.5
+        """ + "\n" + LESSON + """
+        wait 0.5
         key Escape
         wait 1
         screenshot pause.png
@@ -59,9 +52,7 @@ public class TourWindowTests(Xvfb x)
 
     // The first level up to the end of its tutorial: the six pointed pieces, one after the other.
     static string TutorialScript(string end) =>
-        "wait 3\ntap-node StartGame\nwait 3.5\nscreenshot tutorial.png\n"
-        + string.Concat(Enumerable.Repeat("tap-node TutorialBoard/PlayPiece\nwait 1\n", 6))
-        + "wait 1.5\n" + end;
+        "wait 3\ntap-node StartGame\nwait 3.5\nscreenshot tutorial.png\n" + LESSON + "wait 1.5\n" + end;
 
     static void AssertPanelShown(PngImage png, string shot)
     {
