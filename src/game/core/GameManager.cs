@@ -5,10 +5,14 @@ using Brindle.Platform;
 namespace Brindle;
 
 /// <summary>
-/// The play screen's controller: starts a level (board, pieces, layers sliding in), routes taps
-/// into the play case, and reacts to the end of the level. Found by the node name "GameManager".
+/// The play screen's controller, found by the node name "GameManager". It holds what the scene
+/// wires in and the screen's design constants; the work is done by the parts on its node, one
+/// concern each: <see cref="PlayFlow"/> (the level's life), <see cref="PlayCase"/> (taps, flights,
+/// triples), <see cref="PlayBoosters"/> (undo, hint, refresh), <see cref="PlayLayout"/> (sizing,
+/// laying, the opening) and <see cref="PlayGate"/> (the phase, and which inputs it takes). The
+/// controller's members forward to them, so every caller keeps one address.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed class GameManager : Component
 {
     public const float iconSize = 190f;
     public const float padding = 10f;
@@ -22,7 +26,11 @@ public sealed partial class GameManager : Component
     public const float AXIS_INFINITY = 2000f;
     public const float AddTimeForTriple = 5f;
     public const int caseLimit = CaseRules.caseLimit;
+    public const int reviveCost = 100;
     public const int POOL_SIZE = 50;
+    public const float caseSpeed = PlayCase.caseSpeed;
+    public const string CASE_WELL_SPRITE = PlayCase.CASE_WELL_SPRITE;
+    public const string WIN_OF_DAY_KEY = PlayFlow.WIN_OF_DAY_KEY;
 
     // Scene references, wired by the play screen's builder.
     public Node topPanel = null!;
@@ -43,214 +51,40 @@ public sealed partial class GameManager : Component
     public GameWinPanel? winPanel;
     public RateUsPanel? rateUsPanel;
     public SimplePooling pool = null!;
-    public AudioSource? tripleSoundSource, layerSlideInSound;
+    public AudioSource? tripleSoundSource, layerSlideInSound, undoPieceSound;
+    public TutorialManager? tutorialManager;
+    public PlayBoosterPlus? undoBoosterBtn, hintBoosterBtn, refreshBoosterBtn;
+    public BoosterUnlock? boosterUnlock;
+    public Node? failPanel;
+    public GameFailPanel? failPanelObj;
+    public Node? reviveByAdsBtn, reviveByGoldBtn;
+    public Node? pausePanel;
+    public PlayPauseBtn? playPauseBtn;
+    public PauseExitBtn? pauseExitBtn;
 
-    Board? board;
-    public Board? Board => board;
+    public PlayLayout Layout { get; private set; } = null!;
+    public PlayCase Case { get; private set; } = null!;
+    public PlayBoosters Boosters { get; private set; } = null!;
+    public PlayGate Gate { get; private set; } = null!;
+    public PlayFlow Flow { get; private set; } = null!;
 
-    public bool subLvlMovingFlag;
-    public bool hintMoveFlag;
-    public readonly List<PlayPieceBtn> hintMoveList = new();
-    public bool firstTimeFullCase;
-    public bool firstStart;
-
-    static readonly WaitSeconds waitBetweenLayers = new(BetweenLayerAnimationDuration);
+    // The parts look each other up when they wake, so they are added in the order they need.
+    protected override void Awake()
+    {
+        Layout = Node.AddComponent<PlayLayout>();
+        Case = Node.AddComponent<PlayCase>();
+        Boosters = Node.AddComponent<PlayBoosters>();
+        Gate = Node.AddComponent<PlayGate>();
+        Flow = Node.AddComponent<PlayFlow>();
+    }
 
     protected override void Start()
     {
         Engine.Pointer.MultiTouch = false;
-        firstStart = true;
+        Flow.firstStart = true;
         var player = this.player = PlayerData.Instance;
         Engine.Audio.Volume = player != null && player.soundStatus ? 1f : 0f;
-        StartRoutine(StartGame());
-    }
-
-    /// <summary>Starts the playing level: the first level of the screen, a restart or the next level.</summary>
-    public IEnumerator StartGame()
-    {
-        BoosterLock();
-        var player = PlayerData.Instance!;
-        int n = player.GetPlayingLevel();
-        var catalogue = LevelMap.Instance!;
-        if (n >= catalogue.getNoLevel())
-        {
-            Log.Error("Level " + n + " is not in the catalogue of " + catalogue.getNoLevel() + " levels");
-            yield break;
-        }
-        if (firstStart) pool.PoolInstaller(POOL_SIZE);
-        // No pause while the bars slide in: a restart from it would run a second start beside this one.
-        if (pauseBtn != null) pauseBtn.Interactable = false;
-
-        boardPanel.LocalScale = Vector2.One;
-        SlideIn(topPanel, AXIS_INFINITY);
-        SlideIn(botBtnPanel, -AXIS_INFINITY);
-        if (caseTray != null) SlideIn(caseTray, -AXIS_INFINITY);
-        yield return SlideIn(playCasePanel, -AXIS_INFINITY);
-
-        subLvlMovingFlag = false;
-        hintMoveFlag = false;
-        tripleFlag = false;
-        tripleDestroyFlag = false;
-        hintMoveList.Clear();
-        movingPieceCount = 0;
-        pendingCaseEntries = 0;
-        firstTimeFullCase = true;
-
-        var built = new Board(n);
-        if (!built.IsBuilt)
-        {
-            // The board logged why; nothing is laid and the boosters stay locked, but pause still leads home.
-            if (pauseBtn != null) pauseBtn.Interactable = true;
-            yield break;
-        }
-        board = built;
-        if (player.level > 0)
-        {
-            player.tutorialFlag = false;
-            player.SavePlayerData();
-        }
-
-        subLvlPanels.Clear();
-        CalPieceSize();
-        InitPlayCase();
-        LayCaseWells();
-        InstantiateBoardPieces();
-        piecesInCase.Clear();
-
-        lvlTxt.Text = "Level " + player.PlayingLevelToString();
-
-        StartRoutine(PlayStartGameAnimation());
-        firstPieceClicked = false;
-        playTimer.InitTimer();
-        firstStart = false;
-    }
-
-    /// <summary>Slides a bar in from <paramref name="offsetY"/> above (or below) its place.</summary>
-    Tween SlideIn(Node panel, float offsetY)
-    {
-        Tweens.Kill(panel, complete: true);
-        Vector2 place = panel.LocalPosition;
-        panel.LocalPosition = place + new Vector2(0, offsetY);
-        return panel.MoveLocal(place, GoInAnimationDuration);
-    }
-
-    /// <summary>Ends the opening animation: boosters and pause come alive.</summary>
-    void FinishLevelStart()
-    {
-        subLvlMovingFlag = false;
-        BoosterUnlock();
-        if (PlayerData.Instance!.tutorialFlag) StartTutorial();
-        CheckUnlocksAfterOpening();
-        if (pauseBtn != null) pauseBtn.Interactable = true;
-    }
-
-    public TutorialManager? tutorialManager;
-
-    /// <summary>Hands the tutorial the six pieces of the first level's fixed cells, in tapping order, and shows it.</summary>
-    public void StartTutorial()
-    {
-        if (tutorialManager == null || board == null) return;
-        bool running = tutorialManager.Node.ActiveSelf;
-        for (int i = 0; i < TutorialManager.STEPS; i++)
-            tutorialManager.P[i] = (PlayPieceBtn)board.GetPiece(MapCheck.TUTORIAL_LAYER, i / 3, i % 3)!;
-        tutorialManager.Node.SetActive(true);
-        // A restart during the lesson: the step it reached points at the new board's piece.
-        if (running && tutorialManager.index < TutorialManager.STEPS) tutorialManager.HandlePiece(tutorialManager.P[tutorialManager.index]);
-    }
-
-    public void Win()
-    {
-        playTimer.Pause();
-        // The win panel is the way on: a restart from pause would run beside it.
-        if (pauseBtn != null) pauseBtn.Interactable = false;
-        StartRoutine(WinningAnimation(playTimer.CountStar()));
-    }
-
-    IEnumerator WinningAnimation(int star)
-    {
-        yield return waitBeforeWinPanel;
-        if (winPanel != null) winPanel.WinStar = star;
-        Log.Info("win star ", star);
-        victoryBgrPanel?.SetActive(true);
-    }
-
-    static readonly WaitSeconds waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f);
-
-    public const string WIN_OF_DAY_KEY = "winofday";
-
-    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
-    public IEnumerator GameWinNextLevel()
-    {
-        if (rateUsPanel != null && ShowRateCondition()) rateUsPanel.Node.SetActive(true);
-        yield return null;
-        while (rateUsPanel != null && rateUsPanel.Node.ActiveInHierarchy) yield return null;
-        yield return waitBeforeNextLevel;
-        if (winPanel != null) StartRoutine(winPanel.DisableAnimation());
-        yield return waitBetweenLayers;
-        var player = PlayerData.Instance!;
-        if (player.requestLevel != -1)
-        {
-            player.requestLevel++;
-            player.SavePlayerData();
-        }
-        PlayCaseReset();
-        ResetSubLvlPanels();
-        yield return StartGame();
-    }
-
-    /// <summary>
-    /// Whether the next-level request shows the rating prompt: never once rated or on a day with a
-    /// refusal; otherwise the first eligible request only arms it, and every later one shows it.
-    /// </summary>
-    public bool ShowRateCondition()
-    {
-        if (RateUsBtn.isRated()) return false;
-        if (NoRateBtn.DeclinedOn(DateTime.Today)) return false;
-        if (Store.GetInt(WIN_OF_DAY_KEY, 0) == 1) return true;
-        Store.SetInt(WIN_OF_DAY_KEY, 1);
-        return false;
-    }
-
-    /// <summary>True when no piece is left on the board or flying back to it.</summary>
-    public bool WinAlready()
-    {
-        for (int i = 0; i < boardPanel.ChildCount; i++)
-            if (boardPanel.GetChild(i).ChildCount > 0) return false;
-        return true;
-    }
-
-    public void BoosterLock() => SetBoostersInteractable(false);
-    public void BoosterUnlock() => SetBoostersInteractable(true);
-
-    void SetBoostersInteractable(bool interactable)
-    {
-        if (hintBtn != null) hintBtn.Interactable = interactable;
-        if (undoBtn != null) undoBtn.Interactable = interactable;
-        if (refreshBtn != null) refreshBtn.Interactable = interactable;
-    }
-
-    /// <summary>Every piece back to the pool uncovered, and the layer panels gone.</summary>
-    public void ResetSubLvlPanels()
-    {
-        foreach (var panel in subLvlPanels) ReturnPieces(panel);
-        if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
-        // The piece the lesson lifted is a board piece too.
-        if (tutorialManager != null) ReturnPieces(tutorialManager.tutorialBoard);
-        foreach (var panel in subLvlPanels) panel.Destroy();
-        topLvlSubPanel?.Destroy();
-        subLvlPanels.Clear();
-        topLvlSubPanel = null;
-    }
-
-    void ReturnPieces(Node panel)
-    {
-        for (int i = panel.ChildCount - 1; i >= 0; i--)
-        {
-            var view = panel.GetChild(i).GetComponent<PlayPieceBtn>();
-            if (view == null || !view.Node.ActiveSelf) continue;
-            view.InstantUnFade();
-            pool.BackToPool(view.Node);
-        }
+        StartRoutine(Flow.StartGame());
     }
 
     // The teardown uses the player data held since the start: while the app quits the singleton
@@ -263,4 +97,82 @@ public sealed partial class GameManager : Component
     }
 
     protected override void OnDestroy() => player?.SaveToDisk();
+
+    /// <summary>What the play screen is in the middle of.</summary>
+    public PlayPhase Phase => Gate.Phase;
+
+    // ---- the level's life ---------------------------------------------------------------------
+
+    public Board? Board => Flow.board;
+    public bool firstTimeFullCase { get => Flow.firstTimeFullCase; set => Flow.firstTimeFullCase = value; }
+    public bool firstStart { get => Flow.firstStart; set => Flow.firstStart = value; }
+    public IEnumerator StartGame() => Flow.StartGame();
+    public void Win() => Flow.Win();
+    public IEnumerator GameWinNextLevel() => Flow.GameWinNextLevel();
+    public bool ShowRateCondition() => Flow.ShowRateCondition();
+    public IEnumerator GameFailRestart() => Flow.GameFailRestart();
+    public IEnumerator GamePauseRestart() => Flow.GamePauseRestart();
+    public void GoToHomeScene() => Flow.GoToHomeScene();
+    public void UnPauseGame() => Flow.UnPauseGame();
+    public void GameFail() => Flow.GameFail();
+    public IEnumerator GameReviveByAds() => Flow.GameReviveByAds();
+    public IEnumerator GameReviveByGold() => Flow.GameReviveByGold();
+    public void CloseFailPanel() => Flow.CloseFailPanel();
+    public IEnumerator Revive() => Flow.Revive();
+    public IEnumerator UndoMoveForRevive() => Flow.UndoMoveForRevive();
+    public IEnumerator RefreshForRevive() => Flow.RefreshForRevive();
+    public void StartTutorial() => Flow.StartTutorial();
+    public void BoosterLock() => Flow.BoosterLock();
+    public void BoosterUnlock() => Flow.BoosterUnlock();
+    public void CheatNextLvl() => Flow.CheatNextLvl();
+
+    // ---- the case ------------------------------------------------------------------------------
+
+    public List<PieceInCase> piecesInCase => Case.piecesInCase;
+    public Vector2 caseStartingPos => Case.caseStartingPos;
+    public float caseWidthPadding => Case.caseWidthPadding;
+    public float caseHeightPadding => Case.caseHeightPadding;
+    public int movingPieceCount { get => Case.movingPieceCount; set => Case.movingPieceCount = value; }
+    public bool tripleFlag { get => Case.tripleFlag; set => Case.tripleFlag = value; }
+    public bool tripleDestroyFlag { get => Case.tripleDestroyFlag; set => Case.tripleDestroyFlag = value; }
+    public bool firstPieceClicked { get => Case.firstPieceClicked; set => Case.firstPieceClicked = value; }
+    public void PieceClick(PlayPieceBtn piece) => Case.PieceClick(piece);
+    public void InitPlayCase() => Case.InitPlayCase();
+    public Vector2 PiecePosInCase(int i) => Case.PiecePosInCase(i);
+    public int FindNewPieceIndex(int type) => Case.FindNewPieceIndex(type);
+    public IEnumerator MovePieceToCase(PieceInCase record) => Case.MovePieceToCase(record);
+    public void SyncPieceInCaseLocation(int start) => Case.SyncPieceInCaseLocation(start);
+    public bool TripleInCase() => Case.TripleInCase();
+    public bool PlayCaseFull() => Case.PlayCaseFull();
+    public void PlayCaseReset() => Case.PlayCaseReset();
+    public void DebugLogPlaycase(string prefix) => Case.DebugLogPlaycase(prefix);
+
+    // ---- the boosters --------------------------------------------------------------------------
+
+    public bool hintMoveFlag { get => Boosters.hintMoveFlag; set => Boosters.hintMoveFlag = value; }
+    public List<PlayPieceBtn> hintMoveList => Boosters.hintMoveList;
+    public void StarBoosterUnlock(Button? button) => Boosters.StarBoosterUnlock(button);
+    public bool UndoMovePossible() => Boosters.UndoMovePossible();
+    public IEnumerator UndoMove() => Boosters.UndoMove();
+    public bool HintsAvailable() => Boosters.HintsAvailable();
+    public IEnumerator Hints() => Boosters.Hints();
+    public List<PlayPieceBtn>? FindAdditionalPieceToHint() => Boosters.FindAdditionalPieceToHint();
+    public void MoveHintPieces(List<PlayPieceBtn> pieces) => Boosters.MoveHintPieces(pieces);
+    public IEnumerator Refresh() => Boosters.Refresh();
+
+    // ---- the layout ----------------------------------------------------------------------------
+
+    public bool subLvlMovingFlag { get => Layout.subLvlMovingFlag; set => Layout.subLvlMovingFlag = value; }
+    public List<Node> subLvlPanels => Layout.subLvlPanels;
+    public Node? topLvlSubPanel => Layout.topLvlSubPanel;
+    public float pieceBorder => Layout.pieceBorder;
+    public float playPieceSize => Layout.playPieceSize;
+    public float playPieceScale => Layout.playPieceScale;
+    public float truePieceSize => Layout.truePieceSize;
+    public void CalPieceSize() => Layout.CalPieceSize();
+    public void InstantiateBoardPieces() => Layout.InstantiateBoardPieces();
+    public IBoardPiece?[,] InstantiateSubLevel(Node panel, int layer, float offset) => Layout.InstantiateSubLevel(panel, layer, offset);
+    public IEnumerator PlayStartGameAnimation() => Layout.PlayStartGameAnimation();
+    public void ResetSubLvlPanels() => Layout.ResetSubLvlPanels();
+    public bool WinAlready() => Layout.WinAlready();
 }

@@ -170,6 +170,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public void Fade()
     {
         fadeFlag = true;
+        // A hidden cover keeps the alpha of its last fade; the loss fade starts from clear, as every other piece's does.
+        if (!coverPanel.Node.ActiveSelf) coverPanel.Color = coverPanel.Color.WithAlpha(0);
         coverPanel.Node.SetActive(true);
         Tweens.Kill(coverPanel);
         coverPanel.Fade(fadeAlpha, FADE_DURATION).OnComplete(fadeDone);

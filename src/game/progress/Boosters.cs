@@ -30,6 +30,9 @@ public abstract class PlayBoosterBtn : CustomButton
     /// <summary>The button's look with stock, and its pressed look.</summary>
     public string sprite = "", pressedSprite = "";
 
+    /// <summary>What a press of this booster asks of the play screen's gate.</summary>
+    public abstract PlayInput Input { get; }
+
     /// <summary>Usage counter in the store, and the event sent on the tenth use ever.</summary>
     protected abstract string UsageKey { get; }
     protected abstract string TenthUseEvent { get; }
@@ -59,10 +62,8 @@ public abstract class PlayBoosterBtn : CustomButton
         Activate();
     }
 
-    public void Activate()
-    {
-        if (m_btn != null) m_btn.Interactable = true;
-    }
+    /// <summary>Interactable, as far as the play screen's phase lets it be: the gate sets the button.</summary>
+    public void Activate() => gameManager?.Gate.Apply();
 
     public override void OnClick()
     {
@@ -70,10 +71,13 @@ public abstract class PlayBoosterBtn : CustomButton
         else if (!BoosterUnlocked()) Refuse();
     }
 
+    /// <summary>Uses one booster when the play screen takes it now and the move is possible; otherwise refuses, spending nothing.</summary>
     public void BoosterHandle()
     {
         if (gameManager == null) return;
-        if (!MovePossible())
+        var answer = gameManager.Gate.Answer(Input);
+        if (answer == GateAnswer.Off) return;
+        if (answer == GateAnswer.Refuse || !MovePossible())
         {
             Refuse();
             return;
@@ -151,7 +155,8 @@ public abstract class PlayBoosterPlus : CustomButton
         PlayerData.Instance!.SavePlayerData();
         int c = Count();
         ChangeCount(c);
-        if (c == 0 && useBoosterBtn.m_btn != null) useBoosterBtn.m_btn.Interactable = false;
+        // The last one spent: the large button is off for the rest of the level.
+        if (c == 0) useBoosterBtn.gameManager?.Gate.SpentOut(useBoosterBtn.Input);
     }
 
     public void Unlock()
@@ -161,15 +166,16 @@ public abstract class PlayBoosterPlus : CustomButton
         Init();
     }
 
-    // Only while the large button takes taps: during a level start the board is not there to use it on.
+    // The large button's handling asks the play screen's gate, as a press of the large button does.
     public override void OnClick()
     {
-        if (Count() > 0 && useBoosterBtn.m_btn != null && useBoosterBtn.m_btn.IsInteractable()) useBoosterBtn.BoosterHandle();
+        if (Count() > 0) useBoosterBtn.BoosterHandle();
     }
 }
 
 public sealed class PlayBtnUndo : PlayBoosterBtn
 {
+    public override PlayInput Input => PlayInput.Undo;
     protected override string UsageKey => "undo_used";
     protected override string TenthUseEvent => "undo_used_10_times";
     public override bool BoosterUnlocked() => PlayerData.Instance!.undoLeft != -1;
@@ -179,6 +185,7 @@ public sealed class PlayBtnUndo : PlayBoosterBtn
 
 public sealed class PlayBtnHint : PlayBoosterBtn
 {
+    public override PlayInput Input => PlayInput.Hint;
     protected override string UsageKey => "hint_used";
     protected override string TenthUseEvent => "hint_used_10_times";
     public override bool BoosterUnlocked() => PlayerData.Instance!.hintsLeft != -1;
@@ -188,6 +195,7 @@ public sealed class PlayBtnHint : PlayBoosterBtn
 
 public sealed class PlayBtnRefresh : PlayBoosterBtn
 {
+    public override PlayInput Input => PlayInput.Refresh;
     protected override string UsageKey => "refresh_used";
     protected override string TenthUseEvent => "refresh_used_10_times";
     public override bool BoosterUnlocked() => PlayerData.Instance!.refreshLeft != -1;

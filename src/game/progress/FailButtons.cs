@@ -6,15 +6,14 @@ using Corvane.Analytics;
 namespace Brindle;
 
 /// <summary>What every button of the fail panel holds: the panel and the controller.</summary>
-public abstract class FailPanelButton : CustomButton
+public abstract class FailPanelButton : PlayPanelButton
 {
     public GameFailPanel? panel;
-    public GameManager? gameManager;
 
     protected static readonly WaitRealSeconds waitBeforeAction = new(0.4f);
 
-    /// <summary>Whether this button may act: the first of the panel's choices only.</summary>
-    protected bool TakeChoice() => panel == null || panel.TakeChoice();
+    protected override GamePanel? ChoicePanel => panel;
+    protected override PlayInput Menu => PlayInput.FailMenu;
 }
 
 /// <summary>Plays the lost level again with a new deal.</summary>
@@ -59,6 +58,7 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
 
     public override void OnClick()
     {
+        if (!InPhase) return;
         // Coming back from the video is no return from the background: no resume interstitial.
         var guard = ResumeAdGuard.Instance;
         if (guard != null) guard.blockInterstital = true;
@@ -95,6 +95,7 @@ public sealed class PlayBtnFailReviveByGold : FailPanelButton
 
     public override void OnClick()
     {
+        if (!InPhase) return;
         // Too few coins is no choice: the panel stays and offers its buttons again.
         if (PlayerData.Instance!.coins >= GameManager.reviveCost && !TakeChoice()) return;
         if (gameManager != null) gameManager.StartRoutine(gameManager.GameReviveByGold());

@@ -167,11 +167,18 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     }
 }
 
-/// <summary>On to the next level.</summary>
-public sealed class PlayWinNextLevelBtn : CustomButton
+/// <summary>A button of the win panel.</summary>
+public abstract class WinPanelButton : PlayPanelButton
 {
     public GameWinPanel? panel;
-    public GameManager? gameManager;
+
+    protected override GamePanel? ChoicePanel => panel;
+    protected override PlayInput Menu => PlayInput.WinMenu;
+}
+
+/// <summary>On to the next level.</summary>
+public sealed class PlayWinNextLevelBtn : WinPanelButton
+{
 
     static readonly WaitRealSeconds waitBeforeNext = new(0.4f);
 
@@ -179,7 +186,7 @@ public sealed class PlayWinNextLevelBtn : CustomButton
 
     public override void OnClick()
     {
-        if (panel != null && !panel.TakeChoice()) return;
+        if (!TakeChoice()) return;
         AdsManager.instance.ShowInterstitial(_ => StartRoutine(Next()), "Win_NextLevel", forced: false, showLoading: false);
     }
 
@@ -191,16 +198,14 @@ public sealed class PlayWinNextLevelBtn : CustomButton
 }
 
 /// <summary>From the won level to the home screen.</summary>
-public sealed class PlayBtnWinExit : CustomButton
+public sealed class PlayBtnWinExit : WinPanelButton
 {
-    public GameWinPanel? panel;
-    public GameManager? gameManager;
 
     protected override void Start() => customScale = true;
 
     public override void OnClick()
     {
-        if (panel != null && !panel.TakeChoice()) return;
+        if (!TakeChoice()) return;
         AdsManager.instance.ShowInterstitial(_ => Leave(), "Win_Exit", forced: false, showLoading: false);
     }
 

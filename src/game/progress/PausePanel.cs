@@ -9,28 +9,39 @@ public sealed class PausePanel : GamePanel
 {
 }
 
-/// <summary>Holds the clock and opens the pause panel.</summary>
+/// <summary>Holds the clock and opens the pause panel, when the play screen takes a pause now.</summary>
 public sealed class PlayPauseBtn : CustomButton
 {
     public Node? pausePanel;
     public PlayTimer? timer;
+    public GameManager? gameManager;
 
     public override void OnClick()
     {
+        if (gameManager != null && !gameManager.Gate.Takes(PlayInput.Pause)) return;
         pausePanel?.SetActive(true);
         if (timer != null) timer.pause = true;
+        gameManager?.Gate.Pause();
     }
 }
 
+/// <summary>A button of the pause panel.</summary>
+public abstract class PausePanelButton : PlayPanelButton
+{
+    protected override PlayInput Menu => PlayInput.PauseMenu;
+}
+
 /// <summary>Back to the level: the panel falls out, progress is saved and flushed, the clock runs again.</summary>
-public sealed class PauseExitBtn : CustomButton
+public sealed class PauseExitBtn : PausePanelButton
 {
     public PausePanel? pausePanel;
     public PlayTimer? timer;
 
+    protected override GamePanel? ChoicePanel => pausePanel;
+
     public override void OnClick()
     {
-        if (pausePanel != null && !pausePanel.TakeChoice()) return;
+        if (!TakeChoice()) return;
         AdsManager.instance.ShowInterstitial(_ => Resume(), "pause_exit", forced: false, showLoading: false);
     }
 
@@ -41,14 +52,16 @@ public sealed class PauseExitBtn : CustomButton
         player?.SavePlayerData();
         player?.SaveToDisk();
         if (timer != null) timer.pause = false;
+        gameManager?.Gate.Resume();
     }
 }
 
 /// <summary>Restarts the level with a new deal.</summary>
-public sealed class PlayBtnPauseRestart : CustomButton
+public sealed class PlayBtnPauseRestart : PausePanelButton
 {
     public PausePanel? panel;
-    public GameManager? gameManager;
+
+    protected override GamePanel? ChoicePanel => panel;
 
     static readonly WaitRealSeconds waitBeforeRestart = new(0.4f);
 
@@ -56,7 +69,7 @@ public sealed class PlayBtnPauseRestart : CustomButton
 
     public override void OnClick()
     {
-        if (panel != null && !panel.TakeChoice()) return;
+        if (!TakeChoice()) return;
         AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "pause_restart", forced: false, showLoading: false);
     }
 
@@ -69,16 +82,17 @@ public sealed class PlayBtnPauseRestart : CustomButton
 }
 
 /// <summary>Leaves the level for the home screen.</summary>
-public sealed class PauseBtnHome : CustomButton
+public sealed class PauseBtnHome : PausePanelButton
 {
     public PausePanel? panel;
-    public GameManager? gameManager;
+
+    protected override GamePanel? ChoicePanel => panel;
 
     protected override void Start() => customScale = true;
 
     public override void OnClick()
     {
-        if (panel != null && !panel.TakeChoice()) return;
+        if (!TakeChoice()) return;
         AdsManager.instance.ShowInterstitial(_ => Leave(), "pause_home", forced: false, showLoading: false);
     }
 

@@ -93,10 +93,9 @@ public sealed class PlayTimer : Component
         }
         // A last frame may have left the clock below zero; the added time counts from zero.
         timeRemain = Math.Min(timeAllowed, Math.Max(timeRemain, 0f) + t);
+        // The bar and the stars follow on the next counted frame: a win held in this frame keeps
+        // the stars it had, so the winning triple's own time never rates it.
         isTimeRunning = true;
-        // Refreshed now, so a win in this very frame is rated with the time just gained.
-        SetBar(Share);
-        DislayTime();
     }
 
     public void Pause() => pause = true;

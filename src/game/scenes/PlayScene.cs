@@ -86,6 +86,7 @@ public static class PlayScene
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;
         pauseOpener.timer = timer;
+        pauseOpener.gameManager = controller;
         controller.pausePanel = pausePanel.Node;
         controller.playPauseBtn = pauseOpener;
     }
@@ -210,6 +211,7 @@ public static class PlayScene
         resume.customScale = true;
         resume.pausePanel = panel;
         resume.timer = timer;
+        resume.gameManager = controller;
         controller.pauseExitBtn = resume;
         var restart = SceneKit.WideButton("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnPauseRestart>();
         restart.panel = panel;

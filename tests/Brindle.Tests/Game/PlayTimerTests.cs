@@ -131,11 +131,14 @@ public class PlayTimerTests
 
         rig.Timer.AddTimer(5f);
 
-        // Counted at once: a win in the same frame gets the star.
+        // The stars and the bar follow on the next counted frame: a win held in this one gets none.
         Assert.True(rig.Timer.isTimeRunning);
+        Assert.Equal((0, "000"), (rig.Timer.CountStar(), rig.Shown));
+        Assert.Equal(0f, rig.Fill.FillAmount);
+        engine.Tick(QUARTER);
         Assert.Equal((1, "100"), (rig.Timer.CountStar(), rig.Shown));
-        Assert.Equal(0.25f, rig.Fill.FillAmount);
-        Run(engine, 1f, QUARTER);
+        Assert.Equal(4.75f / 20f, rig.Fill.FillAmount, 4);
+        Run(engine, 0.75f, QUARTER);
         Assert.Equal((4f, 1), (rig.Timer.timeRemain, rig.Timer.CountStar()));
         engine.Tick(QUARTER);
         Assert.Equal((3.75f, 0), (rig.Timer.timeRemain, rig.Timer.CountStar()));

@@ -5,10 +5,14 @@ using Brindle.Platform;
 
 namespace Brindle;
 
-// The play case: taps, flights, grouping, triples, and the end of the level.
-public sealed partial class GameManager
+/// <summary>
+/// The play case: taps take pieces off the board, fly them into their type's group, and the last
+/// flight to land finds the triples, the win and the loss.
+/// </summary>
+public sealed class PlayCase : Component
 {
     public const float caseSpeed = PlayPieceBtn.MOVING_SPEED;
+    public const string CASE_WELL_SPRITE = "Brindle_Play_CaseSlot";
 
     public readonly List<PieceInCase> piecesInCase = new();
     public Vector2 caseStartingPos;
@@ -19,44 +23,67 @@ public sealed partial class GameManager
     // Accepted taps whose piece has not yet entered the list (it waits for a pending triple):
     // counting them keeps quick taps from sending an eighth piece towards a full case.
     int pendingCaseEntries;
-    readonly int[] tripleSlots = new int[caseLimit];
+    readonly int[] tripleSlots = new int[GameManager.caseLimit];
 
     static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
+
+    GameManager game = null!;
+    PlayLayout layout = null!;
+
+    protected override void Awake()
+    {
+        game = GetComponent<GameManager>()!;
+        layout = GetComponent<PlayLayout>()!;
+    }
+
+    /// <summary>The taps taken so far fill the case: listed pieces and those still waiting to enter the list.</summary>
+    public bool FillsCase => !CaseRules.HasRoom(piecesInCase.Count + pendingCaseEntries);
+
+    /// <summary>A new level's case: empty, nothing flying.</summary>
+    public void Clear()
+    {
+        tripleFlag = false;
+        tripleDestroyFlag = false;
+        movingPieceCount = 0;
+        pendingCaseEntries = 0;
+    }
 
     /// <summary>Case geometry from the case panel's rectangle (pivot at its centre).</summary>
     public void InitPlayCase()
     {
-        Vector2 size = playCasePanel.Size;
-        caseWidthPadding = size.X * (1 - caseWidthPer);
-        caseHeightPadding = size.Y * (1 - caseHeightPer);
+        Vector2 size = game.playCasePanel.Size;
+        caseWidthPadding = size.X * (1 - GameManager.caseWidthPer);
+        caseHeightPadding = size.Y * (1 - GameManager.caseHeightPer);
         caseStartingPos = new Vector2(
-            truePieceSize / 2 - size.X / 2 + caseWidthPadding / 2,
-            size.Y / 2 - truePieceSize / 2 - caseHeightPadding);
+            layout.truePieceSize / 2 - size.X / 2 + caseWidthPadding / 2,
+            size.Y / 2 - layout.truePieceSize / 2 - caseHeightPadding);
     }
 
     /// <summary>Puts one well in the tray under each of the seven slots, once per screen.</summary>
-    void LayCaseWells()
+    public void LayCaseWells()
     {
-        if (caseTray == null || caseTray.ChildCount > 0) return;
-        for (int i = 0; i < caseLimit; i++)
+        var tray = game.caseTray;
+        if (tray == null || tray.ChildCount > 0) return;
+        for (int i = 0; i < GameManager.caseLimit; i++)
         {
-            var well = SceneKit.Picture("CaseSlot" + i, caseTray, CASE_WELL_SPRITE);
+            var well = SceneKit.Picture("CaseSlot" + i, tray, CASE_WELL_SPRITE);
             well.RaycastTarget = false;
-            well.Node.SizeDelta = new Vector2(truePieceSize * 0.98f, truePieceSize * 1.04f);
-            well.Node.LocalPosition = caseStartingPos + new Vector2(playPieceSize * i, 0);
+            well.Node.SizeDelta = new Vector2(layout.truePieceSize * 0.98f, layout.truePieceSize * 1.04f);
+            well.Node.LocalPosition = caseStartingPos + new Vector2(layout.playPieceSize * i, 0);
         }
     }
 
-    public const string CASE_WELL_SPRITE = "Brindle_Play_CaseSlot";
-
     /// <summary>World position of slot i; slots past the seventh lie right of the case.</summary>
-    public Vector2 PiecePosInCase(int i) => playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(playPieceSize * i, 0));
+    public Vector2 PiecePosInCase(int i) => game.playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(layout.playPieceSize * i, 0));
 
     public void PieceClick(PlayPieceBtn piece)
     {
-        if (subLvlMovingFlag || board == null) return;
-        if (piece.Node.Parent == playCasePanel) return;
-        if (!CaseRules.HasRoom(piecesInCase.Count + pendingCaseEntries)) return;
+        var board = game.Board;
+        if (!game.Gate.Takes(PlayInput.PieceTap) || layout.subLvlMovingFlag || board == null) return;
+        var parent = piece.Node.Parent;
+        // A piece in the case, or one still flying home, is not on the board to be taken.
+        if (parent == game.playCasePanel || (parent != null && parent == layout.topLvlSubPanel)) return;
+        if (FillsCase) return;
         if (!board.FindPieceLocation(piece, out int layer, out int row, out int col))
         {
             Log.Warning("piece not found on board");
@@ -65,15 +92,14 @@ public sealed partial class GameManager
         if (!firstPieceClicked)
         {
             firstPieceClicked = true;
-            playTimer.StartTimer(board.Time);
-            CheckUndoUnlockOnFirstTap();
+            game.playTimer.StartTimer(board.Time);
+            game.Boosters.CheckUndoUnlockOnFirstTap();
         }
-        Node? oldParent = piece.Node.Parent;
-        Log.Info("piece old parent ", oldParent?.Name);
-        piece.Node.SetParent(playCasePanel, keepWorldPosition: true);
+        Log.Info("piece old parent ", parent?.Name);
+        piece.Node.SetParent(game.playCasePanel, keepWorldPosition: true);
         Log.Info("piece new parent ", piece.Node.Parent?.Name);
 
-        var record = new PieceInCase(layer, row, col, board.GetLevelStatus(layer, row, col), piece, oldParent, piece.Node.Position);
+        var record = new PieceInCase(layer, row, col, board.GetLevelStatus(layer, row, col), piece, parent, piece.Node.Position);
         board.SetLevelStatus(layer, row, col, 0);
         board.TogglePiecesStatus(layer, row, col);
         StartRoutine(MovePieceToCase(record));
@@ -110,12 +136,12 @@ public sealed partial class GameManager
         if (movingPieceCount > 0) yield break;
         if (TripleInCase())
         {
-            if (WinAlready()) Win();
+            if (game.WinAlready()) game.Flow.Win();
         }
         else if (PlayCaseFull() && movingPieceCount == 0)
         {
             Log.Info("Lose game");
-            GameFail();
+            game.Flow.GameFail();
         }
     }
 
@@ -125,7 +151,7 @@ public sealed partial class GameManager
         {
             var piece = piecesInCase[i].piece;
             if (piece == null || piece.IsDestroyed) continue;
-            if (piece.Node.Parent == null) piece.Node.SetParent(playCasePanel, keepWorldPosition: true);
+            if (piece.Node.Parent == null) piece.Node.SetParent(game.playCasePanel, keepWorldPosition: true);
             if (piece.Node.SiblingIndex != i) piece.Node.SiblingIndex = i;
             piece.MovingTo(PiecePosInCase(i), caseSpeed);
             if (piece.Node.Parent == null) Log.Info("syncpiecelocation 2 " + piece.Node);
@@ -141,7 +167,7 @@ public sealed partial class GameManager
             int left = tripleSlots[k];
             var triple = new[] { piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece };
             StartRoutine(TripleAnimation(triple, left));
-            playTimer.AddTimer(AddTimeForTriple);
+            game.playTimer.AddTimer(GameManager.AddTimeForTriple);
         }
         return found > 0;
     }
@@ -164,20 +190,26 @@ public sealed partial class GameManager
 
         for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
         yield return waitBeforeTripleSound;
-        if (player != null && player.soundStatus) tripleSoundSource?.Play();
+        if (player != null && player.soundStatus) game.tripleSoundSource?.Play();
         yield return waitAfterTripleSound;
 
-        foreach (var piece in pieces) pool.BackToPool(piece.Node);
+        foreach (var piece in pieces) layout.Recycle(piece);
         SyncPieceInCaseLocation(0);
         tripleDestroyFlag = false;
     }
 
     public bool PlayCaseFull() => CaseRules.IsFull(piecesInCase.Count);
 
+    /// <summary>
+    /// Every case piece back to the pool and the list emptied. The case's flights and removals end
+    /// here too, with the pieces they moved: none of them may land in the next level's case.
+    /// </summary>
     public void PlayCaseReset()
     {
-        foreach (var entry in piecesInCase) pool.BackToPool(entry.piece.Node);
+        StopAllRoutines();
+        layout.ReturnPieces(game.playCasePanel);
         piecesInCase.Clear();
+        Clear();
     }
 
     // Twice a triple: put together on the stack, not in a string.

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>What the boosters do to the board and the case (undo, hint, refresh), and when each unlocks.</summary>
+public sealed class PlayBoosters : Component
+{
+    public bool hintMoveFlag;
+    public readonly List<PlayPieceBtn> hintMoveList = new();
+
+    /// <summary>Undo pieces on their way home.</summary>
+    public int undoFlights;
+
+    /// <summary>From a hint's taps until its button comes back.</summary>
+    public bool hintRunning;
+
+    static readonly WaitSeconds waitAfterHint = new(0.3f);
+
+    GameManager game = null!;
+    PlayLayout layout = null!;
+    PlayCase playCase = null!;
+
+    protected override void Awake()
+    {
+        game = GetComponent<GameManager>()!;
+        layout = GetComponent<PlayLayout>()!;
+        playCase = GetComponent<PlayCase>()!;
+    }
+
+    /// <summary>A new level: no hint kept, none running, nothing flying home.</summary>
+    public void Clear()
+    {
+        hintMoveFlag = false;
+        hintMoveList.Clear();
+        hintRunning = false;
+        undoFlights = 0;
+    }
+
+    /// <summary>Presents a booster that has just unlocked: its gift, the darkened screen and the pointing hand.</summary>
+    public void StarBoosterUnlock(Button? button)
+    {
+        if (button == null) return;
+        button.GetComponent<PlayBoosterBtn>()?.Unlock();
+        var overlay = game.boosterUnlock;
+        if (overlay == null) return;
+        overlay.btn = button.Node;
+        overlay.Node.SetActive(true);
+    }
+
+    /// <summary>Hint and refresh unlock when their level's layers are in; undo with its first tap.</summary>
+    public void CheckUnlocksAfterOpening()
+    {
+        var player = PlayerData.Instance!;
+        int level = game.Board!.Level;
+        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(game.hintBtn);
+        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(game.refreshBtn);
+    }
+
+    public void CheckUndoUnlockOnFirstTap()
+    {
+        if (game.Board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(game.undoBtn);
+    }
+
+    public void UpdateBoosterCounts()
+    {
+        game.undoBoosterBtn?.UpdateCount();
+        game.hintBoosterBtn?.UpdateCount();
+        game.refreshBoosterBtn?.UpdateCount();
+    }
+
+    public bool UndoMovePossible() => playCase.piecesInCase.Count > 0;
+
+    /// <summary>Sends the rightmost case piece back to its home cell, above every layer on its way.</summary>
+    public IEnumerator UndoMove()
+    {
+        var pieces = playCase.piecesInCase;
+        if (layout.subLvlMovingFlag || pieces.Count == 0) yield break;
+        var entry = pieces[^1];
+        var piece = SendHome(entry);
+        game.Board!.SyncSiblingIndex(entry.Index);
+        game.undoPieceSound?.Play();
+        pieces.RemoveAt(pieces.Count - 1);
+        undoFlights++;
+        while (!piece.IsDestroyed && piece.movingFlag) yield return null;
+        undoFlights--;
+        game.Board!.SyncSiblingIndex(entry.Index);
+    }
+
+    /// <summary>
+    /// Puts a case piece back on the board: its home layer, the laid scale (so it never changes
+    /// size there), its type in its cell, the pieces below covered again, and the flight home
+    /// above every layer. Gives the piece; the caller waits for it and restores drawing order.
+    /// </summary>
+    public PlayPieceBtn SendHome(PieceInCase entry)
+    {
+        var piece = entry.piece;
+        var board = game.Board!;
+        var home = entry.oldParent ?? (entry.Index < layout.subLvlPanels.Count ? layout.subLvlPanels[entry.Index] : game.boardPanel);
+        piece.Node.SetParent(home, keepWorldPosition: true);
+        piece.SetLaidScale(new Vector2(layout.playPieceScale));
+        board.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
+        board.TogglePiecesStatus(entry.Index, entry.Row, entry.Col);
+        piece.MovingOnTopPanel(entry.oldPosition, layout.topLvlSubPanel ?? home, home, PlayCase.caseSpeed);
+        return piece;
+    }
+
+    /// <summary>Whether a hint can be given now; keeps the pieces it found for <see cref="Hints"/>.</summary>
+    public bool HintsAvailable()
+    {
+        if (layout.subLvlMovingFlag || hintMoveFlag || playCase.tripleFlag) return false;
+        hintMoveList.Clear();
+        var found = FindAdditionalPieceToHint();
+        if (found != null) hintMoveList.AddRange(found);
+        return hintMoveList.Count > 0;
+    }
+
+    /// <summary>The pieces that complete a pair, then a single, then start a new triple; null when none do.</summary>
+    public List<PlayPieceBtn>? FindAdditionalPieceToHint()
+    {
+        var board = game.Board;
+        if (board == null) return null;
+        var pieces = playCase.piecesInCase;
+        for (int i = 0; i + 1 < pieces.Count;)
+        {
+            int type = pieces[i].LevelStatus;
+            if (pieces[i + 1].LevelStatus != type)
+            {
+                i++;
+                continue;
+            }
+            var one = board.Find(1, type);
+            if (one != null) return Views(one);
+            i += 2;
+        }
+        if (pieces.Count > 5) return null;
+        foreach (var entry in pieces)
+        {
+            var two = board.Find(2, entry.LevelStatus);
+            if (two != null) return Views(two);
+        }
+        if (pieces.Count + 3 <= GameManager.caseLimit)
+        {
+            var three = board.Find(3, 0);
+            if (three != null) return Views(three);
+        }
+        return null;
+    }
+
+    static List<PlayPieceBtn> Views(List<IBoardPiece> pieces) => pieces.ConvertAll(static p => (PlayPieceBtn)p);
+
+    public IEnumerator Hints()
+    {
+        if (layout.subLvlMovingFlag || hintMoveFlag || playCase.tripleFlag) yield break;
+        Log.Info("Hints condition");
+        hintRunning = true;
+        game.Gate.Apply();
+        if (hintMoveList.Count == 0)
+        {
+            var found = FindAdditionalPieceToHint();
+            if (found != null) hintMoveList.AddRange(found);
+        }
+        MoveHintPieces(hintMoveList);
+        yield return waitAfterHint;
+        hintRunning = false;
+        game.Gate.Apply();
+        hintMoveList.Clear();
+    }
+
+    /// <summary>Taps the hinted pieces, all in this frame, through the normal tap path.</summary>
+    public void MoveHintPieces(List<PlayPieceBtn> pieces)
+    {
+        if (pieces.Count == 0) return;
+        hintMoveFlag = true;
+        foreach (var piece in pieces) playCase.PieceClick(piece);
+        hintMoveFlag = false;
+    }
+
+    /// <summary>Lifts the board away, shuffles the types left on it, and shows the layers again.</summary>
+    public IEnumerator Refresh()
+    {
+        if (layout.subLvlMovingFlag || game.Board == null) yield break;
+        game.Gate.Enter(PlayPhase.Refreshing);
+        yield return LiftShuffleAndLay();
+        game.Gate.Finish(PlayPhase.Refreshing);
+    }
+
+    /// <summary>The refresh's work, also a revive's: the board rises away, is shuffled, and its layers come in again.</summary>
+    public IEnumerator LiftShuffleAndLay()
+    {
+        var boardPanel = game.boardPanel;
+        Vector2 place = boardPanel.Position;
+        yield return boardPanel.Move(place + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
+        game.Board!.Shuffle();
+        boardPanel.Position = place;
+        yield return layout.PlayStartGameAnimation();
+    }
+}

@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>
+/// The life of a level on the play screen: its start, the win and the next level, the loss with
+/// its revives, the restarts and the way home. Each step tells the gate the phase it enters.
+/// </summary>
+public sealed class PlayFlow : Component
+{
+    public const string WIN_OF_DAY_KEY = "winofday";
+
+    public Board? board;
+    public bool firstTimeFullCase;
+    public bool firstStart;
+
+    static readonly WaitSeconds waitBetweenLayers = new(GameManager.BetweenLayerAnimationDuration),
+        waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f), waitBeforeHomeSlide = new(0.55f),
+        waitAfterCaseFade = new(0.5f), waitBeforeRevive = new(0.9f), waitAfterUnfade = new(0.425f), waitAfterRevivalUndo = new(0.5f);
+
+    GameManager game = null!;
+    PlayLayout layout = null!;
+    PlayCase playCase = null!;
+    PlayBoosters boosters = null!;
+    PlayGate gate = null!;
+
+    protected override void Awake()
+    {
+        game = GetComponent<GameManager>()!;
+        layout = GetComponent<PlayLayout>()!;
+        playCase = GetComponent<PlayCase>()!;
+        boosters = GetComponent<PlayBoosters>()!;
+        gate = GetComponent<PlayGate>()!;
+    }
+
+    /// <summary>Starts the playing level: the first level of the screen, a restart or the next level.</summary>
+    public IEnumerator StartGame()
+    {
+        BoosterLock();
+        var player = PlayerData.Instance!;
+        int n = player.GetPlayingLevel();
+        var catalogue = LevelMap.Instance!;
+        if (n >= catalogue.getNoLevel())
+        {
+            Log.Error("Level " + n + " is not in the catalogue of " + catalogue.getNoLevel() + " levels");
+            NoBoard();
+            yield break;
+        }
+        if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
+
+        game.boardPanel.LocalScale = Vector2.One;
+        layout.SlideIn(game.topPanel, GameManager.AXIS_INFINITY);
+        layout.SlideIn(game.botBtnPanel, -GameManager.AXIS_INFINITY);
+        if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
+        yield return layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+
+        layout.subLvlMovingFlag = false;
+        playCase.Clear();
+        boosters.Clear();
+        firstTimeFullCase = true;
+
+        var built = new Board(n);
+        if (!built.IsBuilt)
+        {
+            // The board logged why; nothing is laid.
+            NoBoard();
+            yield break;
+        }
+        board = built;
+        if (player.level > 0)
+        {
+            player.tutorialFlag = false;
+            player.SavePlayerData();
+        }
+
+        layout.subLvlPanels.Clear();
+        layout.CalPieceSize();
+        playCase.InitPlayCase();
+        playCase.LayCaseWells();
+        layout.InstantiateBoardPieces();
+        playCase.piecesInCase.Clear();
+
+        game.lvlTxt.Text = "Level " + player.PlayingLevelToString();
+
+        StartRoutine(layout.PlayStartGameAnimation());
+        playCase.firstPieceClicked = false;
+        game.playTimer.InitTimer();
+        firstStart = false;
+    }
+
+    // Nothing to play, but the pause panel still leads home.
+    void NoBoard()
+    {
+        board = null;
+        gate.Enter(PlayPhase.NoBoard);
+    }
+
+    public void BoosterLock() => gate.Enter(PlayPhase.Opening);
+
+    public void BoosterUnlock() => gate.Finish(PlayPhase.Opening);
+
+    /// <summary>Ends the opening animation: boosters and pause come alive, and the lesson or an unlock is shown where due.</summary>
+    public void FinishLevelStart()
+    {
+        layout.subLvlMovingFlag = false;
+        BoosterUnlock();
+        if (PlayerData.Instance!.tutorialFlag) StartTutorial();
+        boosters.CheckUnlocksAfterOpening();
+        gate.Apply();
+    }
+
+    /// <summary>Hands the tutorial the six pieces of the first level's fixed cells, in tapping order, and shows it.</summary>
+    public void StartTutorial()
+    {
+        var tutorial = game.tutorialManager;
+        if (tutorial == null || board == null) return;
+        bool running = tutorial.Node.ActiveSelf;
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+            tutorial.P[i] = (PlayPieceBtn)board.GetPiece(MapCheck.TUTORIAL_LAYER, i / 3, i % 3)!;
+        tutorial.Node.SetActive(true);
+        // A restart during the lesson: the step it reached points at the new board's piece.
+        if (running && tutorial.index < TutorialManager.STEPS) tutorial.HandlePiece(tutorial.P[tutorial.index]);
+    }
+
+    public void Win()
+    {
+        game.playTimer.Pause();
+        gate.Enter(PlayPhase.WinPanel);
+        StartRoutine(WinningAnimation(game.playTimer.CountStar()));
+    }
+
+    IEnumerator WinningAnimation(int star)
+    {
+        yield return waitBeforeWinPanel;
+        if (game.winPanel != null) game.winPanel.WinStar = star;
+        Log.Info("win star ", star);
+        game.victoryBgrPanel?.SetActive(true);
+    }
+
+    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
+    public IEnumerator GameWinNextLevel()
+    {
+        var prompt = game.rateUsPanel;
+        if (prompt != null && ShowRateCondition()) prompt.Node.SetActive(true);
+        yield return null;
+        while (prompt != null && prompt.Node.ActiveInHierarchy) yield return null;
+        yield return waitBeforeNextLevel;
+        if (game.winPanel != null) StartRoutine(game.winPanel.DisableAnimation());
+        yield return waitBetweenLayers;
+        var player = PlayerData.Instance!;
+        if (player.requestLevel != -1)
+        {
+            player.requestLevel++;
+            player.SavePlayerData();
+        }
+        ResetLevel();
+        yield return StartGame();
+    }
+
+    /// <summary>
+    /// Whether the next-level request shows the rating prompt: never once rated or on a day with a
+    /// refusal; otherwise the first eligible request only arms it, and every later one shows it.
+    /// </summary>
+    public bool ShowRateCondition()
+    {
+        if (RateUsBtn.isRated()) return false;
+        if (NoRateBtn.DeclinedOn(DateTime.Today)) return false;
+        if (Store.GetInt(WIN_OF_DAY_KEY, 0) == 1) return true;
+        Store.SetInt(WIN_OF_DAY_KEY, 1);
+        return false;
+    }
+
+    void ResetLevel()
+    {
+        playCase.PlayCaseReset();
+        layout.ResetSubLvlPanels();
+    }
+
+    /// <summary>Restarts the level from the pause panel: the same level, a new deal.</summary>
+    public IEnumerator GamePauseRestart()
+    {
+        yield return waitBetweenLayers;
+        ResetLevel();
+        yield return StartGame();
+    }
+
+    public IEnumerator GameFailRestart()
+    {
+        CloseFailPanel();
+        yield return waitBetweenLayers;
+        ResetLevel();
+        yield return StartGame();
+    }
+
+    public void GoToHomeScene()
+    {
+        gate.Enter(PlayPhase.Leaving);
+        StartRoutine(TransferToHomeScene());
+    }
+
+    IEnumerator TransferToHomeScene()
+    {
+        ResetLevel();
+        yield return waitBeforeHomeSlide;
+        float up = GameManager.AXIS_INFINITY;
+        layout.SlideOut(game.topPanel, up);
+        layout.SlideOut(game.boardPanel, up);
+        layout.SlideOut(game.botBtnPanel, -up);
+        if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
+        yield return layout.SlideOut(game.playCasePanel, -up);
+        Scenes.Load(HomeScene.NAME);
+    }
+
+    /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
+    public void UnPauseGame()
+    {
+        game.playTimer.UnPause();
+        boosters.UpdateBoosterCounts();
+    }
+
+    // ---- losing and coming back ------------------------------------------------------------------
+
+    public void GameFail()
+    {
+        game.playTimer.Pause();
+        gate.Enter(PlayPhase.LossFade);
+        StartRoutine(FailSequence());
+    }
+
+    IEnumerator FailSequence()
+    {
+        var pieces = playCase.piecesInCase;
+        if (pieces.Count > 0)
+        {
+            foreach (var entry in pieces) entry.piece.Fade();
+            var rightmost = pieces[^1].piece;
+            while (rightmost.fadeFlag) yield return null;
+            yield return waitAfterCaseFade;
+        }
+        bool video = firstTimeFullCase;
+        firstTimeFullCase = false;
+        if (!Engine.Device.NetworkReachable) video = false;
+        game.reviveByAdsBtn?.SetActive(video);
+        game.reviveByGoldBtn?.SetActive(!video);
+        gate.Enter(PlayPhase.FailPanel);
+        game.failPanel?.SetActive(true);
+    }
+
+    public IEnumerator GameReviveByAds()
+    {
+        var guard = ResumeAdGuard.Instance;
+        if (guard != null) guard.blockInterstital = true;
+        gate.Enter(PlayPhase.Reviving);
+        CloseFailPanel();
+        yield return ReviveWhenPanelUp();
+    }
+
+    public IEnumerator GameReviveByGold()
+    {
+        var player = PlayerData.Instance!;
+        if (player.coins < GameManager.reviveCost) yield break;
+        player.coins -= GameManager.reviveCost;
+        player.SavePlayerData();
+        gate.Enter(PlayPhase.Reviving);
+        CloseFailPanel();
+        yield return ReviveWhenPanelUp();
+    }
+
+    /// <summary>
+    /// Runs the fail panel's closing on the controller: the panel hides its own node halfway, which
+    /// would stop a routine it owned before its coin case is put back.
+    /// </summary>
+    public void CloseFailPanel()
+    {
+        if (game.failPanelObj != null) StartRoutine(game.failPanelObj.DisableAnimation());
+    }
+
+    IEnumerator ReviveWhenPanelUp()
+    {
+        while (game.failPanel != null && !game.failPanel.ActiveSelf) yield return null;
+        yield return waitBeforeRevive;
+        yield return Revive();
+    }
+
+    public IEnumerator Revive()
+    {
+        UnPauseGame();
+        var pieces = playCase.piecesInCase;
+        foreach (var entry in pieces) entry.piece.UnFade();
+        yield return waitAfterUnfade;
+        revivalFlights = 0;
+        for (int i = 0; i < 3; i++) StartRoutine(UndoMoveForRevive());
+        game.undoPieceSound?.Play();
+        yield return waitAfterRevivalUndo;
+        // The board lifts with the pieces on it: each one sent home has landed first.
+        while (revivalFlights > 0) yield return null;
+        yield return RefreshForRevive();
+        gate.Finish(PlayPhase.Reviving);
+    }
+
+    int revivalFlights;
+
+    /// <summary>Takes the rightmost case piece home; three started together take the three rightmost.</summary>
+    public IEnumerator UndoMoveForRevive()
+    {
+        var pieces = playCase.piecesInCase;
+        if (pieces.Count == 0 || board == null) yield break;
+        var entry = pieces[^1];
+        pieces.RemoveAt(pieces.Count - 1);
+        var piece = boosters.SendHome(entry);
+        revivalFlights++;
+        while (!piece.IsDestroyed && piece.movingFlag) yield return null;
+        revivalFlights--;
+        board.SyncSiblingIndex(entry.Index);
+    }
+
+    /// <summary>The refresh booster's shuffle and replay, spending no booster.</summary>
+    public IEnumerator RefreshForRevive()
+    {
+        if (layout.subLvlMovingFlag || board == null) yield break;
+        yield return boosters.LiftShuffleAndLay();
+    }
+
+    /// <summary>Does nothing of its own: the debug button's request takes effect at the next level start.</summary>
+    public void CheatNextLvl()
+    {
+    }
+}

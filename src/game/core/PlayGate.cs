@@ -1,0 +1,217 @@
+using Brindle.Platform;
+
+namespace Brindle;
+
+/// <summary>What the play screen is in the middle of. Each input is taken or refused by phase alone (<see cref="PlayGate"/>).</summary>
+public enum PlayPhase
+{
+    /// <summary>Bars and layers coming in at a level start.</summary>
+    Opening,
+    Playing,
+    /// <summary>The lesson or a booster's unlock presentation is shown over the board.</summary>
+    Lesson,
+    /// <summary>Booster undo pieces are on their way home.</summary>
+    Undoing,
+    /// <summary>The taps so far fill the case, or empty the board: the move that may end the level is in the air.</summary>
+    Deciding,
+    /// <summary>The refresh booster: the board lifted, shuffled and laid again.</summary>
+    Refreshing,
+    /// <summary>The case darkens before the fail panel.</summary>
+    LossFade,
+    FailPanel,
+    /// <summary>From a revive's choice until its reshuffled board is in.</summary>
+    Reviving,
+    /// <summary>From the winning triple to the next level or home.</summary>
+    WinPanel,
+    Paused,
+    /// <summary>On the way to the home screen.</summary>
+    Leaving,
+    /// <summary>The playing level could not be built: only the pause panel's way home is left.</summary>
+    NoBoard,
+}
+
+/// <summary>Every input of the play screen, by what it asks for.</summary>
+public enum PlayInput
+{
+    PieceTap,
+    Undo,
+    Hint,
+    Refresh,
+    Pause,
+    /// <summary>Esc: pause while playing, "Continue" on the pause panel, "Not now" on the rating prompt.</summary>
+    Back,
+    PauseMenu,
+    FailMenu,
+    WinMenu,
+}
+
+/// <summary>
+/// Take: the input acts. Refuse: it is turned down the way a booster turns one down (sound and
+/// shake, nothing spent). Off: the button does not take the press at all.
+/// </summary>
+public enum GateAnswer { Take, Refuse, Off }
+
+/// <summary>
+/// The play screen's one gate: the phase it is in, and for each phase which inputs it takes. Every
+/// input path asks <see cref="Answer"/>; the booster and pause buttons are interactable exactly
+/// when their answer is not <see cref="GateAnswer.Off"/>, and nothing else sets them. The gate
+/// also reads the play screen's keys (Esc and the booster keys), which press buttons as a click.
+/// </summary>
+public sealed class PlayGate : Component
+{
+    const GateAnswer T = GateAnswer.Take, R = GateAnswer.Refuse, O = GateAnswer.Off;
+
+    static readonly int INPUTS = Enum.GetValues<PlayInput>().Length;
+
+    /// <summary>Rows by <see cref="PlayPhase"/>, columns by <see cref="PlayInput"/>.</summary>
+    static readonly GateAnswer[,] table =
+    {
+        //               piece undo hint refresh pause back pauseMenu failMenu winMenu
+        /* Opening    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
+        /* Playing    */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
+        /* Lesson     */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
+        /* Undoing    */ { T,    T,   R,   R,      O,    O,   O,        O,       O },
+        /* Deciding   */ { T,    R,   R,   R,      O,    O,   O,        O,       O },
+        /* Refreshing */ { O,    R,   R,   O,      O,    O,   O,        O,       O },
+        /* LossFade   */ { O,    R,   R,   R,      O,    O,   O,        O,       O },
+        /* FailPanel  */ { O,    R,   R,   R,      O,    O,   O,        T,       O },
+        /* Reviving   */ { O,    O,   R,   O,      O,    O,   O,        O,       O },
+        /* WinPanel   */ { O,    R,   R,   R,      O,    T,   O,        O,       T },
+        /* Paused     */ { O,    R,   R,   R,      O,    T,   T,        O,       O },
+        /* Leaving    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
+        /* NoBoard    */ { O,    O,   O,   O,      T,    T,   O,        O,       O },
+    };
+
+    GameManager game = null!;
+    PlayPhase flow = PlayPhase.Opening;
+    PlayPhase resumeTo = PlayPhase.Playing;
+    // A booster spent to its last stays off until the next level start.
+    readonly bool[] spentOut = new bool[INPUTS];
+
+    protected override void Awake() => game = GetComponent<GameManager>()!;
+
+    /// <summary>
+    /// The phase now: the flow's own step, and while playing, what the case, the lesson and the
+    /// undo flights make of it.
+    /// </summary>
+    public PlayPhase Phase
+    {
+        get
+        {
+            if (flow != PlayPhase.Playing) return flow;
+            if (game.Case.FillsCase || (game.Board != null && game.WinAlready())) return PlayPhase.Deciding;
+            if (LessonShown) return PlayPhase.Lesson;
+            if (game.Boosters.undoFlights > 0) return PlayPhase.Undoing;
+            return PlayPhase.Playing;
+        }
+    }
+
+    bool LessonShown =>
+        (game.tutorialManager != null && game.tutorialManager.Node.ActiveSelf && game.tutorialManager.index < TutorialManager.STEPS)
+        || (game.boosterUnlock != null && game.boosterUnlock.Node.ActiveSelf);
+
+    /// <summary>What the input gets now.</summary>
+    public GateAnswer Answer(PlayInput input)
+    {
+        var answer = table[(int)Phase, (int)input];
+        if (answer == O) return O;
+        switch (input)
+        {
+            case PlayInput.Undo or PlayInput.Hint or PlayInput.Refresh when spentOut[(int)input]:
+                return O;
+            // The hint's wait after its taps keeps its button off.
+            case PlayInput.Hint when game.Boosters.hintRunning:
+                return O;
+            // A triple not yet taken out of the case: the rightmost entry may be one of its pieces.
+            case PlayInput.Undo when game.tripleFlag:
+                return R;
+        }
+        return answer;
+    }
+
+    public bool Takes(PlayInput input) => Answer(input) == T;
+
+    /// <summary>The flow moves on to <paramref name="phase"/>; the buttons follow at once.</summary>
+    public void Enter(PlayPhase phase)
+    {
+        if (phase == PlayPhase.Opening) Array.Clear(spentOut);
+        flow = phase;
+        Apply();
+    }
+
+    /// <summary>Leaves <paramref name="phase"/> for playing, unless the flow has moved on since.</summary>
+    public void Finish(PlayPhase phase)
+    {
+        if (flow == phase) Enter(PlayPhase.Playing);
+    }
+
+    /// <summary>The pause panel opens over the phase that will resume when it closes.</summary>
+    public void Pause()
+    {
+        resumeTo = flow;
+        Enter(PlayPhase.Paused);
+    }
+
+    public void Resume()
+    {
+        if (flow == PlayPhase.Paused) Enter(resumeTo);
+    }
+
+    /// <summary>The booster's last one was spent: its button stays off for the rest of the level.</summary>
+    public void SpentOut(PlayInput booster)
+    {
+        spentOut[(int)booster] = true;
+        Apply();
+    }
+
+    /// <summary>Sets the booster and pause buttons from the answers now.</summary>
+    public void Apply()
+    {
+        SetInteractable(game.undoBtn, PlayInput.Undo);
+        SetInteractable(game.hintBtn, PlayInput.Hint);
+        SetInteractable(game.refreshBtn, PlayInput.Refresh);
+        SetInteractable(game.pauseBtn, PlayInput.Pause);
+    }
+
+    void SetInteractable(Button? button, PlayInput input)
+    {
+        if (button != null) button.Interactable = Answer(input) != O;
+    }
+
+    // The derived phases (deciding, lesson, undoing) change with the case and the overlays: the
+    // buttons catch up at the end of every frame, and every press asks the gate anew anyway.
+    protected override void LateUpdate() => Apply();
+
+    protected override void Update()
+    {
+        BoosterKeys();
+        if (Engine.Keyboard.WasPressed(Key.Escape) && Takes(PlayInput.Back)) Back();
+    }
+
+    /// <summary>Ctrl+Z, H and R press the booster buttons as a click would, refusals and all.</summary>
+    void BoosterKeys()
+    {
+        var keys = Engine.Keyboard;
+        // Not through a panel or an ad over the button, where a click could not reach it either.
+        if (keys.WasPressed(Key.Z) && keys.Ctrl) game.undoBtn?.PressAsClick();
+        if (keys.WasPressed(Key.H)) game.hintBtn?.PressAsClick();
+        if (keys.WasPressed(Key.R)) game.refreshBtn?.PressAsClick();
+    }
+
+    // Like a click, Esc does not reach through an ad or an overlay.
+    void Back()
+    {
+        switch (Phase)
+        {
+            case PlayPhase.WinPanel:
+                if (game.rateUsPanel != null && game.rateUsPanel.IsOpen) game.rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
+                break;
+            case PlayPhase.Paused:
+                if (game.pausePanel?.GetComponent<PausePanel>()?.IsOpen == true) game.pauseExitBtn?.m_btn?.PressAsClick();
+                break;
+            default:
+                game.playPauseBtn?.m_btn?.PressAsClick();
+                break;
+        }
+    }
+}
