@@ -92,9 +92,17 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public void SetStatus(bool enabled)
     {
         pieceBtn.Interactable = enabled;
+        if (!enabled) ClearHiddenCover();
         coverPanel.Node.SetActive(!enabled);
         Tweens.Kill(coverPanel);
         coverPanel.Fade(coverFadeAlpha, coverFadeDuration);
+    }
+
+    // A hidden cover keeps the alpha of its last fade: one coming into view starts from clear, so
+    // every piece that darkens together darkens alike, whatever it showed before.
+    void ClearHiddenCover()
+    {
+        if (!coverPanel.Node.ActiveSelf) coverPanel.Color = coverPanel.Color.WithAlpha(0);
     }
 
     public bool IsEnabled => pieceBtn.Interactable;
@@ -170,8 +178,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public void Fade()
     {
         fadeFlag = true;
-        // A hidden cover keeps the alpha of its last fade; the loss fade starts from clear, as every other piece's does.
-        if (!coverPanel.Node.ActiveSelf) coverPanel.Color = coverPanel.Color.WithAlpha(0);
+        ClearHiddenCover();
         coverPanel.Node.SetActive(true);
         Tweens.Kill(coverPanel);
         coverPanel.Fade(fadeAlpha, FADE_DURATION).OnComplete(fadeDone);

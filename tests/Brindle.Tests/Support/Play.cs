@@ -58,6 +58,28 @@ internal sealed class Play : IDisposable
 
     public PlayPieceBtn FreeOf(int type) => Free().First(p => p.Type == type).Piece;
 
+    /// <summary>
+    /// Deals the laid board again by hand: the types in scan order (layers from the bottom, rows,
+    /// columns), one per piece, each piece showing its new type. Keeps each type's count a multiple of three.
+    /// </summary>
+    public void Deal(params int[] types)
+    {
+        var board = Board;
+        int next = 0;
+        for (int l = 0; l < board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < board.GetBoardColCount(l); c++)
+                {
+                    if (board.GetPiece(l, r, c) is not PlayPieceBtn piece) continue;
+                    board.SetLevelStatus(l, r, c, types[next]);
+                    piece.icon.SpriteName = GameManager.playObjectPath + types[next++];
+                }
+        Assert.Equal(types.Length, next);
+    }
+
+    /// <summary>The piece laid in a cell.</summary>
+    public PlayPieceBtn At(int layer, int row, int col) => (PlayPieceBtn)Board.GetPiece(layer, row, col)!;
+
     public void Tap(PlayPieceBtn piece) => D.Tap(piece.Node);
 
     public void TapType(int type) => Tap(FreeOf(type));
