@@ -90,8 +90,9 @@ public sealed class PlayBoosters : Component
 
     /// <summary>
     /// Puts a case piece back on the board: its home layer, the laid scale (so it never changes
-    /// size there), its type in its cell, the pieces below covered again, and the flight home
-    /// above every layer. Gives the piece; the caller waits for it and restores drawing order.
+    /// size there), its type in its cell, the pieces below covered again, its own look as its cell
+    /// gives it, and the flight home above every layer. Gives the piece; the caller waits for it
+    /// and restores drawing order.
     /// </summary>
     public PlayPieceBtn SendHome(PieceInCase entry)
     {
@@ -102,6 +103,11 @@ public sealed class PlayBoosters : Component
         piece.SetLaidScale(new Vector2(layout.playPieceScale));
         board.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
         board.TogglePiecesStatus(entry.Index, entry.Row, entry.Col);
+        // A hinted piece left from under others still enabled, and a shuffle may have freed or
+        // covered a case piece's cell: the piece would come home tappable through its cover, or
+        // locked in the open. A free piece that is enabled keeps its look, so a revive's unfade ends.
+        bool free = !board.BeingCovered(entry.Index, entry.Row, entry.Col);
+        if (!free || !piece.IsEnabled) board.SetPieceStatus(entry.Index, entry.Row, entry.Col, free);
         piece.MovingOnTopPanel(entry.oldPosition, layout.topLvlSubPanel ?? home, home, PlayCase.caseSpeed);
         return piece;
     }

@@ -99,6 +99,32 @@ public class BoosterTests
     }
 
     [Fact]
+    public void A_hinted_piece_taken_from_under_others_comes_home_covered_by_undo()
+    {
+        const int A = 1, B = 2, C = 3;
+        using var p = new Play("""{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":3,"row":3,"col":3,"time":100,"map":[7,7,7,7,7,7]}]}""");
+        // Lower layer: B A B / C A A / C A A; upper: A B B / B C C / C B C.
+        p.Deal(B, A, B, C, A, A, C, A, A, A, B, B, B, C, C, C, B, C);
+        PlayerData.Instance!.hintsLeft = 3;
+        PlayerData.Instance.undoLeft = 3;
+        p.Tap(p.At(1, 0, 0));
+        p.Settle();
+        // No A is left above: the hint takes two from under the upper layer.
+        p.D.Press(Key.H);
+        var hinted = p.Game.piecesInCase[^1].piece;
+        Assert.Same(p.At(0, 1, 1), hinted);
+        p.D.Engine.Keyboard.Press(Key.LeftControl);
+        p.D.Press(Key.Z);
+        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.Settle();
+        p.D.Step(0.5f);
+
+        Assert.True(p.Board.BeingCovered(0, 1, 1));
+        Assert.False(hinted.IsEnabled);
+        Assert.True(hinted.coverPanel.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Refresh_with_one_piece_left_only_replays_the_layers()
     {
         using var p = new Play(FLAT);

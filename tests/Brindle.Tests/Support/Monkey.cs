@@ -32,6 +32,7 @@ internal sealed class Monkey : IDisposable
     readonly Random random;
     readonly UnreliableAdScheduler ads;
     readonly PieceLedger ledger = new();
+    readonly PlayInvariants invariants = new();
     readonly List<Button> buttons = new();
     readonly Queue<string> recentInputs = new(), recentLines = new();
     readonly List<string> faults = new();
@@ -45,6 +46,8 @@ internal sealed class Monkey : IDisposable
     LevelMap? catalogue;
     int input = -1;
     float step = 1f / 60f;
+    // The last input fell in a window between two events: the next one follows within a frame or two.
+    bool quick;
 
     /// <param name="startLevel">0: a fresh install; above: a returning player's save at that frontier level.</param>
     public Monkey(int seed, int startLevel = 0)
@@ -96,9 +99,10 @@ internal sealed class Monkey : IDisposable
         store.SetInt(PlayerData.levelPref, level);
         store.SetInt(PlayerData.coinsPref, random.Next(400));
         store.SetInt(PlayerData.tutorialPref, 0);
-        store.SetInt(PlayerData.undoPref, level > BoosterUnlockLogic.Undo_Unlock_Lvl ? random.Next(7) : -1);
-        store.SetInt(PlayerData.hintsPref, level > BoosterUnlockLogic.Hint_Unlock_Lvl ? random.Next(7) : -1);
-        store.SetInt(PlayerData.refreshPref, level > BoosterUnlockLogic.Refresh_Unlock_Lvl ? random.Next(7) : -1);
+        // Stocks as bought over a long game: enough to keep the boosters in play for thousands of inputs.
+        store.SetInt(PlayerData.undoPref, level > BoosterUnlockLogic.Undo_Unlock_Lvl ? random.Next(400) : -1);
+        store.SetInt(PlayerData.hintsPref, level > BoosterUnlockLogic.Hint_Unlock_Lvl ? random.Next(400) : -1);
+        store.SetInt(PlayerData.refreshPref, level > BoosterUnlockLogic.Refresh_Unlock_Lvl ? random.Next(400) : -1);
     }
 
     /// <summary>Plays <paramref name="inputs"/> inputs; fails the test at the first fault.</summary>
@@ -135,9 +139,11 @@ internal sealed class Monkey : IDisposable
     {
         double r = random.NextDouble();
         var board = game?.Board;
+        quick = false;
         if (board != null && game!.subLvlPanels.Count > 0)
         {
-            if (r < 0.72) TapPiece(game, board);
+            if (InWindow(game) && random.NextDouble() < 0.6) WindowInput(game, board);
+            else if (r < 0.72) TapPiece(game, board);
             else if (r < 0.78) TapButton();
             else if (r < 0.81) TapPoint();
             else if (r < 0.82) Drag();
@@ -154,6 +160,27 @@ internal sealed class Monkey : IDisposable
         else if (r < 0.86) PressKey(Key.Escape);
         else if (r < 0.89) LeaveApp();
         else Note("wait");
+    }
+
+    /// <summary>
+    /// The frames where two sequences meet: the deciding piece in the air, the loss fade, the layers
+    /// coming in at a start or a refresh, a revive, an undo flight.
+    /// </summary>
+    static bool InWindow(GameManager game) =>
+        game.Phase is PlayPhase.Deciding or PlayPhase.LossFade or PlayPhase.Opening or PlayPhase.Refreshing or PlayPhase.Reviving or PlayPhase.Undoing;
+
+    /// <summary>What a hurried player presses in such a window, with hardly a frame between.</summary>
+    void WindowInput(GameManager game, Board board)
+    {
+        Count("window");
+        quick = true;
+        // While a booster's own work runs, mostly another booster; otherwise as much a pause.
+        double boosters = game.Phase is PlayPhase.Undoing or PlayPhase.Refreshing or PlayPhase.Reviving ? 0.6 : 0.35;
+        double r = random.NextDouble();
+        if (r < boosters) Booster(game);
+        else if (r < boosters + 0.25) Pause(game);
+        else if (r < boosters + 0.45) TapPiece(game, board);
+        else TapButton();
     }
 
     void TapPiece(GameManager game, Board board)
@@ -309,9 +336,15 @@ internal sealed class Monkey : IDisposable
         if (random.NextDouble() < 0.02) Engine.Settings.adFillRate = fillRates[random.Next(fillRates.Length)];
     }
 
-    /// <summary>Mostly a moment, sometimes a few seconds of watching.</summary>
+    /// <summary>Mostly a moment, sometimes a few seconds of watching; in a window, a frame or two.</summary>
     void Wait()
     {
+        if (quick || (game != null && !game.IsDestroyed && InWindow(game)))
+        {
+            int frames = random.Next(3);
+            for (int i = 0; i < frames; i++) Frame();
+            return;
+        }
         double r = random.NextDouble();
         double seconds = r < 0.7 ? 0.2 * random.NextDouble() : r < 0.95 ? 0.2 + 0.8 * random.NextDouble() : 1 + 3 * random.NextDouble();
         for (double t = 0; t < seconds; t += step) Frame();
@@ -350,7 +383,7 @@ internal sealed class Monkey : IDisposable
             foreach (var key in starKeys) sum += Math.Max(0, Engine.Store.GetInt(key, 0));
             if (total != sum) Fail($"\"{PlayerData.totalStarPref}\" is {total} but the star keys add up to {sum}");
         }
-        var fault = ledger.Check(game, Engine.Clock.Time);
+        var fault = ledger.Check(game, Engine.Clock.Time) ?? invariants.Check(game, player, ledger, Frames);
         if (fault != null) Fail(fault);
         if (game?.Board is Board board && levelsPlayed.Add(board.Level)) Count("level-start");
     }

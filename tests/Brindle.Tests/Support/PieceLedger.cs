@@ -25,9 +25,14 @@ internal sealed class PieceLedger
     /// <summary>Boards followed so far.</summary>
     public int Boards { get; private set; }
 
+    /// <summary>Pieces that went from the case back onto the board, and from the board towards the case, in the last check.</summary>
+    public int ReturnedHome { get; private set; }
+    public int TakenFromBoard { get; private set; }
+
     /// <summary>The first fault seen in the controller's state now, or null.</summary>
     public string? Check(GameManager? game, float now)
     {
+        ReturnedHome = TakenFromBoard = 0;
         if (game == null) return Forget();
         if (game.piecesInCase.Count > GameManager.caseLimit) return $"the case holds {game.piecesInCase.Count} pieces";
         // Between a level's end and the next board's pieces nothing is laid.
@@ -60,7 +65,12 @@ internal sealed class PieceLedger
             if (!cells.TryGetValue(piece, out var cell)) return $"{Name(piece)} was laid but has no cell any more";
             var (place, fault) = Observe(game, piece, cell, was);
             if (fault != null) return $"{Name(piece)} (cell {cell}, was {was}): {fault}";
-            if (place != was) places[piece] = (place, now);
+            if (place != was)
+            {
+                places[piece] = (place, now);
+                if (place == Place.Board) ReturnedHome++;
+                else if (was == Place.Board) TakenFromBoard++;
+            }
             else if ((place == Place.ToCase || place == Place.Leaving) && now - since > TRANSIT_LIMIT)
                 return $"{Name(piece)} (cell {cell}) has been {place} for {now - since:0.0} s";
             if (place == Place.Gone) gone++;
