@@ -16,6 +16,9 @@ public sealed class PlayFlow : Component
     public bool firstTimeFullCase;
     public bool firstStart;
 
+    // A revive's pieces on their way home.
+    int revivalFlights;
+
     static readonly WaitSeconds waitBetweenLayers = new(GameManager.BetweenLayerAnimationDuration),
         waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f), waitBeforeHomeSlide = new(0.55f),
         waitAfterCaseFade = new(0.5f), waitBeforeRevive = new(0.9f), waitAfterUnfade = new(0.425f), waitAfterRevivalUndo = new(0.5f);
@@ -299,8 +302,6 @@ public sealed class PlayFlow : Component
         yield return RefreshForRevive();
         gate.Finish(PlayPhase.Reviving);
     }
-
-    int revivalFlights;
 
     /// <summary>Takes the rightmost case piece home; three started together take the three rightmost.</summary>
     public IEnumerator UndoMoveForRevive()

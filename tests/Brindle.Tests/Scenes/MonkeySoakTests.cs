@@ -9,8 +9,12 @@ namespace Brindle.Tests.Scenes;
 /// and coming back), with the ad network answering, failing and timing out at random. After every
 /// frame: at most seven pieces in the case; every laid piece on the board, on its way to the case,
 /// in it, leaving it in a triple or back in the pool, in one place only (<see cref="PieceLedger"/>);
-/// no error line but an ad's failed load, and no exception; "TotalStar" the sum of the star keys;
-/// coins never negative. See <see cref="Monkey"/>.
+/// the play screen's own rules between its events (<see cref="PlayInvariants"/>: pieces on their
+/// cells and lit exactly when free, boosters spent only with their effect, result panels only on a
+/// full case or an empty board, alone, and never over a newer board); no error line but an ad's
+/// failed load, and no exception; "TotalStar" the sum of the star keys; coins never negative.
+/// Inputs crowd into the windows between two events: the deciding piece in the air, the loss
+/// fade, layers coming in, a revive or an undo. See <see cref="Monkey"/>.
 /// By default each start (a fresh install, two returning players) plays 30,000 inputs of seed 1.
 /// A longer or different run:
 ///
