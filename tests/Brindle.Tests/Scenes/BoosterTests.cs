@@ -8,6 +8,42 @@ namespace Brindle.Tests.Scenes;
 /// <summary>Undo, hint and refresh, and the booster buttons with their unlock, on the play screen.</summary>
 public class BoosterTests
 {
+    /// <summary>The first level and twelve flat ones: every level index up to the last unlock and one past it.</summary>
+    static readonly string THIRTEEN = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 12).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+
+    [Theory]
+    [InlineData(3, -1, -1, -1)]
+    [InlineData(4, 6, -1, -1)]
+    [InlineData(7, -1, -1, -1)]
+    [InlineData(8, -1, 6, -1)]
+    [InlineData(10, -1, -1, -1)]
+    [InlineData(11, -1, -1, 6)]
+    [InlineData(12, -1, -1, -1)]
+    public void Each_booster_unlocks_with_six_on_its_own_level_only(int level, int undo, int hint, int refresh)
+    {
+        using var p = new Play(THIRTEEN, level: level);
+        // Undo comes with the first tap; hint and refresh with the opening.
+        p.TapType(1);
+        p.Settle();
+        var player = PlayerData.Instance!;
+        Assert.Equal((undo, hint, refresh), (player.undoLeft, player.hintsLeft, player.refreshLeft));
+        Assert.Equal(undo + hint + refresh > -3, p.D.Engine.Find("BoosterUnlock")?.ActiveSelf == true);
+    }
+
+    [Theory]
+    [InlineData(99, 40)]
+    [InlineData(100, 55)]
+    [InlineData(150, 55)]
+    public void A_count_of_a_hundred_or_more_shows_in_font_size_55_and_a_smaller_one_in_the_badge_s_own(int count, int fontSize)
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.hintsLeft = count;
+        var badge = p.Game.hintBoosterBtn!;
+        badge.Init();
+        Assert.Equal((count.ToString(), (float)fontSize), (badge.countTxt!.Text, badge.countTxt.FontSize));
+    }
+
     /// <summary>Runs a controller routine to its end, as a booster button does.</summary>
     static void Run(Play p, System.Collections.IEnumerator routine)
     {

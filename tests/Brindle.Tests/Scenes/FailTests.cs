@@ -20,6 +20,26 @@ public class FailTests
     static bool Shown(Play p, string name) => p.D.Engine.Find(name) != null;
 
     [Fact]
+    public void The_coin_box_slides_in_from_1000_to_the_left_over_half_a_second_after_the_panel()
+    {
+        using var p = new Play(FLAT);
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
+        var box = p.Game.failPanelObj!.coinCase!;
+        p.D.Until(() => box.ActiveSelf, 5f);
+        var path = new List<float> { box.Position.X };
+        for (float t = 0; t < 0.6f; t += Driver.FRAME)
+        {
+            p.D.Frame();
+            path.Add(box.Position.X);
+        }
+        float end = path[^1];
+        // Starts 1000 left of where it stops, and gets there on the InOutBack curve in 0.5 s.
+        Assert.Equal(end - 1000f, path[0], 1f);
+        for (int i = 1; i <= 30; i++)
+            Assert.Equal(end - 1000f * (1 - Easing.Evaluate(Ease.InOutBack, i / 30f)), path[i], 1f);
+    }
+
+    [Fact]
     public void The_first_loss_offers_the_video_and_a_later_one_the_coins()
     {
         using var p = new Play(FLAT);

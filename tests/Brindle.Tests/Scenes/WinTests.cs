@@ -8,6 +8,60 @@ namespace Brindle.Tests.Scenes;
 /// <summary>Winning a level: the win panel, the reward, the level advance and the next level.</summary>
 public class WinTests
 {
+    /// <summary>The first level and eleven flat ones: level numbers 9, 10 and 11 can be won in turn.</summary>
+    static readonly string TWELVE = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 11).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+
+    [Fact]
+    public void The_win_panel_s_level_label_shrinks_once_from_level_10_on()
+    {
+        using var p = new Play(TWELVE, waitForLayers: false, level: 8);
+        // Every booster owned already: no unlock comes over levels 9 to 11.
+        var player = PlayerData.Instance!;
+        player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
+        // Rated already: no prompt holds a next level.
+        p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        var label = p.Game.winPanel!.levelTxt!;
+        float size = label.FontSize;
+        foreach (var (number, shown) in new[] { ("Level 9", size), ("Level 10", (int)(size * 0.8f)), ("Level 11", (int)(size * 0.8f)) })
+        {
+            ClearBoard(p);
+            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            Assert.Equal((number, shown), (label.Text, label.FontSize));
+            int won = p.Board.Level;
+            p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+            p.D.Until(() => p.Game.Board?.Level == won + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    public void A_replay_that_earns_nothing_hides_the_reward_box_and_flies_no_coin(int starsBefore, bool pays)
+    {
+        using var p = new Play(EIGHT, level: 3);
+        var player = PlayerData.Instance!;
+        player.AddStar(1, starsBefore);
+        player.requestLevel = 1;
+        p.Game.StartRoutine(p.Game.GamePauseRestart());
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        int coins = player.coins;
+        var panel = p.Game.winPanel!;
+        bool coinFlew = false;
+        ClearBoard(p);
+        p.D.Until(() =>
+        {
+            coinFlew |= panel.coinAniImg!.Node.ActiveSelf;
+            return panel.homeLvlBtn!.Interactable;
+        }, 8f);
+
+        Assert.Equal(pays, panel.coinPanel!.ActiveSelf);
+        Assert.Equal(pays, coinFlew);
+        Assert.Equal(pays, player.coins > coins);
+        Assert.Contains(p.D.Lines, l => l.Text == "done level 3");
+    }
+
     /// <summary>Seven flat levels after the first, so a replay of index 5 can go on to 6 below the frontier 7.</summary>
     static readonly string EIGHT = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 7).Select(i =>
         $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
