@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Tests.Game;
 
 namespace Brindle.Tests.Support;
 
@@ -104,15 +105,5 @@ internal sealed class PlayInvariants
         return null;
     }
 
-    static int PiecesOnBoard(GameManager game)
-    {
-        var board = game.Board;
-        if (board == null) return 0;
-        int n = 0;
-        for (int l = 0; l < board.GetBoardLayerCount(); l++)
-            for (int r = 0; r < board.GetBoardRowCount(l); r++)
-                for (int c = 0; c < board.GetBoardColCount(l); c++)
-                    if (board.GetLevelStatus(l, r, c) > 0) n++;
-        return n;
-    }
+    static int PiecesOnBoard(GameManager game) => game.Board == null ? 0 : BoardTestKit.TypeCounts(game.Board).Sum();
 }
