@@ -106,6 +106,14 @@ public sealed class PlayGate : Component
         }
     }
 
+    bool Presented(PlayInput booster)
+    {
+        var shown = game.boosterUnlock;
+        if (shown == null || !shown.Node.ActiveSelf || shown.btn == null) return false;
+        var button = booster switch { PlayInput.Undo => game.undoBtn, PlayInput.Hint => game.hintBtn, _ => game.refreshBtn };
+        return button != null && shown.btn == button.Node;
+    }
+
     bool LessonShown =>
         (game.tutorialManager != null && game.tutorialManager.Node.ActiveSelf && game.tutorialManager.index < TutorialManager.STEPS)
         || (game.boosterUnlock != null && game.boosterUnlock.Node.ActiveSelf);
@@ -113,10 +121,14 @@ public sealed class PlayGate : Component
     /// <summary>What the input gets now.</summary>
     public GateAnswer Answer(PlayInput input)
     {
-        var answer = table[(int)Phase, (int)input];
+        var phase = Phase;
+        var answer = table[(int)phase, (int)input];
         if (answer == O) return O;
         switch (input)
         {
+            // Over the lesson's darkness only what it shows takes a press: its pieces, or the booster it presents.
+            case PlayInput.Undo or PlayInput.Hint or PlayInput.Refresh when phase == PlayPhase.Lesson && !Presented(input):
+                return R;
             case PlayInput.Undo or PlayInput.Hint or PlayInput.Refresh when spentOut[(int)input]:
                 return O;
             // The hint's wait after its taps keeps its button off.

@@ -31,6 +31,22 @@ public class BoosterTests
         Assert.Equal(undo + hint + refresh > -3, p.D.Engine.Find("BoosterUnlock")?.ActiveSelf == true);
     }
 
+    [Fact]
+    public void While_an_unlock_is_presented_only_the_presented_booster_is_taken()
+    {
+        using var p = new Play(THIRTEEN, waitForLayers: false, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
+        PlayerData.Instance!.undoLeft = PlayerData.Instance.refreshLeft = 3;
+        p.D.Until(() => p.D.Engine.Find("BoosterUnlock")?.ActiveSelf == true);
+        var gate = p.Game.Gate;
+        Assert.Equal(PlayPhase.Lesson, gate.Phase);
+        Assert.Equal((GateAnswer.Refuse, GateAnswer.Take, GateAnswer.Refuse),
+            (gate.Answer(PlayInput.Undo), gate.Answer(PlayInput.Hint), gate.Answer(PlayInput.Refresh)));
+        p.D.Tap(p.Game.hintBtn!.Node);
+        p.Settle();
+        Assert.Equal(PlayPhase.Playing, gate.Phase);
+        Assert.Equal(GateAnswer.Take, gate.Answer(PlayInput.Undo));
+    }
+
     [Theory]
     [InlineData(99, 40)]
     [InlineData(100, 55)]
@@ -247,6 +263,25 @@ public class BoosterTests
         p.D.Step(0.5f);
         Assert.Equal(place, undo.LocalPosition);
         Assert.Equal(3, PlayerData.Instance.undoLeft);
+    }
+
+    [Fact]
+    public void Undo_s_key_is_ctrl_and_z_together()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.undoLeft = 3;
+        p.TapType(1);
+        p.Settle();
+        p.D.Press(Key.Z);
+        p.D.Press(Key.LeftControl);
+        p.Settle();
+        Assert.Single(p.Game.piecesInCase);
+        p.D.Engine.Keyboard.Press(Key.LeftControl);
+        p.D.Press(Key.Z);
+        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.Settle();
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(2, PlayerData.Instance.undoLeft);
     }
 
     [Fact]
