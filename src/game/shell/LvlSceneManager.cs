@@ -70,11 +70,15 @@ public sealed class LvlSceneManager : Component
         ScrollToLatestLvl(lastLvl);
     }
 
+    /// <summary>
+    /// From the top, a scroll that ends with the latest unlocked level's button in the middle of
+    /// the view (or the list at its end, for the last few levels).
+    /// </summary>
     public void ScrollToLatestLvl(int lastLvl)
     {
-        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null) return;
+        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null || mainPanel == null || lastLvl >= mainPanel.ChildCount) return;
         scrollRect.VerticalNormalizedPosition = 1f;
-        float target = 1f - (float)lastLvl / LevelMap.Instance!.getNoLevel();
+        float target = scrollRect.PositionCentring(mainPanel.GetChild(lastLvl));
         scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
     }
 
