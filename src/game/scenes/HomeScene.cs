@@ -79,12 +79,10 @@ public static class HomeScene
         var vibrate = Switch("SettingVibrateBtn", content, new Vector2(170, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
         vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
 
-        var mail = SceneKit.WideButton("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
+        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
         SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
-        mail.Node.AddComponent<SettingEmailBtn>();
-        var rate = SceneKit.WideButton("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
-        SceneKit.Glyph(rate.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
-        var rateBtn = rate.Node.AddComponent<SettingRateUsBtn>();
+        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
+        SceneKit.Glyph(rateBtn.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
         rateBtn.settingPanel = panel.Node;
         rateBtn.rateUsPanel = rateUs.Node;
 

@@ -131,16 +131,14 @@ public static class PlayScene
         sparkle.SetActive(false);
         panel.coinParticleSystem = burst;
 
-        var next = SceneKit.WideButton("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
-        var nextBtn = next.Node.AddComponent<PlayWinNextLevelBtn>();
+        var nextBtn = SceneKit.WideButton<PlayWinNextLevelBtn>("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
         nextBtn.panel = panel;
         nextBtn.gameManager = controller;
-        var home = SceneKit.WideButton("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
-        var homeBtn = home.Node.AddComponent<PlayBtnWinExit>();
+        var homeBtn = SceneKit.WideButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
         homeBtn.panel = panel;
         homeBtn.gameManager = controller;
-        panel.nextLvlBtn = next;
-        panel.homeLvlBtn = home;
+        panel.nextLvlBtn = nextBtn.m_btn;
+        panel.homeLvlBtn = homeBtn.m_btn;
         var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
         done.Text = "You have played every level!\nMore are on the way.";
         done.Node.SetActive(false);
@@ -173,24 +171,24 @@ public static class PlayScene
         SceneKit.Text("Label", prompt.Node, Vector2.Zero, new Vector2(560, 90), 52, TEXT).Text = "Keep playing?";
         panel.recallMessage = prompt;
 
-        var byAds = SceneKit.WideButton("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
+        var byAds = SceneKit.WideButton<PlayBtnFailReviveByAds>("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
         SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
-        Wire(byAds.Node.AddComponent<PlayBtnFailReviveByAds>(), panel, controller);
-        var byGold = SceneKit.WideButton("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
-        var gold = byGold.Node.AddComponent<PlayBtnFailReviveByGold>();
-        gold.costTxt = byGold.Node.Find("Label")!.GetComponent<Label>();
+        Wire(byAds, panel, controller);
+        var gold = SceneKit.WideButton<PlayBtnFailReviveByGold>("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
+        var byGold = gold.Node;
+        gold.costTxt = byGold.Find("Label")!.GetComponent<Label>();
         gold.costTxt!.Node.LocalPosition = new Vector2(40, 4);
-        var coin = SceneKit.Picture("Coin", byGold.Node, "Brindle_Coin");
+        var coin = SceneKit.Picture("Coin", byGold, "Brindle_Coin");
         coin.Node.LocalPosition = new Vector2(-90, 4);
         gold.coinIcon = coin.Node;
         Wire(gold, panel, controller);
-        Wire(SceneKit.WideButton("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnFailRestart>(), panel, controller);
-        Wire(SceneKit.WideButton("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed").Node.AddComponent<PlayBtnFailExit>(), panel, controller);
+        Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
+        Wire(SceneKit.WideButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed"), panel, controller);
 
         controller.failPanel = backdrop;
         controller.failPanelObj = panel;
         controller.reviveByAdsBtn = byAds.Node;
-        controller.reviveByGoldBtn = byGold.Node;
+        controller.reviveByGoldBtn = byGold;
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
@@ -206,15 +204,15 @@ public static class PlayScene
         var content = panel.contentPanel!;
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 250), new Vector2(600, 90), 64, TEXT);
 
-        var resume = SceneKit.WideButton("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen").Node.AddComponent<PauseExitBtn>();
+        var resume = SceneKit.WideButton<PauseExitBtn>("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen");
         resume.customScale = true;
         resume.pausePanel = panel;
         resume.timer = timer;
         controller.pauseExitBtn = resume;
-        var restart = SceneKit.WideButton("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnPauseRestart>();
+        var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
-        var home = SceneKit.WideButton("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed").Node.AddComponent<PauseBtnHome>();
+        var home = SceneKit.WideButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed");
         home.panel = panel;
         home.gameManager = controller;
         return panel;

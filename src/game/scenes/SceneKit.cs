@@ -60,6 +60,21 @@ public static class SceneKit
         return button;
     }
 
+    /// <summary>
+    /// A wide button run by the kit button <typeparamref name="T"/>. Its light caption is one of the
+    /// pressed look's exceptions: it shrinks with the press but keeps its colour, so a press never
+    /// leaves it in the dark brown meant for text on light ground.
+    /// </summary>
+    public static T WideButton<T>(string name, Node parent, Vector2 at, string caption, string sprite) where T : CustomButton, new()
+    {
+        var face = WideButton(name, parent, at, caption, sprite);
+        var button = face.Node.AddComponent<T>();
+        // Set here: a button built under a hidden panel wakes only when the panel first shows.
+        button.m_btn = face;
+        button.exceptions = [face.Node.Find("Label")!];
+        return button;
+    }
+
     /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
     static Image Backdrop(string name, Node canvas)
     {
@@ -129,9 +144,9 @@ public static class SceneKit
         }
         var line = Text("Message", content, new Vector2(0, 70), new Vector2(680, 180), 48, TEXT);
         line.Text = "Enjoying Brindle?\nA rating helps us a lot!";
-        var rate = WideButton("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen").Node.AddComponent<RateUsBtn>();
+        var rate = WideButton<RateUsBtn>("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen");
         rate.rateUsPanel = panel;
-        var later = WideButton("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed").Node.AddComponent<NoRateBtn>();
+        var later = WideButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed");
         later.panel = panel;
         return panel;
     }
