@@ -151,12 +151,15 @@ public static class SceneKit
         return panel;
     }
 
-    /// <summary>The coin counter box at the upper left of a panel: a pill with the coin and the balance.</summary>
+    /// <summary>
+    /// The coin counter box at the upper left of a panel: a pill with the coin and the balance, just
+    /// under the play screen's top bar (pause, level, timer), which it leaves in sight.
+    /// </summary>
     public static Node CoinCase(Node parent, out Label? count)
     {
         var pill = Picture("CoinCase", parent, "Brindle_Panel_Pill", ImageType.Sliced);
         pill.Node.SizeDelta = new Vector2(300, 100);
-        pill.Node.LocalPosition = new Vector2(-340, 830);
+        pill.Node.LocalPosition = new Vector2(-340, 700);
         Picture("Coin", pill.Node, "Brindle_Coin").Node.LocalPosition = new Vector2(-95, 0);
         count = Text("CoinText", pill.Node, new Vector2(35, 2), new Vector2(180, 80), 48, TEXT);
         pill.Node.SetActive(false);
