@@ -19,6 +19,17 @@ public static class PlayScene
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
     static readonly Vector2 HAND_PIVOT = new(1, 1);
+    public static readonly Vector2 HAND_SIZE = new(160, 160);
+    /// <summary>Where the fingertip lies in the hand's picture, from its lower left corner.</summary>
+    public static readonly Vector2 HAND_TIP = new(22, 40);
+    public const float BOOSTER_SIZE = 190;
+    /// <summary>Where the unlock hand's fingertip lands, from the booster's centre: on its face, clear of its count badge.</summary>
+    public static readonly Vector2 UNLOCK_FINGER = new(55, -68);
+    // Held from a whole booster up and right of the booster, so the finger lands there.
+    static readonly Vector2 UNLOCK_HAND_PIVOT = (new Vector2(BOOSTER_SIZE) - UNLOCK_FINGER + HAND_TIP) / HAND_SIZE;
+
+    public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
+    static readonly Vector2 CAPTION_SIZE = new(960, 110);
 
     public static void Build()
     {
@@ -75,7 +86,7 @@ public static class PlayScene
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
         cheat.Node.AddComponent<CheatNextLvlBtn>().gameManager = controller;
 #endif
-        var unlock = UnlockOverlay(canvas);
+        var unlock = UnlockOverlay(canvas, undo, hint, refresh);
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
@@ -248,7 +259,7 @@ public static class PlayScene
         where TButton : PlayBoosterBtn, new() where TBadge : PlayBoosterPlus, new()
     {
         var image = SceneKit.Picture(name, parent, "Brindle_Play_BoosterLocked");
-        image.Node.SizeDelta = new Vector2(190, 190);
+        image.Node.SizeDelta = new Vector2(BOOSTER_SIZE, BOOSTER_SIZE);
         image.Node.LocalPosition = new Vector2(x, 0);
         image.Node.AddComponent<Button>();
         var large = image.Node.AddComponent<TButton>();
@@ -279,6 +290,8 @@ public static class PlayScene
         overlay.Color = new Color(0, 0, 0, 0);
         overlay.Node.SetActive(false);
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
+        // Under the top bar, above the board: shown with the darkness, gone with it.
+        SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
         var node = new Node("TutorialManager", canvas);
         node.SetActive(false);
         var tutorial = node.AddComponent<TutorialManager>();
@@ -299,8 +312,11 @@ public static class PlayScene
         return tutorial;
     }
 
-    /// <summary>The booster unlock presentation: a darkening cover and the pointing hand's template.</summary>
-    static BoosterUnlock UnlockOverlay(Node canvas)
+    /// <summary>
+    /// The booster unlock presentation: a darkening cover, the caption saying what the new booster
+    /// does (just above the case) and the pointing hand's template.
+    /// </summary>
+    static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
         var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
         cover.Node.Stretch();
@@ -310,11 +326,15 @@ public static class PlayScene
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();
         unlock.coverPanel = cover;
+        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, new Vector2(0, -290), CAPTION_SIZE, 48).text;
+        unlock.captions[undo.Node] = "New: Undo takes back your last move";
+        unlock.captions[hint.Node] = "New: Hint finds a match for you";
+        unlock.captions[refresh.Node] = "New: Refresh shuffles the board";
         unlock.handTemplate = parent =>
         {
             var hand = SceneKit.Picture("HandPointDown", parent, "Brindle_Hand");
             hand.RaycastTarget = false;
-            hand.Node.Pivot = HAND_PIVOT;
+            hand.Node.Pivot = UNLOCK_HAND_PIVOT;
             return hand.Node;
         };
         return unlock;

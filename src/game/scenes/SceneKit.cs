@@ -116,6 +116,27 @@ public static class SceneKit
         return panel;
     }
 
+    /// <summary>
+    /// A line of dark text on a cream pill, shrunk to fit. <paramref name="hidden"/> keeps it out of
+    /// sight until its owner shows it; otherwise it shows (fading in) whenever its parent does.
+    /// </summary>
+    public static Caption Caption(string name, Node parent, Vector2 at, Vector2 size, float fontSize, string line = "", bool hidden = false)
+    {
+        var pill = Picture(name, parent, "Brindle_Panel_Pill", ImageType.Sliced);
+        pill.Node.SizeDelta = size;
+        pill.Node.LocalPosition = at;
+        pill.RaycastTarget = false;
+        var text = Text("Text", pill.Node, new Vector2(0, 2), size - new Vector2(50, 16), fontSize, TEXT);
+        text.Text = line;
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        if (hidden) pill.Node.SetActive(false);
+        var caption = pill.Node.AddComponent<Caption>();
+        caption.pill = pill;
+        caption.text = text;
+        return caption;
+    }
+
     /// <summary>A white icon at the left end of a wide button, its caption moved right to make room.</summary>
     public static void Glyph(Node wideButton, string icon)
     {

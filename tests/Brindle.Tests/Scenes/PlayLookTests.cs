@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
@@ -50,5 +51,71 @@ public class PlayLookTests
             Assert.False(Overlap(counter, rect), $"the counter at {counter} covers {name} at {rect}");
         foreach (var (name, rect) in Drawn(panel.contentPanel!))
             Assert.False(Overlap(counter, rect), $"the counter at {counter} covers the card's {name} at {rect}");
+    }
+
+    /// <summary>The first level and eleven flat ones: every booster unlocks on one of them.</summary>
+    static readonly string TWELVE = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 11).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+
+    static Label CaptionText(Node pill) => pill.Find("Text")!.GetComponent<Label>()!;
+
+    /// <summary>The unlock hand's fingertip on the canvas, from the hand's rectangle.</summary>
+    static Vector2 Fingertip(Node hand) => hand.WorldRect.Min + PlayScene.HAND_TIP * hand.LossyScale;
+
+    [Theory]
+    [InlineData(BoosterUnlockLogic.Undo_Unlock_Lvl, "PlayBtnUndo", "PlayUndoBoosterBtn", "New: Undo takes back your last move")]
+    [InlineData(BoosterUnlockLogic.Hint_Unlock_Lvl, "PlayBtnHint", "PlayHintBoosterBtn", "New: Hint finds a match for you")]
+    [InlineData(BoosterUnlockLogic.Refresh_Unlock_Lvl, "PlayBtnRefresh", "PlayRefreshBoosterBtn", "New: Refresh shuffles the board")]
+    public void An_unlock_says_what_the_booster_does_and_its_hand_points_at_the_button_never_over_its_badge(int level, string button, string badge, string caption)
+    {
+        using var p = new Play(TWELVE, level: level);
+        if (level == BoosterUnlockLogic.Undo_Unlock_Lvl) p.TapType(1);
+        p.D.Until(() => p.D.Engine.Find("BoosterUnlock") != null, 2f);
+
+        var pill = p.D.Engine.Find("BoosterCaption")!;
+        Assert.Equal(caption, CaptionText(pill).Text);
+        // The caption fades in with the cover and stands clear of the case and the buttons.
+        Assert.True(pill.GetComponent<Image>()!.Color.A < 1f);
+        p.D.Step(Caption.FADE_IN + 0.05f);
+        Assert.Equal(1f, pill.GetComponent<Image>()!.Color.A);
+        Assert.False(Overlap(pill.WorldRect, p.D.Engine.Find("PlayCasePanel")!.WorldRect));
+
+        var booster = p.D.Engine.Find(button)!;
+        var count = p.D.Engine.Find(badge)!;
+        var hand = p.D.Engine.Find("HandPointDown")!;
+        // The badge draws over the hand wherever they meet.
+        Assert.Same(count.Parent, booster);
+        Assert.True(booster.SiblingIndex > hand.SiblingIndex && booster.Parent == hand.Parent);
+        // Through a whole bounce of the hand its fingertip stays off the badge, and at the bounce's foot it touches the button's face.
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 45; i++)
+        {
+            p.D.Frame();
+            Assert.False(count.WorldRect.Contains(Fingertip(hand)), $"the finger at {Fingertip(hand)} is on the badge at {count.WorldRect}");
+            nearest = MathF.Min(nearest, Vector2.Distance(Fingertip(hand), booster.WorldCenter));
+        }
+        Assert.True(nearest < PlayScene.BOOSTER_SIZE / 2, $"the finger never comes nearer than {nearest} to the button's centre");
+    }
+
+    [Fact]
+    public void The_lesson_says_what_to_do_while_it_runs_and_its_caption_goes_with_it()
+    {
+        var (d, game, tutorial) = TutorialTests.FirstLevel();
+        using var _ = d;
+        var pill = d.Engine.Find("TutorialCaption")!;
+        Assert.Equal(PlayScene.TUTORIAL_CAPTION, CaptionText(pill).Text);
+        d.Step(Caption.FADE_IN + 0.05f);
+        Assert.Equal(1f, CaptionText(pill).Color.A);
+        // Below the top bar, above the board's pieces.
+        Assert.True(pill.WorldRect.YMax <= d.Engine.Find("TopPanel")!.WorldRect.Y);
+        foreach (var piece in tutorial.P) Assert.False(Overlap(pill.WorldRect, piece.Node.WorldRect));
+
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Null(d.Engine.Find("TutorialCaption"));
     }
 }

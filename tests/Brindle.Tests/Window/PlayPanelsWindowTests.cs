@@ -48,7 +48,8 @@ public class PlayPanelsWindowTests(Xvfb x)
         Assert.True(TreeDumpReading.Find(dump, "BoosterCover").GetProperty("active").GetBoolean());
         var hand = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "HandPointDown"));
         var undo = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "PlayBtnUndo"));
-        Assert.True(MathF.Abs(hand.Center.X - undo.Center.X) < undo.Width && hand.Center.Y > undo.Center.Y, "the hand does not point at the undo button");
+        var fingertip = hand.Min + PlayScene.HAND_TIP;
+        Assert.True(Vector2.Distance(fingertip, undo.Center) < undo.Width * 0.75f, $"the hand at {hand} does not point at the undo button at {undo}");
 
         // The lifted button stands bright in the spotlight; the board behind is dark.
         var png = Png.Read(Path.Combine(dir.Path, "unlock.png"));
