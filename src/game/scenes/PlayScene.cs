@@ -99,6 +99,16 @@ public static class PlayScene
         pauseOpener.timer = timer;
         controller.pausePanel = pausePanel.Node;
         controller.playPauseBtn = pauseOpener;
+
+        // From the level map's black: black until the bars have slid on, so the bare background never shows.
+        var cover = SceneKit.Picture("OpeningCover", canvas, null);
+        cover.Node.Stretch();
+        cover.Color = Color.Clear;
+        cover.Node.SetActive(false);
+        var opening = new Node("PlayOpening", canvas).AddComponent<OpeningCover>();
+        opening.cover = cover;
+        opening.hold = 0.15f;
+        opening.fade = 0.25f;
     }
 
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>

@@ -318,4 +318,20 @@ public class MapSceneTests
         m.D.Step(0.35f);
         Assert.False(cover.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_while_the_map_fades_in_fades_back_to_black_with_no_flash_of_the_map()
+    {
+        using var m = new Map(12, settle: false);
+        m.D.Step(0.1f);
+        var cover = m.Manager.coverPanel!;
+        Assert.InRange(cover.Color.A, 0.05f, 0.95f);
+        m.D.Press(Key.Escape);
+        while (m.Scene == MapScene.NAME)
+        {
+            Assert.True(cover.Node.ActiveInHierarchy, "the fade in hid the cover halfway through the fade to black");
+            m.D.Frame();
+        }
+        Assert.Equal("HomeScene", m.Scene);
+    }
 }
