@@ -195,6 +195,7 @@ public static class PlayScene
         var byAds = SceneKit.WideButton<PlayBtnFailReviveByAds>("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
         SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
         Wire(byAds, panel, controller);
+        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -420), new Vector2(600, 90), 40, hidden: true);
         var gold = SceneKit.WideButton<PlayBtnFailReviveByGold>("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
         var byGold = gold.Node;
         gold.costTxt = byGold.Find("Label")!.GetComponent<Label>();

@@ -118,4 +118,47 @@ public class PlayLookTests
         d.Frames(2);
         Assert.Null(d.Engine.Find("TutorialCaption"));
     }
+
+    [Fact]
+    public void With_no_video_ready_the_video_revive_says_so_and_the_panel_stays_for_its_other_choices()
+    {
+        using var p = new Play(FLAT);
+        FailTests.Lose(p);
+        Assert.False(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        var note = p.D.Engine.Find("NoVideoNote")!;
+        Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);
+        var card = p.Game.failPanelObj!.contentPanel!.WorldRect;
+        Assert.True(card.Contains(note.WorldRect.Min) && card.Contains(note.WorldRect.Max), "the note lies off the card");
+        foreach (var (name, rect) in Drawn(p.Game.failPanelObj.contentPanel))
+            if (name.StartsWith("PlayBtn", StringComparison.Ordinal)) Assert.False(Overlap(note.WorldRect, rect), $"the note covers {name}");
+
+        // It fades away on its own; nothing else happened, and the other buttons still lead on.
+        p.D.Step(PlayBtnFailReviveByAds.NO_VIDEO_SECONDS + Caption.FADE_OUT + 0.1f);
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(7, p.Game.piecesInCase.Count);
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost, 5f);
+    }
+
+    [Fact]
+    public void With_a_video_ready_the_video_revive_shows_no_note()
+    {
+        using var p = new Play(FLAT);
+        _ = Corvane.Ads.AdsManager.instance;
+        for (int round = 0; round < 4; round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        FailTests.Lose(p);
+        Assert.True(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+    }
 }
