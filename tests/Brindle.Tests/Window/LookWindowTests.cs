@@ -6,6 +6,7 @@ using Brindle.Platform;
 using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Window.PlayPanelsWindowTests;
 
 namespace Brindle.Tests.Window;
 
@@ -13,14 +14,6 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class LookWindowTests(Xvfb x)
 {
-    /// <summary>A player at a level index, past the lesson, with coins.</summary>
-    static void Progress(TempDirectory dir, int level, int coins = 250)
-    {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
-        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), string.Create(CultureInfo.InvariantCulture,
-            $"{{\"ints\": {{\"Coins\": {coins}, \"Level\": {level}, \"Tutorial\": 0}}, \"strings\": {{}}}}"));
-    }
-
     void Run(TempDirectory dir, string scene, string script, params string[] more)
     {
         File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
@@ -114,9 +107,7 @@ public class LookWindowTests(Xvfb x)
     (JsonElement Dump, PngImage Png, TempDirectory Dir) Lost(string after)
     {
         var dir = new TempDirectory();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content.ContentPaths.Content, "Level_Map.json")));
-        var maps = doc.RootElement.GetProperty("maps");
-        int level = Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
+        int level = PlayPanelsWindowTests.LevelToLose();
         Progress(dir, level);
         Run(dir, "PlayScene", "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
@@ -155,8 +146,7 @@ public class LookWindowTests(Xvfb x)
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
         Progress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content.ContentPaths.Content, "Level_Map.json")));
-        int top = doc.RootElement.GetProperty("maps")[BoosterUnlockLogic.Undo_Unlock_Lvl].GetProperty("layer").GetInt32() - 1;
+        int top = PlayPanelsWindowTests.Catalogue()[BoosterUnlockLogic.Undo_Unlock_Lvl].GetProperty("layer").GetInt32() - 1;
         Run(dir, "PlayScene", $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot item07-unlock.png\ndump unlock.json\nquit\n");
         var png = Png.Read(Path.Combine(dir.Path, "item07-unlock.png"));
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));

@@ -14,14 +14,14 @@ public class PlayPanelsWindowTests(Xvfb x)
 {
     const string SEED = "3";
 
-    static JsonElement Catalogue()
+    internal static JsonElement Catalogue()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Content, "Level_Map.json")));
         return doc.RootElement.GetProperty("maps").Clone();
     }
 
     /// <summary>A player at a level index, past the tutorial, with no boosters yet.</summary>
-    static void Progress(TempDirectory dir, int level)
+    internal static void Progress(TempDirectory dir, int level)
     {
         Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
         File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"),
@@ -34,6 +34,13 @@ public class PlayPanelsWindowTests(Xvfb x)
         var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "s.txt");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         return run;
+    }
+
+    /// <summary>The first level past the unlocks with enough pictures for a case of seven without a triple.</summary>
+    internal static int LevelToLose()
+    {
+        var maps = Catalogue();
+        return Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
     }
 
     [WindowFact]
@@ -60,9 +67,7 @@ public class PlayPanelsWindowTests(Xvfb x)
     public void A_full_case_darkens_and_the_fail_panel_offers_the_video_revive()
     {
         using var dir = new TempDirectory();
-        // The first level past the unlocks with enough pictures for a case of seven without a triple.
-        var maps = Catalogue();
-        int level = Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
+        int level = LevelToLose();
         Progress(dir, level);
         Play(dir, "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
