@@ -12,9 +12,9 @@ public struct GlyphQuad
 }
 
 /// <summary>
-/// The window's font: a system bold sans rasterised once at a large size (Latin-1), filtered with
-/// mipmaps, so one texture serves every text size. Measuring and placing glyphs both live here,
-/// so what the layout measured is what gets drawn.
+/// The window's font: a system bold sans rasterised once at a large size (the characters of
+/// <see cref="Codepoints"/>), filtered with mipmaps, so one texture serves every text size.
+/// Measuring and placing glyphs both live here, so what the layout measured is what gets drawn.
 /// </summary>
 public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 {
@@ -23,7 +23,20 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// <summary>Line height per unit of font size, as the headless estimate uses.</summary>
     public const float LINE_SPACING = 1.2f;
 
-    const int FIRST_CODEPOINT = 32, LAST_CODEPOINT = 255;
+    /// <summary>
+    /// Every character the game can show: its own texts (typographic quotes, dashes and the
+    /// ellipsis included), the English names of languages (Bokmål, Māori, Metaʼ) and dates.
+    /// </summary>
+    public static readonly IReadOnlyList<int> Codepoints = Ranges(
+        (0x20, 0x7E),     // ASCII
+        (0xA0, 0x17F),    // Latin-1 and Latin Extended-A
+        (0x2BB, 0x2BC),   // the modifier apostrophes of some language names
+        (0x2C6, 0x2C6), (0x2DC, 0x2DC),
+        (0x2010, 0x2027), // dashes, quotes, bullet, ellipsis
+        (0x2030, 0x2030), (0x2039, 0x203A), (0x20AC, 0x20AC), (0x2122, 0x2122),
+        (0x2190, 0x2193), (0x2212, 0x2212), (0x2264, 0x2265)); // arrows, minus, ≤ ≥
+
+    static readonly int LAST_CODEPOINT = Codepoints[^1];
 
     static readonly string[] PREFERRED_FILES =
     [
@@ -61,8 +74,7 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// </summary>
     public static GlyphFont Load(out string? warning)
     {
-        var codepoints = new int[LAST_CODEPOINT - FIRST_CODEPOINT + 1];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FIRST_CODEPOINT + i;
+        var codepoints = Codepoints.ToArray();
         var builtIn = Raylib.GetFontDefault();
         foreach (string path in Candidates())
         {
@@ -75,6 +87,14 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         }
         warning = "No system bold sans font found (looked for DejaVu Sans Bold, Liberation Sans Bold, Arial Bold, Segoe UI Bold, Helvetica): texts use Raylib's built-in font";
         return new GlyphFont(builtIn, loadedFromFile: false) { Source = "built-in" };
+    }
+
+    static int[] Ranges(params (int First, int Last)[] ranges)
+    {
+        var all = new List<int>();
+        foreach (var (first, last) in ranges)
+            for (int c = first; c <= last; c++) all.Add(c);
+        return all.ToArray();
     }
 
     static IEnumerable<string> Candidates()

@@ -233,6 +233,9 @@ public sealed class BoosterUnlock : Component
     public Node? HandPointDown;
     public Node? oldParent;
     public Vector2 oldPos;
+    /// <summary>The caption on the cover, and what it says for each booster button.</summary>
+    public Label? caption;
+    public readonly Dictionary<Node, string> captions = new();
 
     protected override void OnEnable()
     {
@@ -242,6 +245,7 @@ public sealed class BoosterUnlock : Component
             return;
         }
         HandPointDown ??= handTemplate(coverPanel.Node);
+        if (caption != null) caption.Text = captions.GetValueOrDefault(btn, "");
         coverPanel.Node.SetActive(true);
         coverPanel.Color = coverPanel.Color.WithAlpha(0);
         coverPanel.ColorTo(new Color(0, 0, 0, 0.5f), 0.7f);

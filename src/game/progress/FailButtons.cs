@@ -52,7 +52,13 @@ public sealed class PlayBtnFailExit : FailPanelButton
 /// <summary>The free revive: a rewarded video watched to its end, once per level.</summary>
 public sealed class PlayBtnFailReviveByAds : FailPanelButton
 {
+    public const string NO_VIDEO = "No video right now";
+    public const float NO_VIDEO_SECONDS = 2f;
+
     static readonly WaitRealSeconds waitAfterVideo = new(0.6f);
+
+    /// <summary>Says so when no video is ready: the tap then does nothing else, and the panel's other buttons are the way on.</summary>
+    public Caption? noVideoNote;
 
     protected override void Start() => customScale = true;
 
@@ -62,7 +68,9 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
         // Coming back from the video is no return from the background: no resume interstitial.
         var guard = ResumeAdGuard.Instance;
         if (guard != null) guard.blockInterstital = true;
-        AdsManager.instance.ShowRewardVideo(OnVideo, "revive_by_ads");
+        var ads = AdsManager.instance;
+        if (!ads.IsRewardAvailable()) noVideoNote?.ShowFor(NO_VIDEO, NO_VIDEO_SECONDS);
+        ads.ShowRewardVideo(OnVideo, "revive_by_ads");
     }
 
     // A video closed before its end earns nothing: the panel stays and offers its choices again.

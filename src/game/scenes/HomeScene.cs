@@ -25,7 +25,8 @@ public static class HomeScene
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
         var coins = CoinPill(top, new Vector2(-330, 370));
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
-        SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
+        var leaderboard = SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
+        leaderboard.note = SceneKit.Caption("LeaderboardNote", top, new Vector2(290, 255), new Vector2(480, 80), 36, hidden: true);
         var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
         title.Text = "Brindle";
 
@@ -79,12 +80,10 @@ public static class HomeScene
         var vibrate = Switch("SettingVibrateBtn", content, new Vector2(170, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
         vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
 
-        var mail = SceneKit.WideButton("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
+        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
         SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
-        mail.Node.AddComponent<SettingEmailBtn>();
-        var rate = SceneKit.WideButton("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
-        SceneKit.Glyph(rate.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
-        var rateBtn = rate.Node.AddComponent<SettingRateUsBtn>();
+        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
+        SceneKit.Glyph(rateBtn.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
         rateBtn.settingPanel = panel.Node;
         rateBtn.rateUsPanel = rateUs.Node;
 

@@ -12,13 +12,16 @@ public static class MapScene
     public const string NAME = "MapScene";
 
     static readonly Color TEXT = SceneKit.TEXT;
-    static readonly Vector2 HEADER_SIZE = new(1080, 230);
+    const float HEADER_HEIGHT = 210;
+    static readonly Vector2 HEADER_SIZE = new(1080, HEADER_HEIGHT);
     static readonly Vector2 BUTTON_SIZE = new(200, 200);
-    const float LIST_TOP = 1920 / 2 - 230;
-    const float LIST_HEIGHT = 1920 - 230;
+    const float LIST_TOP = 1920 / 2 - HEADER_HEIGHT;
+    const float LIST_HEIGHT = 1920 - HEADER_HEIGHT;
     const float ROW_PITCH = 250;
     const float LIST_PAD_TOP = 70;
-    const float LIST_PAD_BOTTOM = 90;
+    // With a button centred in the list's height, or the list at either end, the edge under the
+    // header falls in a gap between two rows: the opening scroll never leaves a button cut by it.
+    const float LIST_PAD_BOTTOM = 210;
     const int PATH_DOTS = 4;
     static readonly Color PATH = new(0.91f, 0.72f, 0.5f);
 

@@ -19,6 +19,17 @@ public static class PlayScene
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
     static readonly Vector2 HAND_PIVOT = new(1, 1);
+    public static readonly Vector2 HAND_SIZE = new(160, 160);
+    /// <summary>Where the fingertip lies in the hand's picture, from its lower left corner.</summary>
+    public static readonly Vector2 HAND_TIP = new(22, 40);
+    public const float BOOSTER_SIZE = 190;
+    /// <summary>Where the unlock hand's fingertip lands, from the booster's centre: on its face, clear of its count badge.</summary>
+    public static readonly Vector2 UNLOCK_FINGER = new(55, -68);
+    // Held from a whole booster up and right of the booster, so the finger lands there.
+    static readonly Vector2 UNLOCK_HAND_PIVOT = (new Vector2(BOOSTER_SIZE) - UNLOCK_FINGER + HAND_TIP) / HAND_SIZE;
+
+    public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
+    static readonly Vector2 CAPTION_SIZE = new(960, 110);
 
     public static void Build()
     {
@@ -75,7 +86,7 @@ public static class PlayScene
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
         cheat.Node.AddComponent<CheatNextLvlBtn>().gameManager = controller;
 #endif
-        var unlock = UnlockOverlay(canvas);
+        var unlock = UnlockOverlay(canvas, undo, hint, refresh);
         controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
@@ -89,6 +100,16 @@ public static class PlayScene
         pauseOpener.gameManager = controller;
         controller.pausePanel = pausePanel.Node;
         controller.playPauseBtn = pauseOpener;
+
+        // From the level map's black: black until the bars have slid on, so the bare background never shows.
+        var cover = SceneKit.Picture("OpeningCover", canvas, null);
+        cover.Node.Stretch();
+        cover.Color = Color.Clear;
+        cover.Node.SetActive(false);
+        var opening = new Node("PlayOpening", canvas).AddComponent<OpeningCover>();
+        opening.cover = cover;
+        opening.hold = 0.15f;
+        opening.fade = 0.25f;
     }
 
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
@@ -132,16 +153,14 @@ public static class PlayScene
         sparkle.SetActive(false);
         panel.coinParticleSystem = burst;
 
-        var next = SceneKit.WideButton("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
-        var nextBtn = next.Node.AddComponent<PlayWinNextLevelBtn>();
+        var nextBtn = SceneKit.WideButton<PlayWinNextLevelBtn>("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
         nextBtn.panel = panel;
         nextBtn.gameManager = controller;
-        var home = SceneKit.WideButton("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
-        var homeBtn = home.Node.AddComponent<PlayBtnWinExit>();
+        var homeBtn = SceneKit.WideButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
         homeBtn.panel = panel;
         homeBtn.gameManager = controller;
-        panel.nextLvlBtn = next;
-        panel.homeLvlBtn = home;
+        panel.nextLvlBtn = nextBtn.m_btn;
+        panel.homeLvlBtn = homeBtn.m_btn;
         var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
         done.Text = "You have played every level!\nMore are on the way.";
         done.Node.SetActive(false);
@@ -174,24 +193,25 @@ public static class PlayScene
         SceneKit.Text("Label", prompt.Node, Vector2.Zero, new Vector2(560, 90), 52, TEXT).Text = "Keep playing?";
         panel.recallMessage = prompt;
 
-        var byAds = SceneKit.WideButton("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
+        var byAds = SceneKit.WideButton<PlayBtnFailReviveByAds>("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
         SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
-        Wire(byAds.Node.AddComponent<PlayBtnFailReviveByAds>(), panel, controller);
-        var byGold = SceneKit.WideButton("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
-        var gold = byGold.Node.AddComponent<PlayBtnFailReviveByGold>();
-        gold.costTxt = byGold.Node.Find("Label")!.GetComponent<Label>();
+        Wire(byAds, panel, controller);
+        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -420), new Vector2(600, 90), 40, hidden: true);
+        var gold = SceneKit.WideButton<PlayBtnFailReviveByGold>("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
+        var byGold = gold.Node;
+        gold.costTxt = byGold.Find("Label")!.GetComponent<Label>();
         gold.costTxt!.Node.LocalPosition = new Vector2(40, 4);
-        var coin = SceneKit.Picture("Coin", byGold.Node, "Brindle_Coin");
+        var coin = SceneKit.Picture("Coin", byGold, "Brindle_Coin");
         coin.Node.LocalPosition = new Vector2(-90, 4);
         gold.coinIcon = coin.Node;
         Wire(gold, panel, controller);
-        Wire(SceneKit.WideButton("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnFailRestart>(), panel, controller);
-        Wire(SceneKit.WideButton("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed").Node.AddComponent<PlayBtnFailExit>(), panel, controller);
+        Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
+        Wire(SceneKit.WideButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed"), panel, controller);
 
         controller.failPanel = backdrop;
         controller.failPanelObj = panel;
         controller.reviveByAdsBtn = byAds.Node;
-        controller.reviveByGoldBtn = byGold.Node;
+        controller.reviveByGoldBtn = byGold;
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
@@ -207,16 +227,16 @@ public static class PlayScene
         var content = panel.contentPanel!;
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 250), new Vector2(600, 90), 64, TEXT);
 
-        var resume = SceneKit.WideButton("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen").Node.AddComponent<PauseExitBtn>();
+        var resume = SceneKit.WideButton<PauseExitBtn>("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen");
         resume.customScale = true;
         resume.pausePanel = panel;
         resume.timer = timer;
         resume.gameManager = controller;
         controller.pauseExitBtn = resume;
-        var restart = SceneKit.WideButton("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange").Node.AddComponent<PlayBtnPauseRestart>();
+        var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
-        var home = SceneKit.WideButton("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed").Node.AddComponent<PauseBtnHome>();
+        var home = SceneKit.WideButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed");
         home.panel = panel;
         home.gameManager = controller;
         return panel;
@@ -252,7 +272,7 @@ public static class PlayScene
         where TButton : PlayBoosterBtn, new() where TBadge : PlayBoosterPlus, new()
     {
         var image = SceneKit.Picture(name, parent, "Brindle_Play_BoosterLocked");
-        image.Node.SizeDelta = new Vector2(190, 190);
+        image.Node.SizeDelta = new Vector2(BOOSTER_SIZE, BOOSTER_SIZE);
         image.Node.LocalPosition = new Vector2(x, 0);
         image.Node.AddComponent<Button>();
         var large = image.Node.AddComponent<TButton>();
@@ -283,6 +303,8 @@ public static class PlayScene
         overlay.Color = new Color(0, 0, 0, 0);
         overlay.Node.SetActive(false);
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
+        // Under the top bar, above the board: shown with the darkness, gone with it.
+        SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
         var node = new Node("TutorialManager", canvas);
         node.SetActive(false);
         var tutorial = node.AddComponent<TutorialManager>();
@@ -303,8 +325,11 @@ public static class PlayScene
         return tutorial;
     }
 
-    /// <summary>The booster unlock presentation: a darkening cover and the pointing hand's template.</summary>
-    static BoosterUnlock UnlockOverlay(Node canvas)
+    /// <summary>
+    /// The booster unlock presentation: a darkening cover, the caption saying what the new booster
+    /// does (just above the case) and the pointing hand's template.
+    /// </summary>
+    static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
         var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
         cover.Node.Stretch();
@@ -314,11 +339,15 @@ public static class PlayScene
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();
         unlock.coverPanel = cover;
+        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, new Vector2(0, -290), CAPTION_SIZE, 48).text;
+        unlock.captions[undo.Node] = "New: Undo takes back your last move";
+        unlock.captions[hint.Node] = "New: Hint finds a match for you";
+        unlock.captions[refresh.Node] = "New: Refresh shuffles the board";
         unlock.handTemplate = parent =>
         {
             var hand = SceneKit.Picture("HandPointDown", parent, "Brindle_Hand");
             hand.RaycastTarget = false;
-            hand.Node.Pivot = HAND_PIVOT;
+            hand.Node.Pivot = UNLOCK_HAND_PIVOT;
             return hand.Node;
         };
         return unlock;

@@ -60,6 +60,21 @@ public static class SceneKit
         return button;
     }
 
+    /// <summary>
+    /// A wide button run by the kit button <typeparamref name="T"/>. Its light caption is one of the
+    /// pressed look's exceptions: it shrinks with the press but keeps its colour, so a press never
+    /// leaves it in the dark brown meant for text on light ground.
+    /// </summary>
+    public static T WideButton<T>(string name, Node parent, Vector2 at, string caption, string sprite) where T : CustomButton, new()
+    {
+        var face = WideButton(name, parent, at, caption, sprite);
+        var button = face.Node.AddComponent<T>();
+        // Set here: a button built under a hidden panel wakes only when the panel first shows.
+        button.m_btn = face;
+        button.exceptions = [face.Node.Find("Label")!];
+        return button;
+    }
+
     /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
     static Image Backdrop(string name, Node canvas)
     {
@@ -101,6 +116,27 @@ public static class SceneKit
         return panel;
     }
 
+    /// <summary>
+    /// A line of dark text on a cream pill, shrunk to fit. <paramref name="hidden"/> keeps it out of
+    /// sight until its owner shows it; otherwise it shows (fading in) whenever its parent does.
+    /// </summary>
+    public static Caption Caption(string name, Node parent, Vector2 at, Vector2 size, float fontSize, string line = "", bool hidden = false)
+    {
+        var pill = Picture(name, parent, "Brindle_Panel_Pill", ImageType.Sliced);
+        pill.Node.SizeDelta = size;
+        pill.Node.LocalPosition = at;
+        pill.RaycastTarget = false;
+        var text = Text("Text", pill.Node, new Vector2(0, 2), size - new Vector2(50, 16), fontSize, TEXT);
+        text.Text = line;
+        text.Wrap = false;
+        text.ShrinkToFit = true;
+        if (hidden) pill.Node.SetActive(false);
+        var caption = pill.Node.AddComponent<Caption>();
+        caption.pill = pill;
+        caption.text = text;
+        return caption;
+    }
+
     /// <summary>A white icon at the left end of a wide button, its caption moved right to make room.</summary>
     public static void Glyph(Node wideButton, string icon)
     {
@@ -129,19 +165,22 @@ public static class SceneKit
         }
         var line = Text("Message", content, new Vector2(0, 70), new Vector2(680, 180), 48, TEXT);
         line.Text = "Enjoying Brindle?\nA rating helps us a lot!";
-        var rate = WideButton("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen").Node.AddComponent<RateUsBtn>();
+        var rate = WideButton<RateUsBtn>("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen");
         rate.rateUsPanel = panel;
-        var later = WideButton("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed").Node.AddComponent<NoRateBtn>();
+        var later = WideButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed");
         later.panel = panel;
         return panel;
     }
 
-    /// <summary>The coin counter box at the upper left of a panel: a pill with the coin and the balance.</summary>
+    /// <summary>
+    /// The coin counter box at the upper left of a panel: a pill with the coin and the balance, just
+    /// under the play screen's top bar (pause, level, timer), which it leaves in sight.
+    /// </summary>
     public static Node CoinCase(Node parent, out Label? count)
     {
         var pill = Picture("CoinCase", parent, "Brindle_Panel_Pill", ImageType.Sliced);
         pill.Node.SizeDelta = new Vector2(300, 100);
-        pill.Node.LocalPosition = new Vector2(-340, 830);
+        pill.Node.LocalPosition = new Vector2(-340, 700);
         Picture("Coin", pill.Node, "Brindle_Coin").Node.LocalPosition = new Vector2(-95, 0);
         count = Text("CoinText", pill.Node, new Vector2(35, 2), new Vector2(180, 80), 48, TEXT);
         pill.Node.SetActive(false);

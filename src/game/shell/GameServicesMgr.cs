@@ -20,7 +20,8 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
         Sdks.Games.Initialise(debugLogging: true);
     }
 
-    public static void SignIn01()
+    /// <param name="answered">Told the result on the game's thread, once the player's flag is set.</param>
+    public static void SignIn01(Action<bool>? answered = null)
     {
         var engine = Engine.Current;
         Sdks.Games.Authenticate(ok => MainThreadDispatcher.Enqueue(() =>
@@ -30,6 +31,7 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
             var player = PlayerData.Instance;
             if (ok) player?.LoginLB();
             else player?.NotLoginLB();
+            answered?.Invoke(ok);
         }));
     }
 
@@ -40,10 +42,10 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
     }
 
     /// <summary>The board when signed in; otherwise only the sign-in, and the next tap shows the board.</summary>
-    public static void ShowLeaderboardsUI()
+    public static void ShowLeaderboardsUI(Action<bool>? signInAnswered = null)
     {
         if (PlayerData.Instance?.IsLoginedLB() == true) Sdks.Games.ShowLeaderboardUI();
-        else SignIn01();
+        else SignIn01(signInAnswered);
     }
 
     public static void PostTotalLevel(int totalLevel) => AddScoreToLeaderboard(LeaderboardId, totalLevel);
@@ -51,15 +53,35 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
     public static void PostTotalStars(int totalStars) => AddScoreToLeaderboard(LeaderboardId, totalStars);
 }
 
-/// <summary>Opens the leaderboard (or signs in first).</summary>
+/// <summary>Opens the leaderboard, or signs in first and says so in its note.</summary>
 public sealed class LeaderboardBtn : CustomButton
 {
+    public const string SIGNING_IN = "Signing in…";
+    public const string SIGNED_IN = "Signed in: tap again";
+    public const string SIGN_IN_FAILED = "Could not sign in";
+    /// <summary>How long the sign-in's answer stays up before its note fades.</summary>
+    public const float ANSWER_SECONDS = 2f;
+
+    /// <summary>The note under the button, shown while a tap signs in and with its answer.</summary>
+    public Caption? note;
+
+    Action<bool>? answered;
+
     protected override void Start() => customScale = true;
 
     public override void OnClick()
     {
         // The service's screens take the player out of the game; the return must not bring an ad.
         ResumeAdGuard.Instance!.blockInterstital = true;
-        GameServicesMgr.ShowLeaderboardsUI();
+        if (PlayerData.Instance?.IsLoginedLB() != true) note?.Show(SIGNING_IN);
+        // The board opens over the home screen: what the note said is done with.
+        else note?.Node.SetActive(false);
+        GameServicesMgr.ShowLeaderboardsUI(answered ??= SignInAnswered);
+    }
+
+    // The answer may come after the player has left the screen with the note.
+    void SignInAnswered(bool ok)
+    {
+        if (note != null && !note.IsDestroyed) note.ShowFor(ok ? SIGNED_IN : SIGN_IN_FAILED, ANSWER_SECONDS);
     }
 }

@@ -14,6 +14,13 @@ public sealed class HomeScrnManager : Component
     public const int FRAME_RATE = 60;
     public const float INTRO_OFFSET = 2000f;
     public const float INTRO_DURATION = 0.5f;
+    /// <summary>
+    /// After a screen left in black (the launch screen, the level map) home opens from black and
+    /// stays black until the sliding halves have come on screen, so no frame shows the background
+    /// alone; the fade ends with the slide.
+    /// </summary>
+    public const float INTRO_BLACK_HOLD = 0.2f;
+    public const float INTRO_FADE = INTRO_DURATION - INTRO_BLACK_HOLD;
     /// <summary>Shorter than the cover's fade: the load cuts it.</summary>
     public const float LOAD_DELAY = 0.3f;
 
@@ -53,6 +60,7 @@ public sealed class HomeScrnManager : Component
 
     public void StartAnimation()
     {
+        ScreenCover.OpenFromBlack(coverPanel, INTRO_FADE, INTRO_BLACK_HOLD);
         SlideIn(topCanvas, INTRO_OFFSET);
         SlideIn(botCanvas, -INTRO_OFFSET);
     }

@@ -25,6 +25,7 @@ public sealed class LaunchScnManager : Component
         cover.Fade(0f, FADE_DURATION).OnComplete(() =>
         {
             cover.Fade(1f, FADE_DURATION);
+            ScreenCover.LeaveInBlack();
             CreateShellAndOpenHome();
         });
     }

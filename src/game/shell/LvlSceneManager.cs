@@ -15,8 +15,6 @@ public sealed class LvlSceneManager : Component
     /// <summary>Below this latest unlocked index the list opens where the scene put it.</summary>
     public const int SCROLL_FROM_LEVEL = 20;
 
-    static readonly Color opaqueBlack = new(0, 0, 0, 1);
-
     public Image? coverPanel;
     public Label? starCountTxt;
     public Node? mainPanel;
@@ -70,23 +68,19 @@ public sealed class LvlSceneManager : Component
         ScrollToLatestLvl(lastLvl);
     }
 
+    /// <summary>
+    /// From the top, a scroll that ends with the latest unlocked level's button in the middle of
+    /// the view (or the list at its end, for the last few levels).
+    /// </summary>
     public void ScrollToLatestLvl(int lastLvl)
     {
-        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null) return;
+        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null || mainPanel == null || lastLvl >= mainPanel.ChildCount) return;
         scrollRect.VerticalNormalizedPosition = 1f;
-        float target = 1f - (float)lastLvl / LevelMap.Instance!.getNoLevel();
+        float target = scrollRect.PositionCentring(mainPanel.GetChild(lastLvl));
         scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
     }
 
-    public void StartAnimation()
-    {
-        if (coverPanel == null) return;
-        var authored = coverPanel.Color;
-        coverPanel.Node.SetActive(true);
-        coverPanel.Color = opaqueBlack;
-        var cover = coverPanel.Node;
-        coverPanel.ColorTo(authored, FADE_IN_DURATION).SetEase(Ease.OutQuad).OnComplete(() => cover.SetActive(false));
-    }
+    public void StartAnimation() => ScreenCover.FadeIn(coverPanel, FADE_IN_DURATION);
 
     public IEnumerator GoToHomeScene() => FadeOutAndLoad(HomeScene.NAME);
 

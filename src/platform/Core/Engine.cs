@@ -120,7 +120,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// One frame, in this order: input events → starts and updates → routines → tweens →
-    /// late updates → deferred destroys → scene loads → store upkeep. Drawing follows separately.
+    /// late updates → deferred destroys → scene loads, and the starts of a scene just built →
+    /// store upkeep. Drawing follows separately, so a new scene is never drawn before its
+    /// components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
@@ -132,7 +134,7 @@ public sealed class Engine : IDisposable
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         RunUpdates(lateUpdaters, late: true);
         ProcessDestroys();
-        Scenes.ProcessPending();
+        if (Scenes.ProcessPending()) RunStarts();
         Store.Tick(Clock.UnscaledTime);
         Keyboard.EndFrame();
     }

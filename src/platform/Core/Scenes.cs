@@ -59,9 +59,10 @@ public sealed class SceneManager
 
     public bool IsLoadPending => pendingName != null;
 
-    internal void ProcessPending()
+    /// <summary>Builds the scene asked for, if any; answers whether one was built.</summary>
+    internal bool ProcessPending()
     {
-        if (pendingName == null) return;
+        if (pendingName == null) return false;
         string name = pendingName;
         bool additive = pendingAdditive;
         pendingName = null;
@@ -86,6 +87,7 @@ public sealed class SceneManager
         }
         if (additive) Active = previous;
         SceneLoaded?.Invoke(scene);
+        return true;
     }
 
     /// <summary>Builds a scene at once; for hosts and tests that start on a given screen.</summary>

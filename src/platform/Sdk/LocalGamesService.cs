@@ -165,12 +165,32 @@ public sealed class LocalGamesService : IGamesServiceSdk
 /// <summary>One kept submission: the score and when (UTC) it was first reached.</summary>
 public readonly record struct ScoreEntry(long Score, DateTime Time);
 
-/// <summary>The local games service's leaderboard screen: this player's best scores per board and a close button; Esc closes it too.</summary>
+/// <summary>
+/// The local games service's leaderboard screen: a card as tall as what it lists, with one titled
+/// section per board (this player's best scores, under labelled columns) and its close button on
+/// the card; Esc closes it too.
+/// </summary>
 public sealed class LeaderboardOverlay : Component
 {
     public const string TITLE = "Leaderboard";
-    const int ROWS = LocalGamesService.KEPT_ENTRIES;
-    const float ROW_PITCH = 96f;
+    public const string EMPTY = "No scores yet: win a level!";
+    public const string DATE_FORMAT = "d MMM yyyy";
+    static readonly string[] COLUMNS = ["Rank", "Score", "Reached"];
+
+    const float WIDTH = 880f;
+    const float MAX_HEIGHT = 1800f;
+    const float PAD = 50f;
+    const float HEAD_HEIGHT = 320f;
+    const float SECTION_TITLE = 80f;
+    const float COLUMN_HEADS = 56f;
+    const float ROW_PITCH = 84f;
+    const float SECTION_GAP = 30f;
+    const float CLOSE_SIZE = 130f;
+
+    static readonly Color HEAD_TEXT = SdkOverlay.TEXT.WithAlpha(0.6f);
+    // Rank, score and date columns: centres and widths.
+    static readonly (float X, float Width, TextAlign Align)[] columns =
+        [(-300, 120, TextAlign.MiddleCenter), (-60, 300, TextAlign.MiddleLeft), (230, 320, TextAlign.MiddleRight)];
 
     public Button CloseButton { get; private set; } = null!;
 
@@ -182,33 +202,73 @@ public sealed class LeaderboardOverlay : Component
         // The backdrop takes every tap, so the game under the screen cannot be touched.
         root.AddComponent<Image>().Color = SdkOverlay.BACKDROP;
 
-        var card = SdkOverlay.Picture("Card", root, "Brindle_Panel_Card", new Vector2(0, -20), new Vector2(900, 1400));
+        float height = PAD + HEAD_HEIGHT + PAD;
+        if (boards.Count == 0) height += ROW_PITCH;
+        foreach (var (_, entries) in boards) height += SectionHeight(entries.Count);
+        var card = SdkOverlay.Picture("Card", root, "Brindle_Panel_Card", Vector2.Zero, new Vector2(WIDTH, height));
         card.Type = ImageType.Sliced;
         card.PreserveAspect = false;
-        var trophy = SdkOverlay.Picture("Trophy", card.Node, "Brindle_Icon_Trophy", new Vector2(0, 570), new Vector2(140, 140));
+        // A card taller than the screen (many boards) is shown smaller, whole.
+        card.Node.LocalScale = new Vector2(MathF.Min(1f, MAX_HEIGHT / height));
+
+        float top = height / 2 - PAD;
+        var trophy = SdkOverlay.Picture("Trophy", card.Node, "Brindle_Icon_Trophy", new Vector2(0, top - 70), new Vector2(140, 140));
         trophy.Color = SdkOverlay.GOLD;
         trophy.RaycastTarget = false;
-        SdkOverlay.Text("Title", card.Node, TITLE, new Vector2(0, 440), new Vector2(820, 110), 80, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-        SdkOverlay.Text("Player", card.Node, "You, on this computer", new Vector2(0, 350), new Vector2(820, 70), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        SdkOverlay.Text("Title", card.Node, TITLE, new Vector2(0, top - 195), new Vector2(WIDTH - 80, 110), 80, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        SdkOverlay.Text("Player", card.Node, "You, on this computer", new Vector2(0, top - 285), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        float y = top - HEAD_HEIGHT;
 
-        var entries = boards.SelectMany(static b => b.Entries).OrderByDescending(static e => e.Score).Take(ROWS).ToList();
-        if (entries.Count == 0)
-            SdkOverlay.Text("Empty", card.Node, "No scores yet: win a level!", new Vector2(0, 0), new Vector2(820, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-        for (int i = 0; i < entries.Count; i++)
+        if (boards.Count == 0)
+            SdkOverlay.Text("Empty", card.Node, EMPTY, new Vector2(0, y - ROW_PITCH / 2), new Vector2(WIDTH - 80, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        for (int b = 0; b < boards.Count; b++)
         {
-            var row = new Node("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), card.Node)
-            {
-                LocalPosition = new Vector2(0, 240 - i * ROW_PITCH),
-                SizeDelta = new Vector2(780, ROW_PITCH - 12),
-            };
-            string rank = (i + 1).ToString(CultureInfo.InvariantCulture);
-            SdkOverlay.Text("Rank", row, rank, new Vector2(-330, 0), new Vector2(100, 80), 52, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-            SdkOverlay.Text("Score", row, entries[i].Score.ToString(CultureInfo.InvariantCulture), new Vector2(-80, 0), new Vector2(300, 80), 52, SdkOverlay.TEXT, TextAlign.MiddleLeft);
-            string day = entries[i].Time.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-            SdkOverlay.Text("Date", row, day, new Vector2(230, 0), new Vector2(320, 80), 40, SdkOverlay.TEXT, TextAlign.MiddleRight);
+            var section = new Node("Board" + (b + 1).ToString(CultureInfo.InvariantCulture), card.Node);
+            Section(section, boards[b].Id, boards[b].Entries, y);
+            y -= SectionHeight(boards[b].Entries.Count);
         }
-        overlay.CloseButton = SdkOverlay.CloseButton(root, new Vector2(400, 800), overlay.Close);
+
+        var corner = new Vector2(WIDTH / 2 - CLOSE_SIZE / 2 - 20, height / 2 - CLOSE_SIZE / 2 - 20);
+        overlay.CloseButton = SdkOverlay.CloseButton(card.Node, corner, overlay.Close);
         return overlay;
+    }
+
+    static float SectionHeight(int rows) => SECTION_TITLE + COLUMN_HEADS + ROW_PITCH * Math.Max(rows, 1) + SECTION_GAP;
+
+    /// <summary>One board under <paramref name="top"/>: its title, the column heads, its rows or a line saying there are none.</summary>
+    static void Section(Node section, string id, IReadOnlyList<ScoreEntry> entries, float top)
+    {
+        SdkOverlay.Text("BoardTitle", section, BoardTitle(id), new Vector2(0, top - SECTION_TITLE / 2), new Vector2(WIDTH - 80, SECTION_TITLE - 10), 56, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        float y = top - SECTION_TITLE - COLUMN_HEADS / 2;
+        var heads = new Node("Columns", section) { LocalPosition = new Vector2(0, y), SizeDelta = new Vector2(WIDTH - 100, COLUMN_HEADS) };
+        for (int c = 0; c < columns.Length; c++)
+            SdkOverlay.Text(COLUMNS[c], heads, COLUMNS[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, COLUMN_HEADS), 36, HEAD_TEXT, columns[c].Align);
+        y -= COLUMN_HEADS / 2 + ROW_PITCH / 2;
+        if (entries.Count == 0)
+            SdkOverlay.Text("Empty", section, EMPTY, new Vector2(0, y), new Vector2(WIDTH - 80, 80), 44, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        for (int i = 0; i < entries.Count; i++, y -= ROW_PITCH)
+        {
+            var row = new Node("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), section)
+            {
+                LocalPosition = new Vector2(0, y),
+                SizeDelta = new Vector2(WIDTH - 100, ROW_PITCH - 12),
+            };
+            string[] cells =
+            [
+                (i + 1).ToString(CultureInfo.InvariantCulture),
+                entries[i].Score.ToString(CultureInfo.InvariantCulture),
+                entries[i].Time.ToLocalTime().ToString(DATE_FORMAT, CultureInfo.InvariantCulture),
+            ];
+            for (int c = 0; c < columns.Length; c++)
+                SdkOverlay.Text(COLUMNS[c], row, cells[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, ROW_PITCH - 12), c == 2 ? 40 : 52, SdkOverlay.TEXT, columns[c].Align);
+        }
+    }
+
+    /// <summary>A board's id as a title: "brindle_total_stars" reads "Brindle total stars".</summary>
+    public static string BoardTitle(string id)
+    {
+        string words = string.Join(' ', id.Split(['_', '-', '.', ' '], StringSplitOptions.RemoveEmptyEntries));
+        return words.Length == 0 ? TITLE : char.ToUpperInvariant(words[0]) + words[1..];
     }
 
     public void Close()

@@ -58,8 +58,26 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => velocity = 0;
 
+    /// <summary>
+    /// The normalised position that brings the centre of <paramref name="target"/> (a node inside
+    /// the content) to the middle of the viewport, as near as the ends of the list allow.
+    /// </summary>
+    public float PositionCentring(Node target)
+    {
+        float range = ScrollRange;
+        if (Content == null || range <= 0) return 1f;
+        var view = (Viewport ?? Node).WorldRect;
+        float scale = Content.LossyScale.Y;
+        // Measured from the content's top edge, so the answer does not depend on where the list is now.
+        float depth = (Content.WorldRect.YMax - target.WorldCenter.Y) / scale;
+        float offset = depth - view.Height / scale / 2;
+        return Math.Clamp(1f - offset / range, 0f, 1f);
+    }
+
     public void OnBeginDrag(PointerEvent e)
     {
+        // The player's hand takes over from a scroll the screen started.
+        Engine.Tweens.Kill(this);
         dragging = true;
         velocity = 0;
     }
@@ -78,6 +96,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnScroll(PointerEvent e)
     {
         if (Content == null) return;
+        Engine.Tweens.Kill(this);
         velocity = 0;
         SetOffset(Content.AnchoredPosition.Y - e.ScrollDelta * WheelStep);
     }

@@ -199,6 +199,33 @@ public class NodeTreeTests
     }
 
     [Fact]
+    public void A_scene_loaded_during_a_frame_is_started_before_that_frame_ends_and_updated_from_the_next()
+    {
+        using var d = new Driver();
+        var journal = new List<string>();
+        d.Engine.Scenes.Register("Next", () => AddProbe(new Node("next"), journal));
+        new Node("loader").AddComponent<LoadOnUpdate>().scene = "Next";
+        d.Frame();
+        // What is drawn after this frame is the new scene as its Start made it.
+        Assert.Equal(new[] { "next.Awake", "next.OnEnable", "next.Start" }, journal);
+        d.Frame();
+        Assert.Equal(new[] { "next.Awake", "next.OnEnable", "next.Start", "next.Update" }, journal);
+    }
+
+    sealed class LoadOnUpdate : Component
+    {
+        public string scene = "";
+        bool asked;
+
+        protected override void Update()
+        {
+            if (asked) return;
+            asked = true;
+            Engine.Scenes.Load(scene);
+        }
+    }
+
+    [Fact]
     public void Find_skips_inactive_nodes_and_a_failing_update_is_logged_without_stopping_the_frame()
     {
         using var d = new Driver();

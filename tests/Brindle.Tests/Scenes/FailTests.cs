@@ -9,7 +9,7 @@ namespace Brindle.Tests.Scenes;
 public class FailTests
 {
     /// <summary>Fills the case with A A B B C C D: a loss, the case fading and the fail panel coming in.</summary>
-    static void Lose(Play p)
+    internal static void Lose(Play p)
     {
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
         p.Settle();

@@ -1,5 +1,7 @@
 using Brindle.Platform;
+using Brindle.Tests.Framework;
 using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayLevels;
 
 namespace Brindle.Tests.Scenes;
 
@@ -94,5 +96,78 @@ public class HomeSceneTests
         Assert.Equal(HomeScene.NAME, h.Scene);
         Assert.False(h.D.Engine.App.QuitRequested);
         Assert.Equal(roots, h.D.Engine.DrawRoots.Count);
+    }
+
+    /// <summary>Runs frames until home is the active scene; answers the driver at home's first frame as it would be drawn.</summary>
+    static void UntilHome(Driver d, float maxSeconds = 5f) => d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, maxSeconds);
+
+    static readonly Rect screen = new(-540, -960, 1080, 1920);
+
+    static bool HalfOnScreen(Node node)
+    {
+        var r = node.WorldRect;
+        return Rect.Intersect(r, screen).Height >= r.Height / 2;
+    }
+
+    /// <summary>
+    /// From home's first frame on, every frame is nearly black or shows the screen's content (the
+    /// title and the Play button), never the background alone; after the intro the cover is gone.
+    /// </summary>
+    static void AssertBlackUntilTheContentIsIn(Driver d)
+    {
+        var cover = d.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!.coverPanel!;
+        Assert.True(cover.Node.ActiveInHierarchy && cover.Color.A == 1f, "home does not open in black");
+        var title = d.Engine.Find("Title")!;
+        var play = d.Engine.Find("StartGame")!;
+        Assert.False(HalfOnScreen(title) || HalfOnScreen(play));
+        int shown = 0;
+        for (float t = 0; t <= HomeScrnManager.INTRO_DURATION + 0.05f; t += Driver.FRAME)
+        {
+            bool black = cover.Node.ActiveInHierarchy && cover.Color.A >= 0.9f;
+            if (!black)
+            {
+                shown++;
+                Assert.True(HalfOnScreen(title) && HalfOnScreen(play), $"at {t:0.000} s the cover is at {cover.Color.A:0.00} over a home without its title or Play button");
+            }
+            d.Frame();
+        }
+        Assert.True(shown > 5, "the cover never got out of the way");
+        Assert.False(cover.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void From_the_launch_screen_home_stays_black_until_its_halves_are_in_and_then_fades_up()
+    {
+        using var rig = new AdsRig();
+        GameScenes.Register(rig.Engine.Scenes);
+        rig.Engine.Scenes.LoadNow(GameScenes.FIRST);
+        UntilHome(rig.D);
+        // The frame that built home already shows what its start made of it: coins, level, the cover.
+        Assert.Equal("Level 1", rig.Engine.Find("LevelTxt")!.GetComponent<Label>()!.Text);
+        AssertBlackUntilTheContentIsIn(rig.D);
+    }
+
+    [Fact]
+    public void From_the_level_map_home_opens_from_black_as_well()
+    {
+        using var d = new Driver();
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(MapScene.NAME);
+        d.Step(0.4f);
+        d.Tap(d.Engine.Find("LevelShowBackBtn")!);
+        UntilHome(d);
+        AssertBlackUntilTheContentIsIn(d);
+    }
+
+    [Fact]
+    public void After_the_play_screen_slid_its_bars_away_home_slides_in_with_no_black_between()
+    {
+        using var p = new Play(FLAT);
+        p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+        p.D.Step(1f);
+        p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
+        UntilHome(p.D);
+        var cover = p.D.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!.coverPanel!;
+        for (int i = 0; i < 30; i++, p.D.Frame()) Assert.False(cover.Node.ActiveInHierarchy);
     }
 }

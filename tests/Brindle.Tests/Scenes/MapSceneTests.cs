@@ -170,22 +170,81 @@ public class MapSceneTests
     }
 
     [Fact]
-    public void At_level_25_of_100_the_list_scrolls_from_the_top_to_three_quarters_over_2_5_s()
+    public void At_level_25_of_100_the_list_jumps_to_the_top_and_scrolls_to_it_over_2_5_s_passing_it_first()
     {
         using var m = new Map(100, p => p.level = 25, settle: false);
         var scroll = m.Manager.scrollRect!;
         m.D.Frame();
         Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
+        float target = scroll.PositionCentring(m.Manager.mainPanel!.GetChild(25));
+        Assert.InRange(target, 0.05f, 0.95f);
         // OutBack passes the target before it settles on it.
         m.D.Step(2f);
-        Assert.True(Math.Abs(scroll.VerticalNormalizedPosition - 0.75f) > 0.005f, $"was {scroll.VerticalNormalizedPosition}");
+        Assert.True(scroll.VerticalNormalizedPosition < target - 0.005f, $"was {scroll.VerticalNormalizedPosition}, target {target}");
+        Assert.True(Tweens.IsTweening(scroll));
         m.D.Step(0.52f);
-        Assert.Equal(0.75f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(target, scroll.VerticalNormalizedPosition, 3);
+        Assert.False(Tweens.IsTweening(scroll));
+    }
+
+    [Theory]
+    [InlineData(100, 20)]
+    [InlineData(100, 25)]
+    [InlineData(150, 38)]
+    [InlineData(150, 75)]
+    [InlineData(150, 142)]
+    [InlineData(150, 146)]
+    [InlineData(150, 149)]
+    public void After_its_scroll_the_latest_level_stands_whole_in_the_middle_of_the_view_below_the_header(int levels, int latest)
+    {
+        using var m = new Map(levels, p => p.level = latest, settle: false);
+        var scroll = m.Manager.scrollRect!;
+        m.D.Step(2.55f);
         Assert.False(Tweens.IsTweening(scroll));
 
         var view = scroll.Viewport!.WorldRect;
-        var latest = m.Item(25).Node.WorldRect;
-        Assert.True(latest.Y >= view.Y && latest.Y + latest.Height <= view.Y + view.Height, $"level 26 at {latest}, view {view}");
+        var header = m.D.Engine.Find("Header")!.WorldRect;
+        // The list is clipped to the view, and the view starts where the header ends.
+        Assert.NotNull(scroll.Viewport.GetComponent<RectMask>());
+        Assert.True(header.Y >= view.YMax - 0.01f, $"header {header} reaches into the view {view}");
+
+        var button = m.Item(latest).Node.WorldRect;
+        Assert.True(button.Y >= view.Y && button.YMax <= view.YMax, $"level {latest + 1} at {button}, view {view}");
+        if (scroll.VerticalNormalizedPosition > 0f) Assert.Equal(view.Center.Y, button.Center.Y, 0);
+        else Assert.True(button.Center.Y < view.Center.Y, "the list at its end, with the last level below the middle");
+        AssertNoButtonCutByTheHeader(m, view);
+    }
+
+    static void AssertNoButtonCutByTheHeader(Map m, Rect view)
+    {
+        for (int i = 0; i < m.Manager.mainPanel!.ChildCount; i++)
+        {
+            var r = m.Item(i).Node.WorldRect;
+            Assert.False(r.Y < view.YMax && r.YMax > view.YMax, $"level {i + 1} at {r} is cut by the header's edge at {view.YMax}");
+        }
+    }
+
+    [Fact]
+    public void A_drag_during_the_opening_scroll_takes_the_list_over()
+    {
+        using var m = new Map(150, p => p.level = 75, settle: false);
+        var scroll = m.Manager.scrollRect!;
+        m.D.Step(0.5f);
+        Assert.True(Tweens.IsTweening(scroll));
+        var at = scroll.Viewport!.WorldCenter + new Vector2(400, 0);
+        m.D.Engine.Pointer.Press(at);
+        m.D.Frame();
+        for (int i = 1; i <= 5; i++)
+        {
+            m.D.Engine.Pointer.Move(at - new Vector2(0, 40 * i));
+            m.D.Frame();
+        }
+        m.D.Engine.Pointer.Release(at - new Vector2(0, 200));
+        m.D.Frame();
+        Assert.False(Tweens.IsTweening(scroll));
+        float left = scroll.VerticalNormalizedPosition;
+        m.D.Step(3f);
+        Assert.True(scroll.VerticalNormalizedPosition >= left, "the opening scroll went on after the drag");
     }
 
     [Theory]
@@ -196,14 +255,7 @@ public class MapSceneTests
         using var m = new Map(100, p => p.level = level, settle: false);
         m.D.Step(3f);
         Assert.Equal(1f, m.Manager.scrollRect!.VerticalNormalizedPosition);
-    }
-
-    [Fact]
-    public void At_level_20_the_list_scrolls_to_point_eight()
-    {
-        using var m = new Map(100, p => p.level = 20, settle: false);
-        m.D.Step(2.6f);
-        Assert.Equal(0.8f, m.Manager.scrollRect!.VerticalNormalizedPosition, 3);
+        AssertNoButtonCutByTheHeader(m, m.Manager.scrollRect.Viewport!.WorldRect);
     }
 
     [Fact]
@@ -265,5 +317,21 @@ public class MapSceneTests
         Assert.True(cover.Color.A > 0.8f);
         m.D.Step(0.35f);
         Assert.False(cover.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_while_the_map_fades_in_fades_back_to_black_with_no_flash_of_the_map()
+    {
+        using var m = new Map(12, settle: false);
+        m.D.Step(0.1f);
+        var cover = m.Manager.coverPanel!;
+        Assert.InRange(cover.Color.A, 0.05f, 0.95f);
+        m.D.Press(Key.Escape);
+        while (m.Scene == MapScene.NAME)
+        {
+            Assert.True(cover.Node.ActiveInHierarchy, "the fade in hid the cover halfway through the fade to black");
+            m.D.Frame();
+        }
+        Assert.Equal("HomeScene", m.Scene);
     }
 }

@@ -6,7 +6,7 @@ namespace Brindle.Tests.Scenes;
 /// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
 public class TutorialTests
 {
-    static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
+    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
     {
         var d = new Driver(4);
         GameScenes.Register(d.Engine.Scenes);

@@ -66,7 +66,7 @@ public class WinTests
     static readonly string EIGHT = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 7).Select(i =>
         $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
 
-    static void ClearBoard(Play p)
+    internal static void ClearBoard(Play p)
     {
         for (int type = 1; type <= 4; type++)
         {

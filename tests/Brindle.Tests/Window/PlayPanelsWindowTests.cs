@@ -14,14 +14,14 @@ public class PlayPanelsWindowTests(Xvfb x)
 {
     const string SEED = "3";
 
-    static JsonElement Catalogue()
+    internal static JsonElement Catalogue()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Content, "Level_Map.json")));
         return doc.RootElement.GetProperty("maps").Clone();
     }
 
     /// <summary>A player at a level index, past the tutorial, with no boosters yet.</summary>
-    static void Progress(TempDirectory dir, int level)
+    internal static void Progress(TempDirectory dir, int level)
     {
         Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
         File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"),
@@ -36,6 +36,13 @@ public class PlayPanelsWindowTests(Xvfb x)
         return run;
     }
 
+    /// <summary>The first level past the unlocks with enough pictures for a case of seven without a triple.</summary>
+    internal static int LevelToLose()
+    {
+        var maps = Catalogue();
+        return Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
+    }
+
     [WindowFact]
     public void The_first_tap_of_the_fifth_level_unlocks_undo_with_the_hand_over_a_darkened_screen()
     {
@@ -48,7 +55,8 @@ public class PlayPanelsWindowTests(Xvfb x)
         Assert.True(TreeDumpReading.Find(dump, "BoosterCover").GetProperty("active").GetBoolean());
         var hand = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "HandPointDown"));
         var undo = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "PlayBtnUndo"));
-        Assert.True(MathF.Abs(hand.Center.X - undo.Center.X) < undo.Width && hand.Center.Y > undo.Center.Y, "the hand does not point at the undo button");
+        var fingertip = hand.Min + PlayScene.HAND_TIP;
+        Assert.True(Vector2.Distance(fingertip, undo.Center) < undo.Width * 0.75f, $"the hand at {hand} does not point at the undo button at {undo}");
 
         // The lifted button stands bright in the spotlight; the board behind is dark.
         var png = Png.Read(Path.Combine(dir.Path, "unlock.png"));
@@ -59,9 +67,7 @@ public class PlayPanelsWindowTests(Xvfb x)
     public void A_full_case_darkens_and_the_fail_panel_offers_the_video_revive()
     {
         using var dir = new TempDirectory();
-        // The first level past the unlocks with enough pictures for a case of seven without a triple.
-        var maps = Catalogue();
-        int level = Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
+        int level = LevelToLose();
         Progress(dir, level);
         Play(dir, "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
