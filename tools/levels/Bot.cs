@@ -91,8 +91,12 @@ public sealed class Bot
         if (l == 0) return 0;
         int type = board.GetLevelStatus(l, r, c);
         board.SetLevelStatus(l, r, c, 0);
-        int d = l % 2 != 0 ? 1 : -1;
-        int n = FreedAt(l - 1, r, c) + FreedAt(l - 1, r + d, c) + FreedAt(l - 1, r, c + d) + FreedAt(l - 1, r + d, c + d);
+        int n = 0;
+        for (int k = 0; k < Cover.CELLS; k++)
+        {
+            var (dr, dc) = Cover.Offset(l, k);
+            n += FreedAt(l - 1, r + dr, c + dc);
+        }
         board.SetLevelStatus(l, r, c, type);
         return n;
     }
@@ -104,11 +108,11 @@ public sealed class Bot
     void FreeBelow(int l, int r, int c)
     {
         if (l == 0) return;
-        int d = l % 2 != 0 ? 1 : -1;
-        Check(l - 1, r, c);
-        Check(l - 1, r + d, c);
-        Check(l - 1, r, c + d);
-        Check(l - 1, r + d, c + d);
+        for (int k = 0; k < Cover.CELLS; k++)
+        {
+            var (dr, dc) = Cover.Offset(l, k);
+            Check(l - 1, r + dr, c + dc);
+        }
     }
 
     void Check(int l, int r, int c)

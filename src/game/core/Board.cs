@@ -22,24 +22,27 @@ public sealed class Board
 
     /// <summary>The record a board made by <see cref="FromMap"/> was built from; null: the catalogue's.</summary>
     readonly Map? source;
+    readonly ILevelCatalogue? catalogue;
 
-    /// <summary>Null: the engine's global generator.</summary>
-    readonly Rng? random;
+    /// <summary>Deals the types and shuffles: the game's seeded generator, or a tool's own.</summary>
+    readonly Rng random;
 
     /// <summary>The cells that hold pieces as the record has them (tutorial cells included), for a new deal.</summary>
     List<int[,]> shape = new();
 
     readonly List<(int Layer, int Col, int Row)> dealCells = new();
 
-    /// <summary>Builds the board of a catalogue level with a new random deal.</summary>
-    public Board(int level)
+    /// <summary>Builds the board of a catalogue level with a new random deal drawn from <paramref name="random"/>.</summary>
+    public Board(int level, ILevelCatalogue catalogue, Rng random)
     {
         levelStatus = new List<int[,]>();
         this.level = level;
+        this.catalogue = catalogue;
+        this.random = random;
         ReadLevel();
     }
 
-    Board(Map map, int level, Rng? random)
+    Board(Map map, int level, Rng random)
     {
         levelStatus = new List<int[,]>();
         this.level = level;
@@ -49,11 +52,11 @@ public sealed class Board
     }
 
     /// <summary>
-    /// A board from a record directly, dealt with <paramref name="random"/> (or the engine's generator),
-    /// for the level tool, its bot and tests. <paramref name="level"/> 0 gets the tutorial cells.
-    /// Null, with an error line, when the record cannot be built.
+    /// A board from a record directly, dealt with <paramref name="random"/>, for the level tool,
+    /// its bot and tests. <paramref name="level"/> 0 gets the tutorial cells. Null, with an error
+    /// line, when the record cannot be built.
     /// </summary>
-    public static Board? FromMap(Map map, int level, Rng? random = null)
+    public static Board? FromMap(Map map, int level, Rng random)
     {
         var board = new Board(map, level, random);
         return board.IsBuilt ? board : null;
@@ -77,7 +80,7 @@ public sealed class Board
         IsBuilt = false;
         levelStatus.Clear();
         shape.Clear();
-        Map? map = source ?? LevelMap.Instance?.GetLevel(level);
+        Map? map = source ?? catalogue?.GetLevel(level);
         if (map == null)
         {
             CoreLog.Error("fail to load level " + level.ToString(CultureInfo.InvariantCulture) + ": the catalogue has no record for it");
@@ -164,17 +167,8 @@ public sealed class Board
         }
     }
 
-    /// <summary>Uniform in 0 .. count - 1: the board's own generator, else the engine's global one.</summary>
-    int Draw(int count)
-    {
-        if (random != null) return random.Range(0, count);
-        if (Engine.HasCurrent) return GameRandom.Range(0, count);
-        // A board made without an engine and without a generator (a tool) still deals.
-        orphanRandom ??= new Rng(Rng.NewSeed());
-        return orphanRandom.Range(0, count);
-    }
-
-    static Rng? orphanRandom;
+    /// <summary>Uniform in 0 .. count - 1.</summary>
+    int Draw(int count) => random.Range(0, count);
 
     /// <summary>A new random deal on the level's shape: every piece back on the board, types dealt again.</summary>
     public void Redeal()
@@ -214,12 +208,12 @@ public sealed class Board
     /// <summary>Covered when any of the four cells of the layer above that overlap this one holds a piece.</summary>
     public bool BeingCovered(int l, int r, int c)
     {
-        int u = l + 1;
-        int d = l % 2 != 0 ? 1 : -1;
-        return !PieceCheck(u, r, c)
-            || !PieceCheck(u, r, c + d)
-            || !PieceCheck(u, r + d, c)
-            || !PieceCheck(u, r + d, c + d);
+        for (int k = 0; k < Cover.CELLS; k++)
+        {
+            var (dr, dc) = Cover.Offset(l, k);
+            if (!PieceCheck(l + 1, r + dr, c + dc)) return true;
+        }
+        return false;
     }
 
     // ---- pieces ------------------------------------------------------------------------
@@ -243,13 +237,12 @@ public sealed class Board
     /// <summary>After the piece at (l, r, c) left the board or came back: re-evaluates the cells below that it overlaps.</summary>
     public void TogglePiecesStatus(int l, int r, int c)
     {
-        int b = l - 1;
-        if (b < 0) return;
-        int d = l % 2 != 0 ? 1 : -1;
-        Reevaluate(b, r, c);
-        Reevaluate(b, r + d, c);
-        Reevaluate(b, r, c + d);
-        Reevaluate(b, r + d, c + d);
+        if (l < 1) return;
+        for (int k = 0; k < Cover.CELLS; k++)
+        {
+            var (dr, dc) = Cover.Offset(l, k);
+            Reevaluate(l - 1, r + dr, c + dc);
+        }
     }
 
     void Reevaluate(int l, int r, int c)
@@ -314,7 +307,7 @@ public sealed class Board
             for (int c = 0; c < cols; c++)
             {
                 var piece = GetPiece(l, r, c);
-                if (piece != null && GetLevelStatus(l, r, c) > 0) piece.Node.SetAsLastSibling();
+                if (piece != null && GetLevelStatus(l, r, c) > 0) piece.BringToFront();
             }
     }
 
@@ -397,17 +390,6 @@ public sealed class Board
         playPieces[a.L][a.C, a.R] = pb;
         playPieces[b.L][b.C, b.R] = pa;
         if (pa == null || pb == null || ReferenceEquals(pa, pb)) return;
-
-        Node na = pa.Node, nb = pb.Node;
-        var (parentA, placeA, orderA, enabledA) = (na.Parent, na.LocalPosition, na.SiblingIndex, pa.IsEnabled);
-        var (parentB, placeB, orderB, enabledB) = (nb.Parent, nb.LocalPosition, nb.SiblingIndex, pb.IsEnabled);
-        na.SetParent(parentB, keepWorldPosition: false);
-        nb.SetParent(parentA, keepWorldPosition: false);
-        na.LocalPosition = placeB;
-        nb.LocalPosition = placeA;
-        na.SiblingIndex = orderB;
-        nb.SiblingIndex = orderA;
-        pa.SetStatus(enabledB);
-        pb.SetStatus(enabledA);
+        pa.ExchangePlaces(pb);
     }
 }

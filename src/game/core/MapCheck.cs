@@ -170,15 +170,12 @@ public static class MapCheck
     /// <summary>The board's cover rule on the record's bits: the first occupied cover cell in the layer above.</summary>
     static bool CoveredByBits(Map map, int layer, int row, int col, out int coverRow, out int coverCol)
     {
-        int d = layer % 2 == 1 ? 1 : -1;
-        int up = layer + 1;
-        ReadOnlySpan<int> dr = [0, 0, d, d];
-        ReadOnlySpan<int> dc = [0, d, 0, d];
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < Cover.CELLS; k++)
         {
-            coverRow = row + dr[k];
-            coverCol = col + dc[k];
-            if (Occupied(map, up, coverRow, coverCol)) return true;
+            var (dr, dc) = Cover.Offset(layer, k);
+            coverRow = row + dr;
+            coverCol = col + dc;
+            if (Occupied(map, layer + 1, coverRow, coverCol)) return true;
         }
         coverRow = coverCol = -1;
         return false;

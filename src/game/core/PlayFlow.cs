@@ -64,7 +64,7 @@ public sealed class PlayFlow : Component
         boosters.Clear();
         firstTimeFullCase = true;
 
-        var built = new Board(n);
+        var built = new Board(n, catalogue, Engine.Random);
         if (!built.IsBuilt)
         {
             // The board logged why; nothing is laid.

@@ -141,6 +141,17 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
 
     void EndLift() => lifted = false;
 
+    public void BringToFront() => Node.SetAsLastSibling();
+
+    public void ExchangePlaces(IBoardPiece other)
+    {
+        var that = (PlayPieceBtn)other;
+        var (enabledA, enabledB) = (IsEnabled, that.IsEnabled);
+        Node.ExchangePlaces(that.Node);
+        SetStatus(enabledB);
+        that.SetStatus(enabledA);
+    }
+
     public void BecomeTopSon()
     {
         oldSiblingIndex = Node.SiblingIndex;

@@ -163,6 +163,19 @@ public sealed class Node
     }
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    /// <summary>The two nodes exchange parents, local positions and places in their siblings' order.</summary>
+    public void ExchangePlaces(Node other)
+    {
+        var (parentA, placeA, orderA) = (parent, LocalPosition, SiblingIndex);
+        var (parentB, placeB, orderB) = (other.parent, other.LocalPosition, other.SiblingIndex);
+        SetParent(parentB, keepWorldPosition: false);
+        other.SetParent(parentA, keepWorldPosition: false);
+        LocalPosition = placeB;
+        other.LocalPosition = placeA;
+        SiblingIndex = orderB;
+        other.SiblingIndex = orderA;
+    }
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     /// <summary>The descendant at a '/'-separated path of child names, or null.</summary>

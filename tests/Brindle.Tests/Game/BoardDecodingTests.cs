@@ -59,17 +59,14 @@ public class BoardDecodingTests
     }
 
     [Fact]
-    public void Deal_draws_from_the_engine_generator_and_each_start_deals_anew()
+    public void Deal_draws_from_the_generator_given_and_each_start_deals_anew()
     {
         var map = Full(2, 6, 5, type: 5);
         int[,] first, again, restart;
-        using (var engine = Engine.CreateTest(7))
-        {
-            first = (int[,])Board.FromMap(map, 1)!.levelStatus[0].Clone();
-            restart = (int[,])Board.FromMap(map, 1)!.levelStatus[0].Clone();
-        }
-        using (var engine = Engine.CreateTest(7))
-            again = (int[,])Board.FromMap(map, 1)!.levelStatus[0].Clone();
+        var random = new Rng(7);
+        first = (int[,])Board.FromMap(map, 1, random)!.levelStatus[0].Clone();
+        restart = (int[,])Board.FromMap(map, 1, random)!.levelStatus[0].Clone();
+        again = (int[,])Board.FromMap(map, 1, new Rng(7))!.levelStatus[0].Clone();
         Assert.Equal(first, again);
         Assert.NotEqual(first, restart);
     }

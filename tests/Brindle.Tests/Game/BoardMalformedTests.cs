@@ -33,7 +33,7 @@ public class BoardMalformedTests
         var errors = new List<string>();
         engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
 
-        var board = Board.FromMap(map, 3);
+        var board = Board.FromMap(map, 3, new Rng(1));
 
         Assert.True(board == null, why);
         Assert.Contains(errors, e => e.StartsWith("level 3: ", StringComparison.Ordinal) && e.Contains(fault, StringComparison.Ordinal));
@@ -45,10 +45,10 @@ public class BoardMalformedTests
         using var engine = Engine.CreateTest(1);
         var errors = new List<string>();
         engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        Assert.Null(Board.FromMap(Record(1, 2, 3, 2, 7, 7), 0));
+        Assert.Null(Board.FromMap(Record(1, 2, 3, 2, 7, 7), 0, new Rng(1)));
         Assert.Contains(errors, e => e.StartsWith("level 0: ") && e.Contains("tutorial needs at least 2 layers"));
         // The six fixed cells are not counted: 6 fixed + 4 others is not a multiple of three.
-        Assert.Null(Board.FromMap(Record(2, 2, 3, 2, 7, 1, 7, 7), 0));
+        Assert.Null(Board.FromMap(Record(2, 2, 3, 2, 7, 1, 7, 7), 0, new Rng(1)));
         Assert.Contains(errors, e => e.Contains("4 occupied cells besides the 6 tutorial cells"));
     }
 
@@ -66,7 +66,7 @@ public class BoardMalformedTests
             engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
             LevelMap.Instance!.GetReady();
 
-            var board = new Board(0);
+            var board = new Board(0, LevelMap.Instance!, engine.Random);
 
             Assert.False(board.IsBuilt);
             Assert.Contains("level 0: entry 1 (value 64) has more than 3 bits", errors);
@@ -75,7 +75,7 @@ public class BoardMalformedTests
             Assert.False(board.SetLevelStatus(0, 0, 0, 1));
             Assert.Equal(0, board.FindBorderingLayer());
 
-            var outside = new Board(5);
+            var outside = new Board(5, LevelMap.Instance!, engine.Random);
             Assert.False(outside.IsBuilt);
             Assert.Contains("fail to load level 5: the catalogue has no record for it", errors);
         }
@@ -97,7 +97,7 @@ public class BoardMalformedTests
             using var engine = Engine.CreateTest(1, dir);
             LevelMap.Instance!.GetReady();
 
-            var fromCatalogue = new Board(1);
+            var fromCatalogue = new Board(1, LevelMap.Instance!, engine.Random);
             var fromRecord = Board.FromMap(LevelMap.Instance!.GetLevel(1)!, 1, new Rng(9))!;
 
             Assert.True(fromCatalogue.IsBuilt);

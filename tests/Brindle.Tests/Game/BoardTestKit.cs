@@ -97,4 +97,15 @@ internal sealed class RecordingPiece(Node node, int layer, int row, int col, Lis
         IsEnabled = enabled;
         log.Add((layer, row, col, enabled));
     }
+
+    public void BringToFront() => Node.SetAsLastSibling();
+
+    public void ExchangePlaces(IBoardPiece other)
+    {
+        var that = (RecordingPiece)other;
+        var (enabledA, enabledB) = (IsEnabled, that.IsEnabled);
+        Node.ExchangePlaces(that.Node);
+        SetStatus(enabledB);
+        that.SetStatus(enabledA);
+    }
 }

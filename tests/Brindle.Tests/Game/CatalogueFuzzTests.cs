@@ -291,7 +291,7 @@ public sealed partial class CatalogueFuzzTests : IDisposable
             errors.Clear();
             var record = catalogue.GetLevel(level);
             bool buildable = record != null && !MapCheck.Blocks(MapCheck.Faults(record, level));
-            var board = new Board(level);
+            var board = new Board(level, catalogue, Engine.Current.Random);
             Assert.True(board.IsBuilt == buildable, $"level {level}: built {board.IsBuilt}, the check says {(buildable ? "buildable" : "blocked")}");
             if (!buildable)
             {

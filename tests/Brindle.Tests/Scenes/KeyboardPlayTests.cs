@@ -25,7 +25,7 @@ public class KeyboardPlayTests
 
     static Node? Focused(Play p) => Focus(p.D).Focused;
 
-    static Node Cell(Play p, int layer, int row, int col) => p.Board.GetPiece(layer, row, col)!.Node;
+    static Node Cell(Play p, int layer, int row, int col) => p.At(layer, row, col).Node;
 
     [Fact]
     public void The_ring_shows_from_the_first_navigation_key_round_the_focus_and_hides_on_mouse_use()

@@ -192,7 +192,7 @@ public class PlaySceneTests
     {
         using var d = new Driver(3);
         GameScenes.EnsureShell();
-        var board = new Board(0);
+        var board = new Board(0, LevelMap.Instance!, d.Engine.Random);
         Assert.True(board.IsBuilt);
         for (int c = 0; c < 3; c++)
         {

@@ -1,4 +1,4 @@
-namespace Brindle.Levels;
+namespace Brindle;
 
 /// <summary>What perfect play makes of one deal.</summary>
 public enum Verdict
@@ -56,13 +56,10 @@ public sealed class Solver
         for (int i = 0; i < n; i++) { above[i] = new List<int>(4); below[i] = new List<int>(4); }
         for (int i = 0; i < n; i++)
         {
-            // The four cells BeingCovered looks at.
-            int u = cells.Layer[i] + 1, d = cells.Layer[i] % 2 != 0 ? 1 : -1;
-            ReadOnlySpan<int> dr = [0, 0, d, d];
-            ReadOnlySpan<int> dc = [0, d, 0, d];
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < Cover.CELLS; k++)
             {
-                int over = cells.At(u, cells.Row[i] + dr[k], cells.Col[i] + dc[k]);
+                var (dr, dc) = Cover.Offset(cells.Layer[i], k);
+                int over = cells.At(cells.Layer[i] + 1, cells.Row[i] + dr, cells.Col[i] + dc);
                 if (over < 0) continue;
                 above[i].Add(over);
                 below[over].Add(i);

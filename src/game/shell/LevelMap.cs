@@ -3,7 +3,7 @@ using Brindle.Platform;
 namespace Brindle;
 
 /// <summary>The level catalogue, read once from the text resource "Level_Map" and kept for the whole run.</summary>
-public sealed class LevelMap : Singleton<LevelMap>
+public sealed class LevelMap : Singleton<LevelMap>, ILevelCatalogue
 {
     public const string levelMapPath = "Level_Map";
 
