@@ -50,6 +50,20 @@ public class LocalCloudTests
     }
 
     [Fact]
+    public void The_first_event_of_a_run_reaches_analytics_though_it_races_the_dependency_check()
+    {
+        using var engine = Engine.CreateTest();
+
+        // The one event of the run creates the tracking manager, whose check only starts then.
+        TrackingManager.I.TrackEvent("ADS_BANNER_SHOW");
+
+        string path = Path.Combine(engine.DataDirectory, LocalCloudServices.ANALYTICS_FILE);
+        Wait.For(() => File.Exists(path) && File.ReadAllText(path).Contains("\"ADS_BANNER_SHOW\""), "the event in analytics.jsonl");
+        Assert.Equal(new[] { "login", "ADS_BANNER_SHOW" },
+            File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
+
+    [Fact]
     public void Nothing_is_recorded_while_collection_is_off()
     {
         using var engine = Engine.CreateTest();
