@@ -106,7 +106,7 @@ public sealed partial class GameManager
         while (!record.piece.IsDestroyed && record.piece.movingFlag) yield return null;
 
         movingPieceCount--;
-        Log.Debug("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
+        Log.Info("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
         if (movingPieceCount > 0) yield break;
         if (TripleInCase())
         {
@@ -194,6 +194,6 @@ public sealed partial class GameManager
             entry.LevelStatus.TryFormat(text[at..], out int written, default, CultureInfo.InvariantCulture);
             at += written;
         }
-        Log.Debug(text[..at]);
+        Log.Info(text[..at]);
     }
 }
