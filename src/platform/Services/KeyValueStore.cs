@@ -9,7 +9,8 @@ namespace Brindle.Platform;
 /// <summary>
 /// Integers and texts by key, persisted as JSON: <c>{"ints": {...}, "strings": {...}}</c>, keys sorted
 /// ordinally. A key holds one kind at a time. Saving is atomic (see <see cref="AtomicFile"/>); a file that
-/// cannot be read is moved aside, never overwritten, and the store starts empty. Main thread only.
+/// cannot be read, or is not of this shape, is moved aside, never overwritten, and the store starts
+/// empty. Main thread only.
 /// </summary>
 public sealed class KeyValueStore
 {
