@@ -75,9 +75,7 @@ public class TrackingTests
         using var engine = Engine.CreateTest();
         var warnings = Wait.Capture(engine, LogLevel.Warning);
         var fake = new FakeCloud();
-        Sdks.Cloud = fake;
-        var tracking = TrackingManager.I;
-        var cloud = (CloudAnalytics)tracking.Analytics[0];
+        var (tracking, cloud) = Wait.CheckingTracking(fake);
 
         tracking.TrackEvent("first");
         tracking.TrackEvent("second", new Dictionary<string, object> { ["level"] = 3 });
@@ -97,9 +95,7 @@ public class TrackingTests
         using var engine = Engine.CreateTest();
         var warnings = Wait.Capture(engine, LogLevel.Warning);
         var fake = new FakeCloud();
-        Sdks.Cloud = fake;
-        var tracking = TrackingManager.I;
-        var cloud = (CloudAnalytics)tracking.Analytics[0];
+        var (tracking, cloud) = Wait.CheckingTracking(fake);
         fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
         Wait.For(() => !CloudServices.IsChecking, "the failed check");
 

@@ -64,9 +64,12 @@ static class DesktopProcess
     /// Starts the executable and leaves it running, its output read and dropped; the caller ends it
     /// (<c>dotnet app.dll</c> runs the game in the started process itself, so a kill reaches the game).
     /// </summary>
-    public static Process Start(Xvfb x, string workingDirectory, params string[] args)
+    public static Process Start(Xvfb x, string workingDirectory, params string[] args) => StartUnder(null, x, workingDirectory, args);
+
+    /// <summary><see cref="Start"/> under <paramref name="runner"/> (a program and its arguments), or alone when null.</summary>
+    public static Process StartUnder(string[]? runner, Xvfb x, string workingDirectory, params string[] args)
     {
-        var p = Process.Start(StartInfo(x, workingDirectory, args))!;
+        var p = Process.Start(StartInfo(x, workingDirectory, args, runner))!;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;

@@ -38,7 +38,9 @@ public class DesktopProcessTests(Xvfb x)
     static Process StartSoundOff(Xvfb x, TempDirectory dir, bool closeSettings = false, params string[] more)
     {
         File.WriteAllText(dir.File("sound.txt"), SoundOff(closeSettings));
-        var game = DesktopProcess.Start(x, dir.Path, ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]);
+        // A program started with a signal ignored (under nohup, as a background job) rightly keeps
+        // ignoring it; the game gets the default handling of the three whatever this test run inherited.
+        var game = DesktopProcess.StartUnder(["env", "--default-signal=HUP,INT,TERM"], x, dir.Path, ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]);
         WaitFor(game, () => File.Exists(dir.File(READY)), "the game to make its change");
         return game;
     }
