@@ -35,26 +35,52 @@ public class DesktopProcessTests(Xvfb x)
         wait 600
         """;
 
-    static Process StartSoundOff(Xvfb x, TempDirectory dir, bool closeSettings = false, params string[] more)
+    /// <summary>A copy of the game left running; one the test did not end goes with the test.</summary>
+    sealed class RunningGame(Process process) : IDisposable
+    {
+        public readonly Process Process = process;
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+            }
+            Process.Dispose();
+        }
+    }
+
+    static RunningGame StartSoundOff(Xvfb x, TempDirectory dir, bool closeSettings = false, params string[] more)
     {
         File.WriteAllText(dir.File("sound.txt"), SoundOff(closeSettings));
         // A program started with a signal ignored (under nohup, as a background job) rightly keeps
         // ignoring it; the game gets the default handling of the three whatever this test run inherited.
-        var game = DesktopProcess.StartUnder(["env", "--default-signal=HUP,INT,TERM"], x, dir.Path, ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]);
-        WaitFor(game, () => File.Exists(dir.File(READY)), "the game to make its change");
+        var game = new RunningGame(DesktopProcess.StartUnder(["env", "--default-signal=HUP,INT,TERM"], x, dir.Path,
+            ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]));
+        try
+        {
+            WaitFor(game, () => File.Exists(dir.File(READY)), "the game to make its change");
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
-    static void WaitFor(Process game, Func<bool> condition, string what)
+    static void WaitFor(RunningGame game, Func<bool> condition, string what)
     {
-        bool met = SpinWait.SpinUntil(() => condition() || game.HasExited, PATIENCE) && condition();
-        Assert.True(met, game.HasExited ? $"the game ended early with {game.ExitCode}, waiting for {what}" : $"timed out waiting for {what}");
+        var p = game.Process;
+        bool met = SpinWait.SpinUntil(() => condition() || p.HasExited, PATIENCE) && condition();
+        Assert.True(met, p.HasExited ? $"the game ended early with {p.ExitCode}, waiting for {what}" : $"timed out waiting for {what}");
     }
 
-    static void EndAndWait(Process game, int signal)
+    static void EndAndWait(RunningGame game, int signal)
     {
-        Assert.Equal(0, kill(game.Id, signal));
-        Assert.True(game.WaitForExit(PATIENCE), "the game did not end on the signal");
+        Assert.Equal(0, kill(game.Process.Id, signal));
+        Assert.True(game.Process.WaitForExit(PATIENCE), "the game did not end on the signal");
     }
 
     static int StoredSound(TempDirectory dir)
@@ -74,7 +100,7 @@ public class DesktopProcessTests(Xvfb x)
 
         EndAndWait(game, signal);
 
-        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(0, game.Process.ExitCode);
         Assert.Equal(0, StoredSound(dir));
         string log = File.ReadAllText(dir.File("data/brindle.log"));
         Assert.Contains($"{name} received: closing as the window's close button would", log);
@@ -113,7 +139,7 @@ public class DesktopProcessTests(Xvfb x)
         }
         Assert.DoesNotContain("brindle.prev.log", after.Keys);
         // The first copy's progress stands.
-        Assert.Equal(0, first.ExitCode);
+        Assert.Equal(0, first.Process.ExitCode);
         Assert.Equal(0, StoredSound(dir));
 
         // The window shows the notice: the title's brown letters on the cream page.
