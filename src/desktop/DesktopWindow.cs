@@ -55,16 +55,30 @@ public static class DesktopWindow
         return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
-    /// <summary>Saves what has been drawn so far this frame (call before EndDrawing) as a PNG.</summary>
-    public static bool SaveScreenshot(string path)
+    /// <summary>
+    /// Saves what has been drawn so far this frame (call before EndDrawing) as a PNG, making its
+    /// folder if need be. False, with the reason in <paramref name="problem"/>, when it cannot be saved.
+    /// </summary>
+    public static bool SaveScreenshot(string path, out string problem)
     {
+        problem = "";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
         bool saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
+        if (!saved) problem = "the picture could not be written there";
         return saved;
     }
 }

@@ -6,24 +6,28 @@ namespace Brindle.Desktop;
 /// <summary>The desktop command line.</summary>
 public sealed class HostOptions
 {
-    public const string USAGE = """
+    public const string USAGE = $"""
         Usage: Brindle.Desktop [options]
 
           --data-dir DIR          where the store, the log and the device id live
           --content DIR           read content from DIR instead of the folder beside the program
           --seed N                seed the global random generator (reproduces a deal)
           --offline               behave as if the network were unreachable
-          --scene NAME            start on this scene instead of the first one
+          --scene NAME            start on this scene instead of the launch screen:
+                                    {HomeScene.NAME}, {MapScene.NAME}, {PlayScene.NAME}, or the review aids
+                                    {Gallery.NAME} and {AdsPreview.NAME}
           --screenshot FILE       with --frames N: run N frames, save a PNG of the window, exit 0
           --frames N
           --script FILE           run the steps in FILE, one per line:
                                     wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
-                                    screenshot FILE | dump FILE | quit
+                                    wait-node NAME [SECONDS] | screenshot FILE | dump FILE | quit
           --setting NAME=VALUE    override a build setting of content/settings.json for this run
+          --verbose               print every log line on the console, not only warnings and errors
           --help                  show this text
 
         Exit codes: 0 done, 1 a screenshot could not be saved, 2 bad command line,
-        3 the script has a bad line or a step failed, 4 no window could be opened.
+        3 the script has a bad line or a step failed, 4 no window could be opened,
+        5 the game is already running on this data folder, 6 the data folder cannot be used.
         """;
 
     public string DataDirectory = AppInfo.DefaultDataDirectory();
@@ -34,6 +38,7 @@ public sealed class HostOptions
     public string? ScreenshotPath;
     public int? Frames;
     public string? ScriptPath;
+    public bool Verbose;
     public bool Help;
 
     /// <summary>Build settings overridden for this run, as NAME=VALUE texts.</summary>
@@ -60,6 +65,9 @@ public sealed class HostOptions
                     break;
                 case "--offline":
                     o.Offline = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--data-dir":
                 case "--content":

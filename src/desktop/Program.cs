@@ -6,7 +6,8 @@ using Color = Brindle.Platform.Color;
 
 // The desktop host: a window, the engine, and one flat loop. No game logic lives here.
 
-const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4;
+const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
+    EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6;
 const int DEFAULT_FRAME_RATE = 60;
 // The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
 var LETTERBOX = Color.FromHex("#2B1D16");
@@ -40,7 +41,31 @@ if (options.ScriptPath != null)
     }
 }
 
-if (!DesktopWindow.Open("Brindle", vsync: true))
+using var closeSignals = new CloseSignals();
+
+// The data folder is taken before anything writes to it (the log is the first): a copy that
+// cannot have it leaves every file there as it found it.
+var folder = DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out string folderProblem);
+if (folder == DataFolderLock.Outcome.Unusable)
+{
+    Console.Error.WriteLine($"brindle: the data folder {options.DataDirectory} cannot be used: {folderProblem}");
+    return EXIT_DATA_FOLDER_UNUSABLE;
+}
+using var heldFolder = folderLock;
+
+bool windowOpen = DesktopWindow.Open("Brindle", vsync: true);
+if (folder == DataFolderLock.Outcome.HeldElsewhere)
+{
+    Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
+    if (windowOpen)
+    {
+        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.Frames, options.ScreenshotPath, () => closeSignals.Received != null, out string noticeProblem))
+            Console.Error.WriteLine($"brindle: could not save the screenshot {options.ScreenshotPath}: {noticeProblem}");
+        Raylib.CloseWindow();
+    }
+    return EXIT_ALREADY_RUNNING;
+}
+if (!windowOpen)
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
@@ -56,6 +81,8 @@ var engine = new Engine(new EngineOptions
     Offline = options.Offline,
     Fonts = font,
     AudioDevice = audio,
+    // The console shows what needs a look; brindle.log keeps every line.
+    ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
 });
 if (!engine.Settings.TryApplyOverrides(options.Settings, out string settingError))
 {
@@ -93,6 +120,11 @@ else
     while (true)
     {
         if (Raylib.WindowShouldClose() || engine.App.QuitRequested) break;
+        if (closeSignals.Received is { } signal)
+        {
+            engine.Log.Info($"{signal} received: closing as the window's close button would");
+            break;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
 
@@ -130,7 +162,7 @@ else
     }
 }
 
-// Closing sends quit to the game and flushes the store.
+// Closing (the window's button, a signal, the end of a run) sends quit to the game and flushes the store.
 engine.Quit();
 atlas.Dispose();
 font.Dispose();
@@ -141,11 +173,11 @@ return exitCode;
 
 bool Screenshot(string path)
 {
-    if (DesktopWindow.SaveScreenshot(path))
+    if (DesktopWindow.SaveScreenshot(path, out string problem))
     {
         engine.Log.Info($"Screenshot {path} ({Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()})");
         return true;
     }
-    Console.Error.WriteLine($"brindle: could not save the screenshot {path}");
+    engine.Log.Error($"Could not save the screenshot {path}: {problem}");
     return false;
 }

@@ -132,7 +132,7 @@ public sealed class PlayCase : Component
         while (!record.piece.IsDestroyed && record.piece.movingFlag) yield return null;
 
         movingPieceCount--;
-        Log.Debug("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
+        Log.Info("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
         if (movingPieceCount > 0) yield break;
         if (TripleInCase())
         {
@@ -226,6 +226,6 @@ public sealed class PlayCase : Component
             entry.LevelStatus.TryFormat(text[at..], out int written, default, CultureInfo.InvariantCulture);
             at += written;
         }
-        Log.Debug(text[..at]);
+        Log.Info(text[..at]);
     }
 }

@@ -269,19 +269,24 @@ public sealed class PlayerData : Singleton<PlayerData>
     /// <summary>The requested replay level if any, else the frontier level; kept inside a known catalogue.</summary>
     public int GetPlayingLevel()
     {
-        int playing = requestLevel != -1 ? requestLevel : level;
-        int count = LevelCount();
-        if (count > 0 && playing >= count)
-        {
-            Log.Warning("Level index " + playing + " is beyond the catalogue of " + count + " levels; playing the last one");
-            playing = count - 1;
-        }
+        int requested = requestLevel != -1 ? requestLevel : level;
+        int playing = WithinCatalogue(requested);
+        if (playing != requested)
+            Log.Warning("Level index " + requested + " is beyond the catalogue of " + LevelCount() + " levels; playing the last one");
         return playing;
     }
 
     public string PlayingLevelToString() => (GetPlayingLevel() + 1).ToString(CultureInfo.InvariantCulture);
 
-    public string LevelToString() => (level + 1).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The frontier level as the player sees it: the level the play screen would open.</summary>
+    public string LevelToString() => (WithinCatalogue(level) + 1).ToString(CultureInfo.InvariantCulture);
+
+    // A stored level past a known catalogue (a shorter catalogue shipped since) is its last level.
+    int WithinCatalogue(int index)
+    {
+        int count = LevelCount();
+        return count > 0 && index >= count ? count - 1 : index;
+    }
 
     // ---- games-services sign-in ----------------------------------------------------------
 

@@ -24,10 +24,26 @@ public static class AdsPreview
 
         var ads = AdsManager.instance;
         void Report(string what, bool result) => status.Text = what + ": " + result;
-        SceneKit.WideButton("ShowInterstitialBtn", canvas, new Vector2(0, 200), "Interstitial", "Brindle_Btn_WideOrange").Click +=
-            () => ads.ShowInterstitial(r => Report("interstitial", r), "preview", forced: true, showLoading: true);
-        SceneKit.WideButton("ShowRewardedBtn", canvas, Vector2.Zero, "Rewarded video", "Brindle_Btn_WideGreen").Click +=
-            () => ads.ShowRewardVideo(r => Report("rewarded", r), "preview");
+        var interstitial = SceneKit.WideButton("ShowInterstitialBtn", canvas, new Vector2(0, 200), "Interstitial", "Brindle_Btn_WideOrange");
+        interstitial.Click += () => ads.ShowInterstitial(r => Report("interstitial", r), "preview", forced: true, showLoading: true);
+        var rewarded = SceneKit.WideButton("ShowRewardedBtn", canvas, Vector2.Zero, "Rewarded video", "Brindle_Btn_WideGreen");
+        rewarded.Click += () => ads.ShowRewardVideo(r => Report("rewarded", r), "preview");
         SceneKit.WideButton("ShowBannerBtn", canvas, new Vector2(0, -200), "Banner", "Brindle_Btn_WideOrange").Click += ads.ShowBanner;
+        var readiness = canvas.AddComponent<AdsReadiness>();
+        readiness.interstitial = interstitial;
+        readiness.rewarded = rewarded;
+    }
+
+    /// <summary>The two full-screen buttons take a press only while their ad is loaded, so a press always shows one.</summary>
+    sealed class AdsReadiness : Component
+    {
+        public Button? interstitial, rewarded;
+
+        protected override void Update()
+        {
+            var ads = AdsManager.instance;
+            if (interstitial != null) interstitial.Interactable = ads.IsInterstitialAvailable();
+            if (rewarded != null) rewarded.Interactable = ads.IsRewardAvailable();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Brindle.Platform;
 using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle;
 
@@ -24,22 +25,32 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Starts crash reporting and creates the shell singletons in start-up order, so a screen
+    /// Starts the cloud services and creates the shell singletons in start-up order, so a screen
     /// opened directly finds them as the launch screen would leave them.
     /// </summary>
     public static void EnsureShell()
     {
-        StartCrashReporting();
+        StartCloudServices();
         CreateShell(startAds: false);
     }
 
-    /// <summary>Places the crash-reporting component once for the whole run.</summary>
-    public static void StartCrashReporting()
+    /// <summary>
+    /// Places, once for the whole run, the cloud services' own components: crash reporting, the
+    /// anonymous sign-in (its user id goes into the feedback mail) and the remote configuration hook.
+    /// </summary>
+    public static void StartCloudServices()
     {
-        if (Engine.Current.FindComponent<CrashReporter>() != null) return;
-        var reporter = new Node("CrashReporter");
-        reporter.AddComponent<CrashReporter>();
-        reporter.SurviveSceneLoads();
+        PlaceOnce<CrashReporter>();
+        PlaceOnce<CloudAuth>();
+        PlaceOnce<RemoteConfigLoader>();
+    }
+
+    static void PlaceOnce<T>() where T : Component, new()
+    {
+        if (Engine.Current.FindComponent<T>() != null) return;
+        var node = new Node(typeof(T).Name);
+        node.AddComponent<T>();
+        node.SurviveSceneLoads();
     }
 
     /// <summary>

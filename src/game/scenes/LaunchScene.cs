@@ -5,7 +5,7 @@ namespace Brindle;
 
 /// <summary>
 /// Lays out the start screens (canvas units, y up, origin at the centre): the launch screen with
-/// the title, the cover, crash reporting, attribution and the controller; and the plain splash.
+/// the title, the cover, the cloud services, attribution and the controller; and the plain splash.
 /// </summary>
 public static class LaunchScene
 {
@@ -18,7 +18,7 @@ public static class LaunchScene
     {
         var canvas = Backdrop("LaunchCanvas");
 
-        GameScenes.StartCrashReporting();
+        GameScenes.StartCloudServices();
         var attribution = new Node("AttributionComponent", canvas).AddComponent<AttributionComponent>();
         attribution.appId = Engine.Current.App.Identifier;
 

@@ -31,12 +31,25 @@ public sealed class RateUsBtn : CustomButton
         if (!rated) Store.SetInt(RATE_KEY, 1);
     }
 
-    public static void RedirectRate() =>
-        App.OpenUrl(StorePageLink(Engine.Current.Settings.storePageHost, App.Identifier));
+    public static void RedirectRate()
+    {
+        string? link = StorePageLink(Engine.Current.Settings.storePageHost, App.Identifier);
+        if (link != null) App.OpenUrl(link);
+    }
 
-    /// <summary>The store page of a package on the store's web host.</summary>
-    public static string StorePageLink(string host, string packageId) =>
-        "https://" + host + STORE_PATH.Replace("{0}", packageId);
+    /// <summary>
+    /// The store page of a package on the store's web host; null, with a warning, when the setting is
+    /// not a plain host name (a user part or a path in it would send the player elsewhere).
+    /// </summary>
+    public static string? StorePageLink(string host, string packageId)
+    {
+        if (!BuildSettings.IsHostName(host))
+        {
+            Log.Warning("Store page not opened: " + nameof(BuildSettings.storePageHost) + " " + LogText.Quoted(host) + " is not a host name");
+            return null;
+        }
+        return "https://" + host + STORE_PATH.Replace("{0}", Uri.EscapeDataString(packageId));
+    }
 
     public override void OnClick()
     {

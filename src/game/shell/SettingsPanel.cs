@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using Brindle.Platform;
 using Corvane.Analytics;
 
@@ -93,21 +92,39 @@ public sealed class SettingEmailBtn : CustomButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick() => App.OpenUrl(FeedbackUrl(Engine.Settings.feedbackRecipient, CloudAuth.userID));
-
-    /// <summary>The "mailto:" URL: the subject and a body quoting the app, the device and the cloud user id.</summary>
-    public static string FeedbackUrl(string recipient, string userId)
+    public override void OnClick()
     {
+        string? url = FeedbackUrl(Engine.Settings.feedbackRecipient, CloudAuth.userID);
+        if (url != null) App.OpenUrl(url);
+    }
+
+    /// <summary>
+    /// The "mailto:" URL: the subject and a body quoting the app, the device and the cloud user id.
+    /// Null, with a warning, when the recipient is not one plain address: a query hidden in it could
+    /// add recipients or headers to the mail.
+    /// </summary>
+    public static string? FeedbackUrl(string recipient, string userId)
+    {
+        if (!BuildSettings.IsMailAddress(recipient))
+        {
+            Log.Warning("Feedback mail not composed: " + nameof(BuildSettings.feedbackRecipient) + " "
+                + LogText.Quoted(recipient) + " is not one plain e-mail address");
+            return null;
+        }
+        int at = recipient.IndexOf('@');
         string subject = MyEscapeURL(SUBJECT);
         string body = MyEscapeURL("\n\n\n\n\n"
             + string.Format(CultureInfo.InvariantCulture,
                 "App name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}\nSystem version: {4}\nUser ID: {5}",
                 App.ProductName, App.Version, Device.SystemLanguage, Device.Model, Device.OperatingSystem, userId));
-        return "mailto:" + recipient + "?subject=" + subject + "&body=" + body;
+        return "mailto:" + MyEscapeURL(recipient[..at]) + recipient[at..] + "?subject=" + subject + "&body=" + body;
     }
 
-    /// <summary>Form-data escaping, with a space written as "%20": mail applications show a "+" as it is.</summary>
-    public static string MyEscapeURL(string text) => WebUtility.UrlEncode(text).Replace("+", "%20");
+    /// <summary>
+    /// Percent-encodes the text's UTF-8 bytes, all but letters, digits and "- . _ ~"; a space is
+    /// "%20", never "+", which mail applications show as it is.
+    /// </summary>
+    public static string MyEscapeURL(string text) => Uri.EscapeDataString(text);
 }
 
 /// <summary>Swaps the settings panel for the rating prompt: settings go at once, the prompt animates in.</summary>

@@ -27,7 +27,7 @@ public sealed class Sprite
     public Vector4 Border { get; }
     public bool IsSliced => Border != Vector4.Zero;
 
-    /// <summary>Stands in for a sprite that is missing or unreadable; drawn as a visible marker.</summary>
+    /// <summary>Stands in for a sprite that is missing, unreadable or too large; drawn as a visible marker.</summary>
     public bool IsPlaceholder { get; }
 
     /// <summary>The renderer's handle for this sprite, set by the renderer on first use.</summary>
@@ -65,6 +65,12 @@ public sealed class ContentLibrary
 {
     public const int PLACEHOLDER_SIZE = 64;
 
+    /// <summary>
+    /// The largest picture side taken. Past it a sprite is refused before it is decoded: one of
+    /// 16384² would cost gigabytes, and none of the game's pictures comes near.
+    /// </summary>
+    public const int MAX_SPRITE_SIDE = 4096;
+
     readonly Logger log;
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
@@ -88,12 +94,17 @@ public sealed class ContentLibrary
         if (!File.Exists(path))
         {
             log.Error($"Sprite '{name}' not found at {path}");
-            sprite = new Sprite(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
+            sprite = Placeholder(name);
         }
         else if (!TryReadPngSize(path, out int w, out int h, out string why))
         {
             log.Error($"Sprite '{name}' is unreadable ({why}): {path}");
-            sprite = new Sprite(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
+            sprite = Placeholder(name);
+        }
+        else if (w > MAX_SPRITE_SIDE || h > MAX_SPRITE_SIDE)
+        {
+            log.Error($"Sprite '{name}' is {w} × {h} pixels, more than {MAX_SPRITE_SIDE} on a side; drawn as the missing-picture pattern: {path}");
+            sprite = Placeholder(name);
         }
         else
         {
@@ -103,6 +114,8 @@ public sealed class ContentLibrary
         sprites[name] = sprite;
         return sprite;
     }
+
+    static Sprite Placeholder(string name) => new(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
 
     public AudioClip LoadClip(string name)
     {
@@ -203,7 +216,8 @@ public sealed class ContentLibrary
         }
         width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
         height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) { why = "bad size"; return false; }
+        // The header's sizes are unsigned; past int.MaxValue they read as negative here.
+        if (width <= 0 || height <= 0) { why = "bad size"; return false; }
         why = "";
         return true;
     }

@@ -9,7 +9,7 @@ public static class Log
     public static void Warning(string message) => Engine.Current.Log.Warning(message);
     public static void Error(string message) => Engine.Current.Log.Error(message);
     // Two-part lines of the play loop, put together without garbage.
-    public static void Debug(ReadOnlySpan<char> message) => Engine.Current.Log.Write(LogLevel.Debug, message);
+    public static void Info(ReadOnlySpan<char> message) => Engine.Current.Log.Write(LogLevel.Info, message);
     public static void Debug(string prefix, string? suffix) => Engine.Current.Log.Write(LogLevel.Debug, prefix, suffix);
     public static void Info(string prefix, string? suffix) => Engine.Current.Log.Write(LogLevel.Info, prefix, suffix);
     public static void Info(string prefix, long value) => Engine.Current.Log.Write(LogLevel.Info, prefix, value);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Brindle.Platform;
 
 public enum ScriptState { Running, Finished, Quit, Failed }
@@ -10,6 +12,9 @@ public enum ScriptState { Running, Finished, Quit, Failed }
 /// </summary>
 public sealed class ScriptRunner
 {
+    /// <summary>Real seconds of the engine clock a <c>wait-node</c> or <c>wait-text</c> waits before it fails.</summary>
+    public const float WAIT_LIMIT = 60f;
+
     readonly Engine engine;
     readonly Script script;
     readonly Action<string>? screenshot;
@@ -18,6 +23,8 @@ public sealed class ScriptRunner
     bool waiting;
     double waitStartTime;
     int waitStartFrame;
+    // Where the awaited node stood the frame before: it is ready once it stops moving.
+    Vector2? lastCentre;
 
     /// <param name="screenshot">Saves a PNG of the frame being drawn; null where there is no window.</param>
     public ScriptRunner(Engine engine, Script script, Action<string>? screenshot)
@@ -62,6 +69,17 @@ public sealed class ScriptRunner
                     engine.Pointer.Tap(node.WorldCenter);
                     index++;
                     return State;
+                case ScriptOp.WaitNode:
+                case ScriptOp.WaitText:
+                    if (!waiting) Begin();
+                    if (!Ready(step))
+                    {
+                        if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
+                        return Fail(step, step.Op == ScriptOp.WaitNode
+                            ? $"wait-node: '{step.Text}' was not ready within {WAIT_LIMIT} s"
+                            : $"wait-text: '{step.Text}' did not show '{step.Expected}' within {WAIT_LIMIT} s");
+                    }
+                    break;
                 case ScriptOp.Key:
                     for (int i = 0; i < step.Modifiers.Length; i++) Hold(step.Modifiers[i]);
                     Hold(step.Key);
@@ -93,9 +111,25 @@ public sealed class ScriptRunner
         return State = ScriptState.Finished;
     }
 
+    bool Ready(ScriptStep step)
+    {
+        var node = FindActive(step.Text);
+        if (step.Op == ScriptOp.WaitText) return node?.GetComponent<Label>()?.Text == step.Expected;
+        if (node == null || node.GetComponent<Button>() is { } button && !button.IsInteractable())
+        {
+            lastCentre = null;
+            return false;
+        }
+        Vector2 centre = node.WorldCenter;
+        bool still = lastCentre == centre;
+        lastCentre = centre;
+        return still;
+    }
+
     void Begin()
     {
         waiting = true;
+        lastCentre = null;
         waitStartTime = engine.Clock.UnscaledTimeExact;
         waitStartFrame = engine.Clock.FrameCount;
     }

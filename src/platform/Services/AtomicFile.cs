@@ -1,9 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Brindle.Platform;
 
 /// <summary>
 /// Replaces a file so that the path always holds a complete old or new version: the bytes go to
-/// "&lt;file&gt;.tmp" in the same directory, are forced to disk, and the temp file is renamed over the
-/// target (a rename within one directory is atomic).
+/// "&lt;file&gt;.tmp" in the same directory, are forced to disk, the temp file is renamed over the
+/// target (a rename within one directory is atomic), and the directory is forced to disk too.
 /// </summary>
 internal static class AtomicFile
 {
@@ -15,19 +17,55 @@ internal static class AtomicFile
         string tempPath = TempPathFor(path);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(directory);
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tempPath, path, overwrite: true);
+            SyncDirectory(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(tempPath);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Forces a directory's entries (a rename just made in it) to disk, where the platform allows:
+    /// on Linux and macOS by an fsync of the opened directory. Windows cannot open a directory for
+    /// that; its file systems journal renames. False when the sync did not happen.
+    /// </summary>
+    /// <remarks>
+    /// Without it a power cut can leave the directory naming the old file on some file systems,
+    /// and the newest save is lost though its bytes reached the disk. A failure here loses nothing
+    /// already written, so the save still counts.
+    /// </remarks>
+    public static bool SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        int fd = Posix.open(directory, Posix.O_RDONLY);
+        if (fd < 0) return false;
+        bool synced = Posix.fsync(fd) == 0;
+        Posix.close(fd);
+        return synced;
+    }
+
+    static class Posix
+    {
+        public const int O_RDONLY = 0;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open(string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc")]
+        public static extern int close(int fd);
     }
 
     public static bool TryDelete(string path)

@@ -43,6 +43,42 @@ public sealed class BuildSettings
         return settings;
     }
 
+    public const int MAX_HOST_NAME_LENGTH = 253;
+    public const int MAX_HOST_LABEL_LENGTH = 63;
+    public const int MAX_LOCAL_PART_LENGTH = 64;
+
+    /// <summary>
+    /// One plain e-mail address: a local part of letters, digits and ". _ + -" (no dot at either end,
+    /// no two in a row), an "@" and a host name. Nothing that could add recipients or headers to a mail.
+    /// </summary>
+    public static bool IsMailAddress(string text)
+    {
+        int at = text.IndexOf('@');
+        if (at <= 0 || at > MAX_LOCAL_PART_LENGTH) return false;
+        var local = text.AsSpan(0, at);
+        if (local[0] == '.' || local[^1] == '.' || local.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in local)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '+' or '-')) return false;
+        return IsHostName(text[(at + 1)..]);
+    }
+
+    /// <summary>
+    /// A host name: dot-separated labels of letters, digits and inner hyphens, 1 to 63 characters each,
+    /// at most 253 in all. No port, user, path or anything else a URL would read as more than a host.
+    /// </summary>
+    public static bool IsHostName(string text)
+    {
+        if (text.Length == 0 || text.Length > MAX_HOST_NAME_LENGTH) return false;
+        foreach (var range in text.AsSpan().Split('.'))
+        {
+            var label = text.AsSpan(range);
+            if (label.Length == 0 || label.Length > MAX_HOST_LABEL_LENGTH || label[0] == '-' || label[^1] == '-') return false;
+            foreach (char c in label)
+                if (!char.IsAsciiLetterOrDigit(c) && c != '-') return false;
+        }
+        return true;
+    }
+
     /// <summary>Splits "NAME=VALUE" (the value may itself hold '='); false with a reason when it is not that shape.</summary>
     public static bool TryParseOverride(string text, out string name, out string value, out string error)
     {

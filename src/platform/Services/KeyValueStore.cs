@@ -9,7 +9,8 @@ namespace Brindle.Platform;
 /// <summary>
 /// Integers and texts by key, persisted as JSON: <c>{"ints": {...}, "strings": {...}}</c>, keys sorted
 /// ordinally. A key holds one kind at a time. Saving is atomic (see <see cref="AtomicFile"/>); a file that
-/// cannot be read is moved aside, never overwritten, and the store starts empty. Main thread only.
+/// cannot be read, or is not of this shape, is moved aside, never overwritten, and the store starts
+/// empty. Main thread only.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -187,29 +188,32 @@ public sealed class KeyValueStore
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return $"the top level is {Describe(root.ValueKind)}, not an object";
-            if (root.TryGetProperty(INTS_SECTION, out JsonElement intSection))
+            // Valid JSON of another shape (another program's file, a hand-made save) is no save of
+            // ours: reading it as an empty store would overwrite it at the next save.
+            foreach (JsonProperty section in root.EnumerateObject())
             {
-                if (intSection.ValueKind != JsonValueKind.Object)
-                    return $"\"{INTS_SECTION}\" is {Describe(intSection.ValueKind)}, not an object";
-                foreach (JsonProperty entry in intSection.EnumerateObject())
-                {
-                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
-                        return $"\"{INTS_SECTION}\".\"{entry.Name}\" is not a 32-bit integer";
-                    ints[entry.Name] = value;
-                }
+                if (section.Name != INTS_SECTION && section.Name != STRINGS_SECTION)
+                    return $"it has \"{section.Name}\" at the top level, where only \"{INTS_SECTION}\" and \"{STRINGS_SECTION}\" belong";
             }
-            if (root.TryGetProperty(STRINGS_SECTION, out JsonElement stringSection))
+            if (!root.TryGetProperty(INTS_SECTION, out JsonElement intSection) || !root.TryGetProperty(STRINGS_SECTION, out JsonElement stringSection))
+                return $"it lacks \"{INTS_SECTION}\" or \"{STRINGS_SECTION}\"";
+            if (intSection.ValueKind != JsonValueKind.Object)
+                return $"\"{INTS_SECTION}\" is {Describe(intSection.ValueKind)}, not an object";
+            foreach (JsonProperty entry in intSection.EnumerateObject())
             {
-                if (stringSection.ValueKind != JsonValueKind.Object)
-                    return $"\"{STRINGS_SECTION}\" is {Describe(stringSection.ValueKind)}, not an object";
-                foreach (JsonProperty entry in stringSection.EnumerateObject())
-                {
-                    if (entry.Value.ValueKind != JsonValueKind.String)
-                        return $"\"{STRINGS_SECTION}\".\"{entry.Name}\" is not a text";
-                    if (ints.ContainsKey(entry.Name))
-                        return $"key \"{entry.Name}\" is both an integer and a text";
-                    strings[entry.Name] = entry.Value.GetString()!;
-                }
+                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
+                    return $"\"{INTS_SECTION}\".\"{entry.Name}\" is not a 32-bit integer";
+                ints[entry.Name] = value;
+            }
+            if (stringSection.ValueKind != JsonValueKind.Object)
+                return $"\"{STRINGS_SECTION}\" is {Describe(stringSection.ValueKind)}, not an object";
+            foreach (JsonProperty entry in stringSection.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                    return $"\"{STRINGS_SECTION}\".\"{entry.Name}\" is not a text";
+                if (ints.ContainsKey(entry.Name))
+                    return $"key \"{entry.Name}\" is both an integer and a text";
+                strings[entry.Name] = entry.Value.GetString()!;
             }
             return null;
         }

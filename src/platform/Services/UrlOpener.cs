@@ -1,12 +1,8 @@
-using System.Text;
-
 namespace Brindle.Platform;
 
 /// <summary>Opens mailto:, http: and https: URLs and refuses everything else.</summary>
 public sealed class UrlOpener
 {
-    private const int MAX_LOGGED_LENGTH = 200;
-
     private readonly Logger log;
     private readonly IUrlLauncher launcher;
 
@@ -22,7 +18,7 @@ public sealed class UrlOpener
         string? refusal = Refusal(url);
         if (refusal != null)
         {
-            log.Warning($"Refused to open URL {Printable(url)}: {refusal}");
+            log.Warning($"Refused to open URL {LogText.Quoted(url)}: {refusal}");
             return false;
         }
         try
@@ -32,7 +28,7 @@ public sealed class UrlOpener
         catch (Exception ex)
         {
             // Whatever the opener throws (missing program, no handler), the game goes on.
-            log.Warning($"Cannot open URL {Printable(url)}: {ex.Message}");
+            log.Warning($"Cannot open URL {LogText.Quoted(url)}: {ex.Message}");
             return false;
         }
         log.Debug($"Opened URL {url}");
@@ -45,7 +41,7 @@ public sealed class UrlOpener
             return "it is empty";
         foreach (char c in url)
         {
-            if (char.IsControl(c) || c == '\u2028' || c == '\u2029')
+            if (LogText.IsLineBreaking(c))
                 return "it contains a control character or line break";
         }
         // Uri trims surrounding spaces; the text handed on must be the text checked.
@@ -56,20 +52,5 @@ public sealed class UrlOpener
         if (uri.Scheme != Uri.UriSchemeMailto && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             return $"scheme \"{uri.Scheme}\" is not mailto, http or https";
         return null;
-    }
-
-    // A refused URL may carry line breaks meant to forge log lines.
-    private static string Printable(string? url)
-    {
-        if (url == null)
-            return "(null)";
-        var text = new StringBuilder(Math.Min(url.Length, MAX_LOGGED_LENGTH) + 2);
-        text.Append('"');
-        for (int i = 0; i < url.Length && i < MAX_LOGGED_LENGTH; i++)
-            text.Append(char.IsControl(url[i]) || url[i] == '\u2028' || url[i] == '\u2029' ? '?' : url[i]);
-        if (url.Length > MAX_LOGGED_LENGTH)
-            text.Append('…');
-        text.Append('"');
-        return text.ToString();
     }
 }

@@ -77,12 +77,18 @@ internal static class Wait
     public static void For(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "timed out waiting for " + what);
 
-    /// <summary>The tracking manager on a fake cloud, with the dependency check answered available.</summary>
-    public static (TrackingManager Tracking, CloudAnalytics Cloud) ReadyTracking(FakeCloud fake)
+    /// <summary>The tracking manager on a fake cloud, its first dependency check not answered yet.</summary>
+    public static (TrackingManager Tracking, CloudAnalytics Cloud) CheckingTracking(FakeCloud fake)
     {
         Sdks.Cloud = fake;
         var tracking = TrackingManager.I;
-        var cloud = (CloudAnalytics)tracking.Analytics[0];
+        return (tracking, (CloudAnalytics)tracking.Analytics[0]);
+    }
+
+    /// <summary>The tracking manager on a fake cloud, with the dependency check answered available.</summary>
+    public static (TrackingManager Tracking, CloudAnalytics Cloud) ReadyTracking(FakeCloud fake)
+    {
+        var (tracking, cloud) = CheckingTracking(fake);
         fake.Answer(DependencyStatus.AVAILABLE);
         For(() => cloud.InitSuccess, "the analytics backend to be ready");
         return (tracking, cloud);

@@ -49,6 +49,41 @@ public class LocalCloudTests
         Assert.InRange(time, before, DateTime.UtcNow.AddSeconds(1));
     }
 
+    /// <summary>The local cloud, whose dependency check answers only once the test lets it: the race a run's first event loses on a quick machine.</summary>
+    sealed class HeldCheck(LocalCloudServices local) : ICloudServicesSdk
+    {
+        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<int> CheckAndFixDependenciesAsync()
+        {
+            await Release.Task;
+            return await local.CheckAndFixDependenciesAsync();
+        }
+
+        public CloudApp DefaultApp => local.DefaultApp;
+        public ICloudAnalyticsSdk Analytics => local;
+        public ICloudAuthSdk Auth => local;
+        public ICloudRemoteConfigSdk RemoteConfig => local;
+    }
+
+    [Fact]
+    public void The_first_event_of_a_run_reaches_analytics_though_it_comes_before_the_dependency_check_answers()
+    {
+        using var engine = Engine.CreateTest();
+        var local = new LocalCloudServices(engine.DataDirectory, engine.Log);
+        var held = new HeldCheck(local);
+        Sdks.Cloud = held;
+
+        // The one event of the run creates the tracking manager, whose check only starts then.
+        TrackingManager.I.TrackEvent("ADS_BANNER_SHOW");
+        Assert.False(File.Exists(local.AnalyticsPath));
+        held.Release.SetResult();
+
+        Wait.For(() => File.Exists(local.AnalyticsPath) && File.ReadAllText(local.AnalyticsPath).Contains("\"ADS_BANNER_SHOW\""), "the event in analytics.jsonl");
+        Assert.Equal(new[] { "login", "ADS_BANNER_SHOW" },
+            File.ReadAllLines(local.AnalyticsPath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
+
     [Fact]
     public void Nothing_is_recorded_while_collection_is_off()
     {

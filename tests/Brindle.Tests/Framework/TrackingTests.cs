@@ -70,23 +70,43 @@ public class TrackingTests
     }
 
     [Fact]
-    public void An_event_before_the_services_are_ready_is_dropped_and_never_delivered_later()
+    public void Events_tracked_while_the_first_check_runs_go_out_in_order_after_the_login_once_it_answers()
     {
         using var engine = Engine.CreateTest();
         var warnings = Wait.Capture(engine, LogLevel.Warning);
         var fake = new FakeCloud();
-        Sdks.Cloud = fake;
-        var tracking = TrackingManager.I;
-        var cloud = (CloudAnalytics)tracking.Analytics[0];
+        var (tracking, cloud) = Wait.CheckingTracking(fake);
 
-        tracking.TrackEvent("early");
+        tracking.TrackEvent("first");
+        tracking.TrackEvent("second", new Dictionary<string, object> { ["level"] = 3 });
+        Assert.Empty(fake.Events);
         fake.Answer(DependencyStatus.AVAILABLE);
         Wait.For(() => cloud.InitSuccess, "readiness");
         tracking.TrackEvent("late");
 
-        Assert.Equal(new[] { "login", "late" }, fake.Events.Select(e => e.Name));
-        Assert.Equal(1, warnings.Count(w => w.Contains("early")));
-        Assert.Equal(2, warnings.Count(w => w.Contains("late")));
+        Assert.Equal(new[] { "login", "first", "second", "late" }, fake.Events.Select(e => e.Name));
+        Assert.Equal(3L, Assert.Single(fake.Events[2].Params!).IntValue);
+        Assert.All(new[] { "first", "second", "late" }, name => Assert.Equal(2, warnings.Count(w => w.EndsWith(" " + name))));
+    }
+
+    [Fact]
+    public void An_event_tracked_after_a_failed_check_is_dropped_and_never_delivered_later()
+    {
+        using var engine = Engine.CreateTest();
+        var warnings = Wait.Capture(engine, LogLevel.Warning);
+        var fake = new FakeCloud();
+        var (tracking, cloud) = Wait.CheckingTracking(fake);
+        fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
+        Wait.For(() => !CloudServices.IsChecking, "the failed check");
+
+        tracking.TrackEvent("lost");
+        // A later client's check succeeds: the backend's own readiness comes, the lost event does not.
+        CloudServices.ChecAndTryInit(() => { });
+        fake.Answer(DependencyStatus.AVAILABLE);
+        Wait.For(() => cloud.InitSuccess, "readiness");
+
+        Assert.Equal(new[] { "login" }, fake.Events.Select(e => e.Name));
+        Assert.Equal(1, warnings.Count(w => w.EndsWith(" lost")));
     }
 
     [Fact]

@@ -141,6 +141,33 @@ public class PlayerDataTests
     }
 
     [Fact]
+    public void A_store_of_valid_json_but_another_shape_is_moved_aside_not_overwritten()
+    {
+        string dir = NewDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            const string FOREIGN = """{"Coins":250,"Level":7}""";
+            File.WriteAllText(Path.Combine(dir, "store.json"), FOREIGN);
+            using (var engine = EngineOn(dir))
+            {
+                var pd = PlayerData.Instance!;
+                Assert.Equal((0, 0), (pd.coins, pd.level));
+                engine.Quit();
+            }
+            string aside = Assert.Single(Directory.GetFiles(dir, "store.json.damaged-*"));
+            Assert.Equal(FOREIGN, File.ReadAllText(aside));
+            string error = File.ReadAllLines(Path.Combine(dir, "brindle.log")).Single(l => l.Contains("[ERROR]"));
+            Assert.Contains("is damaged", error);
+            Assert.Contains(aside, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_save_with_only_some_keys_keeps_them_and_defaults_the_rest()
     {
         using var engine = Engine.CreateTest();

@@ -57,6 +57,32 @@ public class ContentAndTextTests
         Assert.Equal(new[] { "Broken", "Sub/Card" }, engine.Content.SpriteNames());
     }
 
+    [Theory]
+    [InlineData(4096, 4096, false)]
+    [InlineData(4097, 16, true)]
+    [InlineData(16, 8192, true)]
+    [InlineData(16384, 16384, true)]
+    public void A_picture_past_4096_on_a_side_is_refused_with_an_error_and_drawn_as_the_placeholder(int width, int height, bool refused)
+    {
+        using var folder = new Folder();
+        folder.Write("sprites/Huge.png", PngHeader(width, height));
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var errors = new List<string>();
+        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        var sprite = engine.Content.LoadSprite("Huge");
+
+        Assert.Equal(refused, sprite.IsPlaceholder);
+        if (!refused)
+        {
+            Assert.Equal((width, height), (sprite.Width, sprite.Height));
+            Assert.Empty(errors);
+            return;
+        }
+        Assert.Equal((ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE), (sprite.Width, sprite.Height));
+        Assert.Contains($"{width} × {height} pixels, more than 4096 on a side", Assert.Single(errors));
+    }
+
     [Fact]
     public void Missing_sounds_and_texts_are_an_error_line_and_a_silent_stand_in()
     {

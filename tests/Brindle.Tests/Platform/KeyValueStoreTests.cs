@@ -198,6 +198,10 @@ public sealed class KeyValueStoreTests : IDisposable
         { "an integer out of range", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 3000000000}, \"strings\": {}}") },
         { "a number in strings", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {\"level\": 4}}") },
         { "one key of both kinds", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4}, \"strings\": {\"level\": \"4\"}}") },
+        { "valid JSON of another shape", Encoding.UTF8.GetBytes("{\"Coins\": 250, \"Level\": 7}") },
+        { "an empty object", Encoding.UTF8.GetBytes("{}") },
+        { "no strings section", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4}}") },
+        { "a section of another program beside ours", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {}, \"settings\": {\"level\": 4}}") },
     };
 
     [Theory]

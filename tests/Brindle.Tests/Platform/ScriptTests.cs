@@ -27,6 +27,7 @@ public class ScriptTests
         ScriptOp.Wait or ScriptOp.Frames => $"{s.Op} {s.Number}",
         ScriptOp.Tap => $"{s.Op} {s.Point.X} {s.Point.Y}",
         ScriptOp.Key => $"{s.Op} {string.Join("+", s.Modifiers.Append(s.Key))}",
+        ScriptOp.WaitText => $"{s.Op} {s.Text} = {s.Expected}",
         ScriptOp.Quit => "Quit",
         _ => $"{s.Op} {s.Text}",
     };
@@ -36,6 +37,8 @@ public class ScriptTests
     [InlineData("frames 12", "Frames 12")]
     [InlineData("tap -120.5 300", "Tap -120.5 300")]
     [InlineData("tap-node Play Button", "TapNode Play Button")]
+    [InlineData("wait-node Panel/Close", "WaitNode Panel/Close")]
+    [InlineData("wait-text AdsStatus  rewarded: True ", "WaitText AdsStatus = rewarded: True")]
     [InlineData("key escape", "Key Escape")]
     [InlineData("key 5", "Key D5")]
     [InlineData("key Ctrl+Z", "Key LeftControl+Z")]
@@ -59,6 +62,8 @@ public class ScriptTests
     [InlineData("tap 10", "tap takes two numbers")]
     [InlineData("tap ten 20", "tap takes two numbers")]
     [InlineData("tap-node", "tap-node takes a node name")]
+    [InlineData("wait-node", "wait-node takes a node name")]
+    [InlineData("wait-text AdsStatus", "wait-text takes a node name and a text")]
     [InlineData("key Hyper+Z", "key takes a key name")]
     [InlineData("key 12", "key takes a key name")]
     [InlineData("key None", "key takes a key name")]
@@ -135,6 +140,54 @@ public class ScriptTests
         Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
         Assert.Equal(2, clicks);
         Assert.Equal(1, pieceClicks);
+    }
+
+    /// <summary>Keeps its button off for ten frames, then slides it for ten more before it stops.</summary>
+    sealed class LateButton : Component
+    {
+        public Button? button;
+
+        protected override void Update()
+        {
+            int frame = Engine.Clock.FrameCount;
+            button!.Interactable = frame >= 10;
+            if (frame >= 10 && frame < 20) Node.LocalPosition += new Vector2(5, 0);
+        }
+    }
+
+    [Fact]
+    public void Wait_node_holds_until_the_node_is_interactable_and_still_and_wait_text_until_its_label_reads_so()
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("Target") { SizeDelta = new Vector2(100, 100) };
+        node.AddComponent<Image>();
+        int clicks = 0;
+        var button = node.AddComponent<Button>();
+        button.Click += () => clicks++;
+        node.AddComponent<LateButton>().button = button;
+        var label = new Node("Status").AddComponent<Label>();
+        button.Click += () => label.Text = "pressed at " + engine.Clock.FrameCount;
+
+        var runner = new ScriptRunner(engine, Script.Parse("wait-node Target\ntap-node Target\nwait-text Status pressed at 21\nquit", "t.txt"), screenshot: null);
+
+        Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
+        Assert.Equal(1, clicks);
+        Assert.Equal("pressed at 21", label.Text);
+    }
+
+    [Theory]
+    [InlineData("wait-node Hidden", "t.txt:1: wait-node: 'Hidden' was not ready within 60 s")]
+    [InlineData("wait-text Status done", "t.txt:1: wait-text: 'Status' did not show 'done' within 60 s")]
+    public void A_wait_on_a_node_that_never_comes_fails_after_its_limit_naming_the_line(string step, string error)
+    {
+        using var engine = Engine.CreateTest();
+        new Node("Hidden").SetActive(false);
+        new Node("Status").AddComponent<Label>().Text = "busy";
+        var runner = new ScriptRunner(engine, Script.Parse(step + "\nquit", "t.txt"), screenshot: null);
+        var (state, frames) = RunHeadless(engine, runner, maxFrames: 4000);
+        Assert.Equal(ScriptState.Failed, state);
+        Assert.InRange(frames * FRAME, ScriptRunner.WAIT_LIMIT - 0.1f, ScriptRunner.WAIT_LIMIT + 0.1f);
+        Assert.Equal(error, runner.Error);
     }
 
     [Fact]

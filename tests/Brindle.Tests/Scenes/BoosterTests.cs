@@ -318,9 +318,6 @@ public class BoosterTests
         int Sent() => File.Exists(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl"))
             ? File.ReadAllLines(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl")).Count(l => l.Contains("\"hint_used_10_times\""))
             : 0;
-        // Let the analytics service become ready before the uses.
-        Corvane.Analytics.TrackingManager.I.TrackEvent("warm_up");
-        p.D.Until(() => File.Exists(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl")) || p.D.Engine.Clock.UnscaledTime > 5, 6f);
         for (int use = 0; use < 3; use++)
         {
             p.D.Tap(hint);
@@ -329,7 +326,7 @@ public class BoosterTests
         }
         Assert.Equal(11, p.D.Engine.Store.GetInt("hint_used"));
         Assert.Equal(17, PlayerData.Instance.hintsLeft);
-        p.D.Until(() => Sent() == 1, 3f);
+        Framework.Wait.For(() => Sent() == 1, "hint_used_10_times in analytics");
         p.D.Step(0.5f);
         Assert.Equal(1, Sent());
     }

@@ -76,6 +76,22 @@ public class HomeSceneTests
         Assert.Equal("Level 3", label.Text);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(9999, true)]
+    public void Home_and_play_show_the_same_level_also_for_a_stored_level_past_the_catalogue(int stored, bool pastTheEnd)
+    {
+        using var h = new Home(p => p.level = stored);
+        string home = h.Manager.levelTxt!.Text;
+        int levels = LevelMap.Instance!.getNoLevel();
+        Assert.Equal("Level " + (pastTheEnd ? levels : stored + 1), home);
+
+        h.Tap("StartGame");
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        h.D.Until(() => label.Text != "");
+        Assert.Equal(home, label.Text);
+    }
+
     [Fact]
     public void Leaving_home_flushes_what_the_visit_wrote()
     {

@@ -1,5 +1,6 @@
 using Brindle.Platform;
 using Brindle.Tests.Framework;
+using Brindle.Tests.Support;
 using Corvane.Ads;
 
 namespace Brindle.Tests.Scenes;
@@ -61,6 +62,37 @@ public class LaunchSceneTests
         Assert.Null(engine.FindComponent<PlayerData>());
         rig.D.Step(0.15f);
         Assert.Equal(HomeScene.NAME, engine.Scenes.Active.Name);
+    }
+
+    [Theory]
+    [InlineData(LaunchScene.NAME)]
+    [InlineData(HomeScene.NAME)]
+    [InlineData(MapScene.NAME)]
+    [InlineData(PlayScene.NAME)]
+    public void Every_start_signs_in_and_readies_remote_configuration_once_for_the_run(string first)
+    {
+        using var d = new Driver();
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(first);
+        foreach (string next in new[] { HomeScene.NAME, MapScene.NAME, HomeScene.NAME })
+        {
+            d.Frame();
+            d.Engine.Scenes.LoadNow(next);
+        }
+
+        // The sign-in and the dependency check answer from the cloud service's threads.
+        bool Logged(string start) => d.Lines.Any(l => l.Text.StartsWith(start));
+        Wait.For(() =>
+        {
+            d.Frame();
+            return Logged("RemoteConfig configured and ready!") && Logged("User signed in successfully: ");
+        }, "the cloud services to start");
+
+        foreach (string component in new[] { nameof(CrashReporter), nameof(Corvane.Analytics.CloudAuth), nameof(RemoteConfigLoader) })
+            Assert.Single(d.Engine.Roots, root => root.Name == component);
+        string kept = File.ReadAllText(Path.Combine(d.Engine.DataDirectory, LocalCloudServices.USER_ID_FILE)).Trim();
+        Assert.Equal(kept, Corvane.Analytics.CloudAuth.userID);
+        Assert.Single(d.Lines, l => l.Text == $"User signed in successfully:  ({kept})");
     }
 
     sealed class Returning : IDisposable

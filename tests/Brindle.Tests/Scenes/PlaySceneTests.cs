@@ -46,6 +46,25 @@ public class PlaySceneTests
     }
 
     [Theory]
+    [InlineData("piece old parent ", LogLevel.Info)]
+    [InlineData("piece new parent ", LogLevel.Info)]
+    [InlineData("MovePieceToCase 1 ", LogLevel.Debug)]
+    [InlineData("MovePieceToCase 2 ", LogLevel.Debug)]
+    [InlineData("MovePieceToCase 3 ", LogLevel.Info)]
+    [InlineData("triple happen at ", LogLevel.Warning)]
+    [InlineData("before triple playcase ", LogLevel.Info)]
+    [InlineData("triple playcase", LogLevel.Info)]
+    public void The_play_loop_lines_of_a_triple_are_at_their_levels(string start, LogLevel level)
+    {
+        using var p = new Play(FLAT);
+        for (int k = 0; k < 3; k++) p.TapType(1);
+        p.Settle();
+        var lines = p.D.Lines.Where(l => l.Text.StartsWith(start)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.Equal(level, l.Level));
+    }
+
+    [Theory]
     [InlineData(4, true, 7)]
     [InlineData(3, false, 4)]
     public void A_seventh_piece_loses_unless_it_completes_a_triple(int last, bool loses, int inCase)

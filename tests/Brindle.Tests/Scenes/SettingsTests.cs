@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindle.Platform;
 using Brindle.Tests.Support;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Scenes;
 
@@ -62,30 +63,62 @@ public class SettingsTests
         Assert.Equal(0f, h.D.Engine.Audio.Volume);
     }
 
+    static string FeedbackMail(Home h)
+    {
+        h.Tap("SettingEmailBtn");
+        return Assert.Single(h.Urls.Opened);
+    }
+
     [Fact]
-    public void The_feedback_mail_goes_to_the_support_address_with_spaces_as_percent_20_and_no_user_id_before_sign_in()
+    public void The_feedback_mail_goes_to_the_support_address_with_spaces_as_percent_20_and_quotes_the_kept_user_id()
     {
         using var h = OpenSettings();
-        h.Tap("SettingEmailBtn");
-        string url = Assert.Single(h.Urls.Opened);
+        // The sign-in answers from the cloud service's own thread.
+        Framework.Wait.For(() => CloudAuth.userID.Length > 0, "the anonymous sign-in");
+        string url = FeedbackMail(h);
         var settings = h.D.Engine.Settings;
         Assert.StartsWith("mailto:" + settings.feedbackRecipient + "?subject=Brindle-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Brindle%0AVersion%3A%20", url);
         Assert.DoesNotContain("+", url);
         Assert.Contains("%0ALanguage%3A%20" + SettingEmailBtn.MyEscapeURL(h.D.Engine.Device.SystemLanguage) + "%0AModel%3A%20", url);
-        Assert.EndsWith("%0AUser%20ID%3A%20", url);
+        string kept = File.ReadAllText(Path.Combine(h.D.Engine.DataDirectory, LocalCloudServices.USER_ID_FILE)).Trim();
+        Assert.EndsWith("%0AUser%20ID%3A%20" + kept, url);
         // The e-mail leaves the game without blocking the resume interstitial.
         Assert.False(ResumeAdGuard.Instance!.blockInterstital);
     }
 
-    [Theory]
-    [InlineData("a b", "a%20b")]
-    [InlineData("1+1", "1%2B1")]
-    [InlineData("x&y=z?", "x%26y%3Dz%3F")]
-    [InlineData("line\nnext", "line%0Anext")]
-    [InlineData("café", "caf%C3%A9")]
-    public void The_mail_escape_encodes_form_data_and_writes_spaces_as_percent_20(string text, string escaped)
+    [Fact]
+    public void A_player_never_signed_in_sends_an_empty_user_id()
     {
-        Assert.Equal(escaped, SettingEmailBtn.MyEscapeURL(text));
+        using var h = OpenSettings(_ => Sdks.Cloud = new Framework.FakeCloud());
+        Framework.Wait.For(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."), "the sign-in to fail");
+        Assert.EndsWith("%0AUser%20ID%3A%20", FeedbackMail(h));
+    }
+
+    [Theory]
+    [InlineData("first.last+game@mail.example.org", "mailto:first.last%2Bgame@mail.example.org?subject=")]
+    [InlineData("a@b.example?cc=x@y.example", null)]
+    [InlineData("a@b.example,c@d.example", null)]
+    [InlineData("a@b.example&body=hi", null)]
+    [InlineData("a@b.example\nBcc: x@y.example", null)]
+    [InlineData("a b@c.example", null)]
+    [InlineData("@b.example", null)]
+    [InlineData("a@", null)]
+    [InlineData(".a@b.example", null)]
+    [InlineData("a@-b.example", null)]
+    [InlineData("a@b..example", null)]
+    public void Only_one_plain_address_gets_a_mail_and_anything_else_is_refused_with_a_warning(string recipient, string? start)
+    {
+        using var h = OpenSettings();
+        h.D.Engine.Settings.feedbackRecipient = recipient;
+        h.Tap("SettingEmailBtn");
+        if (start != null)
+        {
+            Assert.StartsWith(start, Assert.Single(h.Urls.Opened));
+            return;
+        }
+        Assert.Empty(h.Urls.Opened);
+        string warning = Assert.Single(h.D.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Feedback mail not composed")).Text;
+        Assert.DoesNotContain("\n", warning);
     }
 
     [Fact]
@@ -142,6 +175,32 @@ public class SettingsTests
     {
         Assert.EndsWith("/store/apps/details?id=com.example.a_b-1", RateUsBtn.StorePageLink("store.example.org", "com.example.a_b-1"));
         Assert.StartsWith("https://store.example.org/", RateUsBtn.StorePageLink("store.example.org", "p"));
+    }
+
+    [Theory]
+    [InlineData("localhost", true)]
+    [InlineData("play.example.com", true)]
+    [InlineData("evil.example@play.example.com", false)]
+    [InlineData("play.example.com/evil", false)]
+    [InlineData("evil.example#play.example.com", false)]
+    [InlineData("play.example.com:8080", false)]
+    [InlineData("-play.example.com", false)]
+    [InlineData("play_store.example.com", false)]
+    [InlineData("", false)]
+    public void The_rate_button_opens_the_store_page_only_on_a_plain_host_name(string host, bool opened)
+    {
+        using var h = OpenSettings();
+        h.D.Engine.Settings.storePageHost = host;
+        h.Tap("SettingRateUsBtn");
+        h.D.Step(0.7f);
+        h.Tap("RateUsBtn");
+        if (opened)
+        {
+            Assert.Equal("https://" + host + "/store/apps/details?id=" + h.D.Engine.App.Identifier, Assert.Single(h.Urls.Opened));
+            return;
+        }
+        Assert.Empty(h.Urls.Opened);
+        Assert.Single(h.D.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Store page not opened"));
     }
 
     [Fact]

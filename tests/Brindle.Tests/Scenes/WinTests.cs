@@ -1,6 +1,5 @@
 using Brindle.Platform;
 using Brindle.Tests.Support;
-using Corvane.Analytics;
 using static Brindle.Tests.Support.PlayLevels;
 
 namespace Brindle.Tests.Scenes;
@@ -75,28 +74,12 @@ public class WinTests
         }
     }
 
-    /// <summary>Analytics delivers only once its service is ready: wait for that before playing.</summary>
     static string Analytics(Play p) => Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl");
-
-    static void WaitForAnalytics(Play p)
-    {
-        TrackingManager.I.TrackEvent("warm_up");
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < deadline)
-        {
-            p.D.Frame();
-            TrackingManager.I.TrackEvent("warm_up");
-            if (File.Exists(Analytics(p))) return;
-            Thread.Sleep(10);
-        }
-        Assert.Fail("analytics never became ready");
-    }
 
     [Fact]
     public void A_win_lights_its_stars_pays_its_reward_advances_the_level_and_sends_level_complete()
     {
         using var p = new Play(EIGHT);
-        WaitForAnalytics(p);
         var player = PlayerData.Instance!;
         int coins = player.coins;
         ClearBoard(p);
@@ -112,7 +95,9 @@ public class WinTests
         Assert.Equal((coins + 11).ToString(), panel.coinTxt!.Text);
         Assert.Equal(2, player.level);
         Assert.Equal(3, player.GetStarOfLevel(1));
-        var complete = File.ReadAllLines(Analytics(p)).Single(l => l.Contains("\"level_complete\""));
+        // The service writes from its own thread: the event may land a moment after the panel.
+        string complete = "";
+        Framework.Wait.For(() => File.Exists(Analytics(p)) && (complete = File.ReadAllLines(Analytics(p)).SingleOrDefault(l => l.Contains("\"level_complete\"")) ?? "") != "", "level_complete in analytics");
         Assert.Contains("{\"name\":\"level\",\"type\":\"int64\",\"value\":2}", complete);
         Assert.Contains("{\"name\":\"star\",\"type\":\"int64\",\"value\":3}", complete);
     }

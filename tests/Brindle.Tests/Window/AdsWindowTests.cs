@@ -8,23 +8,24 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class AdsWindowTests(Xvfb x)
 {
-    // The interstitial's close button appears after its countdown; the rewarded one's after the video.
+    // Each step waits for what it needs (an ad loaded, a card up, its close button, the reward),
+    // not for a time: the ads load on the network's threads, however busy the machine is.
     const string SCRIPT = """
-        wait 4
+        wait-node ShowInterstitialBtn
         tap-node ShowInterstitialBtn
-        wait 2
+        wait-node LocalAdInterstitial
         screenshot interstitial.png
         dump interstitial.json
-        wait 3
-        tap 440 860
-        wait 1
+        wait-node LocalAdInterstitial/CloseButton
+        tap-node LocalAdInterstitial/CloseButton
+        wait-node ShowRewardedBtn
         tap-node ShowRewardedBtn
-        wait 2
+        wait-node LocalAdRewardedVideo
         screenshot rewarded.png
         dump rewarded.json
-        wait 4.5
-        tap 440 860
-        wait 1
+        wait-text LocalAdRewardedVideo/Countdown Reward earned
+        tap-node LocalAdRewardedVideo/CloseButton
+        wait-text AdsStatus rewarded: True
         dump end.json
         quit
         """;

@@ -10,11 +10,11 @@ public class CommandLineTests
         var o = HostOptions.Parse(
             ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", "Home",
              "--screenshot", "s.png", "--frames", "3", "--script", "t.txt",
-             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false"], out string? error);
+             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false", "--verbose"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt"),
-            (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath));
+        Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt", true),
+            (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath, o.Verbose));
         Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
     }
 
@@ -23,8 +23,21 @@ public class CommandLineTests
     {
         var o = HostOptions.Parse([], out _);
         Assert.NotNull(o);
-        Assert.Equal((Path.Combine(AppContext.BaseDirectory, "content"), (int?)null, false, (string?)null, (int?)null),
-            (o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.Frames));
+        Assert.Equal((Path.Combine(AppContext.BaseDirectory, "content"), (int?)null, false, (string?)null, (int?)null, false),
+            (o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.Frames, o.Verbose));
+    }
+
+    [Fact]
+    public void The_help_names_every_scene_a_player_or_reviewer_can_start_on()
+    {
+        using var engine = Brindle.Platform.Engine.CreateTest();
+        GameScenes.Register(engine.Scenes);
+        Gallery.Register(engine);
+        foreach (string scene in new[] { HomeScene.NAME, MapScene.NAME, PlayScene.NAME, Gallery.NAME, AdsPreview.NAME })
+        {
+            Assert.True(engine.Scenes.IsRegistered(scene), scene);
+            Assert.Contains(scene, HostOptions.USAGE);
+        }
     }
 
     [Theory]

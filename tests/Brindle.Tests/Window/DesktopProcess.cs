@@ -19,15 +19,21 @@ static class DesktopProcess
             File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
     }
 
-    static ProcessStartInfo StartInfo(Xvfb x, string workingDirectory, string[] args)
+    static ProcessStartInfo StartInfo(Xvfb x, string workingDirectory, string[] args, string[]? runner = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A runner (strace, say) takes the game's command line after its own.
+        var info = new ProcessStartInfo(runner?[0] ?? "dotnet")
         {
             WorkingDirectory = workingDirectory,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (runner != null)
+        {
+            foreach (string a in runner.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.Desktop.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(Path.Combine(workingDirectory, "data"));
@@ -36,9 +42,12 @@ static class DesktopProcess
         return info;
     }
 
-    public static Result Run(Xvfb x, string workingDirectory, params string[] args)
+    public static Result Run(Xvfb x, string workingDirectory, params string[] args) => RunUnder(null, x, workingDirectory, args);
+
+    /// <summary>Runs the executable under <paramref name="runner"/> (a program and its arguments), or alone when null.</summary>
+    public static Result RunUnder(string[]? runner, Xvfb x, string workingDirectory, params string[] args)
     {
-        using var p = Process.Start(StartInfo(x, workingDirectory, args))!;
+        using var p = Process.Start(StartInfo(x, workingDirectory, args, runner))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TIMEOUT_MS))
@@ -55,9 +64,12 @@ static class DesktopProcess
     /// Starts the executable and leaves it running, its output read and dropped; the caller ends it
     /// (<c>dotnet app.dll</c> runs the game in the started process itself, so a kill reaches the game).
     /// </summary>
-    public static Process Start(Xvfb x, string workingDirectory, params string[] args)
+    public static Process Start(Xvfb x, string workingDirectory, params string[] args) => StartUnder(null, x, workingDirectory, args);
+
+    /// <summary><see cref="Start"/> under <paramref name="runner"/> (a program and its arguments), or alone when null.</summary>
+    public static Process StartUnder(string[]? runner, Xvfb x, string workingDirectory, params string[] args)
     {
-        var p = Process.Start(StartInfo(x, workingDirectory, args))!;
+        var p = Process.Start(StartInfo(x, workingDirectory, args, runner))!;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;

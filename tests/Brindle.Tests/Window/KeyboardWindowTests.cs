@@ -19,20 +19,22 @@ public class KeyboardWindowTests(Xvfb x)
         using var dir = new TempDirectory();
         Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
         File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), """{"ints": {"Coins": 0, "Level": 3, "Tutorial": 1}, "strings": {}}""");
+        // Each key waits for the board to be in and the ring to have glided to its place. The ads
+        // are off: a banner arriving from the network's thread at any moment could cover a button.
         File.WriteAllText(Path.Combine(dir.Path, "keys.txt"), """
-            frames 150
+            wait-node PlayPauseBtn
             screenshot before.png
             key Right
-            frames 20
+            wait-node FocusRing
             screenshot piece.png
             dump piece.json
             key Tab
-            frames 20
+            wait-node FocusRing
             screenshot button.png
             dump button.json
             quit
             """);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", "5", "--script", "keys.txt");
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", "5", "--setting", "adsEnabled=false", "--script", "keys.txt");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
 
         var before = Png.Read(Path.Combine(dir.Path, "before.png"));

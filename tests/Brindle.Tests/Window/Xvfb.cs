@@ -13,6 +13,9 @@ public sealed class Xvfb : IDisposable
 
     readonly Process? server;
 
+    /// <summary>Why the window tests are skipped where it is missing.</summary>
+    public const string NOT_INSTALLED = "Xvfb is not installed: the window tests need it (CI installs it)";
+
     public static bool IsInstalled => File.Exists(BINARY) || FindOnPath() != null;
 
     static string? FindOnPath() =>
@@ -76,7 +79,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!Xvfb.IsInstalled) Skip = "Xvfb is not installed: the window tests need it (CI installs it)";
+        if (!Xvfb.IsInstalled) Skip = Xvfb.NOT_INSTALLED;
     }
 }
 
@@ -84,6 +87,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Xvfb.IsInstalled) Skip = "Xvfb is not installed: the window tests need it (CI installs it)";
+        if (!Xvfb.IsInstalled) Skip = Xvfb.NOT_INSTALLED;
     }
 }

@@ -4,58 +4,84 @@ using Brindle.Platform;
 namespace Corvane.Analytics;
 
 /// <summary>
-/// The cloud analytics backend. Sends nothing until the cloud services are ready; events tracked
-/// before are dropped, not queued.
+/// The cloud analytics backend. Events tracked while the cloud services' first dependency check is
+/// still under way wait for its answer and go out, in order, once the service is ready; events
+/// tracked when no check is under way and the service is not ready are dropped, not queued.
 /// </summary>
 public sealed class CloudAnalytics : IAnalytic
 {
-    // Written by the readiness callback on a worker thread.
-    volatile bool mInitSuccess;
+    // The readiness callback runs on a worker thread: the flag and the held events share one lock,
+    // so an event tracked on the main thread while it runs is neither lost nor sent out of order.
+    readonly object mGate = new();
+    readonly List<(string Name, CloudParameter[]? Parameters)> mHeld = new();
+    bool mInitSuccess;
     volatile string mUDID = "";
     ICloudServicesSdk? mSdk;
+    Logger? mLog;
 
     public bool InitSuccess
     {
-        get => mInitSuccess;
-        set => mInitSuccess = value;
+        get
+        {
+            lock (mGate) return mInitSuccess;
+        }
+        set
+        {
+            lock (mGate) mInitSuccess = value;
+        }
     }
 
     public void Init(List<string> args)
     {
         mUDID = Device.UniqueId;
         var sdk = mSdk = Sdks.Cloud;
+        mLog = Engine.Current.Log;
         CloudServices.ChecAndTryInit(() =>
         {
             var analytics = sdk.Analytics;
             analytics.SetUserId(mUDID);
             analytics.SetAnalyticsCollectionEnabled(true);
             analytics.LogEvent(analytics.EventLogin);
-            InitSuccess = true;
+            lock (mGate)
+            {
+                mInitSuccess = true;
+                foreach (var (name, parameters) in mHeld) Send(name, parameters);
+                mHeld.Clear();
+            }
         });
     }
 
-    public void TrackEvent(string eventName)
-    {
-        if (!Ready(eventName, out var sdk)) return;
-        sdk.Analytics.LogEvent(eventName);
-    }
+    public void TrackEvent(string eventName) => Track(eventName, null);
 
     public void TrackEvent(string eventName, Dictionary<string, object> parameters)
     {
-        if (!Ready(eventName, out var sdk)) return;
         var list = new CloudParameter[parameters.Count];
         int i = 0;
         foreach (var pair in parameters) list[i++] = ParseParameter(pair.Key, pair.Value);
-        sdk.Analytics.LogEvent(eventName, list);
+        Track(eventName, list);
     }
 
-    bool Ready(string eventName, out ICloudServicesSdk sdk)
+    void Track(string eventName, CloudParameter[]? parameters)
     {
         Log.Warning("[CloudAnalytics] TrackEvent " + eventName);
-        sdk = mSdk!;
-        if (!CloudServices.HasInstance || mSdk == null) return false;
-        Log.Warning("[CloudAnalytics] LogEvent " + eventName);
-        return true;
+        lock (mGate)
+        {
+            if (mInitSuccess)
+            {
+                Send(eventName, parameters);
+                return;
+            }
+            // The first events of a run race the check that Init started; they wait for its answer.
+            if (mSdk == null || !(CloudServices.IsChecking || CloudServices.HasInstance)) return;
+            mHeld.Add((eventName, parameters));
+        }
+    }
+
+    void Send(string eventName, CloudParameter[]? parameters)
+    {
+        mLog!.Warning("[CloudAnalytics] LogEvent " + eventName);
+        if (parameters == null) mSdk!.Analytics.LogEvent(eventName);
+        else mSdk!.Analytics.LogEvent(eventName, parameters);
     }
 
     /// <summary>Types a value for the service by its exact type: texts, floating-point, 64-bit integers, anything else as its text.</summary>

@@ -32,6 +32,20 @@ public static class CloudServices
         }
     }
 
+    /// <summary>A dependency check is under way: its answer is still to come.</summary>
+    public static bool IsChecking
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return false;
+            lock (sGate)
+            {
+                Sync();
+                return sIsInitializing;
+            }
+        }
+    }
+
     public static void ChecAndTryInit(Action callback)
     {
         bool runNow = false;
