@@ -5,7 +5,7 @@ namespace Brindle;
 /// <summary>One level of the catalogue. Field names are the catalogue's own and must stay as they are.</summary>
 public sealed class Map
 {
-    /// <summary>The level's number as authored (index + 1); the level map shows it on the level's button.</summary>
+    /// <summary>The level's number as authored: its zero-based index in the catalogue; the level map shows it plus one on the level's button.</summary>
     public int lvl;
 
     public int layer;

@@ -113,12 +113,12 @@ public sealed class PlayTimer : Component
     /// <summary>Lights or puts out each star by the share of time left; a share exactly at a threshold keeps its star.</summary>
     public void DislayTime()
     {
-        float r = timeAllowed > 0f ? timeRemain / timeAllowed : 1f;
-        p3 = !(r < StarLogic.Third_Threshold);
+        int stars = StarLogic.StarsForShare(timeAllowed > 0f ? timeRemain / timeAllowed : 1f);
+        p3 = stars >= 3;
         ShowStar(Star3, p3);
-        p2 = !(r < StarLogic.Second_Threshold);
+        p2 = stars >= 2;
         ShowStar(Star2, p2);
-        p1 = !(r < StarLogic.First_Threshold);
+        p1 = stars >= 1;
         ShowStar(Star1, p1);
     }
 

@@ -12,6 +12,10 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes)
     {
+        Sdks.Art = SDK_ART;
+        // The ads facade knows nothing of the game: it is handed the player's level and the curtain.
+        AdsManager.PlayerLevel = static () => PlayerData.Instance?.level ?? 0;
+        AdsManager.LoadingCurtain = static () => LoadingOverlay.instance;
         // The start screens create the shell themselves (the splash leaves it to first use).
         scenes.Register(LaunchScene.NAME, LaunchScene.Build);
         scenes.Register(LaunchScene.SPLASH_NAME, LaunchScene.BuildSplash);
@@ -23,6 +27,19 @@ public static class GameScenes
         // Keyboard play on every screen, the host's own review scenes included.
         scenes.SceneLoaded += static _ => KeyboardFocus.Instance?.Init();
     }
+
+    /// <summary>The game's own art for the local services' screens: the ad cards and the leaderboard.</summary>
+    static readonly SdkArt SDK_ART = new()
+    {
+        Card = "Brindle_Panel_Card",
+        ActionButton = "Brindle_Btn_WideGreen",
+        Plain = "Brindle_White",
+        RoundButton = "Brindle_Btn_Round",
+        CloseIcon = "Brindle_Icon_Close",
+        Trophy = "Brindle_Icon_Trophy",
+        // Six pieces that read as a soda, socks, tea, jam, a cab and mints.
+        Products = [.. new[] { 16, 14, 5, 4, 18, 15 }.Select(static n => GameManager.playObjectPath + n.ToString(System.Globalization.CultureInfo.InvariantCulture))],
+    };
 
     /// <summary>
     /// Starts the cloud services and creates the shell singletons in start-up order, so a screen

@@ -10,9 +10,9 @@ namespace Brindle;
 /// </summary>
 public static class HomeScene
 {
-    public const string NAME = "HomeScene";
+    public const string NAME = SceneNames.HOME;
 
-    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Color TEXT = Palette.TEXT;
     static readonly Vector2 HALF_SIZE = new(1080, 960);
     static readonly Vector2 PLAY_SIZE = new(680, 210);
     static readonly Vector2 MAP_SIZE = new(480, 150);
@@ -23,7 +23,7 @@ public static class HomeScene
         SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
 
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
-        var coins = CoinPill(top, new Vector2(-330, 370));
+        var coins = SceneKit.CoinPill("CoinPill", top, new Vector2(-330, 370), new Vector2(320, 110), 56);
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
         var leaderboard = SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
         leaderboard.note = SceneKit.Caption("LeaderboardNote", top, new Vector2(290, 255), new Vector2(480, 80), 36, hidden: true);
@@ -31,19 +31,19 @@ public static class HomeScene
         title.Text = "Brindle";
 
         var bottom = new Node("BotCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, -480) };
-        var play = WideButton("StartGame", bottom, new Vector2(0, 60), PLAY_SIZE, "Brindle_Btn_WideGreen");
+        var play = SceneKit.WideButton("StartGame", bottom, new Vector2(0, 60), null, "Brindle_Btn_WideGreen", PLAY_SIZE);
         var level = SceneKit.Text("LevelTxt", play.Node, Vector2.Zero, PLAY_SIZE - new Vector2(60, 40), 88, Color.White);
         level.OutlineColor = TEXT;
         level.OutlineWidth = 4;
         play.Node.AddComponent<StartGame>().playBtn = play.Node;
 
-        var map = WideButton("HomeLevelBtn", bottom, new Vector2(0, -180), MAP_SIZE, "Brindle_Btn_WideOrange");
+        var map = SceneKit.WideButton("HomeLevelBtn", bottom, new Vector2(0, -180), null, "Brindle_Btn_WideOrange", MAP_SIZE);
         var mapIcon = SceneKit.Picture("Icon", map.Node, "Brindle_Icon_Map");
         mapIcon.Node.LocalPosition = new Vector2(-150, 0);
         mapIcon.RaycastTarget = false;
         SceneKit.Text("Label", map.Node, new Vector2(50, 0), new Vector2(300, 100), 56, Color.White).Text = "Level map";
 
-        var rateUs = SceneKit.RatePrompt(canvas);
+        var rateUs = RatePromptPanel.Build(canvas);
         var settings = SettingsPanel(canvas, rateUs);
         settingBtn.SettingPanel = settings.Node;
 
@@ -99,30 +99,6 @@ public static class HomeScene
         button.Node.SizeDelta = new Vector2(190, 190);
         button.Node.Find("Icon")!.SizeDelta = new Vector2(120, 120);
         SceneKit.Text(caption + "Caption", parent, at - new Vector2(0, 150), new Vector2(300, 70), 48, TEXT).Text = caption;
-        return button;
-    }
-
-    /// <summary>The coin icon and count on a pill; answers the count's text.</summary>
-    static Label CoinPill(Node parent, Vector2 at)
-    {
-        var pill = SceneKit.Picture("CoinPill", parent, "Brindle_Panel_Pill", ImageType.Sliced);
-        pill.Node.SizeDelta = new Vector2(320, 110);
-        pill.Node.LocalPosition = at;
-        pill.RaycastTarget = false;
-        var icon = SceneKit.Picture("CoinIcon", pill.Node, "Brindle_Coin");
-        icon.Node.SizeDelta = new Vector2(96, 96);
-        icon.Node.LocalPosition = new Vector2(-105, 4);
-        icon.RaycastTarget = false;
-        return SceneKit.Text("CoinTxt", pill.Node, new Vector2(40, 0), new Vector2(200, 90), 56, TEXT);
-    }
-
-    static Button WideButton(string name, Node parent, Vector2 at, Vector2 size, string sprite)
-    {
-        var face = SceneKit.Picture(name, parent, sprite, ImageType.Sliced);
-        face.Node.SizeDelta = size;
-        face.Node.LocalPosition = at;
-        var button = face.Node.AddComponent<Button>();
-        button.PressedSprite = Resources.LoadSprite(sprite + "Hv");
         return button;
     }
 }

@@ -9,10 +9,10 @@ namespace Brindle;
 /// </summary>
 public static class LaunchScene
 {
-    public const string NAME = "LaunchScene";
-    public const string SPLASH_NAME = "SplashScene";
+    public const string NAME = SceneNames.LAUNCH;
+    public const string SPLASH_NAME = SceneNames.SPLASH;
 
-    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Color TEXT = Palette.TEXT;
 
     public static void Build()
     {
@@ -28,7 +28,9 @@ public static class LaunchScene
 
         var controllerNode = new Node("LaunchScnManager", canvas);
         controllerNode.SetActive(false);
-        controllerNode.AddComponent<LaunchScnManager>().coverPanel = cover;
+        var manager = controllerNode.AddComponent<LaunchScnManager>();
+        manager.coverPanel = cover;
+        manager.createShell = static () => GameScenes.CreateShell(startAds: true);
         controllerNode.SetActive(true);
     }
 

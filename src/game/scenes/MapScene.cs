@@ -9,9 +9,9 @@ namespace Brindle;
 /// </summary>
 public static class MapScene
 {
-    public const string NAME = "MapScene";
+    public const string NAME = SceneNames.MAP;
 
-    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Color TEXT = Palette.TEXT;
     const float HEADER_HEIGHT = 210;
     static readonly Vector2 HEADER_SIZE = new(1080, HEADER_HEIGHT);
     static readonly Vector2 BUTTON_SIZE = new(200, 200);
@@ -48,7 +48,7 @@ public static class MapScene
         var header = SceneKit.Picture("Header", canvas, "Brindle_Panel_Box", ImageType.Sliced);
         header.Node.SizeDelta = HEADER_SIZE + new Vector2(80, 60);
         header.Node.LocalPosition = new Vector2(0, 1920 / 2 - HEADER_SIZE.Y / 2 + 30);
-        header.Color = new Color(1f, 0.97f, 0.92f, 0.92f);
+        header.Color = Palette.HEADER;
         var back = SceneKit.RoundButton("LevelShowBackBtn", header.Node, new Vector2(-420, -20), "Brindle_Icon_Back");
         var starPill = SceneKit.Picture("StarTotal", header.Node, "Brindle_Panel_Pill", ImageType.Sliced);
         starPill.Node.SizeDelta = new Vector2(380, 110);

@@ -10,9 +10,9 @@ namespace Brindle;
 /// </summary>
 public static class PlayScene
 {
-    public const string NAME = "PlayScene";
+    public const string NAME = SceneNames.PLAY;
 
-    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Color TEXT = Palette.TEXT;
     public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
     public static readonly Vector2 CASE_SIZE = new(1040, 200);
     public static readonly Vector2 PIECE_SIZE = new(210, 210);
@@ -92,7 +92,7 @@ public static class PlayScene
 
         WinPanel(canvas, controller);
         FailPanel(canvas, controller);
-        controller.rateUsPanel = SceneKit.RatePrompt(canvas);
+        controller.rateUsPanel = RatePromptPanel.Build(canvas);
         var pausePanel = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;

@@ -17,7 +17,7 @@ public class CustomButton : Component
     public static readonly Color pressedImageColor = new(0.7764f, 0.3137f, 0.1372f, 0.7019f);
     public static readonly Color releasedImageColor = new(1f, 1f, 1f, 1f);
     public static readonly Color pressedTextColor = new(0.264f, 0.069f, 0.0386f, 1f);
-    public static readonly Color releasedTextColor = new(0.313f, 0.086f, 0.051f, 1f);
+    public static readonly Color releasedTextColor = Palette.TEXT;
     public static readonly Vector2 pressedScale = new(0.9f, 0.9f);
     public static readonly Vector2 releasedScale = new(1f, 1f);
 

@@ -88,6 +88,6 @@ public sealed class HomeScrnManager : Component
     {
         ScreenCover.FadeOut(coverPanel);
         yield return waitBeforeLoad;
-        Scenes.Load(MapScene.NAME);
+        Scenes.Load(SceneNames.MAP);
     }
 }

@@ -15,7 +15,6 @@ namespace Brindle;
 public sealed class KeyboardFocus : Singleton<KeyboardFocus>
 {
     /// <summary>Above the loading overlay and the ads, so the ring is never drawn under what it marks.</summary>
-    public const int SORT_ORDER = LocalAdNetwork.SORT_ORDER + 1000;
     public const string PIECE_RING_SPRITE = "Brindle_FocusRing";
     public const string BUTTON_RING_SPRITE = "Brindle_FocusRingRound";
 
@@ -80,7 +79,7 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
 
     protected override void Awake()
     {
-        Node.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        Node.AddComponent<Canvas>().SortOrder = Layers.KEYBOARD_FOCUS;
         pieceRing = Resources.LoadSprite(PIECE_RING_SPRITE);
         buttonRing = Resources.LoadSprite(BUTTON_RING_SPRITE);
         ring = SceneKit.Picture("FocusRing", Node, null);

@@ -13,6 +13,9 @@ public sealed class LaunchScnManager : Component
 
     public Image? coverPanel;
 
+    /// <summary>Creates the shell singletons in start-up order; the scene that builds this screen hands it over.</summary>
+    public Action? createShell;
+
     protected override void Start()
     {
         if (coverPanel == null)
@@ -32,11 +35,11 @@ public sealed class LaunchScnManager : Component
 
     void CreateShellAndOpenHome()
     {
-        GameScenes.CreateShell(startAds: true);
+        createShell?.Invoke();
         // Real time, so a frozen time scale cannot hold the game on the launch screen.
         Tweens.Delay(HOME_DELAY, () =>
         {
-            if (!IsDestroyed) Scenes.Load(HomeScene.NAME);
+            if (!IsDestroyed) Scenes.Load(SceneNames.HOME);
         }, realTime: true);
     }
 }

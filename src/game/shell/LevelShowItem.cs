@@ -85,6 +85,6 @@ public sealed class LevelShowItem : CustomButton
     void LoadPlayScene()
     {
         if (lvlSceneManager != null) lvlSceneManager.GoToPlayScene();
-        else Scenes.Load(PlayScene.NAME);
+        else Scenes.Load(SceneNames.PLAY);
     }
 }

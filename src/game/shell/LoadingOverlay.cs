@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 using Corvane;
+using Corvane.Ads;
 
 namespace Brindle;
 
@@ -9,10 +10,9 @@ namespace Brindle;
 /// facade shows it for a moment before an interstitial. Made by its accessor without scene
 /// content, it builds its own.
 /// </summary>
-public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>
+public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurtain
 {
-    public const int ADS_MODE = 0;
-    public const int SORT_ORDER = 1000;
+    public const int ADS_MODE = ILoadingCurtain.ADS_MODE;
 
     public Node? contentPanel;
     public Label? statusTxt;
@@ -37,7 +37,7 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>
 
     void BuildContent()
     {
-        if (Node.Parent == null && Node.GetComponent<Canvas>() == null) Node.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        if (Node.Parent == null && Node.GetComponent<Canvas>() == null) Node.AddComponent<Canvas>().SortOrder = Layers.LOADING;
         Node.Stretch();
         var panel = new Node("Content", Node);
         panel.Stretch();

@@ -82,10 +82,10 @@ public sealed class LvlSceneManager : Component
 
     public void StartAnimation() => ScreenCover.FadeIn(coverPanel, FADE_IN_DURATION);
 
-    public IEnumerator GoToHomeScene() => FadeOutAndLoad(HomeScene.NAME);
+    public IEnumerator GoToHomeScene() => FadeOutAndLoad(SceneNames.HOME);
 
     /// <summary>Fades to black and opens the play screen on the level chosen in <see cref="PlayerData.requestLevel"/>.</summary>
-    public void GoToPlayScene() => StartRoutine(FadeOutAndLoad(PlayScene.NAME));
+    public void GoToPlayScene() => StartRoutine(FadeOutAndLoad(SceneNames.PLAY));
 
     IEnumerator FadeOutAndLoad(string scene)
     {

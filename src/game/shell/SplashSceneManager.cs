@@ -13,6 +13,6 @@ public sealed class SplashSceneManager : Component
     IEnumerator OpenHome()
     {
         yield return new WaitSeconds(WAIT);
-        Scenes.Load(HomeScene.NAME);
+        Scenes.Load(SceneNames.HOME);
     }
 }

@@ -19,5 +19,5 @@ public sealed class StartGame : CustomButton
     }
 
     // requestLevel is -1 whenever no play screen is open, so this is the frontier level.
-    public override void OnClick() => Scenes.Load(PlayScene.NAME);
+    public override void OnClick() => Scenes.Load(SceneNames.PLAY);
 }

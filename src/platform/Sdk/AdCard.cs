@@ -33,7 +33,6 @@ public sealed class AdCard : Component
         "Spread a little sunshine.", "Lucky rides, every day.", "A cool breath in every tin.",
     ];
     // The piece picture each product is drawn with.
-    static readonly int[] sProductPieces = [16, 14, 5, 4, 18, 15];
     public static int PRODUCT_COUNT => sProductNames.Length;
 
     static readonly Color TRACK = new(0.25f, 0.22f, 0.24f, 1f);
@@ -62,7 +61,7 @@ public sealed class AdCard : Component
             AdCardKind.Interstitial => "LocalAdInterstitial",
             AdCardKind.RewardedVideo => "LocalAdRewardedVideo",
             _ => "LocalAdBanner",
-        }, LocalAdNetwork.SORT_ORDER);
+        }, Layers.ADS);
         var card = root.AddComponent<AdCard>();
         card.network = network;
         card.Kind = kind;
@@ -82,16 +81,17 @@ public sealed class AdCard : Component
 
         Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 860), new Vector2(600, 80), 44, LIGHT, TextAlign.MiddleLeft);
 
-        var panel = Picture("ProductCard", Node, "Brindle_Panel_Card", new Vector2(0, 20), new Vector2(880, 1240));
+        var art = Sdks.Art;
+        var panel = Picture("ProductCard", Node, art.Card, new Vector2(0, 20), new Vector2(880, 1240));
         panel.Type = ImageType.Sliced;
         panel.RaycastTarget = false;
-        Picture("ProductPicture", panel.Node, PieceSprite(sProductPieces[product]), new Vector2(0, 300), new Vector2(420, 420)).RaycastTarget = false;
-        Picture("ProductPictureLeft", panel.Node, PieceSprite(sProductPieces[(product + 2) % sProductPieces.Length]), new Vector2(-300, 470), new Vector2(150, 150)).RaycastTarget = false;
-        Picture("ProductPictureRight", panel.Node, PieceSprite(sProductPieces[(product + 4) % sProductPieces.Length]), new Vector2(300, 120), new Vector2(150, 150)).RaycastTarget = false;
+        Picture("ProductPicture", panel.Node, art.Product(product), new Vector2(0, 300), new Vector2(420, 420)).RaycastTarget = false;
+        Picture("ProductPictureLeft", panel.Node, art.Product(product + 2), new Vector2(-300, 470), new Vector2(150, 150)).RaycastTarget = false;
+        Picture("ProductPictureRight", panel.Node, art.Product(product + 4), new Vector2(300, 120), new Vector2(150, 150)).RaycastTarget = false;
         Text("ProductName", panel.Node, ProductName, new Vector2(0, -10), new Vector2(820, 110), 80, TEXT, TextAlign.MiddleCenter);
         Text("ProductTagline", panel.Node, sTaglines[product], new Vector2(0, -120), new Vector2(820, 80), 48, TEXT, TextAlign.MiddleCenter);
 
-        var cta = Picture("ProductButton", panel.Node, "Brindle_Btn_WideGreen", new Vector2(0, -330), new Vector2(560, 150));
+        var cta = Picture("ProductButton", panel.Node, art.ActionButton, new Vector2(0, -330), new Vector2(560, 150));
         cta.Type = ImageType.Sliced;
         Text("Label", cta.Node, Kind == AdCardKind.RewardedVideo ? "Learn more" : "Get it now", Vector2.Zero, new Vector2(520, 120), 56, Color.White, TextAlign.MiddleCenter);
         ProductButton = cta.Node.AddComponent<Button>();
@@ -105,11 +105,11 @@ public sealed class AdCard : Component
         }
         else
         {
-            var track = Picture("ProgressTrack", Node, "Brindle_White", new Vector2(0, -640), new Vector2(840, 40));
+            var track = Picture("ProgressTrack", Node, art.Plain, new Vector2(0, -640), new Vector2(840, 40));
             track.Color = TRACK;
             track.RaycastTarget = false;
             track.PreserveAspect = false;
-            var fill = Picture("ProgressFill", track.Node, "Brindle_White", new Vector2(-420, 0), new Vector2(840, 40));
+            var fill = Picture("ProgressFill", track.Node, art.Plain, new Vector2(-420, 0), new Vector2(840, 40));
             fill.Color = GOLD;
             fill.RaycastTarget = false;
             fill.PreserveAspect = false;
@@ -136,7 +136,7 @@ public sealed class AdCard : Component
         ProductButton.Click += OnProductClick;
 
         Text("AdLabel", Node, ADVERTISEMENT, new Vector2(-200, 45), new Vector2(360, 50), 32, LIGHT, TextAlign.MiddleLeft);
-        Picture("ProductPicture", Node, PieceSprite(sProductPieces[product]), new Vector2(-460, 0), new Vector2(110, 110)).RaycastTarget = false;
+        Picture("ProductPicture", Node, Sdks.Art.Product(product), new Vector2(-460, 0), new Vector2(110, 110)).RaycastTarget = false;
         Text("ProductName", Node, ProductName, new Vector2(-20, -20), new Vector2(720, 80), 52, Color.White, TextAlign.MiddleLeft);
         CloseButton = SdkOverlay.CloseButton(Node, new Vector2(460, 0), OnCloseClick);
         CloseButton.Node.LocalScale = new Vector2(0.8f);
@@ -184,7 +184,5 @@ public sealed class AdCard : Component
     void OnProductClick() => network.CardClicked(this);
 
     void OnCloseClick() => network.CardClosed(this);
-
-    static string PieceSprite(int type) => "Brindle_PlayObject/Brindle_PlayObject" + type.ToString(CultureInfo.InvariantCulture);
 
 }

@@ -9,7 +9,7 @@ namespace Brindle.Platform;
 public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 {
     public const string VERSION = "local-ads 1.0";
-    public const int SORT_ORDER = 5000;
+
     /// <summary>Seconds before a failed rewarded-video load is tried again.</summary>
     public const double REWARDED_RETRY_DELAY = 10.0;
 

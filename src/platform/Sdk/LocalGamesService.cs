@@ -14,7 +14,6 @@ public sealed class LocalGamesService : IGamesServiceSdk
 {
     public const string SCORES_FILE = "leaderboard.json";
     public const int KEPT_ENTRIES = 10;
-    public const int SORT_ORDER = LocalAdNetwork.SORT_ORDER - 100;
 
     readonly string dataDirectory;
     readonly Func<bool> networkReachable;
@@ -196,7 +195,7 @@ public sealed class LeaderboardOverlay : Component
 
     internal static LeaderboardOverlay Build(IReadOnlyList<(string Id, IReadOnlyList<ScoreEntry> Entries)> boards)
     {
-        var root = SdkOverlay.Root("LeaderboardOverlay", LocalGamesService.SORT_ORDER);
+        var root = SdkOverlay.Root("LeaderboardOverlay", Layers.LEADERBOARD);
         root.Stretch();
         var overlay = root.AddComponent<LeaderboardOverlay>();
         // The backdrop takes every tap, so the game under the screen cannot be touched.
@@ -205,14 +204,14 @@ public sealed class LeaderboardOverlay : Component
         float height = PAD + HEAD_HEIGHT + PAD;
         if (boards.Count == 0) height += ROW_PITCH;
         foreach (var (_, entries) in boards) height += SectionHeight(entries.Count);
-        var card = SdkOverlay.Picture("Card", root, "Brindle_Panel_Card", Vector2.Zero, new Vector2(WIDTH, height));
+        var card = SdkOverlay.Picture("Card", root, Sdks.Art.Card, Vector2.Zero, new Vector2(WIDTH, height));
         card.Type = ImageType.Sliced;
         card.PreserveAspect = false;
         // A card taller than the screen (many boards) is shown smaller, whole.
         card.Node.LocalScale = new Vector2(MathF.Min(1f, MAX_HEIGHT / height));
 
         float top = height / 2 - PAD;
-        var trophy = SdkOverlay.Picture("Trophy", card.Node, "Brindle_Icon_Trophy", new Vector2(0, top - 70), new Vector2(140, 140));
+        var trophy = SdkOverlay.Picture("Trophy", card.Node, Sdks.Art.Trophy, new Vector2(0, top - 70), new Vector2(140, 140));
         trophy.Color = SdkOverlay.GOLD;
         trophy.RaycastTarget = false;
         SdkOverlay.Text("Title", card.Node, TITLE, new Vector2(0, top - 195), new Vector2(WIDTH - 80, 110), 80, SdkOverlay.TEXT, TextAlign.MiddleCenter);

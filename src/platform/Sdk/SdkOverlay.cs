@@ -19,10 +19,11 @@ internal static class SdkOverlay
         return root;
     }
 
-    public static Image Picture(string name, Node parent, string sprite, Vector2 at, Vector2 size)
+    /// <summary>A picture of the game's art; without one (<paramref name="sprite"/> null), a plain fill.</summary>
+    public static Image Picture(string name, Node parent, string? sprite, Vector2 at, Vector2 size)
     {
         var image = new Node(name, parent) { LocalPosition = at, SizeDelta = size }.AddComponent<Image>();
-        image.SpriteName = sprite;
+        if (sprite != null) image.SpriteName = sprite;
         image.PreserveAspect = true;
         return image;
     }
@@ -40,8 +41,9 @@ internal static class SdkOverlay
     /// <summary>The round close button of a service screen.</summary>
     public static Button CloseButton(Node parent, Vector2 at, Action onClick)
     {
-        var face = Picture("CloseButton", parent, "Brindle_Btn_Round", at, new Vector2(130, 130));
-        var glyph = Picture("Icon", face.Node, "Brindle_Icon_Close", Vector2.Zero, new Vector2(80, 80));
+        var art = Sdks.Art;
+        var face = Picture("CloseButton", parent, art.RoundButton, at, new Vector2(130, 130));
+        var glyph = Picture("Icon", face.Node, art.CloseIcon, Vector2.Zero, new Vector2(80, 80));
         glyph.RaycastTarget = false;
         var button = face.Node.AddComponent<Button>();
         button.Click += onClick;

@@ -19,7 +19,12 @@ public static class Sdks
         return new LocalAdNetwork(e.Settings, () => device.NetworkReachable, e.Log, seed: e.Random.Seed);
     });
 
+    static readonly PerEngine<SdkArt> art = new(_ => new SdkArt());
+
     public static ICloudServicesSdk Cloud { get => cloud.Value; set => cloud.Value = value; }
+
+    /// <summary>The pictures the local services draw with, handed over by the game.</summary>
+    public static SdkArt Art { get => art.Value; set => art.Value = value; }
 
     public static IAttributionSdk Attribution { get => attribution.Value; set => attribution.Value = value; }
 

@@ -72,7 +72,7 @@ public class AdsLocalNetworkTests
         manager.ShowInterstitial01(null, "UnPause", false);
         var card = rig.Network.FullScreenCard!;
 
-        Assert.Equal(LocalAdNetwork.SORT_ORDER, card.Node.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(Layers.ADS, card.Node.GetComponent<Canvas>()!.SortOrder);
         Assert.Equal(AdCard.ADVERTISEMENT, card.Node.Find("AdLabel")!.GetComponent<Label>()!.Text);
         rig.D.Step(0.5f);
         Assert.Equal("Close in 3 s", card.CountdownLabel!.Text);

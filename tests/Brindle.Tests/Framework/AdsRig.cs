@@ -37,7 +37,8 @@ internal sealed class AdsRig : IDisposable
 
     public AdsManager Manager(int level = 0, bool register = false)
     {
-        PlayerData.Instance!.level = level;
+        AdsManager.PlayerLevel = () => level;
+        AdsManager.LoadingCurtain = static () => LoadingOverlay.instance;
         var node = new Node("AdsManager");
         node.SetActive(false);
         var manager = node.AddComponent<AdsManager>();

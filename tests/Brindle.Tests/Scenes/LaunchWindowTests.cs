@@ -27,7 +27,7 @@ public class LaunchWindowTests(Xvfb x)
         var home = Dump(dir, "home.json");
         Assert.Equal(HomeScene.NAME, home.GetProperty("scene").GetString());
         Assert.Equal("Level 1", TreeDumpReading.TextOf(home, "LevelTxt"));
-        Assert.Equal("0", TreeDumpReading.TextOf(home, "CoinTxt"));
+        Assert.Equal("0", TreeDumpReading.TextOf(home, "CoinText"));
 
         var play = Dump(dir, "play.json");
         Assert.Equal(PlayScene.NAME, play.GetProperty("scene").GetString());

@@ -1,5 +1,4 @@
 using System.Collections;
-using Brindle;
 using Brindle.Platform;
 
 namespace Corvane.Ads;
@@ -15,6 +14,12 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
     public const int START_INTERSTITIAL_LEVEL = 3;
     public const float LOADING_TIME = 0.75f;
     public const string SAVE_KEY = "ads";
+
+    /// <summary>The player's level, which interstitials wait for; the game hands it over where it composes its screens.</summary>
+    public static Func<int> PlayerLevel { get; set; } = static () => 0;
+
+    /// <summary>The curtain shown before an interstitial, handed over likewise; none, none is shown.</summary>
+    public static Func<ILoadingCurtain?> LoadingCurtain { get; set; } = static () => null;
 
     /// <summary>Polled by <see cref="C_ShowBanner"/>; set when a banner has loaded.</summary>
     public static bool IsBannerReady;
@@ -91,8 +96,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
 
     public bool InterstitialUnlock()
     {
-        int level = PlayerData.Instance?.level ?? 0;
-        if (level < START_INTERSTITIAL_LEVEL) return false;
+        if (PlayerLevel() < START_INTERSTITIAL_LEVEL) return false;
         return Time.Now - lastInterstitialTime >= INTERSTITIAL_BETWEEN_TIME;
     }
 
@@ -104,13 +108,14 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
     {
         if (IsInterstitialAvailable() && (forced || InterstitialUnlock()))
         {
-            LoadingOverlay.instance.Show("Loading...", LoadingOverlay.ADS_MODE);
+            var curtain = LoadingCurtain();
+            curtain?.Show("Loading...", ILoadingCurtain.ADS_MODE);
             Log.Info("Interstitial available, start showing");
             lastInterstitialTime = Time.Now;
             // Real time: the ad must come even while the game is frozen.
             Tweens.Delay(LOADING_TIME, () =>
             {
-                LoadingOverlay.instance.InstantHide();
+                curtain?.InstantHide();
                 Log.Info("Show interstitial 01");
                 ShowInterstitial01(callback, reason, false);
             }, realTime: true);

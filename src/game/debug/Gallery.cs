@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle.Desktop;
+namespace Brindle;
 
 /// <summary>
 /// The host's debug scene, an art sheet of the content: every sprite on a scrolling sheet with its
@@ -20,10 +20,10 @@ public static class Gallery
     /// <summary>A cell is this much taller than wide: the picture with its name under it.</summary>
     const float CELL_ASPECT = 1.3f;
 
-    static readonly Color TEXT = new(0.313f, 0.086f, 0.051f);
-    static readonly Color CREAM = Color.FromHex("#FFF3E0");
-    static readonly Color PEACH = Color.FromHex("#FFD9B0");
-    static readonly Color ORANGE = Color.FromHex("#F28C28");
+    static readonly Color TEXT = Palette.TEXT;
+    static readonly Color CREAM = Palette.CREAM;
+    static readonly Color PEACH = Palette.PEACH;
+    static readonly Color ORANGE = Palette.ORANGE;
 
     public static void Register(Engine engine) => engine.Scenes.Register(NAME, () => Build(engine));
 

@@ -12,7 +12,7 @@ public static class AdsPreview
 {
     public const string NAME = "AdsPreview";
 
-    static readonly Color TEXT = SceneKit.TEXT;
+    static readonly Color TEXT = Palette.TEXT;
 
     public static void Build()
     {

@@ -3,11 +3,10 @@ using Brindle.Platform;
 
 namespace Brindle;
 
-/// <summary>The widgets every screen builder repeats.</summary>
+/// <summary>The widgets every screen builder repeats: the UI kit's pieces put together.</summary>
 public static class SceneKit
 {
-    /// <summary>The base text colour: the brown a kit button's text returns to after a press.</summary>
-    public static readonly Color TEXT = CustomButton.releasedTextColor;
+    static readonly Color TEXT = Palette.TEXT;
 
     public static Image Picture(string name, Node? parent, string? sprite, ImageType type = ImageType.Simple)
     {
@@ -45,16 +44,24 @@ public static class SceneKit
         return source;
     }
 
-    /// <summary>A wide rounded button with a light caption; its pressed sprite is the "Hv" twin.</summary>
-    public static Button WideButton(string name, Node parent, Vector2 at, string caption, string sprite)
+    static readonly Vector2 WIDE_SIZE = new(560, 150);
+
+    /// <summary>
+    /// A wide rounded button, 560 × 150 unless <paramref name="size"/> says otherwise, with a light
+    /// caption when one is given; its pressed sprite is the "Hv" twin.
+    /// </summary>
+    public static Button WideButton(string name, Node parent, Vector2 at, string? caption, string sprite, Vector2? size = null)
     {
         var face = Picture(name, parent, sprite, ImageType.Sliced);
-        face.Node.SizeDelta = new Vector2(560, 150);
+        face.Node.SizeDelta = size ?? WIDE_SIZE;
         face.Node.LocalPosition = at;
-        var label = Text("Label", face.Node, new Vector2(0, 4), new Vector2(500, 110), 56, Color.White);
-        label.Text = caption;
-        label.OutlineColor = TEXT;
-        label.OutlineWidth = 3;
+        if (caption != null)
+        {
+            var label = Text("Label", face.Node, new Vector2(0, 4), face.Node.SizeDelta - new Vector2(60, 40), 56, Color.White);
+            label.Text = caption;
+            label.OutlineColor = TEXT;
+            label.OutlineWidth = 3;
+        }
         var button = face.Node.AddComponent<Button>();
         button.PressedSprite = Resources.LoadSprite(sprite + "Hv");
         return button;
@@ -81,7 +88,7 @@ public static class SceneKit
         var backdrop = Picture(name, canvas, "Brindle_White");
         backdrop.Node.SetActive(false);
         backdrop.Node.Stretch();
-        backdrop.Color = new Color(0.16f, 0.08f, 0.05f, 0.72f);
+        backdrop.Color = Palette.BACKDROP;
         return backdrop;
     }
 
@@ -149,41 +156,30 @@ public static class SceneKit
     }
 
     /// <summary>
-    /// The rating prompt (on home behind settings, and on the play screen over the win panel): five
-    /// stars, a line of text, rate and not now.
-    /// </summary>
-    public static RateUsPanel RatePrompt(Node canvas)
-    {
-        var panel = Panel<RateUsPanel>(canvas, "RateUsPanel", "Rate us", new Vector2(800, 940));
-        var content = panel.contentPanel!;
-        for (int i = 0; i < 5; i++)
-        {
-            var star = Picture("Star" + (i + 1), content, "Brindle_Play_StarOn");
-            star.Node.SizeDelta = new Vector2(110, 110);
-            star.Node.LocalPosition = new Vector2((i - 2) * 125, 250 + (i == 2 ? 20 : i % 2 == 1 ? 8 : 0));
-            star.RaycastTarget = false;
-        }
-        var line = Text("Message", content, new Vector2(0, 70), new Vector2(680, 180), 48, TEXT);
-        line.Text = "Enjoying Brindle?\nA rating helps us a lot!";
-        var rate = WideButton<RateUsBtn>("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen");
-        rate.rateUsPanel = panel;
-        var later = WideButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed");
-        later.panel = panel;
-        return panel;
-    }
-
-    /// <summary>
     /// The coin counter box at the upper left of a panel: a pill with the coin and the balance, just
     /// under the play screen's top bar (pause, level, timer), which it leaves in sight.
     /// </summary>
     public static Node CoinCase(Node parent, out Label? count)
     {
-        var pill = Picture("CoinCase", parent, "Brindle_Panel_Pill", ImageType.Sliced);
-        pill.Node.SizeDelta = new Vector2(300, 100);
-        pill.Node.LocalPosition = new Vector2(-340, 700);
-        Picture("Coin", pill.Node, "Brindle_Coin").Node.LocalPosition = new Vector2(-95, 0);
-        count = Text("CoinText", pill.Node, new Vector2(35, 2), new Vector2(180, 80), 48, TEXT);
-        pill.Node.SetActive(false);
-        return pill.Node;
+        count = CoinPill("CoinCase", parent, new Vector2(-340, 700), new Vector2(300, 100), 48);
+        var pill = count.Node.Parent!;
+        pill.SetActive(false);
+        return pill;
+    }
+
+    /// <summary>The coin and a count on a pill of <paramref name="size"/>; answers the count's label.</summary>
+    public static Label CoinPill(string name, Node parent, Vector2 at, Vector2 size, float fontSize)
+    {
+        var pill = Picture(name, parent, "Brindle_Panel_Pill", ImageType.Sliced);
+        pill.Node.SizeDelta = size;
+        pill.Node.LocalPosition = at;
+        pill.RaycastTarget = false;
+        float side = size.Y - 14;
+        var coin = Picture("Coin", pill.Node, "Brindle_Coin");
+        coin.Node.SizeDelta = new Vector2(side, side);
+        coin.Node.LocalPosition = new Vector2(-size.X / 2 + side / 2 + 8, 3);
+        coin.RaycastTarget = false;
+        float textLeft = -size.X / 2 + side + 16;
+        return Text("CoinText", pill.Node, new Vector2((textLeft + size.X / 2 - 12) / 2, 2), new Vector2(size.X / 2 - 12 - textLeft, size.Y - 20), fontSize, TEXT);
     }
 }
