@@ -21,10 +21,7 @@ public sealed class PlayBtnFailRestart : FailPanelButton
 {
     protected override void Start() => customScale = true;
 
-    public override void OnClick()
-    {
-        if (TakeChoice()) AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "Fail_Restart", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("Fail_Restart", () => StartRoutine(Restart()));
 
     IEnumerator Restart()
     {
@@ -36,10 +33,7 @@ public sealed class PlayBtnFailRestart : FailPanelButton
 /// <summary>Leaves the lost level for the home screen.</summary>
 public sealed class PlayBtnFailExit : FailPanelButton
 {
-    public override void OnClick()
-    {
-        if (TakeChoice()) AdsManager.instance.ShowInterstitial(_ => StartRoutine(Leave()), "Fail_Exit", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("Fail_Exit", () => StartRoutine(Leave()));
 
     IEnumerator Leave()
     {

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
-using Corvane.Ads;
 using Corvane.Analytics;
 
 namespace Brindle;
@@ -184,11 +183,7 @@ public sealed class PlayWinNextLevelBtn : WinPanelButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick()
-    {
-        if (!TakeChoice()) return;
-        AdsManager.instance.ShowInterstitial(_ => StartRoutine(Next()), "Win_NextLevel", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("Win_NextLevel", () => StartRoutine(Next()));
 
     IEnumerator Next()
     {
@@ -203,11 +198,7 @@ public sealed class PlayBtnWinExit : WinPanelButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick()
-    {
-        if (!TakeChoice()) return;
-        AdsManager.instance.ShowInterstitial(_ => Leave(), "Win_Exit", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("Win_Exit", Leave);
 
     void Leave()
     {

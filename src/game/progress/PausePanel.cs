@@ -1,6 +1,5 @@
 using System.Collections;
 using Brindle.Platform;
-using Corvane.Ads;
 
 namespace Brindle;
 
@@ -39,11 +38,7 @@ public sealed class PauseExitBtn : PausePanelButton
 
     protected override GamePanel? ChoicePanel => pausePanel;
 
-    public override void OnClick()
-    {
-        if (!TakeChoice()) return;
-        AdsManager.instance.ShowInterstitial(_ => Resume(), "pause_exit", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("pause_exit", Resume);
 
     void Resume()
     {
@@ -67,11 +62,7 @@ public sealed class PlayBtnPauseRestart : PausePanelButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick()
-    {
-        if (!TakeChoice()) return;
-        AdsManager.instance.ShowInterstitial(_ => StartRoutine(Restart()), "pause_restart", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("pause_restart", () => StartRoutine(Restart()));
 
     IEnumerator Restart()
     {
@@ -90,11 +81,7 @@ public sealed class PauseBtnHome : PausePanelButton
 
     protected override void Start() => customScale = true;
 
-    public override void OnClick()
-    {
-        if (!TakeChoice()) return;
-        AdsManager.instance.ShowInterstitial(_ => Leave(), "pause_home", forced: false, showLoading: false);
-    }
+    public override void OnClick() => ChooseAfterInterstitial("pause_home", Leave);
 
     void Leave()
     {

@@ -1,3 +1,5 @@
+using Corvane.Ads;
+
 namespace Brindle;
 
 /// <summary>
@@ -19,4 +21,13 @@ public abstract class PlayPanelButton : CustomButton
 
     /// <summary>Whether this button may act now: the panel's phase, and the first of its choices only.</summary>
     protected bool TakeChoice() => InPhase && (ChoicePanel == null || ChoicePanel.TakeChoice());
+
+    /// <summary>
+    /// Takes the panel's choice, then asks for the interstitial of <paramref name="placement"/> and
+    /// acts once it has been shown, or at once when none is, whatever its result.
+    /// </summary>
+    protected void ChooseAfterInterstitial(string placement, Action act)
+    {
+        if (TakeChoice()) AdsManager.instance.ShowInterstitial(_ => act(), placement, forced: false, showLoading: false);
+    }
 }
