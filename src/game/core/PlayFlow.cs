@@ -81,7 +81,6 @@ public sealed class PlayFlow : Component
         layout.subLvlPanels.Clear();
         layout.CalPieceSize();
         playCase.InitPlayCase();
-        playCase.LayCaseWells();
         layout.InstantiateBoardPieces();
         playCase.piecesInCase.Clear();
 
