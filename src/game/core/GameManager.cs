@@ -45,6 +45,8 @@ public sealed class GameManager : Component
     public Node? caseTray;
     /// <summary>The triples' flashes and sparkles, drawn over the case.</summary>
     public TripleBursts? tripleBursts;
+    /// <summary>The screen-filling cover the screen opens from and goes to black in.</summary>
+    public Image? coverPanel;
     public Label lvlTxt = null!;
     public Button? undoBtn, refreshBtn, hintBtn, pauseBtn;
     public PlayTimer playTimer = null!;

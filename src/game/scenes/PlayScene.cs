@@ -120,6 +120,7 @@ public static class PlayScene
         opening.cover = cover;
         opening.hold = 0.15f;
         opening.fade = 0.25f;
+        controller.coverPanel = cover;
     }
 
     /// <summary>

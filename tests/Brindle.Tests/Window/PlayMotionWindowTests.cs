@@ -5,6 +5,7 @@ using Brindle.Platform;
 using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Scenes.HomeSceneTests;
 using static Brindle.Tests.Scenes.PlayLookTests;
 using static Brindle.Tests.Window.PlayPanelsWindowTests;
 
@@ -168,5 +169,32 @@ public class PlayMotionWindowTests(Xvfb x)
         var slots = Inset(RectOf(frames[start].Dump, "TripleFlash"), TripleBursts.FLASH_MARGIN + 4, TripleBursts.FLASH_MARGIN + 4);
         float bright = MeanLuma(frames[start].Png, slots), before = MeanLuma(frames[start - 1].Png, slots);
         Assert.True(bright > before + 15, $"the flash ({bright:0}) is no brighter than the landed pieces ({before:0})");
+    }
+
+    [WindowFact]
+    public void On_the_way_home_every_frame_shows_the_bars_or_home_s_halves_or_black()
+    {
+        using var dir = new TempDirectory();
+        Progress(dir, SIX_LAYERS);
+        const int FRAMES = 100;
+        Run(dir, "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseBtnHome\n" + EveryFrame("followup-home-", FRAMES) + "quit\n");
+
+        int blackPlay = 0, blackHome = 0, home = 0;
+        foreach (var (dump, png) in Frames(dir, "followup-home-", FRAMES))
+        {
+            string scene = dump.GetProperty("scene").GetString()!;
+            bool content = scene == PlayScene.NAME
+                ? new[] { "TopPanel", "PlayCaseTray", "BotBtnPanel" }.Any(n => HalfOnScreen(RectOf(dump, n)))
+                : HalfOnScreen(RectOf(dump, "Title")) && HalfOnScreen(RectOf(dump, "StartGame"));
+            if (scene == HomeScene.NAME) home++;
+            if (content) continue;
+            float luma = MeanLuma(png, Screen);
+            string frame = dump.GetProperty("frame").GetInt32().ToString(CultureInfo.InvariantCulture);
+            Assert.True(luma < 40, $"frame {frame} of {scene} shows the background without its content (luma {luma:0})");
+            if (scene == PlayScene.NAME) blackPlay++;
+            else blackHome++;
+        }
+        Assert.True(home > 0, "home never opened");
+        Assert.True(blackPlay > 0 && blackHome > 0, $"no black frame on the way out ({blackPlay}) or in ({blackHome})");
     }
 }
