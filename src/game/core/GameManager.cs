@@ -29,7 +29,6 @@ public sealed class GameManager : Component
     public const int reviveCost = 100;
     public const int POOL_SIZE = 50;
     public const float caseSpeed = PlayCase.caseSpeed;
-    public const string CASE_WELL_SPRITE = PlayCase.CASE_WELL_SPRITE;
     public const string WIN_OF_DAY_KEY = PlayFlow.WIN_OF_DAY_KEY;
 
     // Scene references, wired by the play screen's builder.
@@ -44,6 +43,10 @@ public sealed class GameManager : Component
 
     /// <summary>The tray drawn under the case; it travels with the case panel.</summary>
     public Node? caseTray;
+    /// <summary>The triples' flashes and sparkles, drawn over the case.</summary>
+    public TripleBursts? tripleBursts;
+    /// <summary>The screen-filling cover the screen opens from and goes to black in.</summary>
+    public Image? coverPanel;
     public Label lvlTxt = null!;
     public Button? undoBtn, refreshBtn, hintBtn, pauseBtn;
     public PlayTimer playTimer = null!;

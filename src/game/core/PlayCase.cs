@@ -12,7 +12,6 @@ namespace Brindle;
 public sealed class PlayCase : Component
 {
     public const float caseSpeed = PlayPieceBtn.MOVING_SPEED;
-    public const string CASE_WELL_SPRITE = "Brindle_Play_CaseSlot";
 
     public readonly List<PieceInCase> piecesInCase = new();
     public Vector2 caseStartingPos;
@@ -52,25 +51,10 @@ public sealed class PlayCase : Component
     public void InitPlayCase()
     {
         Vector2 size = game.playCasePanel.Size;
-        caseWidthPadding = size.X * (1 - GameManager.caseWidthPer);
-        caseHeightPadding = size.Y * (1 - GameManager.caseHeightPer);
-        caseStartingPos = new Vector2(
-            layout.truePieceSize / 2 - size.X / 2 + caseWidthPadding / 2,
-            size.Y / 2 - layout.truePieceSize / 2 - caseHeightPadding);
-    }
-
-    /// <summary>Puts one well in the tray under each of the seven slots, once per screen.</summary>
-    public void LayCaseWells()
-    {
-        var tray = game.caseTray;
-        if (tray == null || tray.ChildCount > 0) return;
-        for (int i = 0; i < GameManager.caseLimit; i++)
-        {
-            var well = SceneKit.Picture("CaseSlot" + i, tray, CASE_WELL_SPRITE);
-            well.RaycastTarget = false;
-            well.Node.SizeDelta = new Vector2(layout.truePieceSize * 0.98f, layout.truePieceSize * 1.04f);
-            well.Node.LocalPosition = caseStartingPos + new Vector2(layout.playPieceSize * i, 0);
-        }
+        Vector2 padding = BoardFit.CasePadding(size);
+        caseWidthPadding = padding.X;
+        caseHeightPadding = padding.Y;
+        caseStartingPos = BoardFit.CaseStartingPos(size, layout.truePieceSize);
     }
 
     /// <summary>World position of slot i; slots past the seventh lie right of the case.</summary>
@@ -189,6 +173,8 @@ public sealed class PlayCase : Component
         tripleFlag = false;
 
         for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
+        var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
+        game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
         yield return waitBeforeTripleSound;
         if (player != null && player.soundStatus) game.tripleSoundSource?.Play();
         yield return waitAfterTripleSound;
@@ -207,6 +193,7 @@ public sealed class PlayCase : Component
     public void PlayCaseReset()
     {
         StopAllRoutines();
+        game.tripleBursts?.Stop();
         layout.ReturnPieces(game.playCasePanel);
         piecesInCase.Clear();
         Clear();

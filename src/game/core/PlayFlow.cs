@@ -11,6 +11,13 @@ namespace Brindle;
 public sealed class PlayFlow : Component
 {
     public const string WIN_OF_DAY_KEY = "winofday";
+    /// <summary>From the way home's start until the bars slide out.</summary>
+    public const float HOME_WAIT = 0.55f;
+    /// <summary>
+    /// The fade to black starts this long before the bars slide out: they leave the screen in the
+    /// first frames of their slide, and the screen is black by then rather than bare.
+    /// </summary>
+    public const float HOME_FADE_LEAD = 0.25f;
 
     public Board? board;
     public bool firstTimeFullCase;
@@ -20,7 +27,8 @@ public sealed class PlayFlow : Component
     int revivalFlights;
 
     static readonly WaitSeconds waitBetweenLayers = new(GameManager.BetweenLayerAnimationDuration),
-        waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f), waitBeforeHomeSlide = new(0.55f),
+        waitBeforeWinPanel = new(0.3f), waitBeforeNextLevel = new(0.075f),
+        waitBeforeHomeFade = new(HOME_WAIT - HOME_FADE_LEAD), waitBeforeHomeSlide = new(HOME_FADE_LEAD),
         waitAfterCaseFade = new(0.5f), waitBeforeRevive = new(0.9f), waitAfterUnfade = new(0.425f), waitAfterRevivalUndo = new(0.5f);
 
     GameManager game = null!;
@@ -81,7 +89,6 @@ public sealed class PlayFlow : Component
         layout.subLvlPanels.Clear();
         layout.CalPieceSize();
         playCase.InitPlayCase();
-        playCase.LayCaseWells();
         layout.InstantiateBoardPieces();
         playCase.piecesInCase.Clear();
 
@@ -206,6 +213,9 @@ public sealed class PlayFlow : Component
     IEnumerator TransferToHomeScene()
     {
         ResetLevel();
+        yield return waitBeforeHomeFade;
+        // Home then opens from black on its own.
+        ScreenCover.FadeOut(game.coverPanel);
         yield return waitBeforeHomeSlide;
         float up = GameManager.AXIS_INFINITY;
         layout.SlideOut(game.topPanel, up);

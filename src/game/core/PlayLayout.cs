@@ -32,8 +32,8 @@ public sealed class PlayLayout : Component
         float caseWidth = game.playCasePanel.Size.X;
         pieceBorder = BoardFit.PieceBorder(template);
         playPieceSize = BoardFit.PlayPieceSize(caseWidth, template);
-        playPieceScale = playPieceSize / GameManager.iconSize;
-        truePieceSize = template * playPieceScale;
+        playPieceScale = BoardFit.PieceScale(caseWidth, template);
+        truePieceSize = BoardFit.TruePieceSize(caseWidth, template);
 
         var board = game.Board!;
         Vector2 panel = game.boardPanel.Size;

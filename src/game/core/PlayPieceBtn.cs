@@ -15,9 +15,20 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public const float hoverScale = 1.04f;
     public const float FADE_DURATION = 0.85f;
 
+    /// <summary>
+    /// The flight's bow: at its middle a flight lies this far off the straight line (on its upper
+    /// side), and the piece this much larger than at rest, for flights of <see cref="FULL_BOW_DISTANCE"/>
+    /// or longer; shorter ones bow and swell in proportion. Both are gone when the piece lands.
+    /// </summary>
+    public const float BOW_HEIGHT = 70f;
+    public const float BOW_SWELL = 0.1f;
+    public const float FULL_BOW_DISTANCE = 700f;
+
     public Button pieceBtn = null!;
     public Image coverPanel = null!;
     public Image icon = null!;
+    /// <summary>The tile picture, which takes the pointer for the piece.</summary>
+    public Image tile = null!;
     public AudioSource? audioSource;
     public GameManager? gameManager;
 
@@ -35,13 +46,19 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     Vector2 laidScale = Vector2.One;
     bool lifted;
 
-    // Completion callbacks made once: flights and fades happen many times per level.
+    // Callbacks made once: flights and fades happen many times per level.
     readonly Action arrive, fadeDone, unfadeDone, destroyDone;
+    readonly Func<float> takeOff;
+    readonly Action<float> fly;
     Node? flightEndParent;
+    Vector2 flightFrom, flightTo, flightBow, flightScaleFrom;
+    float flightSwell;
 
     public PlayPieceBtn()
     {
         arrive = () => Arrive(flightEndParent);
+        takeOff = TakeOff;
+        fly = Fly;
         fadeDone = () => fadeFlag = false;
         unfadeDone = () => coverPanel.Node.SetActive(false);
         destroyDone = () => destroyFlag = false;
@@ -55,6 +72,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
         ClearFlags();
         tapHandler = null;
         pieceBtn.Interactable = true;
+        TakeTaps(true);
         lifted = false;
         HideCover();
     }
@@ -119,7 +137,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
         tapHandler?.Invoke(this);
     }
 
-    bool CanLift => pieceBtn.IsInteractable() && !(gameManager != null && Node.Parent == gameManager.playCasePanel);
+    bool CanLift => pieceBtn.IsInteractable() && !InCase;
 
     public void OnPointerEnter(PointerEvent e)
     {
@@ -158,11 +176,16 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
         Node.SetAsLastSibling();
     }
 
-    /// <summary>Flies to <paramref name="target"/> at constant speed; a new flight replaces a running one.</summary>
+    /// <summary>
+    /// Flies to <paramref name="target"/> in the time the straight line takes at <paramref name="speed"/>,
+    /// eased as a move is; a new flight replaces a running one, from where the piece is. On its way
+    /// the piece bows off the line and swells a little, and it lands on the target at its laid scale.
+    /// </summary>
     public void MovingTo(Vector2 target, float speed, Node? endParent = null)
     {
         Tweens.Kill(Node);
         movingFlag = true;
+        TakeTaps(false);
         float distance = Vector2.Distance(Node.Position, target);
         if (distance <= 0f)
         {
@@ -170,14 +193,48 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
             return;
         }
         flightEndParent = endParent;
-        Node.Move(target, distance / speed).OnComplete(arrive);
+        flightTo = target;
+        Tweens.To(Node, takeOff, fly, 1f, distance / speed).OnComplete(arrive);
+    }
+
+    // Read when the flight begins, as a move reads its start: the piece leaves from where it is then.
+    float TakeOff()
+    {
+        flightFrom = Node.Position;
+        flightScaleFrom = Node.LocalScale;
+        Vector2 line = flightTo - flightFrom;
+        float length = line.Length();
+        float reach = MathF.Min(1f, length / FULL_BOW_DISTANCE);
+        // The side of the line that faces up, so pieces are tossed rather than dropped.
+        Vector2 side = length > 0f ? new Vector2(-line.Y, line.X) / length : Vector2.Zero;
+        if (side.Y < 0f || (side.Y == 0f && side.X < 0f)) side = -side;
+        flightBow = side * (BOW_HEIGHT * reach);
+        flightSwell = BOW_SWELL * reach;
+        return 0f;
+    }
+
+    // Progress e is eased; the bow and the swell follow 4e(1 − e), nothing at either end, so the
+    // piece lands exactly on the target at its laid scale.
+    void Fly(float e)
+    {
+        float bow = 4f * e * (1f - e);
+        Node.Position = flightFrom * (1f - e) + flightTo * e + flightBow * bow;
+        // A vanishing piece shrinks on its own tween.
+        if (!destroyFlag) Node.LocalScale = (flightScaleFrom * (1f - e) + laidScale * e) * (1f + flightSwell * bow);
     }
 
     void Arrive(Node? endParent)
     {
         movingFlag = false;
         if (endParent != null) Node.SetParent(endParent, keepWorldPosition: true);
+        TakeTaps(!InCase);
     }
+
+    bool InCase => gameManager != null && Node.Parent == gameManager.playCasePanel;
+
+    // Only a piece resting on the board takes the pointer: one flying or in the case lets a tap
+    // through to the board under it, so a quick tap beside a piece just taken reaches its piece.
+    void TakeTaps(bool take) => tile.RaycastTarget = take;
 
     /// <summary>Flies back over every layer (on the top panel), then settles in <paramref name="endParent"/>.</summary>
     public void MovingOnTopPanel(Vector2 target, Node startParent, Node endParent, float speed)

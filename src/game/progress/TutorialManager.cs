@@ -14,18 +14,17 @@ public sealed class TutorialManager : Component
 
     public Image tutorialPanel = null!;
     public Node playCasePanel = null!;
-    /// <summary>The tray drawn under the case, lifted with it.</summary>
-    public Node? caseTray;
-    Node? oldTrayParent;
-    // Where the tray and the case stood among their siblings: the panels built after them must stay above.
-    int oldTrayIndex, oldCaseIndex;
+    /// <summary>The tray drawn under the case and the triples' bursts drawn over it, lifted with it.</summary>
+    public Node? caseTray, caseBursts;
+    // Where each stood among its siblings: the panels built after them must stay above.
+    Lifted liftedTray, liftedCase, liftedBursts;
     public Node tutorialBoard = null!;
     /// <summary>The board the tutorial board is laid over, so lifted pieces keep their place.</summary>
     public Node? boardPanel;
     public NodeTemplate handTemplate = null!;
     public Node? HandPointUp;
     public PlayPieceBtn[] p = new PlayPieceBtn[STEPS];
-    public Node? oldCaseParent;
+    public Node? oldCaseParent => liftedCase.Parent;
     public int index;
 
     readonly Action<PlayPieceBtn> onTap;
@@ -50,12 +49,13 @@ public sealed class TutorialManager : Component
             tutorialBoard.Position = boardPanel.Position;
             tutorialBoard.LocalScale = boardPanel.LocalScale;
         }
-        oldCaseParent = playCasePanel.Parent;
-        oldCaseIndex = playCasePanel.SiblingIndex;
-        oldTrayParent = caseTray?.Parent;
-        oldTrayIndex = caseTray?.SiblingIndex ?? 0;
+        // Every place is noted before any of them moves.
+        liftedTray = new Lifted(caseTray);
+        liftedCase = new Lifted(playCasePanel);
+        liftedBursts = new Lifted(caseBursts);
         caseTray?.SetParent(tutorialPanel.Node, keepWorldPosition: true);
         playCasePanel.SetParent(tutorialPanel.Node, keepWorldPosition: true);
+        caseBursts?.SetParent(tutorialPanel.Node, keepWorldPosition: true);
         index = 0;
         HandPointUp = handTemplate(tutorialBoard);
         PlayTutorial();
@@ -101,12 +101,23 @@ public sealed class TutorialManager : Component
         }
         tutorialPanel.ColorTo(new Color(0, 0, 0, 0), 0.3f);
         tutorialPanel.Node.SetActive(false);
-        if (caseTray != null)
+        // In drawing order, so each goes back to its own place.
+        liftedTray.PutBack();
+        liftedCase.PutBack();
+        liftedBursts.PutBack();
+    }
+
+    /// <summary>A node lifted above the darkness: where it stood, to put it back there.</summary>
+    readonly struct Lifted(Node? node)
+    {
+        public Node? Parent { get; } = node?.Parent;
+        readonly int index = node?.SiblingIndex ?? 0;
+
+        public void PutBack()
         {
-            caseTray.SetParent(oldTrayParent, keepWorldPosition: true);
-            caseTray.SiblingIndex = oldTrayIndex;
+            if (node == null) return;
+            node.SetParent(Parent, keepWorldPosition: true);
+            node.SiblingIndex = index;
         }
-        playCasePanel.SetParent(oldCaseParent, keepWorldPosition: true);
-        playCasePanel.SiblingIndex = oldCaseIndex;
     }
 }

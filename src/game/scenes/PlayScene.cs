@@ -16,6 +16,14 @@ public static class PlayScene
     public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
     public static readonly Vector2 CASE_SIZE = new(1040, 200);
     public static readonly Vector2 PIECE_SIZE = new(210, 210);
+    public static readonly Vector2 CASE_AT = new(0, -462);
+    /// <summary>How far the tray reaches past its row of slot wells: its rim, and under it room for its shadow too.</summary>
+    public const float TRAY_RIM = 20, TRAY_FOOT = 30;
+    /// <summary>How far the warning glow reaches past the tray.</summary>
+    const float GLOW_MARGIN = 24;
+    /// <summary>Two triples can vanish at once; a third spare lets a burst finish while the next starts.</summary>
+    const int TRIPLE_BURSTS = 3;
+    static readonly Color SPARKLE = Color.FromHex("#FF9A2E");
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
     static readonly Vector2 HAND_PIVOT = new(1, 1);
@@ -36,18 +44,18 @@ public static class PlayScene
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
         SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
 
+        // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case.
+        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
+
         var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
         var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
         var level = SceneKit.Text("LevelText", top, new Vector2(0, 52), new Vector2(600, 90), 64, TEXT);
         var timer = TimerBar(top, new Vector2(0, -62));
 
-        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
-
-        var tray = SceneKit.Picture("PlayCaseTray", canvas, "Brindle_Play_CaseTray", ImageType.Sliced);
-        tray.Node.SizeDelta = CASE_SIZE;
-        tray.Node.LocalPosition = new Vector2(0, -462);
-        var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = new Vector2(0, -462) };
+        var warning = CaseTray(canvas);
+        var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = CASE_AT };
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
+        var bursts = TripleBursts(canvas);
 
         var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, -665) };
         var undo = BoosterButton<PlayBtnUndo, PlayUndoBoosterBtn>("PlayBtnUndo", "PlayUndoBoosterBtn", bottom, -300, "Brindle_Play_BoosterRecall");
@@ -65,7 +73,9 @@ public static class PlayScene
         controller.layerPanelTemplate = LayerPanel;
         controller.pieceTemplateSize = PIECE_SIZE;
         controller.playCasePanel = casePanel;
-        controller.caseTray = tray.Node;
+        controller.caseTray = warning.Node;
+        controller.tripleBursts = bursts;
+        warning.gameManager = controller;
         controller.lvlTxt = level;
         controller.pauseBtn = pause;
         controller.undoBtn = undo.m_btn;
@@ -80,7 +90,7 @@ public static class PlayScene
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
 
-        controller.tutorialManager = Tutorial(canvas, board, casePanel, tray.Node);
+        controller.tutorialManager = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node);
 #if DEBUG
         // Debug builds only: skip to the next level at the next restart.
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
@@ -110,6 +120,75 @@ public static class PlayScene
         opening.cover = cover;
         opening.hold = 0.15f;
         opening.fade = 0.25f;
+        controller.coverPanel = cover;
+    }
+
+    /// <summary>
+    /// The case's tray: seven slot wells, each as large as a piece in the case and just where the
+    /// case puts it, the rim round them, and the warm glow that warns of a case one piece from full.
+    /// </summary>
+    static CaseWarning CaseTray(Node canvas)
+    {
+        float pitch = BoardFit.PlayPieceSize(CASE_SIZE.X, PIECE_SIZE.X);
+        float piece = BoardFit.TruePieceSize(CASE_SIZE.X, PIECE_SIZE.X);
+        Vector2 first = BoardFit.CaseStartingPos(CASE_SIZE, piece);
+        // The wells' row in the case's own space, and the tray round it.
+        float left = first.X - piece / 2 - TRAY_RIM;
+        float right = first.X + pitch * (GameManager.caseLimit - 1) + piece / 2 + TRAY_RIM;
+        float bottom = first.Y - piece / 2 - TRAY_FOOT;
+        float top = first.Y + piece / 2 + TRAY_RIM;
+        var centre = new Vector2((left + right) / 2, (bottom + top) / 2);
+
+        var tray = SceneKit.Picture("PlayCaseTray", canvas, "Brindle_Play_CaseTray", ImageType.Sliced);
+        tray.Node.SizeDelta = new Vector2(right - left, top - bottom);
+        tray.Node.LocalPosition = CASE_AT + centre;
+        var glow = SceneKit.Picture("CaseGlow", tray.Node, "Brindle_Play_CaseGlow", ImageType.Sliced);
+        glow.Node.Stretch(-GLOW_MARGIN, -GLOW_MARGIN, -GLOW_MARGIN, -GLOW_MARGIN);
+        glow.Color = Color.White.WithAlpha(0);
+        glow.RaycastTarget = false;
+        for (int i = 0; i < GameManager.caseLimit; i++)
+        {
+            var well = SceneKit.Picture("CaseSlot" + i, tray.Node, "Brindle_Play_CaseSlot");
+            well.Node.SizeDelta = new Vector2(piece, piece);
+            well.Node.LocalPosition = first + new Vector2(pitch * i, 0) - centre;
+            well.RaycastTarget = false;
+        }
+        var warning = tray.Node.AddComponent<CaseWarning>();
+        warning.glow = glow;
+        return warning;
+    }
+
+    /// <summary>The flashes and sparkle bursts of the triples, drawn over the case.</summary>
+    static TripleBursts TripleBursts(Node canvas)
+    {
+        var bursts = new Node("TripleBursts", canvas).AddComponent<TripleBursts>();
+        bursts.flashes = new Image[TRIPLE_BURSTS];
+        bursts.sparkles = new ParticleSystem[TRIPLE_BURSTS];
+        for (int i = 0; i < TRIPLE_BURSTS; i++)
+        {
+            var flash = SceneKit.Picture("TripleFlash", bursts.Node, "Brindle_Play_CaseFlash", ImageType.Sliced);
+            flash.Color = Color.White.WithAlpha(0);
+            flash.RaycastTarget = false;
+            var sparkles = new Node("TripleSparkles", flash.Node).AddComponent<ParticleSystem>();
+            sparkles.SpriteName = "Brindle_Sparkle";
+            sparkles.PlayOnEnable = false;
+            // Warm orange reads on the cream tray where the sprite's own gold would not.
+            sparkles.Color = SPARKLE;
+            sparkles.MaxParticles = 28;
+            sparkles.BurstCount = 28;
+            sparkles.Lifetime = 0.55f;
+            sparkles.SpeedMin = 350;
+            sparkles.SpeedMax = 850;
+            sparkles.Spread = 360;
+            sparkles.Gravity = new Vector2(0, -1600);
+            sparkles.SpinMax = 360;
+            sparkles.ParticleSize = new Vector2(60, 60);
+            sparkles.EndScale = 0.25f;
+            sparkles.Seed = i + 1;
+            bursts.flashes[i] = flash;
+            bursts.sparkles[i] = sparkles;
+        }
+        return bursts;
     }
 
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
@@ -296,7 +375,7 @@ public static class PlayScene
     }
 
     /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
-    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray)
+    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts)
     {
         var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
         overlay.Node.Stretch();
@@ -313,6 +392,7 @@ public static class PlayScene
         tutorial.boardPanel = board;
         tutorial.playCasePanel = casePanel;
         tutorial.caseTray = tray;
+        tutorial.caseBursts = bursts;
         tutorial.handTemplate = parent =>
         {
             // The hand points down and left; flipped, it points up at the piece from below right.
@@ -377,6 +457,7 @@ public static class PlayScene
         var view = tile.Node.AddComponent<PlayPieceBtn>();
         view.pieceBtn = button;
         view.icon = icon;
+        view.tile = tile;
         view.coverPanel = cover;
         view.audioSource = SceneKit.Sound(tile.Node, "Brindle_Tap");
         return tile.Node;

@@ -110,9 +110,19 @@ public sealed class TweenEngine
 
     // ---- public entry points -------------------------------------------------------------
 
-    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Float(null, getter, setter, endValue, duration);
+
+    /// <summary>
+    /// A float tween filed under <paramref name="target"/>: killing the node's tweens or asking after
+    /// them finds it, and it ends when the node is destroyed, like the node's own tweens.
+    /// </summary>
+    public Tween To(Node target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Float(target, getter, setter, endValue, duration);
+
+    Tween Float(Node? target, Func<float> getter, Action<float> setter, float endValue, float duration)
     {
-        var t = Create(TweenKind.Float, null, null, null, duration);
+        var t = Create(TweenKind.Float, target, target, null, duration);
         t.SetAccessors(getter, setter);
         t.SetValues(new Vector4(endValue, 0f, 0f, 0f));
         return t;

@@ -8,6 +8,10 @@ public static class Tweens
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Engine.Current.Tweens.To(getter, setter, endValue, duration);
 
+    /// <summary>A float tween that counts as one of <paramref name="target"/>'s tweens.</summary>
+    public static Tween To(Node target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        target.Engine.Tweens.To(target, getter, setter, endValue, duration);
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of game time, or of real time.</summary>
     public static Tween Delay(float seconds, Action callback, bool realTime = false) =>
         Engine.Current.Tweens.Delay(seconds, callback, realTime);

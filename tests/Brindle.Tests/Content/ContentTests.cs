@@ -35,7 +35,9 @@ public class ContentTests
             "Settings_Icon/Brindle_PopupBtnIconVibrateOn", "Settings_Icon/Brindle_PopupBtnIconVibrateOff",
             "Settings_Icon/Brindle_PopupBtnIconMail", "Settings_Icon/Brindle_PopupBtnIconRate");
         Add(256, 220, true, "Brindle_Play_CaseTray");
-        Add(136, 150, false, "Brindle_Play_CaseSlot");
+        Add(210, 210, false, "Brindle_Play_CaseSlot");
+        Add(304, 268, true, "Brindle_Play_CaseGlow");
+        Add(128, 128, true, "Brindle_Play_CaseFlash");
         Add(120, 36, true, "Brindle_Play_TimerBar", "Brindle_Play_TimerFill");
         Add(130, 130, false, "Brindle_Btn_Round", "Brindle_Btn_RoundHv");
         Add(240, 140, true, "Brindle_Btn_WideOrange", "Brindle_Btn_WideOrangeHv", "Brindle_Btn_WideGreen", "Brindle_Btn_WideGreenHv",

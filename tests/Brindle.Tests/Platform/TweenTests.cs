@@ -361,6 +361,37 @@ public class TweenTests
         Assert.Equal(complete ? 1 : 0, completions);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFloatTweenFiledUnderANodeIsKilledWithItsTweensAndEndsWithIt(bool destroy)
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("n");
+        float value = 0f;
+        int completions = 0;
+        var tween = Tweens.To(node, () => value, v => value = v, 10f, 1f).OnComplete(() => completions++);
+        Assert.True(Tweens.IsTweening(node));
+        Step(engine, 0.5f);
+        Assert.InRange(value, 7f, 8f);
+
+        if (destroy)
+        {
+            node.Destroy();
+            // Destruction waits for the end of the frame.
+            engine.Tick(DT);
+        }
+        else Assert.Equal(1, node.Kill());
+        float stopped = value;
+        Step(engine, 1f);
+
+        Assert.False(tween.IsActive);
+        Assert.False(Tweens.IsTweening(node));
+        Assert.Equal(stopped, value);
+        Assert.True(stopped < 10f);
+        Assert.Equal(0, completions);
+    }
+
     [Fact]
     public void AtTimeScaleZeroOnlyRealTimeTweensAndCallsGoOn()
     {

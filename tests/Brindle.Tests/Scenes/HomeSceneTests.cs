@@ -117,13 +117,12 @@ public class HomeSceneTests
     /// <summary>Runs frames until home is the active scene; answers the driver at home's first frame as it would be drawn.</summary>
     static void UntilHome(Driver d, float maxSeconds = 5f) => d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, maxSeconds);
 
-    static readonly Rect screen = new(-540, -960, 1080, 1920);
+    /// <summary>The canvas, all of it on the screen.</summary>
+    internal static readonly Rect Screen = new(-540, -960, 1080, 1920);
 
-    static bool HalfOnScreen(Node node)
-    {
-        var r = node.WorldRect;
-        return Rect.Intersect(r, screen).Height >= r.Height / 2;
-    }
+    internal static bool HalfOnScreen(Rect r) => Rect.Intersect(r, Screen).Height >= r.Height / 2;
+
+    static bool HalfOnScreen(Node node) => HalfOnScreen(node.WorldRect);
 
     /// <summary>
     /// From home's first frame on, every frame is nearly black or shows the screen's content (the
@@ -176,14 +175,28 @@ public class HomeSceneTests
     }
 
     [Fact]
-    public void After_the_play_screen_slid_its_bars_away_home_slides_in_with_no_black_between()
+    public void From_the_play_screen_the_bars_slide_out_into_black_and_home_opens_from_it()
     {
         using var p = new Play(FLAT);
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(1f);
+        var cover = p.Game.coverPanel!;
+        Node[] bars = [p.D.Engine.Find("TopPanel")!, p.Game.caseTray!, p.D.Engine.Find("BotBtnPanel")!];
+        var places = bars.Select(b => b.Position).ToList();
         p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
-        UntilHome(p.D);
-        var cover = p.D.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!.coverPanel!;
-        for (int i = 0; i < 30; i++, p.D.Frame()) Assert.False(cover.Node.ActiveInHierarchy);
+        // Until home loads, every frame shows a bar at least half on screen or is nearly black; the
+        // bars hold their places for the wait, and home loads as their slide ends.
+        float t = 0;
+        while (p.D.Engine.Scenes.Active.Name == PlayScene.NAME)
+        {
+            bool black = cover.Node.ActiveInHierarchy && cover.Color.A >= 0.9f;
+            if (!black) Assert.True(bars.Any(HalfOnScreen), $"at {t:0.000} s the cover is at {cover.Color.A:0.00} over a screen without its bars");
+            if (t < PlayFlow.HOME_WAIT - 0.001f) Assert.Equal(places, bars.Select(b => b.Position));
+            Assert.True(t < 2f, "home never loaded");
+            p.D.Frame();
+            t += Driver.FRAME;
+        }
+        Assert.InRange(t, PlayFlow.HOME_WAIT + GameManager.GoOutAnimationDuration - 0.001f, PlayFlow.HOME_WAIT + GameManager.GoOutAnimationDuration + Driver.FRAME + 0.001f);
+        AssertBlackUntilTheContentIsIn(p.D);
     }
 }

@@ -85,6 +85,8 @@ public class TutorialTests
         d.Frame();
         var overlay = d.Engine.Find("TutorialPanel")!;
         Assert.Same(overlay, game.playCasePanel.Parent);
+        // The triples' bursts show over the darkness with the case they burst from.
+        Assert.Same(overlay, game.tripleBursts!.Node.Parent);
 
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
@@ -101,6 +103,7 @@ public class TutorialTests
         var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
         Assert.True(game.caseTray!.SiblingIndex < panels.Min() && game.playCasePanel.SiblingIndex < panels.Min());
         Assert.True(game.caseTray.SiblingIndex < game.playCasePanel.SiblingIndex);
+        Assert.Equal(game.playCasePanel.SiblingIndex + 1, game.tripleBursts.Node.SiblingIndex);
         // Two triples of the fixed types vanished; the rest of the level plays as usual.
         Assert.Empty(game.piecesInCase);
         Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));

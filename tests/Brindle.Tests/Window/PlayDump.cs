@@ -72,6 +72,23 @@ static class PlayDump
         return 0.299f * r + 0.587f * g + 0.114f * b;
     }
 
+    /// <summary>The mean luma of the pixels in a canvas rectangle, as far as it lies in the window.</summary>
+    public static float MeanLuma(PngImage png, Rect canvas)
+    {
+        var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
+        var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
+        (x0, y0, x1, y1) = (Math.Max(x0, 0), Math.Max(y0, 0), Math.Min(x1, png.Width), Math.Min(y1, png.Height));
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int xx = x0; xx < x1; xx++, n++)
+            {
+                var (r, g, b, _) = png.GetPixel(xx, y);
+                sum += 0.299 * r + 0.587 * g + 0.114 * b;
+            }
+        return n == 0 ? 0 : (float)(sum / n);
+    }
+
     /// <summary>The share of pixels in a canvas rectangle darker than <paramref name="maxLuma"/>.</summary>
     public static float DarkShare(PngImage png, Rect canvas, float maxLuma)
     {

@@ -20,12 +20,13 @@ public class PlayPanelsWindowTests(Xvfb x)
         return doc.RootElement.GetProperty("maps").Clone();
     }
 
-    /// <summary>A player at a level index, past the tutorial, with no boosters yet.</summary>
-    internal static void Progress(TempDirectory dir, int level)
+    /// <summary>A player at a level index, past the tutorial, with no boosters yet, or with <paramref name="boosters"/> of each.</summary>
+    internal static void Progress(TempDirectory dir, int level, int? boosters = null)
     {
         Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
+        string owned = boosters is int n ? string.Create(CultureInfo.InvariantCulture, $", \"Undo\": {n}, \"Hints\": {n}, \"Refresh\": {n}") : "";
         File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"),
-            "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0}, \"strings\": {}}");
+            "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
     }
 
     DesktopProcess.Result Play(TempDirectory dir, string script)

@@ -10,6 +10,15 @@ internal static class Board
 
     private static readonly Shape TileShape = Shape.RoundRect(0, 0, TILE, TILE, TILE_RADIUS);
 
+    // The case tray: a rim of even width round the well area, with room below for its shadow.
+    // The play screen sizes the tray round its slot wells by these margins (see PlayScene).
+    private const int TRAY_WIDTH = 256, TRAY_HEIGHT = 220;
+    private static readonly Shape TrayBody = Shape.RoundRect(3, 3, 250, 204, 40);
+    private static readonly Shape TrayWell = Shape.RoundRect(17, 17, 222, 176, 28);
+
+    // The case's warning glow lies round the tray, GLOW_MARGIN wider on every side.
+    private const int GLOW_MARGIN = 24;
+
     // The tile ring shows a tile FOCUS_TILE wide in its middle, the line FOCUS_GAP outside its edge.
     // The round ring is a stadium: its corners are quarter circles of a button FOCUS_ROUND_FACE wide,
     // with a 4-pixel straight between them that the nine-slice stretches along a wide button.
@@ -29,8 +38,11 @@ internal static class Board
         new("Brindle_FocusRingRound", FOCUS_ROUND, FOCUS_ROUND, c => FocusRing(c, RoundFocusPath), [FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2, FOCUS_ROUND / 2 - 2]),
         new("Brindle_Play_StarOn", 128, 128, c => Star(c, Palette.Gold, Rgba.Hex("#C97A12"))),
         new("Brindle_Play_StarOff", 128, 128, c => Star(c, Rgba.Hex("#BDAE9E"), Rgba.Hex("#8C7B6A"))),
-        new("Brindle_Play_CaseTray", 256, 220, CaseTray, [64, 64, 64, 64]),
-        new("Brindle_Play_CaseSlot", 136, 150, c => Style.Well(c, Shape.RoundRect(4, 4, 128, 142, 26), Rgba.Hex("#EDB27C"))),
+        new("Brindle_Play_CaseTray", TRAY_WIDTH, TRAY_HEIGHT, CaseTray, [64, 64, 64, 64]),
+        // A slot well is the tile's own outline, so a piece in its slot covers it exactly.
+        new("Brindle_Play_CaseSlot", TILE, TILE, c => Style.Well(c, TileShape.Grow(-1), Rgba.Hex("#EDB27C"))),
+        new("Brindle_Play_CaseGlow", TRAY_WIDTH + 2 * GLOW_MARGIN, TRAY_HEIGHT + 2 * GLOW_MARGIN, CaseGlow, [88, 88, 88, 88]),
+        new("Brindle_Play_CaseFlash", 128, 128, CaseFlash, [48, 48, 48, 48]),
         new("Brindle_Play_TimerBar", 120, 36, TimerBar, [18, 18, 18, 18]),
         new("Brindle_Play_TimerFill", 120, 36, TimerFill, [18, 18, 18, 18]),
     ];
@@ -60,13 +72,24 @@ internal static class Board
 
     private static void CaseTray(Canvas c)
     {
-        var outer = Shape.RoundRect(4, 4, 248, 202, 44);
-        c.Shadow(outer, 6, 5, Palette.ShadowOf(0.28));
-        c.Fill(outer, Brush.Vertical(4, Rgba.Hex("#E8A567"), 206, Rgba.Hex("#C4763B")));
-        c.Fill(outer.Minus(outer.Move(0, 4)), Rgba.White, 0.35, 1, clip: outer);
-        var inner = Shape.RoundRect(16, 16, 224, 176, 32);
-        Style.Well(c, inner, Rgba.Hex("#FAD2A2"));
+        c.Shadow(TrayBody, 5, 5, Palette.ShadowOf(0.28));
+        c.Fill(TrayBody, Brush.Vertical(3, Rgba.Hex("#E8A567"), 207, Rgba.Hex("#C4763B")));
+        c.Fill(TrayBody.Minus(TrayBody.Move(0, 4)), Rgba.White, 0.35, 1, clip: TrayBody);
+        Style.Well(c, TrayWell, Rgba.Hex("#FAD2A2"));
     }
+
+    /// <summary>A warm red line along the tray's edge, glowing outwards.</summary>
+    private static void CaseGlow(Canvas c)
+    {
+        var edge = TrayBody.Move(GLOW_MARGIN, GLOW_MARGIN);
+        var warm = Rgba.Hex("#E33A22");
+        c.Fill(edge.Grow(10).Minus(edge.Grow(-8)), warm, 0.55, 9);
+        c.Fill(edge.Grow(1).Minus(edge.Grow(-10)), warm.Tint(0.1), 1, 1.2);
+    }
+
+    /// <summary>A soft warm white patch, bright in its middle, for the flash of a triple's slots.</summary>
+    private static void CaseFlash(Canvas c) =>
+        c.Fill(Shape.RoundRect(10, 10, 108, 108, 30), Brush.Radial(64, 64, 70, (0, Rgba.White), (1, Rgba.Hex("#FFF1C2"))), 1, 7);
 
     private static void TimerBar(Canvas c)
     {
