@@ -48,6 +48,12 @@ public static class PlayScene
         var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
 
         var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
+        // A band behind the bar, as on the level map: a layer passing under it is hidden, not seen between the label and the stars.
+        var band = SceneKit.Picture("TopBand", top, "Brindle_Panel_Box", ImageType.Sliced);
+        band.Node.SizeDelta = new Vector2(1160, 250);
+        band.Node.LocalPosition = new Vector2(0, 25);
+        band.Color = Palette.HEADER.WithAlpha(1);
+        band.RaycastTarget = false;
         var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
         var level = SceneKit.Text("LevelText", top, new Vector2(0, 52), new Vector2(600, 90), 64, TEXT);
         var timer = TimerBar(top, new Vector2(0, -62));
