@@ -3,31 +3,46 @@ using System.Numerics;
 namespace Brindle;
 
 /// <summary>
-/// How a board of a given size fits the play screen's board panel: the piece pitch comes from the
-/// case width (seven pieces fill the case), and a board wider or taller than the panel is scaled
-/// down by the fit. Level design keeps every level at a fit of at least <see cref="MIN_FIT"/>.
+/// The play screen's layout numbers, and how a board of a given size fits them: the board panel,
+/// the case and the piece template (canvas units), the piece pitch from the case width (seven
+/// pieces fill the case), the case's slots, and the fit that scales down a board wider or taller
+/// than its panel. The screen's builder, its controller and the level check all read them here;
+/// level design keeps every level at a fit of at least <see cref="MIN_FIT"/>.
 /// </summary>
 public static class BoardFit
 {
     /// <summary>Below this scale the pictures stop being readable.</summary>
     public const float MIN_FIT = 0.7f;
 
+    public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
+    public static readonly Vector2 CASE_SIZE = new(1040, 200);
+    public static readonly Vector2 PIECE_SIZE = new(210, 210);
+
+    /// <summary>The piece picture's side in the template.</summary>
+    public const float ICON_SIZE = 190f;
+
+    /// <summary>The board's margin, and the base of the odd layers' offset.</summary>
+    public const float PADDING = 10f;
+
+    /// <summary>The usable shares of the case's width and height.</summary>
+    public const float CASE_WIDTH_SHARE = 0.96f, CASE_HEIGHT_SHARE = 0.96f;
+
     /// <summary>The frame around the picture in the piece template.</summary>
-    public static float PieceBorder(float templateWidth) => templateWidth - GameManager.iconSize;
+    public static float PieceBorder(float templateWidth) => templateWidth - ICON_SIZE;
 
     /// <summary>The cell pitch: seven pieces side by side fill 96 % of the case.</summary>
     public static float PlayPieceSize(float caseWidth, float templateWidth) =>
-        (caseWidth * GameManager.caseWidthPer - PieceBorder(templateWidth)) / GameManager.caseLimit;
+        (caseWidth * CASE_WIDTH_SHARE - PieceBorder(templateWidth)) / CaseRules.caseLimit;
 
     /// <summary>The scale of a laid piece: its picture one pitch wide.</summary>
-    public static float PieceScale(float caseWidth, float templateWidth) => PlayPieceSize(caseWidth, templateWidth) / GameManager.iconSize;
+    public static float PieceScale(float caseWidth, float templateWidth) => PlayPieceSize(caseWidth, templateWidth) / ICON_SIZE;
 
     /// <summary>The drawn width of a laid piece, its frame included.</summary>
     public static float TruePieceSize(float caseWidth, float templateWidth) => templateWidth * PieceScale(caseWidth, templateWidth);
 
     /// <summary>The case's margins: what its usable shares leave of its width and height.</summary>
     public static Vector2 CasePadding(Vector2 caseSize) =>
-        new(caseSize.X * (1 - GameManager.caseWidthPer), caseSize.Y * (1 - GameManager.caseHeightPer));
+        new(caseSize.X * (1 - CASE_WIDTH_SHARE), caseSize.Y * (1 - CASE_HEIGHT_SHARE));
 
     /// <summary>
     /// The centre of the case's first slot in the case's own space (pivot at its centre): the width
@@ -46,12 +61,12 @@ public static class BoardFit
     {
         float border = PieceBorder(templateWidth);
         float size = PlayPieceSize(caseWidth, templateWidth);
-        float byWidth = (panelWidth - 2 * GameManager.padding - border) / (size * Math.Max(cols, 1));
-        float byHeight = (panelHeight - 2 * GameManager.padding - border) / (size * Math.Max(rows, 1));
+        float byWidth = (panelWidth - 2 * PADDING - border) / (size * Math.Max(cols, 1));
+        float byHeight = (panelHeight - 2 * PADDING - border) / (size * Math.Max(rows, 1));
         return Math.Min(byWidth, byHeight);
     }
 
     /// <summary>The fit on the play screen as it is laid out.</summary>
     public static float Fit(int cols, int rows) =>
-        Fit(cols, rows, PlayScene.BOARD_SIZE.X, PlayScene.BOARD_SIZE.Y, PlayScene.CASE_SIZE.X, PlayScene.PIECE_SIZE.X);
+        Fit(cols, rows, BOARD_SIZE.X, BOARD_SIZE.Y, CASE_SIZE.X, PIECE_SIZE.X);
 }

@@ -13,9 +13,7 @@ public static class PlayScene
     public const string NAME = SceneNames.PLAY;
 
     static readonly Color TEXT = Palette.TEXT;
-    public static readonly Vector2 BOARD_SIZE = new(1040, 1120);
-    public static readonly Vector2 CASE_SIZE = new(1040, 200);
-    public static readonly Vector2 PIECE_SIZE = new(210, 210);
+    static readonly Vector2 BOARD_SIZE = BoardFit.BOARD_SIZE, CASE_SIZE = BoardFit.CASE_SIZE, PIECE_SIZE = BoardFit.PIECE_SIZE;
     public static readonly Vector2 CASE_AT = new(0, -462);
     /// <summary>How far the tray reaches past its row of slot wells: its rim, and under it room for its shadow too.</summary>
     public const float TRAY_RIM = 20, TRAY_FOOT = 30;

@@ -14,11 +14,11 @@ namespace Brindle;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const float iconSize = 190f;
-    public const float padding = 10f;
+    public const float iconSize = BoardFit.ICON_SIZE;
+    public const float padding = BoardFit.PADDING;
     public const string playObjectPath = "Brindle_PlayObject/Brindle_PlayObject";
-    public const float caseHeightPer = 0.96f;
-    public const float caseWidthPer = 0.96f;
+    public const float caseHeightPer = BoardFit.CASE_HEIGHT_SHARE;
+    public const float caseWidthPer = BoardFit.CASE_WIDTH_SHARE;
     public const float LvlAnimationDuration = 0.2f;
     public const float BetweenLayerAnimationDuration = 0.15f;
     public const float GoInAnimationDuration = 0.3f;
