@@ -3,10 +3,21 @@ using Brindle.Platform;
 
 namespace Brindle;
 
-/// <summary>A piece in the play case, with the home cell it came from.</summary>
+/// <summary>
+/// A piece in the play case, with the home cell it came from. The case keeps its records in a pool
+/// (<see cref="Set"/> fills one), so a tap allocates none.
+/// </summary>
 public sealed class PieceInCase
 {
-    public PieceInCase(int index, int row, int col, int levelStatus, PlayPieceBtn piece, Node? oldParent, Vector2 oldPosition)
+    public PieceInCase(int index, int row, int col, int levelStatus, PlayPieceBtn piece, Node? oldParent, Vector2 oldPosition) =>
+        Set(index, row, col, levelStatus, piece, oldParent, oldPosition);
+
+    internal PieceInCase() => piece = null!;
+
+    int index, row, col, levelStatus;
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(piece))]
+    internal PieceInCase Set(int index, int row, int col, int levelStatus, PlayPieceBtn piece, Node? oldParent, Vector2 oldPosition)
     {
         this.index = index;
         this.row = row;
@@ -15,9 +26,8 @@ public sealed class PieceInCase
         this.piece = piece;
         this.oldParent = oldParent;
         this.oldPosition = oldPosition;
+        return this;
     }
-
-    readonly int index, row, col, levelStatus;
 
     /// <summary>Layer of the home cell.</summary>
     public int Index => index;

@@ -78,14 +78,16 @@ public sealed class PlayBoosters : Component
         var pieces = playCase.piecesInCase;
         if (layout.subLvlMovingFlag || pieces.Count == 0) yield break;
         var entry = pieces[^1];
+        int layer = entry.Index;
         var piece = SendHome(entry);
-        game.Board!.SyncSiblingIndex(entry.Index);
+        game.Board!.SyncSiblingIndex(layer);
         game.undoPieceSound?.Play();
         pieces.RemoveAt(pieces.Count - 1);
+        playCase.Release(entry);
         undoFlights++;
         while (!piece.IsDestroyed && piece.movingFlag) yield return null;
         undoFlights--;
-        game.Board!.SyncSiblingIndex(entry.Index);
+        game.Board!.SyncSiblingIndex(layer);
     }
 
     /// <summary>

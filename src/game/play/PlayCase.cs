@@ -24,6 +24,18 @@ public sealed class PlayCase : Component
     int pendingCaseEntries;
     readonly int[] tripleSlots = new int[GameManager.caseLimit];
 
+    // What every tap and triple would otherwise make anew: the records, the flights, the removals and their three pieces.
+    readonly Pool<PieceInCase> records = new(static () => new PieceInCase());
+    readonly Pool<Flight> flights;
+    readonly Pool<Removal> removals;
+    readonly Pool<PlayPieceBtn[]> triples = new(static () => new PlayPieceBtn[3]);
+
+    public PlayCase()
+    {
+        flights = new(() => new Flight(this));
+        removals = new(() => new Removal(this));
+    }
+
     static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
 
     GameManager game = null!;
@@ -83,10 +95,10 @@ public sealed class PlayCase : Component
         piece.Node.SetParent(game.playCasePanel, keepWorldPosition: true);
         Log.Info("piece new parent ", piece.Node.Parent?.Name);
 
-        var record = new PieceInCase(layer, row, col, board.GetLevelStatus(layer, row, col), piece, parent, piece.Node.Position);
+        var record = records.Get().Set(layer, row, col, board.GetLevelStatus(layer, row, col), piece, parent, piece.Node.Position);
         board.SetLevelStatus(layer, row, col, 0);
         board.TogglePiecesStatus(layer, row, col);
-        StartRoutine(MovePieceToCase(record));
+        RunRoutine(MovePieceToCase(record));
     }
 
     public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
@@ -98,26 +110,74 @@ public sealed class PlayCase : Component
         public int TypeAt(int slot) => pieces[slot].LevelStatus;
     }
 
-    public IEnumerator MovePieceToCase(PieceInCase record)
+    /// <summary>The flight of one tapped piece into the case; the last flight to land checks for triples, the win and the loss.</summary>
+    public IEnumerator MovePieceToCase(PieceInCase record) => flights.Get().Begin(record);
+
+    /// <summary>
+    /// The flight routine, written out as the steps of a routine so that the case can reuse it:
+    /// each step runs until the flight must wait a frame, then goes on from there the next frame.
+    /// </summary>
+    sealed class Flight(PlayCase owner) : IEnumerator
     {
-        movingPieceCount++;
-        pendingCaseEntries++;
-        int target = piecesInCase.Count + (tripleDestroyFlag ? 3 : 0);
-        record.piece.MovingTo(PiecePosInCase(target), caseSpeed);
-        while (tripleFlag) yield return null;
+        PieceInCase record = null!;
+        // The record may leave the case (an undo) while the piece flies: the piece is kept apart.
+        PlayPieceBtn piece = null!;
+        int step;
 
-        piecesInCase.Insert(FindNewPieceIndex(record.LevelStatus), record);
-        pendingCaseEntries--;
-        while (tripleDestroyFlag) yield return null;
+        public Flight Begin(PieceInCase flying)
+        {
+            record = flying;
+            piece = flying.piece;
+            step = 0;
+            return this;
+        }
 
-        Log.Debug("MovePieceToCase 1 ", record.piece.Node.Parent?.Name);
-        SyncPieceInCaseLocation(0);
-        Log.Debug("MovePieceToCase 2 ", record.piece.Node.Parent?.Name);
-        while (!record.piece.IsDestroyed && record.piece.movingFlag) yield return null;
+        public object? Current => null;
 
-        movingPieceCount--;
-        Log.Info("MovePieceToCase 3 ", record.piece.Node.Parent?.Name);
-        if (movingPieceCount > 0) yield break;
+        public bool MoveNext()
+        {
+            var c = owner;
+            switch (step)
+            {
+                case 0:
+                    c.movingPieceCount++;
+                    c.pendingCaseEntries++;
+                    int target = c.piecesInCase.Count + (c.tripleDestroyFlag ? 3 : 0);
+                    piece.MovingTo(c.PiecePosInCase(target), caseSpeed);
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (c.tripleFlag) return true;
+                    c.piecesInCase.Insert(c.FindNewPieceIndex(record.LevelStatus), record);
+                    c.pendingCaseEntries--;
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (c.tripleDestroyFlag) return true;
+                    Log.Debug("MovePieceToCase 1 ", piece.Node.Parent?.Name);
+                    c.SyncPieceInCaseLocation(0);
+                    Log.Debug("MovePieceToCase 2 ", piece.Node.Parent?.Name);
+                    step = 3;
+                    goto case 3;
+                case 3:
+                    if (!piece.IsDestroyed && piece.movingFlag) return true;
+                    c.movingPieceCount--;
+                    Log.Info("MovePieceToCase 3 ", piece.Node.Parent?.Name);
+                    step = 4;
+                    c.flights.Return(this);
+                    if (c.movingPieceCount == 0) c.Landed();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    // The last flight has landed: a triple, then perhaps the win; else a full case loses.
+    void Landed()
+    {
         if (TripleInCase())
         {
             if (game.WinAlready()) game.Flow.Win();
@@ -149,40 +209,95 @@ public sealed class PlayCase : Component
         for (int k = 0; k < found; k++)
         {
             int left = tripleSlots[k];
-            var triple = new[] { piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece };
-            StartRoutine(TripleAnimation(triple, left));
+            var triple = triples.Get();
+            (triple[0], triple[1], triple[2]) = (piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece);
+            RunRoutine(TripleAnimation(triple, left));
             game.playTimer.AddTimer(GameManager.AddTimeForTriple);
         }
         return found > 0;
     }
 
-    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex)
+    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex) => removals.Get().Begin(pieces, removeIndex);
+
+    /// <summary>The removal of a triple, written out as a routine's steps so that the case can reuse it.</summary>
+    sealed class Removal(PlayCase owner) : IEnumerator
     {
-        tripleFlag = true;
-        tripleDestroyFlag = true;
-        while (pieces[2].movingFlag) yield return null;
+        PlayPieceBtn[] pieces = null!;
+        int removeIndex, step;
 
-        var player = PlayerData.Instance;
-        if (player != null && player.vibrateStatus) Haptics.Medium();
-        Log.Warning("triple happen at ", removeIndex);
-        DebugLogPlaycase("before triple");
-        // A loop, not RemoveAll: its predicate would capture the triple, a closure per triple.
-        for (int i = piecesInCase.Count - 1; i >= 0; i--)
-            if (Array.IndexOf(pieces, piecesInCase[i].piece) >= 0) piecesInCase.RemoveAt(i);
-        DebugLogPlaycase("triple");
-        tripleFlag = false;
+        public Removal Begin(PlayPieceBtn[] triple, int index)
+        {
+            pieces = triple;
+            removeIndex = index;
+            step = 0;
+            Current = null;
+            return this;
+        }
 
-        for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
-        var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
-        game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
-        yield return waitBeforeTripleSound;
-        if (player != null && player.soundStatus) game.tripleSoundSource?.Play();
-        yield return waitAfterTripleSound;
+        public object? Current { get; private set; }
 
-        foreach (var piece in pieces) layout.Recycle(piece);
-        SyncPieceInCaseLocation(0);
-        tripleDestroyFlag = false;
+        public bool MoveNext()
+        {
+            var c = owner;
+            var player = PlayerData.Instance;
+            Current = null;
+            switch (step)
+            {
+                case 0:
+                    c.tripleFlag = true;
+                    c.tripleDestroyFlag = true;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    // Waits for the last of the three, the one from the leftmost slot.
+                    if (pieces[2].movingFlag) return true;
+                    if (player != null && player.vibrateStatus) Haptics.Medium();
+                    Log.Warning("triple happen at ", removeIndex);
+                    c.DebugLogPlaycase("before triple");
+                    c.RemoveFromCase(pieces);
+                    c.DebugLogPlaycase("triple");
+                    c.tripleFlag = false;
+                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
+                    var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
+                    c.game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
+                    step = 2;
+                    Current = waitBeforeTripleSound;
+                    return true;
+                case 2:
+                    if (player != null && player.soundStatus) c.game.tripleSoundSource?.Play();
+                    step = 3;
+                    Current = waitAfterTripleSound;
+                    return true;
+                case 3:
+                    foreach (var piece in pieces) c.layout.Recycle(piece);
+                    c.SyncPieceInCaseLocation(0);
+                    c.tripleDestroyFlag = false;
+                    step = 4;
+                    c.triples.Return(pieces);
+                    c.removals.Return(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
+
+    // The entries that hold the triple's pieces leave the list, and their records go back to the pool.
+    void RemoveFromCase(PlayPieceBtn[] pieces)
+    {
+        for (int i = piecesInCase.Count - 1; i >= 0; i--)
+        {
+            var entry = piecesInCase[i];
+            if (Array.IndexOf(pieces, entry.piece) < 0) continue;
+            piecesInCase.RemoveAt(i);
+            records.Return(entry);
+        }
+    }
+
+    /// <summary>A record taken out of the case for good (by an undo or a revive) goes back to the pool once its user is done with it.</summary>
+    public void Release(PieceInCase record) => records.Return(record);
 
     public bool PlayCaseFull() => CaseRules.IsFull(piecesInCase.Count);
 
@@ -195,6 +310,7 @@ public sealed class PlayCase : Component
         StopAllRoutines();
         game.tripleBursts?.Stop();
         layout.ReturnPieces(game.playCasePanel);
+        foreach (var entry in piecesInCase) records.Return(entry);
         piecesInCase.Clear();
         Clear();
     }

@@ -319,12 +319,14 @@ public sealed class PlayFlow : Component
         var pieces = playCase.piecesInCase;
         if (pieces.Count == 0 || board == null) yield break;
         var entry = pieces[^1];
+        int layer = entry.Index;
         pieces.RemoveAt(pieces.Count - 1);
         var piece = boosters.SendHome(entry);
+        playCase.Release(entry);
         revivalFlights++;
         while (!piece.IsDestroyed && piece.movingFlag) yield return null;
         revivalFlights--;
-        board.SyncSiblingIndex(entry.Index);
+        board.SyncSiblingIndex(layer);
     }
 
     /// <summary>The refresh booster's shuffle and replay, spending no booster.</summary>

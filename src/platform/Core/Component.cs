@@ -75,6 +75,12 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => Node.engine.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for a caller that keeps no hold on it:
+    /// its record is reused once it ends, so work started on every tap allocates nothing here.
+    /// </summary>
+    public void RunRoutine(IEnumerator body) => Node.engine.Routines.Start(this, body, pooled: true);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) Node.engine.Routines.Stop(routine);

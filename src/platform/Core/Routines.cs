@@ -33,13 +33,19 @@ public sealed class WaitWhile(Func<bool> condition)
     public readonly Func<bool> Condition = condition;
 }
 
-/// <summary>A running resumable sequence owned by a component.</summary>
+/// <summary>
+/// A running resumable sequence owned by a component. One started by
+/// <see cref="Component.RunRoutine"/> (or waited for inside another) is reused once it ends: its
+/// generation moves on, so whatever waited on it sees it over.
+/// </summary>
 public sealed class Routine : IWaitable
 {
-    internal readonly Component owner;
-    internal readonly IEnumerator body;
+    internal Component owner;
+    internal IEnumerator body;
     internal Routine? child;
     internal int lastStepFrame;
+    internal readonly bool pooled;
+    internal int generation;
 
     // What the routine waits for; at most one is set.
     internal object? waitObject;
@@ -47,17 +53,18 @@ public sealed class Routine : IWaitable
     internal bool realTime;
     internal int waitToken;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator body, bool pooled)
     {
         this.owner = owner;
         this.body = body;
+        this.pooled = pooled;
     }
 
     public bool IsDone { get; internal set; }
     public Component Owner => owner;
 
-    int IWaitable.WaitToken => 0;
-    bool IWaitable.IsWaitOver(int token) => IsDone;
+    int IWaitable.WaitToken => generation;
+    bool IWaitable.IsWaitOver(int token) => token != generation || IsDone;
 }
 
 /// <summary>Runs every routine once per frame, after the updates.</summary>
@@ -65,14 +72,16 @@ public sealed class RoutineRunner
 {
     readonly Engine engine;
     readonly List<Routine> running = new();
+    // Ended routines no one holds, ready to run another body.
+    readonly Stack<Routine> free = new();
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
     public int Count => running.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, bool pooled = false)
     {
-        var routine = new Routine(owner, body);
+        var routine = pooled && free.Count > 0 ? Reuse(free.Pop(), owner, body) : new Routine(owner, body, pooled);
         if (!owner.Node.ActiveInHierarchy || owner.IsDestroyed)
         {
             engine.Log.Warning($"Routine not started: node '{owner.Node.Name}' is inactive");
@@ -84,11 +93,21 @@ public sealed class RoutineRunner
         return routine;
     }
 
+    static Routine Reuse(Routine routine, Component owner, IEnumerator body)
+    {
+        routine.owner = owner;
+        routine.body = body;
+        routine.IsDone = false;
+        routine.lastStepFrame = 0;
+        return routine;
+    }
+
     internal void Stop(Routine routine)
     {
         if (routine.IsDone) return;
         routine.IsDone = true;
-        if (routine.child != null) Stop(routine.child);
+        // The child waited for may have ended and run another body since: only the same run is stopped.
+        if (routine.child != null && routine.child.generation == routine.waitToken) Stop(routine.child);
     }
 
     internal void StopAll(Component owner)
@@ -118,7 +137,29 @@ public sealed class RoutineRunner
             if (IsWaiting(r)) continue;
             Step(r);
         }
-        running.RemoveAll(static r => r.IsDone);
+        Sweep();
+    }
+
+    // Drops the ended routines, keeping the order of the rest; a reusable one goes back to the free ones.
+    void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone)
+            {
+                running[kept++] = r;
+                continue;
+            }
+            if (!r.pooled) continue;
+            r.generation++;
+            r.child = null;
+            r.waitObject = null;
+            r.body = null!;
+            free.Push(r);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     bool IsWaiting(Routine r)
@@ -178,9 +219,10 @@ public sealed class RoutineRunner
                 r.deadline = clock.UnscaledTimeExact + w.Seconds;
                 return;
             case IEnumerator nested:
-                var child = Start(r.owner, nested);
+                var child = Start(r.owner, nested, pooled: true);
                 r.child = child;
                 r.waitObject = child;
+                r.waitToken = child.generation;
                 return;
             case IWaitable waitable:
                 r.waitObject = waitable;

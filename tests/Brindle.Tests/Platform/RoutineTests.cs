@@ -144,4 +144,85 @@ public class RoutineTests
         Assert.True(routine.IsDone);
         Assert.Contains(d.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("inactive"));
     }
+
+    /// <summary>A body a caller keeps and starts again: waits the given frames, counting its runs.</summary>
+    sealed class Frames : IEnumerator
+    {
+        int left;
+        public int Runs, Total;
+
+        public Frames Again(int frames)
+        {
+            Total = left = frames;
+            Runs++;
+            return this;
+        }
+
+        public object? Current => null;
+        public bool MoveNext() => left-- > 0;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_routine_run_without_a_hold_is_reused_once_it_ends_and_costs_nothing_the_next_time()
+    {
+        using var d = new Driver();
+        var host = NewHost();
+        var body = new Frames();
+        host.RunRoutine(body.Again(1));
+        d.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunRoutine(body.Again(1));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        d.Frames(3);
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, body.Runs);
+        Assert.Equal(0, d.Engine.Routines.Count);
+    }
+
+    /// <summary>Runs a hook in its update: before the frame's routines step.</summary>
+    sealed class Early : Component
+    {
+        public Action? hook;
+
+        protected override void Update()
+        {
+            var run = hook;
+            hook = null;
+            run?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_waiter_on_a_child_whose_record_runs_another_body_is_not_held_by_it_and_stopping_it_spares_the_other(bool stop)
+    {
+        using var d = new Driver();
+        var host = NewHost();
+        var early = host.Node.AddComponent<Early>();
+        var child = new Frames();
+        var longRun = new Frames();
+        bool resumed = false;
+        IEnumerator Parent()
+        {
+            yield return child.Again(1);
+            resumed = true;
+        }
+        var parent = host.StartRoutine(Parent());
+        // The child ends in this frame, after the parent looked at it; in the next, before the
+        // parent steps again, the child's record runs another body.
+        d.Frame();
+        Assert.False(resumed);
+        early.hook = () =>
+        {
+            host.RunRoutine(longRun.Again(1000));
+            if (stop) host.StopRoutine(parent);
+        };
+        d.Frames(3);
+
+        Assert.Equal(!stop, resumed);
+        Assert.True(parent.IsDone);
+        Assert.Equal(1, d.Engine.Routines.Count);
+    }
 }
