@@ -144,9 +144,10 @@ List<string> MeasureScreen(string screen, string shared)
             using var raw = Baseline(play.Loop, out int quads);
             result.Add($"case=screen state=play-idle {level} n={quads} {Steady(play.Loop, raw).Figures()} {memory}");
 
-            // Flights: the taps come between frames (a tap makes its routines and records, and
-            // writes its log lines: counted apart, per tap); the frames measured are those while
-            // the pieces fly into the case and vanish.
+            // Flights: the taps come between frames (counted apart, per tap); the frames measured
+            // are those while the pieces fly into the case and vanish. One unmeasured round first
+            // fills the case's pools, as any play does in its first moves.
+            play.WarmUpTaps();
             var flights = new Samples(MEASURED_FRAMES);
             long tapBytes = 0;
             int taps = 0;
@@ -163,9 +164,11 @@ List<string> MeasureScreen(string screen, string shared)
         case "win":
         {
             // The win panel over the largest level: from its first star lit until the coin count
-            // shows the balance (the stars, the coin's flight, the count).
+            // shows the balance (the stars, the coin's flight, the count); the second win of the
+            // screen, once the first has filled the pools it draws from.
             using var play = new PlayScreen(scratch);
             Settle(play.Loop);
+            play.WarmUpWin();
             play.Win();
             while (!play.WinPanelUp) play.Loop.Frame();
             string memory = Memory();

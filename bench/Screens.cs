@@ -66,6 +66,28 @@ sealed class PlayScreen : IDisposable
 
     public void Win() => game.Win();
 
+    /// <summary>
+    /// A whole win of the same level once, unmeasured: the win panel's first showing fills the
+    /// pools it draws from (tweens and their tables, the store's save buffers), which then serve
+    /// every later win. Ends with the level laid again.
+    /// </summary>
+    public void WarmUpWin()
+    {
+        Win();
+        while (WinPanelUp == false || WinAnimating) Loop.Frame();
+        // The next level after a replay is the one after it: ask for this one again.
+        PlayerData.Instance!.requestLevel = LevelIndex - 1;
+        game.StartRoutine(game.GameWinNextLevel());
+        while (Panel.Node.ActiveInHierarchy || game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Loop.Frame();
+    }
+
+    /// <summary>Three taps flown into the case and vanished, unmeasured: the case's pools fill once.</summary>
+    public void WarmUpTaps()
+    {
+        if (!Tap(out _)) return;
+        while (Flying) Loop.Frame();
+    }
+
     static int LargestLevel(List<Map> maps)
     {
         int best = 0, most = -1;

@@ -149,7 +149,7 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         return advance != 0 ? advance : font.Recs[index].Width;
     }
 
-    public float MeasureWidth(string text, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         float width = 0;
         for (int i = 0; i < text.Length; i++) width += Advance(IndexOf(text[i]));
@@ -162,7 +162,7 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// Places the glyphs of one line whose box has its top-left corner at <paramref name="topLeft"/>
     /// (local units, y up) and appends them to <paramref name="into"/>.
     /// </summary>
-    public void PlaceLine(string line, float fontSize, Vector2 topLeft, List<GlyphQuad> into)
+    public void PlaceLine(ReadOnlySpan<char> line, float fontSize, Vector2 topLeft, List<GlyphQuad> into)
     {
         float scale = fontSize / font.BaseSize;
         float pad = font.GlyphPadding;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
 using Corvane.Analytics;
@@ -103,20 +102,20 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         Log.Info("win star ", winStar);
         int balance = player.coins;
         player.PlayerWin(winStar);
+        // Made before the stars light, so nothing is made while they and the coin move.
+        var flight = coinFlight && coinAniImg != null && wpList.Length > 0 ? FlyCoin(coinAniImg.Node) : null;
+        var countUp = IncreaseTo(balance, player.coins, 0.8f);
 
         if (winStar >= 1) { LightStar(star1, StarLogic.First_Threshold_Coin, star1Sound); yield return waitBetweenStars; }
         if (winStar >= 2) { LightStar(star2, StarLogic.Second_Threshold_Coin, star2Sound); yield return waitBetweenStars; }
         if (winStar >= 3) LightStar(star3, StarLogic.Third_Threshold_Coin, star3Sound);
 
-        if (coinFlight && coinAniImg != null && wpList.Length > 0) yield return FlyCoin(coinAniImg.Node);
-        StartRoutine(IncreaseTo(balance, player.coins, 0.8f));
+        if (flight != null) yield return flight;
+        RunRoutine(countUp);
         SetButtons(true);
     }
 
-    void ShowReward(int coins)
-    {
-        if (winCoinTxt != null) winCoinTxt.Text = coins.ToString(CultureInfo.InvariantCulture);
-    }
+    void ShowReward(int coins) => winCoinTxt?.SetNumber(coins);
 
     void LightStar(Image? star, int reward, AudioSource? sound)
     {
@@ -134,8 +133,8 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         yield return coin.Scale(1.5f, 0.15f);
         yield return coin.Scale(0.9f, 0.15f);
         coin.Scale(1f, 0.05f);
-        var path = CreateCurvePath(coin.Position, wpList[^1].Position);
-        yield return coin.Path(path, 0.65f).SetEase(Ease.InOutFlash);
+        CreateCurvePath(coin.Position, wpList[^1].Position, curve);
+        yield return coin.Path(curve, 0.65f).SetEase(Ease.InOutFlash);
         if (PlayerData.Instance!.soundStatus) coinCollectSound?.Play();
         coinParticleSystem?.Node.SetActive(true);
         coin.SetActive(false);
@@ -146,11 +145,21 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     /// <summary>Four points on the parabola through the start, a middle point and the end.</summary>
     public static Vector2[] CreateCurvePath(Vector2 start, Vector2 end)
     {
+        var points = new Vector2[4];
+        CreateCurvePath(start, end, points);
+        return points;
+    }
+
+    /// <summary>The same four points, written into <paramref name="into"/>.</summary>
+    public static void CreateCurvePath(Vector2 start, Vector2 end, Span<Vector2> into)
+    {
         var m = new Vector2(start.X / 3, (start.Y + end.Y) / 2);
         var a = 2 * (start - 2 * m + end);
         var b = end - start - a;
-        return [start, start + 0.3f * b + 0.09f * a, start + 0.6f * b + 0.36f * a, end];
+        (into[0], into[1], into[2], into[3]) = (start, start + 0.3f * b + 0.09f * a, start + 0.6f * b + 0.36f * a, end);
     }
+
+    readonly Vector2[] curve = new Vector2[4];
 
     /// <summary>Counts the coin label up from <paramref name="start"/> to <paramref name="des"/>.</summary>
     public IEnumerator IncreaseTo(int start, int des, float duration)
@@ -158,11 +167,11 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         float elapsed = 0;
         while (elapsed < duration)
         {
-            if (coinTxt != null) coinTxt.Text = ((int)(start + (des - start) * (elapsed / duration))).ToString(CultureInfo.InvariantCulture);
+            coinTxt?.SetNumber((int)(start + (des - start) * (elapsed / duration)));
             yield return null;
             elapsed += Time.DeltaTime;
         }
-        if (coinTxt != null) coinTxt.Text = des.ToString(CultureInfo.InvariantCulture);
+        coinTxt?.SetNumber(des);
     }
 }
 

@@ -23,13 +23,13 @@ public interface IRenderer
 /// <summary>Text measurement. The window measures with its font; headless engines estimate.</summary>
 public interface IFontMetrics
 {
-    float MeasureWidth(string text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
     float LineHeight(float fontSize);
 }
 
 /// <summary>An estimate close to a bold sans font, for engines without a window.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
-    public float MeasureWidth(string text, float fontSize) => text.Length * fontSize * 0.6f;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.6f;
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 }

@@ -10,9 +10,10 @@ namespace Brindle.Platform;
 /// Integers and texts by key, persisted as JSON: <c>{"ints": {...}, "strings": {...}}</c>, keys sorted
 /// ordinally. A key holds one kind at a time. Saving is atomic (see <see cref="AtomicFile"/>); a file that
 /// cannot be read, or is not of this shape, is moved aside, never overwritten, and the store starts
-/// empty. Main thread only.
+/// empty. Main thread only; the save that follows a quiet second is written off it (the frame only
+/// puts the bytes together, into buffers it reuses), while <see cref="Flush"/> writes before it returns.
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IThreadPoolWorkItem
 {
     private const string INTS_SECTION = "ints";
     private const string STRINGS_SECTION = "strings";
@@ -34,6 +35,19 @@ public sealed class KeyValueStore
     private double flushDueAt;
     // Set when a damaged file could not be moved aside: saving would destroy it.
     private string? saveBlockedReason;
+
+    // The bytes of the store put together on the main thread, without garbage.
+    private readonly ArrayBufferWriter<byte> serialized = new(4096);
+    private Utf8JsonWriter? jsonWriter;
+    private readonly List<string> sortedKeys = new();
+    private static readonly Comparison<string> ordinal = string.CompareOrdinal;
+
+    // The background save: the newest bytes waiting to be written, and whether a writer is at work.
+    private readonly object saveGate = new();
+    private byte[] waiting = [], writingNow = [];
+    private int waitingLength;
+    private bool hasWaiting, writerBusy;
+    private volatile bool backgroundFailed;
 
     public KeyValueStore(string filePath, Logger log)
     {
@@ -88,10 +102,26 @@ public sealed class KeyValueStore
         MarkChanged();
     }
 
-    /// <summary>Saves the whole store if it has changes. Never throws; false (and an error line) on failure.</summary>
+    /// <summary>
+    /// Saves the whole store if it has changes, before returning: a background save still waiting
+    /// is replaced by this one, one under way is finished first. Never throws; false (and an error
+    /// line) on failure.
+    /// </summary>
     public bool Flush()
     {
-        if (!IsDirty)
+        bool superseded;
+        lock (saveGate)
+        {
+            superseded = hasWaiting;
+            hasWaiting = false;
+            while (writerBusy) Monitor.Wait(saveGate);
+        }
+        if (backgroundFailed)
+        {
+            backgroundFailed = false;
+            IsDirty = true;
+        }
+        if (!IsDirty && !superseded)
             return true;
         if (saveBlockedReason != null)
         {
@@ -105,10 +135,73 @@ public sealed class KeyValueStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
+            IsDirty = true;
             return false;
         }
         IsDirty = false;
         return true;
+    }
+
+    /// <summary>Returns once no background save waits or is under way.</summary>
+    public void WaitForBackgroundSave()
+    {
+        lock (saveGate)
+            while (writerBusy) Monitor.Wait(saveGate);
+    }
+
+    /// <summary>Hands the store's bytes to a background writer; false when saving is blocked.</summary>
+    private bool SaveInBackground()
+    {
+        if (saveBlockedReason != null)
+        {
+            log.Error($"Not saving the key-value store to {filePath}: {saveBlockedReason}");
+            return false;
+        }
+        var bytes = Serialize();
+        lock (saveGate)
+        {
+            if (waiting.Length < bytes.Length) waiting = new byte[bytes.Length * 2];
+            bytes.CopyTo(waiting);
+            waitingLength = bytes.Length;
+            hasWaiting = true;
+            if (!writerBusy)
+            {
+                writerBusy = true;
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+        }
+        IsDirty = false;
+        return true;
+    }
+
+    // On a pool thread: writes the newest bytes until none wait; a failure is retried from the main thread.
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            int length;
+            lock (saveGate)
+            {
+                if (!hasWaiting)
+                {
+                    writerBusy = false;
+                    Monitor.PulseAll(saveGate);
+                    return;
+                }
+                (writingNow, waiting) = (waiting, writingNow);
+                length = waitingLength;
+                hasWaiting = false;
+            }
+            try
+            {
+                AtomicFile.Write(filePath, writingNow.AsSpan(0, length));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
+                backgroundFailed = true;
+            }
+        }
     }
 
     /// <summary>
@@ -122,7 +215,13 @@ public sealed class KeyValueStore
             changedSinceTick = false;
             flushDueAt = unscaledTime + FLUSH_DELAY_SECONDS;
         }
-        if (IsDirty && unscaledTime >= flushDueAt && !Flush())
+        if (backgroundFailed)
+        {
+            backgroundFailed = false;
+            IsDirty = true;
+            flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
+        }
+        if (IsDirty && unscaledTime >= flushDueAt && !SaveInBackground())
             flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
     }
 
@@ -244,30 +343,33 @@ public sealed class KeyValueStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The store as JSON, in a buffer reused by the next call.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteStartObject(INTS_SECTION);
-            foreach (string key in SortedKeys(ints.Keys))
-                writer.WriteNumber(key, ints[key]);
-            writer.WriteEndObject();
-            writer.WriteStartObject(STRINGS_SECTION);
-            foreach (string key in SortedKeys(strings.Keys))
-                writer.WriteString(key, strings[key]);
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        serialized.ResetWrittenCount();
+        var writer = jsonWriter ??= new Utf8JsonWriter(serialized, writerOptions);
+        writer.Reset(serialized);
+        writer.WriteStartObject();
+        writer.WriteStartObject(INTS_SECTION);
+        SortKeys(ints);
+        foreach (string key in sortedKeys)
+            writer.WriteNumber(key, ints[key]);
+        writer.WriteEndObject();
+        writer.WriteStartObject(STRINGS_SECTION);
+        SortKeys(strings);
+        foreach (string key in sortedKeys)
+            writer.WriteString(key, strings[key]);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        return serialized.WrittenSpan;
     }
 
-    private static List<string> SortedKeys(IEnumerable<string> keys)
+    private void SortKeys<T>(Dictionary<string, T> section)
     {
-        var sorted = new List<string>(keys);
-        sorted.Sort(StringComparer.Ordinal);
-        return sorted;
+        sortedKeys.Clear();
+        foreach (var entry in section) sortedKeys.Add(entry.Key);
+        sortedKeys.Sort(ordinal);
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

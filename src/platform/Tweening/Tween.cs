@@ -171,6 +171,12 @@ public sealed class Tween : IWaitable
     /// <summary>Back to the pool: drop references and start a new version.</summary>
     internal void Recycle()
     {
+        // The tables go back to the engine for the next tween that needs one, whichever it is.
+        owner.GiveBack(ref stepEnds);
+        owner.GiveBack(ref stepOffsets);
+        owner.GiveBack(ref points);
+        owner.GiveBack(ref sampleParams);
+        owner.GiveBack(ref sampleLengths);
         version++;
         active = false;
         target = null;
@@ -364,12 +370,8 @@ public sealed class Tween : IWaitable
 
     void EnsureSteps(int n)
     {
-        if (stepEnds == null || stepEnds.Length < n)
-        {
-            int size = Math.Max(n, stepEnds == null ? 16 : stepEnds.Length * 2);
-            stepEnds = new float[size];
-            stepOffsets = new Vector2[size];
-        }
+        if (stepEnds == null || stepEnds.Length < n) owner.Take(ref stepEnds, n);
+        if (stepOffsets == null || stepOffsets.Length < n) owner.Take(ref stepOffsets, n);
         stepCount = n;
     }
 
@@ -466,7 +468,7 @@ public sealed class Tween : IWaitable
     internal void SetPath(ReadOnlySpan<Vector2> waypoints, int resolution)
     {
         int n = waypoints.Length + 1;
-        if (points == null || points.Length < n) points = new Vector2[Math.Max(n, 8)];
+        if (points == null || points.Length < n) owner.Take(ref points, n);
         waypoints.CopyTo(points.AsSpan(1));
         pointCount = n;
         this.resolution = Math.Max(1, resolution);
@@ -476,12 +478,9 @@ public sealed class Tween : IWaitable
     {
         int intervals = pointCount * resolution;
         int size = intervals + 1;
-        if (sampleParams == null || sampleParams.Length < size)
-        {
-            sampleParams = new float[size];
-            sampleLengths = new float[size];
-        }
-        var ps = sampleParams;
+        if (sampleParams == null || sampleParams.Length < size) owner.Take(ref sampleParams, size);
+        if (sampleLengths == null || sampleLengths.Length < size) owner.Take(ref sampleLengths, size);
+        var ps = sampleParams!;
         var ls = sampleLengths!;
         sampleCount = size;
         Vector2 previous = PathPoint(0f);

@@ -35,6 +35,44 @@ public sealed class TweenEngine
     /// <summary>Pooled tween objects ready for reuse.</summary>
     public int PooledCount => pool.Count;
 
+    // The tables of punches, shakes and paths (step times and offsets, path points and samples),
+    // kept apart from the tweens so that any tween reuses one that an ended tween held.
+    readonly List<float[]> spareFloats = new(64);
+    readonly List<Vector2[]> spareVectors = new(64);
+    const int MIN_TABLE = 16;
+
+    internal void Take(ref float[]? table, int length) => Take(spareFloats, ref table, length);
+
+    internal void Take(ref Vector2[]? table, int length) => Take(spareVectors, ref table, length);
+
+    internal void GiveBack(ref float[]? table) => GiveBack(spareFloats, ref table);
+
+    internal void GiveBack(ref Vector2[]? table) => GiveBack(spareVectors, ref table);
+
+    // The smallest spare that is long enough, so a short punch never takes a path's long table.
+    static void Take<T>(List<T[]> spares, ref T[]? table, int length)
+    {
+        GiveBack(spares, ref table);
+        int best = -1;
+        for (int i = 0; i < spares.Count; i++)
+            if (spares[i].Length >= length && (best < 0 || spares[i].Length < spares[best].Length)) best = i;
+        if (best < 0)
+        {
+            table = new T[Math.Max(length, MIN_TABLE)];
+            return;
+        }
+        table = spares[best];
+        spares[best] = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+    }
+
+    static void GiveBack<T>(List<T[]> spares, ref T[]? table)
+    {
+        if (table == null) return;
+        spares.Add(table);
+        table = null;
+    }
+
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
         int frame = engine.Clock.FrameCount;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Brindle.Platform;
@@ -15,7 +16,7 @@ public enum TextAlign
 /// </summary>
 public sealed class Label : Graphic
 {
-    string text = "";
+    string? text = "";
     float fontSize = 48;
     bool wrap = true;
     bool shrinkToFit;
@@ -28,15 +29,36 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(digits, 0, digitCount);
         set
         {
             value ??= "";
-            if (value == text) return;
+            if (digitCount < 0 && value == text) return;
             text = value;
+            digitCount = -1;
             layoutDirty = true;
         }
     }
+
+    // A number shown with SetNumber: its digits, written into a buffer of the label's own; the
+    // text string is made only when someone asks for it.
+    readonly char[] digits = new char[11];
+    int digitCount = -1;
+
+    /// <summary>Shows <paramref name="value"/> in decimal, with no string made for it: a count that changes every frame costs nothing.</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> written = stackalloc char[11];
+        value.TryFormat(written, out int count, default, CultureInfo.InvariantCulture);
+        if (digitCount == count && written[..count].SequenceEqual(digits.AsSpan(0, count))) return;
+        if (digitCount < 0 && written[..count].SequenceEqual(text)) return;
+        written[..count].CopyTo(digits);
+        digitCount = count;
+        text = null;
+        layoutDirty = true;
+    }
+
+    ReadOnlyMemory<char> Shown => digitCount >= 0 ? digits.AsMemory(0, digitCount) : text.AsMemory();
 
     public float FontSize
     {
@@ -98,7 +120,7 @@ public sealed class Label : Graphic
             {
                 laidWidth = size.X;
                 laidHeight = size.Y;
-                layout.Build(text, fontSize, wrap ? size.X : float.PositiveInfinity, shrinkToFit ? size : (Vector2?)null, minFontSize, Engine.Fonts);
+                layout.Build(Shown, fontSize, wrap ? size.X : float.PositiveInfinity, shrinkToFit ? size : (Vector2?)null, minFontSize, Engine.Fonts);
                 layoutDirty = false;
             }
             return layout;
@@ -130,21 +152,25 @@ public sealed class Label : Graphic
 
     internal override void Draw(IRenderer renderer, in Affine world, float alpha)
     {
-        if (text.Length == 0) return;
+        if (Shown.Length == 0) return;
         Color color = Fade(Color, alpha);
         if (color.A <= 0f) return;
         renderer.DrawText(this, world, color);
     }
 }
 
-/// <summary>Lines of a label after wrapping, with their measured widths.</summary>
+/// <summary>
+/// Lines of a label after wrapping, with their measured widths. A line is a stretch of the label's
+/// text, not a string of its own, so a layout built again allocates nothing.
+/// </summary>
 public sealed class TextLayout
 {
-    readonly List<string> lines = new();
+    readonly List<(int Start, int Length)> lines = new();
     readonly List<float> widths = new();
+    ReadOnlyMemory<char> source;
 
     public int LineCount => lines.Count;
-    public string Line(int index) => lines[index];
+    public ReadOnlySpan<char> Line(int index) => source.Span.Slice(lines[index].Start, lines[index].Length);
     public float LineWidth(int index) => widths[index];
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
@@ -152,13 +178,14 @@ public sealed class TextLayout
     /// <summary>Bumped on every rebuild, so a renderer can cache per layout.</summary>
     public int Version { get; private set; }
 
-    internal void Build(string text, float fontSize, float maxWidth, Vector2? fitInto, float minFontSize, IFontMetrics fonts)
+    internal void Build(ReadOnlyMemory<char> text, float fontSize, float maxWidth, Vector2? fitInto, float minFontSize, IFontMetrics fonts)
     {
         Version++;
+        source = text;
         float size = fontSize;
         while (true)
         {
-            BreakLines(text, size, maxWidth, fonts);
+            BreakLines(text.Span, size, maxWidth, fonts);
             FontSize = size;
             LineHeight = fonts.LineHeight(size);
             if (fitInto is not Vector2 box || size <= minFontSize || Fits(box)) return;
@@ -174,35 +201,51 @@ public sealed class TextLayout
         return true;
     }
 
-    void BreakLines(string text, float size, float maxWidth, IFontMetrics fonts)
+    // Paragraphs at each '\n'; within one, words are added while the line fits. A line joined from
+    // words is the stretch of text from its first word to its last, spaces between included.
+    void BreakLines(ReadOnlySpan<char> text, float size, float maxWidth, IFontMetrics fonts)
     {
         lines.Clear();
         widths.Clear();
-        foreach (var paragraph in text.Split('\n'))
+        int start = 0;
+        while (true)
         {
-            if (float.IsPositiveInfinity(maxWidth))
-            {
-                Add(paragraph, size, fonts);
-                continue;
-            }
-            string current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && fonts.MeasureWidth(candidate, size) > maxWidth)
-                {
-                    Add(current, size, fonts);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            Add(current, size, fonts);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            BreakParagraph(text, start, end, size, maxWidth, fonts);
+            if (end == text.Length) return;
+            start = end + 1;
         }
     }
 
-    void Add(string line, float size, IFontMetrics fonts)
+    void BreakParagraph(ReadOnlySpan<char> text, int start, int end, float size, float maxWidth, IFontMetrics fonts)
     {
-        lines.Add(line);
-        widths.Add(fonts.MeasureWidth(line, size));
+        if (float.IsPositiveInfinity(maxWidth))
+        {
+            Add(text, start, end, size, fonts);
+            return;
+        }
+        int lineStart = start, lineEnd = -1;
+        int word = start;
+        while (true)
+        {
+            int space = text[word..end].IndexOf(' ');
+            int wordEnd = space < 0 ? end : word + space;
+            if (lineEnd >= 0 && fonts.MeasureWidth(text[lineStart..wordEnd], size) > maxWidth)
+            {
+                Add(text, lineStart, lineEnd, size, fonts);
+                lineStart = word;
+            }
+            lineEnd = wordEnd;
+            if (wordEnd == end) break;
+            word = wordEnd + 1;
+        }
+        Add(text, lineStart, lineEnd, size, fonts);
+    }
+
+    void Add(ReadOnlySpan<char> text, int start, int end, float size, IFontMetrics fonts)
+    {
+        lines.Add((start, end - start));
+        widths.Add(fonts.MeasureWidth(text[start..end], size));
     }
 }

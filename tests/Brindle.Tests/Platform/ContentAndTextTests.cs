@@ -136,7 +136,7 @@ public class ContentAndTextTests
         label.Alignment = TextAlign.UpperLeft;
 
         var layout = label.Layout;
-        Assert.Equal(new[] { "one two three four", "five six seven" }, Enumerable.Range(0, layout.LineCount).Select(layout.Line));
+        Assert.Equal(new[] { "one two three four", "five six seven" }, Enumerable.Range(0, layout.LineCount).Select(i => layout.Line(i).ToString()));
         Assert.Equal(new Vector2(-300, 150), label.LineOrigin(0));
         Assert.Equal(new Vector2(-300, 150 - 60), label.LineOrigin(1));
 

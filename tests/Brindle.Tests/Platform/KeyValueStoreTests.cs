@@ -120,12 +120,15 @@ public sealed class KeyValueStoreTests : IDisposable
 
         store.Tick(12.0);
         Assert.False(store.IsDirty);
+        // Written off the main thread.
+        store.WaitForBackgroundSave();
         Assert.Equal(2, Open().GetInt("a"));
 
         // Nothing changed since: later ticks write nothing.
         File.Delete(StorePath);
         store.Tick(13.0);
         store.Tick(60.0);
+        store.WaitForBackgroundSave();
         Assert.False(File.Exists(StorePath));
     }
 
@@ -169,6 +172,43 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.Delete(StorePath + ".tmp");
         Assert.True(store.Flush());
         Assert.Equal(250, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void AQuietSaveThatFailsOffTheMainThreadKeepsTheDataDirtyAndTriesAgainLater()
+    {
+        KeyValueStore store = Open();
+        Directory.CreateDirectory(StorePath + ".tmp");
+        store.SetInt("coins", 250);
+        store.Tick(1.0);
+        store.Tick(2.0);
+        store.WaitForBackgroundSave();
+        Assert.Contains(StorePath, Assert.Single(log.At(LogLevel.Error)));
+        // The next frame learns of it: dirty again, retried after the pause a failing disk gets.
+        store.Tick(2.1);
+        Assert.True(store.IsDirty);
+        Directory.Delete(StorePath + ".tmp");
+        store.Tick(20.0);
+        store.WaitForBackgroundSave();
+        Assert.False(File.Exists(StorePath));
+        store.Tick(33.0);
+        store.WaitForBackgroundSave();
+        Assert.Equal(250, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void AFlushWhileAQuietSaveIsOnItsWayWritesTheNewestValues()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("coins", 1);
+        store.Tick(1.0);
+        store.Tick(2.0);
+        // Changed again before the background save had a chance: the flush writes what memory holds.
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+        store.WaitForBackgroundSave();
+        Assert.Equal(2, Open().GetInt("coins"));
+        Assert.False(store.IsDirty);
     }
 
     [Fact]
