@@ -8,7 +8,7 @@ namespace Brindle;
 /// lifts, a covered one shows the darkening cover, and the piece flies, fades and vanishes on
 /// request. Pieces come from the pool, so the view resets itself whenever it is enabled.
 /// </summary>
-public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler, IPointerExitHandler
+public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointerEnterHandler, IPointerExitHandler
 {
     public const float MOVING_SPEED = 4000f;
     public const float destroyDuration = 0.3f;
@@ -33,6 +33,10 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IPointerEnterHandler,
     public GameManager? gameManager;
 
     public bool movingFlag, fadeFlag, destroyFlag;
+
+    public bool SettledOnBoard => !movingFlag && !destroyFlag && Node.Parent?.GetComponent<PlayCasePanel>() == null;
+
+    public int BoardLayer => gameManager?.Board is { } board && board.FindPieceLocation(this, out int layer, out _, out _) ? layer : 0;
 
     /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
     public Action<PlayPieceBtn>? tapHandler;

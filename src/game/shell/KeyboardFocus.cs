@@ -226,11 +226,9 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
         Vector2 centre = button.Node.WorldCenter;
         if (MathF.Abs(centre.X) > HALF_CANVAS.X || MathF.Abs(centre.Y) > HALF_CANVAS.Y) return Target.None;
         if (!button.ReachableByPointer) return Target.None;
-        var piece = button.Node.GetComponent<PlayPieceBtn>();
+        var piece = button.Node.GetComponent<IFocusPiece>();
         if (piece == null) return Target.Button;
-        bool free = button.IsInteractable() && !piece.movingFlag && !piece.destroyFlag
-            && piece.Node.Parent?.GetComponent<PlayCasePanel>() == null;
-        return free ? Target.Piece : Target.None;
+        return button.IsInteractable() && piece.SettledOnBoard ? Target.Piece : Target.None;
     }
 
     /// <summary>Fills <see cref="targets"/> with the targets of that kind, in drawing order; false when there are none.</summary>
@@ -253,12 +251,7 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
     /// <summary>A piece's width on the canvas, the unit of the layer bonus; buttons have no layers.</summary>
     float Pitch => targets.Count > 0 ? targets[0].Node.WorldRect.Width : 0f;
 
-    static int Layer(Button button)
-    {
-        var piece = button.Node.GetComponent<PlayPieceBtn>();
-        var board = piece?.gameManager?.Board;
-        return board != null && board.FindPieceLocation(piece!, out int layer, out _, out _) ? layer : 0;
-    }
+    static int Layer(Button button) => button.Node.GetComponent<IFocusPiece>()?.BoardLayer ?? 0;
 
     /// <summary>
     /// The focused node went away or out of reach: back to the one focused before if it can be
@@ -332,4 +325,14 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
 
     static Rect Lerp(Rect a, Rect b, float t) => new(
         a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Width + (b.Width - a.Width) * t, a.Height + (b.Height - a.Height) * t);
+}
+
+/// <summary>A board piece, as the focus sees it: the focus goes to pieces that are settled and free.</summary>
+public interface IFocusPiece
+{
+    /// <summary>On the board, not moving and not on its way out.</summary>
+    bool SettledOnBoard { get; }
+
+    /// <summary>Its layer on the board; 0 when it is not on it.</summary>
+    int BoardLayer { get; }
 }
