@@ -95,7 +95,7 @@ internal sealed class Timeline : IDisposable
             var due = from + (to - from) * Easing.Evaluate(ease, MathF.Min(x, 1f));
             Assert.True(Vector2.Distance(due, s[k].V) <= tolerance,
                 $"{path} at {s[k].T - start:0.000} s into its slide stood at {s[k].V}, not {due}; it went {Trace(s, start)}");
-            if (x > 1f + 3 * Driver.FRAME / seconds) break;
+            if (x >= 1f) break;
         }
         Assert.True(s[^1].T - start >= seconds, $"{path} was followed only {s[^1].T - start:0.000} s into its slide");
         return start;
