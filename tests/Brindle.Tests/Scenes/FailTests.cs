@@ -187,5 +187,117 @@ public class FailTests
         }
         Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
         Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        if (!revives) return;
+        // Play goes on.
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 3f);
+        p.Tap(p.Free()[0].Piece);
+        Assert.Equal(5, p.Game.piecesInCase.Count);
+    }
+
+    static Vector2 Cover(PlayPieceBtn piece) => new(piece.coverPanel.Color.A, piece.coverPanel.Node.ActiveSelf ? 1 : 0);
+
+    [Fact]
+    public void A_loss_darkens_the_case_over_0_85_s_and_the_fail_panel_drops_in_half_a_second_later_then_its_coin_box_and_prompt()
+    {
+        using var p = new Play(FLAT);
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3 }) p.TapType(type);
+        p.Settle();
+        var g = p.Game;
+        var panel = g.failPanelObj!;
+        var prompt = panel.recallMessage!.Node;
+        var promptRest = prompt.LocalPosition;
+        using var tl = new Timeline(p.D);
+        tl.Mark("panel", () => g.failPanel!.ActiveSelf);
+        tl.Mark("coin box", () => panel.coinCase!.ActiveSelf);
+        tl.Follow("prompt", () => prompt.LocalPosition - promptRest);
+        p.TapType(4);
+        p.Settle();
+        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            tl.Follow("cover" + i, () => Cover(piece));
+        }
+        p.D.Until(() => tl.Has("coin box"));
+        p.D.Step(3f);
+
+        float lost = tl.Logged("Lose game");
+        Assert.True(g.playTimer.pause);
+        for (int i = 0; i < pieces.Count; i++)
+            Assert.Equal(lost, tl.Slide("cover" + i, new Vector2(0, 1), new Vector2(0.65f, 1), PlayPieceBtn.FADE_DURATION));
+        // The fade's end is seen a frame after it, then the half second.
+        Timeline.Gap(lost + Driver.FRAME, tl["panel"], PlayPieceBtn.FADE_DURATION + 0.5f, "the fail panel after the loss");
+        // A tween's end reaches the routine waiting on it a frame later, and that routine's its caller one more.
+        Timeline.Gap(tl["panel"], tl["coin box"], 0.6f + 2 * Driver.FRAME, "the coin box after the panel's fade");
+        // The prompt bobs up to 10 and back without end once the coin box is in.
+        var bob = tl.Samples("prompt");
+        Assert.All(bob.Where(x => x.T < tl["coin box"] + 0.5f), x => Assert.Equal(Vector2.Zero, x.V));
+        Assert.All(bob, x => Assert.True(x.V.X == 0 && x.V.Y > -0.01f && x.V.Y < 10.01f, $"prompt off its bob at {x.V}"));
+        Assert.True(bob.Max(x => x.V.Y) > 8f);
+        Assert.True(bob.Where(x => x.T > tl["coin box"] + 2.5f).Max(x => x.V.Y) > 4f);
+    }
+
+    [Fact]
+    public void A_coin_revive_closes_the_panel_and_0_9_s_later_unfades_the_case_sends_three_home_and_lifts_and_lays_the_board_again()
+    {
+        using var p = new Play(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        Lose(p);
+        var g = p.Game;
+        var player = PlayerData.Instance!;
+        player.coins = 100;
+        // A count changed behind the badge shows when play resumes.
+        player.hintsLeft = 9;
+        var badge = g.hintBoosterBtn!;
+        var panel = g.failPanelObj!;
+        var content = panel.contentPanel!;
+        var contentRest = content.Position;
+        var box = panel.coinCase!;
+        var boxRest = box.Position;
+        var board = g.boardPanel;
+        var boardRest = board.Position;
+        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        using var tl = new Timeline(p.D);
+        tl.Follow("content", () => content.Position).Follow("box", () => box.Position).Follow("board", () => board.Position);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            tl.Follow("cover" + i, () => new Vector2(piece.coverPanel.Color.A, 0));
+        }
+        tl.Mark("panel hidden", () => !g.failPanel!.ActiveSelf);
+        tl.Mark("clock runs", () => !g.playTimer.pause);
+        tl.Mark("badge", () => badge.countTxt!.Text == "9");
+        tl.Mark("three home", () => g.piecesInCase.Count == 4);
+        tl.Mark("playing", () => g.Phase == PlayPhase.Playing);
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        float tapped = tl.Now;
+        Assert.Equal(0, p.D.Engine.Store.GetInt(PlayerData.coinsPref));
+        p.D.Until(() => tl.Has("playing"), 6f);
+
+        Assert.Equal(tapped, tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack));
+        Assert.Equal(tapped, tl.Slide("box", boxRest, boxRest - new Vector2(1000, 0), 0.5f, Ease.InOutBack));
+        Timeline.Gap(tapped, tl["panel hidden"], 0.6f, "the fail panel hidden");
+        Assert.False(box.ActiveSelf);
+        Assert.Equal(boxRest, box.Position);
+
+        float revive = tl["clock runs"];
+        Timeline.Gap(tapped, revive, 0.9f, "the revive");
+        Assert.Equal(revive, tl["badge"]);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            // The cover clears over 0.85 s, also on the pieces that fly home meanwhile, and then hides.
+            Assert.Equal(revive, tl.Slide("cover" + i, new Vector2(0.65f, 0), Vector2.Zero, PlayPieceBtn.FADE_DURATION));
+            Assert.Equal(new Vector2(0, 0), Cover(pieces[i]));
+        }
+        Timeline.Gap(revive, tl["three home"], 0.425f, "three pieces sent home");
+        Assert.Equal(tl["three home"], tl.Played("Brindle_Undo").Single());
+        float lift = tl.Slide("board", boardRest, boardRest + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash, after: tl["three home"]);
+        Timeline.Gap(tl["three home"], lift, 0.5f, "the board lifting");
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        Assert.True(g.undoBtn!.Interactable);
+        var layer = g.subLvlPanels[0];
+        var cells = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).GetComponent<PlayPieceBtn>()!)
+            .Select(v => p.Board.FindPieceLocation(v, out _, out int r, out int c) ? r * 3 + c : -1).ToList();
+        Assert.Equal(cells.Order(), cells);
     }
 }

@@ -257,4 +257,34 @@ public class PlayGateTests
             .Where(v => v.coverPanel.Node.ActiveSelf).Select(v => v.coverPanel.Color.A).ToList();
         Assert.True(alphas.Max() - alphas.Min() < 0.02f, $"cover alphas {string.Join(", ", alphas)}");
     }
+
+    [Theory]
+    [InlineData(Kind.Undo)]
+    [InlineData(Kind.Hint)]
+    public void A_booster_while_a_triple_waits_for_its_sliding_leftmost_piece_is_refused(Kind kind)
+    {
+        using var p = new Play(FLAT);
+        Stock(p, undo: 3, hint: 3);
+        foreach (int type in new[] { A, A, B, B, C }) p.TapType(type);
+        p.Settle();
+        // A and B in one frame: two triples go at once and the last C slides six slots left.
+        p.D.Engine.Pointer.Tap(p.FreeOf(A).Node.WorldCenter);
+        p.D.Engine.Pointer.Tap(p.FreeOf(B).Node.WorldCenter);
+        p.D.Frame();
+        p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+        // The two other Cs, tapped during the removal, land three slots on: before the first C does.
+        p.TapType(C);
+        p.TapType(C);
+        p.D.Until(() => p.Game.tripleFlag);
+        var slidingC = p.Game.piecesInCase[0].piece;
+        Assert.True(slidingC.movingFlag);
+        if (kind == Kind.Undo) CtrlZ(p);
+        else p.D.Press(Key.H);
+
+        Assert.True(Refused(p));
+        Assert.Equal((3, 3), (PlayerData.Instance!.undoLeft, PlayerData.Instance.hintsLeft));
+        p.Settle();
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(3, p.Free().Count);
+    }
 }

@@ -102,7 +102,7 @@ internal sealed class Timeline : IDisposable
     }
 
     static string Trace(List<(float T, Vector2 V)> s, float after) =>
-        string.Join(" ", s.Where(x => x.T >= after).Take(40).Select(x => $"{x.T:0.000}:({x.V.X:0},{x.V.Y:0})"));
+        string.Join(" ", s.Where(x => x.T >= after).Take(40).Select(x => $"{x.T:0.000}:({x.V.X:0.##},{x.V.Y:0.##})"));
 
     void Sample()
     {
