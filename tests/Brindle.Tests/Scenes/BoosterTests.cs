@@ -557,10 +557,8 @@ public class BoosterTests
         var (large, _) = Booster(p, kind);
         string key = kind.ToString().ToLowerInvariant() + "_used";
         p.D.Engine.Store.SetInt(key, 9);
-        string path = Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl");
-        int Sent() => File.Exists(path) ? File.ReadAllLines(path).Count(l => l.Contains("\"" + key + "_10_times\"")) : 0;
-        Corvane.Analytics.TrackingManager.I.TrackEvent("warm_up");
-        p.D.Until(() => File.Exists(path) || p.D.Engine.Clock.UnscaledTime > 5, 6f);
+        int Sent() => Analytics.Sent(p.D, key + "_10_times").Count;
+        Analytics.WaitReady(p.D);
         for (int use = 0; use < 2; use++)
         {
             if (kind == Kind.Undo)

@@ -85,12 +85,22 @@ public class FailTests
         Lose(p);
         PlayerData.Instance!.coins = coins;
         float held = p.Game.playTimer.timeRemain;
-        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
+        Assert.Equal(GameManager.reviveCost.ToString(), gold.Find("Label")!.GetComponent<Label>()!.Text);
+        Analytics.WaitReady(p.D);
+        p.D.Tap(gold);
         p.D.Step(3f);
         Assert.Equal(left, PlayerData.Instance.coins);
         Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
         Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
-        if (!revives) Assert.Equal(held, p.Game.playTimer.timeRemain);
+        // Sent on every tap, whether the coins suffice or not.
+        Assert.Single(Analytics.Sent(p.D, "revive_by_coins"));
+        if (revives) return;
+        Assert.Equal(held, p.Game.playTimer.timeRemain);
+        // Too few coins took no choice: the panel's other ways are still open.
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag, 5f);
     }
 
     [Fact]

@@ -184,4 +184,103 @@ public class PauseTests
         Assert.Null(p.D.Engine.Find("CheatNextLvlBtn"));
 #endif
     }
+
+    public enum Way { Pause, Win, Fail }
+
+    /// <summary>Brings the level to the panel the way starts from, ready for its buttons.</summary>
+    static void OpenPanel(Play p, Way way)
+    {
+        if (way == Way.Pause)
+        {
+            p.TapType(1);
+            p.Settle();
+            p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
+            p.D.Step(0.7f);
+        }
+        else if (way == Way.Win)
+        {
+            for (int k = 0; k < 3; k++) p.TapType(1);
+            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.homeLvlBtn!.Interactable, 8f);
+        }
+        else FailTests.Lose(p);
+    }
+
+    static GamePanel PanelOf(Play p, Way way) => way switch
+    {
+        Way.Pause => p.Game.pausePanel!.GetComponent<PausePanel>()!,
+        Way.Win => p.Game.winPanel!,
+        _ => p.Game.failPanelObj!,
+    };
+
+    [Theory]
+    [InlineData(Way.Pause, "PauseBtnHome", 0f)]
+    [InlineData(Way.Win, "PlayBtnWinExit", 0f)]
+    [InlineData(Way.Fail, "PlayBtnFailExit", 0.4f)]
+    public void Going_home_takes_the_pieces_back_at_once_and_0_55_s_later_slides_the_screen_out_over_0_4_s(Way way, string button, float delay)
+    {
+        using var p = new Play(way == Way.Win ? Trio(60) : FLAT);
+        bool home = false;
+        p.D.Engine.Scenes.Register(HomeScene.NAME, () => home = true);
+        OpenPanel(p, way);
+        var g = p.Game;
+        var content = PanelOf(p, way).contentPanel!;
+        var contentRest = content.Position;
+        var slides = new (string Name, Node Node, float Y)[] { ("top", g.topPanel, 2000), ("board", g.boardPanel, 2000), ("buttons", g.botBtnPanel, -2000), ("case", g.playCasePanel, -2000), ("tray", g.caseTray!, -2000) };
+        var rests = slides.Select(s => s.Node.LocalPosition).ToArray();
+        using var tl = new Timeline(p.D);
+        foreach (var (name, node, _) in slides) tl.Follow(name, () => node.LocalPosition);
+        tl.Follow("content", () => content.Position);
+        tl.Mark("pieces back", () => g.subLvlPanels.Count == 0 && g.playCasePanel.ChildCount == 0);
+        tl.Mark("home", () => home);
+        int coins = PlayerData.Instance!.coins;
+        p.D.Tap(p.D.Engine.Find(button)!);
+        float tapped = tl.Now;
+        if (way == Way.Win)
+        {
+            // The win is saved and flushed before the way home.
+            using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(p.D.Engine.DataDirectory, "store.json")));
+            Assert.Equal(coins, stored.RootElement.GetProperty("ints").GetProperty(PlayerData.coinsPref).GetInt32());
+        }
+        p.D.Until(() => home, 3f);
+
+        Timeline.Gap(tapped, tl["pieces back"], delay, "the pieces back in the pool");
+        Timeline.Gap(tapped, tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack), delay, "the panel falling out");
+        float slide = tl.Slide("top", rests[0], rests[0] + new Vector2(0, 2000), GameManager.GoOutAnimationDuration, after: tapped);
+        Timeline.Gap(tl["pieces back"], slide, 0.55f, "the screen sliding out");
+        for (int i = 1; i < slides.Length; i++)
+            Assert.Equal(slide, tl.Slide(slides[i].Name, rests[i], rests[i] + new Vector2(0, slides[i].Y), GameManager.GoOutAnimationDuration, after: tapped));
+        // The case's slide ends; its sequence goes on the next frame and the scene changes at that frame's end.
+        Timeline.Gap(slide, tl["home"], GameManager.GoOutAnimationDuration + Driver.FRAME, "the home screen");
+    }
+
+    [Theory]
+    [InlineData(Way.Pause, "PlayBtnPauseRestart")]
+    [InlineData(Way.Fail, "PlayBtnFailRestart")]
+    public void A_restart_closes_its_panel_0_4_s_after_the_tap_and_lays_the_level_again_0_15_s_later_on_an_idle_clock(Way way, string button)
+    {
+        using var p = new Play(FLAT);
+        OpenPanel(p, way);
+        var g = p.Game;
+        var lost = p.Board;
+        var content = PanelOf(p, way).contentPanel!;
+        var contentRest = content.Position;
+        var top = g.topPanel.LocalPosition;
+        using var tl = new Timeline(p.D);
+        tl.Follow("content", () => content.Position).Follow("top", () => g.topPanel.LocalPosition);
+        tl.Mark("reset", () => g.subLvlPanels.Count == 0);
+        p.D.Tap(p.D.Engine.Find(button)!);
+        float tapped = tl.Now;
+        p.D.Until(() => g.Board != lost && !g.subLvlMovingFlag && g.pauseBtn!.Interactable, 5f);
+
+        float close = tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack);
+        Timeline.Gap(tapped, close, 0.4f, "the panel closing");
+        Timeline.Gap(close, tl["reset"], 0.15f, "the level laid again");
+        Assert.Equal(tl["reset"], tl.Slide("top", top + new Vector2(0, 2000), top, 0.3f, after: close));
+        // Nothing of the old level is left: no piece in the case, one panel per layer and the one above.
+        Assert.Equal(0, g.playCasePanel.ChildCount);
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
+        Assert.Equal(GameManager.POOL_SIZE - 12, g.pool.pool.Count(n => !n.ActiveSelf));
+        Assert.False(g.playTimer.isTimeRunning || g.playTimer.pause);
+        Assert.Equal(1f, g.playTimer.timeSlider!.FillAmount);
+    }
 }

@@ -20,8 +20,6 @@ public class PlayGateTests
     /// <summary>The lower layer's top row under a full upper layer, four types.</summary>
     const string COVERED_ROW = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":4,"row":3,"col":3,"time":100,"map":[7,0,0,7,7,7]}]}""";
 
-    static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
-
     static void CtrlZ(Play p)
     {
         p.D.Engine.Keyboard.Press(Key.LeftControl);
@@ -149,22 +147,33 @@ public class PlayGateTests
         Assert.Single(p.Game.piecesInCase);
     }
 
-    public enum Way { Button, Escape }
+    /// <summary>The pause button or Esc in the frame after the deciding tap, or the button in the tap's own frame.</summary>
+    public enum Way { Button, Escape, SameFrame }
 
     [Theory]
     [InlineData(false, Way.Button)]
     [InlineData(false, Way.Escape)]
+    [InlineData(false, Way.SameFrame)]
     [InlineData(true, Way.Button)]
     [InlineData(true, Way.Escape)]
+    [InlineData(true, Way.SameFrame)]
     public void Pause_right_after_the_deciding_tap_is_refused_and_the_result_panel_opens_alone(bool win, Way way)
     {
         using var p = new Play(win ? Trio(60) : FLAT);
         var taps = win ? new[] { 1, 1, 1 } : new[] { 1, 1, 2, 2, 3, 3, 4 };
         foreach (int type in taps[..^1]) p.TapType(type);
         p.Settle();
-        p.TapType(taps[^1]);
-        if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
-        else p.D.Press(Key.Escape);
+        if (way == Way.SameFrame)
+        {
+            p.D.Engine.Pointer.Tap(p.FreeOf(taps[^1]).Node.WorldCenter);
+            p.D.Tap(p.Game.pauseBtn!.Node);
+        }
+        else
+        {
+            p.TapType(taps[^1]);
+            if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
+            else p.D.Press(Key.Escape);
+        }
 
         var result = win ? p.Game.victoryBgrPanel! : p.Game.failPanel!;
         p.D.Until(() => result.ActiveSelf);

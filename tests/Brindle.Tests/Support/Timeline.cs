@@ -84,7 +84,7 @@ internal sealed class Timeline : IDisposable
     public float Slide(string path, Vector2 from, Vector2 to, float seconds, Ease ease = Ease.OutQuad, float after = float.MinValue)
     {
         var s = paths[path].Samples;
-        int i = s.FindIndex(x => x.T >= after && Vector2.Distance(x.V, from) < 0.5f);
+        int i = s.FindIndex(x => x.T >= after && Vector2.Distance(x.V, from) < 0.01f);
         Assert.True(i >= 0, $"{path} never stood at {from}; it went {Trace(s, after)}");
         while (i + 1 < s.Count && Vector2.Distance(s[i + 1].V, from) < 0.001f) i++;
         float start = s[i].T;
