@@ -34,10 +34,13 @@ public class PlaySceneTests
             Node? Panel() => g.subLvlPanels.Count > layer ? g.subLvlPanels[layer] : null;
             tl.Follow("layer" + layer, () => Panel()?.Position ?? new Vector2(float.NaN));
             tl.Mark("shown" + layer, () => Panel()?.ActiveSelf == true);
-            if (layer < LAYERS - 1) tl.Mark("covered" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS && CoveredOn(g.Board, layer).All(v => !v.IsEnabled));
+            if (layer == LAYERS - 1) continue;
+            tl.Mark("covered" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS && CoveredOn(g.Board, layer).All(v => !v.IsEnabled));
+            tl.Follow("cover" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS ? new Vector2(CoveredOn(g.Board, layer).First().coverPanel.Color.A, 0) : new Vector2(float.NaN));
         }
         tl.Mark("open", () => tl.Has("shown4") && g.pauseBtn!.Interactable && g.hintBtn!.Interactable);
         p.D.Until(() => tl.Has("open"));
+        p.D.Step(0.3f);
 
         // Every bar from 2000 above or below its place over 0.3 s, all in the same frame.
         float start = tl.Slide("top", rests[0] + new Vector2(0, 2000), rests[0], 0.3f);
@@ -61,6 +64,8 @@ public class PlaySceneTests
             {
                 tl.Gap("shown" + (i - 1), "shown" + i, 0.16f + 0.15f);
                 tl.Gap("shown" + i, "covered" + (i - 1), 0.16f);
+                // The covered look darkens in over half a second.
+                Assert.Equal(tl["covered" + (i - 1)], tl.Slide("cover" + (i - 1), Vector2.Zero, new Vector2(0.6f, 0), 0.5f, after: tl["shown" + i]));
             }
         }
         tl.Gap("shown4", "open", 0.16f + 0.15f + 0.2f);
@@ -85,6 +90,8 @@ public class PlaySceneTests
     [InlineData(FLAT, 0)]
     // The upper layer is as wide as the lower and, later, borders: the lower one moves half a cell left.
     [InlineData(STACKED, 1)]
+    // The top layer borders: the odd layers move half a cell right.
+    [InlineData(FIVE_WIDE, 4)]
     public void Layers_lie_on_the_cell_pitch_and_odd_layers_half_a_cell_right_of_and_below_even_ones(string catalogue, int bordering)
     {
         using var p = new Play(catalogue);
@@ -92,6 +99,28 @@ public class PlaySceneTests
         // Seven pieces fill the case: a 210-wide template framing a 190 picture, in a 1040-wide case.
         float pitch = (1040 * 0.96f - 20) / 7;
         Assert.Equal((20f, pitch, pitch / 190, 210 * pitch / 190), (g.pieceBorder, g.playPieceSize, g.playPieceScale, g.truePieceSize));
+        AssertLaidOnThePitch(p, bordering);
+        // The layer panels, then one more above them all for pieces flying home.
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
+        Assert.Same(g.topLvlSubPanel, g.boardPanel.GetChild(g.boardPanel.ChildCount - 1));
+    }
+
+    [Fact]
+    public void A_level_of_another_shape_laid_after_a_restart_lies_on_its_own_cells()
+    {
+        const string SHAPES = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]},{"lvl":2,"layer":2,"type":1,"row":2,"col":3,"time":60,"map":[7,7,7,0]}]}""";
+        using var p = new Play(SHAPES);
+        PlayerData.Instance!.requestLevel = 2;
+        p.Game.StartRoutine(p.Game.GamePauseRestart());
+        p.D.Until(() => p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        AssertLaidOnThePitch(p, 1);
+    }
+
+    /// <summary>Every laid piece at its cell: one pitch between cells, each layer's offset by its parity against the bordering layer's.</summary>
+    static void AssertLaidOnThePitch(Play p, int bordering)
+    {
+        var g = p.Game;
+        float pitch = g.playPieceSize;
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Info && l.Text == "bordering Layer " + bordering);
         for (int l = 0; l < p.Board.GetBoardLayerCount(); l++)
         {
@@ -110,10 +139,53 @@ public class PlaySceneTests
                     Assert.Equal(GameManager.playObjectPath + p.Board.GetLevelStatus(l, r, c), piece.icon.SpriteName);
                 }
         }
-        // The layer panels, then one more above them all for pieces flying home.
-        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
-        Assert.Same(g.topLvlSubPanel, g.boardPanel.GetChild(g.boardPanel.ChildCount - 1));
-        Assert.Equal(Vector2.One, g.boardPanel.LocalScale);
+    }
+
+    [Fact]
+    public void A_board_that_fits_is_shown_at_full_size()
+    {
+        using var p = new Play(FLAT);
+        Assert.Equal(Vector2.One, p.Game.boardPanel.LocalScale);
+        Assert.DoesNotContain(p.D.Lines, l => l.Text.StartsWith("scale whole board"));
+    }
+
+    public enum Touched { Free, Covered, InTheCase }
+
+    [Theory]
+    [InlineData(Touched.Free, true)]
+    [InlineData(Touched.Covered, false)]
+    [InlineData(Touched.InTheCase, false)]
+    public void A_free_piece_lifts_while_the_pointer_rests_on_it_and_settles_when_it_leaves(Touched which, bool lifts)
+    {
+        using var p = new Play(STACKED);
+        p.Tap(p.At(1, 0, 2));
+        p.Settle();
+        var piece = which switch { Touched.Free => p.At(1, 0, 0), Touched.Covered => p.At(0, 1, 0), _ => p.Game.piecesInCase[0].piece };
+        var laid = piece.Node.LocalScale;
+        int place = piece.Node.SiblingIndex;
+        // Its upper left corner, which no piece above covers.
+        Rect seen = piece.Node.WorldRect;
+        p.D.Engine.Pointer.Move(new Vector2(seen.X + seen.Width * 0.15f, seen.YMax - seen.Height * 0.15f));
+        p.D.Frame();
+        Assert.Equal(lifts ? laid * PlayPieceBtn.hoverScale : laid, piece.Node.LocalScale);
+        Assert.Equal(lifts ? piece.Node.Parent!.ChildCount - 1 : place, piece.Node.SiblingIndex);
+        p.D.Engine.Pointer.Move(new Vector2(0, -900));
+        p.D.Frame();
+        Assert.Equal(laid, piece.Node.LocalScale);
+        Assert.Equal(place, piece.Node.SiblingIndex);
+    }
+
+    [Fact]
+    public void A_case_piece_sent_to_the_slot_it_stands_on_arrives_at_once()
+    {
+        using var p = new Play(FLAT);
+        p.TapType(1);
+        p.Settle();
+        var first = p.Game.piecesInCase[0].piece;
+        // The new piece joins to its right: the case is laid again, the first piece sent where it is.
+        p.TapType(2);
+        Assert.False(first.movingFlag);
+        Assert.True(p.Game.piecesInCase[1].piece.movingFlag);
     }
 
     [Fact]
@@ -479,6 +551,10 @@ public class PlaySceneTests
         p.Tap(piece);
         Assert.Empty(p.Game.piecesInCase);
         Assert.False(p.Game.playTimer.isTimeRunning);
+        // The refused piece settles back into its place when the pointer leaves it.
+        p.D.Engine.Pointer.Move(new Vector2(0, -900));
+        p.D.Frame();
+        Assert.Equal((0, new Vector2(p.Game.playPieceScale)), (piece.Node.SiblingIndex, piece.Node.LocalScale));
 
         p.D.Until(() => !p.Game.subLvlMovingFlag);
         p.Tap(piece);
