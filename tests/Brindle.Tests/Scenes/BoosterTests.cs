@@ -491,6 +491,7 @@ public class BoosterTests
         var rest = board.Position;
         int[] Types() => Enumerable.Range(0, 12).Select(i => p.Board.GetLevelStatus(0, i / 3, i % 3)).ToArray();
         var before = Types();
+        var places = Enumerable.Range(0, 12).Select(i => p.At(0, i / 3, i % 3).Node.LocalPosition).ToArray();
         using var tl = new Timeline(p.D);
         tl.Follow("board", () => board.Position);
         tl.Mark("layers again", () => p.Game.subLvlMovingFlag);
@@ -506,6 +507,13 @@ public class BoosterTests
         var after = Types();
         Assert.NotEqual(before, after);
         Assert.Equal(before.Order(), after.Order());
+        // Each cell's piece stands on the cell and shows the cell's type.
+        for (int i = 0; i < 12; i++)
+        {
+            var piece = p.At(0, i / 3, i % 3);
+            Assert.Equal(places[i], piece.Node.LocalPosition);
+            Assert.Equal(GameManager.playObjectPath + after[i], piece.icon.SpriteName);
+        }
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
         // Counted once the refresh's routine is over.
         p.D.Until(() => p.D.Engine.Store.GetInt("refresh_used") == 1, 1f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
+using Corvane.Ads;
 using static Brindle.Tests.Support.PlayLevels;
 
 namespace Brindle.Tests.Scenes;
@@ -282,5 +283,59 @@ public class PauseTests
         Assert.Equal(GameManager.POOL_SIZE - 12, g.pool.pool.Count(n => !n.ActiveSelf));
         Assert.False(g.playTimer.isTimeRunning || g.playTimer.pause);
         Assert.Equal(1f, g.playTimer.timeSlider!.FillAmount);
+    }
+
+    /// <summary>Past the levels without interstitials: three flat levels, then three alike, then one more.</summary>
+    static readonly string AD_LEVELS = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 3).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) +
+        """,{"lvl":4,"layer":1,"type":1,"row":1,"col":3,"time":60,"map":[7]},{"lvl":5,"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}]}""";
+
+    static bool AdAsked => LoadingOverlay.HasInstance && LoadingOverlay.I.IsStarted;
+
+    [Theory]
+    [InlineData(Way.Pause, "PauseExitBtn", "pause_exit", false)]
+    [InlineData(Way.Pause, "PauseExitBtn", "pause_exit", true)]
+    [InlineData(Way.Pause, "PlayBtnPauseRestart", "pause_restart", false)]
+    [InlineData(Way.Pause, "PlayBtnPauseRestart", "pause_restart", true)]
+    [InlineData(Way.Pause, "PauseBtnHome", "pause_home", false)]
+    [InlineData(Way.Pause, "PauseBtnHome", "pause_home", true)]
+    [InlineData(Way.Win, "PlayWinNextLevelBtn", "Win_NextLevel", false)]
+    [InlineData(Way.Win, "PlayWinNextLevelBtn", "Win_NextLevel", true)]
+    [InlineData(Way.Win, "PlayBtnWinExit", "Win_Exit", false)]
+    [InlineData(Way.Win, "PlayBtnWinExit", "Win_Exit", true)]
+    [InlineData(Way.Fail, "PlayBtnFailRestart", "Fail_Restart", false)]
+    [InlineData(Way.Fail, "PlayBtnFailRestart", "Fail_Restart", true)]
+    [InlineData(Way.Fail, "PlayBtnFailExit", "Fail_Exit", false)]
+    [InlineData(Way.Fail, "PlayBtnFailExit", "Fail_Exit", true)]
+    public void Each_panel_button_asks_for_an_interstitial_under_its_own_placement_when_the_pacing_allows_one(Way way, string button, string placement, bool tooSoon)
+    {
+        using var p = new Play(AD_LEVELS, level: way == Way.Win ? 4 : 3);
+        p.D.Engine.Scenes.Register(HomeScene.NAME, () => { });
+        // Undo owned already: no unlock comes over the board on index 4.
+        PlayerData.Instance!.undoLeft = 0;
+        Analytics.WaitReady(p.D);
+        var ads = AdsManager.instance;
+        for (int round = 0; round < 8 && !ads.IsInterstitialAvailable(); round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.True(ads.IsInterstitialAvailable());
+        OpenPanel(p, way);
+        // The last interstitial was just now, or long enough ago.
+        ads.lastInterstitialTime = tooSoon ? Time.Now : Time.Now - AdsManager.INTERSTITIAL_BETWEEN_TIME - 1;
+        p.D.Tap(p.D.Engine.Find(button)!);
+        Assert.Equal(!tooSoon, AdAsked);
+        if (tooSoon) return;
+        var network = (LocalAdNetwork)Sdks.Ads;
+        p.D.Until(() => network.FullScreenCard != null, 3f);
+        p.D.Step(AdCard.INTERSTITIAL_CLOSE_DELAY + 0.2f);
+        p.D.Tap(network.FullScreenCard!.CloseButton.Node);
+        for (int round = 0; round < 8 && Analytics.Sent(p.D, "ADS_INTERSTITIAL_COMPLETE").Count == 0; round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.Contains("\"" + placement + "\"", Analytics.Sent(p.D, "ADS_INTERSTITIAL_COMPLETE").Single());
     }
 }
