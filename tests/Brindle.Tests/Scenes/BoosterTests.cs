@@ -380,23 +380,28 @@ public class BoosterTests
 
     public enum Press { Large, Badge }
 
+    static int CountOf(Kind kind) => kind switch { Kind.Undo => PlayerData.Instance!.undoLeft, Kind.Hint => PlayerData.Instance!.hintsLeft, _ => PlayerData.Instance!.refreshLeft };
+
     [Theory]
-    [InlineData(3, Press.Large, 2, false)]
-    [InlineData(3, Press.Badge, 2, false)]
-    [InlineData(0, Press.Large, 0, false)]
-    [InlineData(0, Press.Badge, 0, false)]
-    [InlineData(-1, Press.Large, -1, true)]
-    public void A_press_with_stock_uses_one_without_stock_does_nothing_and_a_locked_booster_refuses(int count, Press press, int left, bool refused)
+    [InlineData(Kind.Hint, 3, Press.Large, 2, false)]
+    [InlineData(Kind.Hint, 3, Press.Badge, 2, false)]
+    [InlineData(Kind.Hint, 0, Press.Large, 0, false)]
+    [InlineData(Kind.Hint, 0, Press.Badge, 0, false)]
+    [InlineData(Kind.Hint, -1, Press.Large, -1, true)]
+    // Nothing to undo either: still no refusal, since none is owned.
+    [InlineData(Kind.Undo, 0, Press.Large, 0, false)]
+    [InlineData(Kind.Undo, 0, Press.Badge, 0, false)]
+    public void A_press_with_stock_uses_one_without_stock_does_nothing_and_a_locked_booster_refuses(Kind kind, int count, Press press, int left, bool refused)
     {
         using var p = new Play(FLAT, waitForLayers: false);
-        PlayerData.Instance!.hintsLeft = count;
+        SetCount(kind, count);
         p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
-        var (large, badge) = Booster(p, Kind.Hint);
+        var (large, badge) = Booster(p, kind);
         var place = large.Node.LocalPosition;
         using var tl = new Timeline(p.D);
         p.D.Tap(press == Press.Large ? large.Node : badge.Node);
         p.D.Frames(3);
-        Assert.Equal(left, PlayerData.Instance.hintsLeft);
+        Assert.Equal(left, CountOf(kind));
         Assert.Equal(refused, tl.Played("Brindle_Refuse").Count == 1);
         Assert.Equal(refused, large.Node.LocalPosition != place);
         Assert.Equal(count != left, p.Game.piecesInCase.Count > 0);
@@ -578,10 +583,41 @@ public class BoosterTests
             p.D.Until(() => p.D.Engine.Store.GetInt(key) == 10 + use, 4f);
             p.Settle();
             p.D.Until(() => !p.Game.subLvlMovingFlag);
+            // Sent with the tenth use, and not again.
+            p.D.Until(() => Sent() == 1, 3f);
         }
-        p.D.Until(() => Sent() == 1, 3f);
         p.D.Step(0.5f);
         Assert.Equal(1, Sent());
         Assert.Equal(3, kind switch { Kind.Undo => PlayerData.Instance!.undoLeft, Kind.Hint => PlayerData.Instance!.hintsLeft, _ => PlayerData.Instance!.refreshLeft });
+    }
+
+    [Fact]
+    public void Two_unlocks_in_one_screen_point_with_the_same_hand()
+    {
+        using var p = new Play(THIRTEEN, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
+        p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
+        var unlock = p.Game.boosterUnlock!;
+        Assert.True(unlock.Node.ActiveSelf);
+        var hand = unlock.HandPointDown;
+        p.D.Tap(p.Game.hintBtn!.Node);
+        p.Settle();
+        for (int level = BoosterUnlockLogic.Hint_Unlock_Lvl; level < BoosterUnlockLogic.Refresh_Unlock_Lvl; level++)
+        {
+            // Whatever the hint left: three of a type at a time.
+            for (int type = 1; type <= 4; type++)
+                while (p.Free().Any(f => f.Type == type))
+                {
+                    for (int k = 0; k < 3; k++) p.TapType(type);
+                    p.Settle();
+                }
+            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+        }
+        Assert.True(unlock.Node.ActiveSelf);
+        Assert.Same(p.Game.refreshBtn!.Node, unlock.btn);
+        Assert.Same(hand, unlock.HandPointDown);
+        var cover = unlock.coverPanel.Node;
+        Assert.Single(Enumerable.Range(0, cover.ChildCount), i => cover.GetChild(i).Name == "HandPointDown");
     }
 }

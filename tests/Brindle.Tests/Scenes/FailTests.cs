@@ -172,15 +172,18 @@ public class FailTests
     public void The_video_revive_happens_only_when_the_video_was_watched_to_its_end(float watchSeconds, bool revives)
     {
         using var p = new Play(FLAT);
+        Analytics.WaitReady(p.D);
         // The ads facade starts and its network loads a rewarded video.
-        _ = Corvane.Ads.AdsManager.instance;
+        var ads = Corvane.Ads.AdsManager.instance;
         for (int round = 0; round < 4; round++)
         {
             p.Ads.RunPending();
             p.D.Frames(2);
         }
+        int watched = ads.GetRewardAdsViewNumber();
         Lose(p);
-        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
+        p.D.Tap(video);
         Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
         Assert.True(ResumeAdGuard.Instance!.blockInterstital);
         for (float t = 0; t < watchSeconds; t += 0.5f)
@@ -188,16 +191,29 @@ public class FailTests
             p.D.Step(0.5f);
             p.Ads.RunPending();
         }
+        using var tl = new Timeline(p.D);
+        tl.Mark("closing", () => p.Game.failPanelObj!.IsClosing);
         // The video's close button, at the card's upper right; its notifications come from the network's thread.
         p.D.Tap(new Vector2(440, 860));
-        for (int round = 0; round < 6; round++)
+        bool tappedAgain = false;
+        for (int frame = 0; frame < 240; frame++)
         {
             p.Ads.RunPending();
-            p.D.Step(0.5f);
+            p.D.Frame();
+            if (!tl.Has("closing") || tappedAgain) continue;
+            // The panel on its way out: its video button shows no second video.
+            p.D.Tap(video);
+            tappedAgain = true;
+            Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
         }
         Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
         Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(watched + (revives ? 1 : 0), ads.GetRewardAdsViewNumber());
         if (!revives) return;
+        var complete = Analytics.Sent(p.D, "ADS_REWARD_COMPLETE");
+        Assert.Contains("\"revive_by_ads\"", complete.Single());
+        // The revive waits 0.6 s after the video's answer.
+        Timeline.Gap(tl.Logged("[CloudAnalytics] TrackEvent ADS_REWARD_COMPLETE"), tl["closing"], 0.6f, "the revive after the video");
         // Play goes on.
         p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 3f);
         p.Tap(p.Free()[0].Piece);
@@ -252,13 +268,14 @@ public class FailTests
     {
         using var p = new Play(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
+        Analytics.WaitReady(p.D);
         Lose(p);
         var g = p.Game;
         var player = PlayerData.Instance!;
         player.coins = 100;
-        // A count changed behind the badge shows when play resumes.
-        player.hintsLeft = 9;
-        var badge = g.hintBoosterBtn!;
+        // Counts changed behind the badges show when play resumes.
+        (player.undoLeft, player.hintsLeft, player.refreshLeft) = (7, 9, 8);
+        var badges = new[] { g.undoBoosterBtn!, g.hintBoosterBtn!, g.refreshBoosterBtn! };
         var panel = g.failPanelObj!;
         var content = panel.contentPanel!;
         var contentRest = content.Position;
@@ -276,13 +293,17 @@ public class FailTests
         }
         tl.Mark("panel hidden", () => !g.failPanel!.ActiveSelf);
         tl.Mark("clock runs", () => !g.playTimer.pause);
-        tl.Mark("badge", () => badge.countTxt!.Text == "9");
+        tl.Mark("badges", () => string.Concat(badges.Select(b => b.countTxt!.Text)) == "798");
         tl.Mark("three home", () => g.piecesInCase.Count == 4);
         tl.Mark("playing", () => g.Phase == PlayPhase.Playing);
-        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
+        p.D.Tap(gold);
         float tapped = tl.Now;
         Assert.Equal(0, p.D.Engine.Store.GetInt(PlayerData.coinsPref));
+        // A second tap on the closing panel is no second choice.
+        p.D.Tap(gold);
         p.D.Until(() => tl.Has("playing"), 6f);
+        Assert.Single(Analytics.Sent(p.D, "revive_by_coins"));
 
         Assert.Equal(tapped, tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack));
         Assert.Equal(tapped, tl.Slide("box", boxRest, boxRest - new Vector2(1000, 0), 0.5f, Ease.InOutBack));
@@ -292,7 +313,7 @@ public class FailTests
 
         float revive = tl["clock runs"];
         Timeline.Gap(tapped, revive, 0.9f, "the revive");
-        Assert.Equal(revive, tl["badge"]);
+        Assert.Equal(revive, tl["badges"]);
         for (int i = 0; i < pieces.Count; i++)
         {
             // The cover clears over 0.85 s, also on the pieces that fly home meanwhile, and then hides.
@@ -309,5 +330,32 @@ public class FailTests
         var cells = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).GetComponent<PlayPieceBtn>()!)
             .Select(v => p.Board.FindPieceLocation(v, out _, out int r, out int c) ? r * 3 + c : -1).ToList();
         Assert.Equal(cells.Order(), cells);
+
+        // Lost again: the prompt bobs as before, not from where the first showing left it.
+        var prompt = g.failPanelObj!.recallMessage!.Node;
+        var promptRest = prompt.LocalPosition;
+        foreach (int type in new[] { 3, 4, 3 }) p.TapType(type);
+        p.D.Until(() => g.failPanel!.ActiveSelf, 4f);
+        var bob = new List<float>();
+        for (int f = 0; f < 180; f++)
+        {
+            p.D.Frame();
+            bob.Add(prompt.LocalPosition.Y - promptRest.Y);
+        }
+        Assert.All(bob, y => Assert.InRange(y, -0.01f, 10.01f));
+    }
+
+    [Fact]
+    public void After_a_loss_and_a_restart_the_pieces_come_from_the_pool_uncovered_and_take_taps()
+    {
+        using var p = new Play(FLAT);
+        Lose(p);
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        var pieces = p.Free().Select(f => f.Piece).ToList();
+        Assert.Equal(12, pieces.Count);
+        Assert.All(pieces, v => Assert.False(v.coverPanel.Node.ActiveSelf));
+        Assert.All(pieces, v => Assert.True(v.IsEnabled && !v.movingFlag && !v.fadeFlag));
     }
 }

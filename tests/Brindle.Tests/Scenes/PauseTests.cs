@@ -233,7 +233,8 @@ public class PauseTests
         tl.Follow("content", () => content.Position);
         tl.Mark("pieces back", () => g.subLvlPanels.Count == 0 && g.playCasePanel.ChildCount == 0);
         tl.Mark("home", () => home);
-        int coins = PlayerData.Instance!.coins;
+        // Coins the store has not seen yet: the win's exit saves and flushes them.
+        int coins = PlayerData.Instance!.coins += 3;
         p.D.Tap(p.D.Engine.Find(button)!);
         float tapped = tl.Now;
         if (way == Way.Win)

@@ -94,4 +94,18 @@ public class PressedLookTests
         button.OnPointerUp();
         Assert.All(Enumerable.Range(0, face.ChildCount), i => Assert.Equal(CustomButton.releasedScale, face.GetChild(i).LocalScale));
     }
+
+    [Fact]
+    public void The_coin_revive_s_coin_shrinks_with_its_face_but_keeps_its_colour_while_pressed()
+    {
+        using var p = new Play(PlayLevels.FLAT);
+        ShowAll(p.D, playPanels);
+        var gold = Named(p.D.Engine.Roots, "PlayBtnFailReviveByGold")!.GetComponent<PlayBtnFailReviveByGold>()!;
+        var coin = gold.coinIcon!.GetComponent<Image>()!;
+        var colour = coin.Color;
+        gold.OnPointerDown();
+        Assert.Equal(colour, coin.Color);
+        Assert.Equal(CustomButton.pressedScale, coin.Node.LocalScale);
+        gold.OnPointerUp();
+    }
 }

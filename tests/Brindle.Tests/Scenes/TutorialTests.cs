@@ -157,7 +157,10 @@ public class TutorialTests
         }
         d.Frames(2);
         Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
-        Assert.Null(d.Engine.Find("HandPointUp"));
+        Assert.Same(game.playCasePanel.Parent, game.caseTray.Parent);
+        Assert.True(game.caseTray.ActiveInHierarchy);
+        // The hand is gone, not only hidden with the darkness.
+        Assert.DoesNotContain(Enumerable.Range(0, tutorial.tutorialBoard.ChildCount), i => tutorial.tutorialBoard.GetChild(i).Name == "HandPointUp");
         Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
     }
 

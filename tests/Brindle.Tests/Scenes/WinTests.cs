@@ -231,6 +231,7 @@ public class WinTests
         using var p = new Play(Trio(20));
         var player = PlayerData.Instance!;
         player.soundStatus = sound;
+        player.coins = 140;
         int balance = player.coins;
         var g = p.Game;
         var panel = g.winPanel!;
@@ -251,6 +252,7 @@ public class WinTests
         tl.Mark("coin in", () => tl.Has("coin out") && !coin.ActiveSelf);
         tl.Mark("sparkle", () => panel.coinParticleSystem!.Node.ActiveSelf);
         tl.Mark("sparkle gone", () => tl.Has("sparkle") && !panel.coinParticleSystem!.Node.ActiveSelf);
+        tl.Mark("burst over", () => tl.Has("sparkle") && !panel.coinParticleSystem!.IsAlive);
         tl.Mark("buttons", () => tl.Has("coin out") && panel.nextLvlBtn!.Interactable);
         tl.Follow("coin scale", () => coin.LocalScale);
         var counted = new List<(float T, string Text)>();
@@ -292,9 +294,12 @@ public class WinTests
         Timeline.Gap(tl["reward"], tl["coin out"], 0.4f * Math.Min(stars, 2), "the coin's start");
         float grow = tl.Slide("coin scale", Vector2.One, new Vector2(1.5f), 0.15f, after: tl["coin out"]);
         Assert.Equal(tl["coin out"], grow);
-        tl.Slide("coin scale", new Vector2(1.5f), new Vector2(0.9f), 0.15f, after: grow);
+        float shrink = tl.Slide("coin scale", new Vector2(1.5f), new Vector2(0.9f), 0.15f, after: grow);
+        tl.Slide("coin scale", new Vector2(0.9f), Vector2.One, 0.05f, after: shrink);
         Timeline.Gap(grow, tl["coin in"], 0.15f + 0.15f + 0.65f + 2 * Driver.FRAME, "the coin's arrival");
         Assert.Equal(tl["coin in"], tl["sparkle"]);
+        // The burst shows until it is over, then hides.
+        Timeline.Gap(tl["burst over"], tl["sparkle gone"], Driver.FRAME, "the burst hidden");
         Assert.Equal(sound ? 1 : 0, tl.Played("Brindle_Coin").Count(t => t == tl["coin in"]));
         Assert.Equal(Vector2.One, coin.LocalScale);
         // The coin's sequence ends, and a frame later its caller counts the balance up and frees the buttons.
