@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
+using Kind = Brindle.Tests.Scenes.PlayGateTests.Kind;
 
 namespace Brindle.Tests.Scenes;
 
@@ -318,8 +319,6 @@ public class BoosterTests
         p.D.Engine.Keyboard.Release(Key.R);
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
     }
-
-    public enum Kind { Undo, Hint, Refresh }
 
     static (PlayBoosterBtn Large, PlayBoosterPlus Badge) Booster(Play p, Kind kind)
     {

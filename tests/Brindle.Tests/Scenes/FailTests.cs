@@ -160,6 +160,8 @@ public class FailTests
         p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
         Assert.Empty(p.Game.piecesInCase);
         Assert.Equal(12, p.Free().Count);
+        // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
+        Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
         Assert.False(p.Game.failPanel!.ActiveSelf);
         // A new level start offers the video again.
         Lose(p);
@@ -273,6 +275,7 @@ public class FailTests
         var g = p.Game;
         var player = PlayerData.Instance!;
         player.coins = 100;
+        player.SavePlayerData();
         // Counts changed behind the badges show when play resumes.
         (player.undoLeft, player.hintsLeft, player.refreshLeft) = (7, 9, 8);
         var badges = new[] { g.undoBoosterBtn!, g.hintBoosterBtn!, g.refreshBoosterBtn! };
@@ -343,19 +346,5 @@ public class FailTests
             bob.Add(prompt.LocalPosition.Y - promptRest.Y);
         }
         Assert.All(bob, y => Assert.InRange(y, -0.01f, 10.01f));
-    }
-
-    [Fact]
-    public void After_a_loss_and_a_restart_the_pieces_come_from_the_pool_uncovered_and_take_taps()
-    {
-        using var p = new Play(FLAT);
-        Lose(p);
-        var lost = p.Board;
-        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
-        var pieces = p.Free().Select(f => f.Piece).ToList();
-        Assert.Equal(12, pieces.Count);
-        Assert.All(pieces, v => Assert.False(v.coverPanel.Node.ActiveSelf));
-        Assert.All(pieces, v => Assert.True(v.IsEnabled && !v.movingFlag && !v.fadeFlag));
     }
 }

@@ -119,19 +119,26 @@ public class PauseTests
         }
     }
 
-    [Fact]
-    public void The_pause_panel_takes_only_its_first_choice()
+    [Theory]
+    [InlineData("PlayBtnPauseRestart", "PauseBtnHome", true)]
+    [InlineData("PlayBtnPauseRestart", "PlayBtnPauseRestart", true)]
+    [InlineData("PauseExitBtn", "PlayBtnPauseRestart", false)]
+    public void The_pause_panel_takes_only_its_first_choice(string first, string second, bool restarts)
     {
         using var p = new Play(FLAT);
         var before = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
-        p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
-        p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
-        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Tap(p.D.Engine.Find(first)!);
+        p.D.Tap(p.D.Engine.Find(second)!);
+        if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
         p.D.Step(2f);
         Assert.Equal(PlayScene.NAME, p.D.Engine.Scenes.Active.Name);
+        Assert.Equal(restarts, p.Board != before);
+        // One start laid the board: a panel per layer and the one above them.
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
         Assert.Equal(12, p.Free().Count);
+        Assert.False(p.Game.pausePanel!.ActiveSelf);
     }
 
     [Fact]

@@ -296,4 +296,37 @@ public class PlayGateTests
         Assert.Empty(p.Game.piecesInCase);
         Assert.Equal(3, p.Free().Count);
     }
+
+    public enum Moving { RefreshLift, Revive }
+
+    [Theory]
+    [InlineData(Moving.RefreshLift)]
+    [InlineData(Moving.Revive)]
+    public void A_piece_tap_while_the_board_is_about_to_be_laid_again_is_refused(Moving moving)
+    {
+        using var p = new Play(FLAT);
+        if (moving == Moving.RefreshLift)
+        {
+            Stock(p, refresh: 3);
+            p.D.Press(Key.R);
+            // The board is rising, its layers not yet laid again.
+            p.D.Step(0.2f);
+            Assert.False(p.Game.subLvlMovingFlag);
+        }
+        else
+        {
+            p.D.Engine.Device.NetworkReachable = false;
+            FailTests.Lose(p);
+            PlayerData.Instance!.coins = 100;
+            p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+            // Three pieces home, the panel gone, the board not yet lifted.
+            p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);
+        }
+        int inCase = p.Game.piecesInCase.Count;
+        // A piece that stays on the board, not one flying home.
+        var piece = p.Free().First(f => !f.Piece.movingFlag && f.Piece.Node.Parent == p.Game.subLvlPanels[0]).Piece;
+        p.Tap(piece);
+        Assert.Equal(inCase, p.Game.piecesInCase.Count);
+        Assert.NotSame(p.Game.playCasePanel, piece.Node.Parent);
+    }
 }

@@ -160,6 +160,9 @@ public class PlaySceneTests
         using var p = new Play(STACKED);
         p.Tap(p.At(1, 0, 2));
         p.Settle();
+        // The pointer leaves the tapped piece first, which it still rests on.
+        p.D.Engine.Pointer.Move(new Vector2(0, -900));
+        p.D.Frame();
         var piece = which switch { Touched.Free => p.At(1, 0, 0), Touched.Covered => p.At(0, 1, 0), _ => p.Game.piecesInCase[0].piece };
         var laid = piece.Node.LocalScale;
         int place = piece.Node.SiblingIndex;
@@ -309,6 +312,9 @@ public class PlaySceneTests
         using var p = new Play(FLAT);
         foreach (int type in new[] { 1, 2, 3, 1, 2 }) p.TapType(type);
         p.Settle();
+        // The pointer leaves the last piece it tapped, now in the case.
+        p.D.Engine.Pointer.Move(new Vector2(0, -900));
+        p.D.Frame();
         Assert.Equal(new[] { 1, 1, 2, 2, 3 }, p.CaseTypes());
         var drawn = Enumerable.Range(0, p.Game.playCasePanel.ChildCount).Select(i => p.Game.playCasePanel.GetChild(i));
         Assert.Equal(p.Game.piecesInCase.Select(e => e.piece.Node), drawn);

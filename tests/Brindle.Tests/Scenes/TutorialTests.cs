@@ -7,13 +7,13 @@ namespace Brindle.Tests.Scenes;
 /// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
 public class TutorialTests
 {
-    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
+    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel(bool waitForLayers = true)
     {
         var d = new Driver(4);
         GameScenes.Register(d.Engine.Scenes);
         d.Engine.Scenes.LoadNow(PlayScene.NAME);
         var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        d.Until(() => game.Board != null && !game.subLvlMovingFlag);
+        if (waitForLayers) d.Until(() => game.Board != null && !game.subLvlMovingFlag);
         return (d, game, game.tutorialManager!);
     }
 
@@ -110,11 +110,8 @@ public class TutorialTests
     [Fact]
     public void The_lesson_darkens_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
     {
-        using var d = new Driver(4);
-        GameScenes.Register(d.Engine.Scenes);
-        d.Engine.Scenes.LoadNow(PlayScene.NAME);
-        var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        var tutorial = game.tutorialManager!;
+        var (d, game, tutorial) = FirstLevel(waitForLayers: false);
+        using var _ = d;
         var overlay = tutorial.tutorialPanel;
         using var tl = new Timeline(d);
         tl.Mark("lesson", () => tutorial.Node.ActiveSelf);

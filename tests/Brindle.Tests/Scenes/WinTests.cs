@@ -166,17 +166,21 @@ public class WinTests
         p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag, 5f);
     }
 
-    [Fact]
-    public void A_second_tap_on_next_level_starts_no_second_level()
+    [Theory]
+    [InlineData("PlayWinNextLevelBtn")]
+    [InlineData("PlayBtnWinExit")]
+    public void A_second_tap_after_next_level_is_no_second_choice(string second)
     {
         using var p = new Play(EIGHT);
+        bool home = false;
+        p.D.Engine.Scenes.Register(HomeScene.NAME, () => home = true);
         ClearBoard(p);
         p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
-        var next = p.D.Engine.Find("PlayWinNextLevelBtn")!;
-        p.D.Tap(next);
-        p.D.Tap(next);
+        p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+        p.D.Tap(p.D.Engine.Find(second)!);
         p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
         p.D.Step(1f);
+        Assert.False(home);
         // One start laid the board: a panel per layer and the one above them.
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
         Assert.Equal(12, p.Free().Count);
@@ -295,7 +299,10 @@ public class WinTests
         float grow = tl.Slide("coin scale", Vector2.One, new Vector2(1.5f), 0.15f, after: tl["coin out"]);
         Assert.Equal(tl["coin out"], grow);
         float shrink = tl.Slide("coin scale", new Vector2(1.5f), new Vector2(0.9f), 0.15f, after: grow);
-        tl.Slide("coin scale", new Vector2(0.9f), Vector2.One, 0.05f, after: shrink);
+        float settle = tl.Slide("coin scale", new Vector2(0.9f), Vector2.One, 0.05f, after: shrink);
+        // Each step starts the frame after the one before has ended.
+        Timeline.Gap(grow, shrink, 0.15f + Driver.FRAME, "the coin shrinking");
+        Timeline.Gap(shrink, settle, 0.15f + Driver.FRAME, "the coin settling");
         Timeline.Gap(grow, tl["coin in"], 0.15f + 0.15f + 0.65f + 2 * Driver.FRAME, "the coin's arrival");
         Assert.Equal(tl["coin in"], tl["sparkle"]);
         // The burst shows until it is over, then hides.
