@@ -347,4 +347,26 @@ public class FailTests
         }
         Assert.All(bob, y => Assert.InRange(y, -0.01f, 10.01f));
     }
+
+    [Theory]
+    [InlineData("PlayBtnFailExit")]
+    [InlineData("PlayBtnFailRestart")]
+    public void Once_another_way_out_is_chosen_the_video_revive_shows_no_video(string chosen)
+    {
+        using var p = new Play(FLAT);
+        p.D.Engine.Scenes.Register(HomeScene.NAME, () => { });
+        var ads = Corvane.Ads.AdsManager.instance;
+        for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.True(ads.IsRewardAvailable());
+        Lose(p);
+        p.D.Tap(p.D.Engine.Find(chosen)!);
+        // Before the chosen way acts, 0.4 s later.
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.False(ResumeAdGuard.Instance!.blockInterstital);
+    }
 }
