@@ -58,7 +58,8 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
 
     public override void OnClick()
     {
-        if (!InPhase) return;
+        // After another way out was chosen, a video could earn nothing.
+        if (!InPhase || panel?.ChoiceTaken == true) return;
         // Coming back from the video is no return from the background: no resume interstitial.
         var guard = ResumeAdGuard.Instance;
         if (guard != null) guard.blockInterstital = true;

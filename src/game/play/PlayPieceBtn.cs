@@ -136,7 +136,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         if (player != null && player.soundStatus) audioSource?.Play();
         if (player != null && player.vibrateStatus) Haptics.Light();
         gameManager.PieceClick(this);
-        EndLift();
+        // The lift's scale is undone; its place on top stays until the pointer leaves, which puts a
+        // piece still on the board back in its drawing order.
         Node.LocalScale = oldScale;
         tapHandler?.Invoke(this);
     }

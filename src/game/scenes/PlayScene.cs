@@ -457,8 +457,10 @@ public static class PlayScene
         cover.Color = Color.White.WithAlpha(0);
         cover.Node.SetActive(false);
 
-        var button = tile.Node.AddComponent<Button>();
+        // The view before its button: the pointer tells the first handler on a node of enter and
+        // exit, and the view lifts the piece on them; the button takes the press and the click.
         var view = tile.Node.AddComponent<PlayPieceBtn>();
+        var button = tile.Node.AddComponent<Button>();
         view.pieceBtn = button;
         view.icon = icon;
         view.tile = tile;

@@ -32,6 +32,9 @@ public class GamePanel : Component
 
     bool choiceTaken;
 
+    /// <summary>One of the panel's buttons has taken its choice since it was shown.</summary>
+    public bool ChoiceTaken => choiceTaken;
+
     /// <summary>
     /// Claims the panel's one choice: true for the first of its buttons to act since the panel was
     /// shown, false for any later one, which then does nothing (two ways out would both run).

@@ -100,4 +100,34 @@ public class CaseRulesTests
         public int Count => pieces.Count;
         public int TypeAt(int slot) => pieces[slot].Type;
     }
+
+    [Fact]
+    public void No_more_triples_are_written_than_the_span_holds()
+    {
+        Span<int> found = stackalloc int[1];
+        Assert.Equal(1, CaseRules.FindTriples(new[] { 1, 1, 1, 2, 2, 2 }, found));
+        Assert.Equal(3, found[0]);
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    public void RemoveRange_ignores_a_range_outside_the_case(int start, int length)
+    {
+        Span<int> slots = stackalloc int[3];
+        int count = 0;
+        foreach (int t in new[] { 1, 2 }) CaseRules.Insert(slots, ref count, t);
+        CaseRules.RemoveRange(slots, ref count, start, length);
+        Assert.Equal(new[] { 1, 2 }, slots[..count].ToArray());
+    }
+
+    [Theory]
+    [InlineData(new int[0], 1, 0)]
+    [InlineData(new[] { 1, 2, 1, 3 }, 1, 2)]
+    [InlineData(new[] { 1, 2, 1, 3 }, 4, 0)]
+    public void CountOf_counts_the_pieces_of_one_type(int[] types, int type, int count)
+    {
+        Assert.Equal(count, CaseRules.CountOf(types, type));
+    }
 }

@@ -31,6 +31,7 @@ public class GamePanelTests
             P.panel = Backdrop;
             P.contentPanel = Content;
             P.panelInSound1 = SceneKit.Sound(Backdrop.Node, "Brindle_PanelIn");
+            P.panelInSound2 = SceneKit.Sound(Backdrop.Node, "Brindle_Fail");
             P.panelOutSound = SceneKit.Sound(Backdrop.Node, "Brindle_PanelOut");
             if (labels)
             {
@@ -58,7 +59,9 @@ public class GamePanelTests
         p.Show();
         Assert.Equal(rest.Y + 2000, p.Content.Position.Y, 1);
         Assert.Equal(0f, p.Backdrop.Color.A, 3);
-        Assert.Equal("Brindle_PanelIn", p.D.Engine.Audio.LastPlayed);
+        // Both coming-in sounds, the second last.
+        Assert.Equal((2, "Brindle_Fail"), (p.D.Engine.Audio.PlayCount, p.D.Engine.Audio.LastPlayed));
+        Assert.True(p.P.IsOpen);
 
         p.D.Step(0.3f);
         Assert.InRange(p.Backdrop.Color.A, 0.05f, 0.65f);
@@ -99,6 +102,8 @@ public class GamePanelTests
 
         p.Close();
         Assert.Equal("Brindle_PanelOut", p.D.Engine.Audio.LastPlayed);
+        // On its way out, a close key no longer acts on it.
+        Assert.False(p.P.IsOpen);
         p.D.Step(0.51f);
         Near(rest - new Vector2(0, 2000), p.Content.Position);
         Assert.True(p.Backdrop.Node.ActiveSelf);
@@ -106,6 +111,7 @@ public class GamePanelTests
 
         p.D.Step(0.15f);
         Assert.False(p.Backdrop.Node.ActiveSelf);
+        Assert.False(p.P.IsOpen);
         Near(rest, p.Content.Position);
         Assert.Equal(BACKDROP, p.Backdrop.Color);
     }
@@ -122,6 +128,7 @@ public class GamePanelTests
         Assert.False(p.Backdrop.Node.ActiveSelf);
 
         p.Show();
+        Assert.True(p.P.IsOpen);
         Assert.Equal(rest.Y + 2000, p.Content.Position.Y, 1);
         p.D.Step(0.7f);
         Near(rest, p.Content.Position);

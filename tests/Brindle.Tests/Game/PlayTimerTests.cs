@@ -199,6 +199,7 @@ public class PlayTimerTests
         using var engine = Engine.CreateTest();
         var rig = new Rig(engine);
         rig.Timer.StartTimer(10f);
+        Run(engine, 2f, QUARTER);
         rig.Timer.Pause();
         rig.Timer.timeRemain = 1f;
         rig.Timer.DislayTime();
@@ -227,7 +228,7 @@ public class PlayTimerTests
 
         Assert.False(rig.Timer.isTimeRunning);
         Assert.Equal(("111", 3), (rig.Shown, rig.Timer.CountStar()));
-        Assert.Single(rig.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Single(rig.Lines, l => l.Level == LogLevel.Warning && l.Text == "Time added before the clock started; ignored");
     }
 
     [Fact]
@@ -241,7 +242,7 @@ public class PlayTimerTests
 
         Assert.False(rig.Timer.isTimeRunning);
         Assert.Equal(3, rig.Timer.CountStar());
-        Assert.Contains(rig.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("not positive"));
+        Assert.Contains(rig.Lines, l => l.Level == LogLevel.Error && l.Text == "Level time 0 s is not positive; the level is played without a clock");
         Assert.Equal(0, rig.Count("Time has run out!"));
     }
 
@@ -269,5 +270,36 @@ public class PlayTimerTests
         Run(engine, 4f, QUARTER);
 
         Assert.Equal((7f, 2), (timer.timeRemain, timer.CountStar()));
+    }
+
+    [Fact]
+    public void The_clock_stops_on_the_frame_after_it_reaches_zero()
+    {
+        using var engine = Engine.CreateTest();
+        var rig = new Rig(engine);
+        rig.Timer.StartTimer(20f);
+        // 21 s on quarter-second frames: the 84th frame leaves exactly nothing, and counts it.
+        Run(engine, 21f, QUARTER);
+        Assert.Equal((0f, true), (rig.Timer.timeRemain, rig.Timer.isTimeRunning));
+        Assert.Equal(0, rig.Count("Time has run out!"));
+        engine.Tick(QUARTER);
+        Assert.Equal((0f, false), (rig.Timer.timeRemain, rig.Timer.isTimeRunning));
+        Assert.Equal(1, rig.Count("Time has run out!"));
+    }
+
+    [Fact]
+    public void Starting_the_clock_again_clears_a_hold_and_lights_every_star()
+    {
+        using var engine = Engine.CreateTest();
+        var rig = new Rig(engine);
+        rig.Timer.StartTimer(10f);
+        Run(engine, 8f, QUARTER);
+        rig.Timer.Pause();
+        Assert.Equal("100", rig.Shown);
+
+        rig.Timer.StartTimer(10f);
+        Assert.Equal(("111", false, true), (rig.Shown, rig.Timer.pause, rig.Timer.isTimeRunning));
+        Run(engine, 2f, QUARTER);
+        Assert.Equal(9f, rig.Timer.timeRemain);
     }
 }

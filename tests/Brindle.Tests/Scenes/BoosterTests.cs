@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
+using Kind = Brindle.Tests.Scenes.PlayGateTests.Kind;
 
 namespace Brindle.Tests.Scenes;
 
@@ -69,13 +70,22 @@ public class BoosterTests
     }
 
     [Theory]
-    [InlineData(new[] { 1, 1, 2 }, new[] { 1 })]
-    [InlineData(new[] { 2, 1 }, new[] { 2, 2 })]
-    public void A_hint_completes_a_pair_with_one_tap_and_a_single_with_two(int[] inCase, int[] hinted)
+    [InlineData(new[] { 1, 1, 2 }, new int[0], new[] { 1 })]
+    [InlineData(new[] { 2, 1 }, new int[0], new[] { 2, 2 })]
+    // Pairs whose third has left the board: with five in the case a single is still completed,
+    // with four a new triple still fits.
+    [InlineData(new[] { 1, 1, 2, 2, 3 }, new[] { 1, 2 }, new[] { 3, 3 })]
+    [InlineData(new[] { 1, 1, 2, 2 }, new[] { 1, 2 }, new[] { 3, 3, 3 })]
+    public void A_hint_completes_a_pair_with_one_tap_and_a_single_with_two(int[] inCase, int[] gone, int[] hinted)
     {
         using var p = new Play(FLAT);
         foreach (int type in inCase) p.TapType(type);
         p.Settle();
+        foreach (int type in gone)
+        {
+            p.Board.FindPieceLocation(p.FreeOf(type), out int l, out int r, out int c);
+            p.Board.SetLevelStatus(l, r, c, 0);
+        }
         Assert.True(p.Game.HintsAvailable());
         Assert.Equal(hinted, p.Game.hintMoveList.Select(v => TypeOf(p, v)));
         Run(p, p.Game.Hints());
@@ -234,6 +244,8 @@ public class BoosterTests
         Assert.True(p.D.Engine.Find("BoosterUnlock")!.ActiveSelf);
         Assert.NotNull(p.D.Engine.Find("HandPointDown"));
         Assert.Equal("6", p.D.Engine.Find("PlayUndoBoosterBtn")!.Find("Count")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Brindle_Play_BoosterRecall", undo.m_btn!.TargetImage!.SpriteName);
+        Assert.Equal(BoosterUnlockLogic.givenBooster, p.D.Engine.Store.GetInt(PlayerData.undoPref));
         p.Settle();
 
         p.D.Tap(undo.Node);
@@ -308,26 +320,306 @@ public class BoosterTests
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
     }
 
+    static (PlayBoosterBtn Large, PlayBoosterPlus Badge) Booster(Play p, Kind kind)
+    {
+        string name = kind switch { Kind.Undo => "PlayBtnUndo", Kind.Hint => "PlayBtnHint", _ => "PlayBtnRefresh" };
+        var large = p.D.Engine.Find(name)!.GetComponent<PlayBoosterBtn>()!;
+        return (large, large.boosterBtn);
+    }
+
+    static void SetCount(Kind kind, int count)
+    {
+        var player = PlayerData.Instance!;
+        if (kind == Kind.Undo) player.undoLeft = count;
+        else if (kind == Kind.Hint) player.hintsLeft = count;
+        else player.refreshLeft = count;
+    }
+
+    [Theory]
+    [InlineData(Kind.Undo, -1, "Brindle_Play_BoosterLocked", null, null, null)]
+    [InlineData(Kind.Undo, 0, "Brindle_Play_BoosterRecall", "Brindle_Play_BoosterRecallHv", "Brindle_Play_BoosterPlus", "")]
+    [InlineData(Kind.Undo, 1, "Brindle_Play_BoosterRecall", "Brindle_Play_BoosterRecallHv", "Brindle_Play_BoosterCount", "1")]
+    [InlineData(Kind.Hint, -1, "Brindle_Play_BoosterLocked", null, null, null)]
+    [InlineData(Kind.Hint, 1, "Brindle_Play_BoosterHint", "Brindle_Play_BoosterHintHv", "Brindle_Play_BoosterCount", "1")]
+    [InlineData(Kind.Hint, 6, "Brindle_Play_BoosterHint", "Brindle_Play_BoosterHintHv", "Brindle_Play_BoosterCount", "6")]
+    [InlineData(Kind.Refresh, -1, "Brindle_Play_BoosterLocked", null, null, null)]
+    [InlineData(Kind.Refresh, 0, "Brindle_Play_BoosterRefresher", "Brindle_Play_BoosterRefresherHv", "Brindle_Play_BoosterPlus", "")]
+    [InlineData(Kind.Refresh, 1, "Brindle_Play_BoosterRefresher", "Brindle_Play_BoosterRefresherHv", "Brindle_Play_BoosterCount", "1")]
+    public void A_booster_shows_its_own_look_once_unlocked_and_its_badge_the_number_or_a_plus(Kind kind, int count, string sprite, string? pressed, string? badgeSprite, string? label)
+    {
+        using var p = new Play(FLAT, waitForLayers: false);
+        SetCount(kind, count);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        var (large, badge) = Booster(p, kind);
+        Assert.Equal(sprite, large.m_btn!.TargetImage!.SpriteName);
+        Assert.Equal(pressed, large.m_btn.PressedSprite?.Name);
+        // A locked booster has no badge.
+        Assert.Equal(badgeSprite != null, badge.Node.ActiveSelf);
+        if (badgeSprite == null) return;
+        Assert.Equal((badgeSprite, label), (badge.background!.Sprite!.Name, badge.countTxt!.Text));
+    }
+
     [Fact]
-    public void The_tenth_use_of_a_booster_sends_its_event_once()
+    public void Spending_down_to_the_last_turns_the_badge_to_a_plus_and_saves_each_count()
     {
         using var p = new Play(FLAT);
-        PlayerData.Instance!.hintsLeft = 20;
-        p.D.Engine.Store.SetInt("hint_used", 8);
-        var hint = p.D.Engine.Find("PlayBtnHint")!;
-        int Sent() => File.Exists(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl"))
-            ? File.ReadAllLines(Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl")).Count(l => l.Contains("\"hint_used_10_times\""))
-            : 0;
-        for (int use = 0; use < 3; use++)
+        PlayerData.Instance!.hintsLeft = 2;
+        var (_, badge) = Booster(p, Kind.Hint);
+        badge.Init();
+        var shown = new List<(string?, string, int)>();
+        for (int use = 0; use < 2; use++)
         {
-            p.D.Tap(hint);
+            p.D.Press(Key.H);
+            shown.Add((badge.background!.Sprite!.Name, badge.countTxt!.Text, p.D.Engine.Store.GetInt(PlayerData.hintsPref)));
             p.Settle();
             p.D.Step(0.4f);
         }
-        Assert.Equal(11, p.D.Engine.Store.GetInt("hint_used"));
-        Assert.Equal(17, PlayerData.Instance.hintsLeft);
-        Framework.Wait.For(() => Sent() == 1, "hint_used_10_times in analytics");
+        Assert.Equal(new[] { ("Brindle_Play_BoosterCount", "1", 1), ("Brindle_Play_BoosterPlus", "", 0) }, shown);
+    }
+
+    public enum Press { Large, Badge }
+
+    static int CountOf(Kind kind) => kind switch { Kind.Undo => PlayerData.Instance!.undoLeft, Kind.Hint => PlayerData.Instance!.hintsLeft, _ => PlayerData.Instance!.refreshLeft };
+
+    [Theory]
+    [InlineData(Kind.Hint, 3, Press.Large, 2, false)]
+    [InlineData(Kind.Hint, 3, Press.Badge, 2, false)]
+    [InlineData(Kind.Hint, 0, Press.Large, 0, false)]
+    [InlineData(Kind.Hint, 0, Press.Badge, 0, false)]
+    [InlineData(Kind.Hint, -1, Press.Large, -1, true)]
+    // Nothing to undo either: still no refusal, since none is owned.
+    [InlineData(Kind.Undo, 0, Press.Large, 0, false)]
+    [InlineData(Kind.Undo, 0, Press.Badge, 0, false)]
+    public void A_press_with_stock_uses_one_without_stock_does_nothing_and_a_locked_booster_refuses(Kind kind, int count, Press press, int left, bool refused)
+    {
+        using var p = new Play(FLAT, waitForLayers: false);
+        SetCount(kind, count);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        var (large, badge) = Booster(p, kind);
+        var place = large.Node.LocalPosition;
+        using var tl = new Timeline(p.D);
+        p.D.Tap(press == Press.Large ? large.Node : badge.Node);
+        p.D.Frames(3);
+        Assert.Equal(left, CountOf(kind));
+        Assert.Equal(refused, tl.Played("Brindle_Refuse").Count == 1);
+        Assert.Equal(refused, large.Node.LocalPosition != place);
+        Assert.Equal(count != left, p.Game.piecesInCase.Count > 0);
+    }
+
+    [Fact]
+    public void A_refusal_shakes_the_button_20_units_at_most_dying_away_over_0_3_s()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.undoLeft = 3;
+        var (large, _) = Booster(p, Kind.Undo);
+        var place = large.Node.LocalPosition;
+        using var tl = new Timeline(p.D);
+        tl.Follow("undo", () => large.Node.LocalPosition - place);
+        // Nothing in the case to undo.
+        p.D.Tap(large.Node);
+        float refused = tl.Played("Brindle_Refuse").Single();
+        p.D.Step(0.5f);
+        var shake = tl.Samples("undo").Where(x => x.T > refused).ToList();
+        float Most(float from, float to) => shake.Where(x => x.T - refused > from && x.T - refused <= to).Max(x => x.V.Length());
+        Assert.InRange(Most(0, 0.3f), 5f, 20.01f);
+        Assert.True(Most(0.2f, 0.3f) < Most(0, 0.1f) * 0.6f, $"the shake did not die away: {Most(0, 0.1f)} then {Most(0.2f, 0.3f)}");
+        // Not snapped to whole units.
+        Assert.Contains(shake, x => x.V.X != MathF.Round(x.V.X));
+        Assert.All(shake.Where(x => x.T - refused > 0.3f + Timeline.SLACK), x => Assert.Equal(Vector2.Zero, x.V));
+    }
+
+    [Fact]
+    public void The_hint_button_is_off_for_0_3_s_after_its_taps()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.hintsLeft = 3;
+        var hint = p.Game.hintBtn!;
+        using var tl = new Timeline(p.D);
+        tl.Mark("off", () => !hint.Interactable);
+        tl.Mark("back", () => tl.Has("off") && hint.Interactable);
+        p.D.Press(Key.H);
+        float pressed = tl.Now;
+        p.D.Until(() => tl.Has("back"));
+        Timeline.Gap(pressed, tl["off"], 0, "the hint button going off");
+        Timeline.Gap(pressed, tl["back"], 0.3f, "the hint button back");
+        Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Info && l.Text == "Hints condition");
+    }
+
+    static void AssertRowMajor(Play p, int layer)
+    {
+        var panel = p.Game.subLvlPanels[layer];
+        var cells = new List<(int R, int C)>();
+        for (int i = 0; i < panel.ChildCount; i++)
+        {
+            var view = panel.GetChild(i).GetComponent<PlayPieceBtn>();
+            if (view == null || !p.Board.FindPieceLocation(view, out _, out int r, out int c)) continue;
+            if (p.Board.GetLevelStatus(layer, r, c) > 0) cells.Add((r, c));
+        }
+        Assert.Equal(cells.OrderBy(x => x.R).ThenBy(x => x.C), cells);
+    }
+
+    [Fact]
+    public void Undo_flies_the_piece_home_over_every_layer_at_4000_a_second_and_it_takes_its_drawing_place_again()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.undoLeft = 3;
+        var piece = p.At(0, 1, 1);
+        var home = piece.Node.Position;
+        p.Tap(piece);
+        p.Settle();
+        var slot = piece.Node.Position;
+        using var tl = new Timeline(p.D);
+        tl.Follow("piece", () => piece.Node.Position);
+        var parents = new List<Node?>();
+        p.D.Framed += () => parents.Add(piece.Node.Parent);
+        p.D.Engine.Keyboard.Press(Key.LeftControl);
+        p.D.Press(Key.Z);
+        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        float pressed = tl.Now;
+        p.D.Step(0.6f);
+
+        Assert.Equal(pressed, tl.Played("Brindle_Undo").Single());
+        // The flight's own shape is pinned with the case's flights; here its time: away until then, home after.
+        float landing = pressed + Vector2.Distance(slot, home) / PlayPieceBtn.MOVING_SPEED;
+        var flight = tl.Samples("piece").Where(x => x.T > pressed).ToList();
+        Assert.All(flight.Where(x => x.T < landing - Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) > 1f, $"home already at {x.T - pressed:0.000} s"));
+        Assert.All(flight.Where(x => x.T >= landing + Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) < 1e-3f, $"not home at {x.T - pressed:0.000} s"));
+        Assert.Same(p.Game.topLvlSubPanel, parents[0]);
+        Assert.Same(p.Game.subLvlPanels[0], piece.Node.Parent);
+        Assert.Equal(new Vector2(p.Game.playPieceScale), piece.Node.LocalScale);
+        AssertRowMajor(p, 0);
+    }
+
+    [Fact]
+    public void Refresh_lifts_the_board_2000_over_half_a_second_shuffles_it_and_brings_the_layers_in_again()
+    {
+        using var p = new Play(FLAT);
+        PlayerData.Instance!.refreshLeft = 3;
+        var board = p.Game.boardPanel;
+        var rest = board.Position;
+        int[] Types() => Enumerable.Range(0, 12).Select(i => p.Board.GetLevelStatus(0, i / 3, i % 3)).ToArray();
+        var before = Types();
+        var places = Enumerable.Range(0, 12).Select(i => p.At(0, i / 3, i % 3).Node.LocalPosition).ToArray();
+        using var tl = new Timeline(p.D);
+        tl.Follow("board", () => board.Position);
+        tl.Mark("layers again", () => p.Game.subLvlMovingFlag);
+        tl.Mark("done", () => tl.Has("layers again") && p.Game.refreshBtn!.Interactable && !p.Game.subLvlMovingFlag);
+        p.D.Press(Key.R);
+        float pressed = tl.Now;
+        p.D.Until(() => tl.Has("done"));
+
+        float lift = tl.Slide("board", rest, rest + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash);
+        Assert.Equal(pressed, lift);
+        Timeline.Gap(lift, tl["layers again"], 0.5f, "the layers coming in again");
+        Assert.Equal(rest, tl.Samples("board").First(x => x.T == tl["layers again"]).V);
+        var after = Types();
+        Assert.NotEqual(before, after);
+        Assert.Equal(before.Order(), after.Order());
+        // Each cell's piece stands on the cell and shows the cell's type.
+        for (int i = 0; i < 12; i++)
+        {
+            var piece = p.At(0, i / 3, i % 3);
+            Assert.Equal(places[i], piece.Node.LocalPosition);
+            Assert.Equal(GameManager.playObjectPath + after[i], piece.icon.SpriteName);
+        }
+        Assert.Equal(2, PlayerData.Instance.refreshLeft);
+        // Counted once the refresh's routine is over.
+        p.D.Until(() => p.D.Engine.Store.GetInt("refresh_used") == 1, 1f);
+    }
+
+    [Fact]
+    public void An_unlock_darkens_the_screen_lifts_the_button_in_place_and_bobs_a_hand_at_it_until_the_booster_is_used()
+    {
+        using var p = new Play(THIRTEEN, waitForLayers: false, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
+        var hint = p.Game.hintBtn!.Node;
+        var parent = hint.Parent;
+        var place = hint.Position;
+        var cover = p.Game.boosterUnlock!.coverPanel;
+        using var tl = new Timeline(p.D);
+        tl.Mark("shown", () => p.Game.boosterUnlock!.Node.ActiveSelf);
+        tl.Follow("cover", () => new Vector2(cover.Color.A, cover.Color.R + cover.Color.G + cover.Color.B));
+        p.D.Until(() => tl.Has("shown"));
+        var hand = p.Game.boosterUnlock!.HandPointDown!;
+        var handRest = hint.LocalPosition + hint.Size;
+        tl.Follow("hand", () => hand.LocalPosition - handRest);
+        p.D.Step(2f);
+
+        Assert.Same(cover.Node, hint.Parent);
+        Assert.Equal(place, hint.Position);
+        tl.Slide("cover", new Vector2(0, 0), new Vector2(0.5f, 0), 0.7f, after: tl["shown"]);
+        var bob = tl.Samples("hand").Where(x => x.T > tl["shown"]).ToList();
+        // Along (50, 50) and back, every 0.7 s, still going after two seconds.
+        Assert.All(bob, x => Assert.True(MathF.Abs(x.V.X - x.V.Y) < 0.01f && x.V.X > -0.01f && x.V.X < 50.01f, $"hand off its bob at {x.V}"));
+        Assert.True(bob.Max(x => x.V.X) > 40f);
+        Assert.True(bob.Where(x => x.T > tl["shown"] + 1.5f).Max(x => x.V.X) > 20f);
+
+        p.D.Tap(hint);
+        var stopped = hand.LocalPosition;
+        p.D.Step(0.5f);
+        Assert.False(cover.Node.ActiveSelf);
+        Assert.Equal(stopped, hand.LocalPosition);
+        Assert.Same(parent, hint.Parent);
+        Assert.Equal(place, hint.Position);
+    }
+
+    [Theory]
+    [InlineData(Kind.Undo)]
+    [InlineData(Kind.Hint)]
+    [InlineData(Kind.Refresh)]
+    public void The_tenth_use_of_each_booster_sends_its_own_event_once(Kind kind)
+    {
+        using var p = new Play(FLAT);
+        SetCount(kind, 5);
+        var (large, _) = Booster(p, kind);
+        string key = kind.ToString().ToLowerInvariant() + "_used";
+        p.D.Engine.Store.SetInt(key, 9);
+        int Sent() => Analytics.Sent(p.D, key + "_10_times").Count;
+        for (int use = 0; use < 2; use++)
+        {
+            if (kind == Kind.Undo)
+            {
+                p.TapType(use + 1);
+                p.Settle();
+            }
+            p.D.Tap(large.Node);
+            p.D.Until(() => p.D.Engine.Store.GetInt(key) == 10 + use, 4f);
+            p.Settle();
+            p.D.Until(() => !p.Game.subLvlMovingFlag);
+            // Sent with the tenth use, and not again.
+            Analytics.Await(p.D, key + "_10_times");
+        }
         p.D.Step(0.5f);
         Assert.Equal(1, Sent());
+        Assert.Equal(3, kind switch { Kind.Undo => PlayerData.Instance!.undoLeft, Kind.Hint => PlayerData.Instance!.hintsLeft, _ => PlayerData.Instance!.refreshLeft });
+    }
+
+    [Fact]
+    public void Two_unlocks_in_one_screen_point_with_the_same_hand()
+    {
+        using var p = new Play(THIRTEEN, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
+        p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
+        var unlock = p.Game.boosterUnlock!;
+        Assert.True(unlock.Node.ActiveSelf);
+        var hand = unlock.HandPointDown;
+        p.D.Tap(p.Game.hintBtn!.Node);
+        p.Settle();
+        for (int level = BoosterUnlockLogic.Hint_Unlock_Lvl; level < BoosterUnlockLogic.Refresh_Unlock_Lvl; level++)
+        {
+            // Whatever the hint left: three of a type at a time.
+            for (int type = 1; type <= 4; type++)
+                while (p.Free().Any(f => f.Type == type))
+                {
+                    for (int k = 0; k < 3; k++) p.TapType(type);
+                    p.Settle();
+                }
+            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
+            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+        }
+        Assert.True(unlock.Node.ActiveSelf);
+        Assert.Same(p.Game.refreshBtn!.Node, unlock.btn);
+        Assert.Same(hand, unlock.HandPointDown);
+        var cover = unlock.coverPanel.Node;
+        Assert.Single(Enumerable.Range(0, cover.ChildCount), i => cover.GetChild(i).Name == "HandPointDown");
     }
 }

@@ -20,8 +20,6 @@ public class PlayGateTests
     /// <summary>The lower layer's top row under a full upper layer, four types.</summary>
     const string COVERED_ROW = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":4,"row":3,"col":3,"time":100,"map":[7,0,0,7,7,7]}]}""";
 
-    static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
-
     static void CtrlZ(Play p)
     {
         p.D.Engine.Keyboard.Press(Key.LeftControl);
@@ -149,22 +147,33 @@ public class PlayGateTests
         Assert.Single(p.Game.piecesInCase);
     }
 
-    public enum Way { Button, Escape }
+    /// <summary>The pause button or Esc in the frame after the deciding tap, or the button in the tap's own frame.</summary>
+    public enum Way { Button, Escape, SameFrame }
 
     [Theory]
     [InlineData(false, Way.Button)]
     [InlineData(false, Way.Escape)]
+    [InlineData(false, Way.SameFrame)]
     [InlineData(true, Way.Button)]
     [InlineData(true, Way.Escape)]
+    [InlineData(true, Way.SameFrame)]
     public void Pause_right_after_the_deciding_tap_is_refused_and_the_result_panel_opens_alone(bool win, Way way)
     {
         using var p = new Play(win ? Trio(60) : FLAT);
         var taps = win ? new[] { 1, 1, 1 } : new[] { 1, 1, 2, 2, 3, 3, 4 };
         foreach (int type in taps[..^1]) p.TapType(type);
         p.Settle();
-        p.TapType(taps[^1]);
-        if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
-        else p.D.Press(Key.Escape);
+        if (way == Way.SameFrame)
+        {
+            p.D.Engine.Pointer.Tap(p.FreeOf(taps[^1]).Node.WorldCenter);
+            p.D.Tap(p.Game.pauseBtn!.Node);
+        }
+        else
+        {
+            p.TapType(taps[^1]);
+            if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
+            else p.D.Press(Key.Escape);
+        }
 
         var result = win ? p.Game.victoryBgrPanel! : p.Game.failPanel!;
         p.D.Until(() => result.ActiveSelf);
@@ -256,5 +265,68 @@ public class PlayGateTests
         var alphas = Enumerable.Range(0, 9).Select(i => p.At(0, i / 3, i % 3))
             .Where(v => v.coverPanel.Node.ActiveSelf).Select(v => v.coverPanel.Color.A).ToList();
         Assert.True(alphas.Max() - alphas.Min() < 0.02f, $"cover alphas {string.Join(", ", alphas)}");
+    }
+
+    [Theory]
+    [InlineData(Kind.Undo)]
+    [InlineData(Kind.Hint)]
+    public void A_booster_while_a_triple_waits_for_its_sliding_leftmost_piece_is_refused(Kind kind)
+    {
+        using var p = new Play(FLAT);
+        Stock(p, undo: 3, hint: 3);
+        foreach (int type in new[] { A, A, B, B, C }) p.TapType(type);
+        p.Settle();
+        // A and B in one frame: two triples go at once and the last C slides six slots left.
+        p.D.Engine.Pointer.Tap(p.FreeOf(A).Node.WorldCenter);
+        p.D.Engine.Pointer.Tap(p.FreeOf(B).Node.WorldCenter);
+        p.D.Frame();
+        p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+        // The two other Cs, tapped during the removal, land three slots on: before the first C does.
+        p.TapType(C);
+        p.TapType(C);
+        p.D.Until(() => p.Game.tripleFlag);
+        var slidingC = p.Game.piecesInCase[0].piece;
+        Assert.True(slidingC.movingFlag);
+        if (kind == Kind.Undo) CtrlZ(p);
+        else p.D.Press(Key.H);
+
+        Assert.True(Refused(p));
+        Assert.Equal((3, 3), (PlayerData.Instance!.undoLeft, PlayerData.Instance.hintsLeft));
+        p.Settle();
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(3, p.Free().Count);
+    }
+
+    public enum Moving { RefreshLift, Revive }
+
+    [Theory]
+    [InlineData(Moving.RefreshLift)]
+    [InlineData(Moving.Revive)]
+    public void A_piece_tap_while_the_board_is_about_to_be_laid_again_is_refused(Moving moving)
+    {
+        using var p = new Play(FLAT);
+        if (moving == Moving.RefreshLift)
+        {
+            Stock(p, refresh: 3);
+            p.D.Press(Key.R);
+            // The board is rising, its layers not yet laid again.
+            p.D.Step(0.2f);
+            Assert.False(p.Game.subLvlMovingFlag);
+        }
+        else
+        {
+            p.D.Engine.Device.NetworkReachable = false;
+            FailTests.Lose(p);
+            PlayerData.Instance!.coins = 100;
+            p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+            // Three pieces home, the panel gone, the board not yet lifted.
+            p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);
+        }
+        int inCase = p.Game.piecesInCase.Count;
+        // A piece that stays on the board, not one flying home.
+        var piece = p.Free().First(f => !f.Piece.movingFlag && f.Piece.Node.Parent == p.Game.subLvlPanels[0]).Piece;
+        p.Tap(piece);
+        Assert.Equal(inCase, p.Game.piecesInCase.Count);
+        Assert.NotSame(p.Game.playCasePanel, piece.Node.Parent);
     }
 }

@@ -72,4 +72,40 @@ public class PressedLookTests
         Assert.True(pressed >= 9, $"only {pressed} buttons with the pressed look");
         Assert.Empty(changed);
     }
+
+    [Theory]
+    [InlineData("PlayWinNextLevelBtn", true)]
+    [InlineData("PlayBtnWinExit", true)]
+    [InlineData("PlayBtnFailRestart", true)]
+    [InlineData("PlayBtnFailReviveByAds", true)]
+    [InlineData("PlayBtnFailReviveByGold", true)]
+    [InlineData("PlayBtnPauseRestart", true)]
+    [InlineData("PauseBtnHome", true)]
+    // The scene leaves the fail panel's exit without the pressed look.
+    [InlineData("PlayBtnFailExit", false)]
+    public void The_panel_buttons_shrink_their_face_while_pressed(string name, bool shrinks)
+    {
+        using var p = new Play(PlayLevels.FLAT.Replace("]}]}", "]},{\"lvl\":2,\"layer\":1,\"type\":4,\"row\":4,\"col\":3,\"time\":100,\"map\":[7,7,7,7]}]}"));
+        ShowAll(p.D, playPanels);
+        var button = Named(p.D.Engine.Roots, name)!.GetComponent<CustomButton>()!;
+        var face = button.m_btn!.Node;
+        button.OnPointerDown();
+        Assert.All(Enumerable.Range(0, face.ChildCount), i => Assert.Equal(shrinks ? CustomButton.pressedScale : CustomButton.releasedScale, face.GetChild(i).LocalScale));
+        button.OnPointerUp();
+        Assert.All(Enumerable.Range(0, face.ChildCount), i => Assert.Equal(CustomButton.releasedScale, face.GetChild(i).LocalScale));
+    }
+
+    [Fact]
+    public void The_coin_revive_s_coin_shrinks_with_its_face_but_keeps_its_colour_while_pressed()
+    {
+        using var p = new Play(PlayLevels.FLAT);
+        ShowAll(p.D, playPanels);
+        var gold = Named(p.D.Engine.Roots, "PlayBtnFailReviveByGold")!.GetComponent<PlayBtnFailReviveByGold>()!;
+        var coin = gold.coinIcon!.GetComponent<Image>()!;
+        var colour = coin.Color;
+        gold.OnPointerDown();
+        Assert.Equal(colour, coin.Color);
+        Assert.Equal(CustomButton.pressedScale, coin.Node.LocalScale);
+        gold.OnPointerUp();
+    }
 }

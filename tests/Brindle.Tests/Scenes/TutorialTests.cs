@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
@@ -6,13 +7,13 @@ namespace Brindle.Tests.Scenes;
 /// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
 public class TutorialTests
 {
-    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
+    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel(bool waitForLayers = true)
     {
         var d = new Driver(4);
         GameScenes.Register(d.Engine.Scenes);
         d.Engine.Scenes.LoadNow(PlayScene.NAME);
         var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        d.Until(() => game.Board != null && !game.subLvlMovingFlag);
+        if (waitForLayers) d.Until(() => game.Board != null && !game.subLvlMovingFlag);
         return (d, game, game.tutorialManager!);
     }
 
@@ -107,5 +108,80 @@ public class TutorialTests
         // Two triples of the fixed types vanished; the rest of the level plays as usual.
         Assert.Empty(game.piecesInCase);
         Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));
+    }
+
+    [Fact]
+    public void The_lesson_darkens_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
+    {
+        var (d, game, tutorial) = FirstLevel(waitForLayers: false);
+        using var _ = d;
+        var overlay = tutorial.tutorialPanel;
+        using var tl = new Timeline(d);
+        tl.Mark("lesson", () => tutorial.Node.ActiveSelf);
+        tl.Follow("overlay", () => new Vector2(overlay.Color.A, overlay.Color.R + overlay.Color.G + overlay.Color.B));
+        d.Until(() => tl.Has("lesson"));
+
+        var hand = tutorial.HandPointUp!;
+        for (int step = 0; step < 2; step++)
+        {
+            var piece = tutorial.P[step].Node;
+            var rest = piece.LocalPosition + new Vector2(game.truePieceSize, -game.truePieceSize);
+            var bob = new List<Vector2>();
+            for (int f = 0; f < 90; f++)
+            {
+                d.Frame();
+                bob.Add(hand.LocalPosition - rest);
+            }
+            // Along (50, -50) and back, every 0.7 s, round this piece only.
+            Assert.All(bob, v => Assert.True(MathF.Abs(v.X + v.Y) < 0.01f && v.X > -0.01f && v.X < 50.01f, $"hand off its bob at {v} at step {step}"));
+            Assert.True(bob.Max(v => v.X) > 40f);
+            Assert.True(bob.Skip(60).Max(v => v.X) > 20f);
+            d.Tap(piece);
+            d.Until(() => game.movingPieceCount == 0);
+        }
+        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.85f, 0), 0.7f, after: tl["lesson"]));
+    }
+
+    [Fact]
+    public void The_case_and_its_tray_keep_their_place_above_the_darkness_and_after_it_and_the_hand_goes()
+    {
+        var (d, game, tutorial) = FirstLevel();
+        using var _ = d;
+        var places = (game.playCasePanel.Position, game.caseTray!.Position);
+        Assert.Same(tutorial.tutorialPanel.Node, game.caseTray.Parent);
+        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
+        Assert.Same(game.playCasePanel.Parent, game.caseTray.Parent);
+        Assert.True(game.caseTray.ActiveInHierarchy);
+        // The hand is gone, not only hidden with the darkness.
+        Assert.DoesNotContain(Enumerable.Range(0, tutorial.tutorialBoard.ChildCount), i => tutorial.tutorialBoard.GetChild(i).Name == "HandPointUp");
+        Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_restart_after_the_lesson_does_not_show_it_again_in_the_same_screen()
+    {
+        var (d, game, tutorial) = FirstLevel();
+        using var _ = d;
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        var lost = game.Board;
+        game.StartRoutine(game.GamePauseRestart());
+        d.Until(() => game.Board != lost && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
+        d.Frames(2);
+        Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
+        Assert.Empty(Lifted(tutorial));
+        Assert.Equal(PlayPhase.Playing, game.Phase);
+        Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
     }
 }

@@ -31,7 +31,14 @@ public sealed class Driver : IDisposable
         }
     }
 
-    public void Frame() => Engine.Tick(FRAME);
+    /// <summary>Raised after every frame the driver runs, for watchers that sample the screen.</summary>
+    public event Action? Framed;
+
+    public void Frame()
+    {
+        Engine.Tick(FRAME);
+        Framed?.Invoke();
+    }
 
     public void Frames(int count)
     {

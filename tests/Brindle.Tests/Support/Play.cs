@@ -14,6 +14,9 @@ internal static class PlayLevels
 
     /// <summary>Two layers: the top row of the upper layer covers all of the lower one.</summary>
     public const string STACKED = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":1,"row":2,"col":3,"time":60,"map":[7,7,7,0]}]}""";
+
+    /// <summary>One row of three alike: the level is won with three taps, the clock given in seconds.</summary>
+    public static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
 }
 
 /// <summary>A play screen started on a level of the catalogue given, waiting (by default) until its layers are in.</summary>
