@@ -86,9 +86,13 @@ public sealed class WindowInput
             if (slot >= 0) pad.Connect(Raylib.GetGamepadName_(slot));
         }
         if (slot < 0) return;
+        // The system reports the controller to a window in the background too; there it plays
+        // nothing, as the keyboard does not.
+        bool focused = Raylib.IsWindowFocused();
         for (int i = 0; i < PAD_BUTTONS.Length; i++)
-            pad.SetButton(PAD_BUTTONS[i].Engine, Raylib.IsGamepadButtonDown(slot, PAD_BUTTONS[i].Window));
+            pad.SetButton(PAD_BUTTONS[i].Engine, focused && Raylib.IsGamepadButtonDown(slot, PAD_BUTTONS[i].Window));
         // The window's stick reads y down.
-        pad.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY)));
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
+        pad.SetStick(focused ? stick : Vector2.Zero);
     }
 }

@@ -73,14 +73,16 @@ public sealed class Navigation
         Step = Direction.None;
         for (int hold = 0; hold < SOURCES * WAYS.Length && Step == Direction.None; hold++)
         {
-            if (!Pressed(hold)) continue;
+            Read(hold, out bool pressed, out _);
+            if (!pressed) continue;
             Step = WAYS[hold % WAYS.Length];
             repeating = hold;
             heldFor = 0;
             nextStep = REPEAT_DELAY;
         }
         if (Step != Direction.None || repeating < 0) return;
-        if (!Down(repeating))
+        Read(repeating, out _, out bool held);
+        if (!held)
         {
             repeating = -1;
             return;
@@ -93,25 +95,24 @@ public sealed class Navigation
         if (nextStep <= heldFor) nextStep = heldFor + REPEAT_INTERVAL;
     }
 
-    bool Pressed(int hold)
+    /// <summary>Whether the hold went down this frame, and whether it is down now.</summary>
+    void Read(int hold, out bool pressed, out bool down)
     {
         int way = hold % WAYS.Length;
-        return (Source)(hold / WAYS.Length) switch
+        switch ((Source)(hold / WAYS.Length))
         {
-            Source.Arrows => keyboard.WasPressed(ARROWS[way]),
-            Source.DPad => pad.WasPressed(DPAD[way]),
-            _ => pad.StickPushed == WAYS[way],
-        };
-    }
-
-    bool Down(int hold)
-    {
-        int way = hold % WAYS.Length;
-        return (Source)(hold / WAYS.Length) switch
-        {
-            Source.Arrows => keyboard.IsDown(ARROWS[way]),
-            Source.DPad => pad.IsDown(DPAD[way]),
-            _ => pad.StickDirection == WAYS[way],
-        };
+            case Source.Arrows:
+                pressed = keyboard.WasPressed(ARROWS[way]);
+                down = keyboard.IsDown(ARROWS[way]);
+                break;
+            case Source.DPad:
+                pressed = pad.WasPressed(DPAD[way]);
+                down = pad.IsDown(DPAD[way]);
+                break;
+            default:
+                pressed = pad.StickPushed == WAYS[way];
+                down = pad.StickDirection == WAYS[way];
+                break;
+        }
     }
 }
