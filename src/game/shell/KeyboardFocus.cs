@@ -9,9 +9,9 @@ namespace Brindle;
 /// move the focus over the free pieces (see <see cref="FocusNavigation"/>), or over the buttons
 /// where no piece can be tapped, stepping again while held (<see cref="Navigation"/>); Tab and
 /// Shift+Tab step through the buttons in layout order; Enter, Space or A taps the focused node.
-/// A tap is the pointer's own tap at the node's centre, so whatever would stop a
-/// finger there (a cover, a panel, a non-interactable button) stops the key too, and only what the
-/// pointer can reach is ever focused: while a panel or an ad card is open, that is its buttons.
+/// A tap is the pointer's own tap at the node's centre, so whatever would stop a finger there (a
+/// cover, a panel, a non-interactable button) stops the key too, and only what the pointer can
+/// reach is ever focused: while a panel or an ad card is open, that is its buttons.
 /// The gold ring shows from the first navigation key and goes away as soon as the mouse is used.
 /// </summary>
 public sealed class KeyboardFocus : Singleton<KeyboardFocus>

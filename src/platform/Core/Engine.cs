@@ -125,10 +125,10 @@ public sealed class Engine : IDisposable
     // ---- the frame -----------------------------------------------------------------------
 
     /// <summary>
-    /// One frame, in this order: input events (and the navigation they make) → starts and updates → routines → tweens →
-    /// late updates → deferred destroys → scene loads, and the starts of a scene just built →
-    /// store upkeep. Drawing follows separately, so a new scene is never drawn before its
-    /// components have set it up.
+    /// One frame, in this order: input events (and the navigation steps they make) → starts and
+    /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
+    /// starts of a scene just built → store upkeep. Drawing follows separately, so a new scene
+    /// is never drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
