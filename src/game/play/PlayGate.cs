@@ -38,7 +38,7 @@ public enum PlayInput
     Hint,
     Refresh,
     Pause,
-    /// <summary>Esc: pause while playing, "Continue" on the pause panel, "Not now" on the rating prompt.</summary>
+    /// <summary>Esc or B: pause while playing, "Continue" on the pause panel, "Not now" on the rating prompt.</summary>
     Back,
     PauseMenu,
     FailMenu,
@@ -55,7 +55,8 @@ public enum GateAnswer { Take, Refuse, Off }
 /// The play screen's one gate: the phase it is in, and for each phase which inputs it takes. Every
 /// input path asks <see cref="Answer"/>; the booster and pause buttons are interactable exactly
 /// when their answer is not <see cref="GateAnswer.Off"/>, and nothing else sets them. The gate
-/// also reads the play screen's keys (Esc and the booster keys), which press buttons as a click.
+/// also reads the play screen's keys and controller buttons (back, pause and the boosters), which
+/// press buttons as a click.
 /// </summary>
 public sealed class PlayGate : Component
 {
@@ -197,20 +198,29 @@ public sealed class PlayGate : Component
     protected override void Update()
     {
         BoosterKeys();
-        if (Engine.Keyboard.WasPressed(Key.Escape) && Takes(PlayInput.Back)) Back();
+        if (Engine.Navigation.Back && Takes(PlayInput.Back)) Back();
+        else if (Engine.Gamepad.WasPressed(PadButton.Start)) StartButton();
     }
 
-    /// <summary>Ctrl+Z, H and R press the booster buttons as a click would, refusals and all.</summary>
+    /// <summary>Ctrl+Z, H and R, or X, Y and the left shoulder, press the booster buttons as a click would, refusals and all.</summary>
     void BoosterKeys()
     {
         var keys = Engine.Keyboard;
+        var pad = Engine.Gamepad;
         // Not through a panel or an ad over the button, where a click could not reach it either.
-        if (keys.WasPressed(Key.Z) && keys.Ctrl) game.undoBtn?.PressAsClick();
-        if (keys.WasPressed(Key.H)) game.hintBtn?.PressAsClick();
-        if (keys.WasPressed(Key.R)) game.refreshBtn?.PressAsClick();
+        if ((keys.WasPressed(Key.Z) && keys.Ctrl) || pad.WasPressed(PadButton.X)) game.undoBtn?.PressAsClick();
+        if (keys.WasPressed(Key.H) || pad.WasPressed(PadButton.Y)) game.hintBtn?.PressAsClick();
+        if (keys.WasPressed(Key.R) || pad.WasPressed(PadButton.LeftShoulder)) game.refreshBtn?.PressAsClick();
     }
 
-    // Like a click, Esc does not reach through an ad or an overlay.
+    /// <summary>Start pauses, and on the pause panel continues; elsewhere it is the pause button's press, taken or not.</summary>
+    void StartButton()
+    {
+        if (Phase == PlayPhase.Paused) Back();
+        else game.playPauseBtn?.m_btn?.PressAsClick();
+    }
+
+    // Like a click, Esc or B does not reach through an ad or an overlay.
     void Back()
     {
         switch (Phase)

@@ -73,10 +73,10 @@ public sealed class HomeScrnManager : Component
         half.MoveLocal(laidOut, INTRO_DURATION);
     }
 
-    // Esc closes the open panel as its close button would; with none open it does nothing.
+    // Esc (or B) closes the open panel as its close button would; with none open it does nothing.
     protected override void Update()
     {
-        if (!Engine.Keyboard.WasPressed(Key.Escape)) return;
+        if (!Engine.Navigation.Back) return;
         if (rateUsPanel != null && rateUsPanel.IsOpen) PressCloseOf<NoRateBtn>(rateUsPanel);
         else if (settingPanel != null && settingPanel.IsOpen) PressCloseOf<SettingExitBtn>(settingPanel);
     }

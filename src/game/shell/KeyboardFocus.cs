@@ -5,11 +5,13 @@ using Brindle.Platform;
 namespace Brindle;
 
 /// <summary>
-/// Keyboard play for every screen. The arrow keys move the focus over the free pieces (see
-/// <see cref="FocusNavigation"/>), or over the buttons where no piece can be tapped; Tab and
-/// Shift+Tab step through the buttons in layout order; Enter or Space taps the focused node. A tap is the pointer's own tap at the node's centre, so whatever would stop a
-/// finger there (a cover, a panel, a non-interactable button) stops the key too, and only what the
-/// pointer can reach is ever focused: while a panel or an ad card is open, that is its buttons.
+/// Keyboard and controller play for every screen. The arrow keys, the D-pad and the left stick
+/// move the focus over the free pieces (see <see cref="FocusNavigation"/>), or over the buttons
+/// where no piece can be tapped, stepping again while held (<see cref="Navigation"/>); Tab and
+/// Shift+Tab step through the buttons in layout order; Enter, Space or A taps the focused node.
+/// A tap is the pointer's own tap at the node's centre, so whatever would stop a finger there (a
+/// cover, a panel, a non-interactable button) stops the key too, and only what the pointer can
+/// reach is ever focused: while a panel or an ad card is open, that is its buttons.
 /// The gold ring shows from the first navigation key and goes away as soon as the mouse is used.
 /// </summary>
 public sealed class KeyboardFocus : Singleton<KeyboardFocus>
@@ -99,12 +101,10 @@ public sealed class KeyboardFocus : Singleton<KeyboardFocus>
         }
 
         var keys = Engine.Keyboard;
+        var navigation = Engine.Navigation;
         if (keys.WasPressed(Key.Tab)) Cycle(keys.Shift ? -1 : 1);
-        else if (keys.WasPressed(Key.Up)) Step(Vector2.UnitY);
-        else if (keys.WasPressed(Key.Down)) Step(-Vector2.UnitY);
-        else if (keys.WasPressed(Key.Left)) Step(-Vector2.UnitX);
-        else if (keys.WasPressed(Key.Right)) Step(Vector2.UnitX);
-        else if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) Activate();
+        else if (navigation.Step != Direction.None) Step(navigation.Step.Unit());
+        else if (navigation.Confirm) Activate();
     }
 
     protected override void LateUpdate()

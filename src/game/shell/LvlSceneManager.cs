@@ -34,10 +34,10 @@ public sealed class LvlSceneManager : Component
 
     bool escapedHome;
 
-    // Esc is the back button; a second press during the fade must not start a second one.
+    // Esc (or B) is the back button; a second press during the fade must not start a second one.
     protected override void Update()
     {
-        if (escapedHome || !Engine.Keyboard.WasPressed(Key.Escape)) return;
+        if (escapedHome || !Engine.Navigation.Back) return;
         escapedHome = true;
         StartRoutine(GoToHomeScene());
     }

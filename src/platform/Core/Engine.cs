@@ -68,6 +68,8 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
         Keyboard = new Keyboard();
+        Gamepad = new Gamepad(Log);
+        Navigation = new Navigation(Keyboard, Gamepad);
         if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
     }
 
@@ -110,6 +112,10 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public PointerRouter Pointer { get; }
     public Keyboard Keyboard { get; }
+    public Gamepad Gamepad { get; }
+
+    /// <summary>The arrows, D-pad and stick as steps (with repeat), and the confirm and back keys of both.</summary>
+    public Navigation Navigation { get; }
 
     /// <summary>The part of the canvas not covered by notches or system bars; all of it on a desktop.</summary>
     public Rect SafeArea { get; set; } = new(-CANVAS_SIZE.X / 2, -CANVAS_SIZE.Y / 2, CANVAS_SIZE.X, CANVAS_SIZE.Y);
@@ -119,15 +125,16 @@ public sealed class Engine : IDisposable
     // ---- the frame -----------------------------------------------------------------------
 
     /// <summary>
-    /// One frame, in this order: input events → starts and updates → routines → tweens →
-    /// late updates → deferred destroys → scene loads, and the starts of a scene just built →
-    /// store upkeep. Drawing follows separately, so a new scene is never drawn before its
-    /// components have set it up.
+    /// One frame, in this order: input events (and the navigation steps they make) → starts and
+    /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
+    /// starts of a scene just built → store upkeep. Drawing follows separately, so a new scene
+    /// is never drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
         Clock.Advance(realSeconds);
         Pointer.Process();
+        Navigation.Update(Clock.UnscaledDeltaTime);
         RunStarts();
         RunUpdates(updaters, late: false);
         Routines.Run();
@@ -137,6 +144,7 @@ public sealed class Engine : IDisposable
         if (Scenes.ProcessPending()) RunStarts();
         Store.Tick(Clock.UnscaledTime);
         Keyboard.EndFrame();
+        Gamepad.EndFrame();
     }
 
     void RunStarts()

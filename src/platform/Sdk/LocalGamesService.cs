@@ -277,6 +277,6 @@ public sealed class LeaderboardOverlay : Component
 
     protected override void Update()
     {
-        if (Engine.Keyboard.WasPressed(Key.Escape)) Close();
+        if (Engine.Navigation.Back) Close();
     }
 }

@@ -85,6 +85,34 @@ public class KeyboardPlayTests
         }
     }
 
+    /// <summary>Right held on the keyboard, the D-pad or the stick, let go at frame 40: the key released, the controller pulled out.</summary>
+    [Theory]
+    [InlineData("arrow")]
+    [InlineData("d-pad")]
+    [InlineData("stick")]
+    public void A_held_arrow_moves_the_focus_again_after_the_repeat_delay_and_stops_when_let_go(string held)
+    {
+        using var p = new Play(FLAT);
+        var keys = p.D.Engine.Keyboard;
+        var pad = p.D.Engine.Gamepad;
+        if (held == "arrow") keys.Press(Key.Right);
+        else pad.Connect("Test pad");
+        var moves = new List<(int Frame, Node? To)>();
+        Node? last = null;
+        for (int f = 0; f < 100; f++)
+        {
+            if (f == 40 && held == "arrow") keys.Release(Key.Right);
+            else if (f == 40) pad.Disconnect();
+            // The host reads the controller every frame; a gone one's readings are no one's.
+            if (held == "d-pad") pad.SetButton(PadButton.DPadRight, true);
+            if (held == "stick") pad.SetStick(new Vector2(1f, 0.1f));
+            p.D.Frame();
+            if (Focused(p) != last) moves.Add((f, last = Focused(p)));
+        }
+        // The press, then 0.4 s later, then every 0.1 s: a frame in 60 each.
+        Assert.Equal([(0, Cell(p, 0, 0, 0)), (24, Cell(p, 0, 0, 1)), (30, Cell(p, 0, 0, 2)), (36, Cell(p, 0, 1, 0))], moves);
+    }
+
     [Fact]
     public void The_arrows_prefer_a_top_layer_piece_over_a_nearer_lower_one()
     {

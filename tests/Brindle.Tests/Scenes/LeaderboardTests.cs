@@ -8,7 +8,7 @@ namespace Brindle.Tests.Scenes;
 public class LeaderboardTests
 {
     /// <summary>A games service of the current engine whose sign-in answers at once.</summary>
-    static LocalGamesService QuickService(bool online = true)
+    internal static LocalGamesService QuickService(bool online = true)
     {
         var engine = Engine.Current;
         var service = new LocalGamesService(engine.DataDirectory, () => online, engine.Log) { SignInDelay = TimeSpan.Zero };

@@ -27,7 +27,7 @@ public class PlayGateTests
         p.D.Engine.Keyboard.Release(Key.LeftControl);
     }
 
-    static void Stock(Play p, int undo = 0, int hint = 0, int refresh = 0)
+    internal static void Stock(Play p, int undo = 0, int hint = 0, int refresh = 0)
     {
         var player = PlayerData.Instance!;
         player.undoLeft = undo;

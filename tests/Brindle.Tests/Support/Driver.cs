@@ -77,6 +77,14 @@ public sealed class Driver : IDisposable
         Engine.Keyboard.Release(key);
     }
 
+    /// <summary>Holds a button of the connected controller for one frame, as a press of it.</summary>
+    public void Press(PadButton button)
+    {
+        Engine.Gamepad.SetButton(button, true);
+        Frame();
+        Engine.Gamepad.SetButton(button, false);
+    }
+
     public void Dispose() => Engine.Dispose();
 }
 
