@@ -11,7 +11,7 @@ public class WindowPlacementTests
     static readonly MonitorArea[] DESK = [WIDE, RIGHT];
 
     /// <summary>"x y width height", with " full" for full screen.</summary>
-    static WindowPlacement Parse(string text)
+    internal static WindowPlacement Parse(string text)
     {
         var words = text.Split(' ');
         return new WindowPlacement(int.Parse(words[0]), int.Parse(words[1]), int.Parse(words[2]), int.Parse(words[3]), words.Length > 4 && words[4] == "full");

@@ -8,7 +8,7 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class WindowPlacementWindowTests(Xvfb x)
 {
-    static readonly MonitorArea SCREEN = new(0, 0, int.Parse(Xvfb.SCREEN.Split('x')[0]), int.Parse(Xvfb.SCREEN.Split('x')[1]));
+    static readonly MonitorArea SCREEN = Xvfb.MONITOR;
     static readonly WindowPlacement FIRST = PlacementRules.First(SCREEN);
 
     X11Window WindowOf(RunningGame game)
@@ -53,9 +53,9 @@ public class WindowPlacementWindowTests(Xvfb x)
         Assert.Equal(moved, kept.Load(out _));
     }
 
-    static readonly string FIRST_KEPT = $"{FIRST.X} {FIRST.Y} {FIRST.Width} {FIRST.Height} windowed";
+    static readonly string FIRST_KEPT = $"{FIRST.X} {FIRST.Y} {FIRST.Width} {FIRST.Height}";
 
-    // The file as found; what the game keeps after the run ("x y width height windowed|full"); a log line it writes.
+    // The file as found; what the game keeps after the run ("x y width height", " full" for full screen); a log line it writes.
     public static TheoryData<string, string, string> KeptFiles => new()
     {
         { """{"x": 100, "y": 50, "width": 420, "height": 760, "fullScreen": true}""", "100 50 420 760 full", "[INFO] Window: 420 x 760 at (100, 50), full screen, as it was left" },
@@ -71,8 +71,7 @@ public class WindowPlacementWindowTests(Xvfb x)
         var kept = new WindowPlacementFile(dir.File("data"));
         Directory.CreateDirectory(dir.File("data"));
         File.WriteAllText(kept.Path, file);
-        var words = keptAfter.Split(' ');
-        var expected = new WindowPlacement(int.Parse(words[0]), int.Parse(words[1]), int.Parse(words[2]), int.Parse(words[3]), words[4] == "full");
+        var expected = WindowPlacementTests.Parse(keptAfter);
         // Full screen covers the monitor; the windowed place is kept for leaving it.
         var covered = expected.FullScreen ? (SCREEN.X, SCREEN.Y, SCREEN.Width, SCREEN.Height) : Rectangle(expected);
 

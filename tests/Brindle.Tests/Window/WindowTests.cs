@@ -15,8 +15,7 @@ public class WindowTests(Xvfb x)
     /// <summary>The window on the test screen: the first size for its one monitor.</summary>
     static (int Width, int Height) ExpectedWindow()
     {
-        var size = Xvfb.SCREEN.Split('x').Select(int.Parse).ToArray();
-        var first = PlacementRules.First(new MonitorArea(0, 0, size[0], size[1]));
+        var first = PlacementRules.First(Xvfb.MONITOR);
         return (first.Width, first.Height);
     }
 
