@@ -11,11 +11,11 @@ public class WindowPlacementWindowTests(Xvfb x)
     static readonly MonitorArea SCREEN = Xvfb.MONITOR;
     static readonly WindowPlacement FIRST = PlacementRules.First(SCREEN);
 
-    X11Window WindowOf(RunningGame game)
+    static IntPtr WindowOf(RunningGame game, X11Screen screen)
     {
-        X11Window? window = null;
-        game.WaitFor(() => (window = X11Window.Find(x, game.Process.Id)) != null, "the game's window to show");
-        return window!;
+        IntPtr window = IntPtr.Zero;
+        game.WaitFor(() => (window = screen.ShownWindowOf(game.Process.Id)) != IntPtr.Zero, "the game's window to show");
+        return window;
     }
 
     static (int, int, int, int) Rectangle(WindowPlacement p) => (p.X, p.Y, p.Width, p.Height);
@@ -29,13 +29,13 @@ public class WindowPlacementWindowTests(Xvfb x)
         var kept = new WindowPlacementFile(dir.File("data"));
         var moved = new WindowPlacement(100, 50, 420, 760, false);
 
+        using var screen = new X11Screen(x);
+
         using (var first = RunningGame.Start(x, dir.Path, "--offline"))
         {
-            using (var window = WindowOf(first))
-            {
-                Assert.Equal(Rectangle(FIRST), window.Rectangle());
-                window.MoveAndResize(moved.X, moved.Y, moved.Width, moved.Height);
-            }
+            var window = WindowOf(first, screen);
+            Assert.Equal(Rectangle(FIRST), screen.Rectangle(window));
+            screen.MoveAndResize(window, moved.X, moved.Y, moved.Width, moved.Height);
             // Written once the window has held still, while the game goes on.
             first.WaitFor(() => kept.Load(out _) == moved, "the new placement to be written");
             first.End();
@@ -44,8 +44,7 @@ public class WindowPlacementWindowTests(Xvfb x)
 
         using (var second = RunningGame.Start(x, dir.Path, "--offline"))
         {
-            using (var window = WindowOf(second))
-                Assert.Equal(Rectangle(moved), window.Rectangle());
+            Assert.Equal(Rectangle(moved), screen.Rectangle(WindowOf(second, screen)));
             second.End();
             Assert.Equal(0, second.Process.ExitCode);
         }
@@ -75,10 +74,11 @@ public class WindowPlacementWindowTests(Xvfb x)
         // Full screen covers the monitor; the windowed place is kept for leaving it.
         var covered = expected.FullScreen ? (SCREEN.X, SCREEN.Y, SCREEN.Width, SCREEN.Height) : Rectangle(expected);
 
+        using var screen = new X11Screen(x);
         using (var game = RunningGame.Start(x, dir.Path, "--offline"))
         {
-            using (var window = WindowOf(game))
-                game.WaitFor(() => window.Rectangle() == covered, $"the window to cover {covered}");
+            var window = WindowOf(game, screen);
+            game.WaitFor(() => screen.Rectangle(window) == covered, $"the window to cover {covered}");
             game.End();
             Assert.Equal(0, game.Process.ExitCode);
         }

@@ -3,51 +3,48 @@ using System.Runtime.InteropServices;
 namespace Brindle.Tests.Window;
 
 /// <summary>
-/// A game window on the test's X server, found by the id of the process that made it and moved or
-/// sized from outside, as a window manager does when the player drags it. The test server runs no
-/// window manager, so the rectangle asked for is the one the window gets.
+/// The test's X server seen as a window manager sees it: the game's window found by the id of the
+/// process that made it, its rectangle, and moving or sizing it from outside, as when the player
+/// drags it. The test server runs no window manager, so the rectangle asked for is the one the
+/// window gets. One connection serves all the looks.
 /// </summary>
-sealed class X11Window : IDisposable
+sealed class X11Screen : IDisposable
 {
     const string LIBRARY = "libX11.so.6";
     const long XA_CARDINAL = 6, ANY_PROPERTY_TYPE = 0;
     const int IS_VIEWABLE = 2;
 
-    readonly IntPtr display;
-    readonly IntPtr window;
+    readonly IntPtr display, root, pidAtom;
 
-    X11Window(IntPtr display, IntPtr window)
+    public X11Screen(Xvfb x)
     {
-        this.display = display;
-        this.window = window;
+        display = XOpenDisplay(x.Display);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot connect to the X server {x.Display}");
+        root = XDefaultRootWindow(display);
+        pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: false);
     }
 
-    /// <summary>The shown window of process <paramref name="pid"/> on <paramref name="x"/>; null while it has none.</summary>
-    public static X11Window? Find(Xvfb x, int pid)
+    /// <summary>The shown window of process <paramref name="pid"/>; none while it has none.</summary>
+    public IntPtr ShownWindowOf(int pid)
     {
-        IntPtr display = XOpenDisplay(x.Display);
-        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot connect to the X server {x.Display}");
-        IntPtr root = XDefaultRootWindow(display);
-        IntPtr pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: false);
         XQueryTree(display, root, out _, out _, out IntPtr children, out uint count);
         try
         {
             for (int i = 0; i < count; i++)
             {
                 IntPtr child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (OwnerOf(display, child, pidAtom) == pid && XGetWindowAttributes(display, child, out var attributes) != 0 && attributes.map_state == IS_VIEWABLE)
-                    return new X11Window(display, child);
+                if (OwnerOf(child) == pid && XGetWindowAttributes(display, child, out var attributes) != 0 && attributes.map_state == IS_VIEWABLE)
+                    return child;
             }
+            return IntPtr.Zero;
         }
         finally
         {
             if (children != IntPtr.Zero) XFree(children);
         }
-        XCloseDisplay(display);
-        return null;
     }
 
-    static long OwnerOf(IntPtr display, IntPtr window, IntPtr pidAtom)
+    long OwnerOf(IntPtr window)
     {
         if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, ANY_PROPERTY_TYPE, out IntPtr type, out _, out ulong items, out _, out IntPtr data) != 0) return -1;
         try
@@ -62,14 +59,14 @@ sealed class X11Window : IDisposable
     }
 
     /// <summary>The window's rectangle on the screen now.</summary>
-    public (int X, int Y, int Width, int Height) Rectangle()
+    public (int X, int Y, int Width, int Height) Rectangle(IntPtr window)
     {
         XGetWindowAttributes(display, window, out var attributes);
-        XTranslateCoordinates(display, window, XDefaultRootWindow(display), 0, 0, out int x, out int y, out _);
+        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
         return (x, y, attributes.width, attributes.height);
     }
 
-    public void MoveAndResize(int x, int y, int width, int height)
+    public void MoveAndResize(IntPtr window, int x, int y, int width, int height)
     {
         XMoveResizeWindow(display, window, x, y, (uint)width, (uint)height);
         XSync(display, discard: false);
