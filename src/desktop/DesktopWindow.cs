@@ -2,43 +2,64 @@ using Raylib_cs;
 
 namespace Brindle.Desktop;
 
-/// <summary>The native window: opening it at a portrait size that fits the monitor, and screenshots.</summary>
+/// <summary>The native window: opening it where it belongs on the monitors, following where it goes, and screenshots.</summary>
 public static class DesktopWindow
 {
-    public const int DEFAULT_WIDTH = 540, DEFAULT_HEIGHT = 960;
-
-    /// <summary>The window never takes more of the monitor's height than this.</summary>
-    public const float MONITOR_SHARE = 0.9f;
+    /// <summary>Opens a resizable window at the first placement on its monitor. False when there is no display.</summary>
+    public static bool Open(string title, bool vsync) => Open(title, vsync, null, out _, out _);
 
     /// <summary>
-    /// Opens a resizable window, 540 × 960 or smaller (keeping 9:16) when the monitor is small.
-    /// False when there is no window to be had (no display).
+    /// Opens a resizable window at <paramref name="saved"/> when that still fits the monitors, else
+    /// at the first placement on the monitor it opens on; <paramref name="reset"/> says why a saved
+    /// one was not used. The window shows only once it is in place. False when there is no window
+    /// to be had (no display).
     /// </summary>
-    public static bool Open(string title, bool vsync)
+    public static bool Open(string title, bool vsync, WindowPlacement? saved, out WindowPlacement opened, out string? reset)
     {
+        opened = default;
+        reset = null;
         // Raylib crashes instead of failing when it finds no display, so look before asking it.
         if (!DisplayReachable()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, title);
+        Raylib.InitWindow(PlacementRules.READABLE_WIDTH, PlacementRules.READABLE_HEIGHT, title);
         if (!Raylib.IsWindowReady()) return false;
         // Esc belongs to the game (back, pause), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(DEFAULT_WIDTH / 4, DEFAULT_HEIGHT / 4);
 
-        int monitor = Raylib.GetCurrentMonitor();
-        int monitorHeight = Raylib.GetMonitorHeight(monitor);
-        if (monitorHeight > 0 && DEFAULT_HEIGHT > monitorHeight * MONITOR_SHARE)
-        {
-            int height = (int)(monitorHeight * MONITOR_SHARE);
-            int width = height * DEFAULT_WIDTH / DEFAULT_HEIGHT;
-            Raylib.SetWindowSize(width, height);
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
-        }
+        var monitors = Monitors();
+        var current = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
+        opened = saved is { } kept ? PlacementRules.Restore(kept, monitors, out reset) : PlacementRules.First(current);
+        var (smallestWidth, smallestHeight) = PlacementRules.Smallest(current);
+        Raylib.SetWindowMinSize(smallestWidth, smallestHeight);
+        Raylib.SetWindowSize(opened.Width, opened.Height);
+        Raylib.SetWindowPosition(opened.X, opened.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (opened.FullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    /// <summary>The monitors' rectangles, the main one first; where the system names none, the window's own size stands for one.</summary>
+    static List<MonitorArea> Monitors()
+    {
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        if (monitors.Count == 0) monitors.Add(new MonitorArea(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        return monitors;
+    }
+
+    /// <summary>Tells <paramref name="keeper"/> where the window is this frame; true when its placement is due to be written.</summary>
+    public static bool Follow(PlacementKeeper keeper, float seconds)
+    {
+        var position = Raylib.GetWindowPosition();
+        bool fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        return keeper.Frame((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullScreen, Raylib.IsWindowMinimized(), seconds);
     }
 
     /// <summary>On Linux: a DISPLAY is set and, for a local one, its X server's socket is there.</summary>

@@ -53,7 +53,15 @@ if (folder == DataFolderLock.Outcome.Unusable)
 }
 using var heldFolder = folderLock;
 
-bool windowOpen = DesktopWindow.Open("Brindle", vsync: true);
+// The window opens where the player left it. Screenshot and script runs open at the first size
+// and leave the kept placement alone, so their pictures do not depend on the last session; so
+// does a second copy, which touches none of the first one's files.
+var placementFile = folder == DataFolderLock.Outcome.Taken && options.ScreenshotPath == null && options.ScriptPath == null
+    ? new WindowPlacementFile(options.DataDirectory)
+    : null;
+string? placementProblem = null;
+var savedPlacement = placementFile?.Load(out placementProblem);
+bool windowOpen = DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset);
 if (folder == DataFolderLock.Outcome.HeldElsewhere)
 {
     Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
@@ -91,7 +99,12 @@ if (!engine.Settings.TryApplyOverrides(options.Settings, out string settingError
     return EXIT_BAD_COMMAND_LINE;
 }
 engine.Log.Info($"Font: {font.Source}");
+if (placementProblem != null) engine.Log.Warning(placementProblem);
+if (placementReset != null) engine.Log.Warning($"Window: {placementReset}; it opens at {placement} instead");
+else if (savedPlacement != null) engine.Log.Info($"Window: {placement}, as it was left");
+else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
+var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
 audio?.SetMasterVolume(engine.Audio.Volume);
 var atlas = new SpriteAtlas(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
@@ -126,6 +139,7 @@ else
             break;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, Raylib.GetFrameTime())) KeepPlacement();
         engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
 
         int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
@@ -164,6 +178,11 @@ else
 
 // Closing (the window's button, a signal, the end of a run) sends quit to the game and flushes the store.
 engine.Quit();
+if (placementKeeper != null)
+{
+    DesktopWindow.Follow(placementKeeper, 0);
+    if (placementKeeper.Unwritten) KeepPlacement();
+}
 atlas.Dispose();
 font.Dispose();
 audio?.Dispose();
@@ -180,4 +199,11 @@ bool Screenshot(string path)
     }
     engine.Log.Error($"Could not save the screenshot {path}: {problem}");
     return false;
+}
+
+void KeepPlacement()
+{
+    if (placementFile!.TrySave(placementKeeper!.Current, out string? problem)) engine.Log.Debug($"Window placement kept: {placementKeeper.Current}");
+    else engine.Log.Warning(problem!);
+    placementKeeper.MarkWritten();
 }

@@ -7,7 +7,7 @@ namespace Brindle.Platform;
 /// "&lt;file&gt;.tmp" in the same directory, are forced to disk, the temp file is renamed over the
 /// target (a rename within one directory is atomic), and the directory is forced to disk too.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public static string TempPathFor(string path) => path + ".tmp";
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Brindle.Platform;
 using Brindle.Tests.Platform;
@@ -15,12 +13,7 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class DesktopProcessTests(Xvfb x)
 {
-    const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
     const string READY = "ready.json";
-    static readonly TimeSpan PATIENCE = TimeSpan.FromSeconds(90);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     // Home with the sound switched off in the settings, a change only the shutdown save writes
     // unless the settings are closed too. The dump tells the test the change is made; the game
@@ -35,32 +28,13 @@ public class DesktopProcessTests(Xvfb x)
         wait 600
         """;
 
-    /// <summary>A copy of the game left running; one the test did not end goes with the test.</summary>
-    sealed class RunningGame(Process process) : IDisposable
-    {
-        public readonly Process Process = process;
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(entireProcessTree: true);
-                Process.WaitForExit();
-            }
-            Process.Dispose();
-        }
-    }
-
     static RunningGame StartSoundOff(Xvfb x, TempDirectory dir, bool closeSettings = false, params string[] more)
     {
         File.WriteAllText(dir.File("sound.txt"), SoundOff(closeSettings));
-        // A program started with a signal ignored (under nohup, as a background job) rightly keeps
-        // ignoring it; the game gets the default handling of the three whatever this test run inherited.
-        var game = new RunningGame(DesktopProcess.StartUnder(["env", "--default-signal=HUP,INT,TERM"], x, dir.Path,
-            ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]));
+        var game = RunningGame.Start(x, dir.Path, ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]);
         try
         {
-            WaitFor(game, () => File.Exists(dir.File(READY)), "the game to make its change");
+            game.WaitFor(() => File.Exists(dir.File(READY)), "the game to make its change");
         }
         catch
         {
@@ -70,19 +44,6 @@ public class DesktopProcessTests(Xvfb x)
         return game;
     }
 
-    static void WaitFor(RunningGame game, Func<bool> condition, string what)
-    {
-        var p = game.Process;
-        bool met = SpinWait.SpinUntil(() => condition() || p.HasExited, PATIENCE) && condition();
-        Assert.True(met, p.HasExited ? $"the game ended early with {p.ExitCode}, waiting for {what}" : $"timed out waiting for {what}");
-    }
-
-    static void EndAndWait(RunningGame game, int signal)
-    {
-        Assert.Equal(0, kill(game.Process.Id, signal));
-        Assert.True(game.Process.WaitForExit(PATIENCE), "the game did not end on the signal");
-    }
-
     static int StoredSound(TempDirectory dir)
     {
         using var store = JsonDocument.Parse(File.ReadAllText(dir.File("data/store.json")));
@@ -90,15 +51,15 @@ public class DesktopProcessTests(Xvfb x)
     }
 
     [WindowTheory]
-    [InlineData(SIGTERM, "SIGTERM")]
-    [InlineData(SIGINT, "SIGINT")]
-    [InlineData(SIGHUP, "SIGHUP")]
+    [InlineData(RunningGame.SIGTERM, "SIGTERM")]
+    [InlineData(RunningGame.SIGINT, "SIGINT")]
+    [InlineData(RunningGame.SIGHUP, "SIGHUP")]
     public void A_signal_closes_the_game_as_the_window_would_and_the_shutdown_save_keeps_the_last_change(int signal, string name)
     {
         using var dir = new TempDirectory();
         using var game = StartSoundOff(x, dir);
 
-        EndAndWait(game, signal);
+        game.End(signal);
 
         Assert.Equal(0, game.Process.ExitCode);
         Assert.Equal(0, StoredSound(dir));
@@ -120,14 +81,14 @@ public class DesktopProcessTests(Xvfb x)
         // its start is on disk (a save on losing the focus to the second window writes no change).
         using var first = StartSoundOff(x, dir, closeSettings: true, "--offline", "--setting", "adsEnabled=false");
         string data = dir.File("data");
-        WaitFor(first, () => File.Exists(Path.Combine(data, LocalCloudServices.USER_ID_FILE)) && File.Exists(Path.Combine(data, "store.json")) && StoredSound(dir) == 0,
+        first.WaitFor(() => File.Exists(Path.Combine(data, LocalCloudServices.USER_ID_FILE)) && File.Exists(Path.Combine(data, "store.json")) && StoredSound(dir) == 0,
             "the first copy's start and its change to reach the disk");
         var before = Files(data);
 
         var second = DesktopProcess.Run(x, dir.Path, "--screenshot", "notice.png", "--frames", "30");
 
         var after = Files(data);
-        EndAndWait(first, SIGTERM);
+        first.End();
         Assert.Equal(5, second.ExitCode);
         Assert.Contains("Brindle is already running with the data folder " + data, second.Errors);
         // Nothing of the first copy's was written, rotated or removed; only its own log grew.

@@ -13,6 +13,15 @@ public class KeyboardWindowTests(Xvfb x)
 {
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 120 && p.B < p.R - 90;
 
+    /// <summary>Gold at the pixel under <paramref name="canvas"/> or one beside it: the line's light core can fall on the pixel itself.</summary>
+    static bool GoldAcross(PngImage png, Vector2 canvas)
+    {
+        var (px, py) = Pixel(png, canvas);
+        for (int dx = -1; dx <= 1; dx++)
+            if (Gold(png.GetPixel(Math.Clamp(px + dx, 0, png.Width - 1), py))) return true;
+        return false;
+    }
+
     [WindowFact]
     public void The_ring_is_drawn_in_gold_round_the_focused_piece_and_then_round_the_focused_button()
     {
@@ -50,8 +59,8 @@ public class KeyboardWindowTests(Xvfb x)
             Rect r = TreeDumpReading.RectOf(ring);
             foreach (var point in new[] { new Vector2(r.X + r.Width / 12, r.Center.Y), new Vector2(r.XMax - r.Width / 12, r.Center.Y) })
             {
-                Assert.True(Gold(At(png, point)), $"{shot}: {At(png, point)} at {point} of the ring {r}");
-                Assert.False(Gold(At(before, point)), $"{shot}: already gold before the key at {point}");
+                Assert.True(GoldAcross(png, point), $"{shot}: {At(png, point)} at {point} of the ring {r}");
+                Assert.False(GoldAcross(before, point), $"{shot}: already gold before the key at {point}");
             }
         }
     }

@@ -98,10 +98,10 @@ public class TourWindowTests(Xvfb x)
         var tutorial = Read(Shot("tutorial.json"));
         Assert.Equal("Level 1", TreeDumpReading.TextOf(tutorial, "LevelText"));
         Assert.True(TreeDumpReading.Find(tutorial, "TutorialPanel").GetProperty("active").GetBoolean());
-        // The pointed piece stands bright above the darkened board.
+        // The pointed piece stands bright above the darkened board: its face between the picture and its edge.
         var lifted = Pieces(tutorial, "TutorialBoard").Single();
         var tutorialPng = Png.Read(Shot("tutorial.png"));
-        Assert.True(Luma(tutorialPng, lifted.Centre + new Vector2(lifted.Bounds.Width * 0.38f, 0)) > 180, "tutorial: the pointed piece is not lit");
+        Assert.True(Luma(tutorialPng, lifted.Centre + new Vector2(lifted.Bounds.Width * 0.43f, 0)) > 180, "tutorial: the pointed piece is not lit");
         Assert.True(Luma(tutorialPng, new Vector2(-480, 600)) < 90, "tutorial: the board is not darkened");
 
         var pause = Read(Shot("pause.json"));

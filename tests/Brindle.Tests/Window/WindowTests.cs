@@ -12,12 +12,11 @@ public class WindowTests(Xvfb x)
     // The brown of the Gallery's texts (LOOK.md's base text colour).
     static readonly (int R, int G, int B) TEXT_BROWN = (80, 22, 13);
 
-    /// <summary>The window on the test screen: 90 % of its height, 9:16.</summary>
+    /// <summary>The window on the test screen: the first size for its one monitor.</summary>
     static (int Width, int Height) ExpectedWindow()
     {
-        int screenHeight = int.Parse(Xvfb.SCREEN.Split('x')[1]);
-        int height = Math.Min(DesktopWindow.DEFAULT_HEIGHT, (int)(screenHeight * DesktopWindow.MONITOR_SHARE));
-        return (height * DesktopWindow.DEFAULT_WIDTH / DesktopWindow.DEFAULT_HEIGHT, height);
+        var first = PlacementRules.First(Xvfb.MONITOR);
+        return (first.Width, first.Height);
     }
 
     static void AssertGalleryShot(string path)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindle.Desktop;
 
 namespace Brindle.Tests.Window;
 
@@ -9,6 +10,9 @@ namespace Brindle.Tests.Window;
 public sealed class Xvfb : IDisposable
 {
     public const string SCREEN = "1280x1024x24";
+
+    /// <summary>The test screen's one monitor.</summary>
+    public static readonly MonitorArea MONITOR = new(0, 0, int.Parse(SCREEN.Split('x')[0]), int.Parse(SCREEN.Split('x')[1]));
     const string BINARY = "/usr/bin/Xvfb";
 
     readonly Process? server;
