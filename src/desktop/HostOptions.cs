@@ -9,7 +9,7 @@ public sealed class HostOptions
     public const string USAGE = $"""
         Usage: Brindle.Desktop [options]
 
-          --data-dir DIR          where the store, the log and the device id live
+          --data-dir DIR          where the store, the log, the device id and the window's place live
           --content DIR           read content from DIR instead of the folder beside the program
           --seed N                seed the global random generator (reproduces a deal)
           --offline               behave as if the network were unreachable
