@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 

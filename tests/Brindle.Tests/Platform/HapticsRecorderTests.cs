@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 

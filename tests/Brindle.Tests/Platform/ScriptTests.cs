@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 using Brindle.Tests.Window;
 
 namespace Brindle.Tests.Platform;

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 

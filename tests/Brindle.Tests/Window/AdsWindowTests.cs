@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

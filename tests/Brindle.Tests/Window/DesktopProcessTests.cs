@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brindle.Desktop;
 using Brindle.Platform;
-using Brindle.Tests.Content;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
 

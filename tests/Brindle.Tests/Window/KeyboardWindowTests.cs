@@ -1,8 +1,7 @@
 using System.Numerics;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

@@ -3,9 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 using static Brindle.Tests.Window.PlayPanelsWindowTests;
 
 namespace Brindle.Tests.Window;
@@ -46,7 +45,7 @@ public class LookWindowTests(Xvfb x)
     public void The_level_map_opens_on_the_latest_level_drawn_whole_in_the_middle_of_the_screen(int level)
     {
         using var dir = new TempDirectory();
-        Progress(dir, level);
+        PlayPanelsWindowTests.Progress(dir, level);
         Run(dir, "MapScene", "frames 5\nwait 3\nscreenshot map.png\ndump map.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "map.json"));
@@ -80,7 +79,7 @@ public class LookWindowTests(Xvfb x)
     public void A_pressed_caption_is_white_again_when_its_panel_comes_back()
     {
         using var dir = new TempDirectory();
-        Progress(dir, 20);
+        PlayPanelsWindowTests.Progress(dir, 20);
         Run(dir, "PlayScene", "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseExitBtn\nwait 1.5\ntap-node PlayPauseBtn\nwait 1\nscreenshot pause.png\ndump pause.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "pause.json"));
@@ -108,11 +107,11 @@ public class LookWindowTests(Xvfb x)
     {
         var dir = new TempDirectory();
         int level = PlayPanelsWindowTests.LevelToLose();
-        Progress(dir, level);
+        PlayPanelsWindowTests.Progress(dir, level);
         Run(dir, "PlayScene", "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, level);
+        PlayPanelsWindowTests.Progress(dir, level);
         Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=0");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
@@ -145,7 +144,7 @@ public class LookWindowTests(Xvfb x)
         AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap three alike to clear them");
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
+        PlayPanelsWindowTests.Progress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
         int top = PlayPanelsWindowTests.Catalogue()[BoosterUnlockLogic.Undo_Unlock_Lvl].GetProperty("layer").GetInt32() - 1;
         Run(dir, "PlayScene", $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot item07-unlock.png\ndump unlock.json\nquit\n");
         var png = Png.Read(Path.Combine(dir.Path, "item07-unlock.png"));
@@ -204,7 +203,7 @@ public class LookWindowTests(Xvfb x)
     public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
     {
         using var dir = new TempDirectory();
-        Progress(dir, 20);
+        PlayPanelsWindowTests.Progress(dir, 20);
         File.WriteAllText(Path.Combine(dir.Path, "data", "leaderboard.json"),
             "{\"brindle_total_stars\":[{\"score\":41,\"time\":\"2025-05-03T10:00:00.0000000Z\"},{\"score\":17,\"time\":\"2025-04-28T10:00:00.0000000Z\"},{\"score\":9,\"time\":\"2025-04-20T10:00:00.0000000Z\"}]}");
         Run(dir, "HomeScene", "frames 60\ntap-node LeaderboardBtn\nwait 0.45\nscreenshot item10-signing-in.png\ndump note.json\nwait 1\ntap-node LeaderboardBtn\nframes 5\nscreenshot item10-leaderboard.png\ndump board.json\nquit\n");

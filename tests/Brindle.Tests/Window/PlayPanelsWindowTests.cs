@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Brindle.Tests.Content;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 

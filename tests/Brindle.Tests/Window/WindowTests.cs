@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brindle.Desktop;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

@@ -1,0 +1,213 @@
+using Brindle.Levels;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Core;
+
+public class SolverTests
+{
+    /// <summary>
+    /// Stacks of pieces side by side, each given top to bottom as type digits. Stacks stand on every
+    /// other column of one row, so none covers another: only a stack's top piece is free.
+    /// </summary>
+    static Board Stacks(params string[] stacks)
+    {
+        int height = stacks.Max(s => s.Length);
+        int cols = 2 * stacks.Length - 1;
+        var entries = new int[height];
+        for (int k = 0; k < stacks.Length; k++)
+            for (int l = 0; l < stacks[k].Length; l++)
+                entries[l] |= 1 << (cols - 1 - 2 * k);
+        int types = stacks.Max(s => s.Max(ch => ch - '0'));
+        var board = Board.FromMap(BoardTestKit.Record(height, 1, cols, types, entries), 1, new Rng(1))!;
+        for (int k = 0; k < stacks.Length; k++)
+            for (int j = 0; j < stacks[k].Length; j++)
+                board.SetLevelStatus(stacks[k].Length - 1 - j, 0, 2 * k, stacks[k][j] - '0');
+        return board;
+    }
+
+    /// <summary>
+    /// Plays the taps on the board with the game's case rules; null when they clear it, else what
+    /// went wrong. Knows nothing of the solver, so it checks the solver's answer.
+    /// </summary>
+    static string? Replay(Board board, IEnumerable<(int Layer, int Row, int Col)> taps)
+    {
+        Span<int> slots = stackalloc int[CaseRules.caseLimit];
+        Span<int> triples = stackalloc int[CaseRules.caseLimit / 3 + 1];
+        int count = 0, tap = 0;
+        foreach (var (l, r, c) in taps)
+        {
+            int type = board.GetLevelStatus(l, r, c);
+            if (type <= 0) return $"tap {tap}: ({l}, {r}, {c}) is empty";
+            if (board.BeingCovered(l, r, c)) return $"tap {tap}: ({l}, {r}, {c}) is covered";
+            board.SetLevelStatus(l, r, c, 0);
+            CaseRules.Insert(slots, ref count, type);
+            int found = CaseRules.FindTriples(slots[..count], triples);
+            for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
+            if (found == 0 && CaseRules.IsFull(count)) return $"tap {tap}: the case is full";
+            tap++;
+        }
+        if (BoardTestKit.TypeCounts(board).Skip(1).Any(n => n > 0)) return "pieces left on the board";
+        return count == 0 ? null : "pieces left in the case";
+    }
+
+    [Theory]
+    [InlineData(Verdict.Clearable, new[] { "111222333" })]
+    // Seven types one after the other: the seventh piece fills the case.
+    [InlineData(Verdict.Lost, new[] { "123456712345671234567" })]
+    // The case holds six when the seventh piece completes a triple: the triple leaves, play goes on.
+    [InlineData(Verdict.Clearable, new[] { "112345122334455" })]
+    // The same six, but the seventh piece is of a new type.
+    [InlineData(Verdict.Lost, new[] { "112345612233445566" })]
+    // The right stack's 7 is free from the start, but while the left stack's 5s and 6s come in the
+    // case needs all seven slots: the 7 must wait until they are gone, and the 1 that completes the
+    // triple must come before it.
+    [InlineData(Verdict.Clearable, new[] { "11234156556622334477", "7" })]
+    // The same pieces with the 7 on top: it has to come first, and the case fills.
+    [InlineData(Verdict.Lost, new[] { "711234156556622334477" })]
+    public void Hand_made_deals_get_their_answer_and_a_clearing_order_that_replays(Verdict expected, string[] stacks)
+    {
+        var board = Stacks(stacks);
+        var solver = new Solver(board);
+        Assert.Equal(expected, solver.Solve());
+        if (expected == Verdict.Clearable) Assert.Null(Replay(board, solver.Solution));
+        else Assert.Empty(solver.Solution);
+    }
+
+    [Fact]
+    public void A_spent_budget_answers_unknown_not_lost()
+    {
+        var board = Stacks("123456712345671234567");
+        var solver = new Solver(board);
+        Assert.Equal(Verdict.Unknown, solver.Solve(nodeBudget: 3));
+        Assert.Empty(solver.Solution);
+        Assert.Equal(Verdict.Lost, solver.Solve(nodeBudget: 100));
+        Assert.True(solver.Nodes <= 100, $"{solver.Nodes} nodes");
+
+        // A board too big to finish in one node.
+        var big = Board.FromMap(BoardTestKit.Full(4, 6, 6, type: 12), 1, new Rng(3))!;
+        Assert.Equal(Verdict.Unknown, new Solver(big).Solve(nodeBudget: 1));
+    }
+
+    /// <summary>Every order of taps, the case kept as the game keeps it: the answer by brute force.</summary>
+    static bool ClearableByBruteForce(Board board)
+    {
+        var cells = new List<(int L, int R, int C)>();
+        for (int l = 0; l < board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < board.GetBoardColCount(l); c++)
+                    if (board.GetLevelStatus(l, r, c) > 0) cells.Add((l, r, c));
+        var seen = new HashSet<(ulong, string)>();
+        var caseTypes = new List<int>();
+
+        bool Search(ulong taken)
+        {
+            if (taken == (1UL << cells.Count) - 1) return true;
+            if (!seen.Add((taken, string.Join(",", caseTypes)))) return false;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var (l, r, c) = cells[i];
+                if ((taken >> i & 1) != 0 || board.BeingCovered(l, r, c)) continue;
+                int type = board.GetLevelStatus(l, r, c);
+                var before = caseTypes.ToArray();
+                var slots = new int[CaseRules.caseLimit];
+                before.CopyTo(slots, 0);
+                int count = before.Length;
+                CaseRules.Insert(slots, ref count, type);
+                var triples = new int[3];
+                int found = CaseRules.FindTriples(slots.AsSpan(0, count), triples);
+                for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
+                if (found == 0 && CaseRules.IsFull(count)) continue;
+                board.SetLevelStatus(l, r, c, 0);
+                caseTypes = slots.Take(count).ToList();
+                bool cleared = Search(taken | 1UL << i);
+                caseTypes = before.ToList();
+                board.SetLevelStatus(l, r, c, type);
+                if (cleared) return true;
+            }
+            return false;
+        }
+
+        return Search(0);
+    }
+
+    [Fact]
+    public void The_solver_agrees_with_brute_force_on_small_random_deals()
+    {
+        var random = new Rng(11);
+        int clearable = 0, lost = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            // Deep layers on a narrow grid, about two cells in three used, each type dealt once (three
+            // pieces), so that a good share of deals is lost.
+            int layers = random.Range(3, 7), rows = random.Range(1, 4), cols = random.Range(2, 4);
+            var entries = new int[layers * rows];
+            var set = new List<(int Entry, int Bit)>();
+            for (int i = 0; i < entries.Length; i++)
+                for (int bit = 0; bit < cols; bit++)
+                    if (random.Range(0, 3) > 0) set.Add((i, bit));
+            // Down to a multiple of three: the count the deal needs.
+            while (set.Count % 3 != 0) set.RemoveAt(random.Range(0, set.Count));
+            foreach (var (i, bit) in set) entries[i] |= 1 << bit;
+            int pieces = set.Count;
+            if (pieces > 24 || pieces < 9) continue;
+            var board = Board.FromMap(BoardTestKit.Record(layers, rows, cols, pieces / 3, entries), 1, new Rng(round))!;
+            var verdict = new Solver(board).Solve(nodeBudget: 10_000_000);
+            bool expected = ClearableByBruteForce(board);
+            Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
+                $"round {round}: solver {verdict}, brute force {(expected ? "clearable" : "lost")}");
+            if (expected) clearable++;
+            else lost++;
+        }
+        // Both answers must have come up, or the comparison shows little.
+        Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
+    }
+
+    static List<Map> Shipped() =>
+        MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"))).maps!;
+
+    [Fact]
+    public void Perfect_play_clears_nearly_every_deal_of_every_shipped_level()
+    {
+        var maps = Shipped();
+        var shortLevels = new List<string>();
+        for (int level = 0; level < maps.Count; level++)
+        {
+            var outcome = Trial.Run(maps[level], level, 60, new Rng(level + 1))!;
+            if (outcome.ClearableShare < Generator.MinClearable(level))
+                shortLevels.Add($"level {level}: {outcome.Clearable} of {outcome.Deals} clearable");
+        }
+        Assert.Empty(shortLevels);
+    }
+
+    [Fact]
+    public void Every_deal_the_bot_wins_the_solver_clears_and_its_order_replays()
+    {
+        var maps = Shipped();
+        int botWins = 0;
+        foreach (int level in new[] { 0, 1, 24, 59, 99, maps.Count - 1 })
+        {
+            var board = Board.FromMap(maps[level], level, new Rng(level))!;
+            var solver = new Solver(board);
+            var bot = new Bot(board);
+            for (int deal = 0; deal < 20; deal++)
+            {
+                board.Redeal();
+                var dealt = board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
+                var verdict = solver.Solve();
+                int left = bot.PlayDeal();
+                // Three types: the case never holds more than six, so the tutorial level always clears.
+                if (level == 0) Assert.Equal(Verdict.Clearable, verdict);
+                if (left == 0)
+                {
+                    botWins++;
+                    Assert.True(verdict == Verdict.Clearable, $"level {level} deal {deal}: the bot won, the solver says {verdict}");
+                }
+                if (verdict != Verdict.Clearable) continue;
+                for (int l = 0; l < dealt.Count; l++) Array.Copy(dealt[l], board.levelStatus[l], dealt[l].Length);
+                Assert.Null(Replay(board, solver.Solution));
+            }
+        }
+        Assert.True(botWins > 0);
+    }
+}

@@ -1,0 +1,111 @@
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Progress;
+
+/// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
+public class TutorialTests
+{
+    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
+    {
+        var d = new Driver(4);
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(PlayScene.NAME);
+        var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
+        d.Until(() => game.Board != null && !game.subLvlMovingFlag);
+        return (d, game, game.tutorialManager!);
+    }
+
+    [Fact]
+    public void Esc_cannot_pause_through_the_lesson_overlay_as_a_click_cannot()
+    {
+        var (d, game, _) = FirstLevel();
+        using var _d = d;
+        d.Frames(2);
+        d.Tap(game.pauseBtn!.Node);
+        d.Press(Key.Escape);
+        d.Step(0.5f);
+        Assert.False(game.pausePanel!.ActiveSelf);
+        Assert.False(game.playTimer.pause);
+    }
+
+    static List<PlayPieceBtn> Lifted(TutorialManager tutorial)
+    {
+        var pieces = new List<PlayPieceBtn>();
+        tutorial.tutorialBoard.GetComponentsInChildren(pieces);
+        return pieces;
+    }
+
+    [Fact]
+    public void The_lesson_is_up_in_the_frame_the_layers_are_in_so_no_tap_reaches_a_piece_it_will_lift()
+    {
+        var (d, game, tutorial) = FirstLevel();
+        using var _ = d;
+        Assert.Equal("TutorialBoard", tutorial.P[0].Node.Parent!.Name);
+        // The fourth lesson piece, not yet pointed at: the darkness takes the tap.
+        d.Tap(tutorial.P[3].Node);
+        Assert.Empty(game.piecesInCase);
+        Assert.Equal(0, game.movingPieceCount);
+    }
+
+    [Fact]
+    public void A_restart_during_the_lesson_takes_back_the_lifted_piece_and_points_at_the_new_boards_one()
+    {
+        var (d, game, tutorial) = FirstLevel();
+        using var _ = d;
+        d.Tap(tutorial.P[0].Node);
+        d.Until(() => game.movingPieceCount == 0);
+        var lost = game.Board;
+        game.StartRoutine(game.GamePauseRestart());
+        d.Until(() => game.Board != lost && !game.subLvlMovingFlag);
+
+        Assert.Equal(1, tutorial.index);
+        Assert.Same(game.Board!.GetPiece(MapCheck.TUTORIAL_LAYER, 0, 1), tutorial.P[1]);
+        Assert.Equal([tutorial.P[1]], Lifted(tutorial));
+        for (int i = 1; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Contains(d.Lines, l => l.Text == "Tutorial completed!");
+        Assert.Equal([1, 1], game.piecesInCase.Select(p => p.LevelStatus));
+    }
+
+    [Fact]
+    public void Six_taps_on_the_pointed_pieces_finish_the_tutorial_once_and_give_the_case_back()
+    {
+        using var d = new Driver(4);
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(PlayScene.NAME);
+        var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
+        d.Until(() => game.Board != null && game.pauseBtn!.Interactable);
+        var tutorial = game.tutorialManager!;
+        Assert.True(tutorial.Node.ActiveSelf);
+        d.Frame();
+        var overlay = d.Engine.Find("TutorialPanel")!;
+        Assert.Same(overlay, game.playCasePanel.Parent);
+        // The triples' bursts show over the darkness with the case they burst from.
+        Assert.Same(overlay, game.tripleBursts!.Node.Parent);
+
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            var piece = tutorial.P[i];
+            Assert.Equal("TutorialBoard", piece.Node.Parent!.Name);
+            d.Tap(piece.Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Equal(1, d.Lines.Count(l => l.Text == "Tutorial completed!"));
+        Assert.False(overlay.ActiveSelf);
+        Assert.Equal("PlayCanvas", game.playCasePanel.Parent!.Name);
+        // The case and its tray stand under the panels again: the win panel must cover them.
+        var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
+        Assert.True(game.caseTray!.SiblingIndex < panels.Min() && game.playCasePanel.SiblingIndex < panels.Min());
+        Assert.True(game.caseTray.SiblingIndex < game.playCasePanel.SiblingIndex);
+        Assert.Equal(game.playCasePanel.SiblingIndex + 1, game.tripleBursts.Node.SiblingIndex);
+        // Two triples of the fixed types vanished; the rest of the level plays as usual.
+        Assert.Empty(game.piecesInCase);
+        Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));
+    }
+}
