@@ -10,7 +10,7 @@ public class PieceTests(ITestOutputHelper output)
     private static readonly (double R, double G, double B) Ivory = (0xFF, 0xF8, 0xEC);
 
     private static readonly Lazy<PngImage[]> Pictures = new(() =>
-        [.. Enumerable.Range(1, TYPES).Select(i => Png.Read(ContentPaths.Sprite($"Brindle_PlayObject/Brindle_PlayObject{i}")))]);
+        [.. Enumerable.Range(1, TYPES).Select(i => Png.Read(Repository.Sprite($"Brindle_PlayObject/Brindle_PlayObject{i}")))]);
 
     // Greyscale: on the ivory tile, luma 0..255. A pair must differ by at least 18 on average over the
     // whole 190 × 190 picture (7 % of full range; the closest pair measures ≈ 24.7) and share at most

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 using static Brindle.Tests.Support.BoardTestKit;
 
 namespace Brindle.Tests.Core;
@@ -30,87 +31,68 @@ public class BoardMalformedTests
     public void A_malformed_record_is_not_built_and_the_error_names_level_and_fault(string why, Map map, string fault)
     {
         using var engine = Engine.CreateTest(1);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var log = new LogCapture(engine.Log);
 
         var board = Board.FromMap(map, 3, new Rng(1));
 
         Assert.True(board == null, why);
-        Assert.Contains(errors, e => e.StartsWith("level 3: ", StringComparison.Ordinal) && e.Contains(fault, StringComparison.Ordinal));
+        Assert.Contains(log.At(LogLevel.Error), e => e.StartsWith("level 3: ", StringComparison.Ordinal) && e.Contains(fault, StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_first_level_needs_room_for_its_tutorial()
     {
         using var engine = Engine.CreateTest(1);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var log = new LogCapture(engine.Log);
         Assert.Null(Board.FromMap(Record(1, 2, 3, 2, 7, 7), 0, new Rng(1)));
-        Assert.Contains(errors, e => e.StartsWith("level 0: ") && e.Contains("tutorial needs at least 2 layers"));
+        Assert.Contains(log.At(LogLevel.Error), e => e.StartsWith("level 0: ") && e.Contains("tutorial needs at least 2 layers"));
         // The six fixed cells are not counted: 6 fixed + 4 others is not a multiple of three.
         Assert.Null(Board.FromMap(Record(2, 2, 3, 2, 7, 1, 7, 7), 0, new Rng(1)));
-        Assert.Contains(errors, e => e.Contains("4 occupied cells besides the 6 tutorial cells"));
+        Assert.Contains(log.At(LogLevel.Error), e => e.Contains("4 occupied cells besides the 6 tutorial cells"));
     }
 
     [Fact]
     public void A_malformed_record_through_the_catalogue_leaves_an_unbuilt_board_that_answers_safely()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brindle-cat-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "Level_Map.json"),
-                """{"maps": [{"lvl": 1, "layer": 2, "type": 3, "row": 1, "col": 3, "time": 60, "map": [7, 64]}]}""");
-            using var engine = Engine.CreateTest(1, dir);
-            var errors = new List<string>();
-            engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-            LevelMap.Instance!.GetReady();
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("Level_Map.json"),
+            """{"maps": [{"lvl": 1, "layer": 2, "type": 3, "row": 1, "col": 3, "time": 60, "map": [7, 64]}]}""");
+        using var engine = Engine.CreateTest(1, dir.Path);
+        var log = new LogCapture(engine.Log);
+        LevelMap.Instance!.GetReady();
 
-            var board = new Board(0, LevelMap.Instance!, engine.Random);
+        var board = new Board(0, LevelMap.Instance!, engine.Random);
 
-            Assert.False(board.IsBuilt);
-            Assert.Contains("level 0: entry 1 (value 64) has more than 3 bits", errors);
-            Assert.Equal(0, board.GetBoardLayerCount());
-            Assert.Equal(-1, board.GetLevelStatus(0, 0, 0));
-            Assert.False(board.SetLevelStatus(0, 0, 0, 1));
-            Assert.Equal(0, board.FindBorderingLayer());
+        Assert.False(board.IsBuilt);
+        Assert.Contains("level 0: entry 1 (value 64) has more than 3 bits", log.At(LogLevel.Error));
+        Assert.Equal(0, board.GetBoardLayerCount());
+        Assert.Equal(-1, board.GetLevelStatus(0, 0, 0));
+        Assert.False(board.SetLevelStatus(0, 0, 0, 1));
+        Assert.Equal(0, board.FindBorderingLayer());
 
-            var outside = new Board(5, LevelMap.Instance!, engine.Random);
-            Assert.False(outside.IsBuilt);
-            Assert.Contains("fail to load level 5: the catalogue has no record for it", errors);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var outside = new Board(5, LevelMap.Instance!, engine.Random);
+        Assert.False(outside.IsBuilt);
+        Assert.Contains("fail to load level 5: the catalogue has no record for it", log.At(LogLevel.Error));
     }
 
     [Fact]
     public void Board_from_the_catalogue_and_from_the_record_decode_alike()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brindle-cat-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "Level_Map.json"),
-                """{"maps": [{"lvl": 1, "layer": 1, "type": 1, "row": 1, "col": 3, "time": 60, "map": [7]}, {"lvl": 2, "layer": 2, "type": 2, "row": 2, "col": 4, "time": 75, "map": [9, 0, 15, 0]}]}""");
-            using var engine = Engine.CreateTest(1, dir);
-            LevelMap.Instance!.GetReady();
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("Level_Map.json"),
+            """{"maps": [{"lvl": 1, "layer": 1, "type": 1, "row": 1, "col": 3, "time": 60, "map": [7]}, {"lvl": 2, "layer": 2, "type": 2, "row": 2, "col": 4, "time": 75, "map": [9, 0, 15, 0]}]}""");
+        using var engine = Engine.CreateTest(1, dir.Path);
+        LevelMap.Instance!.GetReady();
 
-            var fromCatalogue = new Board(1, LevelMap.Instance!, engine.Random);
-            var fromRecord = Board.FromMap(LevelMap.Instance!.GetLevel(1)!, 1, new Rng(9))!;
+        var fromCatalogue = new Board(1, LevelMap.Instance!, engine.Random);
+        var fromRecord = Board.FromMap(LevelMap.Instance!.GetLevel(1)!, 1, new Rng(9))!;
 
-            Assert.True(fromCatalogue.IsBuilt);
-            Assert.Equal((1, 75, 2, 2), (fromCatalogue.Level, fromCatalogue.Time, fromCatalogue.Layer, fromCatalogue.NoType));
-            for (int l = 0; l < 2; l++)
-                for (int r = 0; r < 2; r++)
-                    Assert.Equal(RowText(fromRecord, l, r), RowText(fromCatalogue, l, r));
-            Assert.Equal("#..#", RowText(fromCatalogue, 0, 0));
-            Assert.Equal("####", RowText(fromCatalogue, 1, 0));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.True(fromCatalogue.IsBuilt);
+        Assert.Equal((1, 75, 2, 2), (fromCatalogue.Level, fromCatalogue.Time, fromCatalogue.Layer, fromCatalogue.NoType));
+        for (int l = 0; l < 2; l++)
+            for (int r = 0; r < 2; r++)
+                Assert.Equal(RowText(fromRecord, l, r), RowText(fromCatalogue, l, r));
+        Assert.Equal("#..#", RowText(fromCatalogue, 0, 0));
+        Assert.Equal("####", RowText(fromCatalogue, 1, 0));
     }
 }

@@ -1,4 +1,3 @@
-using Brindle.Levels;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
@@ -26,31 +25,6 @@ public class SolverTests
         return board;
     }
 
-    /// <summary>
-    /// Plays the taps on the board with the game's case rules; null when they clear it, else what
-    /// went wrong. Knows nothing of the solver, so it checks the solver's answer.
-    /// </summary>
-    static string? Replay(Board board, IEnumerable<(int Layer, int Row, int Col)> taps)
-    {
-        Span<int> slots = stackalloc int[CaseRules.caseLimit];
-        Span<int> triples = stackalloc int[CaseRules.caseLimit / 3 + 1];
-        int count = 0, tap = 0;
-        foreach (var (l, r, c) in taps)
-        {
-            int type = board.GetLevelStatus(l, r, c);
-            if (type <= 0) return $"tap {tap}: ({l}, {r}, {c}) is empty";
-            if (board.BeingCovered(l, r, c)) return $"tap {tap}: ({l}, {r}, {c}) is covered";
-            board.SetLevelStatus(l, r, c, 0);
-            CaseRules.Insert(slots, ref count, type);
-            int found = CaseRules.FindTriples(slots[..count], triples);
-            for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
-            if (found == 0 && CaseRules.IsFull(count)) return $"tap {tap}: the case is full";
-            tap++;
-        }
-        if (BoardTestKit.TypeCounts(board).Skip(1).Any(n => n > 0)) return "pieces left on the board";
-        return count == 0 ? null : "pieces left in the case";
-    }
-
     [Theory]
     [InlineData(Verdict.Clearable, new[] { "111222333" })]
     // Seven types one after the other: the seventh piece fills the case.
@@ -70,7 +44,7 @@ public class SolverTests
         var board = Stacks(stacks);
         var solver = new Solver(board);
         Assert.Equal(expected, solver.Solve());
-        if (expected == Verdict.Clearable) Assert.Null(Replay(board, solver.Solution));
+        if (expected == Verdict.Clearable) Assert.Null(BoardTestKit.Replay(board, solver.Solution));
         else Assert.Empty(solver.Solution);
     }
 
@@ -161,53 +135,5 @@ public class SolverTests
         }
         // Both answers must have come up, or the comparison shows little.
         Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
-    }
-
-    static List<Map> Shipped() =>
-        MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"))).maps!;
-
-    [Fact]
-    public void Perfect_play_clears_nearly_every_deal_of_every_shipped_level()
-    {
-        var maps = Shipped();
-        var shortLevels = new List<string>();
-        for (int level = 0; level < maps.Count; level++)
-        {
-            var outcome = Trial.Run(maps[level], level, 60, new Rng(level + 1))!;
-            if (outcome.ClearableShare < Generator.MinClearable(level))
-                shortLevels.Add($"level {level}: {outcome.Clearable} of {outcome.Deals} clearable");
-        }
-        Assert.Empty(shortLevels);
-    }
-
-    [Fact]
-    public void Every_deal_the_bot_wins_the_solver_clears_and_its_order_replays()
-    {
-        var maps = Shipped();
-        int botWins = 0;
-        foreach (int level in new[] { 0, 1, 24, 59, 99, maps.Count - 1 })
-        {
-            var board = Board.FromMap(maps[level], level, new Rng(level))!;
-            var solver = new Solver(board);
-            var bot = new Bot(board);
-            for (int deal = 0; deal < 20; deal++)
-            {
-                board.Redeal();
-                var dealt = board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
-                var verdict = solver.Solve();
-                int left = bot.PlayDeal();
-                // Three types: the case never holds more than six, so the tutorial level always clears.
-                if (level == 0) Assert.Equal(Verdict.Clearable, verdict);
-                if (left == 0)
-                {
-                    botWins++;
-                    Assert.True(verdict == Verdict.Clearable, $"level {level} deal {deal}: the bot won, the solver says {verdict}");
-                }
-                if (verdict != Verdict.Clearable) continue;
-                for (int l = 0; l < dealt.Count; l++) Array.Copy(dealt[l], board.levelStatus[l], dealt[l].Length);
-                Assert.Null(Replay(board, solver.Solution));
-            }
-        }
-        Assert.True(botWins > 0);
     }
 }

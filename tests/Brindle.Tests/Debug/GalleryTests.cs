@@ -7,20 +7,16 @@ namespace Brindle.Tests.Debug;
 /// <summary>The host's Gallery scene, built headless on fixture content folders.</summary>
 public class GalleryTests
 {
-    static readonly string SHIPPED_SPRITES = Path.Combine(AppContext.BaseDirectory, "content", "sprites");
+    static readonly string SHIPPED_SPRITES = Path.Combine(Repository.Content, "sprites");
 
-    static (Engine Engine, List<string> Errors) Open(string contentDirectory)
+    static (Engine Engine, IReadOnlyList<string> Errors) Open(string contentDirectory)
     {
         var engine = Engine.CreateTest(contentDirectory: contentDirectory);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) =>
-        {
-            if (level == LogLevel.Error) errors.Add(line);
-        };
+        var log = new LogCapture(engine.Log);
         Gallery.Register(engine);
         engine.Scenes.LoadNow(Gallery.NAME);
         engine.Tick(1f / 60f);
-        return (engine, errors);
+        return (engine, log.At(LogLevel.Error));
     }
 
     [Fact]

@@ -6,12 +6,10 @@ namespace Brindle.Tests.Levels;
 
 public class CatalogueTests
 {
-    static string Shipped => File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"));
-
     [Fact]
     public void The_shipped_catalogue_has_no_fault()
     {
-        var faults = MapCheck.CatalogueFaults(Shipped, out int levels);
+        var faults = MapCheck.CatalogueFaults(Repository.CatalogueText, out int levels);
         Assert.Empty(faults.Select(f => f.ToString()));
         Assert.True(levels >= 120, $"{levels} levels");
     }
@@ -19,7 +17,7 @@ public class CatalogueTests
     [Fact]
     public void The_shipped_levels_keep_to_the_design_ranges()
     {
-        var maps = MapRoot.ReadFromJson(Shipped).maps!;
+        var maps = Repository.Levels();
         for (int i = 0; i < maps.Count; i++)
         {
             var m = maps[i];
@@ -38,7 +36,7 @@ public class CatalogueTests
     [Fact]
     public void The_tutorial_cells_of_the_first_level_lie_free_on_top()
     {
-        var first = MapRoot.ReadFromJson(Shipped).maps![0];
+        var first = Repository.Levels()[0];
         var board = Board.FromMap(first, 0, new Rng(5))!;
         Assert.True(board.GetBoardLayerCount() >= 2);
         for (int c = 0; c < 3; c++)
@@ -68,44 +66,38 @@ public class CatalogueTests
     [Fact]
     public async Task Validate_exits_1_and_names_the_level_and_the_fault()
     {
-        string root = BoardTestKit.RepoRoot();
-        string fixture = Path.Combine(Path.GetTempPath(), "brindle-broken-" + Guid.NewGuid().ToString("N") + ".json");
+        string root = Repository.Root;
+        using var dir = new TempDirectory();
+        string fixture = dir.File("broken.json");
         File.WriteAllText(fixture, """
             {"maps": [
               {"lvl": 0, "layer": 2, "type": 3, "row": 4, "col": 5, "time": 90, "map": [31, 31, 14, 4, 30, 30, 12, 0]},
               {"lvl": 1, "layer": 1, "type": 2, "row": 2, "col": 5, "time": 60, "map": [64, 7]}
             ]}
             """);
+        var start = new ProcessStartInfo("dotnet", ["run", "--project", Path.Combine(root, "tools", "levels"), "--", "validate", fixture])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = root,
+        };
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
         try
         {
-            var start = new ProcessStartInfo("dotnet", ["run", "--project", Path.Combine(root, "tools", "levels"), "--", "validate", fixture])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = root,
-            };
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("validate did not finish within 4 minutes");
-            }
-            string output = await stdout;
-            Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{output}\n{await stderr}");
-            Assert.Contains("level 1: entry 0 (value 64) has more than 5 bits", output);
-            Assert.Contains("1 fault in 1 record", output);
-            Assert.DoesNotContain("level 0:", output);
+            await process.WaitForExitAsync(timeout.Token);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            File.Delete(fixture);
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("validate did not finish within 4 minutes");
         }
+        string output = await stdout;
+        Assert.True(process.ExitCode == 1, $"exit {process.ExitCode}\n{output}\n{await stderr}");
+        Assert.Contains("level 1: entry 0 (value 64) has more than 5 bits", output);
+        Assert.Contains("1 fault in 1 record", output);
+        Assert.DoesNotContain("level 0:", output);
     }
 }

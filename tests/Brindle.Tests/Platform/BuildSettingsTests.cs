@@ -5,12 +5,12 @@ namespace Brindle.Tests.Platform;
 
 public class BuildSettingsTests
 {
-    static (BuildSettings Settings, List<string> Errors) LoadFrom(string? fileText)
+    static (BuildSettings Settings, IReadOnlyList<string> Errors) LoadFrom(string? fileText)
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
         if (fileText != null) File.WriteAllText(Path.Combine(engine.DataDirectory, "settings.json"), fileText);
-        return (BuildSettings.Load(engine.DataDirectory, engine.Log), errors);
+        return (BuildSettings.Load(engine.DataDirectory, engine.Log), log.At(LogLevel.Error));
     }
 
     static string Flat(BuildSettings s) =>
@@ -22,10 +22,10 @@ public class BuildSettingsTests
     public void The_shipped_file_holds_the_plain_defaults()
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
 
-        Assert.Equal(DEFAULTS, Flat(BuildSettings.Load(ContentPaths.Content, engine.Log)));
-        Assert.Empty(errors);
+        Assert.Equal(DEFAULTS, Flat(BuildSettings.Load(Repository.Content, engine.Log)));
+        Assert.Empty(log.At(LogLevel.Error));
     }
 
     [Theory]

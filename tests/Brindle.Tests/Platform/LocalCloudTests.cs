@@ -7,10 +7,6 @@ namespace Brindle.Tests.Platform;
 
 public class LocalCloudTests
 {
-    static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "brindle-cloud-" + Guid.NewGuid().ToString("N"));
-
-    static Engine EngineOn(string dir) => new(new EngineOptions { DataDirectory = dir, Seed = 1, ConsoleLevel = LogLevel.Error });
-
     static void TickUntil(Engine engine, Func<bool> condition, string what) =>
         Wait.For(() => { engine.Tick(1f / 60); return condition(); }, what);
 
@@ -118,62 +114,55 @@ public class LocalCloudTests
     public void A_write_failure_is_a_warning_not_a_throw()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Wait.Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         var sdk = new LocalCloudServices(engine.DataDirectory, engine.Log);
         sdk.SetAnalyticsCollectionEnabled(true);
         Directory.CreateDirectory(sdk.AnalyticsPath);
 
         sdk.LogEvent("lost");
 
-        Assert.Contains(warnings, w => w.Contains("\"lost\" could not be written"));
+        Assert.Contains(log.At(LogLevel.Warning), w => w.Contains("\"lost\" could not be written"));
     }
 
     [Fact]
     public void Anonymous_sign_in_keeps_its_user_id_across_runs_on_the_same_data_directory()
     {
-        string dir = NewDataDirectory();
-        try
+        using var dir = new TempDirectory();
+        string first;
+        using (var engine = Driver.EngineOn(dir.Path))
         {
-            string first;
-            using (var engine = EngineOn(dir))
-            {
-                var infos = Wait.Capture(engine, LogLevel.Info);
-                Assert.Equal("", CloudAuth.userID);
-                new Node("Auth").AddComponent<CloudAuth>();
-                TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
-                first = CloudAuth.userID;
-                Wait.For(() => { lock (infos) return infos.Contains("User signed in successfully:  (" + first + ")"); }, "the sign-in log");
-            }
-            using (var engine = EngineOn(dir))
-            {
-                Assert.Equal("", CloudAuth.userID);
-                new Node("Auth").AddComponent<CloudAuth>();
-                TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
-                Assert.Equal(first, CloudAuth.userID);
-            }
-            Assert.Matches("^[A-Za-z0-9]{28}$", first);
+            var log = new LogCapture(engine.Log);
+            Assert.Equal("", CloudAuth.userID);
+            new Node("Auth").AddComponent<CloudAuth>();
+            TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
+            first = CloudAuth.userID;
+            Wait.For(() => log.At(LogLevel.Info).Contains("User signed in successfully:  (" + first + ")"), "the sign-in log");
         }
-        finally
+        using (var engine = Driver.EngineOn(dir.Path))
         {
-            Directory.Delete(dir, recursive: true);
+            Assert.Equal("", CloudAuth.userID);
+            new Node("Auth").AddComponent<CloudAuth>();
+            TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
+            Assert.Equal(first, CloudAuth.userID);
         }
+        Assert.Matches("^[A-Za-z0-9]{28}$", first);
     }
 
     [Fact]
     public void A_failed_or_cancelled_sign_in_logs_its_error_and_leaves_the_id_empty()
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
         Directory.CreateDirectory(Path.Combine(engine.DataDirectory, LocalCloudServices.USER_ID_FILE + ".tmp"));
         Directory.CreateDirectory(Path.Combine(engine.DataDirectory, LocalCloudServices.USER_ID_FILE));
         new Node("Auth").AddComponent<CloudAuth>();
-        TickUntil(engine, () => { lock (errors) return errors.Count > 0; }, "the failure");
-        Assert.StartsWith("SignInAnonymouslyAsync encountered an error: ", errors[0]);
+        TickUntil(engine, () => log.At(LogLevel.Error).Count > 0, "the failure");
+        Assert.StartsWith("SignInAnonymouslyAsync encountered an error: ", log.At(LogLevel.Error)[0]);
 
         Sdks.Cloud = new FakeCloud();
         new Node("Auth2").AddComponent<CloudAuth>();
-        TickUntil(engine, () => { lock (errors) return errors.Count > 1; }, "the cancellation");
-        Assert.Equal("SignInAnonymouslyAsync was canceled.", errors[1]);
+        TickUntil(engine, () => log.At(LogLevel.Error).Count > 1, "the cancellation");
+        Assert.Equal("SignInAnonymouslyAsync was canceled.", log.At(LogLevel.Error)[1]);
         Assert.Equal("", CloudAuth.userID);
     }
 
@@ -181,7 +170,7 @@ public class LocalCloudTests
     public void Remote_config_becomes_ready_on_an_available_check()
     {
         using var engine = Engine.CreateTest();
-        var infos = Wait.Capture(engine, LogLevel.Info);
+        var log = new LogCapture(engine.Log);
         var loader = new Node("RemoteConfig").AddComponent<RemoteConfigLoader>();
         Assert.Equal(7, loader.dependencyStatus);
 
@@ -189,14 +178,14 @@ public class LocalCloudTests
 
         Assert.Equal(0, loader.dependencyStatus);
         Assert.True(Sdks.Cloud.RemoteConfig.IsReady);
-        Assert.Contains("RemoteConfig configured and ready!", infos);
+        Assert.Contains("RemoteConfig configured and ready!", log.At(LogLevel.Info));
     }
 
     [Fact]
     public void Remote_config_stays_off_with_an_error_on_a_failed_check()
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
         var fake = new FakeCloud();
         Sdks.Cloud = fake;
         var loader = new Node("RemoteConfig").AddComponent<RemoteConfigLoader>();
@@ -207,7 +196,7 @@ public class LocalCloudTests
 
         Assert.False(loader.IsReady);
         Assert.Equal(3, loader.dependencyStatus);
-        Assert.Contains(errors, e => e.Contains("remote configuration") && e.EndsWith("3"));
+        Assert.Contains(log.At(LogLevel.Error), e => e.Contains("remote configuration") && e.EndsWith("3"));
     }
 
     [Fact]
@@ -234,18 +223,18 @@ public class LocalCloudTests
     public void A_crash_report_that_cannot_be_written_is_a_warning()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Wait.Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         File.WriteAllText(Path.Combine(engine.DataDirectory, "crashes"), "");
 
         Assert.Null(CrashReporter.WriteReport(engine.DataDirectory, new Exception("x"), engine.Log));
-        Assert.Contains(warnings, w => w.StartsWith("Crash report could not be written"));
+        Assert.Contains(log.At(LogLevel.Warning), w => w.StartsWith("Crash report could not be written"));
     }
 
     [Fact]
     public void Attribution_logs_its_start_and_whether_a_key_is_set_but_never_the_key()
     {
         using var engine = Engine.CreateTest();
-        var infos = Wait.Capture(engine, LogLevel.Info);
+        var log = new LogCapture(engine.Log);
         var node = new Node("Attribution");
         var attribution = node.AddComponent<AttributionComponent>();
         attribution.devKey = "k3y-value-42";
@@ -254,8 +243,8 @@ public class LocalCloudTests
         engine.Tick(1f / 60);
 
         Assert.True(Sdks.Attribution.Started);
-        string line = Assert.Single(infos, l => l.StartsWith("Attribution started"));
+        string line = Assert.Single(log.At(LogLevel.Info), l => l.StartsWith("Attribution started"));
         Assert.Contains("developer key set", line);
-        Assert.DoesNotContain("k3y-value-42", string.Join("\n", infos));
+        Assert.DoesNotContain("k3y-value-42", string.Join("\n", log.At(LogLevel.Info)));
     }
 }

@@ -227,8 +227,7 @@ public class ScriptTests
     public void The_window_tour_runs_headless_through_the_same_runner()
     {
         using var engine = Engine.CreateTest();
-        var lines = new List<string>();
-        engine.Log.LineWritten += (_, line) => lines.Add(line);
+        var log = new LogCapture(engine.Log);
         Gallery.Register(engine);
         engine.Scenes.LoadNow(Gallery.NAME);
         string dir = Path.Combine(engine.DataDirectory, "tour");
@@ -246,7 +245,7 @@ public class ScriptTests
         }
         using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, GalleryTour.DUMP)));
         Assert.EndsWith("pressed (1)", TreeDumpReading.TextOf(dump.RootElement, "GalleryStatus"));
-        Assert.Contains(lines, l => l.Contains($"screenshot {GalleryTour.SCREENSHOT} skipped"));
+        Assert.Contains(log.Lines, l => l.Text.Contains($"screenshot {GalleryTour.SCREENSHOT} skipped"));
         Assert.False(File.Exists(Path.Combine(dir, GalleryTour.SCREENSHOT)));
     }
 }

@@ -9,8 +9,7 @@ namespace Brindle.Tests.Play;
 public class BoosterTests
 {
     /// <summary>The first level and twelve flat ones: every level index up to the last unlock and one past it.</summary>
-    static readonly string THIRTEEN = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 12).Select(i =>
-        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+    static readonly string THIRTEEN = FirstAndFlat(12);
 
     [Theory]
     [InlineData(3, -1, -1, -1)]
@@ -165,9 +164,7 @@ public class BoosterTests
         p.D.Press(Key.H);
         var hinted = p.Game.piecesInCase[^1].piece;
         Assert.Same(p.At(0, 1, 1), hinted);
-        p.D.Engine.Keyboard.Press(Key.LeftControl);
-        p.D.Press(Key.Z);
-        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
         p.D.Step(0.5f);
 
@@ -218,8 +215,7 @@ public class BoosterTests
     }
 
     /// <summary>The first level and four flat ones: index 4 is where undo unlocks.</summary>
-    static readonly string UNDO_LEVEL = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 4).Select(i =>
-        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+    static readonly string UNDO_LEVEL = FirstAndFlat(4);
 
     [Fact]
     public void Undo_unlocks_on_the_first_tap_of_its_level_with_six_and_a_tap_on_it_spends_one_and_undoes()
@@ -254,9 +250,7 @@ public class BoosterTests
         var undo = p.D.Engine.Find("PlayBtnUndo")!;
         Vector2 place = undo.LocalPosition;
         // Nothing in the case: nothing to undo. Ctrl+Z goes through the same button.
-        p.D.Engine.Keyboard.Press(Key.LeftControl);
-        p.D.Press(Key.Z);
-        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.D.Press(Key.Z, Key.LeftControl);
         p.D.Frames(3);
         Assert.NotEqual(place, undo.LocalPosition);
         Assert.Equal("Brindle_Refuse", p.D.Engine.Audio.LastPlayed);
@@ -276,9 +270,7 @@ public class BoosterTests
         p.D.Press(Key.LeftControl);
         p.Settle();
         Assert.Single(p.Game.piecesInCase);
-        p.D.Engine.Keyboard.Press(Key.LeftControl);
-        p.D.Press(Key.Z);
-        p.D.Engine.Keyboard.Release(Key.LeftControl);
+        p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
         Assert.Empty(p.Game.piecesInCase);
         Assert.Equal(2, PlayerData.Instance.undoLeft);
@@ -293,18 +285,14 @@ public class BoosterTests
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
         var place = p.Game.boardPanel.Position;
-        p.D.Engine.Keyboard.Press(Key.R);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.R);
+        p.D.Press(Key.R);
         p.D.Step(0.3f);
         Assert.Equal(3, PlayerData.Instance.refreshLeft);
         Assert.Equal(place, p.Game.boardPanel.Position);
         // Back in the level the key works.
         p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
         p.D.Step(1f);
-        p.D.Engine.Keyboard.Press(Key.R);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.R);
+        p.D.Press(Key.R);
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
     }
 
@@ -326,7 +314,7 @@ public class BoosterTests
         }
         Assert.Equal(11, p.D.Engine.Store.GetInt("hint_used"));
         Assert.Equal(17, PlayerData.Instance.hintsLeft);
-        Support.Wait.For(() => Sent() == 1, "hint_used_10_times in analytics");
+        Wait.For(() => Sent() == 1, "hint_used_10_times in analytics");
         p.D.Step(0.5f);
         Assert.Equal(1, Sent());
     }

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Brindle.Platform;
-using Brindle.Tests.Core;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;
@@ -72,8 +71,8 @@ public class PlayBrokenLevelTests
         int taken = 0;
         for (int i = 0; taken < FUZZED_CATALOGUES; i++)
         {
-            int seed = CatalogueFuzzTests.SEED + i;
-            var (text, mutations) = CatalogueFuzzTests.Draw(seed);
+            int seed = MutatedCatalogues.SEED + i;
+            var (text, mutations) = MutatedCatalogues.Draw(seed);
             var faults = MapCheck.CatalogueFaults(text, out int count);
             if (count <= PLAYING || faults.Any(f => f.Level < 0) || !faults.Any(f => f.Level == PLAYING && f.Blocking)) continue;
             AssertRefusedCalmly(text, $"case seed {seed} ({string.Join("; ", mutations)})");

@@ -22,13 +22,6 @@ public class PlayGateTests
 
     static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
 
-    static void CtrlZ(PlayScreen p)
-    {
-        p.D.Engine.Keyboard.Press(Key.LeftControl);
-        p.D.Press(Key.Z);
-        p.D.Engine.Keyboard.Release(Key.LeftControl);
-    }
-
     static void Stock(PlayScreen p, int undo = 0, int hint = 0, int refresh = 0)
     {
         var player = PlayerData.Instance!;
@@ -98,7 +91,7 @@ public class PlayGateTests
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
         p.D.Until(() => p.D.Lines.Any(l => l.Text == "Lose game"));
         p.D.Step(0.4f);
-        CtrlZ(p);
+        p.D.Press(Key.Z, Key.LeftControl);
 
         Assert.True(Refused(p));
         p.D.Until(() => p.Game.failPanel!.ActiveSelf);
@@ -116,7 +109,7 @@ public class PlayGateTests
         p.TapType(1);
         p.Settle();
 
-        CtrlZ(p);
+        p.D.Press(Key.Z, Key.LeftControl);
         p.D.Frame();
         p.D.Press(Key.R);
         Assert.True(Refused(p));
@@ -137,11 +130,11 @@ public class PlayGateTests
         p.D.Press(Key.R);
         // While the board rises, then while its layers come in again.
         p.D.Step(0.2f);
-        CtrlZ(p);
+        p.D.Press(Key.Z, Key.LeftControl);
         Assert.True(Refused(p));
         p.D.Until(() => p.Game.subLvlMovingFlag);
         p.D.Step(0.1f);
-        CtrlZ(p);
+        p.D.Press(Key.Z, Key.LeftControl);
         Assert.True(Refused(p));
 
         p.D.Until(() => !p.Game.subLvlMovingFlag);

@@ -8,15 +8,6 @@ namespace Brindle.Tests.Progress;
 /// <summary>Losing a level and the revives, on the play screen.</summary>
 public class FailTests
 {
-    /// <summary>Fills the case with A A B B C C D: a loss, the case fading and the fail panel coming in.</summary>
-    internal static void Lose(PlayScreen p)
-    {
-        foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
-        p.Settle();
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
-        p.D.Step(1.5f);
-    }
-
     static bool Shown(PlayScreen p, string name) => p.D.Engine.Find(name) != null;
 
     [Fact]
@@ -43,7 +34,7 @@ public class FailTests
     public void The_first_loss_offers_the_video_and_a_later_one_the_coins()
     {
         using var p = new PlayScreen(FLAT);
-        Lose(p);
+        p.Lose();
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
         Assert.False(Shown(p, "PlayBtnFailReviveByGold"));
@@ -56,7 +47,7 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        Lose(p);
+        p.Lose();
         Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
 
@@ -82,7 +73,7 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        Lose(p);
+        p.Lose();
         PlayerData.Instance!.coins = coins;
         float held = p.Game.playTimer.timeRemain;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
@@ -98,7 +89,7 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        Lose(p);
+        p.Lose();
         Assert.Equal(new[] { 1, 1, 2, 2, 3, 3, 4 }, p.CaseTypes());
         PlayerData.Instance!.coins = 100;
         float held = p.Game.playTimer.timeRemain;
@@ -128,7 +119,7 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        Lose(p);
+        p.Lose();
         var lost = p.Board;
         PlayerData.Instance!.coins = 100;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
@@ -144,7 +135,7 @@ public class FailTests
     public void Restart_from_the_fail_panel_deals_the_level_again()
     {
         using var p = new PlayScreen(FLAT);
-        Lose(p);
+        p.Lose();
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
@@ -152,7 +143,7 @@ public class FailTests
         Assert.Equal(12, p.Free().Count);
         Assert.False(p.Game.failPanel!.ActiveSelf);
         // A new level start offers the video again.
-        Lose(p);
+        p.Lose();
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
     }
 
@@ -162,14 +153,8 @@ public class FailTests
     public void The_video_revive_happens_only_when_the_video_was_watched_to_its_end(float watchSeconds, bool revives)
     {
         using var p = new PlayScreen(FLAT);
-        // The ads facade starts and its network loads a rewarded video.
-        _ = Corvane.Ads.AdsManager.instance;
-        for (int round = 0; round < 4; round++)
-        {
-            p.Ads.RunPending();
-            p.D.Frames(2);
-        }
-        Lose(p);
+        p.LoadRewardedVideo();
+        p.Lose();
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
         Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
         Assert.True(ResumeAdGuard.Instance!.blockInterstital);

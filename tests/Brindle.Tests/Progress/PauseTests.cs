@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
@@ -57,12 +56,7 @@ public class PauseTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         p.D.Frame();
-        if (byKey)
-        {
-            p.D.Engine.Keyboard.Press(Key.Escape);
-            p.D.Frame();
-            p.D.Engine.Keyboard.Release(Key.Escape);
-        }
+        if (byKey) p.D.Press(Key.Escape);
         else p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
         Assert.False(p.Game.playTimer.pause);
@@ -73,9 +67,7 @@ public class PauseTests
 
     static bool PauseOpensOnEsc(PlayScreen p)
     {
-        p.D.Engine.Keyboard.Press(Key.Escape);
-        p.D.Frame();
-        p.D.Engine.Keyboard.Release(Key.Escape);
+        p.D.Press(Key.Escape);
         return p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false;
     }
 

@@ -1,5 +1,6 @@
 using Brindle;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Progress;
 
@@ -13,11 +14,11 @@ public class PlayTimerTests
     {
         public readonly PlayTimer Timer;
         public readonly Image Fill, Star1, Star2, Star3;
-        public readonly List<(LogLevel Level, string Text)> Lines = new();
+        readonly LogCapture log;
 
         public Rig(Engine engine)
         {
-            engine.Log.LineWritten += (level, text) => Lines.Add((level, text));
+            log = new LogCapture(engine.Log);
             var root = new Node("PlayTimer");
             var bar = new Node("TimerBar", root).AddComponent<Image>();
             bar.SpriteName = PlayTimer.TIMER_BAR_SPRITE;
@@ -38,6 +39,8 @@ public class PlayTimerTests
         /// <summary>Lit stars as shown, first to third, e.g. "110".</summary>
         public string Shown => string.Concat(new[] { Star1, Star2, Star3 }.Select(s =>
             s.Sprite?.Name switch { "Brindle_Play_StarOn" => "1", "Brindle_Play_StarOff" => "0", _ => "?" }));
+
+        public IReadOnlyList<(LogLevel Level, string Text)> Lines => log.Lines;
 
         public int Count(string line) => Lines.Count(l => l.Text == line);
     }

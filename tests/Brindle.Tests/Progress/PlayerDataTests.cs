@@ -1,22 +1,11 @@
 using Brindle;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Progress;
 
 public class PlayerDataTests
 {
-    static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "brindle-progress-" + Guid.NewGuid().ToString("N"));
-
-    static Engine EngineOn(string dir) =>
-        new(new EngineOptions { DataDirectory = dir, Seed = 1, ConsoleLevel = LogLevel.Error });
-
-    static List<string> Capture(Engine engine, LogLevel level)
-    {
-        var lines = new List<string>();
-        engine.Log.LineWritten += (l, text) => { if (l == level) lines.Add(text); };
-        return lines;
-    }
-
     [Fact]
     public void A_fresh_store_gives_the_defaults_and_writes_them_at_once()
     {
@@ -45,66 +34,52 @@ public class PlayerDataTests
     [Fact]
     public void Saved_progress_and_settings_come_back_in_a_new_run_on_the_same_data_directory()
     {
-        string dir = NewDataDirectory();
-        try
+        using var dir = new TempDirectory();
+        using (var first = Driver.EngineOn(dir.Path))
         {
-            using (var first = EngineOn(dir))
-            {
-                var pd = PlayerData.Instance!;
-                pd.coins = 123;
-                pd.level = 7;
-                pd.soundStatus = false;
-                pd.vibrateStatus = false;
-                pd.hintsLeft = 4;
-                pd.undoLeft = 0;
-                pd.refreshLeft = 6;
-                pd.tutorialFlag = false;
-                pd.requestLevel = 3;
-                pd.LoginLB();
-                pd.AddStar(3, 2);
-                pd.AddStar(5, 3);
-                pd.SavePlayerData();
-                pd.SaveToDisk();
-            }
-            using (var second = EngineOn(dir))
-            {
-                var pd = PlayerData.Instance!;
-                Assert.Equal((123, 7, false, false), (pd.coins, pd.level, pd.soundStatus, pd.vibrateStatus));
-                Assert.Equal((4, 0, 6, false), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft, pd.tutorialFlag));
-                // Neither the request nor the sign-in outlive the run.
-                Assert.Equal(-1, pd.requestLevel);
-                Assert.False(pd.IsLoginedLB());
-                Assert.Equal((2, 3, -1, 5), (pd.GetStarOfLevel(3), pd.GetStarOfLevel(5), pd.GetStarOfLevel(4), pd.GetTotalStar()));
-            }
+            var pd = PlayerData.Instance!;
+            pd.coins = 123;
+            pd.level = 7;
+            pd.soundStatus = false;
+            pd.vibrateStatus = false;
+            pd.hintsLeft = 4;
+            pd.undoLeft = 0;
+            pd.refreshLeft = 6;
+            pd.tutorialFlag = false;
+            pd.requestLevel = 3;
+            pd.LoginLB();
+            pd.AddStar(3, 2);
+            pd.AddStar(5, 3);
+            pd.SavePlayerData();
+            pd.SaveToDisk();
         }
-        finally
+        using (var second = Driver.EngineOn(dir.Path))
         {
-            Directory.Delete(dir, recursive: true);
+            var pd = PlayerData.Instance!;
+            Assert.Equal((123, 7, false, false), (pd.coins, pd.level, pd.soundStatus, pd.vibrateStatus));
+            Assert.Equal((4, 0, 6, false), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft, pd.tutorialFlag));
+            // Neither the request nor the sign-in outlive the run.
+            Assert.Equal(-1, pd.requestLevel);
+            Assert.False(pd.IsLoginedLB());
+            Assert.Equal((2, 3, -1, 5), (pd.GetStarOfLevel(3), pd.GetStarOfLevel(5), pd.GetStarOfLevel(4), pd.GetTotalStar()));
         }
     }
 
     [Fact]
     public void Quitting_keeps_changes_no_caller_saved()
     {
-        string dir = NewDataDirectory();
-        try
+        using var dir = new TempDirectory();
+        using (var first = Driver.EngineOn(dir.Path))
         {
-            using (var first = EngineOn(dir))
-            {
-                var pd = PlayerData.Instance!;
-                pd.coins = 42;
-                pd.level = 2;
-                first.Quit();
-            }
-            using (var second = EngineOn(dir))
-            {
-                var pd = PlayerData.Instance!;
-                Assert.Equal((42, 2), (pd.coins, pd.level));
-            }
+            var pd = PlayerData.Instance!;
+            pd.coins = 42;
+            pd.level = 2;
+            first.Quit();
         }
-        finally
+        using (var second = Driver.EngineOn(dir.Path))
         {
-            Directory.Delete(dir, recursive: true);
+            var pd = PlayerData.Instance!;
+            Assert.Equal((42, 2), (pd.coins, pd.level));
         }
     }
 
@@ -143,28 +118,20 @@ public class PlayerDataTests
     [Fact]
     public void A_store_of_valid_json_but_another_shape_is_moved_aside_not_overwritten()
     {
-        string dir = NewDataDirectory();
-        try
+        using var dir = new TempDirectory();
+        const string FOREIGN = """{"Coins":250,"Level":7}""";
+        File.WriteAllText(Path.Combine(dir.Path, "store.json"), FOREIGN);
+        using (var engine = Driver.EngineOn(dir.Path))
         {
-            Directory.CreateDirectory(dir);
-            const string FOREIGN = """{"Coins":250,"Level":7}""";
-            File.WriteAllText(Path.Combine(dir, "store.json"), FOREIGN);
-            using (var engine = EngineOn(dir))
-            {
-                var pd = PlayerData.Instance!;
-                Assert.Equal((0, 0), (pd.coins, pd.level));
-                engine.Quit();
-            }
-            string aside = Assert.Single(Directory.GetFiles(dir, "store.json.damaged-*"));
-            Assert.Equal(FOREIGN, File.ReadAllText(aside));
-            string error = File.ReadAllLines(Path.Combine(dir, "brindle.log")).Single(l => l.Contains("[ERROR]"));
-            Assert.Contains("is damaged", error);
-            Assert.Contains(aside, error);
+            var pd = PlayerData.Instance!;
+            Assert.Equal((0, 0), (pd.coins, pd.level));
+            engine.Quit();
         }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, "store.json.damaged-*"));
+        Assert.Equal(FOREIGN, File.ReadAllText(aside));
+        string error = File.ReadAllLines(Path.Combine(dir.Path, "brindle.log")).Single(l => l.Contains("[ERROR]"));
+        Assert.Contains("is damaged", error);
+        Assert.Contains(aside, error);
     }
 
     [Fact]
@@ -183,7 +150,7 @@ public class PlayerDataTests
     public void A_save_without_coins_is_not_wiped()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         Store.SetInt("Level", 9);
         Store.SetInt("Hints", 3);
         Store.SetInt("Sound", 0);
@@ -192,7 +159,7 @@ public class PlayerDataTests
 
         Assert.Equal((0, 9, 3, false), (pd.coins, pd.level, pd.hintsLeft, pd.soundStatus));
         Assert.Equal((0, 9), (Store.GetInt("Coins", -99), Store.GetInt("Level")));
-        Assert.Contains(warnings, line => line.Contains("\"Coins\""));
+        Assert.Contains(log.At(LogLevel.Warning), line => line.Contains("\"Coins\""));
     }
 
     [Fact]
@@ -210,14 +177,14 @@ public class PlayerDataTests
     public void A_negative_stored_level_starts_from_the_first_level()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         Store.SetInt("Coins", 1);
         Store.SetInt("Level", -4);
 
         var pd = PlayerData.Instance!;
 
         Assert.Equal(0, pd.level);
-        Assert.Single(warnings);
+        Assert.Single(log.At(LogLevel.Warning));
     }
 
     // Each step "level:stars" records a win; the expected records and total follow.

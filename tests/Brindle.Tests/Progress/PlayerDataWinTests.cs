@@ -1,5 +1,6 @@
 using Brindle;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Progress;
 
@@ -21,8 +22,7 @@ public class PlayerDataWinTests
     public void Winning_the_first_level_with_two_stars_records_advances_pays_and_saves()
     {
         using var engine = Engine.CreateTest();
-        var info = new List<string>();
-        engine.Log.LineWritten += (level, text) => { if (level == LogLevel.Info) info.Add(text); };
+        var log = new LogCapture(engine.Log);
         var pd = NewPlayer(level: 0);
 
         var outcome = pd.PlayerWin(2);
@@ -31,8 +31,8 @@ public class PlayerDataWinTests
         Assert.Empty(outcome.Events);
         Assert.Equal(0, outcome.PostedLevel);
         Assert.Equal((8, 1), (Store.GetInt("Coins"), Store.GetInt("Level")));
-        Assert.Contains("done level 0 star 2", info);
-        Assert.Contains("coin 8", info);
+        Assert.Contains("done level 0 star 2", log.At(LogLevel.Info));
+        Assert.Contains("coin 8", log.At(LogLevel.Info));
     }
 
     [Fact]

@@ -6,21 +6,11 @@ namespace Brindle.Tests.Progress;
 /// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
 public class TutorialTests
 {
-    internal static (Driver D, GameManager Game, TutorialManager Tutorial) FirstLevel()
-    {
-        var d = new Driver(4);
-        GameScenes.Register(d.Engine.Scenes);
-        d.Engine.Scenes.LoadNow(PlayScene.NAME);
-        var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        d.Until(() => game.Board != null && !game.subLvlMovingFlag);
-        return (d, game, game.tutorialManager!);
-    }
-
     [Fact]
     public void Esc_cannot_pause_through_the_lesson_overlay_as_a_click_cannot()
     {
-        var (d, game, _) = FirstLevel();
-        using var _d = d;
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, _) = (lesson.D, lesson.Game, lesson.Tutorial);
         d.Frames(2);
         d.Tap(game.pauseBtn!.Node);
         d.Press(Key.Escape);
@@ -39,8 +29,8 @@ public class TutorialTests
     [Fact]
     public void The_lesson_is_up_in_the_frame_the_layers_are_in_so_no_tap_reaches_a_piece_it_will_lift()
     {
-        var (d, game, tutorial) = FirstLevel();
-        using var _ = d;
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
         Assert.Equal("TutorialBoard", tutorial.P[0].Node.Parent!.Name);
         // The fourth lesson piece, not yet pointed at: the darkness takes the tap.
         d.Tap(tutorial.P[3].Node);
@@ -51,8 +41,8 @@ public class TutorialTests
     [Fact]
     public void A_restart_during_the_lesson_takes_back_the_lifted_piece_and_points_at_the_new_boards_one()
     {
-        var (d, game, tutorial) = FirstLevel();
-        using var _ = d;
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
         d.Tap(tutorial.P[0].Node);
         d.Until(() => game.movingPieceCount == 0);
         var lost = game.Board;
@@ -75,12 +65,9 @@ public class TutorialTests
     [Fact]
     public void Six_taps_on_the_pointed_pieces_finish_the_tutorial_once_and_give_the_case_back()
     {
-        using var d = new Driver(4);
-        GameScenes.Register(d.Engine.Scenes);
-        d.Engine.Scenes.LoadNow(PlayScene.NAME);
-        var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        d.Until(() => game.Board != null && game.pauseBtn!.Interactable);
-        var tutorial = game.tutorialManager!;
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        d.Until(() => game.pauseBtn!.Interactable);
         Assert.True(tutorial.Node.ActiveSelf);
         d.Frame();
         var overlay = d.Engine.Find("TutorialPanel")!;

@@ -8,8 +8,7 @@ namespace Brindle.Tests.Progress;
 public class WinTests
 {
     /// <summary>The first level and eleven flat ones: level numbers 9, 10 and 11 can be won in turn.</summary>
-    static readonly string TWELVE = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 11).Select(i =>
-        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
+    static readonly string TWELVE = FirstAndFlat(11);
 
     [Fact]
     public void The_win_panel_s_level_label_shrinks_once_from_level_10_on()
@@ -25,7 +24,7 @@ public class WinTests
         float size = label.FontSize;
         foreach (var (number, shown) in new[] { ("Level 9", size), ("Level 10", (int)(size * 0.8f)), ("Level 11", (int)(size * 0.8f)) })
         {
-            ClearBoard(p);
+            p.ClearBoard();
             p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
             Assert.Equal((number, shown), (label.Text, label.FontSize));
             int won = p.Board.Level;
@@ -48,7 +47,7 @@ public class WinTests
         int coins = player.coins;
         var panel = p.Game.winPanel!;
         bool coinFlew = false;
-        ClearBoard(p);
+        p.ClearBoard();
         p.D.Until(() =>
         {
             coinFlew |= panel.coinAniImg!.Node.ActiveSelf;
@@ -62,17 +61,7 @@ public class WinTests
     }
 
     /// <summary>Seven flat levels after the first, so a replay of index 5 can go on to 6 below the frontier 7.</summary>
-    static readonly string EIGHT = """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, 7).Select(i =>
-        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
-
-    internal static void ClearBoard(PlayScreen p)
-    {
-        for (int type = 1; type <= 4; type++)
-        {
-            for (int k = 0; k < 3; k++) p.TapType(type);
-            p.Settle();
-        }
-    }
+    static readonly string EIGHT = FirstAndFlat(7);
 
     static string Analytics(PlayScreen p) => Path.Combine(p.D.Engine.DataDirectory, "analytics.jsonl");
 
@@ -82,7 +71,7 @@ public class WinTests
         using var p = new PlayScreen(EIGHT);
         var player = PlayerData.Instance!;
         int coins = player.coins;
-        ClearBoard(p);
+        p.ClearBoard();
         var panel = p.Game.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
         p.D.Step(1f);
@@ -97,7 +86,7 @@ public class WinTests
         Assert.Equal(3, player.GetStarOfLevel(1));
         // The service writes from its own thread: the event may land a moment after the panel.
         string complete = "";
-        Support.Wait.For(() => File.Exists(Analytics(p)) && (complete = File.ReadAllLines(Analytics(p)).SingleOrDefault(l => l.Contains("\"level_complete\"")) ?? "") != "", "level_complete in analytics");
+        Wait.For(() => File.Exists(Analytics(p)) && (complete = File.ReadAllLines(Analytics(p)).SingleOrDefault(l => l.Contains("\"level_complete\"")) ?? "") != "", "level_complete in analytics");
         Assert.Contains("{\"name\":\"level\",\"type\":\"int64\",\"value\":2}", complete);
         Assert.Contains("{\"name\":\"star\",\"type\":\"int64\",\"value\":3}", complete);
     }
@@ -120,7 +109,7 @@ public class WinTests
     /// <summary>Wins the level on the board and asks for the next one, up to where the request is made (0.4 s after the tap).</summary>
     static void WinAndGoOn(PlayScreen p)
     {
-        ClearBoard(p);
+        p.ClearBoard();
         p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         p.D.Step(0.45f);
@@ -171,7 +160,7 @@ public class WinTests
     public void A_second_tap_on_next_level_starts_no_second_level()
     {
         using var p = new PlayScreen(EIGHT);
-        ClearBoard(p);
+        p.ClearBoard();
         p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
         var next = p.D.Engine.Find("PlayWinNextLevelBtn")!;
         p.D.Tap(next);
@@ -187,7 +176,7 @@ public class WinTests
     public void Winning_the_last_level_hides_next_level_and_shows_the_note()
     {
         using var p = new PlayScreen(FLAT);
-        ClearBoard(p);
+        p.ClearBoard();
         var panel = p.Game.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
         Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);

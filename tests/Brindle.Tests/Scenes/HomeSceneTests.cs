@@ -116,12 +116,7 @@ public class HomeSceneTests
     /// <summary>Runs frames until home is the active scene; answers the driver at home's first frame as it would be drawn.</summary>
     static void UntilHome(Driver d, float maxSeconds = 5f) => d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, maxSeconds);
 
-    /// <summary>The canvas, all of it on the screen.</summary>
-    internal static readonly Rect Screen = new(-540, -960, 1080, 1920);
-
-    internal static bool HalfOnScreen(Rect r) => Rect.Intersect(r, Screen).Height >= r.Height / 2;
-
-    static bool HalfOnScreen(Node node) => HalfOnScreen(node.WorldRect);
+    static bool HalfOnScreen(Node node) => CanvasRects.HalfOnScreen(node.WorldRect);
 
     /// <summary>
     /// From home's first frame on, every frame is nearly black or shows the screen's content (the

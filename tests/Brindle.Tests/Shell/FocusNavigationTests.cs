@@ -69,7 +69,7 @@ public class FocusNavigationTests
     [Fact]
     public void Every_free_piece_of_every_shipped_level_stays_reachable_with_the_arrows()
     {
-        var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(BoardTestKit.RepoRoot(), "content", "Level_Map.json"))).maps!;
+        var maps = Repository.Levels();
         // The tile is 210 units over a 190 cell: pieces overlap their neighbours a little.
         const float PIECE = PITCH * 210f / 190f;
         var failures = new List<string>();

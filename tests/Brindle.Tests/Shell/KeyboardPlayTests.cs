@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brindle.Platform;
-using Brindle.Tests.Scenes;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -11,16 +10,6 @@ public class KeyboardPlayTests
 {
     /// <summary>Three pieces of one type in one column: two on the bottom layer, one two layers up below them.</summary>
     const string COLUMN = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":3,"type":1,"row":4,"col":1,"time":60,"map":[1,0,1,0,0,0,0,0,0,0,0,1]}]}""";
-
-    static void Press(Driver d, Key key, bool shift = false)
-    {
-        var keys = d.Engine.Keyboard;
-        if (shift) keys.Press(Key.LeftShift);
-        keys.Press(key);
-        d.Frame();
-        keys.Release(key);
-        if (shift) keys.Release(Key.LeftShift);
-    }
 
     static KeyboardFocus Focus(Driver d) => d.Engine.FindComponent<KeyboardFocus>()!;
 
@@ -33,12 +22,12 @@ public class KeyboardPlayTests
     {
         using var p = new PlayScreen(FLAT);
         var focus = Focus(p.D);
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Enter);
         p.D.Frame();
         Assert.False(focus.RingShown);
         Assert.Empty(p.Game.piecesInCase);
 
-        Press(p.D, Key.Right);
+        p.D.Press(Key.Right);
         Assert.True(focus.RingShown);
         Assert.Same(Cell(p, 0, 0, 0), focus.Focused);
         // Drawn above the piece, its centre on the piece's and a little larger, in the game's gold.
@@ -62,7 +51,7 @@ public class KeyboardPlayTests
         p.D.Frame();
         Assert.False(focus.RingShown);
         Assert.Null(focus.Focused);
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Enter);
         p.D.Frame();
         Assert.Empty(p.Game.piecesInCase);
     }
@@ -81,7 +70,7 @@ public class KeyboardPlayTests
         ];
         foreach (var (key, row, col) in walk)
         {
-            Press(p.D, key);
+            p.D.Press(key);
             Assert.True(Cell(p, 0, row, col) == Focused(p), $"{key}: expected row {row} column {col}");
         }
     }
@@ -91,14 +80,14 @@ public class KeyboardPlayTests
     {
         using var p = new PlayScreen(COLUMN);
         var top = Cell(p, 2, 3, 0);
-        Press(p.D, Key.Down);
+        p.D.Press(Key.Down);
         Assert.Same(top, Focused(p));
-        Press(p.D, Key.Up);
+        p.D.Press(Key.Up);
         Assert.Same(Cell(p, 0, 2, 0), Focused(p));
-        Press(p.D, Key.Up);
+        p.D.Press(Key.Up);
         Assert.Same(Cell(p, 0, 0, 0), Focused(p));
         // The bottom layer's piece two rows down is nearer than the top one three rows down.
-        Press(p.D, Key.Down);
+        p.D.Press(Key.Down);
         Assert.Same(top, Focused(p));
     }
 
@@ -109,22 +98,22 @@ public class KeyboardPlayTests
         var keys = new[] { Key.Right, Key.Down, Key.Left, Key.Up, Key.Right, Key.Right, Key.Down, Key.Left, Key.Left, Key.Up };
         foreach (var key in keys)
         {
-            Press(p.D, key);
+            p.D.Press(key);
             var piece = Focused(p)!.GetComponent<PlayPieceBtn>()!;
             Assert.True(p.Board.FindPieceLocation(piece, out int l, out int r, out int c));
             Assert.False(p.Board.BeingCovered(l, r, c), $"{key} focused the covered piece at layer {l} row {r} column {c}");
         }
 
-        Press(p.D, Key.Left);
-        Press(p.D, Key.Left);
+        p.D.Press(Key.Left);
+        p.D.Press(Key.Left);
         var taken = Cell(p, 1, 0, 0);
         Assert.Same(taken, Focused(p));
-        Press(p.D, Key.Space);
+        p.D.Press(Key.Space);
         p.D.Frame();
         Assert.Equal(taken, Assert.Single(p.Game.piecesInCase).piece.Node);
         // The focus moves on by itself; the pieces freed below are nearer, the top layer still wins.
         Assert.Same(Cell(p, 1, 0, 1), Focused(p));
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Enter);
         p.D.Frame();
         Assert.Equal(2, p.Game.piecesInCase.Count);
     }
@@ -135,10 +124,10 @@ public class KeyboardPlayTests
         // While the layers slide in, the pause button is not interactable.
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         p.D.Until(() => p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Node.WorldRect.YMax < 960);
-        Press(p.D, Key.Tab);
+        p.D.Press(Key.Tab);
         Assert.Equal("PlayPauseBtn", Focused(p)!.Name);
         Assert.False(p.Game.pauseBtn!.IsInteractable());
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Enter);
         p.D.Step(0.5f);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
     }
@@ -156,12 +145,12 @@ public class KeyboardPlayTests
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
         Assert.Equal(["PauseExitBtn", "PlayBtnPauseRestart", "PauseBtnHome", "PauseExitBtn"], TabRound(p, 4));
-        Press(p.D, Key.Tab, shift: true);
+        p.D.Press(Key.Tab, Key.LeftShift);
         Assert.Equal("PauseBtnHome", Focused(p)!.Name);
         // The arrows move over the panel's buttons too, never over the pieces under it.
-        Press(p.D, Key.Up);
+        p.D.Press(Key.Up);
         Assert.Equal("PlayBtnPauseRestart", Focused(p)!.Name);
-        Press(p.D, Key.Right);
+        p.D.Press(Key.Right);
         Assert.Equal("PauseBtnHome", Focused(p)!.Name);
     }
 
@@ -171,7 +160,7 @@ public class KeyboardPlayTests
         var names = new List<string>();
         for (int i = 0; i < count; i++)
         {
-            Press(p.D, Key.Tab);
+            p.D.Press(Key.Tab);
             names.Add(Focused(p)!.Name);
         }
         return names;
@@ -191,13 +180,13 @@ public class KeyboardPlayTests
 
         var names = TabRound(p, 3);
         Assert.Equal(["ProductButton", "CloseButton", "ProductButton"], names);
-        Press(p.D, Key.Up);
+        p.D.Press(Key.Up);
         Assert.Same(card.CloseButton.Node, Focused(p));
         Assert.Equal(KeyboardFocus.BUTTON_RING_SPRITE, Focus(p.D).Ring.SpriteName);
-        Press(p.D, Key.Down);
+        p.D.Press(Key.Down);
         Assert.Same(card.ProductButton.Node, Focused(p));
-        Press(p.D, Key.Up);
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Up);
+        p.D.Press(Key.Enter);
         p.D.Frames(2);
         Assert.Null(network.FullScreenCard);
         // The card gone, the focus comes to the screen's first button.
@@ -208,13 +197,13 @@ public class KeyboardPlayTests
     public void Esc_then_enter_pauses_and_continues_and_the_focus_returns_to_its_piece()
     {
         using var p = new PlayScreen(FLAT);
-        Press(p.D, Key.Right);
-        Press(p.D, Key.Right);
+        p.D.Press(Key.Right);
+        p.D.Press(Key.Right);
         var piece = Focused(p);
-        Press(p.D, Key.Escape);
+        p.D.Press(Key.Escape);
         p.D.Step(0.7f);
         Assert.Equal("PauseExitBtn", Focused(p)!.Name);
-        Press(p.D, Key.Enter);
+        p.D.Press(Key.Enter);
         p.D.Step(0.8f);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
         Assert.Same(piece, Focused(p));
@@ -223,12 +212,9 @@ public class KeyboardPlayTests
     [Fact]
     public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
     {
-        using var d = new Driver();
-        LevelMap.Instance!.levelMapStr = MapSceneTests.Catalogue(60);
         // Fifteen levels open: numbered buttons, and the list still at its top.
-        PlayerData.Instance!.level = 15;
-        GameScenes.Register(d.Engine.Scenes);
-        d.Engine.Scenes.LoadNow(MapScene.NAME);
+        using var map = new MapScreen(60, p => p.level = 15, settle: false);
+        var d = map.D;
         d.Step(0.5f);
         var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
         Rect view = scroll.Viewport!.WorldRect;
@@ -239,11 +225,11 @@ public class KeyboardPlayTests
             Assert.True(shown.Y >= view.Y && shown.YMax <= view.YMax, $"level {level} at {shown} outside the list's {view}");
         }
 
-        Press(d, Key.Tab);
+        d.Press(Key.Tab);
         Assert.Equal("1", Level());
         for (int level = 2; level <= 12; level++)
         {
-            Press(d, Key.Down);
+            d.Press(Key.Down);
             d.Frame();
             Assert.Equal(level.ToString(), Level());
             AssertShown(level);
@@ -251,13 +237,13 @@ public class KeyboardPlayTests
         Assert.True(scroll.VerticalNormalizedPosition < 1f);
         for (int level = 11; level >= 1; level--)
         {
-            Press(d, Key.Up);
+            d.Press(Key.Up);
             d.Frame();
             Assert.Equal(level.ToString(), Level());
             AssertShown(level);
         }
         // Above the list's first button: the header's back button.
-        Press(d, Key.Up);
+        d.Press(Key.Up);
         Assert.Equal("LevelShowBackBtn", Level());
     }
 
@@ -275,7 +261,7 @@ public class KeyboardPlayTests
         Assert.Equal("PlayBtnFailReviveByAds", Focused(p)!.Name);
         Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByAds", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
-        Press(p.D, Key.Space);
+        p.D.Press(Key.Space);
         p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
         Assert.Empty(p.Game.piecesInCase);
         Assert.False(p.Game.failPanel!.ActiveSelf);
@@ -298,12 +284,12 @@ public class KeyboardPlayTests
             d.Step(0.7f);
 
             TabTo(d, "HomeLevelBtn");
-            Press(d, Key.Enter);
+            d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == MapScene.NAME);
             d.Step(0.5f);
             // The map's current level: the second one.
             TabTo(d, "LevelShowItem", n => n.GetComponent<LevelShowItem>()!.lvlTxt!.Text == "2");
-            Press(d, Key.Enter);
+            d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == PlayScene.NAME);
             var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
             d.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
@@ -320,7 +306,7 @@ public class KeyboardPlayTests
 
             d.Until(() => game.victoryBgrPanel!.ActiveSelf && game.winPanel!.homeLvlBtn!.IsInteractable());
             TabTo(d, "PlayBtnWinExit");
-            Press(d, Key.Enter);
+            d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, 5f);
             Assert.True(PlayerData.Instance!.GetStarOfLevel(1) > 0, "the level is recorded as won");
         }
@@ -350,9 +336,9 @@ public class KeyboardPlayTests
         {
             Assert.True(presses < 12, "the arrows never reached the piece");
             var from = Focus(d).Focused;
-            Press(d, from == null ? Key.Right : ReadingOrder(piece.Node.WorldCenter, from.WorldCenter) < 0 ? Key.Left : Key.Right);
+            d.Press(from == null ? Key.Right : ReadingOrder(piece.Node.WorldCenter, from.WorldCenter) < 0 ? Key.Left : Key.Right);
         }
-        Press(d, Key.Enter);
+        d.Press(Key.Enter);
         d.Frame();
     }
 
@@ -363,7 +349,7 @@ public class KeyboardPlayTests
     {
         for (int i = 0; i < 30; i++)
         {
-            Press(d, Key.Tab);
+            d.Press(Key.Tab);
             var focused = Focus(d).Focused;
             if (focused != null && focused.Name == name && (which == null || which(focused))) return;
         }

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;
 
@@ -12,20 +13,20 @@ public sealed class LevelMapTests : IDisposable
         ]}
         """;
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "brindle-levels-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogLevel Level, string Line)> lines = new();
+    readonly TempDirectory dir = new();
+    LogCapture? log;
 
-    public LevelMapTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
     Engine Start(string? catalogue)
     {
-        if (catalogue != null) File.WriteAllText(Path.Combine(dir, "Level_Map.json"), catalogue);
-        var engine = Engine.CreateTest(1, dir);
-        engine.Log.LineWritten += (level, line) => lines.Add((level, line));
+        if (catalogue != null) File.WriteAllText(dir.File("Level_Map.json"), catalogue);
+        var engine = Engine.CreateTest(1, dir.Path);
+        log = new LogCapture(engine.Log);
         return engine;
     }
+
+    IReadOnlyList<(LogLevel Level, string Text)> Lines => log!.Lines;
 
     [Fact]
     public void The_catalogue_is_read_when_the_object_starts()
@@ -35,7 +36,7 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(0, map.getNoLevel());
         engine.Tick(1f / 60);
         Assert.Equal(3, map.getNoLevel());
-        Assert.Contains((LogLevel.Info, "read successful"), lines);
+        Assert.Contains((LogLevel.Info, "read successful"), Lines);
     }
 
     [Fact]
@@ -49,7 +50,7 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(70, map.GetLevel(1)!.time);
         Assert.Same(map.mapList[0], map.GetLevel(0));
         Assert.Null(map.GetLevel(-1));
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Line.Contains("-1"));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("-1"));
     }
 
     [Fact]
@@ -59,14 +60,14 @@ public sealed class LevelMapTests : IDisposable
         var map = LevelMap.Instance!;
         map.GetReady();
         var first = map.mapList;
-        File.WriteAllText(Path.Combine(dir, "Level_Map.json"), """{"maps": []}""");
+        File.WriteAllText(dir.File("Level_Map.json"), """{"maps": []}""");
 
         map.GetReady();
 
         Assert.Equal(3, map.getNoLevel());
         Assert.NotSame(first, map.mapList);
         Assert.Equal(first.Select(m => m.time), map.mapList.Select(m => m.time));
-        Assert.Equal(2, lines.Count(l => l.Line == "read successful"));
+        Assert.Equal(2, Lines.Count(l => l.Text == "read successful"));
         Assert.Equal(THREE_LEVELS, map.levelMapStr);
     }
 
@@ -97,8 +98,8 @@ public sealed class LevelMapTests : IDisposable
         Assert.Empty(map.mapList);
         Assert.Equal(0, map.getNoLevel());
         Assert.Null(map.GetLevel(0));
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Line.Contains("Level_Map") && l.Line.Contains(fault));
-        Assert.DoesNotContain(lines, l => l.Line == "read successful");
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Level_Map") && l.Text.Contains(fault));
+        Assert.DoesNotContain(Lines, l => l.Text == "read successful");
     }
 
     [Fact]

@@ -1,14 +1,15 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;
 
 public sealed class PoolTests : IDisposable
 {
     readonly Engine engine = Engine.CreateTest(1);
-    readonly List<(LogLevel Level, string Line)> lines = new();
+    readonly LogCapture log;
     int built;
 
-    public PoolTests() => engine.Log.LineWritten += (level, line) => lines.Add((level, line));
+    public PoolTests() => log = new LogCapture(engine.Log);
 
     public void Dispose() => engine.Dispose();
 
@@ -94,7 +95,7 @@ public sealed class PoolTests : IDisposable
         var panel = new Node("panel");
         var stranger = new Node("Stranger", panel);
         pooling.BackToPool(stranger);
-        Assert.Contains((LogLevel.Warning, "Element - Stranger not contains in pool!"), lines);
+        Assert.Contains((LogLevel.Warning, "Element - Stranger not contains in pool!"), log.Lines);
         Assert.True(stranger.ActiveSelf);
         Assert.Same(panel, stranger.Parent);
         Assert.DoesNotContain(stranger, pooling.pool);
@@ -136,7 +137,7 @@ public sealed class PoolTests : IDisposable
         pooling.PoolInstaller(3);
         Assert.Null(pooling.Spawn());
         Assert.Empty(pooling.pool);
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Line.Contains("no template"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no template"));
     }
 
     // ---- GPoolManager ------------------------------------------------------------------
@@ -186,7 +187,7 @@ public sealed class PoolTests : IDisposable
         manager.Despawn(new Node("Stranger"));
         manager.DespawnAll(null);
         manager.DespawnAll(Piece);
-        var errors = lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToArray();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
         Assert.Equal(new[]
         {
             "Error Unable Spawn null Object",
@@ -215,7 +216,7 @@ public sealed class PoolTests : IDisposable
         Assert.False(q.ActiveSelf);
         Assert.Same(manager.Node, q.Parent);
         manager.Despawn(q);
-        Assert.Contains((LogLevel.Error, "Unknown Despawn Object"), lines);
+        Assert.Contains((LogLevel.Error, "Unknown Despawn Object"), log.Lines);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class SettingsTests
     {
         using var h = OpenSettings();
         // The sign-in answers from the cloud service's own thread.
-        Support.Wait.For(() => CloudAuth.userID.Length > 0, "the anonymous sign-in");
+        Wait.For(() => CloudAuth.userID.Length > 0, "the anonymous sign-in");
         string url = FeedbackMail(h);
         var settings = h.D.Engine.Settings;
         Assert.StartsWith("mailto:" + settings.feedbackRecipient + "?subject=Brindle-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Brindle%0AVersion%3A%20", url);
@@ -90,7 +90,7 @@ public class SettingsTests
     public void A_player_never_signed_in_sends_an_empty_user_id()
     {
         using var h = OpenSettings(_ => Sdks.Cloud = new FakeCloud());
-        Support.Wait.For(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."), "the sign-in to fail");
+        Wait.For(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."), "the sign-in to fail");
         Assert.EndsWith("%0AUser%20ID%3A%20", FeedbackMail(h));
     }
 

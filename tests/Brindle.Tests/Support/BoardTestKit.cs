@@ -2,7 +2,7 @@ using Brindle.Platform;
 
 namespace Brindle.Tests.Support;
 
-/// <summary>Records built for the board and catalogue tests, and a piece that notes every status it is given.</summary>
+/// <summary>Records built for the board and catalogue tests, a replay of taps by the case rules, and a piece that notes every status it is given.</summary>
 internal static class BoardTestKit
 {
     public static Map Record(int layer, int row, int col, int type, params int[] entries) => new()
@@ -57,6 +57,31 @@ internal static class BoardTestKit
         return counts;
     }
 
+    /// <summary>
+    /// Plays the taps on the board with the game's case rules; null when they clear it, else what
+    /// went wrong. Knows nothing of the solver, so it checks the solver's answer.
+    /// </summary>
+    public static string? Replay(Board board, IEnumerable<(int Layer, int Row, int Col)> taps)
+    {
+        Span<int> slots = stackalloc int[CaseRules.caseLimit];
+        Span<int> triples = stackalloc int[CaseRules.caseLimit / 3 + 1];
+        int count = 0, tap = 0;
+        foreach (var (l, r, c) in taps)
+        {
+            int type = board.GetLevelStatus(l, r, c);
+            if (type <= 0) return $"tap {tap}: ({l}, {r}, {c}) is empty";
+            if (board.BeingCovered(l, r, c)) return $"tap {tap}: ({l}, {r}, {c}) is covered";
+            board.SetLevelStatus(l, r, c, 0);
+            CaseRules.Insert(slots, ref count, type);
+            int found = CaseRules.FindTriples(slots[..count], triples);
+            for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
+            if (found == 0 && CaseRules.IsFull(count)) return $"tap {tap}: the case is full";
+            tap++;
+        }
+        if (TypeCounts(board).Skip(1).Any(n => n > 0)) return "pieces left on the board";
+        return count == 0 ? null : "pieces left in the case";
+    }
+
     /// <summary>Lays one recording piece in every cell, each a child of its layer's panel in row-major order.</summary>
     public static List<RecordingPiece> Lay(Board board, List<(int L, int R, int C, bool Enabled)> log)
     {
@@ -77,13 +102,6 @@ internal static class BoardTestKit
         }
         board.SetPiecesObject(grids);
         return pieces;
-    }
-
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return dir.FullName;
-        throw new InvalidOperationException("Brindle.sln not found above " + AppContext.BaseDirectory);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brindle.Tests.Support;
 
@@ -6,6 +7,9 @@ namespace Brindle.Tests.Support;
 static class DesktopProcess
 {
     const int TIMEOUT_MS = 60_000;
+
+    /// <summary>The data folder of a run, inside its working directory.</summary>
+    public const string DATA = "data";
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
@@ -36,10 +40,22 @@ static class DesktopProcess
         }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.Desktop.dll"));
         info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Path.Combine(workingDirectory, "data"));
+        info.ArgumentList.Add(Path.Combine(workingDirectory, DATA));
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = x.Display;
         return info;
+    }
+
+    /// <summary>
+    /// The store a run's data folder starts with: a player at a level index, past the tutorial, with
+    /// no boosters yet, or with <paramref name="boosters"/> of each.
+    /// </summary>
+    public static void WriteProgress(TempDirectory dir, int level, int? boosters = null)
+    {
+        Directory.CreateDirectory(Path.Combine(dir.Path, DATA));
+        string owned = boosters is int n ? string.Create(CultureInfo.InvariantCulture, $", \"Undo\": {n}, \"Hints\": {n}, \"Refresh\": {n}") : "";
+        File.WriteAllText(Path.Combine(dir.Path, DATA, "store.json"),
+            "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
     }
 
     public static Result Run(Xvfb x, string workingDirectory, params string[] args) => RunUnder(null, x, workingDirectory, args);

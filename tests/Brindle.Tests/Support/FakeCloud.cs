@@ -70,37 +70,3 @@ internal sealed class RecordingBackend : IAnalytic
     public void TrackEvent(string eventName, Dictionary<string, object> parameters) => Events.Add((eventName, parameters));
     public void ApplicationOnPause(bool Paused) => Pauses.Add(Paused);
 }
-
-internal static class Wait
-{
-    /// <summary>Waits for a worker thread's effect, at most ten seconds.</summary>
-    public static void For(Func<bool> condition, string what) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "timed out waiting for " + what);
-
-    /// <summary>The tracking manager on a fake cloud, its first dependency check not answered yet.</summary>
-    public static (TrackingManager Tracking, CloudAnalytics Cloud) CheckingTracking(FakeCloud fake)
-    {
-        Sdks.Cloud = fake;
-        var tracking = TrackingManager.I;
-        return (tracking, (CloudAnalytics)tracking.Analytics[0]);
-    }
-
-    /// <summary>The tracking manager on a fake cloud, with the dependency check answered available.</summary>
-    public static (TrackingManager Tracking, CloudAnalytics Cloud) ReadyTracking(FakeCloud fake)
-    {
-        var (tracking, cloud) = CheckingTracking(fake);
-        fake.Answer(DependencyStatus.AVAILABLE);
-        For(() => cloud.InitSuccess, "the analytics backend to be ready");
-        return (tracking, cloud);
-    }
-
-    public static List<string> Capture(Engine engine, LogLevel level)
-    {
-        var lines = new List<string>();
-        engine.Log.LineWritten += (l, text) =>
-        {
-            if (l == level) lock (lines) lines.Add(text);
-        };
-        return lines;
-    }
-}

@@ -155,6 +155,13 @@ static class PlayDump
         return taps;
     }
 
+    /// <summary>The first shipped level past the unlocks with enough pictures for a case of seven without a triple.</summary>
+    public static int LevelToLose()
+    {
+        var levels = Repository.Levels();
+        return Enumerable.Range(12, levels.Count - 12).First(i => levels[i].type >= 5);
+    }
+
     /// <summary>Free pieces (as the covers show them) to fill the case with no three alike: two of each picture, seven in all.</summary>
     public static List<Vector2> FillingTaps(List<Piece> board)
     {

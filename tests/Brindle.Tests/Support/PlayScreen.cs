@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brindle.Platform;
 
 namespace Brindle.Tests.Support;
@@ -11,6 +10,10 @@ internal static class PlayLevels
 
     /// <summary>One layer of four rows by three columns, four types: every piece free.</summary>
     public const string FLAT = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}]}""";
+
+    /// <summary>The first level and <paramref name="count"/> more like FLAT's second, numbered on from 1.</summary>
+    public static string FirstAndFlat(int count) => """{"maps":[""" + FIRST + string.Concat(Enumerable.Range(1, count).Select(i =>
+        $$$""",{"lvl":{{{i}}},"layer":1,"type":4,"row":4,"col":3,"time":100,"map":[7,7,7,7]}""")) + "]}";
 
     /// <summary>Two layers: the top row of the upper layer covers all of the lower one.</summary>
     public const string STACKED = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":2,"type":1,"row":2,"col":3,"time":60,"map":[7,7,7,0]}]}""";
@@ -25,18 +28,35 @@ internal sealed class PlayScreen : IDisposable
     /// <summary>The local ad network's work, run when the test says so.</summary>
     public readonly ManualAdScheduler Ads = new();
 
-    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1)
+    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1) : this(seed, () =>
+    {
+        LevelMap.Instance!.levelMapStr = catalogue;
+        PlayerData.Instance!.level = level;
+    })
+    {
+        if (waitForLayers) D.Until(() => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable);
+    }
+
+    /// <summary>The shipped first level as a fresh install opens it, once its layers are in and its lesson up.</summary>
+    public static PlayScreen Lesson()
+    {
+        var p = new PlayScreen(4, shape: null);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
+        return p;
+    }
+
+    PlayScreen(int seed, Action? shape)
     {
         D = new Driver(seed);
         // Ads the test steps by hand: no worker threads of a real network.
         Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
-        LevelMap.Instance!.levelMapStr = catalogue;
-        PlayerData.Instance!.level = level;
+        shape?.Invoke();
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(PlayScene.NAME);
         Game = D.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        if (waitForLayers) D.Until(() => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable);
     }
+
+    public TutorialManager Tutorial => Game.tutorialManager!;
 
     public Board Board => Game.Board!;
 
@@ -85,6 +105,36 @@ internal sealed class PlayScreen : IDisposable
     public void TapType(int type) => Tap(FreeOf(type));
 
     public int[] CaseTypes() => Game.piecesInCase.Select(p => p.LevelStatus).ToArray();
+
+    /// <summary>Starts the ads facade and lets its network load a rewarded video.</summary>
+    public void LoadRewardedVideo()
+    {
+        _ = Corvane.Ads.AdsManager.instance;
+        for (int round = 0; round < 4; round++)
+        {
+            Ads.RunPending();
+            D.Frames(2);
+        }
+    }
+
+    /// <summary>Fills the case with A A B B C C D: a loss, the case fading and the fail panel coming in.</summary>
+    public void Lose()
+    {
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) TapType(type);
+        Settle();
+        D.Until(() => Game.failPanel!.ActiveSelf, 3f);
+        D.Step(1.5f);
+    }
+
+    /// <summary>Clears a board of four types, three pieces of each, all free (as in <see cref="PlayLevels.FLAT"/>).</summary>
+    public void ClearBoard()
+    {
+        for (int type = 1; type <= 4; type++)
+        {
+            for (int k = 0; k < 3; k++) TapType(type);
+            Settle();
+        }
+    }
 
     /// <summary>Runs until every flight and removal is over.</summary>
     public void Settle() => D.Until(() => Game.movingPieceCount == 0 && !Game.tripleDestroyFlag && Game.piecesInCase.All(p => !p.piece.movingFlag));

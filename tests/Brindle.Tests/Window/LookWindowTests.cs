@@ -5,7 +5,6 @@ using System.Text.Json;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
-using static Brindle.Tests.Window.PlayPanelsWindowTests;
 
 namespace Brindle.Tests.Window;
 
@@ -45,7 +44,7 @@ public class LookWindowTests(Xvfb x)
     public void The_level_map_opens_on_the_latest_level_drawn_whole_in_the_middle_of_the_screen(int level)
     {
         using var dir = new TempDirectory();
-        PlayPanelsWindowTests.Progress(dir, level);
+        DesktopProcess.WriteProgress(dir, level);
         Run(dir, "MapScene", "frames 5\nwait 3\nscreenshot map.png\ndump map.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "map.json"));
@@ -79,7 +78,7 @@ public class LookWindowTests(Xvfb x)
     public void A_pressed_caption_is_white_again_when_its_panel_comes_back()
     {
         using var dir = new TempDirectory();
-        PlayPanelsWindowTests.Progress(dir, 20);
+        DesktopProcess.WriteProgress(dir, 20);
         Run(dir, "PlayScene", "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseExitBtn\nwait 1.5\ntap-node PlayPauseBtn\nwait 1\nscreenshot pause.png\ndump pause.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "pause.json"));
@@ -106,12 +105,12 @@ public class LookWindowTests(Xvfb x)
     (JsonElement Dump, PngImage Png, TempDirectory Dir) Lost(string after)
     {
         var dir = new TempDirectory();
-        int level = PlayPanelsWindowTests.LevelToLose();
-        PlayPanelsWindowTests.Progress(dir, level);
+        int level = LevelToLose();
+        DesktopProcess.WriteProgress(dir, level);
         Run(dir, "PlayScene", "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        PlayPanelsWindowTests.Progress(dir, level);
+        DesktopProcess.WriteProgress(dir, level);
         Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=0");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
@@ -144,8 +143,8 @@ public class LookWindowTests(Xvfb x)
         AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap three alike to clear them");
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        PlayPanelsWindowTests.Progress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
-        int top = PlayPanelsWindowTests.Catalogue()[BoosterUnlockLogic.Undo_Unlock_Lvl].GetProperty("layer").GetInt32() - 1;
+        DesktopProcess.WriteProgress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
+        int top = Repository.Levels()[BoosterUnlockLogic.Undo_Unlock_Lvl].layer - 1;
         Run(dir, "PlayScene", $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot item07-unlock.png\ndump unlock.json\nquit\n");
         var png = Png.Read(Path.Combine(dir.Path, "item07-unlock.png"));
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
@@ -203,7 +202,7 @@ public class LookWindowTests(Xvfb x)
     public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
     {
         using var dir = new TempDirectory();
-        PlayPanelsWindowTests.Progress(dir, 20);
+        DesktopProcess.WriteProgress(dir, 20);
         File.WriteAllText(Path.Combine(dir.Path, "data", "leaderboard.json"),
             "{\"brindle_total_stars\":[{\"score\":41,\"time\":\"2025-05-03T10:00:00.0000000Z\"},{\"score\":17,\"time\":\"2025-04-28T10:00:00.0000000Z\"},{\"score\":9,\"time\":\"2025-04-20T10:00:00.0000000Z\"}]}");
         Run(dir, "HomeScene", "frames 60\ntap-node LeaderboardBtn\nwait 0.45\nscreenshot item10-signing-in.png\ndump note.json\nwait 1\ntap-node LeaderboardBtn\nframes 5\nscreenshot item10-leaderboard.png\ndump board.json\nquit\n");

@@ -1,9 +1,8 @@
-using System.Globalization;
 using System.Numerics;
-using static Brindle.Tests.Support.PlayDump;
 using System.Text.Json;
 using Brindle.Platform;
 using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
