@@ -52,10 +52,15 @@ static class DesktopProcess
     /// </summary>
     public static void WriteProgress(TempDirectory dir, int level, int? boosters = null)
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, DATA));
         string owned = boosters is int n ? string.Create(CultureInfo.InvariantCulture, $", \"Undo\": {n}, \"Hints\": {n}, \"Refresh\": {n}") : "";
-        File.WriteAllText(Path.Combine(dir.Path, DATA, "store.json"),
-            "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
+        WriteStore(dir, "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
+    }
+
+    /// <summary>The store a run's data folder starts with, as its text.</summary>
+    public static void WriteStore(TempDirectory dir, string text)
+    {
+        Directory.CreateDirectory(Path.Combine(dir.Path, DATA));
+        File.WriteAllText(Path.Combine(dir.Path, DATA, "store.json"), text);
     }
 
     public static Result Run(Xvfb x, string workingDirectory, params string[] args) => RunUnder(null, x, workingDirectory, args);

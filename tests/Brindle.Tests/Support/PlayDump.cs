@@ -155,6 +155,19 @@ static class PlayDump
         return taps;
     }
 
+    /// <summary>
+    /// The board a player at <paramref name="level"/> is dealt, read from a window run of the board
+    /// tour; the data folder is then written afresh, so that a next run with the tour's seed deals the same.
+    /// </summary>
+    public static List<Piece> Deal(Xvfb x, TempDirectory dir, int level, int? boosters = null)
+    {
+        DesktopProcess.WriteProgress(dir, level, boosters);
+        Tour.Board.RunInWindow(x, dir);
+        Directory.Delete(Path.Combine(dir.Path, DesktopProcess.DATA), recursive: true);
+        DesktopProcess.WriteProgress(dir, level, boosters);
+        return Board(Read(Path.Combine(dir.Path, "board.json")));
+    }
+
     /// <summary>The first shipped level past the unlocks with enough pictures for a case of seven without a triple.</summary>
     public static int LevelToLose()
     {

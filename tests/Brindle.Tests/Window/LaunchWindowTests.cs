@@ -14,10 +14,7 @@ public class LaunchWindowTests(Xvfb x)
     public void Without_a_scene_the_game_opens_on_the_launch_screen_then_home_and_play_opens_the_first_level()
     {
         using var dir = new TempDirectory();
-        File.WriteAllText(Path.Combine(dir.Path, "start.txt"),
-            "frames 5\ndump launch.json\nwait 2.5\ndump home.json\ntap-node StartGame\nframes 30\ndump play.json\nquit\n");
-        var run = DesktopProcess.Run(x, dir.Path, "--script", "start.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Tour.LaunchHomeLevel.RunInWindow(x, dir);
 
         var launch = Dump(dir, "launch.json");
         Assert.Equal(LaunchScene.NAME, launch.GetProperty("scene").GetString());

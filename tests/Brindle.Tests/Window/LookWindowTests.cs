@@ -45,7 +45,7 @@ public class LookWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         DesktopProcess.WriteProgress(dir, level);
-        Run(dir, "MapScene", "frames 5\nwait 3\nscreenshot map.png\ndump map.json\nquit\n");
+        Tour.LevelMap.RunInWindow(x, dir);
 
         var dump = Read(Path.Combine(dir.Path, "map.json"));
         var view = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "Viewport"));
@@ -78,8 +78,7 @@ public class LookWindowTests(Xvfb x)
     public void A_pressed_caption_is_white_again_when_its_panel_comes_back()
     {
         using var dir = new TempDirectory();
-        DesktopProcess.WriteProgress(dir, 20);
-        Run(dir, "PlayScene", "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseExitBtn\nwait 1.5\ntap-node PlayPauseBtn\nwait 1\nscreenshot pause.png\ndump pause.json\nquit\n");
+        Tour.PauseAgain.RunInWindow(x, dir);
 
         var dump = Read(Path.Combine(dir.Path, "pause.json"));
         var caption = TreeDumpReading.RectOf(TreeDumpReading.Find(TreeDumpReading.Find(dump, "PauseExitBtn"), "Label"));
@@ -106,11 +105,7 @@ public class LookWindowTests(Xvfb x)
     {
         var dir = new TempDirectory();
         int level = LevelToLose();
-        DesktopProcess.WriteProgress(dir, level);
-        Run(dir, "PlayScene", "frames 150\ndump board.json\nquit\n");
-        var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        DesktopProcess.WriteProgress(dir, level);
+        var taps = FillingTaps(Deal(x, dir, level));
         Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=0");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
@@ -139,7 +134,7 @@ public class LookWindowTests(Xvfb x)
     public void The_lesson_and_an_unlock_say_what_to_do_in_a_caption_and_the_hand_keeps_off_the_count_badge()
     {
         using var dir = new TempDirectory();
-        Run(dir, "PlayScene", "frames 150\nwait 1\nscreenshot item07-tutorial.png\ndump tutorial.json\nquit\n");
+        Tour.LessonCaption.RunInWindow(x, dir);
         AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap three alike to clear them");
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
@@ -202,10 +197,7 @@ public class LookWindowTests(Xvfb x)
     public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
     {
         using var dir = new TempDirectory();
-        DesktopProcess.WriteProgress(dir, 20);
-        File.WriteAllText(Path.Combine(dir.Path, "data", "leaderboard.json"),
-            "{\"brindle_total_stars\":[{\"score\":41,\"time\":\"2025-05-03T10:00:00.0000000Z\"},{\"score\":17,\"time\":\"2025-04-28T10:00:00.0000000Z\"},{\"score\":9,\"time\":\"2025-04-20T10:00:00.0000000Z\"}]}");
-        Run(dir, "HomeScene", "frames 60\ntap-node LeaderboardBtn\nwait 0.45\nscreenshot item10-signing-in.png\ndump note.json\nwait 1\ntap-node LeaderboardBtn\nframes 5\nscreenshot item10-leaderboard.png\ndump board.json\nquit\n");
+        Tour.Leaderboard.RunInWindow(x, dir);
 
         var note = Read(Path.Combine(dir.Path, "note.json"));
         string said = TreeDumpReading.TextOf(TreeDumpReading.Find(note, "LeaderboardNote"), "Text");
@@ -230,7 +222,7 @@ public class LookWindowTests(Xvfb x)
     public void An_ellipsis_is_drawn_as_three_dots_not_a_question_mark()
     {
         using var dir = new TempDirectory();
-        Run(dir, "AdsPreview", "frames 30\nscreenshot item12-ads-preview.png\ndump ads.json\nquit\n", "--offline");
+        Tour.AdsLoading.RunInWindow(x, dir);
         var dump = Read(Path.Combine(dir.Path, "ads.json"));
         Assert.Equal("Loading ads…", TreeDumpReading.TextOf(dump, "AdsStatus"));
         var png = Png.Read(Path.Combine(dir.Path, "item12-ads-preview.png"));

@@ -104,12 +104,7 @@ public class PlayMotionWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        DesktopProcess.WriteProgress(dir, level, boosters: 3);
-        Run(dir, "frames 150\ndump board.json\nquit\n");
-        var six = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json")))).Take(GameManager.caseLimit - 1);
-
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        DesktopProcess.WriteProgress(dir, level, boosters: 3);
+        var six = FillingTaps(Deal(x, dir, level, boosters: 3)).Take(GameManager.caseLimit - 1);
         Run(dir, "frames 150\n" + Taps(six, 0.4f) + "wait 1.5\nscreenshot item06-six.png\ndump six.json\nkey Ctrl+Z\nwait 1.5\nscreenshot item06-five.png\ndump five.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "six.json"));
@@ -147,13 +142,9 @@ public class PlayMotionWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        DesktopProcess.WriteProgress(dir, level);
-        Run(dir, "frames 150\ndump board.json\nquit\n");
-        var three = Board(Read(Path.Combine(dir.Path, "board.json"))).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
+        var three = Deal(x, dir, level).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
             .First(g => g.Count() >= 3).Take(3).Select(pc => pc.Centre).ToList();
 
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        DesktopProcess.WriteProgress(dir, level);
         const int FRAMES = 50;
         Run(dir, "frames 150\n" + string.Concat(three.Select(c => $"tap {Point(c)}\n")) + EveryFrame("item05-triple-", FRAMES) + "quit\n");
 

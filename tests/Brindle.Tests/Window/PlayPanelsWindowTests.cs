@@ -43,12 +43,8 @@ public class PlayPanelsWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        DesktopProcess.WriteProgress(dir, level);
-        Play(dir, "frames 150\ndump board.json\nquit\n");
-        var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
+        var taps = FillingTaps(Deal(x, dir, level));
 
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        DesktopProcess.WriteProgress(dir, level);
         Play(dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));
