@@ -69,7 +69,7 @@ public class ContentTests
     };
 
     [Fact]
-    public void GeneratorIsDeterministicAndTheCommittedContentIsItsLatestOutput()
+    public void The_generator_is_deterministic_and_the_committed_content_is_its_latest_output()
     {
         const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
         using var first = new TempDirectory();
@@ -90,7 +90,7 @@ public class ContentTests
 
     [Theory]
     [MemberData(nameof(Sprites))]
-    public void SpriteExistsAsRgbaWithItsSize(string name, int width, int height, bool sliced)
+    public void A_sprite_exists_as_RGBA_with_its_size(string name, int width, int height, bool sliced)
     {
         var image = Png.Read(Repository.Sprite(name));
 
@@ -99,7 +99,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void EverySlicedSpriteExistsAndItsBordersFitInsideIt()
+    public void Every_sliced_sprite_exists_and_its_borders_fit_inside_it()
     {
         var borders = Borders();
 
@@ -116,7 +116,7 @@ public class ContentTests
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void SoundIsShortMonoPcmAndPeaksAtMostMinus3Dbfs(string name, double maxSeconds)
+    public void A_sound_is_short_mono_PCM_and_peaks_at_most_minus_3_dBFS(string name, double maxSeconds)
     {
         var wav = File.ReadAllBytes(Repository.Sound(name));
         var s = wav.AsSpan();

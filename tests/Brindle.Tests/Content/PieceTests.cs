@@ -27,7 +27,7 @@ public class PieceTests(ITestOutputHelper output)
     private const double MAX_RIM_LUMA = 150;
 
     [Fact]
-    public void EveryTypeDiffersFromEveryOtherInGreyscale()
+    public void Every_type_differs_from_every_other_in_greyscale()
     {
         var grey = Pictures.Value.Select(OnIvoryLuma).ToArray();
         var masks = Pictures.Value.Select(Silhouette).ToArray();
@@ -42,7 +42,7 @@ public class PieceTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EveryTypeHasItsOwnHue()
+    public void Every_type_has_its_own_hue()
     {
         var hues = Pictures.Value.Select(DominantHue).ToArray();
         var pairs = Pairs().Select(p => (p.A, p.B, Distance: HueDistance(hues[p.A], hues[p.B]))).ToList();
@@ -54,7 +54,7 @@ public class PieceTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EveryTypeHasADarkRimThatReadsOnIvory()
+    public void Every_type_has_a_dark_rim_that_reads_on_ivory()
     {
         var rims = Pictures.Value.Select(RimLuma).ToArray();
         output.WriteLine($"lightest rim luma: {rims.Max():0.0}");

@@ -23,7 +23,7 @@ public class PngReaderTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void DecodesEveryFilterToTheKnownPixels(string base64, bool alpha)
+    public void The_reader_decodes_every_filter_to_the_known_pixels(string base64, bool alpha)
     {
         var image = Png.Decode(Convert.FromBase64String(base64));
 
@@ -38,7 +38,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void RefusesADamagedFile()
+    public void The_reader_refuses_a_damaged_file()
     {
         var bytes = Convert.FromBase64String(Files.First()[0].ToString()!);
         bytes[45] ^= 0x10; // inside the IDAT data
