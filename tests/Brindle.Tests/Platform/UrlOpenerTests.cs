@@ -103,9 +103,7 @@ public sealed class UrlOpenerTests
 
         Assert.True(new UrlOpener(log.Logger, new SystemUrlLauncher(script)).Open(URL));
 
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(result) && DateTime.UtcNow < deadline)
-            Thread.Sleep(20);
+        Wait.For(() => File.Exists(result), "the launcher to write what it was given");
         Assert.Equal("1\n" + URL, File.ReadAllText(result));
         Assert.False(File.Exists(temp.File("pwned")));
     }
