@@ -69,52 +69,44 @@ public class ContentTests
     };
 
     [Fact]
-    public void GeneratorIsDeterministicAndTheCommittedContentIsItsLatestOutput()
+    public void The_generator_is_deterministic_and_the_committed_content_is_its_latest_output()
     {
         const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
-        var first = Directory.CreateTempSubdirectory("brindle-content-a-").FullName;
-        var second = Directory.CreateTempSubdirectory("brindle-content-b-").FullName;
-        try
-        {
-            var written = Generator.Run(first);
-            Assert.Equal(written, Generator.Run(second));
-            var unsteady = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(second, f))).ToList();
-            Assert.True(unsteady.Count == 0, "two runs wrote different bytes for: " + string.Join(", ", unsteady));
+        using var first = new TempDirectory();
+        using var second = new TempDirectory();
+        var written = Generator.Run(first.Path);
+        Assert.Equal(written, Generator.Run(second.Path));
+        var unsteady = written.Where(f => !SameBytes(first.File(f), second.File(f))).ToList();
+        Assert.True(unsteady.Count == 0, "two runs wrote different bytes for: " + string.Join(", ", unsteady));
 
-            var committed = Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sprites"), "*", SearchOption.AllDirectories)
-                .Concat(Directory.EnumerateFiles(Path.Combine(ContentPaths.Content, "sounds"), "*", SearchOption.AllDirectories))
-                .Append(Path.Combine(ContentPaths.Content, "sprites.json"))
-                .Select(f => Path.GetRelativePath(ContentPaths.Content, f).Replace('\\', '/'));
-            Assert.True(new HashSet<string>(written).SetEquals(committed), "content/ holds other files than the generator writes" + HOW);
-            var stale = written.Where(f => !SameBytes(Path.Combine(first, f), Path.Combine(ContentPaths.Content, f))).ToList();
-            Assert.True(stale.Count == 0, "stale in content/: " + string.Join(", ", stale) + HOW);
-        }
-        finally
-        {
-            Directory.Delete(first, recursive: true);
-            Directory.Delete(second, recursive: true);
-        }
+        var committed = Directory.EnumerateFiles(Path.Combine(Repository.Content, "sprites"), "*", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(Repository.Content, "sounds"), "*", SearchOption.AllDirectories))
+            .Append(Path.Combine(Repository.Content, "sprites.json"))
+            .Select(f => Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'));
+        Assert.True(new HashSet<string>(written).SetEquals(committed), "content/ holds other files than the generator writes" + HOW);
+        var stale = written.Where(f => !SameBytes(first.File(f), Path.Combine(Repository.Content, f))).ToList();
+        Assert.True(stale.Count == 0, "stale in content/: " + string.Join(", ", stale) + HOW);
     }
 
     [Theory]
     [MemberData(nameof(Sprites))]
-    public void SpriteExistsAsRgbaWithItsSize(string name, int width, int height, bool sliced)
+    public void A_sprite_exists_as_RGBA_with_its_size(string name, int width, int height, bool sliced)
     {
-        var image = Png.Read(ContentPaths.Sprite(name));
+        var image = Png.Read(Repository.Sprite(name));
 
         Assert.Equal((width, height, true), (image.Width, image.Height, image.HadAlpha));
         Assert.Equal(sliced, Borders().ContainsKey(name));
     }
 
     [Fact]
-    public void EverySlicedSpriteExistsAndItsBordersFitInsideIt()
+    public void Every_sliced_sprite_exists_and_its_borders_fit_inside_it()
     {
         var borders = Borders();
 
         Assert.NotEmpty(borders);
         foreach (var (name, b) in borders)
         {
-            var image = Png.Read(ContentPaths.Sprite(name));
+            var image = Png.Read(Repository.Sprite(name));
             Assert.True(b.Length == 4 && b.All(v => v >= 0), $"{name}: borders must be four non-negative numbers");
             var (left, bottom, right, top) = (b[0], b[1], b[2], b[3]);
             Assert.True(left + right <= image.Width && bottom + top <= image.Height,
@@ -124,9 +116,9 @@ public class ContentTests
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void SoundIsShortMonoPcmAndPeaksAtMostMinus3Dbfs(string name, double maxSeconds)
+    public void A_sound_is_short_mono_PCM_and_peaks_at_most_minus_3_dBFS(string name, double maxSeconds)
     {
-        var wav = File.ReadAllBytes(ContentPaths.Sound(name));
+        var wav = File.ReadAllBytes(Repository.Sound(name));
         var s = wav.AsSpan();
 
         Assert.True(s[..4].SequenceEqual("RIFF"u8) && s[8..16].SequenceEqual("WAVEfmt "u8), "RIFF/WAVE header with fmt first");
@@ -149,7 +141,7 @@ public class ContentTests
 
     private static Dictionary<string, int[]> Borders()
     {
-        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Content, "sprites.json")));
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repository.Content, "sprites.json")));
         return json.RootElement.GetProperty("borders").EnumerateObject()
             .ToDictionary(p => p.Name, p => p.Value.EnumerateArray().Select(v => v.GetInt32()).ToArray());
     }

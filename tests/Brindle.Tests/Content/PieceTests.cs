@@ -10,7 +10,7 @@ public class PieceTests(ITestOutputHelper output)
     private static readonly (double R, double G, double B) Ivory = (0xFF, 0xF8, 0xEC);
 
     private static readonly Lazy<PngImage[]> Pictures = new(() =>
-        [.. Enumerable.Range(1, TYPES).Select(i => Png.Read(ContentPaths.Sprite($"Brindle_PlayObject/Brindle_PlayObject{i}")))]);
+        [.. Enumerable.Range(1, TYPES).Select(i => Png.Read(Repository.Sprite($"Brindle_PlayObject/Brindle_PlayObject{i}")))]);
 
     // Greyscale: on the ivory tile, luma 0..255. A pair must differ by at least 18 on average over the
     // whole 190 × 190 picture (7 % of full range; the closest pair measures ≈ 24.7) and share at most
@@ -27,7 +27,7 @@ public class PieceTests(ITestOutputHelper output)
     private const double MAX_RIM_LUMA = 150;
 
     [Fact]
-    public void EveryTypeDiffersFromEveryOtherInGreyscale()
+    public void Every_type_differs_from_every_other_in_greyscale()
     {
         var grey = Pictures.Value.Select(OnIvoryLuma).ToArray();
         var masks = Pictures.Value.Select(Silhouette).ToArray();
@@ -42,7 +42,7 @@ public class PieceTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EveryTypeHasItsOwnHue()
+    public void Every_type_has_its_own_hue()
     {
         var hues = Pictures.Value.Select(DominantHue).ToArray();
         var pairs = Pairs().Select(p => (p.A, p.B, Distance: HueDistance(hues[p.A], hues[p.B]))).ToList();
@@ -54,7 +54,7 @@ public class PieceTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EveryTypeHasADarkRimThatReadsOnIvory()
+    public void Every_type_has_a_dark_rim_that_reads_on_ivory()
     {
         var rims = Pictures.Value.Select(RimLuma).ToArray();
         output.WriteLine($"lightest rim luma: {rims.Max():0.0}");

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 using Corvane;
 using Corvane.Ads;
 

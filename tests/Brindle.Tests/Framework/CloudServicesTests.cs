@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 using Corvane.Analytics;
 
 namespace Brindle.Tests.Framework;
@@ -52,15 +53,15 @@ public class CloudServicesTests
     public void A_failed_check_logs_its_status_and_the_next_request_runs_both_callbacks_on_success()
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
         var fake = new FakeCloud();
         Sdks.Cloud = fake;
         var calls = new Calls();
 
         CloudServices.ChecAndTryInit(calls.Make("before"));
         fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
-        Wait.For(() => { lock (errors) return errors.Count == 1; }, "the failure log");
-        Assert.Contains("7", errors[0]);
+        Wait.For(() => log.At(LogLevel.Error).Count == 1, "the failure log");
+        Assert.Contains("7", log.At(LogLevel.Error)[0]);
         Assert.False(CloudServices.HasInstance);
         Assert.Empty(calls.All);
 
@@ -82,7 +83,7 @@ public class CloudServicesTests
     public void A_failing_callback_does_not_keep_the_others_from_running()
     {
         using var engine = Engine.CreateTest();
-        var errors = Wait.Capture(engine, LogLevel.Error);
+        var log = new LogCapture(engine.Log);
         var fake = new FakeCloud();
         Sdks.Cloud = fake;
         var calls = new Calls();
@@ -92,7 +93,7 @@ public class CloudServicesTests
         fake.Answer(DependencyStatus.AVAILABLE);
         Wait.For(() => calls.All.Length == 1, "the second callback");
 
-        Assert.Contains(errors, e => e.Contains("boom"));
+        Assert.Contains(log.At(LogLevel.Error), e => e.Contains("boom"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 using Corvane.Ads;
 using Corvane.Analytics;
 
@@ -6,6 +7,23 @@ namespace Brindle.Tests.Framework;
 
 public class TrackingTests
 {
+    /// <summary>The tracking manager on a fake cloud, its first dependency check not answered yet.</summary>
+    static (TrackingManager Tracking, CloudAnalytics Cloud) CheckingTracking(FakeCloud fake)
+    {
+        Sdks.Cloud = fake;
+        var tracking = TrackingManager.I;
+        return (tracking, (CloudAnalytics)tracking.Analytics[0]);
+    }
+
+    /// <summary>The tracking manager on a fake cloud, with the dependency check answered available.</summary>
+    static (TrackingManager Tracking, CloudAnalytics Cloud) ReadyTracking(FakeCloud fake)
+    {
+        var (tracking, cloud) = CheckingTracking(fake);
+        fake.Answer(DependencyStatus.AVAILABLE);
+        Wait.For(() => cloud.InitSuccess, "the analytics backend to be ready");
+        return (tracking, cloud);
+    }
+
     public static TheoryData<object, CloudParameterType, object> Typings => new()
     {
         { "stars", CloudParameterType.Text, "stars" },
@@ -33,7 +51,7 @@ public class TrackingTests
     {
         using var engine = Engine.CreateTest();
         var fake = new FakeCloud();
-        var (tracking, _) = Wait.ReadyTracking(fake);
+        var (tracking, _) = ReadyTracking(fake);
 
         tracking.TrackEvent("typed", new Dictionary<string, object> { ["p"] = value });
 
@@ -46,7 +64,7 @@ public class TrackingTests
     {
         using var engine = Engine.CreateTest();
         var fake = new FakeCloud();
-        var (tracking, _) = Wait.ReadyTracking(fake);
+        var (tracking, _) = ReadyTracking(fake);
 
         tracking.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = 1, ["star"] = 3 });
 
@@ -60,7 +78,7 @@ public class TrackingTests
     {
         using var engine = Engine.CreateTest();
         var fake = new FakeCloud();
-        var (tracking, _) = Wait.ReadyTracking(fake);
+        var (tracking, _) = ReadyTracking(fake);
 
         tracking.TrackEvent("a");
         tracking.TrackEvent("b", new Dictionary<string, object>());
@@ -73,9 +91,9 @@ public class TrackingTests
     public void Events_tracked_while_the_first_check_runs_go_out_in_order_after_the_login_once_it_answers()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Wait.Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         var fake = new FakeCloud();
-        var (tracking, cloud) = Wait.CheckingTracking(fake);
+        var (tracking, cloud) = CheckingTracking(fake);
 
         tracking.TrackEvent("first");
         tracking.TrackEvent("second", new Dictionary<string, object> { ["level"] = 3 });
@@ -86,16 +104,16 @@ public class TrackingTests
 
         Assert.Equal(new[] { "login", "first", "second", "late" }, fake.Events.Select(e => e.Name));
         Assert.Equal(3L, Assert.Single(fake.Events[2].Params!).IntValue);
-        Assert.All(new[] { "first", "second", "late" }, name => Assert.Equal(2, warnings.Count(w => w.EndsWith(" " + name))));
+        Assert.All(new[] { "first", "second", "late" }, name => Assert.Equal(2, log.At(LogLevel.Warning).Count(w => w.EndsWith(" " + name))));
     }
 
     [Fact]
     public void An_event_tracked_after_a_failed_check_is_dropped_and_never_delivered_later()
     {
         using var engine = Engine.CreateTest();
-        var warnings = Wait.Capture(engine, LogLevel.Warning);
+        var log = new LogCapture(engine.Log);
         var fake = new FakeCloud();
-        var (tracking, cloud) = Wait.CheckingTracking(fake);
+        var (tracking, cloud) = CheckingTracking(fake);
         fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
         Wait.For(() => !CloudServices.IsChecking, "the failed check");
 
@@ -106,7 +124,7 @@ public class TrackingTests
         Wait.For(() => cloud.InitSuccess, "readiness");
 
         Assert.Equal(new[] { "login" }, fake.Events.Select(e => e.Name));
-        Assert.Equal(1, warnings.Count(w => w.EndsWith(" lost")));
+        Assert.Equal(1, log.At(LogLevel.Warning).Count(w => w.EndsWith(" lost")));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class AppInfoTests
     [InlineData("+3f9c2ab", "0.0.0")]
     [InlineData("", "0.0.0")]
     [InlineData(null, "0.0.0")]
-    public void TheVersionDropsTheCommitSuffix(string? informational, string expected)
+    public void The_version_drops_the_commit_suffix(string? informational, string expected)
     {
         Assert.Equal(expected, AppInfo.TrimVersion(informational));
     }
@@ -22,7 +22,7 @@ public sealed class AppInfoTests
     [InlineData(null, "/home/ada/.local/share/Brindle")]
     [InlineData("", "/home/ada/.local/share/Brindle")]
     [InlineData("relative/dir", "/home/ada/.local/share/Brindle")]
-    public void LinuxFollowsTheXdgDataHomeRules(string? xdgDataHome, string expected)
+    public void Linux_follows_the_XDG_data_home_rules(string? xdgDataHome, string expected)
     {
         // Unix separators, so only meaningful where paths use them.
         if (OperatingSystem.IsWindows())
@@ -31,7 +31,7 @@ public sealed class AppInfoTests
     }
 
     [Fact]
-    public void MacAndWindowsUseTheirApplicationDataFolders()
+    public void Mac_and_Windows_use_their_application_data_folders()
     {
         Assert.Equal(
             Path.Combine("/Users/ada", "Library", "Application Support", "Brindle"),

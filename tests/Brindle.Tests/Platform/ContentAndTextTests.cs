@@ -9,7 +9,7 @@ public class ContentAndTextTests
     /// <summary>A content folder of its own, so the cases do not depend on the shipped art.</summary>
     sealed class Folder : IDisposable
     {
-        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brindle-content-" + Guid.NewGuid().ToString("N"));
+        readonly TempDirectory dir = new();
 
         public Folder()
         {
@@ -17,9 +17,11 @@ public class ContentAndTextTests
             Directory.CreateDirectory(System.IO.Path.Combine(Path, "sounds"));
         }
 
-        public void Write(string relative, byte[] bytes) => File.WriteAllBytes(System.IO.Path.Combine(Path, relative), bytes);
-        public void Write(string relative, string text) => File.WriteAllText(System.IO.Path.Combine(Path, relative), text);
-        public void Dispose() => Directory.Delete(Path, recursive: true);
+        public string Path => dir.Path;
+
+        public void Write(string relative, byte[] bytes) => File.WriteAllBytes(dir.File(relative), bytes);
+        public void Write(string relative, string text) => File.WriteAllText(dir.File(relative), text);
+        public void Dispose() => dir.Dispose();
     }
 
     /// <summary>The 24 bytes of a PNG that the size reader looks at.</summary>
@@ -40,8 +42,7 @@ public class ContentAndTextTests
         folder.Write("sprites/Broken.png", "not a picture"u8.ToArray());
         folder.Write("sprites.json", """{"borders": {"Sub/Card": [10, 20, 30, 40]}}""");
         using var engine = Engine.CreateTest(contentDirectory: folder.Path);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var log = new LogCapture(engine.Log);
 
         var card = engine.Content.LoadSprite("Sub/Card");
         Assert.Equal((256, 128), (card.Width, card.Height));
@@ -52,8 +53,8 @@ public class ContentAndTextTests
         Assert.True(engine.Content.LoadSprite("Broken").IsPlaceholder);
         Assert.True(engine.Content.LoadSprite("Missing").IsPlaceholder);
         engine.Content.LoadSprite("Missing");
-        Assert.Equal(2, errors.Count);
-        Assert.Contains(errors, e => e.Contains("'Missing'"));
+        Assert.Equal(2, log.At(LogLevel.Error).Count);
+        Assert.Contains(log.At(LogLevel.Error), e => e.Contains("'Missing'"));
         Assert.Equal(new[] { "Broken", "Sub/Card" }, engine.Content.SpriteNames());
     }
 
@@ -67,8 +68,7 @@ public class ContentAndTextTests
         using var folder = new Folder();
         folder.Write("sprites/Huge.png", PngHeader(width, height));
         using var engine = Engine.CreateTest(contentDirectory: folder.Path);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var log = new LogCapture(engine.Log);
 
         var sprite = engine.Content.LoadSprite("Huge");
 
@@ -76,11 +76,11 @@ public class ContentAndTextTests
         if (!refused)
         {
             Assert.Equal((width, height), (sprite.Width, sprite.Height));
-            Assert.Empty(errors);
+            Assert.Empty(log.At(LogLevel.Error));
             return;
         }
         Assert.Equal((ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE), (sprite.Width, sprite.Height));
-        Assert.Contains($"{width} × {height} pixels, more than 4096 on a side", Assert.Single(errors));
+        Assert.Contains($"{width} × {height} pixels, more than 4096 on a side", Assert.Single(log.At(LogLevel.Error)));
     }
 
     [Fact]
@@ -89,8 +89,7 @@ public class ContentAndTextTests
         using var folder = new Folder();
         folder.Write("Level_Map.json", "{\"maps\": []}");
         using var engine = Engine.CreateTest(contentDirectory: folder.Path);
-        var errors = new List<string>();
-        engine.Log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        var log = new LogCapture(engine.Log);
 
         Assert.Equal("{\"maps\": []}", engine.Content.LoadText("Level_Map"));
         Assert.Null(engine.Content.LoadText("Nothing"));
@@ -98,7 +97,7 @@ public class ContentAndTextTests
         Assert.Null(clip.FilePath);
         engine.Audio.Play(clip);
         Assert.Equal("Nope", engine.Audio.LastPlayed);
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(2, log.At(LogLevel.Error).Count);
     }
 
     [Fact]

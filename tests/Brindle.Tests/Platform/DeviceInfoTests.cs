@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
@@ -11,7 +12,7 @@ public sealed class DeviceInfoTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
-    public void TheIdIsRandomHexKeptInTheDataDirectoryAcrossInstances()
+    public void The_id_is_random_hex_kept_in_the_data_directory_across_instances()
     {
         string dataDirectory = temp.File("data");
         string first = new DeviceInfo(dataDirectory, log.Logger).UniqueId;
@@ -32,7 +33,7 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdefg123456789abcdef")]
     [InlineData("0123456789abcdef 123456789abcdef")]
-    public void AMalformedIdFileGetsANewIdWithAWarning(string stored)
+    public void A_malformed_id_file_gets_a_new_id_with_a_warning(string stored)
     {
         string path = temp.File("device-id");
         File.WriteAllText(path, stored);
@@ -45,7 +46,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void AnIdFileThatCannotBeReplacedGivesAnIdForThisRunWithAWarning()
+    public void An_id_file_that_cannot_be_replaced_gives_an_id_for_this_run_with_a_warning()
     {
         // A directory in the id file's place can be neither read nor replaced.
         Directory.CreateDirectory(temp.File("device-id"));
@@ -64,13 +65,13 @@ public sealed class DeviceInfoTests : IDisposable
     [InlineData("de-CH", "German")]
     [InlineData("ja-JP", "Japanese")]
     [InlineData("", "Unknown")]
-    public void TheLanguageIsTheEnglishNameOfTheLanguageAlone(string culture, string expected)
+    public void The_language_is_the_English_name_of_the_language_alone(string culture, string expected)
     {
         Assert.Equal(expected, DeviceInfo.LanguageName(CultureInfo.GetCultureInfo(culture)));
     }
 
     [Fact]
-    public void TheModelNamesTheKindOfMachineAndItsArchitectureOnly()
+    public void The_model_names_the_kind_of_machine_and_its_architecture_only()
     {
         Assert.Matches("^(PC|Mac) [a-z0-9]+$", new DeviceInfo(temp.Path, log.Logger).Model);
     }

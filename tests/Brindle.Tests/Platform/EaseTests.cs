@@ -37,7 +37,7 @@ public class EaseTests
     [InlineData(Ease.InBounce, 0, 0.234375, 1)]
     [InlineData(Ease.OutBounce, 0, 0.765625, 1)]        // 7.5625 (0.5 − 1.5 / 2.75)² + 0.75
     [InlineData(Ease.InOutBounce, 0, 0.5, 1)]
-    public void EaseAtStartMiddleAndEnd(Ease ease, double atStart, double atHalf, double atEnd)
+    public void Each_ease_gives_its_value_at_the_start_the_middle_and_the_end(Ease ease, double atStart, double atHalf, double atEnd)
     {
         Assert.Equal(atStart, Easing.Evaluate(ease, 0f), TOLERANCE);
         Assert.Equal(atHalf, Easing.Evaluate(ease, 0.5f), TOLERANCE);
@@ -45,16 +45,16 @@ public class EaseTests
     }
 
     [Fact]
-    public void EveryEaseIsInTheTable()
+    public void Every_ease_is_in_the_table()
     {
-        var rows = typeof(EaseTests).GetMethod(nameof(EaseAtStartMiddleAndEnd))!
+        var rows = typeof(EaseTests).GetMethod(nameof(Each_ease_gives_its_value_at_the_start_the_middle_and_the_end))!
             .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
             .Select(a => (Ease)a.GetData(null!).First()[0]).ToHashSet();
         Assert.Equal(Enum.GetValues<Ease>().ToHashSet(), rows);
     }
 
     [Fact]
-    public void BackEasesOvershootByAboutTenPercent()
+    public void Back_eases_overshoot_by_about_ten_percent()
     {
         float peak = float.MinValue, dip = float.MaxValue;
         for (int i = 1; i < 1000; i++)
@@ -68,7 +68,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void FlashWithOneZigZagAndNoPeriodIsThePlainCurve()
+    public void Flash_with_one_zigzag_and_no_period_is_the_plain_curve()
     {
         for (int i = 0; i <= 20; i++)
         {
@@ -81,7 +81,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void FlashWithThreeZigZagsGoesOutBackAndOutAgain()
+    public void Flash_with_three_zigzags_goes_out_back_and_out_again()
     {
         // Out on (0, 1/3], back on (1/3, 2/3], out again on (2/3, 1].
         (float t, double r)[] marks = [(1 / 6f, 0.5), (1 / 3f, 1), (0.5f, 0.5), (2 / 3f, 0), (5 / 6f, 0.5), (1f, 1)];

@@ -1,11 +1,12 @@
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
 public sealed class HapticsRecorderTests
 {
     [Fact]
-    public void PulsesAreRecordedInOrderCountedAndLoggedAtDebugLevel()
+    public void Pulses_are_recorded_in_order_counted_and_logged_at_debug_level()
     {
         var log = new LogCapture();
         var haptics = new HapticsRecorder(log.Logger);
@@ -25,7 +26,7 @@ public sealed class HapticsRecorderTests
     }
 
     [Fact]
-    public void OnlyTheLast256PulsesAreKeptWhileCountsCoverAll()
+    public void Only_the_last_256_pulses_are_kept_while_counts_cover_all()
     {
         var haptics = new HapticsRecorder(new LogCapture().Logger);
         haptics.Medium();

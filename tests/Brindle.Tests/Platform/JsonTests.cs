@@ -20,7 +20,7 @@ public sealed class JsonTests
     }
 
     [Fact]
-    public void AbsentFieldsKeepTheirDefaultsAndUnknownFieldsAreIgnored()
+    public void Absent_fields_keep_their_defaults_and_unknown_fields_are_ignored()
     {
         Sample sample = Json.FromJson<Sample>("{\"Name\": \"level 3\", \"Unknown\": [1, {\"x\": 2}], \"Child\": {}}");
 
@@ -32,7 +32,7 @@ public sealed class JsonTests
     }
 
     [Fact]
-    public void NamesAreMatchedExactlyAsWritten()
+    public void Names_are_matched_exactly_as_written()
     {
         Sample sample = Json.FromJson<Sample>("{\"count\": 3, \"Ratio\": 2.5}");
 
@@ -41,7 +41,7 @@ public sealed class JsonTests
     }
 
     [Fact]
-    public void ToJsonWritesFieldsAndPropertiesThatReadBack()
+    public void ToJson_writes_fields_and_properties_that_read_back()
     {
         var original = new Sample { Count = 12, Name = "é \"quoted\"", Items = [5], Child = new Inner { Flag = false }, Ratio = 1.25 };
 
@@ -78,7 +78,7 @@ public sealed class JsonTests
 
     [Theory]
     [MemberData(nameof(MalformedTexts))]
-    public void MalformedTextIsReportedWithWhatAndWhere(string? text, string expectedInMessage)
+    public void Malformed_text_is_reported_with_what_and_where(string? text, string expectedInMessage)
     {
         var ex = Assert.Throws<JsonFormatException>(() => Json.FromJson<Sample>(text!));
         Assert.Contains(expectedInMessage, ex.Message);
@@ -90,7 +90,7 @@ public sealed class JsonTests
     }
 
     [Fact]
-    public void TryFromJsonGivesTheValueAndNoErrorForGoodText()
+    public void TryFromJson_gives_the_value_and_no_error_for_good_text()
     {
         Assert.True(Json.TryFromJson("{\"Count\": 4}", out Sample? value, out string error));
         Assert.Equal(4, value!.Count);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
@@ -19,7 +20,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "store.json.damaged-*").Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public void ValuesRoundTripThroughANewInstanceAndTheFileIsSortedJson()
+    public void Values_round_trip_through_a_new_instance_and_the_file_is_sorted_JSON()
     {
         KeyValueStore store = Open();
         Assert.False(store.HasKey("level"));
@@ -54,7 +55,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAllEmptiesTheStoreOnDiskToo()
+    public void DeleteAll_empties_the_store_on_disk_too()
     {
         KeyValueStore store = Open();
         store.SetInt("a", 1);
@@ -70,7 +71,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AKeyHoldsOneKindAndSettingTheOtherKindReplacesIt()
+    public void A_key_holds_one_kind_and_setting_the_other_kind_replaces_it()
     {
         KeyValueStore store = Open();
         store.SetString("k", "text");
@@ -90,7 +91,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileIsAnEmptyStoreWithoutErrorsAndNothingIsWrittenUntilAChange()
+    public void A_missing_file_is_an_empty_store_without_errors_and_nothing_is_written_until_a_change()
     {
         KeyValueStore store = Open();
         Assert.False(store.HasKey("anything"));
@@ -102,7 +103,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TickFlushesOnceAfterASecondOfQuietAndNotBefore()
+    public void Tick_flushes_once_after_a_second_of_quiet_and_not_before()
     {
         KeyValueStore store = Open();
         store.Tick(10.0);
@@ -133,7 +134,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ALeftoverTempFileFromAnInterruptedFlushIsIgnoredAndDeleted()
+    public void A_leftover_temp_file_from_an_interrupted_flush_is_ignored_and_deleted()
     {
         KeyValueStore store = Open();
         store.SetInt("coins", 100);
@@ -151,7 +152,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFlushLeavesTheOldFileWholeKeepsTheDataDirtyAndALaterFlushSucceeds()
+    public void A_failed_flush_leaves_the_old_file_whole_keeps_the_data_dirty_and_a_later_flush_succeeds()
     {
         KeyValueStore store = Open();
         store.SetInt("coins", 100);
@@ -175,7 +176,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AQuietSaveThatFailsOffTheMainThreadKeepsTheDataDirtyAndTriesAgainLater()
+    public void A_quiet_save_that_fails_off_the_main_thread_keeps_the_data_dirty_and_tries_again_later()
     {
         KeyValueStore store = Open();
         Directory.CreateDirectory(StorePath + ".tmp");
@@ -197,7 +198,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFlushWhileAQuietSaveIsOnItsWayWritesTheNewestValues()
+    public void A_flush_while_a_quiet_save_is_on_its_way_writes_the_newest_values()
     {
         KeyValueStore store = Open();
         store.SetInt("coins", 1);
@@ -212,7 +213,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFlushIntoADirectoryThatCannotBeWrittenReturnsFalseWithAnErrorAndTheDataStays()
+    public void A_flush_into_a_directory_that_cannot_be_written_returns_false_with_an_error_and_the_data_stays()
     {
         // The store's directory would have to be where a regular file is.
         File.WriteAllText(temp.File("blocker"), "");
@@ -246,7 +247,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedContents))]
-    public void ADamagedFileIsMovedAsideByteForByteAndTheStoreStartsEmpty(string damage, byte[] content)
+    public void A_damaged_file_is_moved_aside_byte_for_byte_and_the_store_starts_empty(string damage, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllBytes(StorePath, content);
@@ -270,7 +271,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TwoDamagedStartsKeepTwoFilesAndNeitherIsOverwritten()
+    public void Two_damaged_starts_keep_two_files_and_neither_is_overwritten()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, "first damage {");

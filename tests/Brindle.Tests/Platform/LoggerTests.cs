@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
@@ -43,7 +44,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void TheFileGetsEveryLevelInTheLineFormatInANewDirectory()
+    public void The_file_gets_every_level_in_the_line_format_in_a_new_directory()
     {
         string path = temp.File("logs/nested/brindle.log");
         DateTime before = DateTime.UtcNow.AddMilliseconds(-1);
@@ -64,7 +65,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void MessagesOfEveryLengthArriveWholeInTheFileAndOnTheConsole()
+    public void Messages_of_every_length_arrive_whole_in_the_file_and_on_the_console()
     {
         // Short lines are put together on the stack, long ones on the heap: both sides of the limit.
         int[] lengths = [0, 1, 470, 479, 480, 490, 600, 5000];
@@ -79,7 +80,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void LinesOfPartsReadAsTheJoinedTextInTheFileAndForListeners()
+    public void Lines_of_parts_read_as_the_joined_text_in_the_file_and_for_listeners()
     {
         string path = temp.File("brindle.log");
         string longPart = new('x', 700);
@@ -100,7 +101,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void EachRunStartsAFreshFileAndKeepsOnlyTheLastRunAsPrev()
+    public void Each_run_starts_a_fresh_file_and_keeps_only_the_last_run_as_prev()
     {
         string path = temp.File("brindle.log");
         string previous = temp.File("brindle.prev.log");
@@ -115,7 +116,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void LineWrittenIsRaisedForEveryLevelWhateverTheConsoleLevel()
+    public void LineWritten_is_raised_for_every_level_whatever_the_console_level()
     {
         using var log = new Logger(null, LogLevel.Error);
         var seen = new List<(LogLevel, string)>();
@@ -133,7 +134,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void TheConsoleShowsLinesAtOrAboveItsLevelWithWarningsAndErrorsOnStderr()
+    public void The_console_shows_lines_at_or_above_its_level_with_warnings_and_errors_on_stderr()
     {
         using var log = new Logger(null, LogLevel.Info);
         var (stdout, stderr) = CaptureConsole(() =>
@@ -151,7 +152,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpenedIsOneConsoleWarningAndLoggingGoesOn()
+    public void A_file_that_cannot_be_opened_is_one_console_warning_and_logging_goes_on()
     {
         File.WriteAllText(temp.File("blocker"), "");
         string path = Path.Combine(temp.File("blocker"), "brindle.log");
@@ -173,7 +174,7 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void LinesFromManyThreadsArriveWholeInTheFile()
+    public void Lines_from_many_threads_arrive_whole_in_the_file()
     {
         const int THREADS = 8;
         const int LINES_EACH = 250;

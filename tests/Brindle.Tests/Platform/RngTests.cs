@@ -10,14 +10,14 @@ public sealed class RngTests
     [InlineData(0, new uint[] { 0xdec9045du, 0x9a089d75u, 0xab77d362u, 0xc3e16405u, 0x5c95a8dau })]
     [InlineData(12345, new uint[] { 0x89f4befdu, 0x94e95a78u, 0x7a8293bcu, 0xf0f3ccf8u, 0x4b9122d4u })]
     [InlineData(-1, new uint[] { 0x13bdbe29u, 0x894d4f2du, 0xa2d85227u, 0x68a9dbc8u, 0x013843e3u })]
-    public void TheGeneratorMatchesTheReferenceAlgorithm(int seed, uint[] expected)
+    public void The_generator_matches_the_reference_algorithm(int seed, uint[] expected)
     {
         var rng = new Rng(seed);
         Assert.Equal(expected, expected.Select(_ => rng.NextUInt()).ToArray());
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameSequenceAndAnotherSeedAnother()
+    public void The_same_seed_gives_the_same_sequence_and_another_seed_another()
     {
         static List<float> Draw(Rng rng)
         {
@@ -43,7 +43,7 @@ public sealed class RngTests
     [InlineData(int.MaxValue - 2, int.MaxValue)]
     [InlineData(int.MinValue, int.MinValue + 3)]
     [InlineData(int.MinValue, int.MaxValue)]
-    public void IntegerRangesStayInBoundsAndReachBothEnds(int min, int max)
+    public void Integer_ranges_stay_in_bounds_and_reach_both_ends(int min, int max)
     {
         var rng = new Rng(7);
         var seen = new HashSet<int>();
@@ -61,7 +61,7 @@ public sealed class RngTests
     [InlineData(5, 5)]
     [InlineData(5, 4)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void AnEmptyIntegerRangeGivesItsMinimum(int min, int max)
+    public void An_empty_integer_range_gives_its_minimum(int min, int max)
     {
         var rng = new Rng(1);
         for (int i = 0; i < 10; i++)
@@ -69,7 +69,7 @@ public sealed class RngTests
     }
 
     [Fact]
-    public void IntegerRangesAreUnbiasedEvenWhenTheRangeIsMostOfTheWord()
+    public void Integer_ranges_are_unbiased_even_when_the_range_is_most_of_the_word()
     {
         // A span of 3·2^30: plain modulo would make the lowest third of it come up half the time.
         const int MIN = int.MinValue;
@@ -86,7 +86,7 @@ public sealed class RngTests
     }
 
     [Fact]
-    public void FloatsStayWithinTheirBounds()
+    public void Floats_stay_within_their_bounds()
     {
         var rng = new Rng(3);
         for (int i = 0; i < 20_000; i++)
@@ -99,7 +99,7 @@ public sealed class RngTests
     }
 
     [Fact]
-    public void NewSeedsAreNonNegativeAndVary()
+    public void New_seeds_are_non_negative_and_vary()
     {
         int[] seeds = Enumerable.Range(0, 8).Select(_ => Rng.NewSeed()).ToArray();
         Assert.All(seeds, seed => Assert.True(seed >= 0));

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Brindle.Desktop;
 using Brindle.Platform;
-using Brindle.Tests.Window;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
@@ -10,17 +10,7 @@ public class ScriptTests
 {
     const float FRAME = 1f / 60f;
 
-    /// <summary>The headless driver loop: one advance and one tick per frame, until the script stops.</summary>
-    static (ScriptState State, int Frames) RunHeadless(Engine engine, ScriptRunner runner, int maxFrames = 3600)
-    {
-        for (int frames = 0; frames < maxFrames; frames++)
-        {
-            var state = runner.Advance();
-            if (state != ScriptState.Running) return (state, frames);
-            engine.Tick(FRAME);
-        }
-        throw new Xunit.Sdk.XunitException($"the script was still running after {maxFrames} frames");
-    }
+    static (ScriptState State, int Frames) RunHeadless(Engine engine, ScriptRunner runner, int maxFrames = 3600) => Tour.Play(engine, runner, maxFrames);
 
     static string Describe(ScriptStep s) => s.Op switch
     {
@@ -225,27 +215,12 @@ public class ScriptTests
     [Fact]
     public void The_window_tour_runs_headless_through_the_same_runner()
     {
-        using var engine = Engine.CreateTest();
-        var lines = new List<string>();
-        engine.Log.LineWritten += (_, line) => lines.Add(line);
-        Gallery.Register(engine);
-        engine.Scenes.LoadNow(Gallery.NAME);
-        string dir = Path.Combine(engine.DataDirectory, "tour");
-        Directory.CreateDirectory(dir);
-        string previous = Directory.GetCurrentDirectory();
-        Directory.SetCurrentDirectory(dir);
-        try
-        {
-            var runner = new ScriptRunner(engine, Script.Load(GalleryTour.WriteTo(dir)), screenshot: null);
-            Assert.Equal(ScriptState.Quit, RunHeadless(engine, runner).State);
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(previous);
-        }
-        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, GalleryTour.DUMP)));
+        using var dir = new TempDirectory();
+        var run = Tour.Gallery.RunHeadless(dir);
+        Assert.Equal(ScriptState.Quit, run.State);
+        using var dump = JsonDocument.Parse(File.ReadAllText(dir.File("tour.json")));
         Assert.EndsWith("pressed (1)", TreeDumpReading.TextOf(dump.RootElement, "GalleryStatus"));
-        Assert.Contains(lines, l => l.Contains($"screenshot {GalleryTour.SCREENSHOT} skipped"));
-        Assert.False(File.Exists(Path.Combine(dir, GalleryTour.SCREENSHOT)));
+        Assert.Contains(run.Lines, l => l.Text.Contains("screenshot tour.png skipped"));
+        Assert.False(File.Exists(dir.File("tour.png")));
     }
 }

@@ -4,7 +4,7 @@ using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Window;
+using Brindle.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Brindle.Tests.Platform;

@@ -45,7 +45,7 @@ public class TweenTests
     // ---- basics --------------------------------------------------------------------------
 
     [Fact]
-    public void FloatTweenEasesOutQuadByDefaultAndEndsOnItsValue()
+    public void A_float_tween_eases_out_quad_by_default_and_ends_on_its_value()
     {
         using var engine = Engine.CreateTest();
         float value = 0f;
@@ -59,7 +59,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweenCreatedDuringAFrameStartsAdvancingInTheNextFramesPass()
+    public void A_tween_created_during_a_frame_starts_advancing_in_the_next_frame_s_pass()
     {
         using var engine = Engine.CreateTest();
         var starter = new Node("starter").AddComponent<MidFrameStarter>();
@@ -72,7 +72,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void StartValueIsReadWhenTheDelayIsOver()
+    public void The_start_value_is_read_when_the_delay_is_over()
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -85,7 +85,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PositionTweensWriteWorldLocalAndAnchoredPositions()
+    public void Position_tweens_write_world_local_and_anchored_positions()
     {
         using var engine = Engine.CreateTest();
         var parent = new Node("parent") { LocalPosition = new Vector2(100, 0), LocalScale = new Vector2(2, 2) };
@@ -108,7 +108,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void FadeChangesOnlyAlphaAndColorToChangesAllChannels()
+    public void Fade_changes_only_alpha_and_color_to_changes_all_channels()
     {
         using var engine = Engine.CreateTest();
         var faded = new Node("faded").AddComponent<Image>();
@@ -128,7 +128,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ScrollToMovesTheContentAndTargetsTheScrollView()
+    public void ScrollTo_moves_the_content_and_targets_the_scroll_view()
     {
         using var engine = Engine.CreateTest();
         var view = new Node("view");
@@ -153,7 +153,7 @@ public class TweenTests
     [InlineData(true, 10, 1f, 0.5f)]
     [InlineData(false, 3, 0.5f, 0.7f)]
     [InlineData(true, 7, 0.3f, 1.1f)]
-    public void PunchEndsExactlyOnItsStartValue(bool scale, int vibrato, float elasticity, float duration)
+    public void A_punch_ends_exactly_on_its_start_value(bool scale, int vibrato, float elasticity, float duration)
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n") { LocalPosition = new Vector2(12.5f, -7.25f), LocalScale = new Vector2(1.1f, 0.9f) };
@@ -174,7 +174,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PunchWithoutVibratoOrElasticityGoesOutToThePunchAndBack()
+    public void A_punch_without_vibrato_or_elasticity_goes_out_to_the_punch_and_back()
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -204,7 +204,7 @@ public class TweenTests
     [InlineData(false, true, false, true)]
     [InlineData(true, true, false, false)]
     [InlineData(true, false, false, false)]
-    public void ShakeEndsExactlyOnItsStartValue(bool scale, bool fadeOut, bool snapping, bool horizontalOnly)
+    public void A_shake_ends_exactly_on_its_start_value(bool scale, bool fadeOut, bool snapping, bool horizontalOnly)
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n") { LocalPosition = new Vector2(3, 4), LocalScale = new Vector2(1.25f, 0.75f) };
@@ -235,7 +235,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PathPassesThroughEachWaypointAtAnEvenSpeed()
+    public void A_path_passes_through_each_waypoint_at_an_even_speed()
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -262,7 +262,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void OpenPathStartTakesTheSecondWaypointAsItsNeighbour()
+    public void An_open_path_s_start_takes_the_second_waypoint_as_its_neighbour()
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -287,7 +287,7 @@ public class TweenTests
     [InlineData(LoopType.Yoyo, 3, 14f)]
     [InlineData(LoopType.Incremental, 3, 22f)]   // 10 + 3 × (14 − 10)
     [InlineData(LoopType.Restart, 0, 14f)]       // 0 counts as one cycle
-    public void LoopsEndOnTheirFinalValueAndCompleteOnce(LoopType type, int loops, float expected)
+    public void Loops_end_on_their_final_value_and_complete_once(LoopType type, int loops, float expected)
     {
         using var engine = Engine.CreateTest();
         float value = 10f;
@@ -302,7 +302,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void YoyoPlaysTheSameEaseOnReversedTime()
+    public void Yoyo_plays_the_same_ease_on_reversed_time()
     {
         using var engine = Engine.CreateTest();
         float value = 10f;
@@ -320,7 +320,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void EndlessLoopsNeverCompleteOnTheirOwn()
+    public void Endless_loops_never_complete_on_their_own()
     {
         using var engine = Engine.CreateTest();
         float value = 0f;
@@ -339,7 +339,7 @@ public class TweenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KillingTheTweensOfATarget(bool complete)
+    public void Killing_the_tweens_of_a_target(bool complete)
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -364,7 +364,7 @@ public class TweenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AFloatTweenFiledUnderANodeIsKilledWithItsTweensAndEndsWithIt(bool destroy)
+    public void A_float_tween_filed_under_a_node_is_killed_with_its_tweens_and_ends_with_it(bool destroy)
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -393,7 +393,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void AtTimeScaleZeroOnlyRealTimeTweensAndCallsGoOn()
+    public void At_time_scale_zero_only_real_time_tweens_and_calls_go_on()
     {
         using var engine = Engine.CreateTest();
         var game = new Node("game");
@@ -420,7 +420,7 @@ public class TweenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RoutineYieldingATweenResumesWhenItCompletesOrIsKilled(bool kill)
+    public void A_routine_yielding_a_tween_resumes_when_it_completes_or_is_killed(bool kill)
     {
         using var engine = Engine.CreateTest();
         var host = new Node("host").AddComponent<Host>();
@@ -450,7 +450,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ReusedTweenObjectKeepsEachWaitApart()
+    public void A_reused_tween_object_keeps_each_wait_apart()
     {
         using var engine = Engine.CreateTest();
         var host = new Node("host").AddComponent<Host>();
@@ -475,7 +475,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweensOfADestroyedTargetDieQuietly()
+    public void Tweens_of_a_destroyed_target_die_quietly()
     {
         using var engine = Engine.CreateTest();
         var node = new Node("n");
@@ -498,7 +498,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void CompletionCallbacksMayThrowKillAndCreateTweensDuringThePass()
+    public void Completion_callbacks_may_throw_kill_and_create_tweens_during_the_pass()
     {
         using var engine = Engine.CreateTest();
         var before = new Node("before");
@@ -559,7 +559,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void SteadyTweeningAllocatesNothing()
+    public void Steady_tweening_allocates_nothing()
     {
         using var engine = Engine.CreateTest();
         Vector2[] waypoints = [new(50, 80), new(120, -40), new(200, 30)];

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Brindle.Platform;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Platform;
 
@@ -26,7 +27,7 @@ public sealed class UrlOpenerTests
     [InlineData("https://example.com/a b; rm -rf ~ $(id) `id` 'q' \"d\"")]
     [InlineData("mailto:feedback@example.com?subject=Brindle%20feedback&body=Level%2012")]
     [InlineData("MailTo:someone@example.com")]
-    public void AcceptedUrlsReachTheLauncherUnchangedAsOneArgument(string url)
+    public void Accepted_URLs_reach_the_launcher_unchanged_as_one_argument(string url)
     {
         var launcher = new RecordingLauncher();
         var opener = new UrlOpener(log.Logger, launcher);
@@ -54,7 +55,7 @@ public sealed class UrlOpenerTests
     [InlineData("https://example.com/\u0000")]
     [InlineData("https://example.com/\u2028")]
     [InlineData(null)]
-    public void OtherUrlsAreRefusedWithAWarningAndNeverLaunched(string? url)
+    public void Other_URLs_are_refused_with_a_warning_and_never_launched(string? url)
     {
         var launcher = new RecordingLauncher();
         var opener = new UrlOpener(log.Logger, launcher);
@@ -68,7 +69,7 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void ALauncherThatFailsGivesFalseAndAWarning()
+    public void A_launcher_that_fails_gives_false_and_a_warning()
     {
         var opener = new UrlOpener(log.Logger, new MissingOpener());
 
@@ -79,7 +80,7 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void TheSystemLauncherWithAMissingProgramGivesFalseAndAWarning()
+    public void The_system_launcher_with_a_missing_program_gives_false_and_a_warning()
     {
         var opener = new UrlOpener(log.Logger, new SystemUrlLauncher("/nonexistent/brindle-url-opener"));
 
@@ -88,7 +89,7 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void TheSystemLauncherPassesTheUrlAsOneArgumentWithoutAShell()
+    public void The_system_launcher_passes_the_URL_as_one_argument_without_a_shell()
     {
         // Windows hands the URL to its URL association instead of a program, so there is nothing to run here.
         if (OperatingSystem.IsWindows())
@@ -102,9 +103,7 @@ public sealed class UrlOpenerTests
 
         Assert.True(new UrlOpener(log.Logger, new SystemUrlLauncher(script)).Open(URL));
 
-        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(result) && DateTime.UtcNow < deadline)
-            Thread.Sleep(20);
+        Wait.For(() => File.Exists(result), "the launcher to write what it was given");
         Assert.Equal("1\n" + URL, File.ReadAllText(result));
         Assert.False(File.Exists(temp.File("pwned")));
     }

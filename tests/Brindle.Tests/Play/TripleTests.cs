@@ -2,7 +2,7 @@ using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
-namespace Brindle.Tests;
+namespace Brindle.Tests.Play;
 
 /// <summary>What a triple does besides leaving the case: its pieces shrink away, its sound and its pulse follow the settings.</summary>
 public class TripleTests
@@ -14,7 +14,7 @@ public class TripleTests
     [InlineData(false, false)]
     public void A_triple_sounds_and_pulses_only_as_the_settings_allow(bool sound, bool vibrate)
     {
-        using var p = new Play(FLAT);
+        using var p = new PlayScreen(FLAT);
         var player = PlayerData.Instance!;
         player.soundStatus = sound;
         player.vibrateStatus = vibrate;
@@ -28,7 +28,7 @@ public class TripleTests
     [Fact]
     public void The_three_pieces_shrink_to_nothing_before_they_leave_the_case()
     {
-        using var p = new Play(FLAT);
+        using var p = new PlayScreen(FLAT);
         var three = p.Free().Where(f => f.Type == 1).Take(3).Select(f => f.Piece).ToArray();
         foreach (var piece in three) p.Tap(piece);
         p.D.Until(() => three.All(piece => piece.destroyFlag));

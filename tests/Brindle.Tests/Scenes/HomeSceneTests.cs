@@ -1,5 +1,4 @@
 using Brindle.Platform;
-using Brindle.Tests.Framework;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -11,7 +10,7 @@ public class HomeSceneTests
     [Fact]
     public void A_fresh_install_shows_level_one_and_no_coins_with_sound_on_at_sixty_frames()
     {
-        using var h = new Home();
+        using var h = new HomeScreen();
         Assert.Equal("Level " + 1, h.Manager.levelTxt!.Text);
         Assert.Equal("0", h.Manager.coinTxt!.Text);
         Assert.Equal(1f, h.D.Engine.Audio.Volume);
@@ -21,7 +20,7 @@ public class HomeSceneTests
     [Fact]
     public void Stored_progress_shows_its_level_and_coins_and_sound_off_silences_everything()
     {
-        using var h = new Home(p =>
+        using var h = new HomeScreen(p =>
         {
             p.level = 4;
             p.coins = 250;
@@ -53,7 +52,7 @@ public class HomeSceneTests
     [Fact]
     public void The_map_button_fades_to_black_and_loads_the_map_after_a_third_of_a_second()
     {
-        using var h = new Home();
+        using var h = new HomeScreen();
         var cover = h.Manager.coverPanel!;
         Assert.False(cover.Node.ActiveInHierarchy);
         h.Tap("HomeLevelBtn");
@@ -68,7 +67,7 @@ public class HomeSceneTests
     [Fact]
     public void Play_opens_the_frontier_level_at_once()
     {
-        using var h = new Home(p => p.level = 2);
+        using var h = new HomeScreen(p => p.level = 2);
         h.Tap("StartGame");
         Assert.Equal(PlayScene.NAME, h.Scene);
         var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
@@ -81,7 +80,7 @@ public class HomeSceneTests
     [InlineData(9999, true)]
     public void Home_and_play_show_the_same_level_also_for_a_stored_level_past_the_catalogue(int stored, bool pastTheEnd)
     {
-        using var h = new Home(p => p.level = stored);
+        using var h = new HomeScreen(p => p.level = stored);
         string home = h.Manager.levelTxt!.Text;
         int levels = LevelMap.Instance!.getNoLevel();
         Assert.Equal("Level " + (pastTheEnd ? levels : stored + 1), home);
@@ -95,7 +94,7 @@ public class HomeSceneTests
     [Fact]
     public void Leaving_home_flushes_what_the_visit_wrote()
     {
-        using var h = new Home();
+        using var h = new HomeScreen();
         h.D.Engine.Store.SetInt("home-visit", 7);
         Assert.True(h.D.Engine.Store.IsDirty);
         h.Tap("StartGame");
@@ -105,7 +104,7 @@ public class HomeSceneTests
     [Fact]
     public void Escape_on_home_opens_nothing_and_never_quits()
     {
-        using var h = new Home();
+        using var h = new HomeScreen();
         int roots = h.D.Engine.DrawRoots.Count;
         h.D.Press(Key.Escape);
         h.D.Step(0.5f);
@@ -117,12 +116,7 @@ public class HomeSceneTests
     /// <summary>Runs frames until home is the active scene; answers the driver at home's first frame as it would be drawn.</summary>
     static void UntilHome(Driver d, float maxSeconds = 5f) => d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, maxSeconds);
 
-    /// <summary>The canvas, all of it on the screen.</summary>
-    internal static readonly Rect Screen = new(-540, -960, 1080, 1920);
-
-    internal static bool HalfOnScreen(Rect r) => Rect.Intersect(r, Screen).Height >= r.Height / 2;
-
-    static bool HalfOnScreen(Node node) => HalfOnScreen(node.WorldRect);
+    static bool HalfOnScreen(Node node) => CanvasRects.HalfOnScreen(node.WorldRect);
 
     /// <summary>
     /// From home's first frame on, every frame is nearly black or shows the screen's content (the
@@ -177,7 +171,7 @@ public class HomeSceneTests
     [Fact]
     public void From_the_play_screen_the_bars_slide_out_into_black_and_home_opens_from_it()
     {
-        using var p = new Play(FLAT);
+        using var p = new PlayScreen(FLAT);
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(1f);
         var cover = p.Game.coverPanel!;

@@ -1,5 +1,4 @@
 using Brindle.Platform;
-using Brindle.Tests.Framework;
 using Brindle.Tests.Support;
 using Corvane.Ads;
 

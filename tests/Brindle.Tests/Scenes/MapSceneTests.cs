@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
@@ -8,51 +7,12 @@ namespace Brindle.Tests.Scenes;
 /// <summary>The level map on the headless engine, used through the pointer and keys as a player would.</summary>
 public class MapSceneTests
 {
-    /// <summary>A catalogue of small levels numbered from 1, as the shipped one is.</summary>
-    internal static string Catalogue(int count)
-    {
-        var text = new StringBuilder("""{"maps":[""");
-        for (int i = 0; i < count; i++)
-        {
-            if (i > 0) text.Append(',');
-            text.Append("""{"lvl":""").Append(i).Append(""","layer":2,"type":2,"row":2,"col":3,"time":60,"map":[7,0,7,7]}""");
-        }
-        return text.Append("]}").ToString();
-    }
-
-    sealed class Map : IDisposable
-    {
-        public readonly Driver D = new();
-        public readonly LvlSceneManager Manager;
-
-        /// <summary>Opens the map on a catalogue of <paramref name="levels"/> after shaping the progress.</summary>
-        public Map(int levels = 100, Action<PlayerData>? progress = null, bool settle = true)
-        {
-            LevelMap.Instance!.levelMapStr = Catalogue(levels);
-            progress?.Invoke(PlayerData.Instance!);
-            GameScenes.Register(D.Engine.Scenes);
-            D.Engine.Scenes.Register("HomeScene", () => new Node("HomeMarker"));
-            D.Engine.Scenes.LoadNow(MapScene.NAME);
-            Manager = D.Engine.Find("LvlSceneManager")!.GetComponent<LvlSceneManager>()!;
-            // Past the fade in, whose cover takes the taps.
-            if (settle) D.Step(0.35f);
-        }
-
-        public LevelShowItem Item(int index) => Manager.mainPanel!.GetChild(index).GetComponentInChildren<LevelShowItem>()!;
-
-        public string Scene => D.Engine.Scenes.Active.Name;
-
-        public void Tap(int index) => D.Tap(Item(index).Node);
-
-        public void Dispose() => D.Dispose();
-    }
-
     static bool Lit(Image star) => star.Sprite?.Name == LevelShowItem.STAR_ON_SPRITE;
 
     [Fact]
     public void A_fresh_install_shows_only_the_first_number_and_locks_the_rest()
     {
-        using var m = new Map(12);
+        using var m = new MapScreen(12);
         Assert.Equal(12, m.Manager.mainPanel!.ChildCount);
         Assert.Equal("0/36", m.Manager.starCountTxt!.Text);
         var first = m.Item(0);
@@ -71,7 +31,7 @@ public class MapSceneTests
     [Fact]
     public void Tapping_a_locked_level_shakes_it_and_refuses_with_the_sound()
     {
-        using var m = new Map(12);
+        using var m = new MapScreen(12);
         var locked = m.Item(2);
         var rest = locked.Node.LocalPosition;
         m.Tap(2);
@@ -88,7 +48,7 @@ public class MapSceneTests
     [Fact]
     public void With_sound_off_a_locked_level_refuses_in_silence()
     {
-        using var m = new Map(12, p => p.soundStatus = false);
+        using var m = new MapScreen(12, p => p.soundStatus = false);
         int before = m.D.Engine.Audio.PlayCount;
         var rest = m.Item(1).Node.LocalPosition;
         m.Tap(1);
@@ -100,7 +60,7 @@ public class MapSceneTests
     [Fact]
     public void Tapping_the_first_level_on_a_fresh_install_plays_the_frontier_after_the_fade()
     {
-        using var m = new Map(12);
+        using var m = new MapScreen(12);
         m.Tap(0);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
         m.D.Step(0.3f);
@@ -113,7 +73,7 @@ public class MapSceneTests
     [Fact]
     public void A_level_completed_with_no_star_lights_none_and_replays_after_the_fade()
     {
-        using var m = new Map(12, p =>
+        using var m = new MapScreen(12, p =>
         {
             p.level = 3;
             p.setStarOfLevel(0, 3);
@@ -141,7 +101,7 @@ public class MapSceneTests
     [Fact]
     public void Tapping_the_frontier_after_some_wins_plays_it_not_a_replay()
     {
-        using var m = new Map(12, p =>
+        using var m = new MapScreen(12, p =>
         {
             p.level = 2;
             p.setStarOfLevel(0, 1);
@@ -159,7 +119,7 @@ public class MapSceneTests
     [InlineData(37, 111)]
     public void The_header_shows_the_stars_earned_out_of_three_per_level(int levels, int possible)
     {
-        using var m = new Map(levels, p =>
+        using var m = new MapScreen(levels, p =>
         {
             p.level = 3;
             p.AddStar(0, 3);
@@ -172,7 +132,7 @@ public class MapSceneTests
     [Fact]
     public void At_level_25_of_100_the_list_jumps_to_the_top_and_scrolls_to_it_over_2_5_s_passing_it_first()
     {
-        using var m = new Map(100, p => p.level = 25, settle: false);
+        using var m = new MapScreen(100, p => p.level = 25, settle: false);
         var scroll = m.Manager.scrollRect!;
         m.D.Frame();
         Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
@@ -197,7 +157,7 @@ public class MapSceneTests
     [InlineData(150, 149)]
     public void After_its_scroll_the_latest_level_stands_whole_in_the_middle_of_the_view_below_the_header(int levels, int latest)
     {
-        using var m = new Map(levels, p => p.level = latest, settle: false);
+        using var m = new MapScreen(levels, p => p.level = latest, settle: false);
         var scroll = m.Manager.scrollRect!;
         m.D.Step(2.55f);
         Assert.False(Tweens.IsTweening(scroll));
@@ -215,7 +175,7 @@ public class MapSceneTests
         AssertNoButtonCutByTheHeader(m, view);
     }
 
-    static void AssertNoButtonCutByTheHeader(Map m, Rect view)
+    static void AssertNoButtonCutByTheHeader(MapScreen m, Rect view)
     {
         for (int i = 0; i < m.Manager.mainPanel!.ChildCount; i++)
         {
@@ -227,7 +187,7 @@ public class MapSceneTests
     [Fact]
     public void A_drag_during_the_opening_scroll_takes_the_list_over()
     {
-        using var m = new Map(150, p => p.level = 75, settle: false);
+        using var m = new MapScreen(150, p => p.level = 75, settle: false);
         var scroll = m.Manager.scrollRect!;
         m.D.Step(0.5f);
         Assert.True(Tweens.IsTweening(scroll));
@@ -252,7 +212,7 @@ public class MapSceneTests
     [InlineData(0)]
     public void Below_level_20_the_list_stays_at_the_top(int level)
     {
-        using var m = new Map(100, p => p.level = level, settle: false);
+        using var m = new MapScreen(100, p => p.level = level, settle: false);
         m.D.Step(3f);
         Assert.Equal(1f, m.Manager.scrollRect!.VerticalNormalizedPosition);
         AssertNoButtonCutByTheHeader(m, m.Manager.scrollRect.Viewport!.WorldRect);
@@ -261,7 +221,7 @@ public class MapSceneTests
     [Fact]
     public void The_wheel_and_a_drag_move_the_list_and_a_drag_over_a_button_does_not_tap_it()
     {
-        using var m = new Map(100);
+        using var m = new MapScreen(100);
         var scroll = m.Manager.scrollRect!;
         var between = scroll.Viewport!.WorldCenter;
         m.D.Engine.Pointer.Wheel(between, -2);
@@ -288,7 +248,7 @@ public class MapSceneTests
     [Fact]
     public void The_back_button_fades_to_black_then_goes_home()
     {
-        using var m = new Map(12);
+        using var m = new MapScreen(12);
         m.D.Tap(m.D.Engine.Find("LevelShowBackBtn")!);
         m.D.Step(0.3f);
         Assert.Equal(MapScene.NAME, m.Scene);
@@ -299,7 +259,7 @@ public class MapSceneTests
     [Fact]
     public void Escape_goes_home_like_the_back_button()
     {
-        using var m = new Map(12);
+        using var m = new MapScreen(12);
         m.D.Press(Key.Escape);
         m.D.Step(0.3f);
         Assert.Equal(MapScene.NAME, m.Scene);
@@ -310,7 +270,7 @@ public class MapSceneTests
     [Fact]
     public void The_cover_fades_in_from_black_and_then_gets_out_of_the_way()
     {
-        using var m = new Map(12, settle: false);
+        using var m = new MapScreen(12, settle: false);
         m.D.Frame();
         var cover = m.Manager.coverPanel!;
         Assert.True(cover.Node.ActiveSelf);
@@ -322,7 +282,7 @@ public class MapSceneTests
     [Fact]
     public void Escape_while_the_map_fades_in_fades_back_to_black_with_no_flash_of_the_map()
     {
-        using var m = new Map(12, settle: false);
+        using var m = new MapScreen(12, settle: false);
         m.D.Step(0.1f);
         var cover = m.Manager.coverPanel!;
         Assert.InRange(cover.Color.A, 0.05f, 0.95f);

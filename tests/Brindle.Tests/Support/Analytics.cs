@@ -16,7 +16,7 @@ internal static class Analytics
     public static List<string> Await(Driver d, string name, int count = 1)
     {
         List<string> lines = new();
-        Framework.Wait.For(() => (lines = Sent(d, name)).Count >= count, name + " in analytics");
+        Wait.For(() => (lines = Sent(d, name)).Count >= count, name + " in analytics");
         return lines;
     }
 }

@@ -11,25 +11,19 @@ public sealed class Driver : IDisposable
     public Driver(int seed = 1, IUrlLauncher? urls = null)
     {
         Engine = Engine.CreateTest(seed, urlLauncher: urls);
-        Engine.Log.LineWritten += (level, line) =>
-        {
-            lock (lines) lines.Add((level, line));
-        };
+        log = new LogCapture(Engine.Log);
     }
 
     public Engine Engine { get; }
 
-    // Worker threads of the local services log too: the list is only touched under its lock.
-    readonly List<(LogLevel Level, string Text)> lines = new();
+    /// <summary>An engine on a data directory of the test's own, which outlives it: what a second run on the same directory finds.</summary>
+    public static Engine EngineOn(string dataDirectory, int seed = 1) =>
+        new(new EngineOptions { DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error });
+
+    readonly LogCapture log;
 
     /// <summary>The log so far, as a copy a test can search while workers go on logging.</summary>
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines
-    {
-        get
-        {
-            lock (lines) return lines.ToArray();
-        }
-    }
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => log.Lines;
 
     /// <summary>Raised after every frame the driver runs, for watchers that sample the screen.</summary>
     public event Action? Framed;
@@ -69,12 +63,15 @@ public sealed class Driver : IDisposable
         Frame();
     }
 
-    /// <summary>Presses a key for one frame, as a tap of the key.</summary>
-    public void Press(Key key)
+    /// <summary>Presses a key for one frame, as a tap of the key, with <paramref name="held"/> (Shift, say) held round it.</summary>
+    public void Press(Key key, params Key[] held)
     {
-        Engine.Keyboard.Press(key);
+        var keys = Engine.Keyboard;
+        foreach (var modifier in held) keys.Press(modifier);
+        keys.Press(key);
         Frame();
-        Engine.Keyboard.Release(key);
+        keys.Release(key);
+        foreach (var modifier in held) keys.Release(modifier);
     }
 
     /// <summary>Holds a button of the connected controller for one frame, as a press of it.</summary>
@@ -94,4 +91,94 @@ public sealed class RecordingUrls : IUrlLauncher
     public List<string> Opened { get; } = new();
 
     public void Launch(string url) => Opened.Add(url);
+}
+
+/// <summary>The lines a logger writes, kept for the test to read while worker threads go on logging.</summary>
+public sealed class LogCapture
+{
+    // Worker threads of the local services log too: the list is only touched under its lock.
+    readonly List<(LogLevel Level, string Text)> lines = new();
+
+    /// <summary>A console-only logger of the test's own, showing errors only.</summary>
+    public LogCapture() : this(new Logger(null, LogLevel.Error)) { }
+
+    public LogCapture(Logger logger)
+    {
+        Logger = logger;
+        logger.LineWritten += (level, text) =>
+        {
+            lock (lines) lines.Add((level, text));
+        };
+    }
+
+    public Logger Logger { get; }
+
+    /// <summary>Every line so far, as a copy.</summary>
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
+
+    /// <summary>Forgets the lines so far, so that each case of a long run reads only its own.</summary>
+    public void Clear()
+    {
+        lock (lines) lines.Clear();
+    }
+
+    /// <summary>The texts of the lines so far at exactly that level, as a copy.</summary>
+    public IReadOnlyList<string> At(LogLevel level)
+    {
+        lock (lines) return lines.Where(line => line.Level == level).Select(line => line.Text).ToList();
+    }
+}
+
+/// <summary>Waits for what another thread does.</summary>
+public static class Wait
+{
+    /// <summary>Waits for a worker thread's effect, at most ten seconds.</summary>
+    public static void For(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "timed out waiting for " + what);
+}
+
+/// <summary>A fresh directory under the system temp folder, removed with everything in it on dispose.</summary>
+public sealed class TempDirectory : IDisposable
+{
+    public TempDirectory()
+    {
+        Path = Directory.CreateTempSubdirectory("brindle-test-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+/// <summary>The repository the tests run in: Brindle.sln's folder above the test binaries, and the committed content in it.</summary>
+public static class Repository
+{
+    public static readonly string Root = FindRoot();
+
+    public static string Content => Path.Combine(Root, "content");
+
+    public static string Sprite(string name) => Path.Combine(Content, "sprites", name + ".png");
+
+    public static string Sound(string name) => Path.Combine(Content, "sounds", name + ".wav");
+
+    /// <summary>The shipped level catalogue's text.</summary>
+    public static string CatalogueText => File.ReadAllText(Path.Combine(Content, "Level_Map.json"));
+
+    /// <summary>The shipped levels, read afresh.</summary>
+    public static List<Map> Levels() => MapRoot.ReadFromJson(CatalogueText).maps!;
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Brindle.sln above " + AppContext.BaseDirectory);
+    }
 }

@@ -189,7 +189,7 @@ internal sealed class Monkey : IDisposable
         // The lesson lets only the piece it points at through.
         var free = tutorial != null && tutorial.Node.ActiveSelf && tutorial.index < TutorialManager.STEPS && tutorial.P[tutorial.index] is PlayPieceBtn pointed
             ? [(pointed, board.GetLevelStatus(MapCheck.TUTORIAL_LAYER, tutorial.index / 3, tutorial.index % 3))]
-            : Play.Free(board);
+            : PlayScreen.Free(board);
         if (free.Count == 0)
         {
             TapPoint();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brindle.Platform;
-using Brindle.Tests.Game;
 
 namespace Brindle.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
@@ -8,28 +7,6 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class AdsWindowTests(Xvfb x)
 {
-    // Each step waits for what it needs (an ad loaded, a card up, its close button, the reward),
-    // not for a time: the ads load on the network's threads, however busy the machine is.
-    const string SCRIPT = """
-        wait-node ShowInterstitialBtn
-        tap-node ShowInterstitialBtn
-        wait-node LocalAdInterstitial
-        screenshot interstitial.png
-        dump interstitial.json
-        wait-node LocalAdInterstitial/CloseButton
-        tap-node LocalAdInterstitial/CloseButton
-        wait-node ShowRewardedBtn
-        tap-node ShowRewardedBtn
-        wait-node LocalAdRewardedVideo
-        screenshot rewarded.png
-        dump rewarded.json
-        wait-text LocalAdRewardedVideo/Countdown Reward earned
-        tap-node LocalAdRewardedVideo/CloseButton
-        wait-text AdsStatus rewarded: True
-        dump end.json
-        quit
-        """;
-
     static float Luma(PngImage png, float canvasX, float canvasY)
     {
         float s = png.Width / 1080f;
@@ -53,9 +30,7 @@ public class AdsWindowTests(Xvfb x)
     public void An_interstitial_and_a_rewarded_video_show_over_the_game_and_their_events_reach_analytics()
     {
         using var dir = new TempDirectory();
-        File.WriteAllText(Path.Combine(dir.Path, "ads.txt"), SCRIPT);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "AdsPreview", "--setting", "adFillRate=1", "--script", "ads.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Tour.AdsPreview.RunInWindow(x, dir);
 
         AssertCardShown(dir.Path, "interstitial.png", "interstitial.json", "LocalAdInterstitial");
         AssertCardShown(dir.Path, "rewarded.png", "rewarded.json", "LocalAdRewardedVideo");

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brindle.Desktop;
 using Brindle.Platform;
-using Brindle.Tests.Content;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
 
@@ -81,7 +81,7 @@ public class GlyphCoverageTests
     public void Every_character_of_the_games_own_texts_is_loaded()
     {
         var sources = new[] { "src/game", "src/platform", "src/desktop" }
-            .SelectMany(dir => Directory.EnumerateFiles(Path.Combine(ContentPaths.Root, dir), "*.cs", SearchOption.AllDirectories))
+            .SelectMany(dir => Directory.EnumerateFiles(Path.Combine(Repository.Root, dir), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .ToList();
         Assert.True(sources.Count > 50, $"only {sources.Count} sources found");

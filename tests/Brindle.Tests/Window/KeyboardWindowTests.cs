@@ -1,9 +1,8 @@
 using System.Numerics;
-using static Brindle.Tests.Window.PlayDump;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -26,25 +25,7 @@ public class KeyboardWindowTests(Xvfb x)
     public void The_ring_is_drawn_in_gold_round_the_focused_piece_and_then_round_the_focused_button()
     {
         using var dir = new TempDirectory();
-        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
-        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), """{"ints": {"Coins": 0, "Level": 3, "Tutorial": 1}, "strings": {}}""");
-        // Each key waits for the board to be in and the ring to have glided to its place. The ads
-        // are off: a banner arriving from the network's thread at any moment could cover a button.
-        File.WriteAllText(Path.Combine(dir.Path, "keys.txt"), """
-            wait-node PlayPauseBtn
-            screenshot before.png
-            key Right
-            wait-node FocusRing
-            screenshot piece.png
-            dump piece.json
-            key Tab
-            wait-node FocusRing
-            screenshot button.png
-            dump button.json
-            quit
-            """);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", "5", "--setting", "adsEnabled=false", "--script", "keys.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Tour.KeyboardRing.RunInWindow(x, dir);
 
         var before = Png.Read(Path.Combine(dir.Path, "before.png"));
         foreach (var (shot, sprite) in new[] { ("piece", KeyboardFocus.PIECE_RING_SPRITE), ("button", KeyboardFocus.BUTTON_RING_SPRITE) })

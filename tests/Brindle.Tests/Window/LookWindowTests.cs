@@ -3,10 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
-using static Brindle.Tests.Window.PlayPanelsWindowTests;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -46,8 +44,8 @@ public class LookWindowTests(Xvfb x)
     public void The_level_map_opens_on_the_latest_level_drawn_whole_in_the_middle_of_the_screen(int level)
     {
         using var dir = new TempDirectory();
-        Progress(dir, level);
-        Run(dir, "MapScene", "frames 5\nwait 3\nscreenshot map.png\ndump map.json\nquit\n");
+        DesktopProcess.WriteProgress(dir, level);
+        Tour.LevelMap.RunInWindow(x, dir);
 
         var dump = Read(Path.Combine(dir.Path, "map.json"));
         var view = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "Viewport"));
@@ -80,8 +78,7 @@ public class LookWindowTests(Xvfb x)
     public void A_pressed_caption_is_white_again_when_its_panel_comes_back()
     {
         using var dir = new TempDirectory();
-        Progress(dir, 20);
-        Run(dir, "PlayScene", "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseExitBtn\nwait 1.5\ntap-node PlayPauseBtn\nwait 1\nscreenshot pause.png\ndump pause.json\nquit\n");
+        Tour.PauseAgain.RunInWindow(x, dir);
 
         var dump = Read(Path.Combine(dir.Path, "pause.json"));
         var caption = TreeDumpReading.RectOf(TreeDumpReading.Find(TreeDumpReading.Find(dump, "PauseExitBtn"), "Label"));
@@ -107,12 +104,8 @@ public class LookWindowTests(Xvfb x)
     (JsonElement Dump, PngImage Png, TempDirectory Dir) Lost(string after)
     {
         var dir = new TempDirectory();
-        int level = PlayPanelsWindowTests.LevelToLose();
-        Progress(dir, level);
-        Run(dir, "PlayScene", "frames 150\ndump board.json\nquit\n");
-        var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, level);
+        int level = LevelToLose();
+        var taps = FillingTaps(Deal(x, dir, level));
         Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=0");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
@@ -141,12 +134,12 @@ public class LookWindowTests(Xvfb x)
     public void The_lesson_and_an_unlock_say_what_to_do_in_a_caption_and_the_hand_keeps_off_the_count_badge()
     {
         using var dir = new TempDirectory();
-        Run(dir, "PlayScene", "frames 150\nwait 1\nscreenshot item07-tutorial.png\ndump tutorial.json\nquit\n");
+        Tour.LessonCaption.RunInWindow(x, dir);
         AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap three alike to clear them");
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
-        int top = PlayPanelsWindowTests.Catalogue()[BoosterUnlockLogic.Undo_Unlock_Lvl].GetProperty("layer").GetInt32() - 1;
+        DesktopProcess.WriteProgress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);
+        int top = Repository.Levels()[BoosterUnlockLogic.Undo_Unlock_Lvl].layer - 1;
         Run(dir, "PlayScene", $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot item07-unlock.png\ndump unlock.json\nquit\n");
         var png = Png.Read(Path.Combine(dir.Path, "item07-unlock.png"));
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
@@ -204,10 +197,7 @@ public class LookWindowTests(Xvfb x)
     public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
     {
         using var dir = new TempDirectory();
-        Progress(dir, 20);
-        File.WriteAllText(Path.Combine(dir.Path, "data", "leaderboard.json"),
-            "{\"brindle_total_stars\":[{\"score\":41,\"time\":\"2025-05-03T10:00:00.0000000Z\"},{\"score\":17,\"time\":\"2025-04-28T10:00:00.0000000Z\"},{\"score\":9,\"time\":\"2025-04-20T10:00:00.0000000Z\"}]}");
-        Run(dir, "HomeScene", "frames 60\ntap-node LeaderboardBtn\nwait 0.45\nscreenshot item10-signing-in.png\ndump note.json\nwait 1\ntap-node LeaderboardBtn\nframes 5\nscreenshot item10-leaderboard.png\ndump board.json\nquit\n");
+        Tour.Leaderboard.RunInWindow(x, dir);
 
         var note = Read(Path.Combine(dir.Path, "note.json"));
         string said = TreeDumpReading.TextOf(TreeDumpReading.Find(note, "LeaderboardNote"), "Text");
@@ -232,7 +222,7 @@ public class LookWindowTests(Xvfb x)
     public void An_ellipsis_is_drawn_as_three_dots_not_a_question_mark()
     {
         using var dir = new TempDirectory();
-        Run(dir, "AdsPreview", "frames 30\nscreenshot item12-ads-preview.png\ndump ads.json\nquit\n", "--offline");
+        Tour.AdsLoading.RunInWindow(x, dir);
         var dump = Read(Path.Combine(dir.Path, "ads.json"));
         Assert.Equal("Loading ads…", TreeDumpReading.TextOf(dump, "AdsStatus"));
         var png = Png.Read(Path.Combine(dir.Path, "item12-ads-preview.png"));

@@ -2,12 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
-using static Brindle.Tests.Scenes.HomeSceneTests;
-using static Brindle.Tests.Scenes.PlayLookTests;
-using static Brindle.Tests.Window.PlayPanelsWindowTests;
+using static Brindle.Tests.Support.CanvasRects;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -67,7 +64,7 @@ public class PlayMotionWindowTests(Xvfb x)
     public void Layers_coming_in_and_lifted_away_by_a_refresh_pass_under_the_top_bar()
     {
         using var dir = new TempDirectory();
-        Progress(dir, SIX_LAYERS, boosters: 3);
+        DesktopProcess.WriteProgress(dir, SIX_LAYERS, boosters: 3);
         const int FRAMES = 45;
         Run(dir, EveryFrame("item02-opening-", FRAMES) + "wait 3\ntap-node PlayBtnRefresh\n" + EveryFrame("item02-refresh-", FRAMES)
             + "wait 4\nscreenshot item02-settled.png\ndump settled.json\nquit\n");
@@ -107,12 +104,7 @@ public class PlayMotionWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        Progress(dir, level, boosters: 3);
-        Run(dir, "frames 150\ndump board.json\nquit\n");
-        var six = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json")))).Take(GameManager.caseLimit - 1);
-
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, level, boosters: 3);
+        var six = FillingTaps(Deal(x, dir, level, boosters: 3)).Take(GameManager.caseLimit - 1);
         Run(dir, "frames 150\n" + Taps(six, 0.4f) + "wait 1.5\nscreenshot item06-six.png\ndump six.json\nkey Ctrl+Z\nwait 1.5\nscreenshot item06-five.png\ndump five.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "six.json"));
@@ -150,13 +142,9 @@ public class PlayMotionWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        Progress(dir, level);
-        Run(dir, "frames 150\ndump board.json\nquit\n");
-        var three = Board(Read(Path.Combine(dir.Path, "board.json"))).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
+        var three = Deal(x, dir, level).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
             .First(g => g.Count() >= 3).Take(3).Select(pc => pc.Centre).ToList();
 
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, level);
         const int FRAMES = 50;
         Run(dir, "frames 150\n" + string.Concat(three.Select(c => $"tap {Point(c)}\n")) + EveryFrame("item05-triple-", FRAMES) + "quit\n");
 
@@ -175,7 +163,7 @@ public class PlayMotionWindowTests(Xvfb x)
     public void On_the_way_home_every_frame_shows_the_bars_or_home_s_halves_or_black()
     {
         using var dir = new TempDirectory();
-        Progress(dir, SIX_LAYERS);
+        DesktopProcess.WriteProgress(dir, SIX_LAYERS);
         const int FRAMES = 100;
         Run(dir, "frames 150\ntap-node PlayPauseBtn\nwait 1\ntap-node PauseBtnHome\n" + EveryFrame("followup-home-", FRAMES) + "quit\n");
 

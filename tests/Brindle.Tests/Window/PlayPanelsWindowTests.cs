@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
-using Brindle.Tests.Content;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -14,21 +10,6 @@ public class PlayPanelsWindowTests(Xvfb x)
 {
     const string SEED = "3";
 
-    internal static JsonElement Catalogue()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Content, "Level_Map.json")));
-        return doc.RootElement.GetProperty("maps").Clone();
-    }
-
-    /// <summary>A player at a level index, past the tutorial, with no boosters yet, or with <paramref name="boosters"/> of each.</summary>
-    internal static void Progress(TempDirectory dir, int level, int? boosters = null)
-    {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
-        string owned = boosters is int n ? string.Create(CultureInfo.InvariantCulture, $", \"Undo\": {n}, \"Hints\": {n}, \"Refresh\": {n}") : "";
-        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"),
-            "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
-    }
-
     DesktopProcess.Result Play(TempDirectory dir, string script)
     {
         File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
@@ -37,19 +18,12 @@ public class PlayPanelsWindowTests(Xvfb x)
         return run;
     }
 
-    /// <summary>The first level past the unlocks with enough pictures for a case of seven without a triple.</summary>
-    internal static int LevelToLose()
-    {
-        var maps = Catalogue();
-        return Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() >= 5);
-    }
-
     [WindowFact]
     public void The_first_tap_of_the_fifth_level_unlocks_undo_with_the_hand_over_a_darkened_screen()
     {
         using var dir = new TempDirectory();
-        Progress(dir, 4);
-        int top = Catalogue()[4].GetProperty("layer").GetInt32() - 1;
+        DesktopProcess.WriteProgress(dir, 4);
+        int top = Repository.Levels()[4].layer - 1;
         Play(dir, $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot unlock.png\ndump unlock.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
@@ -69,12 +43,8 @@ public class PlayPanelsWindowTests(Xvfb x)
     {
         using var dir = new TempDirectory();
         int level = LevelToLose();
-        Progress(dir, level);
-        Play(dir, "frames 150\ndump board.json\nquit\n");
-        var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
+        var taps = FillingTaps(Deal(x, dir, level));
 
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
-        Progress(dir, level);
         Play(dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));

@@ -1,10 +1,8 @@
-using System.Globalization;
 using System.Numerics;
-using static Brindle.Tests.Window.PlayDump;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -12,18 +10,12 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class PlaySceneWindowTests(Xvfb x)
 {
-    const string SEED = "11";
-
     [WindowFact]
     public void The_first_level_shows_every_layer_with_covered_pieces_darkened_and_taps_group_in_the_case()
     {
         using var dir = new TempDirectory();
-        // A player past the tutorial, so every free piece takes taps.
-        Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
-        File.WriteAllText(Path.Combine(dir.Path, "data", "store.json"), """{"ints": {"Coins": 0, "Level": 0, "Tutorial": 0}, "strings": {}}""");
-        File.WriteAllText(Path.Combine(dir.Path, "start.txt"), "frames 150\nscreenshot start.png\ndump start.json\nquit\n");
-        var first = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "start.txt");
-        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+        var tour = Tour.FirstLevelStart;
+        tour.RunInWindow(x, dir);
 
         using var start = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "start.json")));
         var pieces = Pieces(start.RootElement, "subLevelPanel");
@@ -48,8 +40,7 @@ public class PlaySceneWindowTests(Xvfb x)
         var b = byPicture[1].First();
         File.WriteAllText(Path.Combine(dir.Path, "taps.txt"),
             $"frames 150\ntap {Point(a[0].Centre)}\nwait 0.5\ntap {Point(b.Centre)}\nwait 0.5\ntap {Point(a[1].Centre)}\nwait 1\nscreenshot taps.png\ndump taps.json\nquit\n");
-        var second = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "taps.txt");
-        Assert.True(second.ExitCode == 0, second.Output + second.Errors);
+        tour.RunInWindow(x, dir, "taps.txt");
 
         using var taps = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "taps.json")));
         var inCase = Pieces(taps.RootElement, "PlayCasePanel").OrderBy(p => p.Centre.X).ToList();

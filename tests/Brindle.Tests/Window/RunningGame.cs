@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
 

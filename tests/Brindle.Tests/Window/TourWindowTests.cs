@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Window.PlayDump;
+using static Brindle.Tests.Support.PlayDump;
 
 namespace Brindle.Tests.Window;
 
@@ -11,49 +10,6 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class TourWindowTests(Xvfb x)
 {
-    const string SEED = "5";
-
-    // The lesson's six taps on the piece it points at, each left to land.
-    static readonly string LESSON = string.Concat(Enumerable.Repeat("tap-node TutorialBoard/PlayPiece\nwait 1\n", 6));
-
-    // Home, settings with the sound switched off, the map, the first level's tutorial, then (the lesson done) its pause panel, home again.
-    static readonly string TOUR = """
-        wait 3
-        screenshot home.png
-        dump home.json
-        tap-node SettingBtn
-        wait 1
-        tap-node SettingSoundBtn
-        wait 0.3
-        screenshot settings.png
-        dump settings.json
-        tap-node SettingExitBtn
-        wait 1
-        tap-node HomeLevelBtn
-        wait 1.5
-        screenshot map.png
-        dump map.json
-        tap-node LevelShowItem
-        wait 3.5
-        screenshot tutorial.png
-        dump tutorial.json
-        """ + "\n" + LESSON + """
-        wait 0.5
-        key Escape
-        wait 1
-        screenshot pause.png
-        dump pause.json
-        tap-node PauseBtnHome
-        wait 3
-        screenshot back.png
-        dump back.json
-        quit
-        """;
-
-    // The first level up to the end of its tutorial: the six pointed pieces, one after the other.
-    static string TutorialScript(string end) =>
-        "wait 3\ntap-node StartGame\nwait 3.5\nscreenshot tutorial.png\n" + LESSON + "wait 1.5\n" + end;
-
     static void AssertPanelShown(PngImage png, string shot)
     {
         // A bright card in the middle over a darkened screen.
@@ -71,9 +27,7 @@ public class TourWindowTests(Xvfb x)
     public void Launch_home_settings_map_the_first_level_its_pause_panel_and_home_again()
     {
         using var dir = new TempDirectory();
-        File.WriteAllText(Path.Combine(dir.Path, "tour.txt"), TOUR);
-        var run = DesktopProcess.Run(x, dir.Path, "--seed", SEED, "--script", "tour.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Tour.HomeSettingsMapPause.RunInWindow(x, dir);
         string Shot(string name) => Path.Combine(dir.Path, name);
 
         var home = Read(Shot("home.json"));
@@ -117,17 +71,15 @@ public class TourWindowTests(Xvfb x)
     public void The_first_level_from_the_launch_screen_to_its_win_panel_with_three_stars_and_on_to_the_next_level()
     {
         using var dir = new TempDirectory();
-        // Same seed, same deal: a first run reads the board as the tutorial leaves it.
-        File.WriteAllText(Path.Combine(dir.Path, "look.txt"), TutorialScript("dump board.json\nquit\n"));
-        var look = DesktopProcess.Run(x, dir.Path, "--seed", SEED, "--script", "look.txt");
-        Assert.True(look.ExitCode == 0, look.Output + look.Errors);
-        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
+        // Same seed, same deal: a first run reads the board as the lesson leaves it.
+        var lesson = Tour.FirstLevelLesson;
+        lesson.RunInWindow(x, dir);
+        Directory.Delete(Path.Combine(dir.Path, DesktopProcess.DATA), recursive: true);
         var taps = ClearingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
 
-        File.WriteAllText(Path.Combine(dir.Path, "play.txt"), TutorialScript(
-            Taps(taps, 0.5f) + "wait 4.5\nscreenshot win.png\ndump win.json\ntap-node PlayWinNextLevelBtn\nwait 3\ndump next.json\nquit\n"));
-        var run = DesktopProcess.Run(x, dir.Path, "--seed", SEED, "--script", "play.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        File.WriteAllText(Path.Combine(dir.Path, "play.txt"), lesson.TextBefore("dump board.json")
+            + Taps(taps, 0.5f) + "wait 4.5\nscreenshot win.png\ndump win.json\ntap-node PlayWinNextLevelBtn\nwait 3\ndump next.json\nquit\n");
+        lesson.RunInWindow(x, dir, "play.txt");
 
         var win = Read(Path.Combine(dir.Path, "win.json"));
         var panel = TreeDumpReading.Find(win, "GameWinPanel");

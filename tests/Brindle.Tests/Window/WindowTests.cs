@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brindle.Desktop;
-using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
@@ -51,12 +50,10 @@ public class WindowTests(Xvfb x)
     public void The_tour_script_presses_a_button_and_saves_a_screenshot_and_a_dump()
     {
         using var dir = new TempDirectory();
-        GalleryTour.WriteTo(dir.Path);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "Gallery", "--script", GalleryTour.FILE);
-        Assert.True(run.ExitCode == 0, run.Errors);
-        AssertGalleryShot(dir.File(GalleryTour.SCREENSHOT));
+        Tour.Gallery.RunInWindow(x, dir);
+        AssertGalleryShot(dir.File("tour.png"));
 
-        using var dump = JsonDocument.Parse(File.ReadAllText(dir.File(GalleryTour.DUMP)));
+        using var dump = JsonDocument.Parse(File.ReadAllText(dir.File("tour.json")));
         Assert.Equal("Gallery", dump.RootElement.GetProperty("scene").GetString());
         var names = TreeDumpReading.Names(dump.RootElement);
         Assert.Contains("GallerySheet", names);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
 

@@ -1,0 +1,355 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+using static Brindle.Tests.Support.PlayLevels;
+
+namespace Brindle.Tests.Progress;
+
+/// <summary>Losing a level and the revives, on the play screen.</summary>
+public class FailTests
+{
+    static bool Shown(PlayScreen p, string name) => p.D.Engine.Find(name) != null;
+
+    [Fact]
+    public void The_coin_box_slides_in_from_1000_to_the_left_over_half_a_second_after_the_panel()
+    {
+        using var p = new PlayScreen(FLAT);
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
+        var box = p.Game.failPanelObj!.coinCase!;
+        p.D.Until(() => box.ActiveSelf, 5f);
+        var path = new List<float> { box.Position.X };
+        for (float t = 0; t < 0.6f; t += Driver.FRAME)
+        {
+            p.D.Frame();
+            path.Add(box.Position.X);
+        }
+        float end = path[^1];
+        // Starts 1000 left of where it stops, and gets there on the InOutBack curve in 0.5 s.
+        Assert.Equal(end - 1000f, path[0], 1f);
+        for (int i = 1; i <= 30; i++)
+            Assert.Equal(end - 1000f * (1 - Easing.Evaluate(Ease.InOutBack, i / 30f)), path[i], 1f);
+    }
+
+    [Fact]
+    public void The_first_loss_offers_the_video_and_a_later_one_the_coins()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.Lose();
+        Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
+        Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.False(Shown(p, "PlayBtnFailReviveByGold"));
+        Assert.True(p.Game.playTimer.pause);
+        Assert.All(p.Game.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void Without_network_the_first_loss_offers_coins_and_a_later_loss_with_network_still_only_coins()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        p.Lose();
+        Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+
+        PlayerData.Instance!.coins = 100;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
+        p.D.Step(2f);
+        p.D.Engine.Device.NetworkReachable = true;
+        // A A B B is left; C, D, C fill the case again without a triple.
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        foreach (int type in new[] { 3, 4, 3 }) p.TapType(type);
+        p.Settle();
+        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        p.D.Step(1.5f);
+        Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+    }
+
+    [Theory]
+    [InlineData(100, 0, true)]
+    [InlineData(99, 99, false)]
+    public void A_coin_revive_costs_a_hundred_and_with_too_few_nothing_happens(int coins, int left, bool revives)
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        p.Lose();
+        PlayerData.Instance!.coins = coins;
+        float held = p.Game.playTimer.timeRemain;
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
+        Assert.Equal(GameManager.reviveCost.ToString(), gold.Find("Label")!.GetComponent<Label>()!.Text);
+        p.D.Tap(gold);
+        p.D.Step(3f);
+        Assert.Equal(left, PlayerData.Instance.coins);
+        Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        // Sent on every tap, whether the coins suffice or not.
+        Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
+        if (revives) return;
+        Assert.Equal(held, p.Game.playTimer.timeRemain);
+        // Too few coins took no choice: the panel's other ways are still open.
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag, 5f);
+    }
+
+    [Fact]
+    public void A_revive_sends_d_c_c_home_leaves_a_a_b_b_and_the_clock_runs_from_its_start()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        p.Lose();
+        Assert.Equal(new[] { 1, 1, 2, 2, 3, 3, 4 }, p.CaseTypes());
+        PlayerData.Instance!.coins = 100;
+        float held = p.Game.playTimer.timeRemain;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        // The clock resumes when the revive starts, before the pieces fly back.
+        p.D.Until(() => !p.Game.playTimer.pause, 3f);
+        Assert.Equal(7, p.Game.piecesInCase.Count);
+        p.D.Until(() => p.Game.piecesInCase.Count == 4, 2f);
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.undoBtn!.Interactable, 5f);
+        Assert.True(p.Game.playTimer.timeRemain < held);
+        Assert.Equal(12 - 4, p.Free().Count + CoveredCount(p));
+    }
+
+    static int CoveredCount(PlayScreen p)
+    {
+        int n = 0;
+        for (int l = 0; l < p.Board.GetBoardLayerCount(); l++)
+            for (int r = 0; r < p.Board.GetBoardRowCount(l); r++)
+                for (int c = 0; c < p.Board.GetBoardColCount(l); c++)
+                    if (p.Board.GetLevelStatus(l, r, c) > 0 && p.Board.BeingCovered(l, r, c)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void After_a_coin_revive_the_fail_panel_refuses_a_restart()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        p.Lose();
+        var lost = p.Board;
+        PlayerData.Instance!.coins = 100;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
+        p.D.Step(2f);
+        Assert.Same(lost, p.Board);
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        Assert.Equal(0, p.Game.movingPieceCount);
+    }
+
+    [Fact]
+    public void Restart_from_the_fail_panel_deals_the_level_again()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.Lose();
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        Assert.Empty(p.Game.piecesInCase);
+        Assert.Equal(12, p.Free().Count);
+        // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
+        Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
+        Assert.False(p.Game.failPanel!.ActiveSelf);
+        // A new level start offers the video again.
+        p.Lose();
+        Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
+    }
+
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(1f, false)]
+    public void The_video_revive_happens_only_when_the_video_was_watched_to_its_end(float watchSeconds, bool revives)
+    {
+        using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
+        var ads = Corvane.Ads.AdsManager.instance;
+        int watched = ads.GetRewardAdsViewNumber();
+        p.Lose();
+        var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
+        p.D.Tap(video);
+        Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.True(ResumeAdGuard.Instance!.blockInterstital);
+        for (float t = 0; t < watchSeconds; t += 0.5f)
+        {
+            p.D.Step(0.5f);
+            p.Ads.RunPending();
+        }
+        using var tl = new Timeline(p.D);
+        tl.Mark("closing", () => p.Game.failPanelObj!.IsClosing);
+        // The video's close button, at the card's upper right; its notifications come from the network's thread.
+        p.D.Tap(new Vector2(440, 860));
+        bool tappedAgain = false;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            p.Ads.RunPending();
+            p.D.Frame();
+            if (!tl.Has("closing") || tappedAgain) continue;
+            // The panel on its way out: its video button shows no second video.
+            p.D.Tap(video);
+            tappedAgain = true;
+            Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+        }
+        Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(watched + (revives ? 1 : 0), ads.GetRewardAdsViewNumber());
+        if (!revives) return;
+        var complete = Analytics.Await(p.D, "ADS_REWARD_COMPLETE");
+        Assert.Contains("\"revive_by_ads\"", complete.Single());
+        // The revive waits 0.6 s after the video's answer.
+        Timeline.Gap(tl.Logged("[CloudAnalytics] TrackEvent ADS_REWARD_COMPLETE"), tl["closing"], 0.6f, "the revive after the video");
+        // Play goes on.
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 3f);
+        p.Tap(p.Free()[0].Piece);
+        Assert.Equal(5, p.Game.piecesInCase.Count);
+    }
+
+    static Vector2 Cover(PlayPieceBtn piece) => new(piece.coverPanel.Color.A, piece.coverPanel.Node.ActiveSelf ? 1 : 0);
+
+    [Fact]
+    public void A_loss_darkens_the_case_over_0_85_s_and_the_fail_panel_drops_in_half_a_second_later_then_its_coin_box_and_prompt()
+    {
+        using var p = new PlayScreen(FLAT);
+        foreach (int type in new[] { 1, 1, 2, 2, 3, 3 }) p.TapType(type);
+        p.Settle();
+        var g = p.Game;
+        var panel = g.failPanelObj!;
+        var prompt = panel.recallMessage!.Node;
+        var promptRest = prompt.LocalPosition;
+        using var tl = new Timeline(p.D);
+        tl.Mark("panel", () => g.failPanel!.ActiveSelf);
+        tl.Mark("coin box", () => panel.coinCase!.ActiveSelf);
+        tl.Follow("prompt", () => prompt.LocalPosition - promptRest);
+        p.TapType(4);
+        p.Settle();
+        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            tl.Follow("cover" + i, () => Cover(piece));
+        }
+        p.D.Until(() => tl.Has("coin box"));
+        p.D.Step(3f);
+
+        float lost = tl.Logged("Lose game");
+        Assert.True(g.playTimer.pause);
+        for (int i = 0; i < pieces.Count; i++)
+            Assert.Equal(lost, tl.Slide("cover" + i, new Vector2(0, 1), new Vector2(0.65f, 1), PlayPieceBtn.FADE_DURATION));
+        // The fade's end is seen a frame after it, then the half second.
+        Timeline.Gap(lost + Driver.FRAME, tl["panel"], PlayPieceBtn.FADE_DURATION + 0.5f, "the fail panel after the loss");
+        // A tween's end reaches the routine waiting on it a frame later, and that routine's its caller one more.
+        Timeline.Gap(tl["panel"], tl["coin box"], 0.6f + 2 * Driver.FRAME, "the coin box after the panel's fade");
+        // The prompt bobs up to 10 and back without end once the coin box is in.
+        var bob = tl.Samples("prompt");
+        Assert.All(bob.Where(x => x.T < tl["coin box"] + 0.5f), x => Assert.Equal(Vector2.Zero, x.V));
+        Assert.All(bob, x => Assert.True(x.V.X == 0 && x.V.Y > -0.01f && x.V.Y < 10.01f, $"prompt off its bob at {x.V}"));
+        Assert.True(bob.Max(x => x.V.Y) > 8f);
+        Assert.True(bob.Where(x => x.T > tl["coin box"] + 2.5f).Max(x => x.V.Y) > 4f);
+    }
+
+    [Fact]
+    public void A_coin_revive_closes_the_panel_and_0_9_s_later_unfades_the_case_sends_three_home_and_lifts_and_lays_the_board_again()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        p.Lose();
+        var g = p.Game;
+        var player = PlayerData.Instance!;
+        player.coins = 100;
+        player.SavePlayerData();
+        // Counts changed behind the badges show when play resumes.
+        (player.undoLeft, player.hintsLeft, player.refreshLeft) = (7, 9, 8);
+        var badges = new[] { g.undoBoosterBtn!, g.hintBoosterBtn!, g.refreshBoosterBtn! };
+        var panel = g.failPanelObj!;
+        var content = panel.contentPanel!;
+        var contentRest = content.Position;
+        var box = panel.coinCase!;
+        var boxRest = box.Position;
+        var board = g.boardPanel;
+        var boardRest = board.Position;
+        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        using var tl = new Timeline(p.D);
+        tl.Follow("content", () => content.Position).Follow("box", () => box.Position).Follow("board", () => board.Position);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            tl.Follow("cover" + i, () => new Vector2(piece.coverPanel.Color.A, 0));
+        }
+        tl.Mark("panel hidden", () => !g.failPanel!.ActiveSelf);
+        tl.Mark("clock runs", () => !g.playTimer.pause);
+        tl.Mark("badges", () => string.Concat(badges.Select(b => b.countTxt!.Text)) == "798");
+        tl.Mark("three home", () => g.piecesInCase.Count == 4);
+        tl.Mark("playing", () => g.Phase == PlayPhase.Playing);
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
+        p.D.Tap(gold);
+        float tapped = tl.Now;
+        Assert.Equal(0, p.D.Engine.Store.GetInt(PlayerData.coinsPref));
+        // A second tap on the closing panel is no second choice.
+        p.D.Tap(gold);
+        p.D.Until(() => tl.Has("playing"), 6f);
+        Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
+
+        Assert.Equal(tapped, tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack));
+        Assert.Equal(tapped, tl.Slide("box", boxRest, boxRest - new Vector2(1000, 0), 0.5f, Ease.InOutBack));
+        Timeline.Gap(tapped, tl["panel hidden"], 0.6f, "the fail panel hidden");
+        Assert.False(box.ActiveSelf);
+        Assert.Equal(boxRest, box.Position);
+
+        float revive = tl["clock runs"];
+        Timeline.Gap(tapped, revive, 0.9f, "the revive");
+        Assert.Equal(revive, tl["badges"]);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            // The cover clears over 0.85 s, also on the pieces that fly home meanwhile, and then hides.
+            Assert.Equal(revive, tl.Slide("cover" + i, new Vector2(0.65f, 0), Vector2.Zero, PlayPieceBtn.FADE_DURATION));
+            Assert.Equal(new Vector2(0, 0), Cover(pieces[i]));
+        }
+        Timeline.Gap(revive, tl["three home"], 0.425f, "three pieces sent home");
+        Assert.Equal(tl["three home"], tl.Played("Brindle_Undo").Single());
+        float lift = tl.Slide("board", boardRest, boardRest + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash, after: tl["three home"]);
+        Timeline.Gap(tl["three home"], lift, 0.5f, "the board lifting");
+        Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
+        Assert.True(g.undoBtn!.Interactable);
+        var layer = g.subLvlPanels[0];
+        var cells = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).GetComponent<PlayPieceBtn>()!)
+            .Select(v => p.Board.FindPieceLocation(v, out _, out int r, out int c) ? r * 3 + c : -1).ToList();
+        Assert.Equal(cells.Order(), cells);
+
+        // Lost again: the prompt bobs as before, not from where the first showing left it.
+        var prompt = g.failPanelObj!.recallMessage!.Node;
+        var promptRest = prompt.LocalPosition;
+        foreach (int type in new[] { 3, 4, 3 }) p.TapType(type);
+        p.D.Until(() => g.failPanel!.ActiveSelf, 4f);
+        var bob = new List<float>();
+        for (int f = 0; f < 180; f++)
+        {
+            p.D.Frame();
+            bob.Add(prompt.LocalPosition.Y - promptRest.Y);
+        }
+        Assert.All(bob, y => Assert.InRange(y, -0.01f, 10.01f));
+    }
+
+    [Theory]
+    [InlineData("PlayBtnFailExit")]
+    [InlineData("PlayBtnFailRestart")]
+    public void Once_another_way_out_is_chosen_the_video_revive_shows_no_video(string chosen)
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Scenes.Register(HomeScene.NAME, () => { });
+        var ads = Corvane.Ads.AdsManager.instance;
+        for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.True(ads.IsRewardAvailable());
+        p.Lose();
+        p.D.Tap(p.D.Engine.Find(chosen)!);
+        // Before the chosen way acts, 0.4 s later.
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.False(ResumeAdGuard.Instance!.blockInterstital);
+    }
+}

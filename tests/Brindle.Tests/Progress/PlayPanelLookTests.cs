@@ -1,0 +1,153 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+using static Brindle.Tests.Support.CanvasRects;
+using static Brindle.Tests.Support.PlayLevels;
+
+namespace Brindle.Tests.Progress;
+
+/// <summary>Where the play screen's panels and overlays put what they show, read from the tree.</summary>
+public class PlayPanelLookTests
+{
+    /// <summary>The shown nodes of a subtree that draw something, with their names.</summary>
+    static IEnumerable<(string Name, Rect Rect)> Drawn(Node node)
+    {
+        if (!node.ActiveInHierarchy) yield break;
+        if (node.GetComponent<Graphic>() != null) yield return (node.Name, node.WorldRect);
+        for (int i = 0; i < node.ChildCount; i++)
+            foreach (var d in Drawn(node.GetChild(i))) yield return d;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_coin_counter_of_the_win_and_fail_panels_covers_nothing_of_the_top_bar(bool win)
+    {
+        using var p = new PlayScreen(FLAT);
+        GamePanelWithCoinCase panel;
+        if (win)
+        {
+            p.ClearBoard();
+            panel = p.Game.winPanel!;
+        }
+        else
+        {
+            p.Lose();
+            panel = p.Game.failPanelObj!;
+        }
+        var coinCase = panel.coinCase!;
+        p.D.Until(() => coinCase.ActiveInHierarchy && !Tweens.IsTweening(coinCase), 8f);
+
+        var counter = coinCase.WorldRect;
+        Assert.True(counter.X >= -540 && counter.YMax <= 960, $"the counter at {counter} leaves the screen");
+        var top = p.D.Engine.Find("TopPanel")!;
+        Assert.False(Overlap(counter, top.WorldRect), $"the counter at {counter} lies on the top bar at {top.WorldRect}");
+        foreach (var (name, rect) in Drawn(top))
+            Assert.False(Overlap(counter, rect), $"the counter at {counter} covers {name} at {rect}");
+        foreach (var (name, rect) in Drawn(panel.contentPanel!))
+            Assert.False(Overlap(counter, rect), $"the counter at {counter} covers the card's {name} at {rect}");
+    }
+
+    /// <summary>The first level and eleven flat ones: every booster unlocks on one of them.</summary>
+    static readonly string TWELVE = FirstAndFlat(11);
+
+    static Label CaptionText(Node pill) => pill.Find("Text")!.GetComponent<Label>()!;
+
+    /// <summary>The unlock hand's fingertip on the canvas, from the hand's rectangle.</summary>
+    static Vector2 Fingertip(Node hand) => hand.WorldRect.Min + PlayScene.HAND_TIP * hand.LossyScale;
+
+    [Theory]
+    [InlineData(BoosterUnlockLogic.Undo_Unlock_Lvl, "PlayBtnUndo", "PlayUndoBoosterBtn", "New: Undo takes back your last move")]
+    [InlineData(BoosterUnlockLogic.Hint_Unlock_Lvl, "PlayBtnHint", "PlayHintBoosterBtn", "New: Hint finds a match for you")]
+    [InlineData(BoosterUnlockLogic.Refresh_Unlock_Lvl, "PlayBtnRefresh", "PlayRefreshBoosterBtn", "New: Refresh shuffles the board")]
+    public void An_unlock_says_what_the_booster_does_and_its_hand_points_at_the_button_never_over_its_badge(int level, string button, string badge, string caption)
+    {
+        using var p = new PlayScreen(TWELVE, level: level);
+        if (level == BoosterUnlockLogic.Undo_Unlock_Lvl) p.TapType(1);
+        p.D.Until(() => p.D.Engine.Find("BoosterUnlock") != null, 2f);
+
+        var pill = p.D.Engine.Find("BoosterCaption")!;
+        Assert.Equal(caption, CaptionText(pill).Text);
+        // The caption fades in with the cover and stands clear of the case and the buttons.
+        Assert.True(pill.GetComponent<Image>()!.Color.A < 1f);
+        p.D.Step(Caption.FADE_IN + 0.05f);
+        Assert.Equal(1f, pill.GetComponent<Image>()!.Color.A);
+        Assert.False(Overlap(pill.WorldRect, p.D.Engine.Find("PlayCasePanel")!.WorldRect));
+
+        var booster = p.D.Engine.Find(button)!;
+        var count = p.D.Engine.Find(badge)!;
+        var hand = p.D.Engine.Find("HandPointDown")!;
+        // The badge draws over the hand wherever they meet.
+        Assert.Same(count.Parent, booster);
+        Assert.True(booster.SiblingIndex > hand.SiblingIndex && booster.Parent == hand.Parent);
+        // Through a whole bounce of the hand its fingertip stays off the badge, and at the bounce's foot it touches the button's face.
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 45; i++)
+        {
+            p.D.Frame();
+            Assert.False(count.WorldRect.Contains(Fingertip(hand)), $"the finger at {Fingertip(hand)} is on the badge at {count.WorldRect}");
+            nearest = MathF.Min(nearest, Vector2.Distance(Fingertip(hand), booster.WorldCenter));
+        }
+        Assert.True(nearest < PlayScene.BOOSTER_SIZE / 2, $"the finger never comes nearer than {nearest} to the button's centre");
+    }
+
+    [Fact]
+    public void The_lesson_says_what_to_do_while_it_runs_and_its_caption_goes_with_it()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        var pill = d.Engine.Find("TutorialCaption")!;
+        Assert.Equal(PlayScene.TUTORIAL_CAPTION, CaptionText(pill).Text);
+        d.Step(Caption.FADE_IN + 0.05f);
+        Assert.Equal(1f, CaptionText(pill).Color.A);
+        // Below the top bar, above the board's pieces.
+        Assert.True(pill.WorldRect.YMax <= d.Engine.Find("TopPanel")!.WorldRect.Y);
+        foreach (var piece in tutorial.P) Assert.False(Overlap(pill.WorldRect, piece.Node.WorldRect));
+
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Null(d.Engine.Find("TutorialCaption"));
+    }
+
+    [Fact]
+    public void With_no_video_ready_the_video_revive_says_so_and_the_panel_stays_for_its_other_choices()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.Lose();
+        Assert.False(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        var note = p.D.Engine.Find("NoVideoNote")!;
+        Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);
+        var card = p.Game.failPanelObj!.contentPanel!.WorldRect;
+        Assert.True(card.Contains(note.WorldRect.Min) && card.Contains(note.WorldRect.Max), "the note lies off the card");
+        foreach (var (name, rect) in Drawn(p.Game.failPanelObj.contentPanel))
+            if (name.StartsWith("PlayBtn", StringComparison.Ordinal)) Assert.False(Overlap(note.WorldRect, rect), $"the note covers {name}");
+
+        // It fades away on its own; nothing else happened, and the other buttons still lead on.
+        p.D.Step(PlayBtnFailReviveByAds.NO_VIDEO_SECONDS + Caption.FADE_OUT + 0.1f);
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(7, p.Game.piecesInCase.Count);
+        var lost = p.Board;
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
+        p.D.Until(() => p.Game.Board != lost, 5f);
+    }
+
+    [Fact]
+    public void With_a_video_ready_the_video_revive_shows_no_note()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
+        p.Lose();
+        Assert.True(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
+        Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.Null(p.D.Engine.Find("NoVideoNote"));
+    }
+}

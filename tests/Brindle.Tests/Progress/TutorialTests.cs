@@ -1,0 +1,174 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Progress;
+
+/// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
+public class TutorialTests
+{
+    [Fact]
+    public void Esc_cannot_pause_through_the_lesson_overlay_as_a_click_cannot()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, _) = (lesson.D, lesson.Game, lesson.Tutorial);
+        d.Frames(2);
+        d.Tap(game.pauseBtn!.Node);
+        d.Press(Key.Escape);
+        d.Step(0.5f);
+        Assert.False(game.pausePanel!.ActiveSelf);
+        Assert.False(game.playTimer.pause);
+    }
+
+    static List<PlayPieceBtn> Lifted(TutorialManager tutorial)
+    {
+        var pieces = new List<PlayPieceBtn>();
+        tutorial.tutorialBoard.GetComponentsInChildren(pieces);
+        return pieces;
+    }
+
+    [Fact]
+    public void The_lesson_is_up_in_the_frame_the_layers_are_in_so_no_tap_reaches_a_piece_it_will_lift()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        Assert.Equal("TutorialBoard", tutorial.P[0].Node.Parent!.Name);
+        // The fourth lesson piece, not yet pointed at: the darkness takes the tap.
+        d.Tap(tutorial.P[3].Node);
+        Assert.Empty(game.piecesInCase);
+        Assert.Equal(0, game.movingPieceCount);
+    }
+
+    [Fact]
+    public void A_restart_during_the_lesson_takes_back_the_lifted_piece_and_points_at_the_new_boards_one()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        d.Tap(tutorial.P[0].Node);
+        d.Until(() => game.movingPieceCount == 0);
+        var lost = game.Board;
+        game.StartRoutine(game.GamePauseRestart());
+        d.Until(() => game.Board != lost && !game.subLvlMovingFlag);
+
+        Assert.Equal(1, tutorial.index);
+        Assert.Same(game.Board!.GetPiece(MapCheck.TUTORIAL_LAYER, 0, 1), tutorial.P[1]);
+        Assert.Equal([tutorial.P[1]], Lifted(tutorial));
+        for (int i = 1; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Contains(d.Lines, l => l.Text == "Tutorial completed!");
+        Assert.Equal([1, 1], game.piecesInCase.Select(p => p.LevelStatus));
+    }
+
+    [Fact]
+    public void Six_taps_on_the_pointed_pieces_finish_the_tutorial_once_and_give_the_case_back()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        d.Until(() => game.pauseBtn!.Interactable);
+        Assert.True(tutorial.Node.ActiveSelf);
+        d.Frame();
+        var overlay = d.Engine.Find("TutorialPanel")!;
+        Assert.Same(overlay, game.playCasePanel.Parent);
+        // The triples' bursts show over the darkness with the case they burst from.
+        Assert.Same(overlay, game.tripleBursts!.Node.Parent);
+
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            var piece = tutorial.P[i];
+            Assert.Equal("TutorialBoard", piece.Node.Parent!.Name);
+            d.Tap(piece.Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Equal(1, d.Lines.Count(l => l.Text == "Tutorial completed!"));
+        Assert.False(overlay.ActiveSelf);
+        Assert.Equal("PlayCanvas", game.playCasePanel.Parent!.Name);
+        // The case and its tray stand under the panels again: the win panel must cover them.
+        var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
+        Assert.True(game.caseTray!.SiblingIndex < panels.Min() && game.playCasePanel.SiblingIndex < panels.Min());
+        Assert.True(game.caseTray.SiblingIndex < game.playCasePanel.SiblingIndex);
+        Assert.Equal(game.playCasePanel.SiblingIndex + 1, game.tripleBursts.Node.SiblingIndex);
+        // Two triples of the fixed types vanished; the rest of the level plays as usual.
+        Assert.Empty(game.piecesInCase);
+        Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));
+    }
+
+    [Fact]
+    public void The_lesson_darkens_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
+    {
+        using var lesson = PlayScreen.Lesson(waitForLayers: false);
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
+        var overlay = tutorial.tutorialPanel;
+        using var tl = new Timeline(d);
+        tl.Mark("lesson", () => tutorial.Node.ActiveSelf);
+        tl.Follow("overlay", () => new Vector2(overlay.Color.A, overlay.Color.R + overlay.Color.G + overlay.Color.B));
+        d.Until(() => tl.Has("lesson"));
+
+        var hand = tutorial.HandPointUp!;
+        for (int step = 0; step < 2; step++)
+        {
+            var piece = tutorial.P[step].Node;
+            var rest = piece.LocalPosition + new Vector2(game.truePieceSize, -game.truePieceSize);
+            var bob = new List<Vector2>();
+            for (int f = 0; f < 90; f++)
+            {
+                d.Frame();
+                bob.Add(hand.LocalPosition - rest);
+            }
+            // Along (50, -50) and back, every 0.7 s, round this piece only.
+            Assert.All(bob, v => Assert.True(MathF.Abs(v.X + v.Y) < 0.01f && v.X > -0.01f && v.X < 50.01f, $"hand off its bob at {v} at step {step}"));
+            Assert.True(bob.Max(v => v.X) > 40f);
+            Assert.True(bob.Skip(60).Max(v => v.X) > 20f);
+            d.Tap(piece);
+            d.Until(() => game.movingPieceCount == 0);
+        }
+        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.85f, 0), 0.7f, after: tl["lesson"]));
+    }
+
+    [Fact]
+    public void The_case_and_its_tray_keep_their_place_above_the_darkness_and_after_it_and_the_hand_goes()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
+        var places = (game.playCasePanel.Position, game.caseTray!.Position);
+        Assert.Same(tutorial.tutorialPanel.Node, game.caseTray.Parent);
+        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
+        Assert.Same(game.playCasePanel.Parent, game.caseTray.Parent);
+        Assert.True(game.caseTray.ActiveInHierarchy);
+        // The hand is gone, not only hidden with the darkness.
+        Assert.DoesNotContain(Enumerable.Range(0, tutorial.tutorialBoard.ChildCount), i => tutorial.tutorialBoard.GetChild(i).Name == "HandPointUp");
+        Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_restart_after_the_lesson_does_not_show_it_again_in_the_same_screen()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
+        for (int i = 0; i < TutorialManager.STEPS; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        d.Frames(2);
+        var lost = game.Board;
+        game.StartRoutine(game.GamePauseRestart());
+        d.Until(() => game.Board != lost && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
+        d.Frames(2);
+        Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
+        Assert.Empty(Lifted(tutorial));
+        Assert.Equal(PlayPhase.Playing, game.Phase);
+        Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Globalization;
+using Brindle.Platform;
+using Brindle.Tests.Support;
+using Corvane.Analytics;
+
+namespace Brindle.Tests.Shell;
+
+/// <summary>The settings panel and the rating prompt on the home screen, used through taps and keys.</summary>
+public class SettingsTests
+{
+    static HomeScreen OpenSettings(Action<PlayerData>? progress = null)
+    {
+        var h = new HomeScreen(progress);
+        h.Tap("SettingBtn");
+        h.D.Step(0.7f);
+        Assert.True(h.Manager.settingPanel!.Node.ActiveSelf);
+        return h;
+    }
+
+    static string Icon(HomeScreen h, string button) => h.Node(button).Find("Icon")!.GetComponent<Image>()!.Sprite!.Name;
+
+    [Fact]
+    public void Sound_off_silences_at_once_and_reaches_storage_only_when_the_panel_closes()
+    {
+        using var h = OpenSettings();
+        var store = h.D.Engine.Store;
+        Assert.Equal(SettingSoundBtn.soundOnPath, Icon(h, "SettingSoundBtn"));
+
+        h.Tap("SettingSoundBtn");
+        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.False(PlayerData.Instance!.soundStatus);
+        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal(1, store.GetInt(PlayerData.soundPref, 1));
+
+        h.Tap("SettingVibrateBtn");
+        Assert.False(PlayerData.Instance.vibrateStatus);
+        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        // The switch gates the press haptic of every button from now on.
+        int pulses = h.D.Engine.Haptics.Pulses.Count;
+        h.Tap("SettingSoundBtn");
+        Assert.Equal(pulses, h.D.Engine.Haptics.Pulses.Count);
+        Assert.Equal(1f, h.D.Engine.Audio.Volume);
+        h.Tap("SettingSoundBtn");
+
+        h.Tap("SettingExitBtn");
+        Assert.Equal(0, store.GetInt(PlayerData.soundPref, 1));
+        Assert.Equal(0, store.GetInt(PlayerData.vibratePref, 1));
+        Assert.False(store.IsDirty);
+        h.D.Step(0.8f);
+        Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_switches_show_the_stored_state_when_they_start()
+    {
+        using var h = OpenSettings(p =>
+        {
+            p.soundStatus = false;
+            p.vibrateStatus = false;
+        });
+        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+    }
+
+    static string FeedbackMail(HomeScreen h)
+    {
+        h.Tap("SettingEmailBtn");
+        return Assert.Single(h.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_feedback_mail_goes_to_the_support_address_with_spaces_as_percent_20_and_quotes_the_kept_user_id()
+    {
+        using var h = OpenSettings();
+        // The sign-in answers from the cloud service's own thread.
+        Wait.For(() => CloudAuth.userID.Length > 0, "the anonymous sign-in");
+        string url = FeedbackMail(h);
+        var settings = h.D.Engine.Settings;
+        Assert.StartsWith("mailto:" + settings.feedbackRecipient + "?subject=Brindle-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Brindle%0AVersion%3A%20", url);
+        Assert.DoesNotContain("+", url);
+        Assert.Contains("%0ALanguage%3A%20" + SettingEmailBtn.MyEscapeURL(h.D.Engine.Device.SystemLanguage) + "%0AModel%3A%20", url);
+        string kept = File.ReadAllText(Path.Combine(h.D.Engine.DataDirectory, LocalCloudServices.USER_ID_FILE)).Trim();
+        Assert.EndsWith("%0AUser%20ID%3A%20" + kept, url);
+        // The e-mail leaves the game without blocking the resume interstitial.
+        Assert.False(ResumeAdGuard.Instance!.blockInterstital);
+    }
+
+    [Fact]
+    public void A_player_never_signed_in_sends_an_empty_user_id()
+    {
+        using var h = OpenSettings(_ => Sdks.Cloud = new FakeCloud());
+        Wait.For(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."), "the sign-in to fail");
+        Assert.EndsWith("%0AUser%20ID%3A%20", FeedbackMail(h));
+    }
+
+    [Theory]
+    [InlineData("first.last+game@mail.example.org", "mailto:first.last%2Bgame@mail.example.org?subject=")]
+    [InlineData("a@b.example?cc=x@y.example", null)]
+    [InlineData("a@b.example,c@d.example", null)]
+    [InlineData("a@b.example&body=hi", null)]
+    [InlineData("a@b.example\nBcc: x@y.example", null)]
+    [InlineData("a b@c.example", null)]
+    [InlineData("@b.example", null)]
+    [InlineData("a@", null)]
+    [InlineData(".a@b.example", null)]
+    [InlineData("a@-b.example", null)]
+    [InlineData("a@b..example", null)]
+    public void Only_one_plain_address_gets_a_mail_and_anything_else_is_refused_with_a_warning(string recipient, string? start)
+    {
+        using var h = OpenSettings();
+        h.D.Engine.Settings.feedbackRecipient = recipient;
+        h.Tap("SettingEmailBtn");
+        if (start != null)
+        {
+            Assert.StartsWith(start, Assert.Single(h.Urls.Opened));
+            return;
+        }
+        Assert.Empty(h.Urls.Opened);
+        string warning = Assert.Single(h.D.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Feedback mail not composed")).Text;
+        Assert.DoesNotContain("\n", warning);
+    }
+
+    [Fact]
+    public void Rate_us_swaps_the_panels_and_closing_the_prompt_does_not_bring_settings_back()
+    {
+        using var h = OpenSettings();
+        h.Tap("SettingRateUsBtn");
+        Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
+        Assert.True(h.Manager.rateUsPanel!.Node.ActiveSelf);
+        h.D.Step(0.7f);
+
+        h.Tap("NoRateBtn");
+        string today = NoRateBtn.DayText(DateTime.Today);
+        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        h.D.Step(0.8f);
+        Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
+        Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
+        Assert.Contains(h.D.Lines, l => l.Text == "content True");
+
+        // Settings open again in their place after the quick swap.
+        h.Tap("SettingBtn");
+        h.D.Step(0.7f);
+        var card = h.Manager.settingPanel!.Node.Find("Content")!;
+        Assert.Equal(0f, card.LocalPosition.Y, 1f);
+        h.Tap("SettingRateUsBtn");
+        h.D.Step(0.7f);
+        h.Tap("NoRateBtn");
+        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+    }
+
+    [Fact]
+    public void Rating_opens_the_store_page_every_time_and_blocks_one_resume_interstitial()
+    {
+        using var h = OpenSettings();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            h.Tap("SettingRateUsBtn");
+            h.D.Step(0.7f);
+            h.Tap("RateUsBtn");
+            Assert.Equal(1, h.D.Engine.Store.GetInt(RateUsBtn.RATE_KEY));
+            Assert.True(RateUsBtn.isRated());
+            Assert.True(ResumeAdGuard.Instance!.blockInterstital);
+            h.D.Step(0.8f);
+            Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
+            h.Tap("SettingBtn");
+            h.D.Step(0.7f);
+        }
+        Assert.Equal(2, h.Urls.Opened.Count);
+        Assert.All(h.Urls.Opened, url => Assert.Equal("https://" + h.D.Engine.Settings.storePageHost + "/store/apps/details?id=" + h.D.Engine.App.Identifier, url));
+    }
+
+    [Fact]
+    public void The_store_link_puts_the_package_identifier_in_unchanged()
+    {
+        Assert.EndsWith("/store/apps/details?id=com.example.a_b-1", RateUsBtn.StorePageLink("store.example.org", "com.example.a_b-1"));
+        Assert.StartsWith("https://store.example.org/", RateUsBtn.StorePageLink("store.example.org", "p"));
+    }
+
+    [Theory]
+    [InlineData("localhost", true)]
+    [InlineData("play.example.com", true)]
+    [InlineData("evil.example@play.example.com", false)]
+    [InlineData("play.example.com/evil", false)]
+    [InlineData("evil.example#play.example.com", false)]
+    [InlineData("play.example.com:8080", false)]
+    [InlineData("-play.example.com", false)]
+    [InlineData("play_store.example.com", false)]
+    [InlineData("", false)]
+    public void The_rate_button_opens_the_store_page_only_on_a_plain_host_name(string host, bool opened)
+    {
+        using var h = OpenSettings();
+        h.D.Engine.Settings.storePageHost = host;
+        h.Tap("SettingRateUsBtn");
+        h.D.Step(0.7f);
+        h.Tap("RateUsBtn");
+        if (opened)
+        {
+            Assert.Equal("https://" + host + "/store/apps/details?id=" + h.D.Engine.App.Identifier, Assert.Single(h.Urls.Opened));
+            return;
+        }
+        Assert.Empty(h.Urls.Opened);
+        Assert.Single(h.D.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Store page not opened"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_open_panel_like_its_close_button_and_a_second_press_during_the_fade_does_nothing()
+    {
+        using var h = OpenSettings();
+        h.Tap("SettingSoundBtn");
+        h.D.Press(Key.Escape);
+        Assert.True(h.Manager.settingPanel!.IsClosing);
+        Assert.Equal(0, h.D.Engine.Store.GetInt(PlayerData.soundPref, 1));
+        h.D.Press(Key.Escape);
+        h.D.Step(0.8f);
+        Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
+
+        h.Tap("SettingBtn");
+        h.D.Step(0.7f);
+        h.Tap("SettingRateUsBtn");
+        h.D.Step(0.7f);
+        h.D.Press(Key.Escape);
+        Assert.True(h.D.Engine.Store.HasKey(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        h.D.Step(0.8f);
+        Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
+        Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
+        Assert.Equal(HomeScene.NAME, h.Scene);
+    }
+}
+
+/// <summary>The stored day of the last refusal, as the next-level check reads it.</summary>
+public class RefusalDayTests
+{
+    [Fact]
+    public void A_refusal_written_under_one_culture_reads_back_as_that_day_under_another()
+    {
+        using var d = new Driver();
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(new DateTime(2026, 3, 4, 17, 30, 0)));
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.True(NoRateBtn.DeclinedOn(new DateTime(2026, 3, 4)));
+            Assert.False(NoRateBtn.DeclinedOn(new DateTime(2026, 4, 3)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("", false, true)]
+    [InlineData("not a day", false, true)]
+    [InlineData("12/22/2026 00:00:00", true, false)]
+    [InlineData("12/21/2026 00:00:00", false, false)]
+    public void Only_a_readable_day_equal_to_today_is_a_refusal(string? stored, bool declined, bool warned)
+    {
+        using var d = new Driver();
+        if (stored != null) d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, stored);
+        Assert.Equal(declined, NoRateBtn.DeclinedOn(new DateTime(2026, 12, 22)));
+        Assert.Equal(warned, d.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(NoRateBtn.LAST_NO_RATE_DAY_KEY)));
+    }
+}
