@@ -4,7 +4,7 @@ using Brindle.Tests.Support;
 using Corvane.Ads;
 using static Brindle.Tests.Support.PlayLevels;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 /// <summary>The pause panel on the play screen.</summary>
 public class PauseTests

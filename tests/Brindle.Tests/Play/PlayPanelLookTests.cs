@@ -4,7 +4,7 @@ using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 using static Brindle.Tests.Support.PlayLevels;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 /// <summary>Where the play screen's panels and overlays put what they show, read from the tree.</summary>
 public class PlayPanelLookTests

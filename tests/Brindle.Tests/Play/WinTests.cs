@@ -3,7 +3,7 @@ using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 /// <summary>Winning a level: the win panel, the reward, the level advance and the next level.</summary>
 public class WinTests

@@ -2,7 +2,7 @@ using Brindle;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 public class PlayTimerTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Shell;
 
 /// <summary>The modal panel base on the headless engine: its drop-in, its fall-out and its labels.</summary>
 public class GamePanelTests

@@ -3,7 +3,7 @@ using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 /// <summary>Losing a level and the revives, on the play screen.</summary>
 public class FailTests

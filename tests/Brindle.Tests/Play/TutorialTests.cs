@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
-namespace Brindle.Tests.Progress;
+namespace Brindle.Tests.Play;
 
 /// <summary>The first level's tutorial on the shipped catalogue, through taps on the pointed pieces.</summary>
 public class TutorialTests
