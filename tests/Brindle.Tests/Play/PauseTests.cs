@@ -331,11 +331,12 @@ public class PauseTests
         p.D.Until(() => network.FullScreenCard != null, 3f);
         p.D.Step(AdCard.INTERSTITIAL_CLOSE_DELAY + 0.2f);
         p.D.Tap(network.FullScreenCard!.CloseButton.Node);
-        for (int round = 0; round < 8 && Analytics.Sent(p.D, "ADS_INTERSTITIAL_COMPLETE").Count == 0; round++)
+        // The game tracks the close as the network's answer reaches it; the service writes it from its own thread.
+        for (int round = 0; round < 8 && !p.D.Lines.Any(l => l.Text == "[CloudAnalytics] TrackEvent ADS_INTERSTITIAL_COMPLETE"); round++)
         {
             p.Ads.RunPending();
             p.D.Frames(2);
         }
-        Assert.Contains("\"" + placement + "\"", Analytics.Sent(p.D, "ADS_INTERSTITIAL_COMPLETE").Single());
+        Assert.Contains("\"" + placement + "\"", Analytics.Await(p.D, "ADS_INTERSTITIAL_COMPLETE").Single());
     }
 }
