@@ -17,25 +17,38 @@ public sealed class HomeSettingPanel : GamePanel
 {
 }
 
-/// <summary>A switch of the settings: its icon shows the state of the flag it flips.</summary>
+/// <summary>
+/// A switch of the settings: it flips one flag of the player data, and its icon shows the flag. The
+/// new value lives in memory at once and reaches storage when the panel is closed.
+/// </summary>
 public abstract class SettingSwitchBtn : CustomButton
 {
     public Node? img;
 
     protected abstract string OnPath { get; }
     protected abstract string OffPath { get; }
+    protected abstract bool Flag { get; set; }
 
     protected void ShowIcon(bool on)
     {
         var image = img?.GetComponent<Image>();
         if (image != null) image.Sprite = Resources.LoadSprite(on ? OnPath : OffPath);
     }
+
+    protected override void Start()
+    {
+        customScale = true;
+        ShowIcon(Flag);
+    }
+
+    public override void OnClick()
+    {
+        ShowIcon(!Flag);
+        Flag = !Flag;
+    }
 }
 
-/// <summary>
-/// The sound switch. The new value lives in memory (and in the global volume) at once and reaches
-/// storage when the panel is closed.
-/// </summary>
+/// <summary>The sound switch; the global volume follows it at once.</summary>
 public sealed class SettingSoundBtn : SettingSwitchBtn
 {
     public static readonly string soundOnPath = "Settings_Icon/Brindle_PopupBtnIconSoundOn";
@@ -44,22 +57,25 @@ public sealed class SettingSoundBtn : SettingSwitchBtn
     protected override string OnPath => soundOnPath;
     protected override string OffPath => soundOffPath;
 
+    protected override bool Flag
+    {
+        get => PlayerData.Instance!.soundStatus;
+        set => PlayerData.Instance!.soundStatus = value;
+    }
+
     protected override void Start()
     {
-        customScale = true;
-        bool on = PlayerData.Instance!.soundStatus;
-        Engine.Audio.Volume = on ? 1f : 0f;
-        ShowIcon(on);
+        base.Start();
+        ApplyVolume();
     }
 
     public override void OnClick()
     {
-        var player = PlayerData.Instance!;
-        bool wasOn = player.soundStatus;
-        ShowIcon(!wasOn);
-        player.soundStatus = !wasOn;
-        Engine.Audio.Volume = wasOn ? 0f : 1f;
+        base.OnClick();
+        ApplyVolume();
     }
+
+    void ApplyVolume() => Engine.Audio.Volume = Flag ? 1f : 0f;
 }
 
 /// <summary>The vibration switch; the flag gates every haptic of the game.</summary>
@@ -71,17 +87,26 @@ public sealed class SettingVibrateBtn : SettingSwitchBtn
     protected override string OnPath => vibrateOnPath;
     protected override string OffPath => vibrateOffPath;
 
-    protected override void Start()
+    protected override bool Flag
     {
-        customScale = true;
-        ShowIcon(PlayerData.Instance!.vibrateStatus);
+        get => PlayerData.Instance!.vibrateStatus;
+        set => PlayerData.Instance!.vibrateStatus = value;
     }
+}
 
-    public override void OnClick()
+/// <summary>The switch of the play screen's note that the position is lost.</summary>
+public sealed class SettingNoWayOutBtn : SettingSwitchBtn
+{
+    public static readonly string noWayOutOnPath = "Settings_Icon/Brindle_PopupBtnIconNoWayOutOn";
+    public static readonly string noWayOutOffPath = "Settings_Icon/Brindle_PopupBtnIconNoWayOutOff";
+
+    protected override string OnPath => noWayOutOnPath;
+    protected override string OffPath => noWayOutOffPath;
+
+    protected override bool Flag
     {
-        var player = PlayerData.Instance!;
-        ShowIcon(!player.vibrateStatus);
-        player.vibrateStatus = !player.vibrateStatus;
+        get => PlayerData.Instance!.noWayOutStatus;
+        set => PlayerData.Instance!.noWayOutStatus = value;
     }
 }
 

@@ -51,15 +51,37 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_stuck_tip_switch_flips_its_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes()
+    {
+        using var h = OpenSettings();
+        var store = h.D.Engine.Store;
+        Assert.Equal(SettingNoWayOutBtn.noWayOutOnPath, Icon(h, "SettingNoWayOutBtn"));
+
+        h.Tap("SettingNoWayOutBtn");
+        Assert.False(PlayerData.Instance!.noWayOutStatus);
+        Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
+        Assert.Equal(1, store.GetInt(PlayerData.noWayOutPref, 1));
+        // The other switches keep their own.
+        Assert.True(PlayerData.Instance.soundStatus && PlayerData.Instance.vibrateStatus);
+
+        h.Tap("SettingExitBtn");
+        Assert.Equal(0, store.GetInt(PlayerData.noWayOutPref, 1));
+        Assert.Equal((1, 1), (store.GetInt(PlayerData.soundPref, 0), store.GetInt(PlayerData.vibratePref, 0)));
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
     public void The_switches_show_the_stored_state_when_they_start()
     {
         using var h = OpenSettings(p =>
         {
             p.soundStatus = false;
             p.vibrateStatus = false;
+            p.noWayOutStatus = false;
         });
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
         Assert.Equal(0f, h.D.Engine.Audio.Volume);
     }
 
