@@ -156,6 +156,34 @@ static class PlayDump
         return taps;
     }
 
+    /// <summary>
+    /// Taps that put <paramref name="count"/> pieces of as many pictures in the case, one of each,
+    /// reaching under the pieces they take where the free ones do not show enough pictures.
+    /// </summary>
+    public static List<Vector2> SinglesTaps(List<Piece> board, int count)
+    {
+        float pitch = Pitch(board);
+        var left = board.ToList();
+        var taken = new List<Piece>();
+        bool Search()
+        {
+            if (taken.Count == count) return true;
+            var free = left.Where(p => !IsCovered(p, left, pitch)).ToList();
+            // A piece of a picture already in the case is taken only to reach what lies under it.
+            foreach (var pick in free.Where(p => !taken.Any(t => t.Picture == p.Picture)).OrderByDescending(p => p.Layer))
+            {
+                taken.Add(pick);
+                left.Remove(pick);
+                if (Search()) return true;
+                left.Add(pick);
+                taken.RemoveAt(taken.Count - 1);
+            }
+            return false;
+        }
+        Assert.True(Search(), $"no {count} pictures can be reached one piece each");
+        return taken.Select(p => p.Centre).ToList();
+    }
+
     /// <summary>Free pieces (as the covers show them) to fill the case with no three alike: two of each picture, seven in all.</summary>
     public static List<Vector2> FillingTaps(List<Piece> board)
     {

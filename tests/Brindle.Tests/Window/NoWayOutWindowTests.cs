@@ -1,0 +1,89 @@
+using System.Numerics;
+using Brindle.Platform;
+using Brindle.Tests.Platform;
+using Brindle.Tests.Support;
+using static Brindle.Tests.Window.PlayDump;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>The note that the position is lost, in the real window: played into, drawn, and gone with an undo.</summary>
+[Collection(WindowCollection.NAME)]
+public class NoWayOutWindowTests(Xvfb x)
+{
+    const string SEED = "3";
+
+    /// <summary>One piece each of six pictures: with them in the case, any seventh fills it.</summary>
+    const int SINGLES = GameManager.caseLimit - 1;
+
+    DesktopProcess.Result Play(TempDirectory dir, string script)
+    {
+        File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "s.txt");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        return run;
+    }
+
+    /// <summary>The first level past the unlocks with pictures enough for six singles and more.</summary>
+    static int LevelWithManyPictures()
+    {
+        var maps = PlayPanelsWindowTests.Catalogue();
+        return Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() > SINGLES);
+    }
+
+    /// <summary>The share of pixels in a canvas rectangle near the text brown (LOOK.md's base text colour).</summary>
+    static float TextShare(PngImage png, Rect canvas)
+    {
+        var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
+        var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
+        var brown = Palette.TEXT;
+        int near = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+            for (int xx = x0; xx < x1; xx++, all++)
+            {
+                var (r, g, b, _) = png.GetPixel(xx, y);
+                if (Math.Abs(r - brown.R * 255) + Math.Abs(g - brown.G * 255) + Math.Abs(b - brown.B * 255) < 60) near++;
+            }
+        return all == 0 ? 0 : (float)near / all;
+    }
+
+    [WindowFact]
+    public void Six_singles_in_the_case_show_the_note_above_it_in_cream_and_brown_and_an_undo_takes_it_away()
+    {
+        using var dir = new TempDirectory();
+        int level = LevelWithManyPictures();
+        PlayPanelsWindowTests.Progress(dir, level, boosters: 2);
+        Play(dir, "wait-node PlayPauseBtn\ndump board.json\nquit\n");
+        var singles = SinglesTaps(Board(Read(Path.Combine(dir.Path, "board.json"))), SINGLES);
+
+        // The same deal again: five taps, a look while they fly, the sixth, and the note once decided.
+        Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
+        PlayPanelsWindowTests.Progress(dir, level, boosters: 2);
+        string taps = string.Concat(singles.Take(SINGLES - 1).Select(p => $"tap {Point(p)}\nframes 2\n"));
+        Play(dir, "wait-node PlayPauseBtn\n" + taps + "screenshot before.png\n" + $"tap {Point(singles[^1])}\n"
+            + "wait-node NoWayOutNote\nwait-text NoWayOutNote/Text " + NoWayOutNotice.HELP_LINE + "\n"
+            // Past the note's fade in: frames last at least a sixtieth of a second each.
+            + "frames 40\nscreenshot lost.png\ndump lost.json\nkey Ctrl+Z\nframes 1\ndump undone.json\nquit\n");
+
+        var lost = Read(Path.Combine(dir.Path, "lost.json"));
+        var note = TreeDumpReading.Find(lost, "NoWayOutNote");
+        Assert.True(note.GetProperty("active").GetBoolean());
+        Assert.Equal(NoWayOutNotice.HELP_LINE, TreeDumpReading.Find(note, "Text").GetProperty("text").GetString());
+        var pill = TreeDumpReading.RectOf(note);
+        var tray = TreeDumpReading.RectOf(TreeDumpReading.Find(lost, "PlayCaseTray"));
+        Assert.True(pill.Y > tray.YMax - 10 && pill.Y < tray.YMax + 100, $"the note at {pill} is not just above the case at {tray}");
+
+        var png = Png.Read(Path.Combine(dir.Path, "lost.png"));
+        var before = Png.Read(Path.Combine(dir.Path, "before.png"));
+        // The pill's cream, clear of its text inside the rounded left end.
+        var (r, g, b, _) = At(png, new Vector2(pill.X + 20, pill.Center.Y));
+        Assert.True(r > 225 && g > 205 && b > 170 && r >= b + 10, $"the note is not drawn in cream: {r},{g},{b}");
+        // Its line of text in the brown of every text, where the frame before showed little of it.
+        var line = new Rect(pill.X + 60, pill.Center.Y - 14, pill.Width - 120, 28);
+        float text = TextShare(png, line), textBefore = TextShare(before, line);
+        Assert.True(text > 0.06f && text > 3 * textBefore, $"the note's text covers {text:P1} of its line (before: {textBefore:P1})");
+
+        var undone = Read(Path.Combine(dir.Path, "undone.json"));
+        Assert.False(TreeDumpReading.Find(undone, "NoWayOutNote").GetProperty("active").GetBoolean(), "the note stayed after the undo");
+        Assert.Contains("No way out: the position is proven lost", File.ReadAllText(Path.Combine(dir.Path, "data", "brindle.log")));
+    }
+}
