@@ -24,7 +24,7 @@ public sealed class NoWayOutNotice : Component
     public long budget = BUDGET;
 
     /// <summary>Runs a decision off the frame; a test may hold decisions to look at the frames before the answer.</summary>
-    public Action<IThreadPoolWorkItem> runOffFrame = static work => ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    public Action<IThreadPoolWorkItem> runOffFrame = DecisionThread.Run;
 
     public bool IsShown => note != null && note.Node.ActiveSelf;
 
@@ -157,6 +157,45 @@ public sealed class NoWayOutNotice : Component
     void Hide()
     {
         if (IsShown) note!.Node.SetActive(false);
+    }
+
+    /// <summary>
+    /// The one thread that decides positions, for the whole game. Handing it a decision allocates
+    /// nothing once the thread runs, where the thread pool's queue grows now and then as it is used.
+    /// </summary>
+    static class DecisionThread
+    {
+        static readonly object gate = new();
+        static readonly Queue<IThreadPoolWorkItem> waiting = new();
+        static Thread? thread;
+
+        public static void Run(IThreadPoolWorkItem decision)
+        {
+            lock (gate)
+            {
+                waiting.Enqueue(decision);
+                if (thread == null)
+                {
+                    thread = new Thread(Decide) { IsBackground = true, Name = "Brindle decisions" };
+                    thread.Start();
+                }
+                Monitor.Pulse(gate);
+            }
+        }
+
+        static void Decide()
+        {
+            while (true)
+            {
+                IThreadPoolWorkItem next;
+                lock (gate)
+                {
+                    while (waiting.Count == 0) Monitor.Wait(gate);
+                    next = waiting.Dequeue();
+                }
+                next.Execute();
+            }
+        }
     }
 
     /// <summary>
