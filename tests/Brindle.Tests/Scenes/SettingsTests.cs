@@ -50,23 +50,31 @@ public class SettingsTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
     }
 
-    [Fact]
-    public void The_stuck_tip_switch_flips_its_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes()
+    /// <summary>The three switches: their place in the row, their key and their off icon.</summary>
+    public static TheoryData<int, string, string, string> Switches() => new()
+    {
+        { 0, "SettingSoundBtn", PlayerData.soundPref, SettingSoundBtn.soundOffPath },
+        { 1, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
+        { 2, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string offIcon)
     {
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
-        Assert.Equal(SettingNoWayOutBtn.noWayOutOnPath, Icon(h, "SettingNoWayOutBtn"));
+        var player = PlayerData.Instance!;
+        bool[] Flags() => [player.soundStatus, player.vibrateStatus, player.noWayOutStatus];
+        string[] keys = [PlayerData.soundPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
 
-        h.Tap("SettingNoWayOutBtn");
-        Assert.False(PlayerData.Instance!.noWayOutStatus);
-        Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
-        Assert.Equal(1, store.GetInt(PlayerData.noWayOutPref, 1));
-        // The other switches keep their own.
-        Assert.True(PlayerData.Instance.soundStatus && PlayerData.Instance.vibrateStatus);
+        h.Tap(button);
+        Assert.Equal(offIcon, Icon(h, button));
+        Assert.Equal([index != 0, index != 1, index != 2], Flags());
+        Assert.Equal(1, store.GetInt(key, 1));
 
         h.Tap("SettingExitBtn");
-        Assert.Equal(0, store.GetInt(PlayerData.noWayOutPref, 1));
-        Assert.Equal((1, 1), (store.GetInt(PlayerData.soundPref, 0), store.GetInt(PlayerData.vibratePref, 0)));
+        Assert.Equal(Flags().Select(on => on ? 1 : 0), keys.Select(k => store.GetInt(k, -1)));
         Assert.False(store.IsDirty);
     }
 
