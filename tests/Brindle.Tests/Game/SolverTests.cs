@@ -200,59 +200,19 @@ public class SolverTests
         return Board.FromMap(BoardTestKit.Record(layers, rows, cols, pieces / 3, entries), 1, new Rng(round))!;
     }
 
-    [Fact]
-    public void The_solver_agrees_with_brute_force_on_small_random_deals()
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(23, true)]
+    public void The_solver_agrees_with_brute_force_on_small_random_deals_and_on_positions_played_into_them(int seed, bool playInto)
     {
-        var random = new Rng(11);
+        var random = new Rng(seed);
         int clearable = 0, lost = 0;
         for (int round = 0; round < 300; round++)
         {
             if (SmallDeal(random, round) is not Board board) continue;
-            var verdict = new Solver(board).Solve(nodeBudget: 10_000_000);
-            bool expected = ClearableByBruteForce(board);
-            Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
-                $"round {round}: solver {verdict}, brute force {(expected ? "clearable" : "lost")}");
-            if (expected) clearable++;
-            else lost++;
-        }
-        // Both answers must have come up, or the comparison shows little.
-        Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
-    }
-
-    [Fact]
-    public void The_solver_agrees_with_brute_force_on_positions_played_into_small_random_deals()
-    {
-        var random = new Rng(23);
-        int clearable = 0, lost = 0;
-        for (int round = 0; round < 300; round++)
-        {
-            if (SmallDeal(random, round) is not Board board) continue;
-            // The solver numbers the whole deal, then random free pieces go to the case, short of filling it.
+            // The solver numbers the whole deal; then, to play into it, random free pieces go to the case, short of filling it.
             var solver = new Solver(board);
-            Span<int> slots = stackalloc int[CaseRules.caseLimit];
-            Span<int> triples = stackalloc int[3];
-            int count = 0;
-            for (int taps = random.Range(1, solver.Pieces / 2); taps > 0; taps--)
-            {
-                var free = Enumerable.Range(0, board.GetBoardLayerCount())
-                    .SelectMany(l => Enumerable.Range(0, board.GetBoardRowCount(l)).SelectMany(r => Enumerable.Range(0, board.GetBoardColCount(l)).Select(c => (l, r, c))))
-                    .Where(p => board.GetLevelStatus(p.l, p.r, p.c) > 0 && !board.BeingCovered(p.l, p.r, p.c)).ToList();
-                var (l, r, c) = free[random.Range(0, free.Count)];
-                int type = board.GetLevelStatus(l, r, c);
-                int before = count;
-                var saved = slots.ToArray();
-                CaseRules.Insert(slots, ref count, type);
-                int found = CaseRules.FindTriples(slots[..count], triples);
-                for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
-                if (found == 0 && CaseRules.IsFull(count))
-                {
-                    saved.CopyTo(slots);
-                    count = before;
-                    break;
-                }
-                board.SetLevelStatus(l, r, c, 0);
-            }
-            var inCase = slots[..count].ToArray().ToList();
+            var inCase = playInto ? PlayRandomTaps(board, random, random.Range(1, solver.Pieces / 2)) : new List<int>();
             var verdict = solver.Solve(inCase.ToArray(), nodeBudget: 10_000_000);
             bool expected = ClearableByBruteForce(board, inCase);
             Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
@@ -260,7 +220,31 @@ public class SolverTests
             if (expected) clearable++;
             else lost++;
         }
+        // Both answers must have come up, or the comparison shows little.
         Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
+    }
+
+    /// <summary>Takes up to <paramref name="taps"/> random free pieces off the board, stopping short of a full case; gives the case.</summary>
+    static List<int> PlayRandomTaps(Board board, Rng random, int taps)
+    {
+        var slots = new int[CaseRules.caseLimit];
+        var triples = new int[3];
+        int count = 0;
+        for (; taps > 0; taps--)
+        {
+            var free = Enumerable.Range(0, board.GetBoardLayerCount())
+                .SelectMany(l => Enumerable.Range(0, board.GetBoardRowCount(l)).SelectMany(r => Enumerable.Range(0, board.GetBoardColCount(l)).Select(c => (l, r, c))))
+                .Where(p => board.GetLevelStatus(p.l, p.r, p.c) > 0 && !board.BeingCovered(p.l, p.r, p.c)).ToList();
+            var (l, r, c) = free[random.Range(0, free.Count)];
+            var before = (int[])slots.Clone();
+            int was = count;
+            CaseRules.Insert(slots, ref count, board.GetLevelStatus(l, r, c));
+            int found = CaseRules.FindTriples(slots.AsSpan(0, count), triples);
+            for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
+            if (found == 0 && CaseRules.IsFull(count)) return before.Take(was).ToList();
+            board.SetLevelStatus(l, r, c, 0);
+        }
+        return slots.Take(count).ToList();
     }
 
     static List<Map> Shipped() =>

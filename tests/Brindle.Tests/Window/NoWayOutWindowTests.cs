@@ -10,18 +10,8 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class NoWayOutWindowTests(Xvfb x)
 {
-    const string SEED = "3";
-
     /// <summary>One piece each of six pictures: with them in the case, any seventh fills it.</summary>
     const int SINGLES = GameManager.caseLimit - 1;
-
-    DesktopProcess.Result Play(TempDirectory dir, string script)
-    {
-        File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "s.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        return run;
-    }
 
     /// <summary>The first level past the unlocks with pictures enough for six singles and more.</summary>
     static int LevelWithManyPictures()
@@ -30,36 +20,20 @@ public class NoWayOutWindowTests(Xvfb x)
         return Enumerable.Range(12, maps.GetArrayLength() - 12).First(i => maps[i].GetProperty("type").GetInt32() > SINGLES);
     }
 
-    /// <summary>The share of pixels in a canvas rectangle near the text brown (LOOK.md's base text colour).</summary>
-    static float TextShare(PngImage png, Rect canvas)
-    {
-        var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
-        var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
-        var brown = Palette.TEXT;
-        int near = 0, all = 0;
-        for (int y = y0; y < y1; y++)
-            for (int xx = x0; xx < x1; xx++, all++)
-            {
-                var (r, g, b, _) = png.GetPixel(xx, y);
-                if (Math.Abs(r - brown.R * 255) + Math.Abs(g - brown.G * 255) + Math.Abs(b - brown.B * 255) < 60) near++;
-            }
-        return all == 0 ? 0 : (float)near / all;
-    }
-
     [WindowFact]
     public void Six_singles_in_the_case_show_the_note_above_it_in_cream_and_brown_and_an_undo_takes_it_away()
     {
         using var dir = new TempDirectory();
         int level = LevelWithManyPictures();
         PlayPanelsWindowTests.Progress(dir, level, boosters: 2);
-        Play(dir, "wait-node PlayPauseBtn\ndump board.json\nquit\n");
+        PlayPanelsWindowTests.Play(x, dir, "wait-node PlayPauseBtn\ndump board.json\nquit\n");
         var singles = SinglesTaps(Board(Read(Path.Combine(dir.Path, "board.json"))), SINGLES);
 
         // The same deal again: five taps, a look while they fly, the sixth, and the note once decided.
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
         PlayPanelsWindowTests.Progress(dir, level, boosters: 2);
         string taps = string.Concat(singles.Take(SINGLES - 1).Select(p => $"tap {Point(p)}\nframes 2\n"));
-        Play(dir, "wait-node PlayPauseBtn\n" + taps + "screenshot before.png\n" + $"tap {Point(singles[^1])}\n"
+        PlayPanelsWindowTests.Play(x, dir, "wait-node PlayPauseBtn\n" + taps + "screenshot before.png\n" + $"tap {Point(singles[^1])}\n"
             + "wait-node NoWayOutNote\nwait-text NoWayOutNote/Text " + NoWayOutNotice.HELP_LINE + "\n"
             // Past the note's fade in: frames last at least a sixtieth of a second each.
             + "frames 40\nscreenshot lost.png\ndump lost.json\nkey Ctrl+Z\nframes 1\ndump undone.json\nquit\n");

@@ -90,18 +90,29 @@ static class PlayDump
     }
 
     /// <summary>The share of pixels in a canvas rectangle darker than <paramref name="maxLuma"/>.</summary>
-    public static float DarkShare(PngImage png, Rect canvas, float maxLuma)
+    public static float DarkShare(PngImage png, Rect canvas, float maxLuma) =>
+        Share(png, canvas, (r, g, b) => 0.299f * r + 0.587f * g + 0.114f * b < maxLuma);
+
+    /// <summary>The share of pixels in a canvas rectangle near the brown of every text (LOOK.md's base text colour).</summary>
+    public static float TextShare(PngImage png, Rect canvas)
+    {
+        var brown = Palette.TEXT;
+        return Share(png, canvas, (r, g, b) => MathF.Abs(r - brown.R * 255) + MathF.Abs(g - brown.G * 255) + MathF.Abs(b - brown.B * 255) < 60);
+    }
+
+    /// <summary>The share of pixels in a canvas rectangle whose colour passes <paramref name="test"/>.</summary>
+    static float Share(PngImage png, Rect canvas, Func<byte, byte, byte, bool> test)
     {
         var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
         var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
-        int dark = 0, all = 0;
+        int passing = 0, all = 0;
         for (int y = y0; y < y1; y++)
             for (int xx = x0; xx < x1; xx++, all++)
             {
                 var (r, g, b, _) = png.GetPixel(xx, y);
-                if (0.299f * r + 0.587f * g + 0.114f * b < maxLuma) dark++;
+                if (test(r, g, b)) passing++;
             }
-        return all == 0 ? 0 : (float)dark / all;
+        return all == 0 ? 0 : (float)passing / all;
     }
 
     public static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");

@@ -29,7 +29,8 @@ public class PlayPanelsWindowTests(Xvfb x)
             "{\"ints\": {\"Coins\": 0, \"Level\": " + level.ToString(CultureInfo.InvariantCulture) + ", \"Tutorial\": 0" + owned + "}, \"strings\": {}}");
     }
 
-    DesktopProcess.Result Play(TempDirectory dir, string script)
+    /// <summary>Runs a script on the play screen of the player in <paramref name="dir"/>, on the deal of the tests' seed.</summary>
+    internal static DesktopProcess.Result Play(Xvfb x, TempDirectory dir, string script)
     {
         File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
         var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "s.txt");
@@ -50,7 +51,7 @@ public class PlayPanelsWindowTests(Xvfb x)
         using var dir = new TempDirectory();
         Progress(dir, 4);
         int top = Catalogue()[4].GetProperty("layer").GetInt32() - 1;
-        Play(dir, $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot unlock.png\ndump unlock.json\nquit\n");
+        Play(x, dir, $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot unlock.png\ndump unlock.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
         Assert.True(TreeDumpReading.Find(dump, "BoosterCover").GetProperty("active").GetBoolean());
@@ -70,12 +71,12 @@ public class PlayPanelsWindowTests(Xvfb x)
         using var dir = new TempDirectory();
         int level = LevelToLose();
         Progress(dir, level);
-        Play(dir, "frames 150\ndump board.json\nquit\n");
+        Play(x, dir, "frames 150\ndump board.json\nquit\n");
         var taps = FillingTaps(Board(Read(Path.Combine(dir.Path, "board.json"))));
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
         Progress(dir, level);
-        Play(dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
+        Play(x, dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));
         var panel = TreeDumpReading.Find(dump, "GameFailPanel");
