@@ -14,10 +14,11 @@ public enum Verdict
 }
 
 /// <summary>
-/// Decides whether a deal can be cleared without boosters, on the cover rule of <see cref="Board"/>
-/// and the case of <see cref="CaseRules"/>. The state is the set of pieces taken: the case follows
-/// from it (each type's taken count modulo three, since three alike always leave together), so
-/// equal sets reached in another order are one state. Depth-first over the free pieces, a piece that
+/// Decides whether a deal, or a position of play with pieces in the case, can be cleared without
+/// boosters, on the cover rule of <see cref="Board"/> and the case of <see cref="CaseRules"/>. The
+/// state is the set of pieces taken: the case follows from it and the case it started from (each
+/// type's count modulo three, since three alike always leave together), so equal sets reached in
+/// another order are one state. Depth-first over the free pieces, a piece that
 /// completes a triple first; every set shown lost is remembered. Everything is allocated once per
 /// level, so a deal allocates only when the memo grows.
 /// </summary>
@@ -45,6 +46,10 @@ public sealed class Solver
     long nodes, budget;
     bool outOfBudget;
 
+    /// <summary>
+    /// A solver for the board's level. It numbers the cells that hold pieces now, so it is made while
+    /// the deal is whole: a piece taken before then could never be put back in a position.
+    /// </summary>
     public Solver(Board board)
     {
         this.board = board;
@@ -84,9 +89,10 @@ public sealed class Solver
         path = new int[n];
     }
 
+    /// <summary>The cells that held pieces when the solver was made, as it numbers them.</summary>
     public int Pieces => cells.Count;
 
-    /// <summary>Nodes the last <see cref="Solve"/> expanded.</summary>
+    /// <summary>Nodes the last decision expanded.</summary>
     public long Nodes => nodes;
 
     /// <summary>After a <see cref="Verdict.Clearable"/> answer: the cells in the order to tap them.</summary>
@@ -96,10 +102,46 @@ public sealed class Solver
     /// Decides the deal lying on the board now, the case empty; a cell emptied since the board was
     /// built counts as taken. The board is only read.
     /// </summary>
-    public Verdict Solve(long nodeBudget = DEFAULT_BUDGET)
+    public Verdict Solve(long nodeBudget = DEFAULT_BUDGET) => Solve(ReadOnlySpan<int>.Empty, nodeBudget);
+
+    /// <summary>
+    /// Decides the position on the board now with <paramref name="caseTypes"/> standing in the case
+    /// (their order does not matter: three alike always leave together). The board is only read.
+    /// </summary>
+    public Verdict Solve(ReadOnlySpan<int> caseTypes, long nodeBudget = DEFAULT_BUDGET)
+    {
+        ReadTypes(type);
+        return Decide(caseTypes, nodeBudget);
+    }
+
+    /// <summary>
+    /// Writes the type of every cell on the board now (0 where the piece is gone) into
+    /// <paramref name="types"/>, one per cell in the solver's numbering (<see cref="Pieces"/> of them):
+    /// a position to decide later, or on another thread.
+    /// </summary>
+    public void ReadTypes(Span<int> types)
     {
         int n = cells.Count;
-        for (int i = 0; i < n; i++) type[i] = board.GetLevelStatus(cells.Layer[i], cells.Row[i], cells.Col[i]);
+        if (types.Length != n) throw new ArgumentException($"{types.Length} types for {n} cells", nameof(types));
+        for (int i = 0; i < n; i++) types[i] = board.GetLevelStatus(cells.Layer[i], cells.Row[i], cells.Col[i]);
+    }
+
+    /// <summary>
+    /// Decides a position read with <see cref="ReadTypes"/>, <paramref name="caseTypes"/> in the case.
+    /// Reads nothing of the board, so it may run on another thread while play goes on; one decision
+    /// at a time per solver.
+    /// </summary>
+    public Verdict Solve(ReadOnlySpan<int> types, ReadOnlySpan<int> caseTypes, long nodeBudget = DEFAULT_BUDGET)
+    {
+        if (types.Length != cells.Count) throw new ArgumentException($"{types.Length} types for {cells.Count} cells", nameof(types));
+        types.CopyTo(type);
+        return Decide(caseTypes, nodeBudget);
+    }
+
+    // The position is in type[]: the board's cells, and the case given.
+    Verdict Decide(ReadOnlySpan<int> caseTypes, long nodeBudget)
+    {
+        int n = cells.Count;
         Array.Clear(taken);
         Array.Clear(inCase);
         Solution.Clear();
@@ -107,6 +149,14 @@ public sealed class Solver
         caseCount = 0;
         onBoard = 0;
         free.Clear();
+        nodes = 0;
+        foreach (int t in caseTypes)
+        {
+            if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException(nameof(caseTypes), t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
+            AddToCase(t);
+        }
+        // A case left full is a lost level whatever lies on the board.
+        if (CaseRules.IsFull(caseCount)) return Verdict.Lost;
         for (int i = 0; i < n; i++)
         {
             if (type[i] <= 0)
@@ -128,7 +178,6 @@ public sealed class Solver
         }
         int taps = onBoard;
         lost.Clear();
-        nodes = 0;
         budget = nodeBudget;
         outOfBudget = false;
         if (Search(0, 0))
@@ -142,7 +191,8 @@ public sealed class Solver
 
     bool Search(int depth, int top)
     {
-        if (onBoard == 0) return true;
+        // Cleared only when nothing is left in the case either.
+        if (onBoard == 0) return caseCount == 0;
         if (lost.Contains(hash, taken)) return false;
         if (++nodes > budget)
         {
@@ -210,7 +260,12 @@ public sealed class Solver
         free.Remove(cell);
         foreach (int b in covering[cell])
             if (--coversLeft[b] == 0) free.Add(b);
-        int t = type[cell];
+        AddToCase(type[cell]);
+    }
+
+    /// <summary>A piece of type <paramref name="t"/> joins the case; the third alike takes the other two with it.</summary>
+    void AddToCase(int t)
+    {
         if (inCase[t] == 2)
         {
             inCase[t] = 0;

@@ -107,6 +107,13 @@ public sealed class PlayGate : Component
         }
     }
 
+    /// <summary>
+    /// Playing with nothing under way: no flight, no triple, no booster at work. The board and the
+    /// case then hold the position the player faces.
+    /// </summary>
+    public bool AtRest =>
+        Phase == PlayPhase.Playing && game.movingPieceCount == 0 && !game.tripleFlag && !game.tripleDestroyFlag && !game.Boosters.hintRunning;
+
     bool Presented(PlayInput booster)
     {
         var shown = game.boosterUnlock;

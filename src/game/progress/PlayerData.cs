@@ -30,6 +30,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly string levelPref = "Level";
     public static readonly string soundPref = "Sound";
     public static readonly string vibratePref = "vibrate";
+    public static readonly string noWayOutPref = "NoWayOut";
     public static readonly string hintsPref = "Hints";
     public static readonly string undoPref = "Undo";
     public static readonly string refreshPref = "Refresh";
@@ -41,6 +42,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly int levelDefault = 0;
     public static readonly bool soundDefault = true;
     public static readonly bool vibrateDefault = true;
+    public static readonly bool noWayOutDefault = true;
     public static readonly int hintsDefault = -1;
     public static readonly int undoDefault = -1;
     public static readonly int refreshDefault = -1;
@@ -59,6 +61,8 @@ public sealed class PlayerData : Singleton<PlayerData>
     public int level;
     public bool soundStatus;
     public bool vibrateStatus;
+    /// <summary>The play screen says when the position is lost.</summary>
+    public bool noWayOutStatus;
     public int hintsLeft;
     public int undoLeft;
     public int refreshLeft;
@@ -94,6 +98,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         level = Store.GetInt(levelPref, levelDefault);
         soundStatus = ReadBool(soundPref, soundDefault);
         vibrateStatus = ReadBool(vibratePref, vibrateDefault);
+        noWayOutStatus = ReadBool(noWayOutPref, noWayOutDefault);
         hintsLeft = Store.GetInt(hintsPref, hintsDefault);
         undoLeft = Store.GetInt(undoPref, undoDefault);
         refreshLeft = Store.GetInt(refreshPref, refreshDefault);
@@ -112,7 +117,7 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     static bool HasAnySavedKey() =>
         Store.HasKey(coinsPref) || Store.HasKey(levelPref) || Store.HasKey(soundPref) || Store.HasKey(vibratePref)
-        || Store.HasKey(hintsPref) || Store.HasKey(undoPref) || Store.HasKey(refreshPref) || Store.HasKey(tutorialPref)
+        || Store.HasKey(noWayOutPref) || Store.HasKey(hintsPref) || Store.HasKey(undoPref) || Store.HasKey(refreshPref) || Store.HasKey(tutorialPref)
         || Store.HasKey(totalStarPref);
 
     /// <summary>Every persisted field back to its default, written at once. Star keys stay as they are.</summary>
@@ -122,6 +127,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         level = levelDefault;
         soundStatus = soundDefault;
         vibrateStatus = vibrateDefault;
+        noWayOutStatus = noWayOutDefault;
         hintsLeft = hintsDefault;
         undoLeft = undoDefault;
         refreshLeft = refreshDefault;
@@ -137,6 +143,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         Store.SetInt(levelPref, level);
         Store.SetInt(soundPref, soundStatus ? 1 : 0);
         Store.SetInt(vibratePref, vibrateStatus ? 1 : 0);
+        Store.SetInt(noWayOutPref, noWayOutStatus ? 1 : 0);
         Store.SetInt(hintsPref, hintsLeft);
         Store.SetInt(undoPref, undoLeft);
         Store.SetInt(refreshPref, refreshLeft);

@@ -69,16 +69,21 @@ public static class HomeScene
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
     }
 
-    /// <summary>The settings card: the two switches side by side, feedback and rating below, the close button at its corner.</summary>
+    /// <summary>Between the switches of the settings' top row.</summary>
+    public const float SWITCH_PITCH = 260;
+
+    /// <summary>The settings card: the three switches side by side, feedback and rating below, the close button at its corner.</summary>
     static HomeSettingPanel SettingsPanel(Node canvas, RateUsPanel rateUs)
     {
         var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", new Vector2(820, 1040));
         var content = panel.contentPanel!;
 
-        var sound = Switch("SettingSoundBtn", content, new Vector2(-170, 190), "Sound", SettingSoundBtn.soundOnPath);
+        var sound = Switch("SettingSoundBtn", content, new Vector2(-SWITCH_PITCH, 190), "Sound", SettingSoundBtn.soundOnPath);
         sound.Node.AddComponent<SettingSoundBtn>().img = sound.Node.Find("Icon");
-        var vibrate = Switch("SettingVibrateBtn", content, new Vector2(170, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
+        var vibrate = Switch("SettingVibrateBtn", content, new Vector2(0, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
         vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
+        var noWayOut = Switch("SettingNoWayOutBtn", content, new Vector2(SWITCH_PITCH, 190), "Stuck tip", SettingNoWayOutBtn.noWayOutOnPath);
+        noWayOut.Node.AddComponent<SettingNoWayOutBtn>().img = noWayOut.Node.Find("Icon");
 
         var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
         SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
@@ -98,7 +103,9 @@ public static class HomeScene
         var button = SceneKit.RoundButton(name, parent, at, icon);
         button.Node.SizeDelta = new Vector2(190, 190);
         button.Node.Find("Icon")!.SizeDelta = new Vector2(120, 120);
-        SceneKit.Text(caption + "Caption", parent, at - new Vector2(0, 150), new Vector2(300, 70), 48, TEXT).Text = caption;
+        var label = SceneKit.Text(caption.Replace(" ", "") + "Caption", parent, at - new Vector2(0, 150), new Vector2(SWITCH_PITCH, 70), 48, TEXT);
+        label.Text = caption;
+        label.Wrap = false;
         return button;
     }
 }

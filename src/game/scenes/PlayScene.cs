@@ -36,6 +36,9 @@ public static class PlayScene
 
     public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
     static readonly Vector2 CAPTION_SIZE = new(960, 110);
+    /// <summary>The note that the position is lost: a slim pill in small print, resting on the case's tray.</summary>
+    public static readonly Vector2 NOTE_AT = new(0, -306), NOTE_SIZE = new(960, 80);
+    const float NOTE_FONT = 36;
 
     public static void Build()
     {
@@ -60,6 +63,7 @@ public static class PlayScene
         var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = CASE_AT };
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
         var bursts = TripleBursts(canvas);
+        var noWayOut = NoWayOutNotice(canvas);
 
         var bottom = new Node("BotBtnPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, -665) };
         var undo = BoosterButton<PlayBtnUndo, PlayUndoBoosterBtn>("PlayBtnUndo", "PlayUndoBoosterBtn", bottom, -300, "Brindle_Play_BoosterRecall");
@@ -80,6 +84,7 @@ public static class PlayScene
         controller.caseTray = warning.Node;
         controller.tripleBursts = bursts;
         warning.gameManager = controller;
+        noWayOut.gameManager = controller;
         controller.lvlTxt = level;
         controller.pauseBtn = pause;
         controller.undoBtn = undo.m_btn;
@@ -160,6 +165,17 @@ public static class PlayScene
         var warning = tray.Node.AddComponent<CaseWarning>();
         warning.glow = glow;
         return warning;
+    }
+
+    /// <summary>
+    /// The note that the position is lost, just above the case where the eye goes after a move, over
+    /// as little of the board as it can; under every overlay and panel, and taking no press.
+    /// </summary>
+    static NoWayOutNotice NoWayOutNotice(Node canvas)
+    {
+        var notice = new Node("NoWayOutNotice", canvas).AddComponent<NoWayOutNotice>();
+        notice.note = SceneKit.Caption("NoWayOutNote", notice.Node, NOTE_AT, NOTE_SIZE, NOTE_FONT, hidden: true);
+        return notice;
     }
 
     /// <summary>The flashes and sparkle bursts of the triples, drawn over the case.</summary>

@@ -17,72 +17,78 @@ public sealed class HomeSettingPanel : GamePanel
 {
 }
 
-/// <summary>A switch of the settings: its icon shows the state of the flag it flips.</summary>
-public abstract class SettingSwitchBtn : CustomButton
+/// <summary>
+/// A switch of the settings: it flips one flag of the player data, and its icon shows the flag. The
+/// new value lives in memory at once and reaches storage when the panel is closed.
+/// </summary>
+public abstract class SettingSwitchBtn(string onPath, string offPath) : CustomButton
 {
     public Node? img;
 
-    protected abstract string OnPath { get; }
-    protected abstract string OffPath { get; }
+    /// <summary>The flag of the player data this switch flips.</summary>
+    protected abstract ref bool Flag(PlayerData player);
+
+    protected bool On => Flag(PlayerData.Instance!);
 
     protected void ShowIcon(bool on)
     {
         var image = img?.GetComponent<Image>();
-        if (image != null) image.Sprite = Resources.LoadSprite(on ? OnPath : OffPath);
+        if (image != null) image.Sprite = Resources.LoadSprite(on ? onPath : offPath);
+    }
+
+    protected override void Start()
+    {
+        customScale = true;
+        ShowIcon(On);
+    }
+
+    public override void OnClick()
+    {
+        ref bool flag = ref Flag(PlayerData.Instance!);
+        flag = !flag;
+        ShowIcon(flag);
     }
 }
 
-/// <summary>
-/// The sound switch. The new value lives in memory (and in the global volume) at once and reaches
-/// storage when the panel is closed.
-/// </summary>
-public sealed class SettingSoundBtn : SettingSwitchBtn
+/// <summary>The sound switch; the global volume follows it at once.</summary>
+public sealed class SettingSoundBtn() : SettingSwitchBtn(soundOnPath, soundOffPath)
 {
     public static readonly string soundOnPath = "Settings_Icon/Brindle_PopupBtnIconSoundOn";
     public static readonly string soundOffPath = "Settings_Icon/Brindle_PopupBtnIconSoundOff";
 
-    protected override string OnPath => soundOnPath;
-    protected override string OffPath => soundOffPath;
+    protected override ref bool Flag(PlayerData player) => ref player.soundStatus;
 
     protected override void Start()
     {
-        customScale = true;
-        bool on = PlayerData.Instance!.soundStatus;
-        Engine.Audio.Volume = on ? 1f : 0f;
-        ShowIcon(on);
+        base.Start();
+        ApplyVolume();
     }
 
     public override void OnClick()
     {
-        var player = PlayerData.Instance!;
-        bool wasOn = player.soundStatus;
-        ShowIcon(!wasOn);
-        player.soundStatus = !wasOn;
-        Engine.Audio.Volume = wasOn ? 0f : 1f;
+        base.OnClick();
+        ApplyVolume();
     }
+
+    void ApplyVolume() => Engine.Audio.Volume = On ? 1f : 0f;
 }
 
 /// <summary>The vibration switch; the flag gates every haptic of the game.</summary>
-public sealed class SettingVibrateBtn : SettingSwitchBtn
+public sealed class SettingVibrateBtn() : SettingSwitchBtn(vibrateOnPath, vibrateOffPath)
 {
     public static readonly string vibrateOnPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOn";
     public static readonly string vibrateOffPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOff";
 
-    protected override string OnPath => vibrateOnPath;
-    protected override string OffPath => vibrateOffPath;
+    protected override ref bool Flag(PlayerData player) => ref player.vibrateStatus;
+}
 
-    protected override void Start()
-    {
-        customScale = true;
-        ShowIcon(PlayerData.Instance!.vibrateStatus);
-    }
+/// <summary>The switch of the play screen's note that the position is lost.</summary>
+public sealed class SettingNoWayOutBtn() : SettingSwitchBtn(noWayOutOnPath, noWayOutOffPath)
+{
+    public static readonly string noWayOutOnPath = "Settings_Icon/Brindle_PopupBtnIconNoWayOutOn";
+    public static readonly string noWayOutOffPath = "Settings_Icon/Brindle_PopupBtnIconNoWayOutOff";
 
-    public override void OnClick()
-    {
-        var player = PlayerData.Instance!;
-        ShowIcon(!player.vibrateStatus);
-        player.vibrateStatus = !player.vibrateStatus;
-    }
+    protected override ref bool Flag(PlayerData player) => ref player.noWayOutStatus;
 }
 
 /// <summary>Composes a feedback e-mail to the support address in the player's mail application.</summary>

@@ -33,6 +33,7 @@ public class ContentTests
         Add(76, 76, false, "Brindle_Play_BoosterPlus", "Brindle_Play_BoosterCount");
         Add(120, 120, false, "Settings_Icon/Brindle_PopupBtnIconSoundOn", "Settings_Icon/Brindle_PopupBtnIconSoundOff",
             "Settings_Icon/Brindle_PopupBtnIconVibrateOn", "Settings_Icon/Brindle_PopupBtnIconVibrateOff",
+            "Settings_Icon/Brindle_PopupBtnIconNoWayOutOn", "Settings_Icon/Brindle_PopupBtnIconNoWayOutOff",
             "Settings_Icon/Brindle_PopupBtnIconMail", "Settings_Icon/Brindle_PopupBtnIconRate");
         Add(256, 220, true, "Brindle_Play_CaseTray");
         Add(210, 210, false, "Brindle_Play_CaseSlot");

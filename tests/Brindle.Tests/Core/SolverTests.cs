@@ -7,10 +7,14 @@ public class SolverTests
 {
     /// <summary>
     /// Stacks of pieces side by side, each given top to bottom as type digits. Stacks stand on every
-    /// other column of one row, so none covers another: only a stack's top piece is free.
+    /// other column of one row, so none covers another: only a stack's top piece is free. Pieces in
+    /// a case come from the board, so a stack of empty cells ("0") rounds the board's cells up to a
+    /// multiple of three.
     /// </summary>
     static Board Stacks(params string[] stacks)
     {
+        int pad = (3 - stacks.Sum(s => s.Length) % 3) % 3;
+        if (pad > 0) stacks = [.. stacks, new string('0', pad)];
         int height = stacks.Max(s => s.Length);
         int cols = 2 * stacks.Length - 1;
         var entries = new int[height];
@@ -48,6 +52,50 @@ public class SolverTests
         else Assert.Empty(solver.Solution);
     }
 
+    static int[] Types(string digits) => digits.Select(ch => ch - '0').ToArray();
+
+    [Theory]
+    // Six in the case and the last 1 under a 2: every free piece is a seventh without a triple.
+    [InlineData(Verdict.Lost, "112345", new[] { "21", "2", "33", "44", "55" })]
+    // The same with the 1 on top of the 2: it completes the triple and the rest follows.
+    [InlineData(Verdict.Clearable, "112345", new[] { "12", "2", "33", "44", "55" })]
+    // Six singles: whatever comes next fills the case.
+    [InlineData(Verdict.Lost, "123456", new[] { "11", "22", "33", "44", "55", "66" })]
+    // The last 1s and 2s lie each over the other: with five in the case the second pair fills it.
+    [InlineData(Verdict.Lost, "12345", new[] { "1212334455" })]
+    // The same stack with one piece fewer in the case: both triples fit.
+    [InlineData(Verdict.Clearable, "1234", new[] { "12123344555" })]
+    // Seven left in the case: the level is lost, free pieces or not.
+    [InlineData(Verdict.Lost, "1234567", new[] { "11", "22", "33", "44", "55", "66", "77" })]
+    // Pieces left in the case with nothing on the board to complete them.
+    [InlineData(Verdict.Lost, "11", new[] { "222" })]
+    // A case's triple counts as gone: three alike given leave together.
+    [InlineData(Verdict.Clearable, "1112", new[] { "22" })]
+    public void Hand_made_positions_with_pieces_in_the_case_get_their_answer_and_an_order_that_replays(Verdict expected, string caseTypes, string[] stacks)
+    {
+        var board = Stacks(stacks);
+        var solver = new Solver(board);
+        Assert.Equal(expected, solver.Solve(Types(caseTypes)));
+        if (expected == Verdict.Clearable) Assert.Null(BoardTestKit.Replay(board, solver.Solution, caseTypes));
+        else Assert.Empty(solver.Solution);
+    }
+
+    [Fact]
+    public void A_position_read_from_the_board_is_decided_as_it_was_read_while_the_board_moves_on()
+    {
+        var board = Stacks("12", "2", "33", "44", "55");
+        var solver = new Solver(board);
+        var read = new int[solver.Pieces];
+        solver.ReadTypes(read);
+        // After the read, a shuffle puts the 1 under the 2.
+        board.SetLevelStatus(1, 0, 0, 2);
+        board.SetLevelStatus(0, 0, 0, 1);
+        Assert.Equal(Verdict.Clearable, solver.Solve(read, Types("112345")));
+        Assert.Equal(Verdict.Lost, solver.Solve(Types("112345")));
+        Assert.Throws<ArgumentException>(() => solver.Solve(new int[solver.Pieces - 1], Types("1")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => solver.Solve(Types("9")));
+    }
+
     [Fact]
     public void A_spent_budget_answers_unknown_not_lost()
     {
@@ -63,8 +111,8 @@ public class SolverTests
         Assert.Equal(Verdict.Unknown, new Solver(big).Solve(nodeBudget: 1));
     }
 
-    /// <summary>Every order of taps, the case kept as the game keeps it: the answer by brute force.</summary>
-    static bool ClearableByBruteForce(Board board)
+    /// <summary>Every order of taps from the board and case given, the case kept as the game keeps it: the answer by brute force.</summary>
+    static bool ClearableByBruteForce(Board board, List<int>? startingCase = null)
     {
         var cells = new List<(int L, int R, int C)>();
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
@@ -72,11 +120,11 @@ public class SolverTests
                 for (int c = 0; c < board.GetBoardColCount(l); c++)
                     if (board.GetLevelStatus(l, r, c) > 0) cells.Add((l, r, c));
         var seen = new HashSet<(ulong, string)>();
-        var caseTypes = new List<int>();
+        var caseTypes = startingCase?.ToList() ?? new List<int>();
 
         bool Search(ulong taken)
         {
-            if (taken == (1UL << cells.Count) - 1) return true;
+            if (taken == (1UL << cells.Count) - 1) return caseTypes.Count == 0;
             if (!seen.Add((taken, string.Join(",", caseTypes)))) return false;
             for (int i = 0; i < cells.Count; i++)
             {
@@ -105,35 +153,71 @@ public class SolverTests
         return Search(0);
     }
 
-    [Fact]
-    public void The_solver_agrees_with_brute_force_on_small_random_deals()
+    /// <summary>
+    /// A small random deal: deep layers on a narrow grid, about two cells in three used, each type
+    /// dealt once (three pieces), so that a good share of deals is lost. Null when it came out too
+    /// small or too large for brute force.
+    /// </summary>
+    static Board? SmallDeal(Rng random, int round)
     {
-        var random = new Rng(11);
+        int layers = random.Range(3, 7), rows = random.Range(1, 4), cols = random.Range(2, 4);
+        var entries = new int[layers * rows];
+        var set = new List<(int Entry, int Bit)>();
+        for (int i = 0; i < entries.Length; i++)
+            for (int bit = 0; bit < cols; bit++)
+                if (random.Range(0, 3) > 0) set.Add((i, bit));
+        // Down to a multiple of three: the count the deal needs.
+        while (set.Count % 3 != 0) set.RemoveAt(random.Range(0, set.Count));
+        foreach (var (i, bit) in set) entries[i] |= 1 << bit;
+        int pieces = set.Count;
+        if (pieces > 24 || pieces < 9) return null;
+        return Board.FromMap(BoardTestKit.Record(layers, rows, cols, pieces / 3, entries), 1, new Rng(round))!;
+    }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(23, true)]
+    public void The_solver_agrees_with_brute_force_on_small_random_deals_and_on_positions_played_into_them(int seed, bool playInto)
+    {
+        var random = new Rng(seed);
         int clearable = 0, lost = 0;
         for (int round = 0; round < 300; round++)
         {
-            // Deep layers on a narrow grid, about two cells in three used, each type dealt once (three
-            // pieces), so that a good share of deals is lost.
-            int layers = random.Range(3, 7), rows = random.Range(1, 4), cols = random.Range(2, 4);
-            var entries = new int[layers * rows];
-            var set = new List<(int Entry, int Bit)>();
-            for (int i = 0; i < entries.Length; i++)
-                for (int bit = 0; bit < cols; bit++)
-                    if (random.Range(0, 3) > 0) set.Add((i, bit));
-            // Down to a multiple of three: the count the deal needs.
-            while (set.Count % 3 != 0) set.RemoveAt(random.Range(0, set.Count));
-            foreach (var (i, bit) in set) entries[i] |= 1 << bit;
-            int pieces = set.Count;
-            if (pieces > 24 || pieces < 9) continue;
-            var board = Board.FromMap(BoardTestKit.Record(layers, rows, cols, pieces / 3, entries), 1, new Rng(round))!;
-            var verdict = new Solver(board).Solve(nodeBudget: 10_000_000);
-            bool expected = ClearableByBruteForce(board);
+            if (SmallDeal(random, round) is not Board board) continue;
+            // The solver numbers the whole deal; then, to play into it, random free pieces go to the case, short of filling it.
+            var solver = new Solver(board);
+            var inCase = playInto ? PlayRandomTaps(board, random, random.Range(1, solver.Pieces / 2)) : new List<int>();
+            var verdict = solver.Solve(inCase.ToArray(), nodeBudget: 10_000_000);
+            bool expected = ClearableByBruteForce(board, inCase);
             Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
-                $"round {round}: solver {verdict}, brute force {(expected ? "clearable" : "lost")}");
+                $"round {round}, case {string.Join("", inCase)}: solver {verdict}, brute force {(expected ? "clearable" : "lost")}");
             if (expected) clearable++;
             else lost++;
         }
         // Both answers must have come up, or the comparison shows little.
         Assert.True(clearable >= 20 && lost >= 20, $"{clearable} clearable, {lost} lost");
+    }
+
+    /// <summary>Takes up to <paramref name="taps"/> random free pieces off the board, stopping short of a full case; gives the case.</summary>
+    static List<int> PlayRandomTaps(Board board, Rng random, int taps)
+    {
+        var slots = new int[CaseRules.caseLimit];
+        var triples = new int[3];
+        int count = 0;
+        for (; taps > 0; taps--)
+        {
+            var free = Enumerable.Range(0, board.GetBoardLayerCount())
+                .SelectMany(l => Enumerable.Range(0, board.GetBoardRowCount(l)).SelectMany(r => Enumerable.Range(0, board.GetBoardColCount(l)).Select(c => (l, r, c))))
+                .Where(p => board.GetLevelStatus(p.l, p.r, p.c) > 0 && !board.BeingCovered(p.l, p.r, p.c)).ToList();
+            var (l, r, c) = free[random.Range(0, free.Count)];
+            var before = (int[])slots.Clone();
+            int was = count;
+            CaseRules.Insert(slots, ref count, board.GetLevelStatus(l, r, c));
+            int found = CaseRules.FindTriples(slots.AsSpan(0, count), triples);
+            for (int k = 0; k < found; k++) CaseRules.RemoveRange(slots, ref count, triples[k], 3);
+            if (found == 0 && CaseRules.IsFull(count)) return before.Take(was).ToList();
+            board.SetLevelStatus(l, r, c, 0);
+        }
+        return slots.Take(count).ToList();
     }
 }

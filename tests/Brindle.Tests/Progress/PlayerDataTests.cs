@@ -15,6 +15,7 @@ public class PlayerDataTests
         Assert.Equal((0, 0, true, true), (pd.coins, pd.level, pd.soundStatus, pd.vibrateStatus));
         Assert.Equal((-1, -1, -1), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft));
         Assert.True(pd.tutorialFlag);
+        Assert.True(pd.noWayOutStatus);
         Assert.Equal(-1, pd.requestLevel);
         Assert.False(pd.IsLoginedLB());
         Assert.Equal(0, pd.GetTotalStar());
@@ -22,11 +23,11 @@ public class PlayerDataTests
         Assert.Equal(-1, pd.GetStarOfLevel(0));
         Assert.Equal(-1, pd.GetStarOfLevel(12));
 
-        var written = new[] { "Coins", "Level", "Sound", "vibrate", "Hints", "Undo", "Refresh", "Tutorial" }
+        var written = new[] { "Coins", "Level", "Sound", "vibrate", "NoWayOut", "Hints", "Undo", "Refresh", "Tutorial" }
             .Select(key => (key, Store.HasKey(key), Store.GetInt(key, 99)));
         Assert.Equal(new[]
         {
-            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("vibrate", true, 1),
+            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("vibrate", true, 1), ("NoWayOut", true, 1),
             ("Hints", true, -1), ("Undo", true, -1), ("Refresh", true, -1), ("Tutorial", true, 1),
         }, written);
     }
@@ -42,6 +43,7 @@ public class PlayerDataTests
             pd.level = 7;
             pd.soundStatus = false;
             pd.vibrateStatus = false;
+            pd.noWayOutStatus = false;
             pd.hintsLeft = 4;
             pd.undoLeft = 0;
             pd.refreshLeft = 6;
@@ -58,6 +60,7 @@ public class PlayerDataTests
             var pd = PlayerData.Instance!;
             Assert.Equal((123, 7, false, false), (pd.coins, pd.level, pd.soundStatus, pd.vibrateStatus));
             Assert.Equal((4, 0, 6, false), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft, pd.tutorialFlag));
+            Assert.False(pd.noWayOutStatus);
             // Neither the request nor the sign-in outlive the run.
             Assert.Equal(-1, pd.requestLevel);
             Assert.False(pd.IsLoginedLB());
@@ -109,10 +112,11 @@ public class PlayerDataTests
         Store.SetInt("Sound", stored);
         Store.SetInt("vibrate", stored);
         Store.SetInt("Tutorial", stored);
+        Store.SetInt("NoWayOut", stored);
 
         var pd = PlayerData.Instance!;
 
-        Assert.Equal((on, on, on), (pd.soundStatus, pd.vibrateStatus, pd.tutorialFlag));
+        Assert.Equal((on, on, on, on), (pd.soundStatus, pd.vibrateStatus, pd.tutorialFlag, pd.noWayOutStatus));
     }
 
     [Fact]
@@ -144,6 +148,8 @@ public class PlayerDataTests
         var pd = PlayerData.Instance!;
 
         Assert.Equal((30, 4, true, -1, true), (pd.coins, pd.level, pd.soundStatus, pd.hintsLeft, pd.tutorialFlag));
+        // A save from before the stuck tip had its switch: on.
+        Assert.True(pd.noWayOutStatus);
     }
 
     [Fact]

@@ -50,6 +50,34 @@ public class SettingsTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
     }
 
+    /// <summary>The three switches: their place in the row, their key and their off icon.</summary>
+    public static TheoryData<int, string, string, string> Switches() => new()
+    {
+        { 0, "SettingSoundBtn", PlayerData.soundPref, SettingSoundBtn.soundOffPath },
+        { 1, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
+        { 2, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string offIcon)
+    {
+        using var h = OpenSettings();
+        var store = h.D.Engine.Store;
+        var player = PlayerData.Instance!;
+        bool[] Flags() => [player.soundStatus, player.vibrateStatus, player.noWayOutStatus];
+        string[] keys = [PlayerData.soundPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
+
+        h.Tap(button);
+        Assert.Equal(offIcon, Icon(h, button));
+        Assert.Equal([index != 0, index != 1, index != 2], Flags());
+        Assert.Equal(1, store.GetInt(key, 1));
+
+        h.Tap("SettingExitBtn");
+        Assert.Equal(Flags().Select(on => on ? 1 : 0), keys.Select(k => store.GetInt(k, -1)));
+        Assert.False(store.IsDirty);
+    }
+
     [Fact]
     public void The_switches_show_the_stored_state_when_they_start()
     {
@@ -57,9 +85,11 @@ public class SettingsTests
         {
             p.soundStatus = false;
             p.vibrateStatus = false;
+            p.noWayOutStatus = false;
         });
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
         Assert.Equal(0f, h.D.Engine.Audio.Volume);
     }
 

@@ -58,14 +58,16 @@ internal static class BoardTestKit
     }
 
     /// <summary>
-    /// Plays the taps on the board with the game's case rules; null when they clear it, else what
-    /// went wrong. Knows nothing of the solver, so it checks the solver's answer.
+    /// Plays the taps on the board, with the pieces of <paramref name="caseTypes"/> (digits) in the
+    /// case first, by the game's case rules; null when they clear board and case, else what went
+    /// wrong. Knows nothing of the solver, so it checks the solver's answer.
     /// </summary>
-    public static string? Replay(Board board, IEnumerable<(int Layer, int Row, int Col)> taps)
+    public static string? Replay(Board board, IEnumerable<(int Layer, int Row, int Col)> taps, string caseTypes = "")
     {
         Span<int> slots = stackalloc int[CaseRules.caseLimit];
         Span<int> triples = stackalloc int[CaseRules.caseLimit / 3 + 1];
         int count = 0, tap = 0;
+        foreach (char ch in caseTypes) CaseRules.Insert(slots, ref count, ch - '0');
         foreach (var (l, r, c) in taps)
         {
             int type = board.GetLevelStatus(l, r, c);

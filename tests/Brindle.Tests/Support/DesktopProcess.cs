@@ -65,6 +65,18 @@ static class DesktopProcess
 
     public static Result Run(Xvfb x, string workingDirectory, params string[] args) => RunUnder(null, x, workingDirectory, args);
 
+    /// <summary>
+    /// Runs a script on the play screen of the player in <paramref name="dir"/>, on the deal the board
+    /// tour reads (<see cref="PlayDump.Deal"/>); the game must end cleanly.
+    /// </summary>
+    public static Result RunPlay(Xvfb x, TempDirectory dir, string script)
+    {
+        File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
+        var run = Run(x, dir.Path, "--scene", "PlayScene", "--seed", Tour.Board.Seed!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", "s.txt");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        return run;
+    }
+
     /// <summary>Runs the executable under <paramref name="runner"/> (a program and its arguments), or alone when null.</summary>
     public static Result RunUnder(string[]? runner, Xvfb x, string workingDirectory, params string[] args)
     {

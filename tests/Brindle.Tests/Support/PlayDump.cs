@@ -89,18 +89,29 @@ static class PlayDump
     }
 
     /// <summary>The share of pixels in a canvas rectangle darker than <paramref name="maxLuma"/>.</summary>
-    public static float DarkShare(PngImage png, Rect canvas, float maxLuma)
+    public static float DarkShare(PngImage png, Rect canvas, float maxLuma) =>
+        Share(png, canvas, (r, g, b) => 0.299f * r + 0.587f * g + 0.114f * b < maxLuma);
+
+    /// <summary>The share of pixels in a canvas rectangle near the brown of every text (LOOK.md's base text colour).</summary>
+    public static float TextShare(PngImage png, Rect canvas)
+    {
+        var brown = Palette.TEXT;
+        return Share(png, canvas, (r, g, b) => MathF.Abs(r - brown.R * 255) + MathF.Abs(g - brown.G * 255) + MathF.Abs(b - brown.B * 255) < 60);
+    }
+
+    /// <summary>The share of pixels in a canvas rectangle whose colour passes <paramref name="test"/>.</summary>
+    static float Share(PngImage png, Rect canvas, Func<byte, byte, byte, bool> test)
     {
         var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
         var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
-        int dark = 0, all = 0;
+        int passing = 0, all = 0;
         for (int y = y0; y < y1; y++)
             for (int xx = x0; xx < x1; xx++, all++)
             {
                 var (r, g, b, _) = png.GetPixel(xx, y);
-                if (0.299f * r + 0.587f * g + 0.114f * b < maxLuma) dark++;
+                if (test(r, g, b)) passing++;
             }
-        return all == 0 ? 0 : (float)dark / all;
+        return all == 0 ? 0 : (float)passing / all;
     }
 
     public static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
@@ -173,6 +184,34 @@ static class PlayDump
     {
         var levels = Repository.Levels();
         return Enumerable.Range(12, levels.Count - 12).First(i => levels[i].type >= 5);
+    }
+
+    /// <summary>
+    /// Taps that put <paramref name="count"/> pieces of as many pictures in the case, one of each,
+    /// reaching under the pieces they take where the free ones do not show enough pictures.
+    /// </summary>
+    public static List<Vector2> SinglesTaps(List<Piece> board, int count)
+    {
+        float pitch = Pitch(board);
+        var left = board.ToList();
+        var taken = new List<Piece>();
+        bool Search()
+        {
+            if (taken.Count == count) return true;
+            var free = left.Where(p => !IsCovered(p, left, pitch)).ToList();
+            // A piece of a picture already in the case is taken only to reach what lies under it.
+            foreach (var pick in free.Where(p => !taken.Any(t => t.Picture == p.Picture)).OrderByDescending(p => p.Layer))
+            {
+                taken.Add(pick);
+                left.Remove(pick);
+                if (Search()) return true;
+                left.Add(pick);
+                taken.RemoveAt(taken.Count - 1);
+            }
+            return false;
+        }
+        Assert.True(Search(), $"no {count} pictures can be reached one piece each");
+        return taken.Select(p => p.Centre).ToList();
     }
 
     /// <summary>Free pieces (as the covers show them) to fill the case with no three alike: two of each picture, seven in all.</summary>

@@ -8,23 +8,13 @@ namespace Brindle.Tests.Window;
 [Collection(WindowCollection.NAME)]
 public class PlayPanelsWindowTests(Xvfb x)
 {
-    const string SEED = "3";
-
-    DesktopProcess.Result Play(TempDirectory dir, string script)
-    {
-        File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
-        var run = DesktopProcess.Run(x, dir.Path, "--scene", "PlayScene", "--seed", SEED, "--script", "s.txt");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        return run;
-    }
-
     [WindowFact]
     public void The_first_tap_of_the_fifth_level_unlocks_undo_with_the_hand_over_a_darkened_screen()
     {
         using var dir = new TempDirectory();
         DesktopProcess.WriteProgress(dir, 4);
         int top = Repository.Levels()[4].layer - 1;
-        Play(dir, $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot unlock.png\ndump unlock.json\nquit\n");
+        DesktopProcess.RunPlay(x, dir, $"frames 150\ntap-node subLevelPanel{top}/PlayPiece\nwait 1.5\nscreenshot unlock.png\ndump unlock.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "unlock.json"));
         Assert.True(TreeDumpReading.Find(dump, "BoosterCover").GetProperty("active").GetBoolean());
@@ -45,7 +35,7 @@ public class PlayPanelsWindowTests(Xvfb x)
         int level = LevelToLose();
         var taps = FillingTaps(Deal(x, dir, level));
 
-        Play(dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
+        DesktopProcess.RunPlay(x, dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));
         var panel = TreeDumpReading.Find(dump, "GameFailPanel");

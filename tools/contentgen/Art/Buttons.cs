@@ -51,7 +51,8 @@ internal static class Buttons
         var settings = new (string Name, Shape Glyph)[]
         {
             ("SoundOn", Glyphs.SoundOn()), ("SoundOff", Glyphs.SoundOff()), ("VibrateOn", Glyphs.Vibrate()),
-            ("VibrateOff", Glyphs.VibrateOff()), ("Mail", Glyphs.Mail()), ("Rate", Glyphs.RateStar()),
+            ("VibrateOff", Glyphs.VibrateOff()), ("NoWayOutOn", Glyphs.NoWayOut()), ("NoWayOutOff", Glyphs.NoWayOutOff()),
+            ("Mail", Glyphs.Mail()), ("Rate", Glyphs.RateStar()),
         };
         foreach (var (name, glyph) in settings)
         {

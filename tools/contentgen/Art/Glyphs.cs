@@ -103,6 +103,14 @@ internal static class Glyphs
         return Shape.RoundRect(-44, -32, 88, 64, 9).Minus(flap);
     }
 
+    /// <summary>A speech bubble with an exclamation mark: the note that says a position is lost.</summary>
+    public static Shape NoWayOut() => Bubble().Minus(Shape.Union(Shape.Capsule(0, -24, 0, -2, 6.5), Shape.Circle(0, 11, 6.5)));
+
+    public static Shape NoWayOutOff() => Slashed(Bubble());
+
+    private static Shape Bubble() => Shape.Union(
+        Shape.RoundRect(-42, -38, 84, 62, 20), Contour.Polygon(-26, 14, -32, 42, -2, 20).Grow(3));
+
     public static Shape RateStar() => Contour.Star(0, 4, 42, 19, 5).Grow(5);
 
     /// <summary>A diagonal bar through a glyph, with a clear gap on both sides of it.</summary>
