@@ -19,8 +19,11 @@ public sealed class PlayFlow : Component
     /// </summary>
     public const float HOME_FADE_LEAD = 0.25f;
 
-    /// <summary>Solver nodes a level start may spend on the frame: nearly every deal is proven within them, in well under a millisecond.</summary>
-    public const long QUICK_NODES = 2_000;
+    /// <summary>
+    /// Solver nodes a level start may spend on the frame, a millisecond or two: a deal that clears
+    /// is mostly proven on the first descent, one node a piece.
+    /// </summary>
+    public const long QUICK_NODES = 1_000;
 
     public Board? board;
     public bool firstTimeFullCase;
@@ -70,19 +73,22 @@ public sealed class PlayFlow : Component
         }
         if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
 
-        // The deal is decided before anything is laid; one that takes the solver long is decided
-        // on a worker while the bars slide in. The board deals from a generator of its own, drawn
-        // from the game's, so a worker's draws take nothing from the game's generator.
-        var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
-        var dealer = built.IsBuilt ? new Dealer(built) : null;
-        var deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null
-            : Task.Factory.StartNew(dealer.Deal, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker);
-
         game.boardPanel.LocalScale = Vector2.One;
         layout.SlideIn(game.topPanel, GameManager.AXIS_INFINITY);
         layout.SlideIn(game.botBtnPanel, -GameManager.AXIS_INFINITY);
         if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
-        yield return layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+        layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+
+        // The deal is decided while the bars slide in, from their second frame on: the first one
+        // put the last level's pieces away. A deal that takes the solver long is decided on a
+        // worker. The board deals from a generator of its own, drawn from the game's, so a
+        // worker's draws take nothing from the game's generator.
+        yield return null;
+        var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
+        var dealer = built.IsBuilt ? new Dealer(built) : null;
+        var deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null
+            : Task.Factory.StartNew(dealer.Deal, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker);
+        while (Tweens.IsTweening(game.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;
         playCase.Clear();

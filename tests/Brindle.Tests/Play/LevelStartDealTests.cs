@@ -119,6 +119,27 @@ public class LevelStartDealTests
         Assert.Equal(laid[0], laid[2]);
     }
 
+    [Fact]
+    public void A_deal_settled_on_the_frame_comes_in_as_the_bars_end_their_slide()
+    {
+        var (p, worker) = Start(PlayLevels.FLAT, seed: 1);
+        using (p)
+        {
+            int frames = 0;
+            while (p.Game.subLvlPanels.Count == 0 && frames < 100)
+            {
+                p.D.Frame();
+                frames++;
+            }
+
+            // The bars slide for their whole time; the frame after, the routine lays the layers.
+            int slide = (int)MathF.Ceiling(GameManager.GoInAnimationDuration / Driver.FRAME);
+            Assert.InRange(frames, slide, slide + 2);
+            Assert.Equal(0, worker.Count);
+            Assert.False(Tweens.IsTweening(p.Game.playCasePanel));
+        }
+    }
+
     /// <summary>Every press a player has on the play screen, none of which may act while the deal is decided.</summary>
     static void PressEverything(Play p)
     {
