@@ -15,6 +15,7 @@ static class LevelStart
 {
     const int LEVELS = 3, STARTS = 20, DEALS = 2000;
     const double MAX_FRAME_MS = 33;
+    static readonly string[] KINDS = ["reset", "deal", "lay", "other"];
 
     public static IEnumerable<string> Measure(string scratch)
     {
@@ -23,8 +24,11 @@ static class LevelStart
 
         var frames = new List<double>();
         var worstOfStart = new List<double>();
-        // The frame that draws the deal and proves it, the frame that lays the pieces, and the worst of the rest.
-        double worstDeal = 0, worstLay = 0, worstOther = 0;
+        // The worst frame of each kind: the one that puts the last level away and starts the bars,
+        // the next one, which draws the deal and proves it, the one that lays the pieces, the rest.
+        var worst = new double[KINDS.Length];
+        var over = new int[KINDS.Length];
+        int collections = GC.CollectionCount(2);
         foreach (int level in largest)
         {
             using var loop = new ScreenLoop(scratch, PlayScene.NAME, () => PlayerData.Instance!.requestLevel = level);
@@ -34,31 +38,27 @@ static class LevelStart
             {
                 var before = game.Board;
                 game.StartRoutine(game.GamePauseRestart());
-                double worst = 0;
-                bool opened = false, laid = false;
+                double worstHere = 0;
+                int sinceOpening = -1;
+                bool laid = false;
                 do
                 {
                     long t = Stopwatch.GetTimestamp();
                     loop.Frame();
                     double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                     frames.Add(ms);
-                    worst = Math.Max(worst, ms);
-                    if (!opened && game.Phase == PlayPhase.Opening)
-                    {
-                        opened = true;
-                        worstDeal = Math.Max(worstDeal, ms);
-                    }
-                    else if (!laid && game.Board != before)
-                    {
-                        laid = true;
-                        worstLay = Math.Max(worstLay, ms);
-                    }
-                    else worstOther = Math.Max(worstOther, ms);
+                    worstHere = Math.Max(worstHere, ms);
+                    if (sinceOpening >= 0 || game.Phase == PlayPhase.Opening) sinceOpening++;
+                    int kind = sinceOpening is 0 or 1 ? sinceOpening : !laid && game.Board != before ? 2 : 3;
+                    laid |= kind == 2;
+                    worst[kind] = Math.Max(worst[kind], ms);
+                    if (ms > MAX_FRAME_MS) over[kind]++;
                 }
                 while (!Laid(game, before));
-                worstOfStart.Add(worst);
+                worstOfStart.Add(worstHere);
             }
         }
+        collections = GC.CollectionCount(2) - collections;
 
         var onFrame = new List<double>();
         var whole = new List<double>();
@@ -82,7 +82,7 @@ static class LevelStart
         }
 
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"case=level-start state=restart levels={string.Join(',', largest.Select(l => l + 1))} pieces={string.Join(',', largest.Select(l => Pieces(maps[l])))} starts={worstOfStart.Count} frames={frames.Count} worst_frame_ms={frames.Max():0.00} worst_deal_frame_ms={worstDeal:0.00} worst_lay_frame_ms={worstLay:0.00} worst_other_frame_ms={worstOther:0.00} median_worst_of_start_ms={Samples.Median(worstOfStart):0.00} median_frame_ms={Samples.Median(frames):0.00} deals={whole.Count} decide_on_frame_median_ms={Samples.Median(onFrame):0.000} decide_on_frame_max_ms={onFrame.Max():0.00} off_frame_deals={offFrame} decide_median_ms={Samples.Median(whole):0.000} decide_max_ms={whole.Max():0.00}");
+            $"case=level-start state=restart levels={string.Join(',', largest.Select(l => l + 1))} pieces={string.Join(',', largest.Select(l => Pieces(maps[l])))} starts={worstOfStart.Count} frames={frames.Count} worst_frame_ms={frames.Max():0.00} {string.Join(' ', KINDS.Select((k, i) => $"worst_{k}_frame_ms={worst[i]:0.00} {k}_frames_over={over[i]}"))} gen2_collections={collections} median_worst_of_start_ms={Samples.Median(worstOfStart):0.00} median_frame_ms={Samples.Median(frames):0.00} deals={whole.Count} decide_on_frame_median_ms={Samples.Median(onFrame):0.000} decide_on_frame_max_ms={onFrame.Max():0.00} off_frame_deals={offFrame} decide_median_ms={Samples.Median(whole):0.000} decide_max_ms={whole.Max():0.00}");
     }
 
     /// <summary>The row of the figures table for the line <see cref="Measure"/> wrote.</summary>
@@ -90,8 +90,9 @@ static class LevelStart
     {
         string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
         double worst = double.Parse(Word("worst_frame_ms"), CultureInfo.InvariantCulture);
-        return $"| level-start | {Word("starts")} restarts of levels {Word("levels")} | | | worst {Word("worst_frame_ms")}, median {Word("median_frame_ms")} | | | | | "
-            + $"{(worst <= MAX_FRAME_MS ? "met" : "MISSED")}: every frame ≤ {MAX_FRAME_MS:0} ms; deal decided on the frame in ≤ {Word("decide_on_frame_max_ms")} ms, "
+        string over = string.Join(", ", KINDS.Select(k => $"{k} {Word(k + "_frames_over")}"));
+        return $"| level-start | {Word("starts")} restarts of levels {Word("levels")} | | | worst {Word("worst_frame_ms")} (deal frame {Word("worst_deal_frame_ms")}), median {Word("median_frame_ms")} | | | | | "
+            + $"{(worst <= MAX_FRAME_MS ? "met" : "MISSED")}: every frame ≤ {MAX_FRAME_MS:0} ms (over it: {over}); deal decided on the frame in ≤ {Word("decide_on_frame_max_ms")} ms, "
             + $"{Word("off_frame_deals")} of {Word("deals")} deals off it, the slowest in {Word("decide_max_ms")} ms |";
     }
 

@@ -5,7 +5,8 @@ namespace Brindle;
 /// a lost or undecided one is put aside and the next is drawn from the board's own generator, until
 /// one is proven clearable or <see cref="MAX_DRAWS"/> have been drawn, when the last one stays. The
 /// tutorial level keeps the deal it was built with: its lesson lays the pieces it points at.
-/// Only the board is touched, so a deal can be decided on a worker while nothing else reads it.
+/// Only the board and its generator are touched, so a deal can be decided on a worker while
+/// nothing else reads that board.
 /// </summary>
 public sealed class Dealer
 {

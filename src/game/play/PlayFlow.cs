@@ -79,9 +79,9 @@ public sealed class PlayFlow : Component
         if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
         layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
 
-        // The deal is decided while the bars slide in, from their second frame on: the first one
-        // put the last level's pieces away. A deal that takes the solver long is decided on a
-        // worker. The board deals from a generator of its own, drawn from the game's, so a
+        // The deal is decided while the bars slide in, from their second frame on, apart from the
+        // frame that put the last level's pieces away. A deal that takes the solver long is decided
+        // on a worker. The board deals from a generator of its own, drawn from the game's, so a
         // worker's draws take nothing from the game's generator.
         yield return null;
         var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
