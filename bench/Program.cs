@@ -17,7 +17,7 @@ const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS =
 const double SETTLE_SECONDS = 3;
 const double MAX_FRAME_RATIO = 1.25, STARTUP_SLACK_MS = 500;
 int[] COUNTS = [300, 1000];
-string[] SCREENS = ["home", "map", "play", "win"];
+string[] SCREENS = ["home", "map", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string scratch = Directory.CreateTempSubdirectory("brindle-bench-").FullName;
 try
@@ -178,6 +178,9 @@ List<string> MeasureScreen(string screen, string shared)
             result.Add($"case=screen state=win-panel level={play.LevelIndex + 1} n={quads} {win.Figures()} {memory}");
             break;
         }
+        case "level-start":
+            result.AddRange(LevelStart.Measure(scratch));
+            break;
         default:
             throw new ArgumentException($"unknown screen '{screen}'");
     }
@@ -224,6 +227,11 @@ static IEnumerable<string> Table(List<string> lines)
     foreach (string line in lines)
     {
         string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
+        if (Word("case") == "level-start")
+        {
+            yield return LevelStart.Row(line);
+            continue;
+        }
         if (Word("case") == "startup")
         {
             double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");

@@ -45,7 +45,7 @@ sealed class Samples(int capacity)
         return $"frames={Count} allocating_frames={allocatingFrames} frame_ratio={engine / raw:0.00} alloc_bytes_per_frame={bytes / (double)Math.Max(1, Count):0} engine_median_ms={engine:0.00} raw_median_ms={raw:0.00}";
     }
 
-    static double Median(List<double> times)
+    public static double Median(List<double> times)
     {
         if (times.Count == 0) return double.NaN;
         var sorted = times.ToArray();

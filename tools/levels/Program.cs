@@ -158,17 +158,24 @@ public static class Cli
         var maps = ReadBuildable(file, error);
         if (maps == null) return 1;
         var outcomes = new LevelOutcome[maps.Count];
+        var dealt = new int[maps.Count];
         var watch = Stopwatch.StartNew();
         // Each level has its own generator, so the figures do not depend on the order the threads take them.
-        Parallel.For(0, maps.Count, i => outcomes[i] = Trial.Run(maps[i], i, deals, new Rng(unchecked(seed * 1000003 + i)))!);
+        // The game's dealer starts from the same deals and draws again where one is not proven clearable.
+        Parallel.For(0, maps.Count, i =>
+        {
+            outcomes[i] = Trial.Run(maps[i], i, deals, new Rng(LevelSeed(seed, i)))!;
+            dealt[i] = Trial.DealtClearable(maps[i], i, deals, new Rng(LevelSeed(seed, i)));
+        });
         double seconds = watch.Elapsed.TotalSeconds;
         var rates = outcomes.Select(o => o.BotWinRate).ToList();
         var list = new List<ReportRow>(maps.Count);
         for (int i = 0; i < maps.Count; i++)
         {
             var (map, o) = (maps[i], outcomes[i]);
+            double dealtShare = (double)dealt[i] / deals;
             list.Add(new ReportRow(i, map.layer, o.Pieces, map.type, map.time, Generator.TargetWinRate(i, maps.Count), o.BotWinRate,
-                o.ClearableShare, o.Unknown, o.MeanLeftOnLoss, o.MedianSolveMs, Generator.OffCurve(i, maps.Count, rates, o.ClearableShare)));
+                o.ClearableShare, o.Unknown, dealtShare, o.MeanLeftOnLoss, o.MedianSolveMs, Flag(Generator.OffCurve(i, maps.Count, rates, o.ClearableShare), dealtShare)));
         }
         Directory.CreateDirectory(dir);
         string csv = Path.Combine(dir, "level-report.csv");
@@ -182,9 +189,20 @@ public static class Cli
         double min = list.Min(r => r.WinRate), max = list.Max(r => r.WinRate);
         int minAt = list.First(r => r.WinRate == min).Level, maxAt = list.First(r => r.WinRate == max).Level;
         var worst = list.MinBy(r => r.Clearable)!;
+        var worstDealt = list.MinBy(r => r.DealtClearable)!;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"report: {list.Count} levels × {deals} deals; bot win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {list.Average(r => r.WinRate):0.000}; clearable at least {worst.Clearable:0.000} (level {worst.Level}), {list.Sum(r => r.Unknown)} deals unknown; {flagged.Count} levels off the curve; {seconds:0.0} s; {csv}, {md}, {png}"));
+            $"report: {list.Count} levels × {deals} deals; bot win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {list.Average(r => r.WinRate):0.000}; clearable at least {worst.Clearable:0.000} (level {worst.Level}), {list.Sum(r => r.Unknown)} deals unknown; dealt clearable at least {worstDealt.DealtClearable:0.000} (level {worstDealt.Level}); {flagged.Count} levels off the curve; {seconds:0.0} s; {csv}, {md}, {png}"));
         return 0;
+    }
+
+    static int LevelSeed(int seed, int index) => unchecked(seed * 1000003 + index);
+
+    /// <summary>Every deal the game lays must clear: a level whose laid deals do not all clear is marked too.</summary>
+    static string Flag(string offCurve, double dealtClearable)
+    {
+        if (dealtClearable >= 1) return offCurve;
+        string dealt = string.Create(CultureInfo.InvariantCulture, $"dealt clearable {dealtClearable:0.000} below 1");
+        return offCurve.Length == 0 ? dealt : offCurve + "; " + dealt;
     }
 
     // ---- solve -------------------------------------------------------------------------
@@ -245,10 +263,10 @@ public static class Cli
 
     static string ReportCsv(List<ReportRow> rows)
     {
-        var sb = new StringBuilder("level,layers,pieces,types,time,target_win_rate,bot_win_rate,clearable,unknown_deals,mean_pieces_left_on_loss,median_solve_ms,off_curve\n");
+        var sb = new StringBuilder("level,layers,pieces,types,time,target_win_rate,bot_win_rate,clearable,unknown_deals,dealt_clearable,mean_pieces_left_on_loss,median_solve_ms,off_curve\n");
         foreach (var r in rows)
             sb.Append(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Layers},{r.Pieces},{r.Types},{r.Time},{r.Target:0.00},{r.WinRate:0.0000},{r.Clearable:0.0000},{r.Unknown},{r.MeanLeft:0.00},{r.MedianSolveMs:0.000},{r.Flag}\n");
+                $"{r.Level},{r.Layers},{r.Pieces},{r.Types},{r.Time},{r.Target:0.00},{r.WinRate:0.0000},{r.Clearable:0.0000},{r.Unknown},{r.DealtClearable:0.0000},{r.MeanLeft:0.00},{r.MedianSolveMs:0.000},{r.Flag}\n");
         return sb.ToString();
     }
 
@@ -256,15 +274,15 @@ public static class Cli
     static string ReportTable(List<ReportRow> rows, int deals)
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{deals} deals per level. Clearable: share of deals perfect play clears (undecided counts as not). Left: pieces the bot leaves on the board when it loses.\n\n");
-        sb.Append("| level | index | layers | pieces | types | time s | target | bot wins | clearable | left | solve ms | off curve |\n");
-        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
+        sb.Append(CultureInfo.InvariantCulture, $"{deals} deals per level. Clearable: share of deals perfect play clears (undecided counts as not). Dealt clearable: the same share of the deals the game lays. Left: pieces the bot leaves on the board when it loses.\n\n");
+        sb.Append("| level | index | layers | pieces | types | time s | target | bot wins | clearable | dealt clearable | left | solve ms | off curve |\n");
+        sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var r in rows)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {r.Level + 1}{(Generator.IsPeak(r.Level) ? " peak" : Generator.IsRest(r.Level) ? " rest" : "")} | {r.Level} | {r.Layers} | {r.Pieces} | {r.Types} | {r.Time} | {r.Target:0.00} | {r.WinRate:0.00} | {r.Clearable:0.000} | {r.MeanLeft:0.0} | {r.MedianSolveMs:0.00} | {r.Flag} |\n");
+                $"| {r.Level + 1}{(Generator.IsPeak(r.Level) ? " peak" : Generator.IsRest(r.Level) ? " rest" : "")} | {r.Level} | {r.Layers} | {r.Pieces} | {r.Types} | {r.Time} | {r.Target:0.00} | {r.WinRate:0.00} | {r.Clearable:0.000} | {r.DealtClearable:0.000} | {r.MeanLeft:0.0} | {r.MedianSolveMs:0.00} | {r.Flag} |\n");
         return sb.ToString();
     }
 }
 
 public sealed record ReportRow(int Level, int Layers, int Pieces, int Types, int Time, double Target, double WinRate, double Clearable, int Unknown,
-    double MeanLeft, double MedianSolveMs, string Flag);
+    double DealtClearable, double MeanLeft, double MedianSolveMs, string Flag);

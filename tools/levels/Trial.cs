@@ -51,4 +51,25 @@ public static class Trial
         int losses = deals - wins;
         return new LevelOutcome(solver.Pieces, deals, clearable, unknown, wins, losses == 0 ? 0 : (double)leftOnLoss / losses, ms);
     }
+
+    /// <summary>
+    /// Deals of one level laid as the game lays them, through its <see cref="Dealer"/>: how many of
+    /// those perfect play clears. A solver of its own decides each laid deal again, so the count
+    /// checks what the dealer lays rather than taking its word (the tutorial level's deal it never decides).
+    /// </summary>
+    public static int DealtClearable(Map map, int index, int deals, Rng random, long budget = Solver.DEFAULT_BUDGET)
+    {
+        var board = Board.FromMap(map, index, random);
+        if (board == null) return 0;
+        var dealer = new Dealer(board, budget);
+        var check = new Solver(board);
+        int clearable = 0;
+        for (int k = 0; k < deals; k++)
+        {
+            if (k > 0) board.Redeal();
+            dealer.Deal();
+            if (check.Solve(budget) == Verdict.Clearable) clearable++;
+        }
+        return clearable;
+    }
 }

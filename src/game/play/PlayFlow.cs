@@ -19,9 +19,21 @@ public sealed class PlayFlow : Component
     /// </summary>
     public const float HOME_FADE_LEAD = 0.25f;
 
+    /// <summary>
+    /// Solver nodes a level start may spend on the frame, a millisecond or two: a deal that clears
+    /// is mostly proven on the first descent, one node a piece.
+    /// </summary>
+    public const long QUICK_NODES = 1_000;
+
     public Board? board;
     public bool firstTimeFullCase;
     public bool firstStart;
+
+    /// <summary>How much of the solver's work a level start may do on the frame.</summary>
+    public long quickNodes = QUICK_NODES;
+
+    /// <summary>Where a deal that needs more is decided.</summary>
+    public TaskScheduler dealWorker = TaskScheduler.Default;
 
     // A revive's pieces on their way home.
     int revivalFlights;
@@ -65,20 +77,33 @@ public sealed class PlayFlow : Component
         layout.SlideIn(game.topPanel, GameManager.AXIS_INFINITY);
         layout.SlideIn(game.botBtnPanel, -GameManager.AXIS_INFINITY);
         if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
-        yield return layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+        layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+
+        // The deal is decided while the bars slide in, from their second frame on, apart from the
+        // frame that put the last level's pieces away. A deal that takes the solver long is decided
+        // on a worker. The board deals from a generator of its own, drawn from the game's, so a
+        // worker's draws take nothing from the game's generator.
+        yield return null;
+        var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
+        var dealer = built.IsBuilt ? new Dealer(built) : null;
+        var deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null
+            : Task.Factory.StartNew(dealer.Deal, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker);
+        while (Tweens.IsTweening(game.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;
         playCase.Clear();
         boosters.Clear();
         firstTimeFullCase = true;
 
-        var built = new Board(n, catalogue, Engine.Random);
-        if (!built.IsBuilt)
+        if (dealer == null)
         {
             // The board logged why; nothing is laid.
             NoBoard();
             yield break;
         }
+        // Still deciding: the bars stand empty and take no press until the deal is laid.
+        while (deciding is { IsCompleted: false }) yield return null;
+        ReportDeal(n, dealer, deciding);
         board = built;
         if (player.level > 0)
         {
@@ -98,6 +123,17 @@ public sealed class PlayFlow : Component
         playCase.firstPieceClicked = false;
         game.playTimer.InitTimer();
         firstStart = false;
+    }
+
+    static void ReportDeal(int n, Dealer dealer, Task? deciding)
+    {
+        if (deciding is { IsFaulted: true })
+            Log.Error("Level index " + n + ": deciding the deal failed (" + deciding.Exception!.InnerException!.Message + "); laying it undecided");
+        else if (dealer.RanOut)
+            Log.Warning("Level index " + n + ": none of " + dealer.Draws + " deals was proven clearable; laying the last one ("
+                + (dealer.Laid == Verdict.Lost ? "lost" : "undecided") + ")");
+        else if (dealer.Draws > 1)
+            Log.Info("Level index " + n + ": " + (dealer.Draws - 1) + " deals put aside before one was proven clearable");
     }
 
     // Nothing to play, but the pause panel still leads home.
