@@ -90,18 +90,19 @@ static class PlayDump
     }
 
     /// <summary>The share of pixels in a canvas rectangle darker than <paramref name="maxLuma"/>.</summary>
-    public static float DarkShare(PngImage png, Rect canvas, float maxLuma)
+    public static float DarkShare(PngImage png, Rect canvas, float maxLuma) =>
+        Share(png, canvas, p => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B < maxLuma);
+
+    /// <summary>The share of pixels in a canvas rectangle that pass <paramref name="test"/>.</summary>
+    public static float Share(PngImage png, Rect canvas, Func<(byte R, byte G, byte B, byte A), bool> test)
     {
         var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
         var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
-        int dark = 0, all = 0;
+        int passing = 0, all = 0;
         for (int y = y0; y < y1; y++)
             for (int xx = x0; xx < x1; xx++, all++)
-            {
-                var (r, g, b, _) = png.GetPixel(xx, y);
-                if (0.299f * r + 0.587f * g + 0.114f * b < maxLuma) dark++;
-            }
-        return all == 0 ? 0 : (float)dark / all;
+                if (test(png.GetPixel(xx, y))) passing++;
+        return all == 0 ? 0 : (float)passing / all;
     }
 
     public static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
