@@ -57,7 +57,7 @@ try
     // The children start while this window stays open, so the X server never sees its last client go.
     foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
     // In turns, so a change in the machine's load falls on both alike; the first turn, the game's
-    // first start on its data folder, is not counted.
+    // first start on its data folder (no start-up profile yet), is not counted.
     var engineStartup = new List<string>();
     var rawStartup = new List<string>();
     for (int i = 0; i <= STARTUP_RUNS; i++)
@@ -196,13 +196,14 @@ List<string> MeasureScreen(string screen, string shared)
 
 // A fresh process: window, the home screen (or the plain loop drawing its quads), one frame
 // presented; the time counts from the process's start, the runtime's own start-up included.
-// The engine starts as the game does, the font and the sprites loading while the window opens; its
-// data folder is kept in the shared scratch from run to run.
+// The engine starts as the game does: the start-up profile of its data folder (kept in the shared
+// scratch from run to run), the font and the sprites loading while the window opens.
 int Startup(string kind, string shared)
 {
     HostLoading? loading = null;
     if (kind == "home")
     {
+        StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         loading = HostLoading.Start(ScreenLoop.CONTENT);
     }

@@ -64,6 +64,7 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
     }
     return EXIT_ALREADY_RUNNING;
 }
+StartupProfile.Start(options.DataDirectory);
 // The font and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws. Raylib's
 // lines below warnings stay off the console from its first call on.

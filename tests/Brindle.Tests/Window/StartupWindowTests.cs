@@ -1,3 +1,4 @@
+using Brindle.Desktop;
 using Brindle.Platform;
 using Brindle.Tests.Content;
 using Brindle.Tests.Platform;
@@ -8,13 +9,79 @@ namespace Brindle.Tests.Window;
 
 /// <summary>
 /// The start of the real game: the font and the sprites loaded on worker threads while the window
-/// opens, textures put on the card when first drawn.
+/// opens, textures put on the card when first drawn, the start-up profile kept in the data folder.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public class StartupWindowTests(Xvfb x)
 {
+    static readonly object profileGate = new();
+    static byte[]? wholeProfile;
+
     static string[] ErrorLines(TempDirectory dir) =>
         File.ReadAllLines(dir.File("data/brindle.log")).Where(l => l.Contains("[ERROR]")).ToArray();
+
+    /// <summary>Home drawn: the title's brown letters on the light background.</summary>
+    static void AssertHomeDrawn(string shot)
+    {
+        var png = Png.Read(shot);
+        Assert.InRange(DarkShare(png, new Rect(-350, 400, 700, 140), 90), 0.15f, 0.8f);
+    }
+
+    /// <summary>The profile a first start on a fresh data folder leaves when it closes, made once for the cases.</summary>
+    byte[] WholeProfile()
+    {
+        lock (profileGate)
+        {
+            if (wholeProfile != null) return wholeProfile;
+            using var dir = new TempDirectory();
+            var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, "--screenshot", "home.png", "--frames", "30");
+            Assert.True(run.ExitCode == 0, run.Errors);
+            string profile = dir.File("data/" + StartupProfile.FILE_NAME);
+            Assert.True(File.Exists(profile), "the first start left no start-up profile");
+            return wholeProfile = File.ReadAllBytes(profile);
+        }
+    }
+
+    public static TheoryData<string> Damages => new() { "empty", "cut in half", "scrambled after its first bytes", "not a profile at all" };
+
+    static byte[] Damage(byte[] whole, string how)
+    {
+        var random = new Random(12);
+        switch (how)
+        {
+            case "empty":
+                return [];
+            case "cut in half":
+                return whole[..(whole.Length / 2)];
+            case "scrambled after its first bytes":
+                var scrambled = (byte[])whole.Clone();
+                random.NextBytes(scrambled.AsSpan(32));
+                return scrambled;
+            default:
+                var noise = new byte[whole.Length];
+                random.NextBytes(noise);
+                return noise;
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_start_up_profile_is_passed_over_and_written_anew_when_the_game_closes(string how)
+    {
+        byte[] damaged = Damage(WholeProfile(), how);
+        using var dir = new TempDirectory();
+        string profile = dir.File("data/" + StartupProfile.FILE_NAME);
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllBytes(profile, damaged);
+
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, "--screenshot", "home.png", "--frames", "30");
+
+        Assert.True(run.ExitCode == 0, $"{how}: exit {run.ExitCode}\n{run.Errors}");
+        Assert.Empty(ErrorLines(dir));
+        AssertHomeDrawn(dir.File("home.png"));
+        byte[] written = File.ReadAllBytes(profile);
+        Assert.True(written.Length > 0 && !written.AsSpan().SequenceEqual(damaged), $"{how}: the profile was not written anew");
+    }
 
     static void CopyTree(string from, string to)
     {
