@@ -203,4 +203,3 @@ sealed class RawLoop : IBenchLoop
 
     public void Dispose() => Raylib.UnloadTexture(texture);
 }
-

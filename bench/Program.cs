@@ -56,22 +56,20 @@ try
     }
     // The children start while this window stays open, so the X server never sees its last client go.
     foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
-    // In turns, so a change in the machine's load falls on both alike; the first turn, the game's
-    // first start on its data folder (no start-up profile yet), is not counted.
+    // In turns, so a change in the machine's load falls on both alike. The first turn is the game's
+    // first start on its data folder, without a start-up profile: shown apart, the median is of the rest.
     var engineStartup = new List<string>();
     var rawStartup = new List<string>();
     for (int i = 0; i <= STARTUP_RUNS; i++)
     {
-        string engine = Child("--startup", "home", scratch).Single(), raw = Child("--startup", "raw", scratch).Single();
-        if (i == 0) continue;
-        engineStartup.Add(engine);
-        rawStartup.Add(raw);
+        engineStartup.Add(Child("--startup", "home", scratch).Single());
+        rawStartup.Add(Child("--startup", "raw", scratch).Single());
     }
     Raylib.CloseWindow();
-    string engineRun = MedianRun(engineStartup), rawRun = MedianRun(rawStartup);
+    string engineRun = MedianRun(engineStartup[1..]), rawRun = MedianRun(rawStartup[1..]);
     string rawFigures = string.Join(' ', rawRun.Split(' ').Select(w => "raw_" + w));
-    double startupRatio = Value(engineRun, "first_frame_ms") / Value(rawRun, "first_frame_ms");
-    lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={startupRatio:0.00}");
+    lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={StartupRatio(engineRun, rawRun):0.00} " +
+        $"fresh_folder_first_frame_ms={Value(engineStartup[0], "first_frame_ms"):0} fresh_folder_ratio={StartupRatio(engineStartup[0], rawStartup[0]):0.00}");
     foreach (string line in lines) Console.WriteLine(line);
     Console.WriteLine();
     foreach (string row in Table(lines)) Console.WriteLine(row);
@@ -225,6 +223,8 @@ int Startup(string kind, string shared)
     return 0;
 }
 
+static double StartupRatio(string engineRun, string rawRun) => Value(engineRun, "first_frame_ms") / Value(rawRun, "first_frame_ms");
+
 // The run with the median first frame.
 static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
 
@@ -247,7 +247,7 @@ static IEnumerable<string> Table(List<string> lines)
         {
             double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
             double limit = MAX_STARTUP_RATIO * raw;
-            yield return $"| startup | {Word("state")} first frame | | {Word("ratio")} | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms |";
+            yield return $"| startup | {Word("state")} first frame | | {Word("ratio")} | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms (the first start on a fresh data folder: {Word("fresh_folder_first_frame_ms")} ms, ratio {Word("fresh_folder_ratio")}) |";
             continue;
         }
         double ratio = Value(line, "frame_ratio"), bytes = Value(line, "alloc_bytes_per_frame");
