@@ -36,7 +36,7 @@ static class Scene
     /// </summary>
     public static string Content(string scratch, out string spriteName)
     {
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        string shipped = ScreenLoop.CONTENT;
         using (var quiet = new Logger(null, LogLevel.Error))
         {
             var names = new ContentLibrary(shipped, quiet).SpriteNames();
@@ -75,9 +75,11 @@ abstract class HostedEngine : IBenchLoop
     readonly RaylibRenderer renderer;
     readonly WindowInput input = new();
 
-    protected HostedEngine(string dataDirectory, string contentDirectory)
+    /// <param name="loading">The font and the sprites of <paramref name="contentDirectory"/> started before the window opened, as the game starts them; else started now.</param>
+    protected HostedEngine(string dataDirectory, string contentDirectory, HostLoading? loading = null)
     {
-        font = GlyphFont.Load(out _);
+        loading ??= HostLoading.Start(contentDirectory);
+        font = loading.Font.Finish(out _);
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDirectory,
@@ -86,7 +88,7 @@ abstract class HostedEngine : IBenchLoop
             ConsoleLevel = LogLevel.Warning,
             Fonts = font,
         });
-        atlas = new SpriteAtlas(Engine.Content, Engine.Log);
+        atlas = loading.Sprites.Finish(Engine.Content, Engine.Log);
         renderer = new RaylibRenderer(atlas, font);
     }
 
@@ -122,6 +124,12 @@ abstract class HostedEngine : IBenchLoop
         font.Dispose();
         Engine.Dispose();
     }
+}
+
+/// <summary>The font and the sprites loading on worker threads, as the game starts them before its window opens.</summary>
+sealed record HostLoading(GlyphFont.Loading Font, SpriteAtlas.Loading Sprites)
+{
+    public static HostLoading Start(string contentDirectory) => new(GlyphFont.StartLoading(), SpriteAtlas.StartLoading(contentDirectory));
 }
 
 /// <summary>N sprites of the content moving back and forth on tweens.</summary>

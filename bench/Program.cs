@@ -12,10 +12,10 @@ using Raylib_cs;
 // its own; start-up to the home screen's first frame is timed in fresh processes too.
 // Needs a display; vsync off, no frame cap.
 
-const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 3;
+const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 5;
 // Screens settle (fades, slides, the map's scroll) within this before they are measured.
 const double SETTLE_SECONDS = 3;
-const double MAX_FRAME_RATIO = 1.25, STARTUP_SLACK_MS = 500;
+const double MAX_FRAME_RATIO = 1.25, MAX_STARTUP_RATIO = 1.5;
 int[] COUNTS = [300, 1000];
 string[] SCREENS = ["home", "map", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -24,8 +24,8 @@ try
 {
     switch (args)
     {
-        case ["--startup", var kind, var quadsFile]:
-            return Startup(kind, quadsFile);
+        case ["--startup", var kind, var shared]:
+            return Startup(kind, shared);
         case ["--screen", var screen, var shared]:
             if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
             Raylib.SetTargetFPS(0);
@@ -56,12 +56,20 @@ try
     }
     // The children start while this window stays open, so the X server never sees its last client go.
     foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
-    string homeQuads = HomeQuadsFile(scratch);
-    var engineStartup = Enumerable.Range(0, STARTUP_RUNS).Select(_ => Child("--startup", "home", homeQuads).Single()).ToList();
-    var rawStartup = Enumerable.Range(0, STARTUP_RUNS).Select(_ => Child("--startup", "raw", homeQuads).Single()).ToList();
+    // In turns, so a change in the machine's load falls on both alike. The first turn is the game's
+    // first start on its data folder, without a start-up profile: shown apart, the median is of the rest.
+    var engineStartup = new List<string>();
+    var rawStartup = new List<string>();
+    for (int i = 0; i <= STARTUP_RUNS; i++)
+    {
+        engineStartup.Add(Child("--startup", "home", scratch).Single());
+        rawStartup.Add(Child("--startup", "raw", scratch).Single());
+    }
     Raylib.CloseWindow();
-    string rawFigures = string.Join(' ', MedianRun(rawStartup).Split(' ').Select(w => "raw_" + w));
-    lines.Add($"case=startup state=home {MedianRun(engineStartup)} {rawFigures}");
+    string engineRun = MedianRun(engineStartup[1..]), rawRun = MedianRun(rawStartup[1..]);
+    string rawFigures = string.Join(' ', rawRun.Split(' ').Select(w => "raw_" + w));
+    lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={StartupRatio(engineRun, rawRun):0.00} " +
+        $"fresh_folder_first_frame_ms={Value(engineStartup[0], "first_frame_ms"):0} fresh_folder_ratio={StartupRatio(engineStartup[0], rawStartup[0]):0.00}");
     foreach (string line in lines) Console.WriteLine(line);
     Console.WriteLine();
     foreach (string row in Table(lines)) Console.WriteLine(row);
@@ -189,14 +197,23 @@ List<string> MeasureScreen(string screen, string shared)
 
 // A fresh process: window, the home screen (or the plain loop drawing its quads), one frame
 // presented; the time counts from the process's start, the runtime's own start-up included.
-int Startup(string kind, string quadsFile)
+// The engine starts as the game does: the start-up profile of its data folder (kept in the shared
+// scratch from run to run), the font and the sprites loading while the window opens.
+int Startup(string kind, string shared)
 {
+    HostLoading? loading = null;
+    if (kind == "home")
+    {
+        StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        loading = HostLoading.Start(ScreenLoop.CONTENT);
+    }
     if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
     Raylib.SetTargetFPS(0);
     using (IBenchLoop loop = kind switch
     {
-        "home" => new ScreenLoop(scratch, HomeScene.NAME),
-        "raw" => new RawQuadLoop(CapturedQuad.Load(quadsFile)),
+        "home" => new ScreenLoop(shared, HomeScene.NAME, loading: loading),
+        "raw" => new RawQuadLoop(CapturedQuad.Load(HomeQuadsFile(shared))),
         _ => throw new ArgumentException($"unknown loop '{kind}'"),
     })
     {
@@ -208,6 +225,8 @@ int Startup(string kind, string quadsFile)
     Raylib.CloseWindow();
     return 0;
 }
+
+static double StartupRatio(string engineRun, string rawRun) => Value(engineRun, "first_frame_ms") / Value(rawRun, "first_frame_ms");
 
 // The run with the median first frame.
 static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
@@ -235,8 +254,8 @@ static IEnumerable<string> Table(List<string> lines)
         if (Word("case") == "startup")
         {
             double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
-            double limit = 2 * raw + STARTUP_SLACK_MS;
-            yield return $"| startup | {Word("state")} first frame | | | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms |";
+            double limit = MAX_STARTUP_RATIO * raw;
+            yield return $"| startup | {Word("state")} first frame | | {Word("ratio")} | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms (the first start on a fresh data folder: {Word("fresh_folder_first_frame_ms")} ms, ratio {Word("fresh_folder_ratio")}) |";
             continue;
         }
         double ratio = Value(line, "frame_ratio"), bytes = Value(line, "alloc_bytes_per_frame");

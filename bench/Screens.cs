@@ -10,9 +10,14 @@ namespace Brindle.Bench;
 /// <summary>One of the game's screens with the shipped content.</summary>
 sealed class ScreenLoop : HostedEngine
 {
+    public static readonly string CONTENT = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static string DataDirectory(string scratch, string scene) => Path.Combine(scratch, "data-" + scene);
+
     /// <param name="prepare">Runs with the shell in place, before the scene is built (e.g. to pick the level).</param>
-    public ScreenLoop(string scratch, string scene, Action? prepare = null)
-        : base(Path.Combine(scratch, "data-" + scene), Path.Combine(AppContext.BaseDirectory, "content"))
+    /// <param name="loading">The loading of <see cref="CONTENT"/>, when it started before the window opened.</param>
+    public ScreenLoop(string scratch, string scene, Action? prepare = null, HostLoading? loading = null)
+        : base(DataDirectory(scratch, scene), CONTENT, loading)
     {
         GameScenes.Register(Engine.Scenes);
         if (prepare != null)

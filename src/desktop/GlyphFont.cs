@@ -15,6 +15,8 @@ public struct GlyphQuad
 /// The window's font: a system bold sans rasterised once at a large size (the characters of
 /// <see cref="Codepoints"/>), filtered with mipmaps, so one texture serves every text size.
 /// Measuring and placing glyphs both live here, so what the layout measured is what gets drawn.
+/// The rasterising needs no window: <see cref="StartLoading"/> runs it on a worker thread while
+/// the window opens.
 /// </summary>
 public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 {
@@ -38,29 +40,74 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 
     static readonly int LAST_CODEPOINT = Codepoints[^1];
 
+    // Around each glyph in the atlas, as Raylib's own font loader leaves.
+    const int GLYPH_PADDING = 4;
+
     static readonly string[] PREFERRED_FILES =
     [
         "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf",
     ];
 
-    readonly Font font;
-    readonly bool loadedFromFile;
+    /// <summary>A glyph's placement in pixels of the base size and its rectangle in the atlas.</summary>
+    readonly struct Glyph(GlyphInfo info, Rectangle rec)
+    {
+        public readonly int Codepoint = info.Value, OffsetX = info.OffsetX, OffsetY = info.OffsetY, AdvanceX = info.AdvanceX;
+        public readonly Rectangle Rec = rec;
+    }
+
+    /// <summary>A font file rasterised: its glyphs and its atlas, ready for the graphics card.</summary>
+    sealed class Raster(string source, Glyph[] glyphs, MipChain atlas)
+    {
+        public readonly string Source = source;
+        public readonly Glyph[] Glyphs = glyphs;
+        public readonly MipChain Atlas = atlas;
+    }
+
+    /// <summary>The system font being rasterised on a worker thread.</summary>
+    public sealed class Loading
+    {
+        Task<Raster?>? work = Task.Run(RasteriseSystemFont);
+
+        /// <summary>
+        /// Waits for the rasterising and puts the atlas on the graphics card; without a system
+        /// bold sans, Raylib's built-in font and a warning in <paramref name="warning"/>. Needs the
+        /// window's graphics context.
+        /// </summary>
+        public GlyphFont Finish(out string? warning)
+        {
+            var raster = (work ?? throw new InvalidOperationException("The font is loaded once")).GetAwaiter().GetResult();
+            // The atlas's pixels are not kept once they are on the card.
+            work = null;
+            if (raster != null)
+            {
+                warning = null;
+                return new GlyphFont(raster.Glyphs, BASE_SIZE, GLYPH_PADDING, raster.Atlas) { Source = raster.Source };
+            }
+            warning = "No system bold sans font found (looked for DejaVu Sans Bold, Liberation Sans Bold, Arial Bold, Segoe UI Bold, Helvetica): texts use Raylib's built-in font";
+            return BuiltIn();
+        }
+    }
+
+    readonly Glyph[] glyphs;
+    readonly int baseSize;
+    readonly float padding;
     readonly Texture2D texture;
     readonly int[] glyphIndex = new int[LAST_CODEPOINT + 1];
     readonly int fallbackGlyph;
 
-    GlyphFont(Font font, bool loadedFromFile)
+    GlyphFont(Glyph[] glyphs, int baseSize, int padding, MipChain atlas)
     {
-        this.font = font;
-        this.loadedFromFile = loadedFromFile;
+        this.glyphs = glyphs;
+        this.baseSize = baseSize;
+        this.padding = padding;
         Array.Fill(glyphIndex, -1);
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            int cp = font.Glyphs[i].Value;
+            int cp = glyphs[i].Codepoint;
             if (cp >= 0 && cp <= LAST_CODEPOINT) glyphIndex[cp] = i;
         }
         fallbackGlyph = glyphIndex['?'] >= 0 ? glyphIndex['?'] : 0;
-        texture = PremultipliedCopy(font.Texture);
+        texture = Textures.Upload(atlas, blendLevels: true);
     }
 
     /// <summary>Where the font came from, for the log.</summary>
@@ -68,25 +115,52 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 
     public uint TextureId => texture.Id;
 
-    /// <summary>
-    /// Loads the first bold sans found on this system; without one, Raylib's built-in font and a
-    /// warning in <paramref name="warning"/>. Needs the window's graphics context.
-    /// </summary>
-    public static GlyphFont Load(out string? warning)
+    /// <summary>Starts rasterising the first bold sans found on this system; needs no window.</summary>
+    public static Loading StartLoading() => new();
+
+    static Raster? RasteriseSystemFont()
     {
         var codepoints = Codepoints.ToArray();
-        var builtIn = Raylib.GetFontDefault();
         foreach (string path in Candidates())
         {
-            var font = Raylib.LoadFontEx(path, BASE_SIZE, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != builtIn.Texture.Id)
+            byte[] file;
+            try
             {
-                warning = null;
-                return new GlyphFont(font, loadedFromFile: true) { Source = path };
+                file = File.ReadAllBytes(path);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            GlyphInfo* infos;
+            fixed (byte* data = file)
+            fixed (int* wanted = codepoints)
+                infos = Raylib.LoadFontData(data, file.Length, BASE_SIZE, wanted, codepoints.Length, FontType.Default);
+            if (infos == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, BASE_SIZE, GLYPH_PADDING, 0);
+            var glyphs = new Glyph[codepoints.Length];
+            for (int i = 0; i < glyphs.Length; i++) glyphs[i] = new Glyph(infos[i], recs[i]);
+            var rgba = WhiteOnAlpha(ref atlas);
+            var chain = Textures.WithMipmaps(rgba, atlas.Width, atlas.Height);
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(infos, codepoints.Length);
+            Raylib.MemFree(recs);
+            return new Raster(path, glyphs, chain);
         }
-        warning = "No system bold sans font found (looked for DejaVu Sans Bold, Liberation Sans Bold, Arial Bold, Segoe UI Bold, Helvetica): texts use Raylib's built-in font";
-        return new GlyphFont(builtIn, loadedFromFile: false) { Source = "built-in" };
+        return null;
+    }
+
+    /// <summary>Raylib's built-in font, with its atlas read back from the card; needs the window's graphics context.</summary>
+    static GlyphFont BuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        var glyphs = new Glyph[font.GlyphCount];
+        for (int i = 0; i < glyphs.Length; i++) glyphs[i] = new Glyph(font.Glyphs[i], font.Recs[i]);
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        var rgba = WhiteOnAlpha(ref image);
+        Raylib.UnloadImage(image);
+        return new GlyphFont(glyphs, font.BaseSize, font.GlyphPadding, Textures.WithMipmaps(rgba, font.Texture.Width, font.Texture.Height)) { Source = "built-in" };
     }
 
     static int[] Ranges(params (int First, int Last)[] ranges)
@@ -128,16 +202,19 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         return found;
     }
 
-    /// <summary>The font's white-on-alpha texture as premultiplied RGBA with mipmaps.</summary>
-    static Texture2D PremultipliedCopy(Texture2D source)
+    /// <summary>A white-on-alpha font atlas as premultiplied RGBA: every channel its alpha.</summary>
+    static byte[] WhiteOnAlpha(ref Raylib_cs.Image image)
     {
-        var image = Raylib.LoadImageFromTexture(source);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-        Raylib.UnloadImage(image);
-        for (int i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = rgba[i + 2] = rgba[i + 3];
-        return Textures.Upload(rgba, source.Width, source.Height, blendLevels: true);
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        int pixels = image.Width * image.Height;
+        var grayAlpha = new ReadOnlySpan<byte>(image.Data, pixels * 2);
+        var rgba = new byte[pixels * 4];
+        for (int i = 0; i < pixels; i++)
+        {
+            byte a = grayAlpha[2 * i + 1];
+            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = rgba[4 * i + 3] = a;
+        }
+        return rgba;
     }
 
     int IndexOf(char c) => c <= LAST_CODEPOINT && glyphIndex[c] >= 0 ? glyphIndex[c] : fallbackGlyph;
@@ -145,15 +222,15 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// <summary>Pen advance of a glyph, in pixels of the base size.</summary>
     float Advance(int index)
     {
-        float advance = font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : font.Recs[index].Width;
+        float advance = glyphs[index].AdvanceX;
+        return advance != 0 ? advance : glyphs[index].Rec.Width;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         float width = 0;
         for (int i = 0; i < text.Length; i++) width += Advance(IndexOf(text[i]));
-        return width * fontSize / font.BaseSize;
+        return width * fontSize / baseSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * LINE_SPACING;
@@ -164,8 +241,8 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// </summary>
     public void PlaceLine(ReadOnlySpan<char> line, float fontSize, Vector2 topLeft, List<GlyphQuad> into)
     {
-        float scale = fontSize / font.BaseSize;
-        float pad = font.GlyphPadding;
+        float scale = fontSize / baseSize;
+        float pad = padding;
         // The glyphs' box is one font size tall, centred in the line.
         float top = topLeft.Y - (LineHeight(fontSize) - fontSize) / 2;
         float pen = topLeft.X;
@@ -173,8 +250,8 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         for (int i = 0; i < line.Length; i++)
         {
             int g = IndexOf(line[i]);
-            var info = font.Glyphs[g];
-            var rec = font.Recs[g];
+            var info = glyphs[g];
+            var rec = info.Rec;
             if (line[i] != ' ' && line[i] != '\t' && rec.Width > 0)
             {
                 float left = pen + (info.OffsetX - pad) * scale;
@@ -195,9 +272,5 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Raylib.UnloadTexture(texture);
-        if (loadedFromFile) Raylib.UnloadFont(font);
-    }
+    public void Dispose() => Raylib.UnloadTexture(texture);
 }

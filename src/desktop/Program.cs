@@ -61,11 +61,10 @@ var placementFile = folder == DataFolderLock.Outcome.Taken && options.Screenshot
     : null;
 string? placementProblem = null;
 var savedPlacement = placementFile?.Load(out placementProblem);
-bool windowOpen = DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset);
 if (folder == DataFolderLock.Outcome.HeldElsewhere)
 {
     Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
-    if (windowOpen)
+    if (DesktopWindow.Open("Brindle", vsync: true))
     {
         if (!AlreadyRunningNotice.Show(options.DataDirectory, options.Frames, options.ScreenshotPath, () => closeSignals.Received != null, out string noticeProblem))
             Console.Error.WriteLine($"brindle: could not save the screenshot {options.ScreenshotPath}: {noticeProblem}");
@@ -73,12 +72,19 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
     }
     return EXIT_ALREADY_RUNNING;
 }
-if (!windowOpen)
+StartupProfile.Start(options.DataDirectory);
+// The font and the sprites need no window to be read and decoded: that runs on worker threads
+// while the window opens, and the first frame waits only for the textures it draws. Raylib's
+// lines below warnings stay off the console from its first call on.
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+var fontLoading = GlyphFont.StartLoading();
+var spriteLoading = SpriteAtlas.StartLoading(options.ContentDirectory);
+if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
 }
-var font = GlyphFont.Load(out string? fontWarning);
+var font = fontLoading.Finish(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();
 var engine = new Engine(new EngineOptions
@@ -106,7 +112,7 @@ else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
 audio?.SetMasterVolume(engine.Audio.Volume);
-var atlas = new SpriteAtlas(engine.Content, engine.Log);
+var atlas = spriteLoading.Finish(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
 var input = new WindowInput();
 

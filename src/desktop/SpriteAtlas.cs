@@ -11,11 +11,14 @@ public sealed class AtlasRegion(uint textureId, float u0, float v0, float u1, fl
 }
 
 /// <summary>
-/// Every sprite of the content folder, packed at start into a few large textures so that drawing
-/// seldom switches texture. Each sprite is extruded by its own edge pixels, so bilinear (and the
-/// first mipmap levels of trilinear) filtering never reaches a neighbour. Pixels are stored with
+/// Every sprite of the content folder, packed into a few large textures so that drawing seldom
+/// switches texture. Each sprite is extruded by its own edge pixels, so bilinear (and the first
+/// mipmap levels of trilinear) filtering never reaches a neighbour. Pixels are stored with
 /// premultiplied alpha, which keeps filtered edges free of dark fringes. The page also holds a white
 /// patch (colour fills) and the magenta/black checker that stands in for missing sprites.
+/// Decoding and packing need no window and run on worker threads (<see cref="StartLoading"/>);
+/// a texture goes to the graphics card when something on it is first drawn, so the first frame
+/// waits only for what it shows.
 /// </summary>
 public sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -32,19 +35,81 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     public AtlasRegion White { get; }
     public AtlasRegion Placeholder { get; }
-    public int TextureCount => textures.Count;
 
-    sealed class Picture(Sprite? sprite, int width, int height, byte[] pixels)
+    sealed class Picture(int width, int height, byte[] pixels)
     {
-        public readonly Sprite? Sprite = sprite;
         public readonly int Width = width, Height = height;
         public readonly byte[] Pixels = pixels;
         public int Page, X, Y;
-        public AtlasRegion? Region;
+        public Placement? Placement;
     }
 
-    /// <summary>Loads and packs every sprite of <paramref name="content"/>; needs the window's graphics context.</summary>
-    public SpriteAtlas(ContentLibrary content, Logger log)
+    /// <summary>
+    /// One texture of the atlas: its pixels until something on it is first drawn, then its texture
+    /// on the card, and every sprite on it gets its region at once (none is made while drawing).
+    /// </summary>
+    sealed class Sheet(MipChain chain)
+    {
+        MipChain? pending = chain;
+        uint id;
+        readonly List<Sprite> sprites = new();
+
+        public void Hold(Sprite sprite, Placement placement)
+        {
+            sprite.RendererData = placement;
+            sprites.Add(sprite);
+        }
+
+        public uint Id(SpriteAtlas atlas)
+        {
+            if (pending == null) return id;
+            id = atlas.Upload(pending);
+            pending = null;
+            foreach (var sprite in sprites) sprite.RendererData = ((Placement)sprite.RendererData!).Region(atlas);
+            sprites.Clear();
+            return id;
+        }
+    }
+
+    /// <summary>Where a sprite lies on its sheet; its region once the sheet is on the card.</summary>
+    sealed class Placement(Sheet sheet, float u0, float v0, float u1, float v1)
+    {
+        public readonly Sheet Sheet = sheet;
+
+        public AtlasRegion Region(SpriteAtlas atlas) => new(Sheet.Id(atlas), u0, v0, u1, v1);
+    }
+
+    /// <summary>What the workers made of the content folder: every decoded sprite placed, by file.</summary>
+    sealed class Packing(Dictionary<string, Placement> placed, HashSet<string> undecodable, Placement white, Placement checker, int packedCount, int sheetCount)
+    {
+        public readonly Dictionary<string, Placement> Placed = placed;
+        public readonly HashSet<string> Undecodable = undecodable;
+        public readonly Placement White = white, Checker = checker;
+        public readonly int PackedCount = packedCount, SheetCount = sheetCount;
+    }
+
+    /// <summary>The sprites of a content folder being decoded and packed on worker threads.</summary>
+    public sealed class Loading(string contentDirectory)
+    {
+        Task<Packing>? work = Task.Run(() => Pack(contentDirectory));
+
+        /// <summary>
+        /// Waits for the workers and hands the packed pictures to the sprites of
+        /// <paramref name="content"/> (a library of the same folder); needs the window's graphics context.
+        /// </summary>
+        public SpriteAtlas Finish(ContentLibrary content, Logger log)
+        {
+            var packing = (work ?? throw new InvalidOperationException("The sprites are loaded once")).GetAwaiter().GetResult();
+            // Pixels not yet on the card stay with the sprites they belong to, and go once uploaded.
+            work = null;
+            return new SpriteAtlas(packing, content, log);
+        }
+    }
+
+    /// <summary>Starts decoding and packing every sprite of the content folder; needs no window.</summary>
+    public static Loading StartLoading(string contentDirectory) => new(contentDirectory);
+
+    SpriteAtlas(Packing packing, ContentLibrary content, Logger log)
     {
         var sprites = new List<Sprite>();
         foreach (string name in content.SpriteNames())
@@ -52,34 +117,22 @@ public sealed unsafe class SpriteAtlas : IDisposable
             var sprite = content.LoadSprite(name);
             if (!sprite.IsPlaceholder && sprite.FilePath != null) sprites.Add(sprite);
         }
-        // Decoding is most of the start-up; the files are independent, the uploads stay on this thread.
-        var pictures = new Picture?[sprites.Count];
-        Parallel.For(0, sprites.Count, i => pictures[i] = Decode(sprites[i]));
-        var packed = new List<Picture>();
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var picture = pictures[i];
-            if (picture == null) log.Error($"Sprite '{sprites[i].Name}' could not be decoded: {sprites[i].FilePath}");
-            else if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE)
-                sprites[i].RendererData = Whole(Upload(picture.Pixels, picture.Width, picture.Height));
-            else packed.Add(picture);
-        }
-        var white = new Picture(null, WHITE_SIDE, WHITE_SIDE, Filled(WHITE_SIDE, WHITE_SIDE, (_, _) => 0xFFFFFFFF));
-        var checker = new Picture(null, ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE,
-            Filled(ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE,
-                static (x, y) => ((x / CHECKER_CELL + y / CHECKER_CELL) & 1) == 0 ? 0xFFFF00FF : 0xFF000000));
-        packed.Add(white);
-        packed.Add(checker);
-        Pack(packed);
-
-        var w = white.Region!;
+        // Handed out before any sheet goes to the card, which then gives each of its sprites its
+        // region; a sprite whose file came after the packing is decoded alone when first drawn.
+        foreach (var sprite in sprites)
+            if (packing.Placed.TryGetValue(sprite.FilePath!, out var placement)) placement.Sheet.Hold(sprite, placement);
+        var w = packing.White.Region(this);
         // Every corner samples the patch's middle texel: a flat colour, whatever the filtering.
         float u = (w.U0 + w.U1) / 2, v = (w.V0 + w.V1) / 2;
         White = new AtlasRegion(w.TextureId, u, v, u, v);
-        Placeholder = checker.Region!;
-        foreach (var p in packed)
-            if (p.Sprite != null) p.Sprite.RendererData = p.Region;
-        log.Info($"Sprites packed: {packed.Count - 2} into {textures.Count} texture(s)");
+        Placeholder = packing.Checker.Region(this);
+        foreach (var sprite in sprites)
+            if (packing.Undecodable.Contains(sprite.FilePath!))
+            {
+                log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
+                sprite.RendererData = Placeholder;
+            }
+        log.Info($"Sprites packed: {packing.PackedCount} into {packing.SheetCount} texture(s)");
     }
 
     /// <summary>The region of a sprite; a null sprite is the white patch, a missing one the checker.</summary>
@@ -87,25 +140,74 @@ public sealed unsafe class SpriteAtlas : IDisposable
     {
         if (sprite == null) return White;
         if (sprite.RendererData is AtlasRegion region) return region;
+        if (sprite.RendererData is Placement placement)
+        {
+            placement.Sheet.Id(this);
+            return (AtlasRegion)sprite.RendererData!;
+        }
         // A sprite that was not there at start (or failed to load): drawn alone, or as the checker.
-        var picture = sprite.IsPlaceholder || sprite.FilePath == null ? null : Decode(sprite);
+        var picture = sprite.IsPlaceholder || sprite.FilePath == null ? null : Decode(sprite.FilePath);
         if (picture == null && !sprite.IsPlaceholder) Engine.Current.Log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
-        region = picture == null ? Placeholder : Whole(Upload(picture.Pixels, picture.Width, picture.Height));
+        region = picture == null ? Placeholder : Whole(Upload(Textures.WithMipmaps(picture.Pixels, picture.Width, picture.Height)));
         sprite.RendererData = region;
         return region;
     }
 
-    /// <summary>The sprite's file as premultiplied RGBA, or null when it cannot be decoded.</summary>
-    static Picture? Decode(Sprite sprite)
+    /// <summary>
+    /// Decodes every sprite file of the folder and lays the pictures out: the large ones on sheets
+    /// of their own, the rest shelf-packed into pages with the white patch and the checker.
+    /// </summary>
+    static Packing Pack(string contentDirectory)
     {
-        var image = Raylib.LoadImage(sprite.FilePath!);
+        var files = ContentLibrary.SpriteFiles(contentDirectory);
+        // The files are independent: decoded side by side.
+        var pictures = new Picture?[files.Count];
+        Parallel.For(0, files.Count, i => pictures[i] = Decode(files[i]));
+        var placed = new Dictionary<string, Placement>(StringComparer.Ordinal);
+        var undecodable = new HashSet<string>(StringComparer.Ordinal);
+        var own = new List<(string File, Picture Picture)>();
+        var packed = new List<Picture>();
+        for (int i = 0; i < files.Count; i++)
+        {
+            var picture = pictures[i];
+            if (picture == null) undecodable.Add(files[i]);
+            else if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE) own.Add((files[i], picture));
+            else packed.Add(picture);
+        }
+        var white = new Picture(WHITE_SIDE, WHITE_SIDE, Filled(WHITE_SIDE, WHITE_SIDE, (_, _) => 0xFFFFFFFF));
+        var checker = new Picture(ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE,
+            Filled(ContentLibrary.PLACEHOLDER_SIZE, ContentLibrary.PLACEHOLDER_SIZE,
+                static (x, y) => ((x / CHECKER_CELL + y / CHECKER_CELL) & 1) == 0 ? 0xFFFF00FF : 0xFF000000));
+        int packedCount = packed.Count;
+        packed.Add(white);
+        packed.Add(checker);
+        int pages = Shelve(packed);
+
+        // Each sheet's mipmaps are made apart from the others'.
+        var ownSheets = new Sheet[own.Count];
+        var pageSheets = new Sheet[pages];
+        Parallel.For(0, own.Count + pages, i =>
+        {
+            if (i < own.Count) ownSheets[i] = new Sheet(Textures.WithMipmaps(own[i].Picture.Pixels, own[i].Picture.Width, own[i].Picture.Height));
+            else pageSheets[i - own.Count] = Page(packed, i - own.Count, pages);
+        });
+        for (int i = 0; i < own.Count; i++) placed[own[i].File] = new Placement(ownSheets[i], 0, 0, 1, 1);
+        for (int i = 0; i < files.Count; i++)
+            if (pictures[i]?.Placement is { } placement) placed[files[i]] = placement;
+        return new Packing(placed, undecodable, white.Placement!, checker.Placement!, packedCount, own.Count + pages);
+    }
+
+    /// <summary>The file as premultiplied RGBA, or null when it cannot be decoded.</summary>
+    static Picture? Decode(string file)
+    {
+        var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var pixels = new byte[image.Width * image.Height * 4];
         new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
         Raylib.UnloadImage(image);
         Premultiply(pixels);
-        return new Picture(sprite, image.Width, image.Height, pixels);
+        return new Picture(image.Width, image.Height, pixels);
     }
 
     static void Premultiply(Span<byte> rgba)
@@ -139,12 +241,12 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     static int Cell(int side) => (side + 2 * EXTRUDE + 3) & ~3;
 
-    /// <summary>Shelf packing, tallest first, into as many pages as needed.</summary>
-    void Pack(List<Picture> pictures)
+    /// <summary>Shelf packing, tallest first, into as many pages as needed; answers how many.</summary>
+    static int Shelve(List<Picture> pictures)
     {
         var order = new List<Picture>(pictures);
         order.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
-        var pageHeights = new List<int> { 0 };
+        int pages = 1;
         int x = 0, shelfY = 0, shelfHeight = 0;
         foreach (var p in order)
         {
@@ -156,31 +258,36 @@ public sealed unsafe class SpriteAtlas : IDisposable
             }
             if (shelfY + ch > PAGE_SIZE)
             {
-                pageHeights.Add(0);
+                pages++;
                 x = shelfY = shelfHeight = 0;
             }
-            p.Page = pageHeights.Count - 1;
+            p.Page = pages - 1;
             p.X = x;
             p.Y = shelfY;
             x += cw;
             shelfHeight = Math.Max(shelfHeight, ch);
-            pageHeights[^1] = Math.Max(pageHeights[^1], shelfY + ch);
         }
+        return pages;
+    }
 
-        for (int page = 0; page < pageHeights.Count; page++)
-        {
-            // A partly filled page is cut to what it holds.
-            int height = page < pageHeights.Count - 1 ? PAGE_SIZE : (pageHeights[page] + 63) & ~63;
-            var pixels = new byte[PAGE_SIZE * height * 4];
-            foreach (var p in order)
-                if (p.Page == page) Blit(p, pixels);
-            uint id = Upload(pixels, PAGE_SIZE, height);
-            foreach (var p in order)
-                if (p.Page == page)
-                    p.Region = new AtlasRegion(id,
-                        (p.X + EXTRUDE) / (float)PAGE_SIZE, (p.Y + EXTRUDE) / (float)height,
-                        (p.X + EXTRUDE + p.Width) / (float)PAGE_SIZE, (p.Y + EXTRUDE + p.Height) / (float)height);
-        }
+    /// <summary>The sheet of one page, its pictures copied in and placed on it.</summary>
+    static Sheet Page(List<Picture> pictures, int page, int pages)
+    {
+        int used = 0;
+        foreach (var p in pictures)
+            if (p.Page == page) used = Math.Max(used, p.Y + Cell(p.Height));
+        // A partly filled page is cut to what it holds.
+        int height = page < pages - 1 ? PAGE_SIZE : (used + 63) & ~63;
+        var pixels = new byte[PAGE_SIZE * height * 4];
+        foreach (var p in pictures)
+            if (p.Page == page) Blit(p, pixels);
+        var sheet = new Sheet(Textures.WithMipmaps(pixels, PAGE_SIZE, height));
+        foreach (var p in pictures)
+            if (p.Page == page)
+                p.Placement = new Placement(sheet,
+                    (p.X + EXTRUDE) / (float)PAGE_SIZE, (p.Y + EXTRUDE) / (float)height,
+                    (p.X + EXTRUDE + p.Width) / (float)PAGE_SIZE, (p.Y + EXTRUDE + p.Height) / (float)height);
+        return sheet;
     }
 
     /// <summary>Copies a picture into its page with its edge pixels repeated <see cref="EXTRUDE"/> times around it.</summary>
@@ -203,9 +310,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
 
     static AtlasRegion Whole(uint textureId) => new(textureId, 0, 0, 1, 1);
 
-    uint Upload(byte[] pixels, int width, int height)
+    uint Upload(MipChain chain)
     {
-        var texture = Textures.Upload(pixels, width, height);
+        var texture = Textures.Upload(chain);
         textures.Add(texture);
         return texture.Id;
     }

@@ -2,9 +2,17 @@ using Raylib_cs;
 
 namespace Brindle.Desktop;
 
+/// <summary>Premultiplied RGBA pixels followed by every smaller level down to 1 × 1: a texture not yet on the graphics card.</summary>
+public sealed class MipChain(byte[] pixels, int width, int height, int levels)
+{
+    public readonly byte[] Pixels = pixels;
+    public readonly int Width = width, Height = height, Levels = levels;
+}
+
 /// <summary>
 /// Textures made from premultiplied RGBA pixels with their whole mipmap chain, built here rather
-/// than by the driver (a software driver spends long on its first mipmap generation).
+/// than by the driver (a software driver spends long on its first mipmap generation). The chain is
+/// built on any thread; only the upload needs the window's graphics context.
 /// </summary>
 public static unsafe class Textures
 {
@@ -12,22 +20,21 @@ public static unsafe class Textures
     /// True: trilinear, for text, which shows small and must stay crisp. False: bilinear within the
     /// nearest level, for sprites: smooth when shrunk, at about the cost of plain bilinear.
     /// </param>
-    public static Texture2D Upload(byte[] rgba, int width, int height, bool blendLevels = false)
+    public static Texture2D Upload(MipChain chain, bool blendLevels = false)
     {
-        byte[] chain = WithMipmaps(rgba, width, height, out int levels);
         uint id;
-        fixed (byte* data = chain) id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+        fixed (byte* data = chain.Pixels) id = Rlgl.LoadTexture(data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, blendLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    /// <summary>The pixels followed by every smaller level down to 1 × 1, each a 2 × 2 average of the one above.</summary>
-    static byte[] WithMipmaps(byte[] rgba, int width, int height, out int levels)
+    /// <summary>The pixels and every smaller level, each a 2 × 2 average of the one above.</summary>
+    public static MipChain WithMipmaps(byte[] rgba, int width, int height)
     {
-        levels = 1;
+        int levels = 1;
         long total = (long)width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
@@ -48,7 +55,7 @@ public static unsafe class Textures
             sw = dw;
             sh = dh;
         }
-        return chain;
+        return new MipChain(chain, width, height, levels);
     }
 
     static void Halve(byte[] chain, int src, int sw, int sh, int dst, int dw, int y)

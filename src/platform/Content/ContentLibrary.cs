@@ -89,21 +89,11 @@ public sealed class ContentLibrary
     public Sprite LoadSprite(string name)
     {
         if (sprites.TryGetValue(name, out var cached)) return cached;
-        string path = Path.Combine(Directory, "sprites", name + ".png");
         Sprite sprite;
-        if (!File.Exists(path))
+        string? path = Examine(Directory, name, out int w, out int h, out string refusal);
+        if (path == null)
         {
-            log.Error($"Sprite '{name}' not found at {path}");
-            sprite = Placeholder(name);
-        }
-        else if (!TryReadPngSize(path, out int w, out int h, out string why))
-        {
-            log.Error($"Sprite '{name}' is unreadable ({why}): {path}");
-            sprite = Placeholder(name);
-        }
-        else if (w > MAX_SPRITE_SIDE || h > MAX_SPRITE_SIDE)
-        {
-            log.Error($"Sprite '{name}' is {w} × {h} pixels, more than {MAX_SPRITE_SIDE} on a side; drawn as the missing-picture pattern: {path}");
+            log.Error(refusal);
             sprite = Placeholder(name);
         }
         else
@@ -113,6 +103,33 @@ public sealed class ContentLibrary
         }
         sprites[name] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// The file of every sprite in the content folder <paramref name="directory"/> that
+    /// <see cref="LoadSprite"/> takes, in the order of <see cref="SpriteNames()"/>, found without a
+    /// line in any log (LoadSprite tells of the others): for a renderer that decodes the pictures
+    /// before they are asked for. A taken sprite's <see cref="Sprite.FilePath"/> is its file here.
+    /// </summary>
+    public static List<string> SpriteFiles(string directory)
+    {
+        var files = new List<string>();
+        foreach (string name in SpriteNames(directory))
+            if (Examine(directory, name, out _, out _, out _) is { } path) files.Add(path);
+        return files;
+    }
+
+    /// <summary>The sprite's file when it is taken, or null and the log line that says why not.</summary>
+    static string? Examine(string directory, string name, out int width, out int height, out string refusal)
+    {
+        string path = Path.Combine(directory, "sprites", name + ".png");
+        width = height = 0;
+        refusal = "";
+        if (!File.Exists(path)) refusal = $"Sprite '{name}' not found at {path}";
+        else if (!TryReadPngSize(path, out width, out height, out string why)) refusal = $"Sprite '{name}' is unreadable ({why}): {path}";
+        else if (width > MAX_SPRITE_SIDE || height > MAX_SPRITE_SIDE)
+            refusal = $"Sprite '{name}' is {width} × {height} pixels, more than {MAX_SPRITE_SIDE} on a side; drawn as the missing-picture pattern: {path}";
+        return refusal.Length == 0 ? path : null;
     }
 
     static Sprite Placeholder(string name) => new(name, null, PLACEHOLDER_SIZE, PLACEHOLDER_SIZE, Vector4.Zero, placeholder: true);
@@ -154,10 +171,12 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Every sprite name in the content folder, in ordinal order.</summary>
-    public List<string> SpriteNames()
+    public List<string> SpriteNames() => SpriteNames(Directory);
+
+    static List<string> SpriteNames(string directory)
     {
         var names = new List<string>();
-        string root = Path.Combine(Directory, "sprites");
+        string root = Path.Combine(directory, "sprites");
         if (!System.IO.Directory.Exists(root)) return names;
         foreach (var file in System.IO.Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories))
         {

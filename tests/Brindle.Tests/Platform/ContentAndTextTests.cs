@@ -58,6 +58,28 @@ public class ContentAndTextTests
         Assert.Equal(new[] { "Broken", "Sub/Card" }, engine.Content.SpriteNames());
     }
 
+    [Fact]
+    public void The_sprite_files_for_decoding_ahead_are_those_the_library_takes_at_the_paths_it_gives_and_none_is_logged()
+    {
+        using var folder = new Folder();
+        folder.Write("sprites/Sub/Card.png", PngHeader(256, 128));
+        folder.Write("sprites/Big.png", PngHeader(ContentLibrary.MAX_SPRITE_SIDE, 64));
+        folder.Write("sprites/Broken.png", "not a picture"u8.ToArray());
+        folder.Write("sprites/Huge.png", PngHeader(ContentLibrary.MAX_SPRITE_SIDE + 1, 64));
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var lines = new List<string>();
+        engine.Log.LineWritten += (_, line) => lines.Add(line);
+
+        var files = ContentLibrary.SpriteFiles(folder.Path);
+
+        Assert.Empty(lines);
+        // The library itself takes the same two and tells of the other two.
+        var taken = engine.Content.SpriteNames().Select(engine.Content.LoadSprite).Where(s => !s.IsPlaceholder).ToList();
+        Assert.Equal(new[] { "Big", "Sub/Card" }, taken.Select(s => s.Name));
+        Assert.Equal(taken.Select(s => s.FilePath), files);
+        Assert.Equal(2, lines.Count);
+    }
+
     [Theory]
     [InlineData(4096, 4096, false)]
     [InlineData(4097, 16, true)]

@@ -1,7 +1,7 @@
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
-namespace Brindle.Tests;
+namespace Brindle.Tests.Play;
 
 /// <summary>
 /// The deal a level start lays: decided by the solver before any layer comes in, on the frame
@@ -13,20 +13,20 @@ public class LevelStartDealTests
     /// A play screen whose deals not settled on the frame wait for the test's release;
     /// <paramref name="offFrame"/> sends every deal there.
     /// </summary>
-    static (Play Play, HeldScheduler Worker) Start(string catalogue, int seed, int level = 1, bool offFrame = false)
+    static (PlayScreen Play, HeldScheduler Worker) Start(string catalogue, int seed, int level = 1, bool offFrame = false)
     {
-        var p = new Play(catalogue, seed, waitForLayers: false, level: level);
+        var p = new PlayScreen(catalogue, seed, waitForLayers: false, level: level);
         var worker = new HeldScheduler();
         p.Game.Flow.dealWorker = worker;
         if (offFrame) p.Game.Flow.quickNodes = 0;
         return (p, worker);
     }
 
-    static bool LaidSince(Play p, Board? before) =>
+    static bool LaidSince(PlayScreen p, Board? before) =>
         p.Game.Board != null && p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable;
 
     /// <summary>Runs the level start to its end, the worker's part (if any) let through at once.</summary>
-    static void Lay(Play p, HeldScheduler worker, Board? before = null)
+    static void Lay(PlayScreen p, HeldScheduler worker, Board? before = null)
     {
         p.D.Until(() => worker.Count > 0 || LaidSince(p, before), 20f);
         worker.Release();
@@ -35,7 +35,7 @@ public class LevelStartDealTests
 
     static List<int[,]> Deal(Board board) => board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
 
-    static string[] Lines(Play p, LogLevel level, string start) =>
+    static string[] Lines(PlayScreen p, LogLevel level, string start) =>
         p.D.Lines.Where(l => l.Level == level && l.Text.StartsWith(start, StringComparison.Ordinal)).Select(l => l.Text).ToArray();
 
     [Fact]
@@ -141,7 +141,7 @@ public class LevelStartDealTests
     }
 
     /// <summary>Every press a player has on the play screen, none of which may act while the deal is decided.</summary>
-    static void PressEverything(Play p)
+    static void PressEverything(PlayScreen p)
     {
         p.D.Tap(p.Game.pauseBtn!.Node);
         p.D.Press(Key.Escape);
@@ -153,7 +153,7 @@ public class LevelStartDealTests
         p.D.Tap(p.Game.boardPanel.WorldCenter);
     }
 
-    static void AssertDeciding(Play p, HeldScheduler worker, Board? before)
+    static void AssertDeciding(PlayScreen p, HeldScheduler worker, Board? before)
     {
         Assert.Equal(1, worker.Count);
         Assert.Equal(PlayPhase.Opening, p.Game.Phase);

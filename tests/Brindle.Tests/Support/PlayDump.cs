@@ -90,27 +90,24 @@ static class PlayDump
 
     /// <summary>The share of pixels in a canvas rectangle darker than <paramref name="maxLuma"/>.</summary>
     public static float DarkShare(PngImage png, Rect canvas, float maxLuma) =>
-        Share(png, canvas, (r, g, b) => 0.299f * r + 0.587f * g + 0.114f * b < maxLuma);
+        Share(png, canvas, p => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B < maxLuma);
 
     /// <summary>The share of pixels in a canvas rectangle near the brown of every text (LOOK.md's base text colour).</summary>
     public static float TextShare(PngImage png, Rect canvas)
     {
         var brown = Palette.TEXT;
-        return Share(png, canvas, (r, g, b) => MathF.Abs(r - brown.R * 255) + MathF.Abs(g - brown.G * 255) + MathF.Abs(b - brown.B * 255) < 60);
+        return Share(png, canvas, p => MathF.Abs(p.R - brown.R * 255) + MathF.Abs(p.G - brown.G * 255) + MathF.Abs(p.B - brown.B * 255) < 60);
     }
 
-    /// <summary>The share of pixels in a canvas rectangle whose colour passes <paramref name="test"/>.</summary>
-    static float Share(PngImage png, Rect canvas, Func<byte, byte, byte, bool> test)
+    /// <summary>The share of pixels in a canvas rectangle that pass <paramref name="test"/>.</summary>
+    public static float Share(PngImage png, Rect canvas, Func<(byte R, byte G, byte B, byte A), bool> test)
     {
         var (x0, y0) = Pixel(png, new Vector2(canvas.X, canvas.YMax));
         var (x1, y1) = Pixel(png, new Vector2(canvas.XMax, canvas.Y));
         int passing = 0, all = 0;
         for (int y = y0; y < y1; y++)
             for (int xx = x0; xx < x1; xx++, all++)
-            {
-                var (r, g, b, _) = png.GetPixel(xx, y);
-                if (test(r, g, b)) passing++;
-            }
+                if (test(png.GetPixel(xx, y))) passing++;
         return all == 0 ? 0 : (float)passing / all;
     }
 

@@ -1,0 +1,21 @@
+using System.Runtime;
+
+namespace Brindle.Desktop;
+
+/// <summary>
+/// The runtime's record of the methods compiled while the game ran, kept in the data folder: on
+/// the next start a spare core compiles them ahead of their first call, so the first frame waits
+/// less for the JIT. The runtime checks the file and starts without it when it is missing, from
+/// another build or damaged, and writes it anew when the game closes.
+/// </summary>
+public static class StartupProfile
+{
+    public const string FILE_NAME = "startup.jitprofile";
+
+    /// <summary>Plays the record of the last run and records this one; call once the data folder is this copy's.</summary>
+    public static void Start(string dataDirectory)
+    {
+        ProfileOptimization.SetProfileRoot(dataDirectory);
+        ProfileOptimization.StartProfile(FILE_NAME);
+    }
+}
