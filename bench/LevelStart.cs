@@ -31,7 +31,8 @@ static class LevelStart
         int collections = GC.CollectionCount(2);
         foreach (int level in largest)
         {
-            using var loop = new ScreenLoop(scratch, PlayScene.NAME, () => PlayerData.Instance!.requestLevel = level);
+            // A player who has reached the level: the first level's lesson stays on the first level.
+            using var loop = new ScreenLoop(scratch, PlayScene.NAME, () => PlayerData.Instance!.level = PlayerData.Instance.requestLevel = level);
             var game = loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
             while (!Laid(game, null)) loop.Frame();
             for (int start = 0; start < STARTS; start++)

@@ -44,7 +44,9 @@ sealed class PlayScreen : IDisposable
         Loop = new ScreenLoop(scratch, PlayScene.NAME, () =>
         {
             level = LargestLevel(LevelMap.Instance!.mapList);
-            PlayerData.Instance!.requestLevel = level;
+            // A player who has reached it: the first level's lesson stays on the first level.
+            PlayerData.Instance!.level = level;
+            PlayerData.Instance.requestLevel = level;
         });
         LevelIndex = level;
         game = Loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;

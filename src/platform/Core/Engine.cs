@@ -15,6 +15,8 @@ public sealed class EngineOptions
     public IFontMetrics? Fonts;
     public IAudioDevice? AudioDevice;
     public IUrlLauncher? UrlLauncher;
+    /// <summary>Where work that leaves the frame runs; the thread pool when not given.</summary>
+    public TaskScheduler? Workers;
 }
 
 /// <summary>
@@ -54,6 +56,7 @@ public sealed class Engine : IDisposable
         Log = new Logger(Path.Combine(DataDirectory, LOG_FILE), options.ConsoleLevel);
         Clock = new Clock();
         Random = new Rng(options.Seed ?? Rng.NewSeed());
+        Workers = options.Workers ?? TaskScheduler.Default;
         Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log);
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
@@ -86,6 +89,7 @@ public sealed class Engine : IDisposable
             Seed = seed,
             ConsoleLevel = LogLevel.Error,
             UrlLauncher = urlLauncher,
+            Workers = new InlineWorkers(),
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
         return new Engine(options, dir);
@@ -96,6 +100,8 @@ public sealed class Engine : IDisposable
     public Logger Log { get; }
     public Clock Clock { get; }
     public Rng Random { get; }
+    /// <summary>Where the game's work off the frame runs (a test engine's runs in line).</summary>
+    public TaskScheduler Workers { get; }
     public KeyValueStore Store { get; }
     public DeviceInfo Device { get; }
     public AppInfo App { get; }

@@ -78,6 +78,8 @@ public class BoosterTests
     public void A_hint_completes_a_pair_with_one_tap_and_a_single_with_two(int[] inCase, int[] gone, int[] hinted)
     {
         using var p = new PlayScreen(FLAT);
+        // Rows of one type each: a new triple is started with the first type found whole, 3.
+        p.Deal(1, 1, 1, 2, 2, 2, 3, 3, 3, 4, 4, 4);
         foreach (int type in inCase) p.TapType(type);
         p.Settle();
         foreach (int type in gone)

@@ -18,7 +18,7 @@ public sealed class Driver : IDisposable
 
     /// <summary>An engine on a data directory of the test's own, which outlives it: what a second run on the same directory finds.</summary>
     public static Engine EngineOn(string dataDirectory, int seed = 1) =>
-        new(new EngineOptions { DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error });
+        new(new EngineOptions { DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error, Workers = new InlineWorkers() });
 
     readonly LogCapture log;
 
