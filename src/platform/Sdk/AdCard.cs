@@ -32,7 +32,6 @@ public sealed class AdCard : Component
         "Bubbles you can hear.", "Warm toes, happy you.", "Brewed under a full moon.",
         "Spread a little sunshine.", "Lucky rides, every day.", "A cool breath in every tin.",
     ];
-    // The piece picture each product is drawn with.
     public static int PRODUCT_COUNT => sProductNames.Length;
 
     static readonly Color TRACK = new(0.25f, 0.22f, 0.24f, 1f);
