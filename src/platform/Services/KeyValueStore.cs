@@ -116,30 +116,13 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             hasWaiting = false;
             while (writerBusy) Monitor.Wait(saveGate);
         }
-        if (backgroundFailed)
-        {
-            backgroundFailed = false;
-            IsDirty = true;
-        }
+        TakeBackgroundFailure();
         if (!IsDirty && !superseded)
             return true;
-        if (saveBlockedReason != null)
-        {
-            log.Error($"Not saving the key-value store to {filePath}: {saveBlockedReason}");
+        if (SavingBlocked())
             return false;
-        }
-        try
-        {
-            AtomicFile.Write(filePath, Serialize());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
-            IsDirty = true;
-            return false;
-        }
-        IsDirty = false;
-        return true;
+        IsDirty = !TryWrite(Serialize());
+        return !IsDirty;
     }
 
     /// <summary>Returns once no background save waits or is under way.</summary>
@@ -152,11 +135,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     /// <summary>Hands the store's bytes to a background writer; false when saving is blocked.</summary>
     private bool SaveInBackground()
     {
-        if (saveBlockedReason != null)
-        {
-            log.Error($"Not saving the key-value store to {filePath}: {saveBlockedReason}");
+        if (SavingBlocked())
             return false;
-        }
         var bytes = Serialize();
         lock (saveGate)
         {
@@ -192,16 +172,43 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
                 length = waitingLength;
                 hasWaiting = false;
             }
-            try
-            {
-                AtomicFile.Write(filePath, writingNow.AsSpan(0, length));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
+            if (!TryWrite(writingNow.AsSpan(0, length)))
                 backgroundFailed = true;
-            }
         }
+    }
+
+    /// <summary>Writes the file; false (and an error line) when the disk refuses. Either thread.</summary>
+    private bool TryWrite(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            AtomicFile.Write(filePath, bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot save the key-value store to {filePath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>True (and an error line) while saving would overwrite a damaged file that could not be moved aside.</summary>
+    private bool SavingBlocked()
+    {
+        if (saveBlockedReason == null)
+            return false;
+        log.Error($"Not saving the key-value store to {filePath}: {saveBlockedReason}");
+        return true;
+    }
+
+    /// <summary>True when a background write failed since the last call: memory holds the only copy of its changes again.</summary>
+    private bool TakeBackgroundFailure()
+    {
+        if (!backgroundFailed)
+            return false;
+        backgroundFailed = false;
+        IsDirty = true;
+        return true;
     }
 
     /// <summary>
@@ -215,12 +222,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             changedSinceTick = false;
             flushDueAt = unscaledTime + FLUSH_DELAY_SECONDS;
         }
-        if (backgroundFailed)
-        {
-            backgroundFailed = false;
-            IsDirty = true;
+        if (TakeBackgroundFailure())
             flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
-        }
         if (IsDirty && unscaledTime >= flushDueAt && !SaveInBackground())
             flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
     }
