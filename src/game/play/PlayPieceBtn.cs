@@ -34,7 +34,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public bool movingFlag, fadeFlag, destroyFlag;
 
-    public bool SettledOnBoard => !movingFlag && !destroyFlag && Node.Parent?.GetComponent<PlayCasePanel>() == null;
+    public bool SettledOnBoard => !movingFlag && !destroyFlag && !InCase;
 
     public int BoardLayer => gameManager?.Board is { } board && board.FindPieceLocation(this, out int layer, out _, out _) ? layer : 0;
 
