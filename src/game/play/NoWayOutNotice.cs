@@ -48,8 +48,7 @@ public sealed class NoWayOutNotice : Component
         var game = gameManager;
         var player = PlayerData.Instance;
         if (game == null || player == null) return;
-        var phase = game.Phase;
-        bool opening = phase == PlayPhase.Opening;
+        bool opening = game.Phase == PlayPhase.Opening;
         // The solver numbers the cells of a whole deal: it is made while the layers are laid.
         if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, laid);
         if (board == null || !ReferenceEquals(game.Board, board) || !player.noWayOutStatus)
@@ -62,20 +61,19 @@ public sealed class NoWayOutNotice : Component
         ReadLive(game);
         bool stands = LiveIsSeen();
         if (!stands) Hide();
-        bool atRest = game.Gate.AtRest;
         if (opening)
         {
             // The deal being laid is where play starts, not a move: it is never sent.
             if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: false);
             return;
         }
-        if (atRest)
+        if (!game.Gate.AtRest)
         {
-            if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: true);
+            // In the middle of a move: an answer on its way is for a position left behind.
+            if (!stands) TakeLiveAsSeen(settled: false, send: false);
+            return;
         }
-        // In the middle of a move: an answer on its way is for a position left behind.
-        else if (!stands) TakeLiveAsSeen(settled: false, send: false);
-        if (!atRest) return;
+        if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: true);
         if (seenToSend && decision!.IsIdle) Send();
         if (seenVerdict == Verdict.Lost && !seenShown) Show(player);
     }

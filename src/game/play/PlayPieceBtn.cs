@@ -34,9 +34,10 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public bool movingFlag, fadeFlag, destroyFlag;
 
-    public bool SettledOnBoard => !movingFlag && !destroyFlag && Node.Parent?.GetComponent<PlayCasePanel>() == null;
+    public bool SettledOnBoard => !movingFlag && !destroyFlag && !InCase;
 
-    public int BoardLayer => gameManager?.Board is { } board && board.FindPieceLocation(this, out int layer, out _, out _) ? layer : 0;
+    // A piece on the board lies in its layer's panel: no search of the board's cells.
+    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.subLvlPanels.IndexOf(panel)) : 0;
 
     /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
     public Action<PlayPieceBtn>? tapHandler;
