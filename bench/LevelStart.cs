@@ -88,8 +88,8 @@ static class LevelStart
     /// <summary>The row of the figures table for the line <see cref="Measure"/> wrote.</summary>
     public static string Row(string line)
     {
-        string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
-        double worst = double.Parse(Word("worst_frame_ms"), CultureInfo.InvariantCulture);
+        string Word(string key) => FigureLine.Word(line, key);
+        double worst = FigureLine.Value(line, "worst_frame_ms");
         string over = string.Join(", ", KINDS.Select(k => $"{k} {Word(k + "_frames_over")}"));
         return $"| level-start | {Word("starts")} restarts of levels {Word("levels")} | | | worst {Word("worst_frame_ms")} (deal frame {Word("worst_deal_frame_ms")}), median {Word("median_frame_ms")} | | | | | "
             + $"{(worst <= MAX_FRAME_MS ? "met" : "MISSED")}: every frame ≤ {MAX_FRAME_MS:0} ms (over it: {over}); deal decided on the frame in ≤ {Word("decide_on_frame_max_ms")} ms, "
