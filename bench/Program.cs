@@ -206,7 +206,6 @@ int Startup(string kind, string shared)
     if (kind == "home")
     {
         StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         loading = HostLoading.Start(ScreenLoop.CONTENT);
     }
     if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
