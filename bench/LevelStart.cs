@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Brindle.Platform;
 
 namespace Brindle.Bench;
@@ -19,8 +18,8 @@ static class LevelStart
 
     public static IEnumerable<string> Measure(string scratch)
     {
-        var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Level_Map.json"))).maps!;
-        var largest = Enumerable.Range(0, maps.Count).OrderByDescending(i => Pieces(maps[i])).Take(LEVELS).ToList();
+        var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(ScreenLoop.CONTENT, "Level_Map.json"))).maps!;
+        var largest = Enumerable.Range(0, maps.Count).OrderByDescending(i => PlayScreen.Cells(maps[i])).Take(LEVELS).ToList();
 
         var frames = new List<double>();
         var worstOfStart = new List<double>();
@@ -34,7 +33,7 @@ static class LevelStart
             // A player who has reached the level: the first level's lesson stays on the first level.
             using var loop = new ScreenLoop(scratch, PlayScene.NAME, () => PlayerData.Instance!.level = PlayerData.Instance.requestLevel = level);
             var game = loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-            while (!Laid(game, null)) loop.Frame();
+            while (!PlayScreen.Laid(game)) loop.Frame();
             for (int start = 0; start < STARTS; start++)
             {
                 var before = game.Board;
@@ -55,7 +54,7 @@ static class LevelStart
                     worst[kind] = Math.Max(worst[kind], ms);
                     if (ms > MAX_FRAME_MS) over[kind]++;
                 }
-                while (!Laid(game, before));
+                while (!PlayScreen.Laid(game, before));
                 worstOfStart.Add(worstHere);
             }
         }
@@ -83,27 +82,17 @@ static class LevelStart
         }
 
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"case=level-start state=restart levels={string.Join(',', largest.Select(l => l + 1))} pieces={string.Join(',', largest.Select(l => Pieces(maps[l])))} starts={worstOfStart.Count} frames={frames.Count} worst_frame_ms={frames.Max():0.00} {string.Join(' ', KINDS.Select((k, i) => $"worst_{k}_frame_ms={worst[i]:0.00} {k}_frames_over={over[i]}"))} gen2_collections={collections} median_worst_of_start_ms={Samples.Median(worstOfStart):0.00} median_frame_ms={Samples.Median(frames):0.00} deals={whole.Count} decide_on_frame_median_ms={Samples.Median(onFrame):0.000} decide_on_frame_max_ms={onFrame.Max():0.00} off_frame_deals={offFrame} decide_median_ms={Samples.Median(whole):0.000} decide_max_ms={whole.Max():0.00}");
+            $"case=level-start state=restart levels={string.Join(',', largest.Select(l => l + 1))} pieces={string.Join(',', largest.Select(l => PlayScreen.Cells(maps[l])))} starts={worstOfStart.Count} frames={frames.Count} worst_frame_ms={frames.Max():0.00} {string.Join(' ', KINDS.Select((k, i) => $"worst_{k}_frame_ms={worst[i]:0.00} {k}_frames_over={over[i]}"))} gen2_collections={collections} median_worst_of_start_ms={Samples.Median(worstOfStart):0.00} median_frame_ms={Samples.Median(frames):0.00} deals={whole.Count} decide_on_frame_median_ms={Samples.Median(onFrame):0.000} decide_on_frame_max_ms={onFrame.Max():0.00} off_frame_deals={offFrame} decide_median_ms={Samples.Median(whole):0.000} decide_max_ms={whole.Max():0.00}");
     }
 
     /// <summary>The row of the figures table for the line <see cref="Measure"/> wrote.</summary>
     public static string Row(string line)
     {
-        string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
-        double worst = double.Parse(Word("worst_frame_ms"), CultureInfo.InvariantCulture);
+        string Word(string key) => FigureLine.Word(line, key);
+        double worst = FigureLine.Value(line, "worst_frame_ms");
         string over = string.Join(", ", KINDS.Select(k => $"{k} {Word(k + "_frames_over")}"));
         return $"| level-start | {Word("starts")} restarts of levels {Word("levels")} | | | worst {Word("worst_frame_ms")} (deal frame {Word("worst_deal_frame_ms")}), median {Word("median_frame_ms")} | | | | | "
             + $"{(worst <= MAX_FRAME_MS ? "met" : "MISSED")}: every frame ≤ {MAX_FRAME_MS:0} ms (over it: {over}); deal decided on the frame in ≤ {Word("decide_on_frame_max_ms")} ms, "
             + $"{Word("off_frame_deals")} of {Word("deals")} deals off it, the slowest in {Word("decide_max_ms")} ms |";
-    }
-
-    static bool Laid(GameManager game, Board? before) =>
-        game.Board != null && game.Board != before && !game.subLvlMovingFlag && game.pauseBtn!.Interactable;
-
-    static int Pieces(Map map)
-    {
-        int cells = 0;
-        foreach (int row in map.map ?? []) cells += BitOperations.PopCount((uint)row);
-        return cells;
     }
 }

@@ -126,12 +126,6 @@ abstract class HostedEngine : IBenchLoop
     }
 }
 
-/// <summary>The font and the sprites loading on worker threads, as the game starts them before its window opens.</summary>
-sealed record HostLoading(GlyphFont.Loading Font, SpriteAtlas.Loading Sprites)
-{
-    public static HostLoading Start(string contentDirectory) => new(GlyphFont.StartLoading(), SpriteAtlas.StartLoading(contentDirectory));
-}
-
 /// <summary>N sprites of the content moving back and forth on tweens.</summary>
 sealed class EngineLoop : HostedEngine
 {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Brindle;
 using Brindle.Bench;
+using static Brindle.Bench.FigureLine;
 using Brindle.Desktop;
 using Brindle.Platform;
 using Raylib_cs;
@@ -205,7 +206,6 @@ int Startup(string kind, string shared)
     if (kind == "home")
     {
         StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         loading = HostLoading.Start(ScreenLoop.CONTENT);
     }
     if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
@@ -231,13 +231,6 @@ static double StartupRatio(string engineRun, string rawRun) => Value(engineRun, 
 // The run with the median first frame.
 static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
 
-static double Value(string line, string key)
-{
-    foreach (string word in line.Split(' '))
-        if (word.StartsWith(key + "=", StringComparison.Ordinal)) return double.Parse(word[(key.Length + 1)..], CultureInfo.InvariantCulture);
-    return double.NaN;
-}
-
 // Every case against its targets: frame_ratio, bytes per frame, start-up.
 static IEnumerable<string> Table(List<string> lines)
 {
@@ -245,7 +238,7 @@ static IEnumerable<string> Table(List<string> lines)
     yield return "|---|---|---|---|---|---|---|---|---|---|";
     foreach (string line in lines)
     {
-        string Word(string key) => line.Split(' ').FirstOrDefault(w => w.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
+        string Word(string key) => FigureLine.Word(line, key);
         if (Word("case") == "level-start")
         {
             yield return LevelStart.Row(line);

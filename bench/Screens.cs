@@ -50,7 +50,7 @@ sealed class PlayScreen : IDisposable
         });
         LevelIndex = level;
         game = Loop.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-        while (game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Loop.Frame();
+        while (!Laid(game)) Loop.Frame();
         Pieces = CountPieces();
     }
 
@@ -85,7 +85,7 @@ sealed class PlayScreen : IDisposable
         // The next level after a replay is the one after it: ask for this one again.
         PlayerData.Instance!.requestLevel = LevelIndex - 1;
         game.StartRoutine(game.GameWinNextLevel());
-        while (Panel.Node.ActiveInHierarchy || game.Board == null || game.subLvlMovingFlag || !game.pauseBtn!.Interactable) Loop.Frame();
+        while (Panel.Node.ActiveInHierarchy || !Laid(game)) Loop.Frame();
     }
 
     /// <summary>Three taps flown into the case and vanished, unmeasured: the case's pools fill once.</summary>
@@ -95,13 +95,24 @@ sealed class PlayScreen : IDisposable
         while (Flying) Loop.Frame();
     }
 
+    /// <summary>A board other than <paramref name="before"/> is laid, its layers are in and play is open.</summary>
+    public static bool Laid(GameManager game, Board? before = null) =>
+        game.Board != null && game.Board != before && !game.subLvlMovingFlag && game.pauseBtn!.Interactable;
+
+    /// <summary>The cells of a level's map that hold a piece.</summary>
+    public static int Cells(Map map)
+    {
+        int cells = 0;
+        foreach (int row in map.map ?? []) cells += BitOperations.PopCount((uint)row);
+        return cells;
+    }
+
     static int LargestLevel(List<Map> maps)
     {
         int best = 0, most = -1;
         for (int i = 0; i < maps.Count; i++)
         {
-            int cells = 0;
-            foreach (int row in maps[i].map ?? []) cells += BitOperations.PopCount((uint)row);
+            int cells = Cells(maps[i]);
             if (cells > most) (best, most) = (i, cells);
         }
         return best;

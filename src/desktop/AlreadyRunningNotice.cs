@@ -16,6 +16,7 @@ public static class AlreadyRunningNotice
 
     static readonly Color CREAM = new(255, 243, 224, 255);
     static readonly Color BROWN = new(80, 22, 13, 255);
+    static readonly string[] LINES = ["Another copy of the game is open", "with the same data folder:"];
 
     /// <summary>
     /// Shows the notice until the window is closed, a key or a mouse button is pressed, or
@@ -27,11 +28,20 @@ public static class AlreadyRunningNotice
         problem = "";
         bool saved = true;
         Raylib.SetTargetFPS(60);
+        // The path is cut to the window's width again only when that changes.
+        int fittedWidth = -1;
+        string path = dataDirectory;
         for (int frame = 1; !Raylib.WindowShouldClose() && !stop(); frame++)
         {
             if (frames == null && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            int width = Raylib.GetScreenWidth();
+            if (width != fittedWidth)
+            {
+                path = Fitting(dataDirectory, PATH_SIZE, width - 2 * MARGIN);
+                fittedWidth = width;
+            }
             Raylib.BeginDrawing();
-            Draw(dataDirectory);
+            Draw(path, width);
             bool last = frame == frames;
             if (last) saved = DesktopWindow.SaveScreenshot(screenshotPath!, out problem);
             Raylib.EndDrawing();
@@ -40,15 +50,14 @@ public static class AlreadyRunningNotice
         return saved;
     }
 
-    static void Draw(string dataDirectory)
+    /// <param name="path">The data folder, already cut to the window's width.</param>
+    static void Draw(string path, int width)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.ClearBackground(CREAM);
-        string[] lines = ["Another copy of the game is open", "with the same data folder:"];
-        int y = height / 3;
+        int y = Raylib.GetScreenHeight() / 3;
         y = Centred(TITLE, TITLE_SIZE, y, width) + 2 * LINE_GAP;
-        foreach (string line in lines) y = Centred(line, TEXT_SIZE, y, width);
-        y = Centred(Fitting(dataDirectory, PATH_SIZE, width - 2 * MARGIN), PATH_SIZE, y + LINE_GAP / 2, width) + 2 * LINE_GAP;
+        foreach (string line in LINES) y = Centred(line, TEXT_SIZE, y, width);
+        y = Centred(path, PATH_SIZE, y + LINE_GAP / 2, width) + 2 * LINE_GAP;
         Centred("Click or press a key to close this window.", TEXT_SIZE, y, width);
     }
 

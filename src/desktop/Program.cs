@@ -74,17 +74,14 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
 }
 StartupProfile.Start(options.DataDirectory);
 // The font and the sprites need no window to be read and decoded: that runs on worker threads
-// while the window opens, and the first frame waits only for the textures it draws. Raylib's
-// lines below warnings stay off the console from its first call on.
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-var fontLoading = GlyphFont.StartLoading();
-var spriteLoading = SpriteAtlas.StartLoading(options.ContentDirectory);
+// while the window opens, and the first frame waits only for the textures it draws.
+var loading = HostLoading.Start(options.ContentDirectory);
 if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
 }
-var font = fontLoading.Finish(out string? fontWarning);
+var font = loading.Font.Finish(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();
 var engine = new Engine(new EngineOptions
@@ -112,7 +109,7 @@ else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
 audio?.SetMasterVolume(engine.Audio.Volume);
-var atlas = spriteLoading.Finish(engine.Content, engine.Log);
+var atlas = loading.Sprites.Finish(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
 var input = new WindowInput();
 
