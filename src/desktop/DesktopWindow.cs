@@ -21,7 +21,9 @@ public static class DesktopWindow
         // Raylib crashes instead of failing when it finds no display, so look before asking it.
         if (!DisplayReachable()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Raylib would block in its event poll while the window is minimised; the loop does its own
+        // resting, and must still see a close signal.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(PlacementRules.READABLE_WIDTH, PlacementRules.READABLE_HEIGHT, title);

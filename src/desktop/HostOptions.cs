@@ -19,7 +19,7 @@ public sealed class HostOptions
           --screenshot FILE       with --frames N: run N frames, save a PNG of the window, exit 0
           --frames N
           --script FILE           run the steps in FILE, one per line:
-                                    wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
+                                    wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME | wait-rest
                                     wait-node NAME [SECONDS] | screenshot FILE | dump FILE | quit
           --setting NAME=VALUE    override a build setting of content/settings.json for this run
           --verbose               print every log line on the console, not only warnings and errors

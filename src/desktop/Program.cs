@@ -130,8 +130,11 @@ else
     engine.Scenes.LoadNow(sceneName);
     string? pendingScreenshot = null;
     var runner = script == null ? null : new ScriptRunner(engine, script, path => pendingScreenshot = path);
-    int appliedFrameRate = 0;
-    int frame = 0;
+    // The loop paces the frames itself: it draws only what changed and rests while nothing moves.
+    Raylib.SetTargetFPS(0);
+    var pacing = new FramePacing();
+    WindowLook? drawn = null;
+    int frame = 0, drawnFrames = 0;
 
     while (true)
     {
@@ -142,14 +145,25 @@ else
             break;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, Raylib.GetFrameTime())) KeepPlacement();
-        engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+        if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, pacing.Look())) KeepPlacement();
+        var look = WindowLook.Now();
+        engine.SetPaused(look.Away);
+        // A minimised window's picture is gone: it is drawn afresh when the window comes back.
+        if (look.Minimised) drawn = null;
+        bool lookChanged = !look.Minimised && look != drawn;
 
-        int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
-        if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);
-
-        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var view = CanvasView.Fit(look.Width, look.Height);
         input.Feed(engine, view);
+        int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+        // A run that counts frames has every one of them; a script's wait may rest till its end.
+        double scriptDue = options.Frames != null ? 0 : runner?.NextStepIn ?? double.PositiveInfinity;
+        bool moving = scriptDue == 0 || engine.Moving || lookChanged || (engine.Changed && !look.Minimised);
+        if (!pacing.FrameBegins(look.Away ? Math.Min(frameRate, FramePacing.AWAY_FRAME_RATE) : frameRate, moving, Math.Min(engine.NextWakeIn, scriptDue)))
+        {
+            Raylib.PollInputEvents();
+            continue;
+        }
+
         var state = runner?.Advance() ?? ScriptState.Running;
         if (state == ScriptState.Failed)
         {
@@ -163,18 +177,30 @@ else
         // A deliberate crash, to see the crash reporter at work (F12, or "key F12" in a script).
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
-        engine.Tick(Raylib.GetFrameTime());
-
+        engine.Tick(pacing.FrameSeconds);
+        frame++;
+        bool lastFrame = frame == options.Frames;
+        // A minimised window shows nothing; a shown one is drawn when its picture changed.
+        bool draw = pendingScreenshot != null || lastFrame || (!look.Minimised && (engine.Changed || lookChanged));
+        if (!draw)
+        {
+            Raylib.PollInputEvents();
+            continue;
+        }
         Raylib.BeginDrawing();
         renderer.Begin(view, CANVAS_BASE, LETTERBOX);
         engine.Draw(renderer);
         renderer.End();
-        frame++;
-        bool lastFrame = frame == options.Frames;
+        drawn = look;
         if (pendingScreenshot != null && !Screenshot(pendingScreenshot)) exitCode = EXIT_SCREENSHOT_FAILED;
         pendingScreenshot = null;
         if (lastFrame && !Screenshot(options.ScreenshotPath!)) exitCode = EXIT_SCREENSHOT_FAILED;
         Raylib.EndDrawing();
+        if (drawnFrames++ == 0)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            engine.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
+        }
         if (lastFrame || exitCode != EXIT_OK) break;
     }
 }

@@ -81,6 +81,7 @@ public sealed class Node
         bool now = parentActive && activeSelf && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        engine.MarkChanged();
         // A node wakes and enables its own components before its children, and disables them after.
         if (now)
         {
@@ -131,6 +132,7 @@ public sealed class Node
             scene = null;
         }
         else engine.AddRoot(this);
+        engine.MarkChanged();
 
         if (keepWorldPosition)
         {
@@ -159,6 +161,7 @@ public sealed class Node
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             if (parent == null) engine.MarkRootOrderDirty();
+            else Moved();
         }
     }
 
@@ -274,31 +277,53 @@ public sealed class Node
 
     // ---- placement -----------------------------------------------------------------------
 
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
+    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value); }
 
     /// <summary>Local rotation in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (value == localRotation) return;
+            localRotation = value;
+            Moved();
+        }
+    }
+
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Moved();
+    }
+
+    /// <summary>A change of placement, seen only where the node is drawn.</summary>
+    void Moved()
+    {
+        if (activeInHierarchy) engine.MarkChanged();
+    }
 
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>
     public void Anchor(Vector2 anchor, Vector2 size)
     {
-        anchorMin = anchorMax = anchor;
-        sizeDelta = size;
+        AnchorMin = AnchorMax = anchor;
+        SizeDelta = size;
     }
 
     /// <summary>Stretches the rectangle over the parent's, inset by the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        pivot = new Vector2(0.5f);
-        sizeDelta = new Vector2(-(left + right), -(bottom + top));
-        anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
     /// <summary>Size of the parent's rectangle; the canvas for a root.</summary>
@@ -312,7 +337,7 @@ public sealed class Node
             if (anchorMin == anchorMax) return sizeDelta;
             return ParentSize * (anchorMax - anchorMin) + sizeDelta;
         }
-        set => sizeDelta = anchorMin == anchorMax ? value : value - ParentSize * (anchorMax - anchorMin);
+        set => SizeDelta = anchorMin == anchorMax ? value : value - ParentSize * (anchorMax - anchorMin);
     }
 
     /// <summary>The rectangle in local coordinates (the pivot is the origin).</summary>
@@ -343,7 +368,7 @@ public sealed class Node
     public Vector2 LocalPosition
     {
         get => AnchorReference + anchoredPosition;
-        set => anchoredPosition = value - AnchorReference;
+        set => AnchoredPosition = value - AnchorReference;
     }
 
     public Affine LocalMatrix => Affine.Trs(LocalPosition, localRotation, localScale);

@@ -55,6 +55,7 @@ public sealed class Gamepad
     {
         if (Connected) Disconnect();
         Connected = true;
+        HasNews = true;
         Name = string.IsNullOrWhiteSpace(name) ? "unnamed controller" : name;
         log.Info($"Controller connected: {Name}");
     }
@@ -65,6 +66,7 @@ public sealed class Gamepad
         if (!Connected) return;
         log.Info($"Controller disconnected: {Name}");
         Connected = false;
+        HasNews = true;
         Name = "";
         Array.Clear(held);
         Stick = Vector2.Zero;
@@ -76,8 +78,10 @@ public sealed class Gamepad
     {
         if (!Connected) return;
         int i = (int)button;
-        if (down && !held[i]) pressedThisFrame[i] = true;
+        if (down == held[i]) return;
+        if (down) pressedThisFrame[i] = true;
         held[i] = down;
+        HasNews = true;
     }
 
     /// <summary>The host's reading of the left stick this frame (each axis -1 to 1, y up); a connected controller only.</summary>
@@ -86,9 +90,14 @@ public sealed class Gamepad
         if (!Connected) return;
         Stick = position;
         var direction = StickReading(position, StickDirection);
-        if (direction != StickDirection && direction != Direction.None) StickPushed = direction;
+        if (direction == StickDirection) return;
+        if (direction != Direction.None) StickPushed = direction;
         StickDirection = direction;
+        HasNews = true;
     }
+
+    /// <summary>A button or the stick's direction changed, or a controller came or went, since the last frame.</summary>
+    internal bool HasNews { get; private set; }
 
     /// <summary>True in the frame the button went down.</summary>
     public bool WasPressed(PadButton button) => pressedThisFrame[(int)button];
@@ -98,6 +107,7 @@ public sealed class Gamepad
     {
         Array.Clear(pressedThisFrame);
         StickPushed = Direction.None;
+        HasNews = false;
     }
 
     /// <summary>

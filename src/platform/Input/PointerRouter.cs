@@ -39,6 +39,9 @@ public sealed class PointerRouter
     public bool IsPressed { get; private set; }
     public bool IsDragging => data.Dragging;
 
+    /// <summary>Input waits for the next frame.</summary>
+    internal bool HasQueued => queue.Count > 0;
+
     public void Move(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Move, canvasPosition, 0));
     public void Press(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Press, canvasPosition, 0));
     public void Release(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Release, canvasPosition, 0));

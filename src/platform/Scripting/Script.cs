@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brindle.Platform;
 
-public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, Key, Screenshot, Dump, Quit }
+public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, WaitRest, Key, Screenshot, Dump, Quit }
 
 /// <summary>One parsed line of a script.</summary>
 public sealed class ScriptStep
@@ -40,13 +40,14 @@ public sealed class ScriptException(string message) : Exception(message);
 /// tap-node NAME      the first active node of that name, at its centre
 /// wait-node NAME     until that node is active, standing still and, if a button, interactable
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
+/// wait-rest          until nothing on the screen moves: the window is drawn no more until input or a timed change
 /// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
 /// screenshot FILE    a PNG of the window (skipped without one)
 /// dump FILE          the node tree as JSON
 /// quit
 /// </code>
-/// The two waits on a node wait for what a step needs rather than for a time, so a script keeps
-/// its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
+/// The waits on a node and for rest wait for what a step needs rather than for a time, so a script
+/// keeps its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
 /// The whole file is read before anything runs, so a bad line stops the script before its first step.
 /// </summary>
 public sealed class Script
@@ -117,6 +118,9 @@ public sealed class Script
             case "wait-text":
                 if (args.Length < 2) throw Bad("wait-text takes a node name and a text");
                 return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim() };
+            case "wait-rest":
+                if (rest.Length != 0) throw Bad("wait-rest takes nothing");
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitRest };
             case "key":
                 if (args.Length != 1 || !TryParseChord(args[0], out Key key, out Key[] modifiers)) throw Bad("key takes a key name, optionally with modifiers (Ctrl+Z)");
                 return new ScriptStep { Line = number, Op = ScriptOp.Key, Key = key, Modifiers = modifiers };
