@@ -80,12 +80,13 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     /// <summary>What the workers made of the content folder: every decoded sprite placed, by file.</summary>
-    sealed class Packing(Dictionary<string, Placement> placed, HashSet<string> undecodable, Placement white, Placement checker, int packedCount, int sheetCount)
+    sealed class Packing(Dictionary<string, Placement> placed, HashSet<string> undecodable, Placement white, Placement checker, int packedCount, int sheetCount, long pixels)
     {
         public readonly Dictionary<string, Placement> Placed = placed;
         public readonly HashSet<string> Undecodable = undecodable;
         public readonly Placement White = white, Checker = checker;
         public readonly int PackedCount = packedCount, SheetCount = sheetCount;
+        public readonly long Pixels = pixels;
     }
 
     /// <summary>The sprites of a content folder being decoded and packed on worker threads.</summary>
@@ -132,7 +133,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
                 log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
                 sprite.RendererData = Placeholder;
             }
-        log.Info($"Sprites packed: {packing.PackedCount} into {packing.SheetCount} texture(s)");
+        log.Info($"Sprites packed: {packing.PackedCount} into {packing.SheetCount} texture(s), {packing.Pixels} pixels decoded");
     }
 
     /// <summary>The region of a sprite; a null sprite is the white patch, a missing one the checker.</summary>
@@ -167,9 +168,11 @@ public sealed unsafe class SpriteAtlas : IDisposable
         var undecodable = new HashSet<string>(StringComparer.Ordinal);
         var own = new List<(string File, Picture Picture)>();
         var packed = new List<Picture>();
+        long pixels = 0;
         for (int i = 0; i < files.Count; i++)
         {
             var picture = pictures[i];
+            if (picture != null) pixels += (long)picture.Width * picture.Height;
             if (picture == null) undecodable.Add(files[i]);
             else if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE) own.Add((files[i], picture));
             else packed.Add(picture);
@@ -194,7 +197,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         for (int i = 0; i < own.Count; i++) placed[own[i].File] = new Placement(ownSheets[i], 0, 0, 1, 1);
         for (int i = 0; i < files.Count; i++)
             if (pictures[i]?.Placement is { } placement) placed[files[i]] = placement;
-        return new Packing(placed, undecodable, white.Placement!, checker.Placement!, packedCount, own.Count + pages);
+        return new Packing(placed, undecodable, white.Placement!, checker.Placement!, packedCount, own.Count + pages, pixels);
     }
 
     /// <summary>The file as premultiplied RGBA, or null when it cannot be decoded.</summary>

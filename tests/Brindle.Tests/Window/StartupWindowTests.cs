@@ -1,3 +1,4 @@
+using Brindle.ContentGen.Drawing;
 using Brindle.Desktop;
 using Brindle.Platform;
 using Brindle.Tests.Content;
@@ -125,6 +126,44 @@ public class StartupWindowTests(Xvfb x)
         var button = TreeDumpReading.RectOf(TreeDumpReading.Find(Read(dir.File("home.json")), "StartGame"));
         Assert.True(Share(png, button, Magenta) > 0.2f, "the button is not drawn as the checker");
         Assert.Equal(0f, Share(png, new Rect(-540, 200, 1080, 600), Magenta));
+    }
+
+    [WindowFact]
+    public void Sprites_past_the_pixels_a_content_folder_may_hold_are_refused_with_an_error_line_and_never_decoded()
+    {
+        using var dir = new TempDirectory();
+        string content = dir.File("content");
+        CopyTree(Repository.Content, content);
+        // Two of the largest pictures taken, after the shipped ones in name order: the first still
+        // fits beside them, the second would take the folder past its bound.
+        const int SIDE = ContentLibrary.MAX_SPRITE_SIDE;
+        var big = PngWriter.Encode(SIDE, SIDE, new byte[SIDE * SIDE * 4]);
+        File.WriteAllBytes(Path.Combine(content, "sprites", "Zz_Big1.png"), big);
+        File.WriteAllBytes(Path.Combine(content, "sprites", "Zz_Big2.png"), big);
+        long shipped = ShippedPixels();
+
+        var run = DesktopProcess.Run(x, dir.Path, "--content", content, "--scene", HomeScene.NAME, "--screenshot", "home.png", "--frames", "30");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var error = Assert.Single(ErrorLines(dir));
+        Assert.Contains($"Sprite 'Zz_Big2' is {SIDE} × {SIDE} pixels, past the {ContentLibrary.MAX_TOTAL_PIXELS} pixels the sprites of a content folder may hold together; drawn as the missing-picture pattern", error);
+        string packed = File.ReadAllLines(dir.File("data/brindle.log")).Single(l => l.Contains("Sprites packed: "));
+        long decoded = long.Parse(packed.Split(", ")[^1].Split(' ')[0]);
+        Assert.Equal(shipped + (long)SIDE * SIDE, decoded);
+        Assert.True(decoded <= ContentLibrary.MAX_TOTAL_PIXELS);
+        AssertHomeDrawn(dir.File("home.png"));
+    }
+
+    /// <summary>The pixels of every shipped sprite, from their headers.</summary>
+    static long ShippedPixels()
+    {
+        long total = 0;
+        foreach (string file in ContentLibrary.SpriteFiles(Repository.Content))
+        {
+            Assert.True(ContentLibrary.TryReadPngSize(file, out int w, out int h, out _));
+            total += (long)w * h;
+        }
+        return total;
     }
 
     [WindowFact]
