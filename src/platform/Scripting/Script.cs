@@ -40,7 +40,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// tap-node NAME      the first active node of that name, at its centre
 /// wait-node NAME     until that node is active, standing still and, if a button, interactable
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
-/// wait-rest          until nothing on the screen moves: the window is drawn no more until input or a timed change
+/// wait-rest          until nothing on the screen moves and the window shows the last change: it is drawn no more until input or a timed change
 /// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
 /// screenshot FILE    a PNG of the window (skipped without one)
 /// dump FILE          the node tree as JSON

@@ -97,7 +97,8 @@ public sealed class ScriptRunner
                     break;
                 case ScriptOp.WaitRest:
                     if (!waiting) Begin();
-                    if (engine.Moving)
+                    // In a window, the last change must be on the screen too.
+                    if (engine.Moving || (screenshot != null && engine.Changed))
                     {
                         if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
                         return Fail(step, $"wait-rest: the screen did not come to rest within {WAIT_LIMIT} s");
