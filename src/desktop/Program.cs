@@ -133,6 +133,7 @@ else
     // The loop paces the frames itself: it draws only what changed and rests while nothing moves.
     Raylib.SetTargetFPS(0);
     var pacing = new FramePacing();
+    using var expose = ExposeWatch.Open();
     WindowLook? drawn = null;
     int frame = 0, drawnFrames = 0;
 
@@ -148,8 +149,8 @@ else
         if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, pacing.Look())) KeepPlacement();
         var look = WindowLook.Now();
         engine.SetPaused(look.Away);
-        // A minimised window's picture is gone: it is drawn afresh when the window comes back.
-        if (look.Minimised) drawn = null;
+        // A minimised window's picture is gone, or a part the system lost: it is drawn afresh.
+        if (look.Minimised || expose?.Exposed() == true) drawn = null;
         bool lookChanged = !look.Minimised && look != drawn;
 
         var view = CanvasView.Fit(look.Width, look.Height);

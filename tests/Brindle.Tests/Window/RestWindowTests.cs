@@ -76,6 +76,26 @@ public class RestWindowTests(Xvfb x)
     }
 
     [WindowFact]
+    public void A_window_at_rest_whose_picture_the_system_lost_is_drawn_again()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("rest.txt"), "wait-node LvlSceneManager\nwait-rest\ndump ready.json\nwait 600\n");
+        using var game = RunningGame.Start(x, dir.Path, "--scene", MapScene.NAME, "--script", "rest.txt");
+        game.WaitFor(() => File.Exists(dir.File("ready.json")), "the map to come to rest");
+        using var screen = new X11Screen(x);
+        var window = screen.ShownWindowOf(game.Process.Id);
+        var rested = screen.Grab(window).Rgb;
+
+        const uint GREEN = 0x00FF00;
+        screen.PaintOver(window, GREEN);
+        Assert.False(screen.Grab(window).Rgb.AsSpan().SequenceEqual(rested), "painting over the window changed nothing");
+        screen.Expose(window);
+
+        game.WaitFor(() => screen.Grab(window).Rgb.AsSpan().SequenceEqual(rested), "the window to be drawn again as it was");
+        game.End();
+    }
+
+    [WindowFact]
     public void A_run_that_counts_frames_has_every_one_at_rest_and_a_wait_at_rest_ends_on_time()
     {
         using var dir = new TempDirectory();

@@ -107,6 +107,27 @@ sealed class X11Screen : IDisposable
         }
     }
 
+    /// <summary>
+    /// Paints the whole window one colour over the game's picture, as a window dragged across it
+    /// leaves it on a desktop without a compositor.
+    /// </summary>
+    public void PaintOver(IntPtr window, uint rgb)
+    {
+        XGetWindowAttributes(display, window, out var attributes);
+        IntPtr gc = XCreateGC(display, window, 0, IntPtr.Zero);
+        XSetForeground(display, gc, rgb);
+        XFillRectangle(display, window, gc, 0, 0, (uint)attributes.width, (uint)attributes.height);
+        XFreeGC(display, gc);
+        XSync(display, discard: false);
+    }
+
+    /// <summary>Tells the window's clients that all of it must be drawn again, as the server does when it is uncovered.</summary>
+    public void Expose(IntPtr window)
+    {
+        XClearArea(display, window, 0, 0, 0, 0, exposures: true);
+        XSync(display, discard: false);
+    }
+
     static byte Channel(long pixel, long mask) => (byte)((pixel & mask) >> System.Numerics.BitOperations.TrailingZeroCount((ulong)mask));
 
     public void Dispose() => XCloseDisplay(display);
@@ -141,6 +162,11 @@ sealed class X11Screen : IDisposable
     [DllImport(LIBRARY)] static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
     [DllImport(LIBRARY)] static extern int XMoveResizeWindow(IntPtr display, IntPtr window, int x, int y, uint width, uint height);
     [DllImport(LIBRARY)] static extern int XSync(IntPtr display, bool discard);
+    [DllImport(LIBRARY)] static extern IntPtr XCreateGC(IntPtr display, IntPtr drawable, ulong mask, IntPtr values);
+    [DllImport(LIBRARY)] static extern int XSetForeground(IntPtr display, IntPtr gc, ulong pixel);
+    [DllImport(LIBRARY)] static extern int XFillRectangle(IntPtr display, IntPtr drawable, IntPtr gc, int x, int y, uint width, uint height);
+    [DllImport(LIBRARY)] static extern int XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(LIBRARY)] static extern int XClearArea(IntPtr display, IntPtr window, int x, int y, uint width, uint height, bool exposures);
     [DllImport(LIBRARY)] static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [DllImport(LIBRARY)]
