@@ -9,6 +9,7 @@ using Color = Brindle.Platform.Color;
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
     EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6;
 const int DEFAULT_FRAME_RATE = 60;
+const double TIDY_LATEST_SECONDS = 5;
 // The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
 var LETTERBOX = Color.FromHex("#2B1D16");
 var CANVAS_BASE = Color.FromHex("#FFF3E0");
@@ -136,6 +137,7 @@ else
     using var expose = ExposeWatch.Open();
     WindowLook? drawn = null;
     int frame = 0, drawnFrames = 0;
+    bool tidying = true;
 
     while (true)
     {
@@ -161,6 +163,9 @@ else
         bool moving = scriptDue == 0 || engine.Moving || lookChanged || (engine.Changed && !look.Minimised);
         if (!pacing.FrameBegins(look.Away ? Math.Min(frameRate, FramePacing.AWAY_FRAME_RATE) : frameRate, moving, Math.Min(engine.NextWakeIn, scriptDue)))
         {
+            // At rest, what the start left to do is done, a piece at a time; on a screen that never
+            // rests, between frames a few seconds in.
+            if (tidying && (!moving || pacing.Now > TIDY_LATEST_SECONDS)) tidying = loading.Tidy(atlas);
             Raylib.PollInputEvents();
             continue;
         }

@@ -166,16 +166,20 @@ public class StartupWindowTests(Xvfb x)
         return total;
     }
 
-    [WindowFact]
-    public void A_screen_first_drawn_after_the_start_looks_as_when_the_game_starts_on_it()
+    [WindowTheory]
+    // The map's background goes to the card only when the map first shows: its pixels are still
+    // those the start decoded, or, once home has been shown a while, let go and decoded again.
+    [InlineData(2, false)]
+    [InlineData(7, true)]
+    public void A_screen_first_drawn_after_the_start_looks_as_when_the_game_starts_on_it(int secondsOnHome, bool decodedAgain)
     {
         using var dir = new TempDirectory();
-        // The map's background goes to the card only when the map first shows.
-        File.WriteAllText(dir.File("via-home.txt"), "wait 2\ntap-node HomeLevelBtn\nwait 2.5\nscreenshot via-home.png\nquit\n");
+        File.WriteAllText(dir.File("via-home.txt"), $"wait {secondsOnHome}\ntap-node HomeLevelBtn\nwait 2.5\nscreenshot via-home.png\nquit\n");
         File.WriteAllText(dir.File("direct.txt"), "wait 2.5\nscreenshot direct.png\nquit\n");
 
         var viaHome = DesktopProcess.Run(x, dir.Path, "--seed", "1", "--scene", HomeScene.NAME, "--script", "via-home.txt");
         Assert.True(viaHome.ExitCode == 0, viaHome.Errors);
+        Assert.Equal(decodedAgain, File.ReadLines(dir.File("data/brindle.log")).Any(l => l.Contains("Sprite picture decoded again, to be drawn first now: ") && l.EndsWith("Brindle_Bg_Map.png")));
         Directory.Delete(dir.File("data"), recursive: true);
         var direct = DesktopProcess.Run(x, dir.Path, "--seed", "1", "--scene", MapScene.NAME, "--script", "direct.txt");
         Assert.True(direct.ExitCode == 0, direct.Errors);
