@@ -8,18 +8,22 @@ using Brindle.Platform;
 using Raylib_cs;
 
 // Frame cost of the engine with the desktop renderer against a plain Raylib-cs loop drawing the
-// same sprites: first moving sprites, then each screen of the game against a loop drawing the
-// quads that screen draws. Each screen runs in a fresh process of its own, so its peak memory is
-// its own; start-up to the home screen's first frame is timed in fresh processes too.
-// Needs a display; vsync off, no frame cap.
+// same sprites from the same textures: first moving sprites, then each screen of the game against
+// a loop drawing the quads that screen draws. Each screen runs in a fresh process of its own, so
+// its peak memory is its own; start-up to the home screen's first frame is timed in fresh
+// processes too. Then the published game as players run it: at rest (CPU and resident memory per
+// screen) and its whole start and close, each against a plain program drawing the same picture.
+// Needs a display; vsync off, no frame cap (the plain program at rest draws at the frame rate).
 
 const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 5;
 // Screens settle (fades, slides, the map's scroll) within this before they are measured.
 const double SETTLE_SECONDS = 3;
-const double MAX_FRAME_RATIO = 1.25, MAX_STARTUP_RATIO = 1.5;
+const double MAX_FRAME_RATIO = 1.10, MAX_STARTUP_RATIO = 1.5;
 int[] COUNTS = [300, 1000];
 string[] SCREENS = ["home", "map", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+// The plain program at rest runs until it is ended, with nothing of its own to clear up.
+if (args is ["--raw-idle", var rawQuads]) return Idle.RawChild(rawQuads);
 string scratch = Directory.CreateTempSubdirectory("brindle-bench-").FullName;
 try
 {
@@ -43,7 +47,7 @@ try
     Raylib.SetTargetFPS(0);
     var lines = new List<string>();
     using (var engine = new EngineLoop(scratch))
-    using (var raw = new RawLoop(scratch))
+    using (var raw = new RawLoop(engine.Region))
     {
         foreach (int n in COUNTS)
         {
@@ -66,11 +70,16 @@ try
         engineStartup.Add(Child("--startup", "home", scratch).Single());
         rawStartup.Add(Child("--startup", "raw", scratch).Single());
     }
-    Raylib.CloseWindow();
     string engineRun = MedianRun(engineStartup[1..]), rawRun = MedianRun(rawStartup[1..]);
     string rawFigures = string.Join(' ', rawRun.Split(' ').Select(w => "raw_" + w));
     lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={StartupRatio(engineRun, rawRun):0.00} " +
         $"fresh_folder_first_frame_ms={Value(engineStartup[0], "first_frame_ms"):0} fresh_folder_ratio={StartupRatio(engineStartup[0], rawStartup[0]):0.00}");
+
+    string game = GameProcess.Publish(scratch);
+    var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(ScreenLoop.CONTENT, "Level_Map.json"))).maps!;
+    lines.AddRange(Idle.Measure(game, scratch, PlayScreen.LargestLevel(maps)));
+    lines.Add(StartupProcess.Measure(game, scratch, scratch));
+    Raylib.CloseWindow();
     foreach (string line in lines) Console.WriteLine(line);
     Console.WriteLine();
     foreach (string row in Table(lines)) Console.WriteLine(row);
@@ -96,9 +105,9 @@ static void Settle(IBenchLoop loop)
 }
 
 // The plain loop for what the engine draws now, warmed up like it.
-static RawQuadLoop Baseline(ScreenLoop screen, out int quads)
+static AtlasQuadLoop Baseline(ScreenLoop screen, out int quads)
 {
-    var raw = new RawQuadLoop(screen.Capture());
+    var raw = new AtlasQuadLoop(screen.Capture());
     quads = raw.Count;
     for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
     return raw;
@@ -111,8 +120,6 @@ static string Memory()
     return $"peak_ws_mb={self.PeakWorkingSet64 / 1048576.0:0} live_heap_mb={GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0}";
 }
 
-static string HomeQuadsFile(string shared) => Path.Combine(shared, "home.quads");
-
 // One screen, settled; its memory taken before the plain loop loads its own textures.
 List<string> MeasureScreen(string screen, string shared)
 {
@@ -124,7 +131,7 @@ List<string> MeasureScreen(string screen, string shared)
             using var home = new ScreenLoop(scratch, HomeScene.NAME);
             Settle(home);
             string memory = Memory();
-            CapturedQuad.Save(home.Capture(), HomeQuadsFile(shared));
+            CapturedQuad.Save(home.Capture(), Idle.QuadsFile(shared, "home"));
             using var raw = Baseline(home, out int quads);
             result.Add($"case=screen state=home n={quads} {Steady(home, raw).Figures()} {memory}");
             break;
@@ -134,6 +141,7 @@ List<string> MeasureScreen(string screen, string shared)
             using var map = new ScreenLoop(scratch, MapScene.NAME);
             Settle(map);
             string memory = Memory();
+            CapturedQuad.Save(map.Capture(), Idle.QuadsFile(shared, "map"));
             using var raw = Baseline(map, out int quads);
             int levels = LevelMap.Instance!.getNoLevel();
             result.Add($"case=screen state=map-idle levels={levels} n={quads} {Steady(map, raw).Figures()} {memory}");
@@ -168,6 +176,10 @@ List<string> MeasureScreen(string screen, string shared)
                 while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Block(play.Loop, raw, 1);
             }
             result.Add($"case=screen state=play-flight {level} n={quads} {flights.Figures()} taps={taps} bytes_per_tap={tapBytes / (double)Math.Max(1, taps):0}");
+            // The picture the paused screen rests on, for the plain program beside the game at rest.
+            play.Pause();
+            Settle(play.Loop);
+            CapturedQuad.Save(play.Loop.Capture(), Idle.QuadsFile(shared, "play-paused"));
             break;
         }
         case "win":
@@ -213,11 +225,12 @@ int Startup(string kind, string shared)
     using (IBenchLoop loop = kind switch
     {
         "home" => new ScreenLoop(shared, HomeScene.NAME, loading: loading),
-        "raw" => new RawQuadLoop(CapturedQuad.Load(HomeQuadsFile(shared))),
+        "raw" => new RawQuadLoop(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))),
         _ => throw new ArgumentException($"unknown loop '{kind}'"),
     })
     {
         loop.Frame();
+        Console.WriteLine(StartupProcess.RAW_FIRST_FRAME_LINE);
         using var self = Process.GetCurrentProcess();
         double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
         Console.WriteLine($"first_frame_ms={ms:0} {Memory()}");
@@ -244,6 +257,16 @@ static IEnumerable<string> Table(List<string> lines)
             yield return LevelStart.Row(line);
             continue;
         }
+        if (Word("case") == "idle")
+        {
+            yield return Idle.Row(line);
+            continue;
+        }
+        if (Word("case") == "startup-process")
+        {
+            yield return StartupProcess.Row(line);
+            continue;
+        }
         if (Word("case") == "startup")
         {
             double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
@@ -263,15 +286,8 @@ static IEnumerable<string> Table(List<string> lines)
 // its own lines on standard output too).
 static List<string> Child(params string[] arguments)
 {
-    string self = Environment.ProcessPath!;
-    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-    // Under "dotnet Brindle.Bench.dll" the process is the dotnet host: hand it the assembly again.
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EngineLoop).Assembly.Location);
-    foreach (string a in arguments) info.ArgumentList.Add(a);
-    using var p = Process.Start(info)!;
-    string output = p.StandardOutput.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.ExitCode}");
-    return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-        .Where(l => l.StartsWith("case=", StringComparison.Ordinal) || l.StartsWith("first_frame_ms=", StringComparison.Ordinal)).ToList();
+    using var p = GameProcess.Bench(arguments);
+    p.Process.WaitForExit();
+    if (p.Process.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.Process.ExitCode}");
+    return p.Lines.Where(l => l.StartsWith("case=", StringComparison.Ordinal) || l.StartsWith("first_frame_ms=", StringComparison.Ordinal)).ToList();
 }
