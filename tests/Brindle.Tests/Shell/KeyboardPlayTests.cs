@@ -286,8 +286,9 @@ public class KeyboardPlayTests
         }
         p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
-        Assert.Equal("PlayBtnFailReviveByAds", Focused(p)!.Name);
-        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByAds", "PlayBtnFailRestart"], TabRound(p, 4));
+        // No video is ready: the coin revive is the one offered.
+        Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
+        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
         p.D.Press(Key.Space);
         p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
