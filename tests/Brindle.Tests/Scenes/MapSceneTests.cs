@@ -208,14 +208,35 @@ public class MapSceneTests
     }
 
     [Theory]
-    [InlineData(19)]
-    [InlineData(0)]
-    public void Below_level_20_the_list_stays_at_the_top(int level)
+    // The shipped catalogue's size; the first levels, the ones that once opened at the top out of
+    // sight, the old threshold, and the last.
+    [InlineData(150, 0)]
+    [InlineData(150, 6)]
+    [InlineData(150, 7)]
+    [InlineData(150, 12)]
+    [InlineData(150, 19)]
+    [InlineData(150, 20)]
+    [InlineData(150, 149)]
+    [InlineData(12, 11)]
+    public void After_the_opening_scroll_the_current_level_is_in_sight_in_the_middle_or_the_list_at_its_end(int levels, int current)
     {
-        using var m = new MapScreen(100, p => p.level = level, settle: false);
-        m.D.Step(3f);
-        Assert.Equal(1f, m.Manager.scrollRect!.VerticalNormalizedPosition);
-        AssertNoButtonCutByTheHeader(m, m.Manager.scrollRect.Viewport!.WorldRect);
+        using var m = new MapScreen(levels, p => p.level = current, settle: false);
+        var scroll = m.Manager.scrollRect!;
+        m.D.Frame();
+        // Every opening starts from the top.
+        Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
+        m.D.Step(LvlSceneManager.scrollDuration + 0.05f);
+        Assert.False(Tweens.IsTweening(scroll));
+
+        var view = scroll.Viewport!.WorldRect;
+        var button = m.Item(current).Node.WorldRect;
+        Assert.True(button.Y >= view.Y && button.YMax <= view.YMax, $"level {current + 1} at {button}, view {view}");
+        float position = scroll.VerticalNormalizedPosition;
+        // In the middle, unless the list stands at an end where the middle cannot be reached.
+        if (position >= 1f) Assert.True(button.Center.Y >= view.Center.Y - 0.5f, $"at the top with level {current + 1} below the middle");
+        else if (position <= 0f) Assert.True(button.Center.Y <= view.Center.Y + 0.5f, $"at the end with level {current + 1} above the middle");
+        else Assert.Equal(view.Center.Y, button.Center.Y, 0);
+        AssertNoButtonCutByTheHeader(m, view);
     }
 
     [Fact]
