@@ -240,10 +240,11 @@ public class KeyboardPlayTests
     [Fact]
     public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
     {
-        // Fifteen levels open: numbered buttons, and the list still at its top.
+        // Fifteen levels open: numbered buttons, and the opening scroll has brought the sixteenth to
+        // the middle, with the first ones above the view.
         using var map = new MapScreen(60, p => p.level = 15, settle: false);
         var d = map.D;
-        d.Step(0.5f);
+        d.Step(LvlSceneManager.scrollDuration + 0.1f);
         var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
         Rect view = scroll.Viewport!.WorldRect;
         string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>()?.lvlTxt!.Text ?? Focus(d).Focused!.Name;
@@ -254,7 +255,15 @@ public class KeyboardPlayTests
         }
 
         d.Press(Key.Tab);
-        Assert.Equal("1", Level());
+        int first = int.Parse(Level());
+        Assert.True(first > 1, $"the list opened with level {first} first in sight");
+        for (int level = first - 1; level >= 1; level--)
+        {
+            d.Press(Key.Up);
+            d.Frame();
+            Assert.Equal(level.ToString(), Level());
+            AssertShown(level);
+        }
         for (int level = 2; level <= 12; level++)
         {
             d.Press(Key.Down);

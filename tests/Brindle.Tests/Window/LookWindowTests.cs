@@ -109,7 +109,7 @@ public class LookWindowTests(Xvfb x)
         var dir = new TempDirectory();
         int level = LevelToLose();
         var taps = FillingTaps(Deal(x, dir, level));
-        Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=1");
+        Run(dir, "PlayScene", "frames 150\n" + START_ADS + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=1");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
 

@@ -36,7 +36,7 @@ public class PlayPanelsWindowTests(Xvfb x)
         var taps = FillingTaps(Deal(x, dir, level));
 
         // Every ad filled: the network's video is ready long before the case fills.
-        DesktopProcess.RunPlay(x, dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n", "--setting", "adFillRate=1");
+        DesktopProcess.RunPlay(x, dir, "frames 150\n" + START_ADS + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n", "--setting", "adFillRate=1");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));
         var panel = TreeDumpReading.Find(dump, "GameFailPanel");
