@@ -191,15 +191,7 @@ public sealed class Solver
         if (types.Length != n) throw new ArgumentException($"{types.Length} types for {n} cells", nameof(types));
         if (caseCellsGiven.Length != caseTypes.Length) throw new ArgumentException($"{caseCellsGiven.Length} cells for {caseTypes.Length} case pieces", nameof(caseCellsGiven));
         types.CopyTo(type);
-        Array.Clear(taken);
-        Array.Clear(inCase);
-        Solution.Clear();
-        hash = 0;
-        caseCount = 0;
-        caseLength = 0;
-        onBoard = 0;
-        free.Clear();
-        nodes = 0;
+        Reset();
         for (int i = 0; i < n; i++)
         {
             if (type[i] <= 0) Mark(i);
@@ -208,7 +200,7 @@ public sealed class Solver
         for (int k = 0; k < caseTypes.Length; k++)
         {
             int cell = caseCellsGiven[k], t = caseTypes[k];
-            if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException(nameof(caseTypes), t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
+            CheckCaseType(t);
             if (cell < 0 || cell >= n || type[cell] > 0) throw new ArgumentOutOfRangeException(nameof(caseCellsGiven), cell, "a case piece's cell must be one of the deal's, off the board");
             // Its type stays with its cell, for an undo to put back.
             type[cell] = t;
@@ -235,17 +227,10 @@ public sealed class Solver
     Verdict Decide(ReadOnlySpan<int> caseTypes, long nodeBudget)
     {
         int n = cells.Count;
-        Array.Clear(taken);
-        Array.Clear(inCase);
-        Solution.Clear();
-        hash = 0;
-        caseCount = 0;
-        onBoard = 0;
-        free.Clear();
-        nodes = 0;
+        Reset();
         foreach (int t in caseTypes)
         {
-            if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException(nameof(caseTypes), t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
+            CheckCaseType(t);
             AddToCase(t);
         }
         // A case left full is a lost level whatever lies on the board.
@@ -272,6 +257,25 @@ public sealed class Solver
             return Verdict.Clearable;
         }
         return outOfBudget ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    /// <summary>Nothing taken, nothing in the case, no free piece listed, no node spent.</summary>
+    void Reset()
+    {
+        Array.Clear(taken);
+        Array.Clear(inCase);
+        Solution.Clear();
+        hash = 0;
+        caseCount = 0;
+        caseLength = 0;
+        onBoard = 0;
+        free.Clear();
+        nodes = 0;
+    }
+
+    void CheckCaseType(int t)
+    {
+        if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException("caseTypes", t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
     }
 
     /// <summary>
