@@ -56,7 +56,7 @@ public enum GateAnswer { Take, Refuse, Off }
 /// input path asks <see cref="Answer"/>; the booster and pause buttons are interactable exactly
 /// when their answer is not <see cref="GateAnswer.Off"/>, and nothing else sets them. The gate
 /// also reads the play screen's keys and controller buttons (back, pause and the boosters), which
-/// press buttons as a click.
+/// press buttons as a click; a pause key while undo pieces fly home is held until they land.
 /// </summary>
 public sealed class PlayGate : Component
 {
