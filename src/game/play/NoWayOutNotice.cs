@@ -42,6 +42,8 @@ public sealed class NoWayOutNotice : Component
     Position live = new(0), seen = new(0);
     int seenGeneration;
     Verdict seenVerdict;
+    // The note has come since the last position with a way out: the cue is not played again.
+    bool cued;
     // Settled: the laid deal or a position at rest, not one in the middle of a move.
     bool seenSettled, seenToSend, seenShown;
 
@@ -90,6 +92,7 @@ public sealed class NoWayOutNotice : Component
     {
         Hide();
         board = laid;
+        cued = false;
         // A decision still running for the last board finishes on its own; its answer goes nowhere.
         decision?.solver.StopRequested = true;
         var solver = new Solver(laid);
@@ -131,6 +134,7 @@ public sealed class NoWayOutNotice : Component
         if (d.failure != null) Log.Error("No way out: a position could not be decided: " + d.failure.Message);
         if (d.generation != seenGeneration) return;
         seenVerdict = d.verdict;
+        if (d.verdict == Verdict.Clearable) cued = false;
         if (d.verdict == Verdict.Unknown) Log.Debug("No way out: the position is undecided within the budget");
         else if (d.verdict == Verdict.Lost) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
     }
@@ -140,7 +144,9 @@ public sealed class NoWayOutNotice : Component
         seenShown = true;
         if (note == null) return;
         note.Show(seen.RefreshMayHelp() ? REFRESH_LINE : RESTART_LINE);
-        if (!player.soundStatus) return;
+        // Once as the way out closes, not again at every move of a game already lost.
+        if (cued || !player.soundStatus) return;
+        cued = true;
         cue ??= Resources.LoadClip(CUE);
         Engine.Audio.Play(cue);
     }

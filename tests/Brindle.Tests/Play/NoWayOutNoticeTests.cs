@@ -171,6 +171,37 @@ public class NoWayOutNoticeTests
         Assert.Equal(lost, h.ProvenLost);
     }
 
+    [Fact]
+    public void The_cue_comes_as_the_way_out_closes_and_not_again_at_each_move_of_a_game_already_lost()
+    {
+        using var h = new Held(COLUMN);
+        h.P.Stock();
+        h.P.Deal(columnFromTop.Reverse().ToArray());
+        int played = 0;
+        var audio = h.P.D.Engine.Audio;
+        void TapTop()
+        {
+            h.P.Tap(Assert.Single(h.P.Free()).Piece);
+            int before = audio.PlayCount;
+            h.Answer();
+            if (audio.PlayCount > before && audio.LastPlayed == NoWayOutNotice.CUE) played++;
+            Assert.True(h.Notice.IsShown);
+        }
+        // The column is lost from its first tap on.
+        for (int i = 0; i < 4; i++) TapTop();
+        Assert.Equal(1, played);
+
+        // A way out again (hints enough for every type), then none: the cue comes again.
+        h.P.Stock(hint: 7);
+        int beforeHints = audio.PlayCount;
+        h.Answer();
+        Assert.False(h.Notice.IsShown);
+        h.P.Stock();
+        h.Answer();
+        Assert.True(h.Notice.IsShown);
+        Assert.True(audio.PlayCount > beforeHints && audio.LastPlayed == NoWayOutNotice.CUE);
+    }
+
     public enum Line { None, Refresh, Restart }
 
     [Theory]
