@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
 

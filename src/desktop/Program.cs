@@ -1,6 +1,7 @@
-using Brindle;
+using Brindle.Debug;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Scenes;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Brindle.Framework;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// What one recorded win changes, decided from the progress before it, without touching the store.

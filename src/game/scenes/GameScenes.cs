@@ -1,8 +1,12 @@
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Ads;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>The game's scenes, and the shell managers every screen expects to find.</summary>
 public static class GameScenes

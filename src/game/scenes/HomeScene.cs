@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,

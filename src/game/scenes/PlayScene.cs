@@ -1,7 +1,12 @@
 using System.Numerics;
+using Brindle.Core;
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "PlayScene" (canvas units, y up, origin at the centre): the top bar with pause, level

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>The rating prompt, laid out once for the two screens that show it.</summary>
 public static class RatePromptPanel

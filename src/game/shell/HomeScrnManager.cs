@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The home screen's controller: sound setting, coins and level, frame rate, the catalogue, the
@@ -88,6 +89,6 @@ public sealed class HomeScrnManager : Component
     {
         ScreenCover.FadeOut(coverPanel);
         yield return waitBeforeLoad;
-        Scenes.Load(SceneNames.MAP);
+        Platform.Scenes.Load(SceneNames.MAP);
     }
 }

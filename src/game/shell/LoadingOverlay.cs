@@ -3,7 +3,7 @@ using Brindle.Platform;
 using Corvane;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// A full-screen overlay with a status text and a shaking image, alive for the whole run. The ads

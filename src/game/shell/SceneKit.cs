@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The widgets every screen builder repeats: the UI kit's pieces put together.</summary>
 public static class SceneKit

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Opens the settings panel; the panel animates in on its own when shown.</summary>
 public sealed class SettingBtn : CustomButton

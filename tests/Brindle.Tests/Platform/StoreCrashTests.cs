@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,4 +1,7 @@
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Corvane.Analytics;
 

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Shell;
 using Corvane.Ads;
 using Corvane.Analytics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
 
 namespace Brindle.Tests.Support;

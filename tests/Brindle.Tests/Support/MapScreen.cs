@@ -1,5 +1,8 @@
 using System.Text;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 
 namespace Brindle.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Brindle.Core;
 
 namespace Brindle.Tests.Support;
 

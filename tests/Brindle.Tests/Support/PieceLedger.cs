@@ -1,3 +1,6 @@
+using Brindle.Core;
+using Brindle.Play;
+
 namespace Brindle.Tests.Support;
 
 /// <summary>

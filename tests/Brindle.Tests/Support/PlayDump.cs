@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Shell;
 
 namespace Brindle.Tests.Support;
 

@@ -1,4 +1,9 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 
 namespace Brindle.Tests.Support;
 

@@ -1,4 +1,3 @@
-
 namespace Brindle.Tests.Support;
 
 public class PngReaderTests

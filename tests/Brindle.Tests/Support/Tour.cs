@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Scenes;
 
 namespace Brindle.Tests.Support;
 
@@ -132,7 +133,7 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
         var ads = new ManualAdScheduler();
         Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: Seed ?? 1);
         GameScenes.Register(engine.Scenes);
-        Brindle.Gallery.Register(engine);
+        Brindle.Debug.Gallery.Register(engine);
         engine.Scenes.LoadNow(Scene ?? GameScenes.FIRST);
 
         // The script's files are named relative to the working directory, as in the window.

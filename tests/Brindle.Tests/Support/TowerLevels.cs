@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindle.Core;
 
 namespace Brindle.Tests.Support;
 

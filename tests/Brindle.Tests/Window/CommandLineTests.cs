@@ -1,4 +1,6 @@
+using Brindle.Debug;
 using Brindle.Desktop;
+using Brindle.Scenes;
 
 namespace Brindle.Tests.Window;
 

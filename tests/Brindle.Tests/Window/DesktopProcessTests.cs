@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

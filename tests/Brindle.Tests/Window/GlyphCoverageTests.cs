@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

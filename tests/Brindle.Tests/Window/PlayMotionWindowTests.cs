@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 using static Brindle.Tests.Support.PlayDump;

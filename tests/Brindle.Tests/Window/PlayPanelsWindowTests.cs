@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

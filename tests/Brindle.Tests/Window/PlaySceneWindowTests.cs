@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

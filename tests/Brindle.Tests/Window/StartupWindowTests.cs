@@ -1,7 +1,6 @@
 using Brindle.Desktop;
 using Brindle.Platform;
-using Brindle.Tests.Content;
-using Brindle.Tests.Platform;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayDump;
 

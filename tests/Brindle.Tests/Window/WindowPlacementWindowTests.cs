@@ -1,5 +1,5 @@
 using Brindle.Desktop;
-using Brindle.Tests.Platform;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Window;
