@@ -5,8 +5,7 @@ using Brindle.Tests.Support;
 namespace Brindle.Tests.Window;
 
 /// <summary>The desktop executable opened without a scene: the launch screen, then home, then a level.</summary>
-[Collection(WindowCollection.NAME)]
-public class LaunchWindowTests(Xvfb x)
+public class LaunchWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static JsonElement Dump(TempDirectory dir, string file) =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, file))).RootElement.Clone();

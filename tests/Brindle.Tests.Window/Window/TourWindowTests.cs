@@ -11,8 +11,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>The game walked through in the real window from the launch screen, as a player would, with a screenshot of each screen.</summary>
-[Collection(WindowCollection.NAME)]
-public class TourWindowTests(Xvfb x)
+public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static void AssertPanelShown(PngImage png, string shot)
     {

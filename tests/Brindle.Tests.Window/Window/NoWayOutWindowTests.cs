@@ -7,8 +7,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>The note that the position is lost, in the real window: played into, drawn, and gone with an undo.</summary>
-[Collection(WindowCollection.NAME)]
-public class NoWayOutWindowTests(Xvfb x)
+public class NoWayOutWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     /// <summary>One piece each of six pictures: with them in the case, any seventh fills it.</summary>
     const int SINGLES = GameManager.caseLimit - 1;

@@ -4,8 +4,7 @@ using Brindle.Tests.Support;
 namespace Brindle.Tests.Window;
 
 /// <summary>The local network's interstitial and rewarded video in the real window, and the events they send.</summary>
-[Collection(WindowCollection.NAME)]
-public class AdsWindowTests(Xvfb x)
+public class AdsWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static float Luma(PngImage png, float canvasX, float canvasY)
     {

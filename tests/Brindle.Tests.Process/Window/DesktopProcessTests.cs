@@ -11,8 +11,7 @@ namespace Brindle.Tests.Window;
 /// the window would, a folder or screenshot path that cannot be used is a clear refusal, and a
 /// save reaches the disk with its folder.
 /// </summary>
-[Collection(WindowCollection.NAME)]
-public class DesktopProcessTests(Xvfb x)
+public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
 {
     const string READY = "ready.json";
 

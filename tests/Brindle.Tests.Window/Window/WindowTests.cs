@@ -5,8 +5,7 @@ using Brindle.Tests.Support;
 namespace Brindle.Tests.Window;
 
 /// <summary>The real desktop executable in a window on a private X server.</summary>
-[Collection(WindowCollection.NAME)]
-public class WindowTests(Xvfb x)
+public class WindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     // The brown of the Gallery's texts (LOOK.md's base text colour).
     static readonly (int R, int G, int B) TEXT_BROWN = (80, 22, 13);

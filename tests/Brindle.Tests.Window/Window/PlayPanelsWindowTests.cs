@@ -6,8 +6,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>The play screen's presentations in the real window: a booster unlock with its hand, and the fail panel.</summary>
-[Collection(WindowCollection.NAME)]
-public class PlayPanelsWindowTests(Xvfb x)
+public class PlayPanelsWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     [WindowFact]
     public void The_first_tap_of_the_fifth_level_unlocks_undo_with_the_hand_over_a_darkened_screen()

@@ -15,8 +15,7 @@ namespace Brindle.Tests.Platform;
 /// one whole save, the one before the save under way or the one after it; and a damaged store is moved
 /// aside at the next start.
 /// </summary>
-[Collection(WindowCollection.NAME)]
-public class StoreCrashTests(Xvfb x, ITestOutputHelper output)
+public class StoreCrashTests(Xvfb x, ITestOutputHelper output) : IClassFixture<Xvfb>
 {
     // Chains of runs side by side; each run starts from the store the kill before it left, as a player would.
     const int CHAINS = 6, RUNS_PER_CHAIN = 9;

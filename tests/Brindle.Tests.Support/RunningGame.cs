@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Brindle.Tests.Support;
 
-namespace Brindle.Tests.Window;
+namespace Brindle.Tests.Support;
 
 /// <summary>A copy of the game left running until the test ends it; one the test did not end goes with the test.</summary>
-sealed class RunningGame : IDisposable
+internal sealed class RunningGame : IDisposable
 {
     public const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
     static readonly TimeSpan PATIENCE = TimeSpan.FromSeconds(90);

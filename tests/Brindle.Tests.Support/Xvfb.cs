@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using Brindle.Desktop;
 
 namespace Brindle.Tests.Support;
 
 /// <summary>
-/// A private X server for the window tests, started once for all of them on a free display
-/// number and killed at the end.
+/// A private X server for a class of window tests (its fixture), on a display number the server
+/// picks itself, and killed when the class is done. Classes run side by side, each on its own server.
 /// </summary>
 public sealed class Xvfb : IDisposable
 {
@@ -30,30 +32,27 @@ public sealed class Xvfb : IDisposable
     {
         if (!IsInstalled) return;
         string binary = File.Exists(BINARY) ? BINARY : FindOnPath()!;
-        for (int display = 90 + Environment.ProcessId % 50; display < 400; display++)
+        // The server takes the first free display under its own lock and writes its number to its
+        // output once it accepts connections, so servers started at the same moment never share one.
+        var p = Process.Start(new ProcessStartInfo(binary, $"-displayfd 1 -screen 0 {SCREEN} -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
-            var p = Process.Start(new ProcessStartInfo(binary, $":{display} -screen 0 {SCREEN} -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // Ready once its socket exists; gone means the number was taken after all.
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{display}"))
-            {
-                server = p;
-                Display = $":{display}";
-                return;
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = new StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        string? number = p.StandardOutput.ReadLine();
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int display))
+        {
             if (!p.HasExited) p.Kill();
+            p.WaitForExit();
             p.Dispose();
+            lock (errors) throw new InvalidOperationException("Xvfb did not start: " + errors);
         }
-        throw new InvalidOperationException("Could not start Xvfb on any display number");
+        server = p;
+        Display = $":{display}";
     }
 
     /// <summary>The DISPLAY value of the server, e.g. ":93".</summary>
@@ -65,17 +64,10 @@ public sealed class Xvfb : IDisposable
         if (!server.HasExited)
         {
             server.Kill();
-            server.WaitForExit(5000);
+            server.WaitForExit();
         }
         server.Dispose();
     }
-}
-
-/// <summary>All window tests share one X server.</summary>
-[CollectionDefinition(NAME)]
-public sealed class WindowCollection : ICollectionFixture<Xvfb>
-{
-    public const string NAME = "Window";
 }
 
 /// <summary>A fact that needs a display: skipped, with the reason, only where Xvfb is not installed.</summary>

@@ -10,8 +10,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>Moments of the look in the real window, each read from its screenshot and its tree dump.</summary>
-[Collection(WindowCollection.NAME)]
-public class LookWindowTests(Xvfb x)
+public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     void Run(TempDirectory dir, string scene, string script, params string[] more)
     {

@@ -10,8 +10,7 @@ namespace Brindle.Tests.Window;
 /// The start of the real game: the font and the sprites loaded on worker threads while the window
 /// opens, textures put on the card when first drawn, the start-up profile kept in the data folder.
 /// </summary>
-[Collection(WindowCollection.NAME)]
-public class StartupWindowTests(Xvfb x)
+public class StartupWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static readonly object profileGate = new();
     static byte[]? wholeProfile;

@@ -5,8 +5,7 @@ using Brindle.Tests.Support;
 namespace Brindle.Tests.Window;
 
 /// <summary>The window opens where the player left it, and runs for pictures ignore where that was.</summary>
-[Collection(WindowCollection.NAME)]
-public class WindowPlacementWindowTests(Xvfb x)
+public class WindowPlacementWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static readonly MonitorArea SCREEN = Xvfb.MONITOR;
     static readonly WindowPlacement FIRST = PlacementRules.First(SCREEN);

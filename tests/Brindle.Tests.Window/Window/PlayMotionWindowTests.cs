@@ -14,8 +14,7 @@ namespace Brindle.Tests.Window;
 /// The play screen's motion in the real window, frame by frame: each frame's screenshot is read
 /// with the tree dump of the same frame, so what is checked holds however fast the frames come.
 /// </summary>
-[Collection(WindowCollection.NAME)]
-public class PlayMotionWindowTests(Xvfb x)
+public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     /// <summary>Six layers, two of them coming in from above; the refresh is unlocked by then.</summary>
     const int SIX_LAYERS = 19;

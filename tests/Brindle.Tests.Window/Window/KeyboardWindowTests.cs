@@ -8,8 +8,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>The keyboard focus ring in the real window: drawn in gold round a piece, then round a button.</summary>
-[Collection(WindowCollection.NAME)]
-public class KeyboardWindowTests(Xvfb x)
+public class KeyboardWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 120 && p.B < p.R - 90;
 

@@ -6,8 +6,7 @@ using static Brindle.Tests.Support.PlayDump;
 namespace Brindle.Tests.Window;
 
 /// <summary>The play screen in the real window: the first level laid out, then a few taps into the case.</summary>
-[Collection(WindowCollection.NAME)]
-public class PlaySceneWindowTests(Xvfb x)
+public class PlaySceneWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
     [WindowFact]
     public void The_first_level_shows_every_layer_with_covered_pieces_darkened_and_taps_group_in_the_case()
