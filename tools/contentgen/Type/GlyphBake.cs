@@ -33,14 +33,17 @@ public static class GlyphBake
     }
 
     /// <summary>The atlas PNG and the metrics JSON, keyed by their paths in the content folder.</summary>
-    public static IReadOnlyList<(string Path, byte[] Bytes)> Bake(string fontsDirectory)
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Bake(string fontsDirectory) => Bake(fontsDirectory, GlyphMetrics.Codepoints);
+
+    /// <summary>The bake of <paramref name="codepoints"/>; throws <see cref="InvalidDataException"/> naming each one a face lacks.</summary>
+    public static IReadOnlyList<(string Path, byte[] Bytes)> Bake(string fontsDirectory, IReadOnlyList<int> codepoints)
     {
         var faces = FILES.Keys.Order().ToArray();
         var fonts = faces.Select(f => new TrueType(FILES[f], File.ReadAllBytes(Path.Combine(fontsDirectory, FILES[f])))).ToArray();
         var missing = new List<string>();
         for (var i = 0; i < faces.Length; i++)
         {
-            foreach (var c in GlyphMetrics.Codepoints)
+            foreach (var c in codepoints)
             {
                 if (!fonts[i].TryGlyph(c, out _))
                 {
@@ -56,10 +59,17 @@ public static class GlyphBake
         var work = new List<(int Face, int Codepoint)>();
         for (var i = 0; i < faces.Length; i++)
         {
-            work.AddRange(GlyphMetrics.Codepoints.Select(c => (i, c)));
+            work.AddRange(codepoints.Select(c => (i, c)));
         }
         var glyphs = new Glyph[work.Count];
-        Parallel.For(0, work.Count, n => glyphs[n] = Render(faces[work[n].Face], fonts[work[n].Face], work[n].Codepoint));
+        try
+        {
+            Parallel.For(0, work.Count, n => glyphs[n] = Render(faces[work[n].Face], fonts[work[n].Face], work[n].Codepoint));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(inner => inner is InvalidDataException))
+        {
+            throw e.InnerExceptions[0];
+        }
         Pack(glyphs);
 
         var atlas = new byte[ATLAS_SIDE * ATLAS_SIDE];
@@ -73,7 +83,7 @@ public static class GlyphBake
         return
         [
             (GlyphMetrics.ATLAS_FILE, PngWriter.EncodeGray(ATLAS_SIDE, ATLAS_SIDE, atlas)),
-            (GlyphMetrics.METRICS_FILE, Metrics(faces, fonts, glyphs)),
+            (GlyphMetrics.METRICS_FILE, Metrics(faces, fonts, glyphs, codepoints)),
         ];
     }
 
@@ -126,7 +136,7 @@ public static class GlyphBake
     }
 
     /// <summary>The metrics file, one glyph or kerning pair per line.</summary>
-    private static byte[] Metrics(FontFace[] faces, TrueType[] fonts, Glyph[] glyphs)
+    private static byte[] Metrics(FontFace[] faces, TrueType[] fonts, Glyph[] glyphs, IReadOnlyList<int> codepoints)
     {
         var text = new StringBuilder();
         text.Append($"{{\n  \"width\": {ATLAS_SIDE},\n  \"height\": {ATLAS_SIDE},\n  \"spread\": {SPREAD},\n  \"faces\": {{\n");
@@ -138,7 +148,7 @@ public static class GlyphBake
             var own = glyphs.Where(g => g.Face == faces[i]).OrderBy(g => g.Codepoint).ToList();
             text.AppendJoin(",\n", own.Select(g => $"        [{g.Codepoint}, {Number(g.Advance)}, {g.Left}, {g.Top}, {g.X}, {g.Y}, {g.Width}, {g.Height}]"));
             text.Append("\n      ],\n      \"kerning\": [");
-            var pairs = Kerning(font, scale);
+            var pairs = Kerning(font, scale, codepoints);
             if (pairs.Count > 0)
             {
                 text.Append('\n').AppendJoin(",\n", pairs.Select(p => $"        [{p.Left}, {p.Right}, {Number(p.Adjust)}]")).Append("\n      ");
@@ -150,10 +160,10 @@ public static class GlyphBake
     }
 
     /// <summary>The face's kerning between characters the game shows, in atlas pixels; pairs that move less than a tenth of a pixel are left out.</summary>
-    private static List<(int Left, int Right, double Adjust)> Kerning(TrueType font, double scale)
+    private static List<(int Left, int Right, double Adjust)> Kerning(TrueType font, double scale, IReadOnlyList<int> codepoints)
     {
         var byGlyph = new Dictionary<int, List<int>>();
-        foreach (var c in GlyphMetrics.Codepoints)
+        foreach (var c in codepoints)
         {
             font.TryGlyph(c, out var id);
             if (!byGlyph.TryGetValue(id, out var list))

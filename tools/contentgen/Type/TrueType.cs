@@ -15,16 +15,34 @@ internal sealed class TrueType
     private readonly byte[] data;
     private readonly Dictionary<string, (int Offset, int Length)> tables = new(StringComparer.Ordinal);
     private readonly Dictionary<int, int> glyphOfCodepoint = [];
-    private readonly int glyphCount, metricsCount;
-    private readonly bool longOffsets;
+    private int glyphCount, metricsCount;
+    private bool longOffsets;
 
     public TrueType(string name, byte[] data)
     {
         Name = name;
         this.data = data;
+        Reading(ReadTables);
+    }
+
+    /// <summary>A read that runs past the end of a damaged file says which file.</summary>
+    private void Reading(Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
+        {
+            throw new InvalidDataException($"{Name}: damaged (a table runs past the end of the file)", e);
+        }
+    }
+
+    private void ReadTables()
+    {
         if (data.Length < 12 || U32(0) is not (0x00010000 or 0x74727565))
         {
-            throw new InvalidDataException($"{name}: not a TrueType font with quadratic outlines");
+            throw new InvalidDataException($"{Name}: not a TrueType font with quadratic outlines");
         }
         int count = U16(4);
         for (var i = 0; i < count; i++)
@@ -37,7 +55,7 @@ internal sealed class TrueType
         {
             if (!tables.ContainsKey(required))
             {
-                throw new InvalidDataException($"{name}: no '{required}' table");
+                throw new InvalidDataException($"{Name}: no '{required}' table");
             }
         }
         var head = Table("head");
@@ -53,10 +71,10 @@ internal sealed class TrueType
     }
 
     public string Name { get; }
-    public int UnitsPerEm { get; }
-    public int Ascender { get; }
-    public int Descender { get; }
-    public int LineGap { get; }
+    public int UnitsPerEm { get; private set; }
+    public int Ascender { get; private set; }
+    public int Descender { get; private set; }
+    public int LineGap { get; private set; }
 
     public bool TryGlyph(int codepoint, out int glyph) => glyphOfCodepoint.TryGetValue(codepoint, out glyph) && glyph != 0;
 
@@ -66,7 +84,7 @@ internal sealed class TrueType
     public List<Outline> Outlines(int glyph)
     {
         var outlines = new List<Outline>();
-        AddOutlines(glyph, 1, 0, 0, 1, 0, 0, outlines, depth: 0);
+        Reading(() => AddOutlines(glyph, 1, 0, 0, 1, 0, 0, outlines, depth: 0));
         return outlines;
     }
 
@@ -74,14 +92,20 @@ internal sealed class TrueType
     public Dictionary<(int Left, int Right), int> KerningPairs()
     {
         var pairs = new Dictionary<(int, int), int>();
+        Reading(() => ReadKerning(pairs));
+        return pairs;
+    }
+
+    private void ReadKerning(Dictionary<(int, int), int> pairs)
+    {
         if (!tables.TryGetValue("kern", out var kern))
         {
-            return pairs;
+            return;
         }
         var at = kern.Offset;
         if (U16(at) != 0)
         {
-            return pairs; // the Apple layout of the table: not used by these faces
+            return; // the Apple layout of the table: not used by these faces
         }
         int subtables = U16(at + 2);
         at += 4;
@@ -100,7 +124,6 @@ internal sealed class TrueType
             }
             at += length;
         }
-        return pairs;
     }
 
     private void ReadCharacterMap()
