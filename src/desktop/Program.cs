@@ -67,14 +67,16 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
     Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
     if (DesktopWindow.Open("Brindle", vsync: true))
     {
-        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.Frames, options.ScreenshotPath, () => closeSignals.Received != null, out string noticeProblem))
+        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.ContentDirectory, options.Frames, options.ScreenshotPath,
+                () => closeSignals.Received != null, out string noticeProblem, out string? noticeFontWarning))
             Console.Error.WriteLine($"brindle: could not save the screenshot {options.ScreenshotPath}: {noticeProblem}");
+        if (noticeFontWarning != null) Console.Error.WriteLine($"brindle: {noticeFontWarning}");
         Raylib.CloseWindow();
     }
     return EXIT_ALREADY_RUNNING;
 }
 StartupProfile.Start(options.DataDirectory);
-// The font and the sprites need no window to be read and decoded: that runs on worker threads
+// The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
 if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))

@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Brindle.Tests.Support;
 
 /// <summary>A decoded picture: 8-bit RGBA, rows top to bottom.</summary>
-public sealed class PngImage(int width, int height, byte[] rgba, bool hadAlpha)
+public sealed class PngImage(int width, int height, byte[] rgba, bool hadAlpha, bool grey = false)
 {
     public int Width { get; } = width;
 
@@ -15,6 +15,9 @@ public sealed class PngImage(int width, int height, byte[] rgba, bool hadAlpha)
 
     /// <summary>True when the file was RGBA (colour type 6), false for RGB (colour type 2).</summary>
     public bool HadAlpha { get; } = hadAlpha;
+
+    /// <summary>True when the file was one grey channel (colour type 0): R, G and B are the grey.</summary>
+    public bool Grey { get; } = grey;
 
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
     {
@@ -28,7 +31,7 @@ public sealed class PngImage(int width, int height, byte[] rgba, bool hadAlpha)
 }
 
 /// <summary>
-/// Reads 8-bit RGB and RGBA non-interlaced PNGs (all five row filters, IDAT split over any number of
+/// Reads 8-bit grey, RGB and RGBA non-interlaced PNGs (all five row filters, IDAT split over any number of
 /// chunks, CRCs checked). Anything else is refused with an exception naming what it found.
 /// </summary>
 public static class Png
@@ -73,11 +76,11 @@ public static class Png
                     width = (int)BinaryPrimitives.ReadUInt32BigEndian(data);
                     height = (int)BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
                     var (depth, colour, interlace) = (data[8], data[9], data[12]);
-                    if (depth != 8 || (colour != 2 && colour != 6) || interlace != 0 || data[10] != 0 || data[11] != 0)
+                    if (depth != 8 || (colour != 0 && colour != 2 && colour != 6) || interlace != 0 || data[10] != 0 || data[11] != 0)
                     {
-                        throw new NotSupportedException($"PNG bit depth {depth}, colour type {colour}, interlace {interlace}: only 8-bit RGB/RGBA, non-interlaced");
+                        throw new NotSupportedException($"PNG bit depth {depth}, colour type {colour}, interlace {interlace}: only 8-bit grey/RGB/RGBA, non-interlaced");
                     }
-                    channels = colour == 6 ? 4 : 3;
+                    channels = colour switch { 6 => 4, 2 => 3, _ => 1 };
                     sawHeader = true;
                     break;
                 case "IDAT":
@@ -88,7 +91,7 @@ public static class Png
                     {
                         throw new InvalidDataException("PNG without IHDR");
                     }
-                    return new PngImage(width, height, Unfilter(Inflate(compressed), width, height, channels), channels == 4);
+                    return new PngImage(width, height, Unfilter(Inflate(compressed), width, height, channels), channels == 4, channels == 1);
             }
         }
     }
@@ -102,7 +105,7 @@ public static class Png
         return raw.ToArray();
     }
 
-    /// <summary>Undoes the per-row filters (None, Sub, Up, Average, Paeth) and widens RGB to RGBA.</summary>
+    /// <summary>Undoes the per-row filters (None, Sub, Up, Average, Paeth) and widens grey and RGB to RGBA.</summary>
     private static byte[] Unfilter(byte[] raw, int width, int height, int channels)
     {
         var stride = width * channels;
@@ -140,7 +143,10 @@ public static class Png
         var rgba = new byte[width * height * 4];
         for (var p = 0; p < width * height; p++)
         {
-            (rgba[p * 4], rgba[p * 4 + 1], rgba[p * 4 + 2], rgba[p * 4 + 3]) = (rows[p * 3], rows[p * 3 + 1], rows[p * 3 + 2], 255);
+            var at = p * channels;
+            (rgba[p * 4], rgba[p * 4 + 1], rgba[p * 4 + 2], rgba[p * 4 + 3]) = channels == 3
+                ? (rows[at], rows[at + 1], rows[at + 2], (byte)255)
+                : (rows[at], rows[at], rows[at], (byte)255);
         }
         return rgba;
     }

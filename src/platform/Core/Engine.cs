@@ -62,9 +62,9 @@ public sealed class Engine : IDisposable
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
         Haptics = new HapticsRecorder(Log);
-        Fonts = options.Fonts ?? new ApproximateFontMetrics();
         Content = new ContentLibrary(ContentDirectory, Log);
         Settings = BuildSettings.Load(ContentDirectory, Log);
+        Fonts = options.Fonts ?? GlyphMetrics.ReadOrEstimate(ContentDirectory, Log);
         Audio = new AudioSystem(options.AudioDevice, Content, Log);
         Routines = new RoutineRunner(this);
         Tweens = new TweenEngine(this);

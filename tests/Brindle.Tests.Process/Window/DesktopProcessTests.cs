@@ -103,8 +103,14 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.Equal(0, first.Process.ExitCode);
         Assert.Equal(0, StoredSound(dir));
 
-        // The window shows the notice: the title's brown letters on the cream page.
+        // The window shows the notice: the title's brown letters on a card over the game's cream-to-peach page.
         var png = Png.Read(dir.File("notice.png"));
+        var (top, bottom) = (png.GetPixel(4, 4), png.GetPixel(4, png.Height - 5));
+        Assert.True(top.R > 245 && top.G > 232 && top.B > 210 && bottom.R > 245 && bottom.G < 225 && bottom.B < 190,
+            $"the page runs from {top} to {bottom}, not cream to peach");
+        // Inside the card's left padding, half way down (the card is at most 620 wide, 24 in from the window's sides).
+        var card = png.GetPixel((png.Width - Math.Min(620, png.Width - 48)) / 2 + 12, png.Height / 2);
+        Assert.True(card.R > 250 && card.G > 242 && card.B > 228, $"no ivory card in the middle: {card}");
         int brown = 0;
         for (int y = 0; y < png.Height; y++)
             for (int xx = 0; xx < png.Width; xx++)

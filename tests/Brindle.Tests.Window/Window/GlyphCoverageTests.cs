@@ -10,7 +10,7 @@ namespace Brindle.Tests.Window;
 /// <summary>Every character the game can put on screen has a glyph in the window's font.</summary>
 public class GlyphCoverageTests
 {
-    static readonly HashSet<int> loaded = [.. GlyphFont.Codepoints];
+    static readonly HashSet<int> loaded = [.. GlyphMetrics.Codepoints];
 
     /// <summary>The characters of the string and character literals of a C# source (comments skipped).</summary>
     static string Literals(string source)

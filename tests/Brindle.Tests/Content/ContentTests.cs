@@ -10,6 +10,8 @@ public class ContentTests
 {
     private const double MAX_PEAK = 0.7079; // −3 dBFS
 
+    private static string Typefaces => Path.Combine(Repository.Content, "fonts");
+
     /// <summary>Every sprite the game loads, with its size and whether it is nine-sliced.</summary>
     public static TheoryData<string, int, int, bool> Sprites()
     {
@@ -75,14 +77,15 @@ public class ContentTests
         const string HOW = " (run `dotnet run --project tools/contentgen -c Release` and commit content/)";
         using var first = new TempDirectory();
         using var second = new TempDirectory();
-        var written = Generator.Run(first.Path);
-        Assert.Equal(written, Generator.Run(second.Path));
+        var written = Generator.Run(first.Path, Typefaces);
+        Assert.Equal(written, Generator.Run(second.Path, Typefaces));
         var unsteady = written.Where(f => !SameBytes(first.File(f), second.File(f))).ToList();
         Assert.True(unsteady.Count == 0, "two runs wrote different bytes for: " + string.Join(", ", unsteady));
 
         var committed = Directory.EnumerateFiles(Path.Combine(Repository.Content, "sprites"), "*", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Path.Combine(Repository.Content, "sounds"), "*", SearchOption.AllDirectories))
             .Append(Path.Combine(Repository.Content, "sprites.json"))
+            .Concat(Directory.EnumerateFiles(Path.Combine(Repository.Content, "fonts"), "Brindle_*"))
             .Select(f => Path.GetRelativePath(Repository.Content, f).Replace('\\', '/'));
         Assert.True(new HashSet<string>(written).SetEquals(committed), "content/ holds other files than the generator writes" + HOW);
         var stale = written.Where(f => !SameBytes(first.File(f), Path.Combine(Repository.Content, f))).ToList();
