@@ -5,7 +5,7 @@ using Brindle.ContentGen.Audio;
 
 namespace Brindle.ContentGen;
 
-/// <summary>Writes every generated sprite, the nine-slice table and every sound under one content folder.</summary>
+/// <summary>Writes every generated sprite, the nine-slice table, every sound and the music under one content folder.</summary>
 public static class Generator
 {
     /// <summary>Writes the content and returns the written paths relative to the folder, '/'-separated.</summary>
@@ -20,7 +20,7 @@ public static class Generator
             files.Add($"sprites/{sprites[i].Name}.png", images[i]);
         }
         files.Add("sprites.json", SliceTable(sprites));
-        foreach (var (name, wav) in Sounds.All())
+        foreach (var (name, wav) in Sounds.All().Concat(Music.All()))
         {
             files.Add($"sounds/{name}.wav", wav);
         }

@@ -27,7 +27,7 @@ public class SettingsTests
         Assert.Equal(SettingSoundBtn.soundOnPath, Icon(h, "SettingSoundBtn"));
 
         h.Tap("SettingSoundBtn");
-        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(PlayerData.Instance!.soundStatus);
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(1, store.GetInt(PlayerData.soundPref, 1));
@@ -39,7 +39,7 @@ public class SettingsTests
         int pulses = h.D.Engine.Haptics.Pulses.Count;
         h.Tap("SettingSoundBtn");
         Assert.Equal(pulses, h.D.Engine.Haptics.Pulses.Count);
-        Assert.Equal(1f, h.D.Engine.Audio.Volume);
+        Assert.Equal(1f, h.D.Engine.Audio.EffectsVolume);
         h.Tap("SettingSoundBtn");
 
         h.Tap("SettingExitBtn");
@@ -90,7 +90,7 @@ public class SettingsTests
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
         Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
-        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
     }
 
     static string FeedbackMail(HomeScreen h)
