@@ -75,10 +75,10 @@ public static class HomeScene
     public const float SWITCH_PITCH = 124;
 
     /// <summary>A switch row, all of it the switch: the disc with its icon, the name, the toggle.</summary>
-    public static readonly Vector2 SWITCH_ROW = new(740, 112);
+    public static readonly Vector2 SWITCH_ROW = new(800, 112);
 
     /// <summary>Room for a switch's name between its disc and its toggle: "Reduce motion" and "Warn when stuck" at 48.</summary>
-    public static readonly Vector2 SWITCH_CAPTION = new(420, 80);
+    public static readonly Vector2 SWITCH_CAPTION = new(460, 80);
 
     // The card above the first row (its ribbon) and below the last (the two buttons).
     const float SETTINGS_TOP = 150;
