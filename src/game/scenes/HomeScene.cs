@@ -69,7 +69,7 @@ public static class HomeScene
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
     }
 
-    public const float SETTINGS_WIDTH = 860;
+    public const float SETTINGS_WIDTH = 900;
 
     /// <summary>Between two switch rows of the settings.</summary>
     public const float SWITCH_PITCH = 124;

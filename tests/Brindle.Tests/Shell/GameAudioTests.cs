@@ -15,13 +15,21 @@ public class GameAudioTests
         h.D.Step(0.7f);
     }
 
+    /// <summary>Home on a data directory the test removes: opened once the sign-in has written its files there, so none comes after the removal.</summary>
+    static HomeScreen HomeOn(string dataDirectory)
+    {
+        var h = new HomeScreen(dataDirectory: dataDirectory);
+        Wait.For(() => h.D.Lines.Any(l => l.Text.StartsWith("User signed in successfully")), "the anonymous sign-in");
+        return h;
+    }
+
     static string Sprite(HomeScreen h, string button, string part) => h.Node(button).Find(part)!.GetComponent<Image>()!.Sprite!.Name;
 
     [Fact]
     public void The_music_switch_stops_and_starts_the_music_shows_it_and_its_state_survives_a_restart()
     {
         using var dir = new TempDirectory();
-        using (var h = new HomeScreen(dataDirectory: dir.Path))
+        using (var h = HomeOn(dir.Path))
         {
             var audio = h.D.Engine.Audio;
             h.D.Until(() => audio.MusicSettled);
@@ -43,7 +51,7 @@ public class GameAudioTests
             h.Tap("SettingExitBtn");
             Assert.Equal(0, h.D.Engine.Store.GetInt(PlayerData.musicPref, -1));
         }
-        using (var h = new HomeScreen(dataDirectory: dir.Path))
+        using (var h = HomeOn(dir.Path))
         {
             var audio = h.D.Engine.Audio;
             h.D.Step(AudioSystem.CROSSFADE_SECONDS);
@@ -64,7 +72,7 @@ public class GameAudioTests
     {
         using var dir = new TempDirectory();
         File.WriteAllText(Path.Combine(dir.Path, "store.json"), """{"ints": {"Coins": 30, "Level": 3, "Sound": 0}, "strings": {}}""");
-        using var h = new HomeScreen(dataDirectory: dir.Path);
+        using var h = HomeOn(dir.Path);
         h.D.Until(() => h.D.Engine.Audio.MusicSettled);
         Assert.Equal((true, false, 1f), (PlayerData.Instance!.musicStatus, PlayerData.Instance.soundStatus, h.D.Engine.Audio.MusicVolume(SHELL)));
     }
