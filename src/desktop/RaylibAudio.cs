@@ -132,12 +132,10 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         var music = Raylib.LoadMusicStream(clip.FilePath!);
         // Back to the device's own size for anything else that makes a stream.
         Raylib.SetAudioStreamBufferSizeDefault(0);
+        // Raylib loops a music stream by default, reading on from the start within the same buffer:
+        // the join needs nothing of the loop's timing.
         var track = new Track(music, Raylib.IsMusicValid(music));
-        if (track.Valid)
-        {
-            // Looped by the stream itself, so the join falls inside a buffer, never between two.
-            tracks.Add(track);
-        }
+        if (track.Valid) tracks.Add(track);
         else LogError($"Music '{clip.Name}' could not be decoded: {clip.FilePath}");
         clip.DeviceData = track;
         return track;
