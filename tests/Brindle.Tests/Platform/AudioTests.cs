@@ -8,12 +8,21 @@ public class AudioTests
 {
     const string A = "Brindle_Music_Shell", B = "Brindle_Music_Play";
 
-    static (Driver D, RecordingAudio Device, AudioSystem Audio) Rig(bool musicOn = true)
+    static (Driver D, RecordingAudio Device, AudioSystem Audio) Rig()
     {
         var device = new RecordingAudio();
         var d = new Driver(audio: device);
-        d.Engine.Audio.MusicEnabled = musicOn;
+        d.Engine.Audio.MusicEnabled = true;
         return (d, device, d.Engine.Audio);
+    }
+
+    /// <summary>A rig with the first track faded in and at rest.</summary>
+    static (Driver D, RecordingAudio Device, AudioSystem Audio) PlayingA()
+    {
+        var rig = Rig();
+        rig.Audio.PlayMusic(A);
+        rig.D.Until(() => rig.Audio.MusicSettled);
+        return rig;
     }
 
     [Fact]
@@ -50,10 +59,8 @@ public class AudioTests
     [Fact]
     public void Back_to_a_track_still_fading_out_takes_it_up_where_it_is_instead_of_restarting_it()
     {
-        var (d, device, audio) = Rig();
+        var (d, device, audio) = PlayingA();
         using var _ = d;
-        audio.PlayMusic(A);
-        d.Until(() => audio.MusicSettled);
         audio.PlayMusic(B);
         d.Step(AudioSystem.CROSSFADE_SECONDS / 3);
         audio.PlayMusic(A);
@@ -65,10 +72,8 @@ public class AudioTests
     [Fact]
     public void At_rest_the_music_costs_no_call_and_no_track_asked_for_fades_it_out()
     {
-        var (d, device, audio) = Rig();
+        var (d, device, audio) = PlayingA();
         using var _ = d;
-        audio.PlayMusic(A);
-        d.Until(() => audio.MusicSettled);
         device.VolumeChanges = 0;
         int calls = device.Calls.Count;
         d.Frames(120);
@@ -90,10 +95,8 @@ public class AudioTests
     [InlineData("-1 +2 -2 -2", 1f)]
     public void The_music_is_held_down_while_anything_holds_it_and_comes_back_once_nothing_does(string steps, float level)
     {
-        var (d, device, audio) = Rig();
+        var (d, device, audio) = PlayingA();
         using var _ = d;
-        audio.PlayMusic(A);
-        d.Until(() => audio.MusicSettled);
         var holders = new[] { new object(), new object() };
         foreach (var step in steps.Split(' '))
         {
@@ -110,10 +113,8 @@ public class AudioTests
     [Fact]
     public void The_music_switch_fades_out_quickly_stops_the_track_and_starts_it_again_from_its_beginning()
     {
-        var (d, device, audio) = Rig();
+        var (d, device, audio) = PlayingA();
         using var _ = d;
-        audio.PlayMusic(A);
-        d.Until(() => audio.MusicSettled);
 
         audio.MusicEnabled = false;
         Assert.Equal(0f, audio.MusicTarget);
@@ -133,10 +134,8 @@ public class AudioTests
     [Fact]
     public void Effects_and_music_keep_their_own_switches()
     {
-        var (d, device, audio) = Rig();
+        var (d, device, audio) = PlayingA();
         using var _ = d;
-        audio.PlayMusic(A);
-        d.Until(() => audio.MusicSettled);
 
         audio.EffectsVolume = 0f;
         audio.Play("Brindle_Tap");
