@@ -67,6 +67,28 @@ public class GameAudioTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_launch_screen_starts_the_shell_s_loop_once_the_stored_switch_is_read_and_home_plays_it_on(bool music)
+    {
+        var device = new RecordingAudio();
+        using var d = new Driver(audio: device);
+        d.Engine.Store.SetInt(PlayerData.coinsPref, 10);
+        d.Engine.Store.SetInt(PlayerData.musicPref, music ? 1 : 0);
+        GameScenes.Register(d.Engine.Scenes);
+        d.Engine.Scenes.LoadNow(GameScenes.FIRST);
+        // Asked for at once, heard only once the player's switch is known.
+        Assert.Equal(SHELL, d.Engine.Audio.MusicTrack);
+        d.Frames(10);
+        Assert.Empty(device.Music);
+
+        d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME);
+        d.Until(() => d.Engine.Audio.MusicSettled);
+        Assert.Equal(music ? ["start " + SHELL] : [], device.Music);
+        Assert.Equal(music ? 1f : 0f, device.Volume(SHELL));
+    }
+
     [Fact]
     public void A_store_from_before_the_music_switch_plays_the_music()
     {

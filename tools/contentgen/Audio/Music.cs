@@ -42,8 +42,8 @@ internal static class Music
             {
                 loop.Note(bar * 4, 4, n, Timbre.Pad, 0.11);
             }
-            loop.Note(bar * 4, 3, chord.Bass, Timbre.Bass, 0.5);
-            loop.Note(bar * 4 + 3, 1, chord.Bass + 12, Timbre.Bass, 0.22);
+            loop.Note(bar * 4, 3, chord.Bass, Timbre.Bass, 0.3);
+            loop.Note(bar * 4 + 3, 1, chord.Bass + 12, Timbre.Bass, 0.16);
             for (var step = 0; step < roll.Length; step++)
             {
                 loop.Note(bar * 4 + step * 0.5 + Lag(bar, step), 0.9, chord.Notes[roll[step]] + 12, Timbre.Keys, 0.16 * touch[step]);
@@ -58,7 +58,7 @@ internal static class Music
             new(4, 0, 1.5, 81), new(4, 1.5, 0.5, 77), new(4, 2, 2, 86),
             new(5, 0, 2, 84), new(5, 2, 2, 88),
             new(6, 0, 1.5, 86), new(6, 1.5, 1.5, 82), new(6, 3, 1, 81),
-            new(7, 0, 2, 79), new(7, 2, 1.5, 76),
+            new(7, 0, 2, 79), new(7, 2, 1.5, 77),
         ];
         foreach (var t in tune)
         {
@@ -69,8 +69,9 @@ internal static class Music
 
     /// <summary>
     /// C major at 90 beats a minute, twelve bars (32 s): C, G/B, Am, F; C, Em, F, G; Am, F, Dm7, G7sus.
-    /// A wooden mallet rolling in eighths, a bass that skips on the and of two, a soft thump and a
-    /// shaker under it, a quiet pad, and a tune on the electric piano from the fifth bar.
+    /// A wooden mallet rolling in eighths an octave under the tune, a bass that skips on the and of
+    /// two, a soft thump and a shaker under it, a quiet pad, and a tune on the electric piano from the
+    /// fifth bar.
     /// </summary>
     private static Loop Play()
     {
@@ -90,14 +91,15 @@ internal static class Music
             {
                 loop.Note(bar * 4, 4, n - 12, Timbre.Pad, 0.06);
             }
-            loop.Note(bar * 4, 1.4, chord.Bass, Timbre.Bass, 0.5);
-            loop.Note(bar * 4 + 1.5, 1, chord.Bass + 7, Timbre.Bass, 0.3);
-            loop.Note(bar * 4 + 2, 2, chord.Bass, Timbre.Bass, 0.42);
-            loop.Note(bar * 4, 0.3, 40, Timbre.Kick, 0.45);
-            loop.Note(bar * 4 + 2, 0.3, 40, Timbre.Kick, 0.32);
+            // The bass sits an octave up here: light on its feet under the mallet.
+            loop.Note(bar * 4, 1.4, chord.Bass + 12, Timbre.Bass, 0.26);
+            loop.Note(bar * 4 + 1.5, 1, chord.Bass + 19, Timbre.Bass, 0.14);
+            loop.Note(bar * 4 + 2, 2, chord.Bass + 12, Timbre.Bass, 0.22);
+            loop.Note(bar * 4, 0.3, 40, Timbre.Kick, 0.12);
+            loop.Note(bar * 4 + 2, 0.3, 40, Timbre.Kick, 0.08);
             for (var step = 0; step < roll.Length; step++)
             {
-                loop.Note(bar * 4 + step * 0.5 + Lag(bar, step), 0.5, chord.Notes[roll[step]] + 12, Timbre.Mallet, 0.2 * touch[step]);
+                loop.Note(bar * 4 + step * 0.5 + Lag(bar, step), 0.5, chord.Notes[roll[step]], Timbre.Mallet, 0.24 * touch[step]);
                 loop.Note(bar * 4 + step * 0.5, 0.1, 0, Timbre.Shaker, step % 2 == 1 ? 0.07 : 0.035);
             }
         }
@@ -110,7 +112,7 @@ internal static class Music
             new(8, 0, 1, 76), new(8, 1, 1, 81), new(8, 2, 1, 84), new(8, 3, 1, 83),
             new(9, 0, 2, 81), new(9, 2, 2, 77),
             new(10, 0, 1, 74), new(10, 1, 1, 77), new(10, 2, 1, 81), new(10, 3, 1, 84),
-            new(11, 0, 2, 83), new(11, 2, 1.5, 86),
+            new(11, 0, 2, 81), new(11, 2, 1.5, 86),
         ];
         foreach (var t in tune)
         {
