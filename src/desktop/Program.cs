@@ -87,6 +87,7 @@ if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placemen
 var font = loading.Font.Finish(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();
+var input = new WindowInput();
 var engine = new Engine(new EngineOptions
 {
     DataDirectory = options.DataDirectory,
@@ -95,6 +96,7 @@ var engine = new Engine(new EngineOptions
     Offline = options.Offline,
     Fonts = font,
     AudioDevice = audio,
+    Rumble = input,
     // The console shows what needs a look; brindle.log keeps every line.
     ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
 });
@@ -111,10 +113,8 @@ else if (savedPlacement != null) engine.Log.Info($"Window: {placement}, as it wa
 else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
-audio?.SetMasterVolume(engine.Audio.Volume);
 var atlas = loading.Sprites.Finish(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
-var input = new WindowInput();
 
 // The game's scenes, and the host's art-review scene beside them.
 GameScenes.Register(engine.Scenes);
@@ -167,6 +167,8 @@ else
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
         engine.Tick(Raylib.GetFrameTime());
+        // Every pass of the loop, drawn or not: the music's buffers last a third of a second.
+        audio?.StreamMusic();
 
         Raylib.BeginDrawing();
         renderer.Begin(view, CANVAS_BASE, LETTERBOX);

@@ -9,17 +9,29 @@ public sealed class Driver : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    public Driver(int seed = 1, IUrlLauncher? urls = null)
+    public Driver(int seed = 1, IUrlLauncher? urls = null, IAudioDevice? audio = null)
+        : this(Engine.CreateTest(seed, urlLauncher: urls, audioDevice: audio)) { }
+
+    /// <summary>A driver on a data directory of the test's own, which outlives it: what a second run on the same directory finds.</summary>
+    public Driver(string dataDirectory, IUrlLauncher? urls = null, IAudioDevice? audio = null)
+        : this(new Engine(OptionsOn(dataDirectory, 1, urls, audio))) { }
+
+    Driver(Engine engine)
     {
-        Engine = Engine.CreateTest(seed, urlLauncher: urls);
+        Engine = engine;
         log = new LogCapture(Engine.Log);
     }
 
     public Engine Engine { get; }
 
     /// <summary>An engine on a data directory of the test's own, which outlives it: what a second run on the same directory finds.</summary>
-    public static Engine EngineOn(string dataDirectory, int seed = 1) =>
-        new(new EngineOptions { DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error, Workers = new InlineWorkers() });
+    public static Engine EngineOn(string dataDirectory, int seed = 1) => new(OptionsOn(dataDirectory, seed, null, null));
+
+    static EngineOptions OptionsOn(string dataDirectory, int seed, IUrlLauncher? urls, IAudioDevice? audio) => new()
+    {
+        DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error, Workers = new InlineWorkers(),
+        UrlLauncher = urls, AudioDevice = audio,
+    };
 
     readonly LogCapture log;
 

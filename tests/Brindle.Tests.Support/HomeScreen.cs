@@ -12,10 +12,10 @@ internal sealed class HomeScreen : IDisposable
     public readonly HomeScrnManager Manager;
     public readonly RecordingUrls Urls = new();
 
-    /// <summary>Opens home after shaping the progress.</summary>
-    public HomeScreen(Action<PlayerData>? progress = null)
+    /// <summary>Opens home after shaping the progress, on a data directory of the test's own when one is given.</summary>
+    public HomeScreen(Action<PlayerData>? progress = null, IAudioDevice? audio = null, string? dataDirectory = null)
     {
-        D = new Driver(urls: Urls);
+        D = dataDirectory == null ? new Driver(urls: Urls, audio: audio) : new Driver(dataDirectory, Urls, audio);
         progress?.Invoke(PlayerData.Instance!);
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(HomeScene.NAME);

@@ -6,7 +6,7 @@ using Brindle.ContentGen.Type;
 
 namespace Brindle.ContentGen;
 
-/// <summary>Writes every generated sprite, the nine-slice table, every sound and the glyph atlas under one content folder.</summary>
+/// <summary>Writes every generated sprite, the nine-slice table, every sound, the music and the glyph atlas under one content folder.</summary>
 public static class Generator
 {
     /// <summary>
@@ -24,7 +24,7 @@ public static class Generator
             files.Add($"sprites/{sprites[i].Name}.png", images[i]);
         }
         files.Add("sprites.json", SliceTable(sprites));
-        foreach (var (name, wav) in Sounds.All())
+        foreach (var (name, wav) in Sounds.All().Concat(Music.All()))
         {
             files.Add($"sounds/{name}.wav", wav);
         }

@@ -89,7 +89,7 @@ public sealed class GameManager : Component
         Engine.Pointer.MultiTouch = false;
         Flow.firstStart = true;
         var player = this.player = PlayerData.Instance;
-        Engine.Audio.Volume = player != null && player.soundStatus ? 1f : 0f;
+        GameAudio.Apply(player);
         StartRoutine(Flow.StartGame());
     }
 

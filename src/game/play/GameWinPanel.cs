@@ -53,6 +53,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         foreach (var star in new[] { star1, star2, star3 })
             if (star != null) star.Sprite = starOff;
         if (Halo != null)
