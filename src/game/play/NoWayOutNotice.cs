@@ -1,6 +1,9 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// Tells the player when nothing they hold gets them out of the position in front of them. Once
