@@ -115,6 +115,13 @@ static class PlayDump
 
     public static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
 
+    /// <summary>
+    /// Script lines for a play screen opened straight from the command line, whose ads start only
+    /// when first asked for: a pause and its continue ask for an interstitial, and the network's
+    /// rewarded video has loaded by the end of the wait.
+    /// </summary>
+    public const string START_ADS = "key Escape\nwait 1\nkey Escape\nwait 4\n";
+
     /// <summary>Script lines that tap each point and let the piece land.</summary>
     public static string Taps(IEnumerable<Vector2> points, float wait) =>
         string.Concat(points.Select(p => string.Create(CultureInfo.InvariantCulture, $"tap {Point(p)}\nwait {wait}\n")));

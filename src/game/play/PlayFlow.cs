@@ -4,6 +4,7 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Shell;
+using Corvane.Ads;
 
 namespace Brindle.Play;
 
@@ -291,13 +292,19 @@ public sealed class PlayFlow : Component
             while (rightmost.fadeFlag) yield return null;
             yield return waitAfterCaseFade;
         }
-        bool video = firstTimeFullCase;
+        // The free revive is the first loss's, and only while a video is ready to earn it.
+        bool video = firstTimeFullCase && AdsManager.instance.IsRewardAvailable();
         firstTimeFullCase = false;
-        if (!Engine.Device.NetworkReachable) video = false;
-        game.reviveByAdsBtn?.SetActive(video);
-        game.reviveByGoldBtn?.SetActive(!video);
+        OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
         game.failPanel?.SetActive(true);
+    }
+
+    /// <summary>Shows the fail panel's video revive or its coin revive, never both.</summary>
+    public void OfferRevive(bool video)
+    {
+        game.reviveByAdsBtn?.SetActive(video);
+        game.reviveByGoldBtn?.SetActive(!video);
     }
 
     public IEnumerator GameReviveByAds()
