@@ -20,13 +20,12 @@ public static class HomeScene
     public static void Build()
     {
         var canvas = new Node("HomeCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
 
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
         var coins = SceneKit.CoinPill("CoinPill", top, new Vector2(-330, 370), new Vector2(320, 110), 56);
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
-        var leaderboard = SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
-        leaderboard.note = SceneKit.Caption("LeaderboardNote", top, new Vector2(290, 255), new Vector2(480, 80), 36, hidden: true);
+        SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
         var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
         title.Text = "Brindle";
 
@@ -47,10 +46,7 @@ public static class HomeScene
         var settings = SettingsPanel(canvas, rateUs);
         settingBtn.SettingPanel = settings.Node;
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("CoverPanel", canvas, Color.Clear);
 
         var controllerNode = new Node("HomeScrnManager", canvas);
         controllerNode.SetActive(false);

@@ -22,9 +22,8 @@ public static class LaunchScene
         var attribution = new Node("AttributionComponent", canvas).AddComponent<AttributionComponent>();
         attribution.appId = Engine.Current.App.Identifier;
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = new Color(0, 0, 0, 1);
+        var cover = SceneKit.Cover("CoverPanel", canvas, new Color(0, 0, 0, 1));
+        cover.Node.SetActive(true);
 
         var controllerNode = new Node("LaunchScnManager", canvas);
         controllerNode.SetActive(false);
@@ -43,7 +42,7 @@ public static class LaunchScene
     static Node Backdrop(string name)
     {
         var canvas = new Node(name) { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
         var title = SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(1000, 240), 200, TEXT);
         title.Text = "Brindle";
         return canvas;

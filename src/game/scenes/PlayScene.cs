@@ -43,7 +43,7 @@ public static class PlayScene
     public static void Build()
     {
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Play");
 
         // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case.
         var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
@@ -121,10 +121,7 @@ public static class PlayScene
         controller.playPauseBtn = pauseOpener;
 
         // From the level map's black: black until the bars have slid on, so the bare background never shows.
-        var cover = SceneKit.Picture("OpeningCover", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("OpeningCover", canvas, Color.Clear);
         var opening = new Node("PlayOpening", canvas).AddComponent<OpeningCover>();
         opening.cover = cover;
         opening.hold = 0.15f;
@@ -397,10 +394,7 @@ public static class PlayScene
     /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
     static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts)
     {
-        var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
-        overlay.Node.Stretch();
-        overlay.Color = new Color(0, 0, 0, 0);
-        overlay.Node.SetActive(false);
+        var overlay = SceneKit.Cover("TutorialPanel", canvas, new Color(0, 0, 0, 0), "Brindle_White");
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
         // Under the top bar, above the board: shown with the darkness, gone with it.
         SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
@@ -431,10 +425,7 @@ public static class PlayScene
     /// </summary>
     static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
-        var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
-        cover.Node.Stretch();
-        cover.Color = new Color(0, 0, 0, 0);
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("BoosterCover", canvas, new Color(0, 0, 0, 0), "Brindle_White");
         var node = new Node("BoosterUnlock", canvas);
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();

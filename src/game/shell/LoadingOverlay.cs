@@ -38,7 +38,7 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurt
     void BuildContent()
     {
         if (Node.Parent == null && Node.GetComponent<Canvas>() == null) Node.AddComponent<Canvas>().SortOrder = Layers.LOADING;
-        Node.Stretch();
+        Node.FillScreen();
         var panel = new Node("Content", Node);
         panel.Stretch();
         var backdrop = panel.AddComponent<Image>();

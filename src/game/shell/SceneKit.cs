@@ -17,6 +17,24 @@ public static class SceneKit
         return image;
     }
 
+    /// <summary>A screen's background art over the whole window, carried on past the canvas in mirrored copies.</summary>
+    public static Image Background(Node canvas, string sprite)
+    {
+        var image = Picture("Background", canvas, sprite, ImageType.Mirrored);
+        image.Node.FillScreen();
+        return image;
+    }
+
+    /// <summary>A plain fill over the whole window, hidden until used: the fade to black between screens, a lesson's darkening.</summary>
+    public static Image Cover(string name, Node canvas, Color color, string? sprite = null)
+    {
+        var cover = Picture(name, canvas, sprite);
+        cover.Node.FillScreen();
+        cover.Color = color;
+        cover.Node.SetActive(false);
+        return cover;
+    }
+
     public static Label Text(string name, Node parent, Vector2 at, Vector2 size, float fontSize, Color color)
     {
         var label = new Node(name, parent) { SizeDelta = size, LocalPosition = at }.AddComponent<Label>();
@@ -82,15 +100,8 @@ public static class SceneKit
         return button;
     }
 
-    /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
-    static Image Backdrop(string name, Node canvas)
-    {
-        var backdrop = Picture(name, canvas, "Brindle_White");
-        backdrop.Node.SetActive(false);
-        backdrop.Node.Stretch();
-        backdrop.Color = Palette.BACKDROP;
-        return backdrop;
-    }
+    /// <summary>A modal panel's backdrop over the whole window, warm, dark and translucent; hidden until the panel is shown.</summary>
+    static Image Backdrop(string name, Node canvas) => Cover(name, canvas, Palette.BACKDROP, "Brindle_White");
 
     /// <summary>A panel's content: a rounded card with a ribbon title at its top.</summary>
     public static Node Card(Node backdrop, string title, Vector2 size)

@@ -25,6 +25,9 @@ public sealed class Node
     internal CanvasGroup? group;
     internal Canvas? canvas;
 
+    /// <summary>The rectangle is the window's visible area, not a share of the parent's (<see cref="FillScreen"/>).</summary>
+    internal bool fillsScreen;
+
     bool activeSelf = true;
     bool activeInHierarchy;
     internal bool destroyQueued;
@@ -287,6 +290,7 @@ public sealed class Node
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>
     public void Anchor(Vector2 anchor, Vector2 size)
     {
+        fillsScreen = false;
         anchorMin = anchorMax = anchor;
         sizeDelta = size;
     }
@@ -294,6 +298,7 @@ public sealed class Node
     /// <summary>Stretches the rectangle over the parent's, inset by the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        fillsScreen = false;
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         pivot = new Vector2(0.5f);
@@ -301,18 +306,39 @@ public sealed class Node
         anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
-    /// <summary>Size of the parent's rectangle; the canvas for a root.</summary>
-    Vector2 ParentSize => parent?.Size ?? Engine.CANVAS_SIZE;
-    Vector2 ParentPivot => parent?.pivot ?? new Vector2(0.5f);
+    /// <summary>
+    /// Stretches the rectangle over everything the window shows (<see cref="Engine.VisibleArea"/>),
+    /// whatever the parent's rectangle, and lets it draw beyond the canvas: a background or a dim
+    /// that leaves no bare band in a window of another shape than the canvas. The parent may be
+    /// moved or scaled, not turned.
+    /// </summary>
+    public void FillScreen()
+    {
+        Stretch();
+        fillsScreen = true;
+    }
+
+    /// <summary>
+    /// The rectangle the anchors pick from, in the parent's coordinates: the parent's own, the
+    /// canvas for a root, the visible area for a node that fills the screen.
+    /// </summary>
+    Rect AnchorArea
+    {
+        get
+        {
+            if (fillsScreen) return parent == null ? engine.VisibleArea : parent.WorldMatrix.Inverse().Bounds(engine.VisibleArea);
+            return parent?.LocalRect ?? Engine.CANVAS;
+        }
+    }
 
     public Vector2 Size
     {
         get
         {
             if (anchorMin == anchorMax) return sizeDelta;
-            return ParentSize * (anchorMax - anchorMin) + sizeDelta;
+            return AnchorArea.Size * (anchorMax - anchorMin) + sizeDelta;
         }
-        set => sizeDelta = anchorMin == anchorMax ? value : value - ParentSize * (anchorMax - anchorMin);
+        set => sizeDelta = anchorMin == anchorMax ? value : value - AnchorArea.Size * (anchorMax - anchorMin);
     }
 
     /// <summary>The rectangle in local coordinates (the pivot is the origin).</summary>
@@ -330,11 +356,11 @@ public sealed class Node
     {
         get
         {
-            if (anchorMin == anchorMax && anchorMin == ParentPivot) return Vector2.Zero;
-            Vector2 parentSize = ParentSize;
-            Vector2 parentMin = -ParentPivot * parentSize;
-            Vector2 aMin = parentMin + parentSize * anchorMin;
-            Vector2 aMax = parentMin + parentSize * anchorMax;
+            // The common case, anchored at the parent's pivot, needs no look at the parent's size.
+            if (anchorMin == anchorMax && !fillsScreen && anchorMin == (parent?.pivot ?? new Vector2(0.5f))) return Vector2.Zero;
+            Rect area = AnchorArea;
+            Vector2 aMin = area.Min + area.Size * anchorMin;
+            Vector2 aMax = area.Min + area.Size * anchorMax;
             return aMin + (aMax - aMin) * pivot;
         }
     }

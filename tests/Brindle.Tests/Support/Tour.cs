@@ -131,6 +131,8 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
         Assert.True(engine.Settings.TryApplyOverrides(Settings ?? [], out string settingError), settingError);
         var ads = new ManualAdScheduler();
         Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: Seed ?? 1);
+        // Frames run far faster than real time here: a sign-in answers at once, as it has by the window's next frames.
+        Sdks.Games = new LocalGamesService(engine.DataDirectory, () => engine.Device.NetworkReachable, engine.Log, runSignIn: static work => work());
         GameScenes.Register(engine.Scenes);
         Brindle.Gallery.Register(engine);
         engine.Scenes.LoadNow(Scene ?? GameScenes.FIRST);
