@@ -49,6 +49,8 @@ public static class MapScene
         header.Node.SizeDelta = HEADER_SIZE + new Vector2(80, 60);
         header.Node.LocalPosition = new Vector2(0, 1920 / 2 - HEADER_SIZE.Y / 2 + 30);
         header.Color = Palette.HEADER;
+        // Across the whole window, its rounded ends out of sight.
+        header.Node.SpanScreenWidth(margin: 40);
         var back = SceneKit.RoundButton("LevelShowBackBtn", header.Node, new Vector2(-420, -20), "Brindle_Icon_Back");
         var starPill = SceneKit.Picture("StarTotal", header.Node, "Brindle_Panel_Pill", ImageType.Sliced);
         starPill.Node.SizeDelta = new Vector2(380, 110);

@@ -409,7 +409,7 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Draws the tree: roots in order, each node's graphic before its children, clipped to the
-    /// canvas; a node that fills the screen, and what it holds, is drawn over the whole window.
+    /// canvas; a node that spans the screen, and what it holds, is drawn over the whole window.
     /// </summary>
     public void Draw(IRenderer renderer)
     {
@@ -426,8 +426,8 @@ public sealed class Engine : IDisposable
         Affine world = parentWorld.Then(node.LocalMatrix);
         if (node.group != null && node.group.live) alpha *= node.group.Alpha;
         if (alpha <= 0f) return;
-        // Under no mask, a screen filler leaves the canvas's clip; inside a mask it keeps to the mask.
-        bool beyondCanvas = node.fillsScreen && clips == 1;
+        // Under no mask, a node that spans the screen leaves the canvas's clip; inside a mask it keeps to the mask.
+        bool beyondCanvas = node.screenSpan != ScreenSpan.None && clips == 1;
         if (beyondCanvas)
         {
             renderer.PopClip();

@@ -25,8 +25,8 @@ public sealed class Node
     internal CanvasGroup? group;
     internal Canvas? canvas;
 
-    /// <summary>The rectangle is the window's visible area, not a share of the parent's (<see cref="FillScreen"/>).</summary>
-    internal bool fillsScreen;
+    /// <summary>Which of the rectangle's sides come from the window's visible area rather than the parent (<see cref="FillScreen"/>, <see cref="SpanScreenWidth"/>).</summary>
+    internal ScreenSpan screenSpan;
 
     bool activeSelf = true;
     bool activeInHierarchy;
@@ -290,7 +290,7 @@ public sealed class Node
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>
     public void Anchor(Vector2 anchor, Vector2 size)
     {
-        fillsScreen = false;
+        screenSpan = ScreenSpan.None;
         anchorMin = anchorMax = anchor;
         sizeDelta = size;
     }
@@ -298,7 +298,7 @@ public sealed class Node
     /// <summary>Stretches the rectangle over the parent's, inset by the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        fillsScreen = false;
+        screenSpan = ScreenSpan.None;
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         pivot = new Vector2(0.5f);
@@ -315,19 +315,41 @@ public sealed class Node
     public void FillScreen()
     {
         Stretch();
-        fillsScreen = true;
+        screenSpan = ScreenSpan.Width | ScreenSpan.Height;
     }
 
     /// <summary>
-    /// The rectangle the anchors pick from, in the parent's coordinates: the parent's own, the
-    /// canvas for a root, the visible area for a node that fills the screen.
+    /// Stretches the rectangle across the window's width, <paramref name="margin"/> past each side,
+    /// keeping its height and its height's place: a bar or a band the window's sides carry on. It
+    /// draws beyond the canvas, as <see cref="FillScreen"/> does.
+    /// </summary>
+    public void SpanScreenWidth(float margin = 0)
+    {
+        Vector2 at = LocalPosition;
+        float height = Size.Y;
+        screenSpan = ScreenSpan.Width;
+        anchorMin = new Vector2(0, 0.5f);
+        anchorMax = new Vector2(1, 0.5f);
+        pivot = new Vector2(0.5f);
+        sizeDelta = new Vector2(2 * margin, height);
+        anchoredPosition = Vector2.Zero;
+        LocalPosition = new Vector2(AnchorReference.X, at.Y);
+    }
+
+    /// <summary>
+    /// The rectangle the anchors pick from, in the parent's coordinates: the parent's own (the
+    /// canvas for a root), with the sides that span the screen taken from the visible area.
     /// </summary>
     Rect AnchorArea
     {
         get
         {
-            if (fillsScreen) return parent == null ? engine.VisibleArea : parent.WorldMatrix.Inverse().Bounds(engine.VisibleArea);
-            return parent?.LocalRect ?? Engine.CANVAS;
+            Rect area = parent?.LocalRect ?? Engine.CANVAS;
+            if (screenSpan == ScreenSpan.None) return area;
+            Rect screen = parent == null ? engine.VisibleArea : parent.WorldMatrix.Inverse().Bounds(engine.VisibleArea);
+            if ((screenSpan & ScreenSpan.Width) != 0) (area.X, area.Width) = (screen.X, screen.Width);
+            if ((screenSpan & ScreenSpan.Height) != 0) (area.Y, area.Height) = (screen.Y, screen.Height);
+            return area;
         }
     }
 
@@ -357,7 +379,7 @@ public sealed class Node
         get
         {
             // The common case, anchored at the parent's pivot, needs no look at the parent's size.
-            if (anchorMin == anchorMax && !fillsScreen && anchorMin == (parent?.pivot ?? new Vector2(0.5f))) return Vector2.Zero;
+            if (anchorMin == anchorMax && screenSpan == ScreenSpan.None && anchorMin == (parent?.pivot ?? new Vector2(0.5f))) return Vector2.Zero;
             Rect area = AnchorArea;
             Vector2 aMin = area.Min + area.Size * anchorMin;
             Vector2 aMax = area.Min + area.Size * anchorMax;
@@ -393,4 +415,13 @@ public sealed class Node
     public Vector2 WorldCenter => WorldMatrix.Apply(LocalRect.Center);
 
     public override string ToString() => Name;
+}
+
+/// <summary>The sides of a node's rectangle that come from the window's visible area.</summary>
+[Flags]
+internal enum ScreenSpan
+{
+    None = 0,
+    Width = 1,
+    Height = 2,
 }

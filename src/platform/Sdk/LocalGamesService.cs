@@ -207,8 +207,8 @@ public sealed class LeaderboardOverlay : Component
     const float ROW_PITCH = 84f;
     const float SECTION_GAP = 30f;
     const float CLOSE_SIZE = 130f;
-    /// <summary>Under the head: the sign-in's line, its hint and the button to try again.</summary>
-    const float MESSAGE_HEIGHT = 360f;
+    /// <summary>Under the head: the sign-in's line; after a failure, its hint and the button to try again too.</summary>
+    const float MESSAGE_HEIGHT = 160f, FAILURE_HEIGHT = 360f;
 
     static readonly Color HEAD_TEXT = SdkOverlay.TEXT.WithAlpha(0.6f);
     // Rank, score and date columns: centres and widths.
@@ -273,7 +273,7 @@ public sealed class LeaderboardOverlay : Component
     /// <summary>The sign-in on its way, or what became of it.</summary>
     Node MessageCard(SignInState state)
     {
-        float height = PAD + HEAD_HEIGHT + MESSAGE_HEIGHT + PAD;
+        float height = PAD + HEAD_HEIGHT + (state == SignInState.Failed ? FAILURE_HEIGHT : MESSAGE_HEIGHT) + PAD;
         var card = Card(height, out float y);
         string line = state switch
         {
@@ -281,10 +281,10 @@ public sealed class LeaderboardOverlay : Component
             SignInState.Failed => SIGN_IN_FAILED,
             _ => SIGNED_OUT,
         };
-        SdkOverlay.Text("Status", card, line, new Vector2(0, y + 40), new Vector2(WIDTH - 80, 90), 64, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        SdkOverlay.Text("Status", card, line, new Vector2(0, y - 40), new Vector2(WIDTH - 80, 90), 64, SdkOverlay.TEXT, TextAlign.MiddleCenter);
         if (state != SignInState.Failed) return card;
-        SdkOverlay.Text("Hint", card, SIGN_IN_HINT, new Vector2(0, y - 50), new Vector2(WIDTH - 80, 60), 40, HEAD_TEXT, TextAlign.MiddleCenter);
-        var again = SdkOverlay.Picture("TryAgainButton", card, Sdks.Art.ActionButton, new Vector2(0, y - 210), new Vector2(480, 140));
+        SdkOverlay.Text("Hint", card, SIGN_IN_HINT, new Vector2(0, y - 120), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        var again = SdkOverlay.Picture("TryAgainButton", card, Sdks.Art.ActionButton, new Vector2(0, y - 250), new Vector2(480, 140));
         again.Type = ImageType.Sliced;
         again.PreserveAspect = false;
         var label = SdkOverlay.Text("Label", again.Node, TRY_AGAIN, Vector2.Zero, new Vector2(440, 110), 56, Color.White, TextAlign.MiddleCenter);

@@ -45,6 +45,26 @@ public class ScreenFillTests
     }
 
     [Fact]
+    public void A_band_spans_the_windows_width_past_its_sides_keeping_its_height_and_place_as_its_bar_slides()
+    {
+        using var d = new Driver();
+        var canvas = new Node("Canvas") { SizeDelta = Engine.CANVAS_SIZE };
+        var bar = new Node("Bar", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
+        var band = new Node("Band", bar) { SizeDelta = new Vector2(1160, 250), LocalPosition = new Vector2(0, 25) };
+        band.SpanScreenWidth(margin: 40);
+        Near(new Rect(-580, 760, 1160, 250), band.WorldRect);
+
+        d.Engine.VisibleArea = WIDE;
+        Near(new Rect(WIDE.X - 40, 760, WIDE.Width + 80, 250), band.WorldRect);
+        bar.LocalPosition += new Vector2(0, 2000);
+        Near(new Rect(WIDE.X - 40, 2760, WIDE.Width + 80, 250), band.WorldRect);
+        // A window taller than the canvas leaves it as it was.
+        bar.LocalPosition -= new Vector2(0, 2000);
+        d.Engine.VisibleArea = TALL;
+        Near(new Rect(-580, 760, 1160, 250), band.WorldRect);
+    }
+
+    [Fact]
     public void A_filler_is_drawn_over_the_whole_window_and_everything_else_clipped_to_the_canvas()
     {
         using var d = new Driver();

@@ -34,6 +34,18 @@ public class WindowShapeTests
         return covering.Count;
     }
 
+    /// <summary>A band across the top of a screen reaches past both sides of a wide window, at the height it has in a window of the canvas's shape.</summary>
+    static void AssertBandAcrossTheWindow(Engine engine, string name)
+    {
+        var band = engine.Find(name)!;
+        var inCanvas = band.WorldRect;
+        engine.VisibleArea = ScreenFillTests.WIDE;
+        var wide = band.WorldRect;
+        engine.VisibleArea = Engine.CANVAS;
+        Assert.True(wide.X < ScreenFillTests.WIDE.X && wide.XMax > ScreenFillTests.WIDE.XMax, $"{name} at {wide}");
+        Assert.Equal((inCanvas.Y, inCanvas.Height), (wide.Y, wide.Height));
+    }
+
     [Fact]
     public void Home_with_its_panels_and_the_leaderboard_covers_the_window()
     {
@@ -49,7 +61,10 @@ public class WindowShapeTests
     public void The_map_and_the_launch_screen_cover_the_window()
     {
         using (var m = new MapScreen(levels: 5))
+        {
             Assert.Equal(2, AssertWholeCanvasPicturesFillTheWindow(m.D.Engine));
+            AssertBandAcrossTheWindow(m.D.Engine, "Header");
+        }
         using var d = new Driver();
         GameScenes.Register(d.Engine.Scenes);
         d.Engine.Scenes.LoadNow(LaunchScene.NAME);
@@ -64,5 +79,6 @@ public class WindowShapeTests
         _ = LoadingOverlay.instance;
         // Background, opening cover, lesson and unlock darkenings, the win, fail, rating and pause dims, the curtain.
         Assert.Equal(9, AssertWholeCanvasPicturesFillTheWindow(p.D.Engine));
+        AssertBandAcrossTheWindow(p.D.Engine, "TopBand");
     }
 }

@@ -50,6 +50,8 @@ public class LeaderboardTests
         h.Tap("LeaderboardBtn");
         Assert.True(ResumeAdGuard.Instance!.blockInterstital);
         var overlay = service.Overlay!;
+        // Behind it, the warm dim of the game's own panels.
+        Assert.Equal(Palette.BACKDROP, overlay.Node.GetComponent<Image>()!.Color);
         Assert.Equal(SignInState.SigningIn, overlay.Shows);
         Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
         Assert.Null(overlay.TryAgainButton);
