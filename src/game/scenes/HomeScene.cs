@@ -5,8 +5,8 @@ namespace Brindle;
 
 /// <summary>
 /// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,
-/// the settings and leaderboard buttons and the title; the bottom half with the Play button and the
-/// level-map button; the cover, and the controller.
+/// the settings and leaderboard buttons and the drawn name; the living board in the middle; the
+/// bottom half with the Play button and the level-map button; the cover, and the controller.
 /// </summary>
 public static class HomeScene
 {
@@ -16,6 +16,16 @@ public static class HomeScene
     static readonly Vector2 HALF_SIZE = new(1080, 960);
     static readonly Vector2 PLAY_SIZE = new(680, 210);
     static readonly Vector2 MAP_SIZE = new(480, 150);
+    /// <summary>The drawn name, in the upper third; its picture is 1120 × 380.</summary>
+    public static readonly Vector2 LOGO_SIZE = new(920, 312);
+    static readonly Vector2 LOGO_AT = new(0, 140);
+
+    /// <summary>The living board: four by three tiles, a little smaller than the play screen's, between the name and the Play button.</summary>
+    public const int HERO_COLUMNS = 4, HERO_ROWS = 3;
+    const float HERO_PITCH = 168, HERO_TILE = 160;
+    static readonly Vector2 HERO_AT = new(0, 60);
+    /// <summary>The first pieces a player meets.</summary>
+    const int HERO_PICTURES = 8;
 
     public static void Build()
     {
@@ -26,8 +36,8 @@ public static class HomeScene
         var coins = SceneKit.CoinPill("CoinPill", top, new Vector2(-330, 370), new Vector2(320, 110), 56);
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
         SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
-        var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
-        title.Text = "Brindle";
+        SceneKit.Logo(top, LOGO_AT, LOGO_SIZE);
+        Hero(canvas);
 
         var bottom = new Node("BotCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, -480) };
         var play = SceneKit.WideButton("StartGame", bottom, new Vector2(0, 60), null, "Brindle_Btn_WideGreen", PLAY_SIZE);
@@ -63,6 +73,46 @@ public static class HomeScene
         controllerNode.SetActive(true);
 
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
+    }
+
+    /// <summary>Tiles of the game's own, each with its picture, and the sparkle a triple pops in.</summary>
+    static HomeHero Hero(Node canvas)
+    {
+        var board = new Node("HomeHero", canvas) { LocalPosition = HERO_AT, SizeDelta = new Vector2(HERO_COLUMNS, HERO_ROWS) * HERO_PITCH };
+        var tiles = new Image[HERO_COLUMNS * HERO_ROWS];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int row = i / HERO_COLUMNS, column = i % HERO_COLUMNS;
+            var tile = SceneKit.Picture("HeroTile", board, "Brindle_Play_Tile");
+            tile.Node.SizeDelta = new Vector2(HERO_TILE, HERO_TILE);
+            tile.Node.LocalPosition = new Vector2((column - (HERO_COLUMNS - 1) / 2f) * HERO_PITCH, ((HERO_ROWS - 1) / 2f - row) * HERO_PITCH);
+            tile.RaycastTarget = false;
+            // As on the play screen: the picture 190 of the tile's 210, a little above its middle.
+            var icon = SceneKit.Picture("Icon", tile.Node, null);
+            icon.Node.SizeDelta = new Vector2(HERO_TILE * GameManager.iconSize / BoardFit.PIECE_SIZE.X);
+            icon.Node.LocalPosition = new Vector2(0, 4);
+            icon.RaycastTarget = false;
+            tiles[i] = tile;
+        }
+        var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
+        sparkles.SpriteName = "Brindle_Sparkle";
+        sparkles.PlayOnEnable = false;
+        sparkles.RaycastTarget = false;
+        sparkles.BurstCount = 16;
+        sparkles.MaxParticles = 16;
+        sparkles.Lifetime = 0.5f;
+        sparkles.SpeedMin = 250;
+        sparkles.SpeedMax = 520;
+        sparkles.SpinMax = 360;
+        sparkles.ParticleSize = new Vector2(48, 48);
+        sparkles.EndScale = 0.3f;
+        var hero = board.AddComponent<HomeHero>();
+        hero.tiles = tiles;
+        hero.columns = HERO_COLUMNS;
+        hero.pictures = new Sprite[HERO_PICTURES];
+        for (int n = 0; n < HERO_PICTURES; n++) hero.pictures[n] = Resources.LoadSprite(GameManager.playObjectPath + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        hero.sparkles = sparkles;
+        return hero;
     }
 
     /// <summary>Between the switches of the settings' top row.</summary>

@@ -5,14 +5,12 @@ namespace Brindle;
 
 /// <summary>
 /// Lays out the start screens (canvas units, y up, origin at the centre): the launch screen with
-/// the title, the cover, the cloud services, attribution and the controller; and the plain splash.
+/// the drawn name, the cover, the cloud services, attribution and the controller; and the plain splash.
 /// </summary>
 public static class LaunchScene
 {
     public const string NAME = SceneNames.LAUNCH;
     public const string SPLASH_NAME = SceneNames.SPLASH;
-
-    static readonly Color TEXT = Palette.TEXT;
 
     public static void Build()
     {
@@ -43,8 +41,8 @@ public static class LaunchScene
     {
         var canvas = new Node(name) { SizeDelta = Engine.CANVAS_SIZE };
         SceneKit.Background(canvas, "Brindle_Bg_Home");
-        var title = SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(1000, 240), 200, TEXT);
-        title.Text = "Brindle";
+        // Large, in the middle.
+        SceneKit.Logo(canvas, Vector2.Zero, HomeScene.LOGO_SIZE * 1.1f);
         return canvas;
     }
 }

@@ -43,6 +43,16 @@ public static class SceneKit
         return label;
     }
 
+    /// <summary>The game's drawn name, which takes no press.</summary>
+    public static Image Logo(Node parent, Vector2 at, Vector2 size)
+    {
+        var logo = Picture("Logo", parent, "Brindle_Logo");
+        logo.Node.SizeDelta = size;
+        logo.Node.LocalPosition = at;
+        logo.RaycastTarget = false;
+        return logo;
+    }
+
     /// <summary>A round orange button with a white icon on it.</summary>
     public static Button RoundButton(string name, Node parent, Vector2 at, string icon)
     {
