@@ -409,7 +409,7 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Draws the tree: roots in order, each node's graphic before its children, clipped to the
-    /// canvas; a node that spans the screen, and what it holds, is drawn over the whole window.
+    /// canvas; the graphic of a node that spans the screen is drawn over the whole window.
     /// </summary>
     public void Draw(IRenderer renderer)
     {
@@ -426,20 +426,20 @@ public sealed class Engine : IDisposable
         Affine world = parentWorld.Then(node.LocalMatrix);
         if (node.group != null && node.group.live) alpha *= node.group.Alpha;
         if (alpha <= 0f) return;
-        // Under no mask, a node that spans the screen leaves the canvas's clip; inside a mask it keeps to the mask.
-        bool beyondCanvas = node.screenSpan != ScreenSpan.None && clips == 1;
-        if (beyondCanvas)
-        {
-            renderer.PopClip();
-            clips = 0;
-        }
         var g = node.graphic;
-        if (g != null && g.live) g.Draw(renderer, world, alpha);
-        bool masked = node.children.Count > 0 && node.mask != null && node.mask.live;
+        if (g != null && g.live)
+        {
+            // What it holds keeps to the canvas, as does a node that spans the screen inside a mask.
+            bool beyondCanvas = node.screenSpan != ScreenSpan.None && clips == 1;
+            if (beyondCanvas) renderer.PopClip();
+            g.Draw(renderer, world, alpha);
+            if (beyondCanvas) renderer.PushClip(CANVAS);
+        }
+        if (node.children.Count == 0) return;
+        bool masked = node.mask != null && node.mask.live;
         if (masked) renderer.PushClip(world.Bounds(node.LocalRect));
         for (int i = 0; i < node.children.Count; i++) DrawNode(renderer, node.children[i], world, alpha, masked ? clips + 1 : clips);
         if (masked) renderer.PopClip();
-        if (beyondCanvas) renderer.PushClip(CANVAS);
     }
 
     /// <summary>Tears the whole tree down (so nothing of this engine looks alive to later ones) and lets go of the data directory.</summary>

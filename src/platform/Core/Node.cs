@@ -308,9 +308,9 @@ public sealed class Node
 
     /// <summary>
     /// Stretches the rectangle over everything the window shows (<see cref="Engine.VisibleArea"/>),
-    /// whatever the parent's rectangle, and lets it draw beyond the canvas: a background or a dim
-    /// that leaves no bare band in a window of another shape than the canvas. The parent may be
-    /// moved or scaled, not turned.
+    /// whatever the parent's rectangle, and lets its picture draw beyond the canvas (what it holds
+    /// keeps to the canvas): a background or a dim that leaves no bare band in a window of another
+    /// shape than the canvas. The parent may be moved or scaled, not turned.
     /// </summary>
     public void FillScreen()
     {
@@ -320,8 +320,8 @@ public sealed class Node
 
     /// <summary>
     /// Stretches the rectangle across the window's width, <paramref name="margin"/> past each side,
-    /// keeping its height and its height's place: a bar or a band the window's sides carry on. It
-    /// draws beyond the canvas, as <see cref="FillScreen"/> does.
+    /// keeping its height and its height's place: a bar or a band the window's sides carry on. Its
+    /// picture draws beyond the canvas, as <see cref="FillScreen"/>'s does.
     /// </summary>
     public void SpanScreenWidth(float margin = 0)
     {

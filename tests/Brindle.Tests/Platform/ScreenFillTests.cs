@@ -65,7 +65,7 @@ public class ScreenFillTests
     }
 
     [Fact]
-    public void A_filler_is_drawn_over_the_whole_window_and_everything_else_clipped_to_the_canvas()
+    public void A_fillers_picture_is_drawn_over_the_whole_window_and_everything_else_clipped_to_the_canvas()
     {
         using var d = new Driver();
         d.Engine.VisibleArea = WIDE;
@@ -82,8 +82,8 @@ public class ScreenFillTests
 
         d.Engine.Draw(r);
 
-        // Under, dim, card, masked filler: inside a mask a filler keeps to the mask.
-        Assert.Equal(new[] { 1, 0, 0, 2 }, r.Quads.Select(q => q.Clips));
+        // Under, dim, the card on the dim, masked filler: inside a mask a filler keeps to the mask.
+        Assert.Equal(new[] { 1, 0, 1, 2 }, r.Quads.Select(q => q.Clips));
         Assert.Equal(0, r.ClipDepth);
         Assert.Equal(WIDE.Width, r.Quads[1].Local.Width, 1);
     }
