@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
+using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The life of a level on the play screen: its start, the win and the next level, the loss with
@@ -269,7 +273,7 @@ public sealed class PlayFlow : Component
         layout.SlideOut(game.botBtnPanel, -up);
         if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
         yield return layout.SlideOut(game.playCasePanel, -up);
-        Scenes.Load(SceneNames.HOME);
+        Platform.Scenes.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
@@ -298,13 +302,19 @@ public sealed class PlayFlow : Component
             while (rightmost.fadeFlag) yield return null;
             yield return waitAfterCaseFade;
         }
-        bool video = firstTimeFullCase;
+        // The free revive is the first loss's, and only while a video is ready to earn it.
+        bool video = firstTimeFullCase && AdsManager.instance.IsRewardAvailable();
         firstTimeFullCase = false;
-        if (!Engine.Device.NetworkReachable) video = false;
-        game.reviveByAdsBtn?.SetActive(video);
-        game.reviveByGoldBtn?.SetActive(!video);
+        OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
         game.failPanel?.SetActive(true);
+    }
+
+    /// <summary>Shows the fail panel's video revive or its coin revive, never both.</summary>
+    public void OfferRevive(bool video)
+    {
+        game.reviveByAdsBtn?.SetActive(video);
+        game.reviveByGoldBtn?.SetActive(!video);
     }
 
     public IEnumerator GameReviveByAds()

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Home's living middle: a small board of the game's own pieces. Once home has slid in the tiles

@@ -1,4 +1,6 @@
-namespace Brindle;
+using Brindle.Progress;
+
+namespace Brindle.Shell;
 
 /// <summary>Opens the leaderboard in one tap, signing in first where needed: the service's screen says how that goes.</summary>
 public sealed class LeaderboardBtn : CustomButton

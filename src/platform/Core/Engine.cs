@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public LogLevel ConsoleLevel = LogLevel.Info;
     public IFontMetrics? Fonts;
     public IAudioDevice? AudioDevice;
+    /// <summary>What rumbles the controller; without it a pulse is only counted.</summary>
+    public IGamepadRumble? Rumble;
     public IUrlLauncher? UrlLauncher;
     /// <summary>Where work that leaves the frame runs; the thread pool when not given.</summary>
     public TaskScheduler? Workers;
@@ -64,17 +66,17 @@ public sealed class Engine : IDisposable
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
-        Haptics = new HapticsRecorder(Log);
-        Fonts = options.Fonts ?? new ApproximateFontMetrics();
+        Gamepad = new Gamepad(Log, options.Rumble);
+        Haptics = new HapticsRecorder(Log, Gamepad);
         Content = new ContentLibrary(ContentDirectory, Log);
         Settings = BuildSettings.Load(ContentDirectory, Log);
+        Fonts = options.Fonts ?? GlyphMetrics.ReadOrEstimate(ContentDirectory, Log);
         Audio = new AudioSystem(options.AudioDevice, Content, Log);
         Routines = new RoutineRunner(this);
         Tweens = new TweenEngine(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
         Keyboard = new Keyboard();
-        Gamepad = new Gamepad(Log);
         Navigation = new Navigation(Keyboard, Gamepad);
         if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
     }
@@ -83,7 +85,8 @@ public sealed class Engine : IDisposable
     /// An engine for tests: its own clock, a seeded random generator and a temporary data
     /// directory that <see cref="Dispose"/> removes.
     /// </summary>
-    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null)
+    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null,
+        IAudioDevice? audioDevice = null, IGamepadRumble? rumble = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions
@@ -92,6 +95,8 @@ public sealed class Engine : IDisposable
             Seed = seed,
             ConsoleLevel = LogLevel.Error,
             UrlLauncher = urlLauncher,
+            AudioDevice = audioDevice,
+            Rumble = rumble,
             Workers = new InlineWorkers(),
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
@@ -143,7 +148,7 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → store upkeep. Drawing follows separately, so a new scene
+    /// starts of a scene just built → the music's volumes → store upkeep. Drawing follows separately, so a new scene
     /// is never drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
@@ -158,6 +163,7 @@ public sealed class Engine : IDisposable
         RunUpdates(lateUpdaters, late: true);
         ProcessDestroys();
         if (Scenes.ProcessPending()) RunStarts();
+        Audio.Update(Clock.UnscaledDeltaTime);
         Store.Tick(Clock.UnscaledTime);
         Keyboard.EndFrame();
         Gamepad.EndFrame();

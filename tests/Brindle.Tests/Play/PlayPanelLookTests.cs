@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 using static Brindle.Tests.Support.PlayLevels;
@@ -184,13 +187,15 @@ public class PlayPanelLookTests
     }
 
     [Fact]
-    public void With_no_video_ready_the_video_revive_says_so_and_the_panel_stays_for_its_other_choices()
+    public void A_video_gone_when_its_revive_is_pressed_is_said_on_the_card_and_the_panel_stays_for_its_other_choices()
     {
         using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
         p.Lose();
-        Assert.False(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
         Assert.Null(p.D.Engine.Find("NoVideoNote"));
 
+        // The network reports its video gone in the frame of the press.
+        Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
         var note = p.D.Engine.Find("NoVideoNote")!;
         Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);

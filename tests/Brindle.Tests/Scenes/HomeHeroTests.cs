@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,4 +1,6 @@
 using Brindle.Platform;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
