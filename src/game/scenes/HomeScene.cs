@@ -98,18 +98,14 @@ public static class HomeScene
             icon.RaycastTarget = false;
             tiles[i] = tile;
         }
+        // A small burst of the default dozen, quicker than the play screen's.
         var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
         sparkles.SpriteName = "Brindle_Sparkle";
         sparkles.PlayOnEnable = false;
         sparkles.RaycastTarget = false;
-        sparkles.BurstCount = 16;
-        sparkles.MaxParticles = 16;
         sparkles.Lifetime = 0.5f;
-        sparkles.SpeedMin = 250;
-        sparkles.SpeedMax = 520;
-        sparkles.SpinMax = 360;
+        sparkles.SpeedMax = 500;
         sparkles.ParticleSize = new Vector2(48, 48);
-        sparkles.EndScale = 0.3f;
         var hero = board.AddComponent<HomeHero>();
         hero.tiles = tiles;
         hero.columns = HERO_COLUMNS;

@@ -137,10 +137,9 @@ public class PieceTests(ITestOutputHelper output)
         return (double)both / either;
     }
 
-    /// <summary>The peak of a saturation-weighted hue histogram (1° bins) of the opaque, coloured, not dark pixels: outlines and shadows are left out.</summary>
-    internal static double DominantHue(PngImage image)
+    /// <summary>The opaque, coloured, not dark pixels (outlines and shadows are left out), each with its hue in degrees and its saturation.</summary>
+    private static IEnumerable<(double R, double G, double B, double Hue, double Saturation)> ColouredPixels(PngImage image)
     {
-        var bins = new double[360];
         for (var i = 0; i < image.Width * image.Height; i++)
         {
             if (image.Rgba[i * 4 + 3] < 200)
@@ -155,7 +154,17 @@ public class PieceTests(ITestOutputHelper output)
                 continue;
             }
             var h = max == r ? (g - b) / chroma % 6 : max == g ? (b - r) / chroma + 2 : (r - g) / chroma + 4;
-            bins[((int)Math.Floor(h * 60) % 360 + 360) % 360] += chroma / max;
+            yield return (r, g, b, (h * 60 % 360 + 360) % 360, chroma / max);
+        }
+    }
+
+    /// <summary>The peak of a saturation-weighted hue histogram (1° bins) of the coloured pixels.</summary>
+    internal static double DominantHue(PngImage image)
+    {
+        var bins = new double[360];
+        foreach (var p in ColouredPixels(image))
+        {
+            bins[(int)Math.Floor(p.Hue) % 360] += p.Saturation;
         }
         // Triangular smoothing gives a single peak; the weighted mean around it gives the hue within a bin.
         var peak = Enumerable.Range(0, 360).MaxBy(h => Enumerable.Range(-5, 11).Sum(d => (6 - Math.Abs(d)) * bins[(h + d + 360) % 360]));
@@ -164,33 +173,17 @@ public class PieceTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The main colour of a picture in OKLab terms: the mean of the pixels within 15° of its dominant
-    /// hue (so neither a leaf on an apple nor an outline counts), as a perceived lightness and hue.
+    /// The main colour of a picture in OKLab terms: the mean of the coloured pixels within 15° of its
+    /// dominant hue (so neither a leaf on an apple nor an outline counts), as a perceived lightness and hue.
     /// </summary>
     internal static (double L, double Hue) MainColour(PngImage image)
     {
         double dominant = DominantHue(image);
         double l = 0, a = 0, b = 0;
         int n = 0;
-        for (var i = 0; i < image.Width * image.Height; i++)
+        foreach (var p in ColouredPixels(image).Where(p => HueDistance(p.Hue, dominant) <= 15))
         {
-            if (image.Rgba[i * 4 + 3] < 200)
-            {
-                continue;
-            }
-            var (r, g, bl) = (image.Rgba[i * 4] / 255.0, image.Rgba[i * 4 + 1] / 255.0, image.Rgba[i * 4 + 2] / 255.0);
-            var max = Math.Max(r, Math.Max(g, bl));
-            var chroma = max - Math.Min(r, Math.Min(g, bl));
-            if (max < 0.5 || chroma / max < 0.15)
-            {
-                continue;
-            }
-            var h = max == r ? (g - bl) / chroma % 6 : max == g ? (bl - r) / chroma + 2 : (r - g) / chroma + 4;
-            if (HueDistance((h * 60 % 360 + 360) % 360, dominant) > 15)
-            {
-                continue;
-            }
-            var ok = OkLab(r, g, bl);
+            var ok = OkLab(p.R, p.G, p.B);
             (l, a, b, n) = (l + ok.L, a + ok.A, b + ok.B, n + 1);
         }
         return (l / n, (Math.Atan2(b / n, a / n) * 180 / Math.PI + 360) % 360);
