@@ -256,6 +256,23 @@ public class LocalGamesServiceTests
     }
 
     [Fact]
+    public void A_screen_opened_with_no_sign_in_asked_for_says_the_player_is_not_signed_in_and_offers_nothing_false()
+    {
+        using var d = new Driver();
+        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log) { SignInDelay = TimeSpan.Zero };
+        service.ReportScore(12, "board", _ => { });
+        service.ShowLeaderboardUI();
+        d.Frame();
+
+        var overlay = service.Overlay!;
+        Assert.Equal(SignInState.SignedOut, overlay.Shows);
+        Assert.Equal(LeaderboardOverlay.SIGNED_OUT, overlay.Node.Find("Card/Status")!.GetComponent<Label>()!.Text);
+        Assert.Null(overlay.TryAgainButton);
+        Assert.Null(overlay.Node.Find("Card/Board1"));
+        Assert.Contains(d.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no sign-in asked for"));
+    }
+
+    [Fact]
     public void Board_titles_read_as_words()
     {
         Assert.Equal("Brindle total stars", LeaderboardOverlay.BoardTitle("brindle_total_stars"));
