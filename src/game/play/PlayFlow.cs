@@ -189,16 +189,26 @@ public sealed class PlayFlow : Component
         game.victoryBgrPanel?.SetActive(true);
     }
 
-    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
+    /// <summary>
+    /// From the win panel to the next level (a replay moves its request one level up). A rating
+    /// prompt that is due opens once the win panel has closed, never over it, and the next level
+    /// waits for the prompt to close.
+    /// </summary>
     public IEnumerator GameWinNextLevel()
     {
         var prompt = game.rateUsPanel;
-        if (prompt != null && ShowRateCondition()) prompt.Node.SetActive(true);
-        yield return null;
-        while (prompt != null && prompt.Node.ActiveInHierarchy) yield return null;
+        bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
-        if (game.winPanel != null) StartRoutine(game.winPanel.DisableAnimation());
-        yield return waitBetweenLayers;
+        var win = game.winPanel;
+        if (win != null) StartRoutine(win.DisableAnimation());
+        if (rate)
+        {
+            while (win != null && win.Node.ActiveSelf) yield return null;
+            prompt!.Node.SetActive(true);
+            yield return null;
+            while (prompt.Node.ActiveInHierarchy) yield return null;
+        }
+        else yield return waitBetweenLayers;
         var player = PlayerData.Instance!;
         if (player.requestLevel != -1)
         {

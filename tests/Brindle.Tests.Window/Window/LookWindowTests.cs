@@ -212,15 +212,20 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
     }
 
     [WindowFact]
-    public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
+    public void One_tap_opens_the_leaderboard_card_saying_it_signs_in_then_the_board_on_it_with_its_close_button()
     {
         using var dir = new TempDirectory();
         Tour.Leaderboard.RunInWindow(x, dir);
 
-        var note = Read(Path.Combine(dir.Path, "note.json"));
-        string said = TreeDumpReading.TextOf(TreeDumpReading.Find(note, "LeaderboardNote"), "Text");
-        Assert.Contains(said, new[] { "Signing in…", "Signed in: tap again" });
-        AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item10-signing-in.png")), note, "LeaderboardNote", said);
+        // A frame after the tap the card is up; unless the sign-in has answered already, it says it signs in.
+        var signing = Read(Path.Combine(dir.Path, "note.json"));
+        if (!TreeDumpReading.Names(signing).Contains("Board1"))
+        {
+            var first = TreeDumpReading.Find(signing, "Card");
+            Assert.Equal("Signing in…", TreeDumpReading.TextOf(first, "Status"));
+            var status = TreeDumpReading.RectOf(TreeDumpReading.Find(first, "Status"));
+            Assert.True(DarkShare(Png.Read(Path.Combine(dir.Path, "item10-signing-in.png")), status, 110) > 0.04f, "the sign-in's line is not drawn");
+        }
 
         var board = Read(Path.Combine(dir.Path, "board.json"));
         var png = Png.Read(Path.Combine(dir.Path, "item10-leaderboard.png"));
