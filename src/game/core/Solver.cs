@@ -273,7 +273,7 @@ public sealed class Solver
         if (hintAlone == Verdict.Unknown) return WayOut.Unknown;
         var undoAlone = SolveWithin(types, caseCellsGiven, caseTypes, 0, undos, ref left);
         if (undoAlone == Verdict.Unknown) return WayOut.Unknown;
-        // Neither alone: the two together, which names them both as well.
+        // Each on its own, or only the two together: both are named.
         if (hintAlone == undoAlone) return WayOut.HintAndUndo;
         return hintAlone == Verdict.Clearable ? WayOut.Hint : WayOut.Undo;
     }
