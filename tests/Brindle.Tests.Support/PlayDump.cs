@@ -118,10 +118,10 @@ static class PlayDump
 
     /// <summary>
     /// Script lines for a play screen opened straight from the command line, whose ads start only
-    /// when first asked for: a pause and its continue ask for an interstitial, and the network's
-    /// rewarded video has loaded by the end of the wait.
+    /// when first asked for: a pause and its continue ask for an interstitial, and the script goes
+    /// on once the network says its rewarded video is ready.
     /// </summary>
-    public const string START_ADS = "key Escape\nwait 1\nkey Escape\nwait 4\n";
+    public const string START_ADS = "key Escape\nwait-node PauseExitBtn\nkey Escape\nwait-log RewardedVideoAvailabilityChangedEvent True\n";
 
     /// <summary>Script lines that tap each point and let the piece land.</summary>
     public static string Taps(IEnumerable<Vector2> points, float wait) =>

@@ -13,6 +13,28 @@ public enum Verdict
     Unknown,
 }
 
+/// <summary>What gets the player out of a position of play: taps, the boosters they hold, or nothing.</summary>
+public enum WayOut
+{
+    /// <summary>The node budget ran out before every answer the others need was in.</summary>
+    Unknown,
+
+    /// <summary>Some order of taps clears the board: no booster is needed.</summary>
+    Taps,
+
+    /// <summary>Taps alone cannot; with the hints held they can, and the undos held alone cannot.</summary>
+    Hint,
+
+    /// <summary>Taps alone cannot; with the undos held they can, and the hints held alone cannot.</summary>
+    Undo,
+
+    /// <summary>Taps alone cannot; the hints and the undos held each can, or only the two together.</summary>
+    HintAndUndo,
+
+    /// <summary>No sequence of taps and the boosters held clears the board.</summary>
+    None,
+}
+
 /// <summary>
 /// Decides whether a deal, or a position of play with pieces in the case, can be cleared, on the
 /// cover rule of <see cref="Board"/> and the case of <see cref="CaseRules"/>: by taps alone, or
@@ -221,6 +243,46 @@ public sealed class Solver
         outOfBudget = false;
         if (SearchHeld(0, 0, hints, held)) return Verdict.Clearable;
         return outOfBudget || held < undos ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    /// <summary>
+    /// Decides what gets the player out of a position read with <see cref="ReadTypes"/>, within
+    /// <paramref name="nodeBudget"/> nodes in all: taps alone; else the <paramref name="hints"/> and
+    /// <paramref name="undos"/> held together, and when they clear, each on its own, so the answer
+    /// names exactly the boosters that help. Any answer it needs that is undecided makes the whole
+    /// <see cref="WayOut.Unknown"/>. <see cref="Nodes"/> counts the nodes of every search it made.
+    /// </summary>
+    public WayOut FindWayOut(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, long nodeBudget)
+    {
+        long left = nodeBudget;
+        var way = FindWayOut(types, caseCellsGiven, caseTypes, Math.Max(hints, 0), Math.Max(undos, 0), ref left);
+        nodes = nodeBudget - Math.Max(left, 0);
+        return way;
+    }
+
+    WayOut FindWayOut(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, ref long left)
+    {
+        var taps = SolveWithin(types, caseCellsGiven, caseTypes, 0, 0, ref left);
+        if (taps != Verdict.Lost) return taps == Verdict.Clearable ? WayOut.Taps : WayOut.Unknown;
+        if (hints == 0 && undos == 0) return WayOut.None;
+        var held = SolveWithin(types, caseCellsGiven, caseTypes, hints, undos, ref left);
+        if (held != Verdict.Clearable) return held == Verdict.Lost ? WayOut.None : WayOut.Unknown;
+        if (undos == 0) return WayOut.Hint;
+        if (hints == 0) return WayOut.Undo;
+        var hintAlone = SolveWithin(types, caseCellsGiven, caseTypes, hints, 0, ref left);
+        if (hintAlone == Verdict.Unknown) return WayOut.Unknown;
+        var undoAlone = SolveWithin(types, caseCellsGiven, caseTypes, 0, undos, ref left);
+        if (undoAlone == Verdict.Unknown) return WayOut.Unknown;
+        // Each on its own, or only the two together: both are named.
+        if (hintAlone == undoAlone) return WayOut.HintAndUndo;
+        return hintAlone == Verdict.Clearable ? WayOut.Hint : WayOut.Undo;
+    }
+
+    Verdict SolveWithin(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, ref long left)
+    {
+        var verdict = Solve(types, caseCellsGiven, caseTypes, hints, undos, Math.Max(left, 0));
+        left -= nodes;
+        return verdict;
     }
 
     // The position is in type[]: the board's cells, and the case given.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Shell;
@@ -116,25 +117,57 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
     }
 }
 
-/// <summary>The revive for coins; the price shows on the button.</summary>
+/// <summary>
+/// The revive for coins, shown only while the coins pay for it; the price shows on the button. Come
+/// in place of another while the panel is up, it takes no press until the pointer has been let go
+/// once: a press under way then, or one landing right after, was aimed at what stood here.
+/// </summary>
 public sealed class PlayBtnFailReviveByGold : FailPanelButton
 {
     public Label? costTxt;
     public Node? coinIcon;
 
+    // The pointer's count of releases when the button came in place of another; -1 when it came with the panel.
+    int cameAtRelease = -1;
+
     protected override void Start()
     {
         customScale = true;
-        if (costTxt != null) costTxt.Text = GameManager.reviveCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (costTxt != null) costTxt.Text = GameManager.reviveCost.ToString(CultureInfo.InvariantCulture);
         if (coinIcon != null) (exceptions ??= new List<Node>()).Add(coinIcon);
+    }
+
+    /// <summary>Shown in place of another while the panel is up (<paramref name="inPlaceOfAnother"/>), or with the panel.</summary>
+    public void Guard(bool inPlaceOfAnother)
+    {
+        cameAtRelease = inPlaceOfAnother ? Engine.Pointer.Releases : -1;
+        if (m_btn != null) m_btn.Interactable = !inPlaceOfAnother;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (cameAtRelease >= 0 && Engine.Pointer.Releases != cameAtRelease) Guard(inPlaceOfAnother: false);
+        gameManager?.Flow.FollowBalance();
     }
 
     public override void OnClick()
     {
-        if (!InPhase) return;
-        // Too few coins is no choice: the panel stays and offers its buttons again.
-        if (PlayerData.Instance!.coins >= GameManager.reviveCost && !TakeChoice()) return;
-        if (gameManager != null) gameManager.StartRoutine(gameManager.GameReviveByGold());
+        if (!InPhase || panel?.ChoiceTaken == true) return;
+        // Coins that stopped paying since the last frame take no choice: the line comes in its place.
+        if (PlayerData.Instance!.coins >= GameManager.reviveCost && TakeChoice() && gameManager != null)
+            gameManager.StartRoutine(gameManager.GameReviveByGold());
+        // Every press the button takes, whether or not the coins paid.
         TrackingManager.I.TrackEvent("revive_by_coins");
     }
+}
+
+/// <summary>Stands where the coin revive would while the coins do not pay for it, and says what it needs.</summary>
+public sealed class ReviveNeedsCoinsLine : Component
+{
+    public static readonly string LINE = "Revive needs " + GameManager.reviveCost.ToString(CultureInfo.InvariantCulture) + " coins";
+
+    public GameManager? gameManager;
+
+    protected override void Update() => gameManager?.Flow.FollowBalance();
 }

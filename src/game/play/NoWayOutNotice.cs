@@ -6,20 +6,24 @@ using Brindle.Shell;
 namespace Brindle.Play;
 
 /// <summary>
-/// Tells the player when nothing they hold gets them out of the position in front of them. Once
+/// Tells the player when taps alone no longer get them out of the position in front of them. Once
 /// nothing moves after a move, the board, the case and the boosters in stock go to the solver on a
-/// worker thread, which tries taps, the hint by its own rule and undos; when it proves that none of
-/// them clears the board, a note shows near the case until the position or the stock changes, and
-/// says whether a refresh (a gamble, not a way out) may help. An undecided position shows nothing,
-/// and an answer for a position the player has left is dropped. The deal as laid is no move: it is
-/// never sent.
+/// worker thread, which tries taps, then the hint by its own rule and undos. When a booster held
+/// gets them out, a tip near the case names exactly the ones that do; when nothing held does, the
+/// note says so, with its cue, and whether a refresh (a gamble, not a way out) may help. Either
+/// stays until the position or the stock changes. An undecided position shows nothing, and an
+/// answer for a position the player has left is dropped. The deal as laid is no move: it is never
+/// sent.
 /// </summary>
 public sealed class NoWayOutNotice : Component
 {
     public const string REFRESH_LINE = "No way out from here: Refresh may help";
     public const string RESTART_LINE = "No way out from here: Restart to try again";
+    public const string HINT_LINE = "Hint can get you out";
+    public const string UNDO_LINE = "Undo can help";
+    public const string HINT_AND_UNDO_LINE = "Hint can get you out, and Undo can help";
 
-    /// <summary>The soft cue the note comes with.</summary>
+    /// <summary>The soft cue the note that nothing held helps comes with; a tip comes without.</summary>
     public const string CUE = "Brindle_NoWayOut";
 
     /// <summary>Nodes one decision may expand: about a tenth of a second at worst on the largest level.</summary>
@@ -44,8 +48,8 @@ public sealed class NoWayOutNotice : Component
 
     Position live = new(0), seen = new(0);
     int seenGeneration;
-    Verdict seenVerdict;
-    // The note has come since the last position with a way out: the cue is not played again.
+    WayOut seenWayOut;
+    // The note has come since the last position with a way out held: the cue is not played again.
     bool cued;
     // Settled: the laid deal or a position at rest, not one in the middle of a move.
     bool seenSettled, seenToSend, seenShown;
@@ -88,7 +92,7 @@ public sealed class NoWayOutNotice : Component
         }
         if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: true);
         if (seenToSend && decision.IsIdle) Send();
-        if (seenVerdict == Verdict.Lost && !seenShown) Show(player);
+        if (!seenShown && LineFor(seenWayOut) is string line) Show(player, line);
     }
 
     void NewBoard(GameManager game, PlayerData player, Board laid)
@@ -110,7 +114,7 @@ public sealed class NoWayOutNotice : Component
     {
         live.CopyTo(seen);
         seenGeneration++;
-        seenVerdict = Verdict.Unknown;
+        seenWayOut = WayOut.Unknown;
         seenSettled = settled;
         seenToSend = send;
         seenShown = false;
@@ -136,19 +140,31 @@ public sealed class NoWayOutNotice : Component
         d.Done();
         if (d.failure != null) Log.Error("No way out: a position could not be decided: " + d.failure.Message);
         if (d.generation != seenGeneration) return;
-        seenVerdict = d.verdict;
-        if (d.verdict == Verdict.Clearable) cued = false;
-        if (d.verdict == Verdict.Unknown) Log.Debug("No way out: the position is undecided within the budget");
-        else if (d.verdict == Verdict.Lost) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
+        seenWayOut = d.wayOut;
+        if (d.wayOut is not (WayOut.None or WayOut.Unknown)) cued = false;
+        if (d.wayOut == WayOut.Unknown) Log.Debug("No way out: the position is undecided within the budget");
+        else if (d.wayOut == WayOut.None) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
+        else if (d.wayOut != WayOut.Taps) Log.Info("No way out by taps alone: the tip says ", LineFor(d.wayOut));
     }
 
-    void Show(PlayerData player)
+    /// <summary>What the note says for the position decided; null where it says nothing.</summary>
+    string? LineFor(WayOut way) => way switch
+    {
+        WayOut.None => seen.RefreshMayHelp() ? REFRESH_LINE : RESTART_LINE,
+        WayOut.Hint => HINT_LINE,
+        WayOut.Undo => UNDO_LINE,
+        WayOut.HintAndUndo => HINT_AND_UNDO_LINE,
+        _ => null,
+    };
+
+    void Show(PlayerData player, string line)
     {
         seenShown = true;
         if (note == null) return;
-        note.Show(seen.RefreshMayHelp() ? REFRESH_LINE : RESTART_LINE);
-        // Once as the way out closes, not again at every move of a game already lost.
-        if (cued || !player.soundStatus) return;
+        note.Show(line);
+        // Once as the way out closes, not again at every move of a game already lost; a tip names
+        // a way out, so it comes quietly.
+        if (seenWayOut != WayOut.None || cued || !player.soundStatus) return;
         cued = true;
         cue ??= Resources.LoadClip(CUE);
         Engine.Audio.Play(cue);
@@ -265,7 +281,7 @@ public sealed class NoWayOutNotice : Component
         public readonly Position position = new(solver.Pieces);
         public int generation;
         public long budget;
-        public Verdict verdict;
+        public WayOut wayOut;
         public Exception? failure;
         int state;
 
@@ -285,13 +301,13 @@ public sealed class NoWayOutNotice : Component
             try
             {
                 var p = position;
-                verdict = solver.Solve(p.types, p.caseCells.AsSpan(0, p.caseCount), p.caseTypes.AsSpan(0, p.caseCount), p.hints, p.undos, budget);
+                wayOut = solver.FindWayOut(p.types, p.caseCells.AsSpan(0, p.caseCount), p.caseTypes.AsSpan(0, p.caseCount), p.hints, p.undos, budget);
             }
             catch (Exception e)
             {
                 // A worker's exception would end the game: it comes back as an undecided answer.
                 failure = e;
-                verdict = Verdict.Unknown;
+                wayOut = WayOut.Unknown;
             }
             Volatile.Write(ref state, ANSWERED);
         }

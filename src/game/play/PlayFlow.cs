@@ -310,11 +310,31 @@ public sealed class PlayFlow : Component
         game.failPanel?.SetActive(true);
     }
 
-    /// <summary>Shows the fail panel's video revive or its coin revive, never both.</summary>
+    /// <summary>
+    /// Shows the fail panel's video revive; or its coin revive while the coins pay for it, and else
+    /// the line of what it needs: never a button that can only refuse. A coin revive that comes in
+    /// while the panel is up takes the place of what stood there, under a press that may be aimed at that.
+    /// </summary>
     public void OfferRevive(bool video)
     {
+        bool coins = !video && PlayerData.Instance!.coins >= GameManager.reviveCost;
+        var gold = game.reviveByGoldBtn;
+        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && game.failPanel?.ActiveSelf == true;
         game.reviveByAdsBtn?.SetActive(video);
-        game.reviveByGoldBtn?.SetActive(!video);
+        gold?.SetActive(coins);
+        game.reviveNeedsCoins?.SetActive(!video && !coins);
+        gold?.GetComponent<PlayBtnFailReviveByGold>()?.Guard(inPlaceOfAnother);
+    }
+
+    /// <summary>
+    /// While the fail panel offers the coin revive and waits for a choice, its button stands only
+    /// while the coins pay for it, and the line of what it needs otherwise.
+    /// </summary>
+    public void FollowBalance()
+    {
+        var gold = game.reviveByGoldBtn;
+        if (gold == null || !gate.Takes(PlayInput.FailMenu) || game.failPanelObj?.ChoiceTaken == true) return;
+        if ((PlayerData.Instance!.coins >= GameManager.reviveCost) != gold.ActiveSelf) OfferRevive(video: false);
     }
 
     public IEnumerator GameReviveByAds()

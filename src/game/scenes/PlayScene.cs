@@ -308,6 +308,12 @@ public static class PlayScene
         coin.Node.LocalPosition = new Vector2(-90, 4);
         gold.coinIcon = coin.Node;
         Wire(gold, panel, controller);
+        var needs = SceneKit.Text("ReviveNeedsCoins", content, new Vector2(0, 120), new Vector2(640, 100), 48, TEXT);
+        needs.Text = ReviveNeedsCoinsLine.LINE;
+        needs.Face = FontFace.Sentence;
+        needs.RaycastTarget = false;
+        needs.Node.AddComponent<ReviveNeedsCoinsLine>().gameManager = controller;
+        needs.Node.SetActive(false);
         Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
         Wire(SceneKit.SecondaryButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -245), "Exit", afterLoss: true), panel, controller);
 
@@ -315,6 +321,7 @@ public static class PlayScene
         controller.failPanelObj = panel;
         controller.reviveByAdsBtn = byAds.Node;
         controller.reviveByGoldBtn = byGold;
+        controller.reviveNeedsCoins = needs.Node;
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)

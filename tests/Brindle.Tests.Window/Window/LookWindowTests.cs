@@ -114,7 +114,7 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
     }
 
     [WindowFact]
-    public void The_fail_panels_coin_counter_leaves_the_top_bar_in_sight_and_a_video_closed_early_leaves_the_coin_revive_with_a_word_why()
+    public void The_fail_panels_coin_counter_leaves_the_top_bar_in_sight_and_a_video_closed_early_leaves_what_the_coin_revive_needs_with_a_word_why()
     {
         // The video closed at its card's upper right a second in, the network's next one a second or more away.
         var (dump, png, dir) = Lost("tap-node PlayBtnFailReviveByAds\nwait 1\ntap 440 860\nwait-node NoVideoNote\nframes 20\nscreenshot item11-no-video.png\ndump novideo.json\n");
@@ -133,7 +133,19 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
         AssertCaptionDrawn(shot, after, "NoVideoNote", "No video right now");
         Assert.True(TreeDumpReading.Find(after, "GameFailPanel").GetProperty("active").GetBoolean());
         Assert.False(TreeDumpReading.Find(after, "PlayBtnFailReviveByAds").GetProperty("active").GetBoolean());
-        Assert.True(TreeDumpReading.Find(after, "PlayBtnFailReviveByGold").GetProperty("active").GetBoolean());
+        // No coins: no revive button that could only refuse, but the line of what it needs, where it would stand.
+        Assert.False(TreeDumpReading.Find(after, "PlayBtnFailReviveByGold").GetProperty("active").GetBoolean());
+        var needs = TreeDumpReading.Find(after, "ReviveNeedsCoins");
+        Assert.True(needs.GetProperty("active").GetBoolean());
+        Assert.Equal(ReviveNeedsCoinsLine.LINE, needs.GetProperty("text").GetString());
+        Assert.Equal("Sentence", needs.GetProperty("face").GetString());
+        var line = TreeDumpReading.RectOf(needs);
+        var video = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "PlayBtnFailReviveByAds"));
+        Assert.Equal(video.Center, line.Center);
+        var (r, g, b, _) = At(shot, line.Center + new Vector2(200, 0));
+        Assert.False(g > r + 30 && g > b + 30, $"a green button is still drawn where the line stands: {r},{g},{b}");
+        float text = TextShare(shot, new Rect(line.Center.X - 220, line.Center.Y - 20, 440, 40));
+        Assert.True(text > 0.06f, $"the line's text covers {text:P1} of its middle");
     }
 
     [WindowFact]

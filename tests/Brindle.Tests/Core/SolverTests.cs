@@ -125,6 +125,17 @@ public class SolverTests
         stopped.StopRequested = false;
         Assert.Equal(Verdict.Lost, stopped.Solve(read, [], [], hints: 0, undos: 2, nodeBudget: 10_000_000));
         Assert.True(stopped.Nodes > 2048, $"{stopped.Nodes} nodes");
+
+        // What gets out of it is asked within one budget for all its searches, taps alone and then
+        // the undos: one node short of both, it answers unknown, never that nothing does.
+        long held = stopped.Nodes;
+        Assert.Equal(Verdict.Lost, stopped.Solve(read, [], nodeBudget: 10_000_000));
+        long taps = stopped.Nodes;
+        Assert.Equal(WayOut.None, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: 10_000_000));
+        Assert.Equal(taps + held, stopped.Nodes);
+        Assert.Equal(WayOut.None, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps + held));
+        Assert.Equal(WayOut.Unknown, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps + held - 1));
+        Assert.Equal(WayOut.Unknown, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps - 1));
     }
 
     /// <summary>Every order of taps from the board and case given, the case kept as the game keeps it: the answer by brute force.</summary>
@@ -292,6 +303,7 @@ public class SolverTests
     {
         var random = new Rng(seed);
         int clearable = 0, lostWithBoosters = 0;
+        var ways = new HashSet<WayOut>();
         for (int round = 0; round < 200; round++)
         {
             var board = round % 2 == 0 ? RandomStacks(random) : SmallDeal(random, round);
@@ -309,17 +321,30 @@ public class SolverTests
             }
             if (play.Cleared) continue;
             var (types, caseCells, caseTypes) = play.For(solver);
+            var clears = new bool[3, 3];
             for (int hints = 0; hints <= 2; hints++)
                 for (int undos = 0; undos <= 2; undos++)
                 {
                     var verdict = solver.Solve(types, caseCells, caseTypes, hints, undos, nodeBudget: 10_000_000);
-                    bool expected = play.Clears(hints, undos);
+                    bool expected = clears[hints, undos] = play.Clears(hints, undos);
                     Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
                         $"round {round}, case {string.Join(" ", play.Case)}, {hints} hints, {undos} undos: solver {verdict}, every sequence {(expected ? "clears" : "loses")}");
                     if (expected) clearable++;
                     else if (hints + undos > 0) lostWithBoosters++;
                 }
+            // What gets out names exactly the boosters that clear on their own, or both where only the two together do.
+            for (int hints = 0; hints <= 2; hints++)
+                for (int undos = 0; undos <= 2; undos++)
+                {
+                    bool hint = hints > 0 && clears[hints, 0], undo = undos > 0 && clears[0, undos];
+                    var expected = clears[0, 0] ? WayOut.Taps : !clears[hints, undos] ? WayOut.None
+                        : hint == undo ? WayOut.HintAndUndo : hint ? WayOut.Hint : WayOut.Undo;
+                    var way = solver.FindWayOut(types, caseCells, caseTypes, hints, undos, nodeBudget: 10_000_000);
+                    Assert.True(way == expected, $"round {round}, case {string.Join(" ", play.Case)}, {hints} hints, {undos} undos: {way}, every sequence calls for {expected}");
+                    ways.Add(way);
+                }
         }
         Assert.True(clearable >= 20 && lostWithBoosters >= 10, $"{clearable} clearable, {lostWithBoosters} lost with a booster in stock");
+        Assert.True(ways.IsSupersetOf([WayOut.Hint, WayOut.Undo, WayOut.HintAndUndo, WayOut.None]), $"only {string.Join(", ", ways)} met");
     }
 }

@@ -6,7 +6,7 @@ using static Brindle.Tests.Support.PlayLevels;
 
 namespace Brindle.Tests.Play;
 
-/// <summary>The note that nothing the player holds gets them out: when it is decided, shown, worded and taken away.</summary>
+/// <summary>The note that taps alone, or nothing the player holds, get them out: when it is decided, shown, worded and taken away.</summary>
 public class NoWayOutNoticeTests
 {
     /// <summary>One layer of three rows of seven, seven types: every piece free, so six singles in the case lose.</summary>
@@ -24,6 +24,35 @@ public class NoWayOutNoticeTests
     /// <summary>From the top of <see cref="COLUMN"/>: 1 1 1, then 2 to 7 three times over.</summary>
     static readonly int[] columnFromTop = new[] { 1, 1, 1 }.Concat(Enumerable.Repeat(Enumerable.Range(2, 6), 3).SelectMany(t => t)).ToArray();
 
+    /// <summary>
+    /// Deals of <see cref="STACKS"/>, bottom layer first, and the taps (layer.row.col) that lead into
+    /// a position taps alone lose.
+    /// </summary>
+    static readonly Dictionary<string, (int[] Deal, string Taps)> stacked = new()
+    {
+        // The left stack's 5 taken first; the hint takes the other two, one from under four pieces.
+        ["STACKS-HINT"] = ([4, 2, 1, 3, 5, 2, 6, 1, 6, 6, 3, 4, 1, 2, 3, 5, 4, 5], "5.0.0"),
+        // Six singles; an undo sends back the 3, and another order clears.
+        ["STACKS-UNDO"] = ([4, 5, 1, 6, 1, 5, 6, 3, 2, 4, 4, 2, 5, 3, 3, 1, 6, 2], "5.0.4 5.0.0 4.0.0 3.0.0 5.0.2 4.0.4"),
+        // The right stack's 3 taken first: the hint takes the other two, an undo puts it back.
+        ["STACKS-BOTH"] = ([1, 2, 4, 6, 5, 3, 1, 1, 6, 5, 4, 5, 2, 6, 4, 2, 3, 3], "5.0.4"),
+    };
+
+    /// <summary>What the note says, by kind; a claim that nothing held helps is Refresh or Restart.</summary>
+    public enum Line { None, Refresh, Restart, Hint, Undo, HintAndUndo }
+
+    static readonly Dictionary<string, Line> lines = new()
+    {
+        [NoWayOutNotice.REFRESH_LINE] = Line.Refresh,
+        [NoWayOutNotice.RESTART_LINE] = Line.Restart,
+        [NoWayOutNotice.HINT_LINE] = Line.Hint,
+        [NoWayOutNotice.UNDO_LINE] = Line.Undo,
+        [NoWayOutNotice.HINT_AND_UNDO_LINE] = Line.HintAndUndo,
+    };
+
+    /// <summary>Refresh and Restart are one claim, told apart only by the refresh's chance.</summary>
+    static Line Kind(Line line) => line == Line.Refresh ? Line.Restart : line;
+
     /// <summary>The play screen with the decisions held: each waits in the list until the test answers it.</summary>
     sealed class Held : IDisposable
     {
@@ -39,7 +68,10 @@ public class NoWayOutNoticeTests
             P.D.Until(() => P.Game.Board != null && P.Game.Gate.AtRest);
         }
 
-        public string Line => Notice.note!.text!.Text;
+        public string Text => Notice.note!.text!.Text;
+
+        /// <summary>What the note says now.</summary>
+        public Line Shown => Notice.IsShown ? lines[Text] : Line.None;
 
         /// <summary>Waits for the decision of the position the play has come to rest in, and answers it.</summary>
         public void Answer()
@@ -59,6 +91,34 @@ public class NoWayOutNoticeTests
         {
             var player = PlayerData.Instance!;
             return HeldPlay.Of(P.Game).Clears(Math.Max(player.hintsLeft, 0), Math.Max(player.undoLeft, 0));
+        }
+
+        /// <summary>
+        /// The kind of line the test's own search calls for: none where taps alone clear, the claim
+        /// where nothing in stock does, else the boosters that clear on their own (both where only
+        /// the two together do).
+        /// </summary>
+        public Line Expected()
+        {
+            var player = PlayerData.Instance!;
+            int hints = Math.Max(player.hintsLeft, 0), undos = Math.Max(player.undoLeft, 0);
+            bool Clear(int h, int u) => HeldPlay.Of(P.Game).Clears(h, u);
+            if (Clear(0, 0)) return Line.None;
+            if (!Clear(hints, undos)) return Line.Restart;
+            bool hint = hints > 0 && Clear(hints, 0), undo = undos > 0 && Clear(0, undos);
+            return hint == undo ? Line.HintAndUndo : hint ? Line.Hint : Line.Undo;
+        }
+
+        /// <summary>Deals a position of <see cref="stacked"/> and plays into it, each move decided.</summary>
+        public void PlayInto(string name)
+        {
+            var (deal, taps) = stacked[name];
+            P.Deal(deal);
+            foreach (var cell in taps.Split(' ').Select(t => t.Split('.').Select(int.Parse).ToArray()))
+            {
+                P.Tap((PlayPieceBtn)P.Board.GetPiece(cell[0], cell[1], cell[2])!);
+                Answer();
+            }
         }
 
         public void Dispose() => P.Dispose();
@@ -92,7 +152,7 @@ public class NoWayOutNoticeTests
         h.Decisions.Clear();
         h.P.D.Frame();
         Assert.True(h.Notice.IsShown);
-        Assert.Equal(NoWayOutNotice.RESTART_LINE, h.Line);
+        Assert.Equal(NoWayOutNotice.RESTART_LINE, h.Text);
         Assert.Equal(sound ? sounds + 1 : sounds, h.P.D.Engine.Audio.PlayCount);
         if (sound) Assert.Equal(NoWayOutNotice.CUE, h.P.D.Engine.Audio.LastPlayed);
         // It takes no press: a tap on it goes to whatever lies under it.
@@ -108,14 +168,16 @@ public class NoWayOutNoticeTests
         Assert.Equal(sound ? sounds + 1 : sounds, h.P.D.Engine.Audio.PlayCount);
 
         // An undo in stock takes back a single, and five singles with every piece free clear: the
-        // note goes in the frame the stock changes, and stays away once that is decided.
+        // note goes in the frame the stock changes, and once that is decided the tip names the undo,
+        // without the cue.
         h.P.Stock(undo: 1);
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         h.Answer();
         h.P.D.Frames(30);
-        Assert.False(h.Notice.IsShown);
+        Assert.Equal(Line.Undo, h.Shown);
         Assert.Equal(1, h.ProvenLost);
+        Assert.Equal(sound ? sounds + 1 : sounds, h.P.D.Engine.Audio.PlayCount);
     }
 
     [Fact]
@@ -161,7 +223,7 @@ public class NoWayOutNoticeTests
         Assert.Equal(lost, h.ProvenLost);
         h.Answer();
         Assert.True(h.Clears());
-        Assert.False(h.Notice.IsShown);
+        Assert.Equal(Line.Hint, h.Shown);
 
         // The hints taken away again, with no budget to decide in.
         h.Notice.budget = 0;
@@ -171,6 +233,60 @@ public class NoWayOutNoticeTests
         Assert.False(h.Notice.IsShown);
         Assert.Empty(h.Decisions);
         Assert.Equal(lost, h.ProvenLost);
+    }
+
+    [Fact]
+    public void A_tip_goes_with_the_move_or_the_stock_change_that_ends_it_and_an_answer_for_either_left_behind_is_dropped()
+    {
+        using var h = new Held(STACKS);
+        h.P.Stock(undo: 1, hint: 1);
+        h.P.Deal(stacked["STACKS-BOTH"].Deal);
+        var three = (PlayPieceBtn)h.P.Board.GetPiece(5, 0, 4)!;
+        IThreadPoolWorkItem Held()
+        {
+            h.P.Settle();
+            h.P.D.Until(() => h.Decisions.Count > 0);
+            var held = Assert.Single(h.Decisions);
+            h.Decisions.Clear();
+            return held;
+        }
+
+        // The hint is taken out of stock while the 3 taken first is decided: the answer that names
+        // it is dropped, and the next one names the undo alone.
+        h.P.Tap(three);
+        var stale = Held();
+        h.P.Stock(undo: 1);
+        h.P.D.Frame();
+        stale.Execute();
+        h.P.D.Frame();
+        Assert.False(h.Notice.IsShown);
+        h.Answer();
+        Assert.Equal(Line.Undo, h.Shown);
+
+        // The hint back: the tip goes in that frame. The player undoes while that is decided: the
+        // answer for both is dropped. The deal the undo leads back to is lost to taps alone (its
+        // undo took back a piece that uncovered another), and the hint held gets out of it.
+        h.P.Stock(undo: 1, hint: 1);
+        h.P.D.Frame();
+        Assert.False(h.Notice.IsShown);
+        stale = Held();
+        h.P.D.Press(Key.Z, Key.LeftControl);
+        h.P.Settle();
+        h.P.D.Frames(10);
+        Assert.Empty(h.Decisions);
+        stale.Execute();
+        h.P.D.Frame();
+        Assert.False(h.Notice.IsShown);
+        h.Answer();
+        Assert.Empty(h.P.Game.piecesInCase);
+        Assert.Equal(Line.Hint, h.Expected());
+        Assert.Equal(Line.Hint, h.Shown);
+
+        // The tip goes in the frame the hint it names is pressed.
+        h.P.D.Press(Key.H);
+        Assert.False(h.Notice.IsShown);
+        h.Answer();
+        Assert.Equal(h.Expected(), Kind(h.Shown));
     }
 
     [Fact]
@@ -193,61 +309,73 @@ public class NoWayOutNoticeTests
         for (int i = 0; i < 4; i++) TapTop();
         Assert.Equal(1, played);
 
-        // A way out again (hints enough for every type), then none: the cue comes again.
+        // A way out held again (hints enough for every type): its tip comes quietly; then none, and
+        // the cue comes again.
         h.P.Stock(hint: 7);
         int beforeHints = audio.PlayCount;
         h.Answer();
-        Assert.False(h.Notice.IsShown);
+        Assert.Equal(Line.Hint, h.Shown);
+        Assert.Equal(beforeHints, audio.PlayCount);
         h.P.Stock();
         h.Answer();
         Assert.True(h.Notice.IsShown);
         Assert.True(audio.PlayCount > beforeHints && audio.LastPlayed == NoWayOutNotice.CUE);
     }
 
-    public enum Line { None, Refresh, Restart }
-
     [Theory]
     // Six singles on a board of free pieces: no hint fits, any tap fills the case; an undo makes room.
-    [InlineData("WIDE", 6, 0, 0, 0, Line.Restart)]
-    [InlineData("WIDE", 6, 0, 1, 0, Line.None)]
-    [InlineData("WIDE", 6, 3, 0, 0, Line.Restart)]
+    [InlineData("WIDE", 0, 0, 0, Line.Restart)]
+    [InlineData("WIDE", 0, 1, 0, Line.Undo)]
+    [InlineData("WIDE", 3, 0, 0, Line.Restart)]
+    [InlineData("WIDE", 3, 1, 0, Line.Undo)]
     // However a refresh deals them, every next piece fills the case.
-    [InlineData("WIDE", 6, 0, 0, 2, Line.Restart)]
+    [InlineData("WIDE", 0, 0, 2, Line.Restart)]
     // A 1 in the case, two more under it, then 2 to 7 three times over: the column fills the case.
-    [InlineData("COLUMN", 1, 0, 0, 0, Line.Restart)]
+    [InlineData("COLUMN1", 0, 0, 0, Line.Restart)]
     // Undone, each piece goes back on top of the column: the order stays.
-    [InlineData("COLUMN", 1, 0, 3, -1, Line.Restart)]
-    [InlineData("COLUMN", 1, 0, -1, 2, Line.Refresh)]
-    [InlineData("COLUMN", 1, -1, -1, -1, Line.Restart)]
-    // A hint for every type: each takes a whole triple, covered or not.
-    [InlineData("COLUMN", 1, 7, 0, 0, Line.None)]
+    [InlineData("COLUMN1", 0, 3, -1, Line.Restart)]
+    [InlineData("COLUMN1", 0, -1, 2, Line.Refresh)]
+    [InlineData("COLUMN1", -1, -1, -1, Line.Restart)]
+    // A hint for every type: each takes a whole triple, covered or not; the undos add nothing.
+    [InlineData("COLUMN1", 7, 0, 0, Line.Hint)]
+    [InlineData("COLUMN1", 7, 3, 1, Line.Hint)]
     // The 1s gone, the case empty.
-    [InlineData("COLUMN", 3, 0, 3, 0, Line.Restart)]
-    [InlineData("COLUMN", 3, 0, 3, 1, Line.Refresh)]
-    public void The_note_shows_only_when_nothing_in_stock_clears_and_names_a_refresh_only_when_one_could_change_things(
-        string level, int taps, int hints, int undos, int refreshes, Line line)
+    [InlineData("COLUMN3", 0, 3, 0, Line.Restart)]
+    [InlineData("COLUMN3", 0, 3, 1, Line.Refresh)]
+    [InlineData("STACKS-HINT", 1, 1, 0, Line.Hint)]
+    [InlineData("STACKS-HINT", 0, 1, 1, Line.Refresh)]
+    [InlineData("STACKS-UNDO", 1, 1, 0, Line.Undo)]
+    [InlineData("STACKS-UNDO", 1, 0, 0, Line.Restart)]
+    [InlineData("STACKS-BOTH", 1, 1, 0, Line.HintAndUndo)]
+    [InlineData("STACKS-BOTH", 1, 0, 0, Line.Hint)]
+    [InlineData("STACKS-BOTH", 0, 1, 1, Line.Undo)]
+    [InlineData("STACKS-BOTH", 0, 0, 1, Line.Refresh)]
+    // A locked hint is nothing to name.
+    [InlineData("STACKS-BOTH", -1, 1, 0, Line.Undo)]
+    public void The_note_names_the_boosters_in_stock_that_get_out_and_claims_no_way_out_only_when_none_does(
+        string position, int hints, int undos, int refreshes, Line line)
     {
-        using var h = new Held(level == "WIDE" ? WIDE : COLUMN);
+        using var h = new Held(position == "WIDE" ? WIDE : position.StartsWith("COLUMN", StringComparison.Ordinal) ? COLUMN : STACKS);
         h.P.Stock(undo: undos, hint: hints, refresh: refreshes);
-        if (level == "WIDE")
+        if (position == "WIDE")
         {
             TapSixSingles(h);
             h.Answer();
         }
-        else
+        else if (position.StartsWith("COLUMN", StringComparison.Ordinal))
         {
             // Dealt bottom first.
             h.P.Deal(columnFromTop.Reverse().ToArray());
-            for (int i = 0; i < taps; i++)
+            for (int i = 0; i < position[^1] - '0'; i++)
             {
                 h.P.Tap(Assert.Single(h.P.Free()).Piece);
                 h.Answer();
             }
         }
+        else h.PlayInto(position);
         // The test's own search of every sequence agrees with what the row says.
-        Assert.Equal(line == Line.None, h.Clears());
-        Assert.Equal(line != Line.None, h.Notice.IsShown);
-        if (line != Line.None) Assert.Equal(line == Line.Refresh ? NoWayOutNotice.REFRESH_LINE : NoWayOutNotice.RESTART_LINE, h.Line);
+        Assert.Equal(Kind(line), h.Expected());
+        Assert.Equal(line, h.Shown);
     }
 
     [Fact]
@@ -272,7 +400,7 @@ public class NoWayOutNoticeTests
     [InlineData("MOUND", 6, 1, 0, 0)]
     [InlineData("MOUND", 7, 0, 1, 0)]
     [InlineData("MOUND", 8, 2, 1, 1)]
-    public void Wherever_the_note_stands_no_sequence_of_taps_and_boosters_in_stock_clears_and_where_it_does_not_one_does(
+    public void Wherever_the_claim_stands_no_sequence_in_stock_clears_and_wherever_a_tip_stands_the_boosters_it_names_clear(
         string level, int seed, int hints, int undos, int refreshes)
     {
         var random = new Rng(seed);
@@ -298,9 +426,8 @@ public class NoWayOutNoticeTests
                 if (!game.Gate.AtRest) break;
                 h.Answer();
                 positions++;
-                bool clears = h.Clears();
-                Assert.True(clears != h.Notice.IsShown,
-                    $"round {round}, move {move}: the note {(h.Notice.IsShown ? "shows" : "does not show")} where every sequence {(clears ? "clears" : "loses")}");
+                var expected = h.Expected();
+                Assert.True(expected == Kind(h.Shown), $"round {round}, move {move}: the note shows {h.Shown} where every sequence calls for {expected}");
                 if (h.Notice.IsShown) shown++;
             }
         }

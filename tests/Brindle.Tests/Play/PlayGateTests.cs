@@ -398,8 +398,8 @@ public class PlayGateTests
         else
         {
             p.D.Engine.Device.NetworkReachable = false;
-            p.Lose();
             PlayerData.Instance!.coins = 100;
+            p.Lose();
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
             // Three pieces home, the panel gone, the board not yet lifted.
             p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);

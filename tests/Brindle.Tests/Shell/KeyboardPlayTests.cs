@@ -292,6 +292,7 @@ public class KeyboardPlayTests
     public void A_lost_level_is_played_by_keyboard_and_its_fail_panel_restarts_it()
     {
         using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 100;
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 })
         {
             KeyTap(p.D, p.FreeOf(type));
@@ -299,7 +300,7 @@ public class KeyboardPlayTests
         }
         p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
-        // No video is ready: the coin revive is the one offered.
+        // No video is ready: the coin revive, which the coins pay for, is the one offered.
         Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
         Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
