@@ -119,16 +119,19 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
 
 /// <summary>
 /// The revive for coins, shown only while the coins pay for it; the price shows on the button. Come
-/// in place of another while the panel is up, it takes no press until the pointer has been let go
-/// once: a press under way then, or one landing right after, was aimed at what stood here.
+/// in place of another while the panel is up, it takes no press for <see cref="SWAP_GUARD_SECONDS"/>
+/// of real time: a tap landing then was aimed at what stood here. (A press already under way began
+/// on the other button, so its release clicks nothing here.)
 /// </summary>
 public sealed class PlayBtnFailReviveByGold : FailPanelButton
 {
     public Label? costTxt;
     public Node? coinIcon;
 
-    // The pointer's count of releases when the button came in place of another; -1 when it came with the panel.
-    int cameAtRelease = -1;
+    public const float SWAP_GUARD_SECONDS = 0.5f;
+
+    // Until when (real time) a button come in place of another takes no press; 0 when it came with the panel.
+    float guardedUntil;
 
     protected override void Start()
     {
@@ -140,14 +143,14 @@ public sealed class PlayBtnFailReviveByGold : FailPanelButton
     /// <summary>Shown in place of another while the panel is up (<paramref name="inPlaceOfAnother"/>), or with the panel.</summary>
     public void Guard(bool inPlaceOfAnother)
     {
-        cameAtRelease = inPlaceOfAnother ? Engine.Pointer.Releases : -1;
+        guardedUntil = inPlaceOfAnother ? Time.UnscaledNow + SWAP_GUARD_SECONDS : 0f;
         if (m_btn != null) m_btn.Interactable = !inPlaceOfAnother;
     }
 
     protected override void Update()
     {
         base.Update();
-        if (cameAtRelease >= 0 && Engine.Pointer.Releases != cameAtRelease) Guard(inPlaceOfAnother: false);
+        if (guardedUntil > 0f && Time.UnscaledNow >= guardedUntil) Guard(inPlaceOfAnother: false);
         gameManager?.Flow.FollowBalance();
     }
 

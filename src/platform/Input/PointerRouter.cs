@@ -38,8 +38,6 @@ public sealed class PointerRouter
     public Vector2 Position { get; private set; }
     public bool IsPressed { get; private set; }
 
-    /// <summary>Presses let go so far: tells a press begun after some moment's release from one aimed before it.</summary>
-    public int Releases { get; private set; }
     public bool IsDragging => data.Dragging;
 
     public void Move(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Move, canvasPosition, 0));
@@ -107,7 +105,6 @@ public sealed class PointerRouter
     {
         if (!IsPressed) return;
         IsPressed = false;
-        Releases++;
         Live(pressTarget as IPointerUpHandler)?.OnPointerUp(data);
         var releaseClick = Handler<IPointerClickHandler>(data.Hit);
         if (eligibleForClick && releaseClick != null && releaseClick == clickCandidate) releaseClick.OnPointerClick(data);

@@ -134,7 +134,7 @@ public class FailTests
         Assert.True(ads.IsRewardAvailable());
         p.D.Frame();
         Assert.False(video.ActiveSelf);
-        // The pointer not let go since the swap, its first press was aimed at the video: it spends nothing.
+        // A press right after the swap was aimed at the video: it spends nothing.
         var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
         p.D.Tap(gold);
         p.D.Step(1f);
@@ -184,15 +184,37 @@ public class FailTests
         Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
         Assert.Equal(0, CoinRevivesSent(p));
 
-        // Let go once since the swap, the pointer's next press is the player's own.
+        // Past the guard, the pointer's next press is the player's own.
         p.D.Tap(spot);
         p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(50, PlayerData.Instance.coins);
         Assert.Equal(1, CoinRevivesSent(p));
     }
 
+    /// <summary>The guard lasts half a second of real time after the swap, and only that: a player who reads the new button first needs one tap.</summary>
+    [Theory]
+    [InlineData(0.45f, false)]
+    [InlineData(0.55f, true)]
+    public void A_coin_revive_come_in_place_of_the_video_takes_the_first_tap_once_its_guard_has_passed(float secondsAfterSwap, bool revives)
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 150;
+        p.LoadRewardedVideo();
+        p.Lose();
+        var gold = p.Game.reviveByGoldBtn!;
+        Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
+        p.D.Frame();
+        Assert.True(gold.ActiveSelf);
+        // Frames of 1/60 s up to the moment, then the tap: its press lands in the next frame.
+        p.D.Step(secondsAfterSwap - 1f / 60f);
+        p.D.Tap(gold);
+        p.D.Step(1.5f);
+        Assert.Equal(revives ? 50 : 150, PlayerData.Instance.coins);
+        Assert.Equal(revives ? 1 : 0, CoinRevivesSent(p));
+    }
+
     [Fact]
-    public void The_coin_offer_follows_the_balance_while_the_panel_is_up_and_a_revive_come_in_spends_nothing_on_the_first_press()
+    public void The_coin_offer_follows_the_balance_while_the_panel_is_up_and_a_revive_come_in_spends_nothing_on_a_press_right_after()
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
@@ -223,11 +245,11 @@ public class FailTests
         p.D.Step(1.5f);
         Assert.Equal(0, CoinRevivesSent(p));
 
-        // Paid for again, and let go of once: a press in the very frame the coins stop paying is
+        // Paid for again and past the guard: a press in the very frame the coins stop paying is
         // the button's own, but it takes no choice and nothing is spent.
         player.coins = 100;
         p.D.Frame();
-        p.D.Tap(gold);
+        p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
         Assert.True(gold.ActiveSelf);
         player.coins = 99;
         p.D.Tap(gold);
@@ -237,10 +259,12 @@ public class FailTests
         Assert.True(p.Game.failPanel!.ActiveSelf && !p.Game.failPanelObj!.ChoiceTaken);
         Assert.Equal(1, CoinRevivesSent(p));
 
-        // Paid for once more: the second press revives.
+        // Paid for once more: the first press past the guard revives.
         player.coins = 100;
         p.D.Frame();
         p.D.Tap(gold);
+        p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
+        Assert.Equal(100, player.coins);
         p.D.Tap(gold);
         p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(0, player.coins);
