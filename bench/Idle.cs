@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindle.Desktop;
+using Brindle.Scenes;
 using Raylib_cs;
 
 namespace Brindle.Bench;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindle.Scenes;
 
 namespace Brindle.Bench;
 

@@ -37,6 +37,7 @@ public sealed class PointerRouter
 
     public Vector2 Position { get; private set; }
     public bool IsPressed { get; private set; }
+
     public bool IsDragging => data.Dragging;
 
     /// <summary>Input waits for the next frame.</summary>

@@ -319,6 +319,26 @@ public class RestTests
     }
 
     [Fact]
+    public void Music_fading_in_keeps_the_frames_coming_until_it_is_in_and_then_plays_on_at_rest()
+    {
+        var (d, _, _, _) = Still();
+        using var _d = d;
+        var audio = d.Engine.Audio;
+        audio.MusicEnabled = true;
+        audio.PlayMusic("Brindle_Coin");
+        int frames = 0;
+        while (d.Engine.Moving && frames < 600)
+        {
+            d.Frame();
+            frames++;
+        }
+        Assert.True(frames > 1, "the fade took no frames");
+        Assert.True(audio.MusicSettled);
+        Assert.Equal(audio.MusicTarget, audio.MusicVolume("Brindle_Coin"));
+        AssertAtRest(d.Engine);
+    }
+
+    [Fact]
     public void After_a_rest_the_clock_counts_the_whole_wait_but_a_stall_while_moving_counts_little()
     {
         var (d, picture, _, _) = Still();
