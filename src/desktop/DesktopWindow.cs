@@ -68,7 +68,7 @@ public static class DesktopWindow
     }
 
     /// <summary>On Linux: a DISPLAY is set and, for a local one, its X server's socket is there.</summary>
-    static bool DisplayReachable()
+    public static bool DisplayReachable()
     {
         if (!OperatingSystem.IsLinux()) return true;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";

@@ -79,27 +79,43 @@ StartupProfile.Start(options.DataDirectory);
 // The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
-if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize))
+if (!DesktopWindow.DisplayReachable())
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
 }
-var font = loading.Font.Finish(out string? fontWarning);
-// Without an audio device the engine gets none: it stays silent and says so in the log.
-var audio = RaylibAudio.Open();
+// The audio device and the engine need no window either: they are made on a worker while it
+// opens, and the engine measures texts with the window's fonts once those are on the card.
 var input = new WindowInput();
-var engine = new Engine(new EngineOptions
+var fonts = new FontsToCome();
+var starting = Task.Run(() =>
 {
-    DataDirectory = options.DataDirectory,
-    ContentDirectory = options.ContentDirectory,
-    Seed = options.Seed,
-    Offline = options.Offline,
-    Fonts = font,
-    AudioDevice = audio,
-    Rumble = input,
-    // The console shows what needs a look; brindle.log keeps every line.
-    ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
+    // Without an audio device the engine gets none: it stays silent and says so in the log.
+    var audio = RaylibAudio.Open();
+    return (Audio: audio, Engine: new Engine(new EngineOptions
+    {
+        DataDirectory = options.DataDirectory,
+        ContentDirectory = options.ContentDirectory,
+        Seed = options.Seed,
+        Offline = options.Offline,
+        Fonts = fonts,
+        AudioDevice = audio,
+        Rumble = input,
+        // The console shows what needs a look; brindle.log keeps every line.
+        ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
+    }));
 });
+bool windowOpen = DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize);
+var (audio, engine) = starting.GetAwaiter().GetResult();
+if (!windowOpen)
+{
+    Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
+    audio?.Dispose();
+    engine.Dispose();
+    return EXIT_NO_WINDOW;
+}
+var font = loading.Font.Finish(out string? fontWarning);
+fonts.Arrive(font);
 if (!engine.Settings.TryApplyOverrides(options.Settings, out string settingError))
 {
     Console.Error.WriteLine($"brindle: {BuildSettings.OVERRIDE_FLAG}: {settingError}");
