@@ -111,7 +111,7 @@ static class Idle
     {
         if (!DesktopWindow.Open("Brindle bench raw", vsync: true)) return 4;
         Raylib.SetTargetFPS(FRAME_RATE);
-        using var raw = new RawQuadLoop(CapturedQuad.Load(quads));
+        using var raw = RawQuadLoop.OwnTextures(CapturedQuad.Load(quads));
         raw.Frame();
         Console.WriteLine("raw-ready");
         while (!Raylib.WindowShouldClose()) raw.Frame();

@@ -107,9 +107,9 @@ static void Settle(IBenchLoop loop)
 }
 
 // The plain loop for what the engine draws now, warmed up like it.
-static AtlasQuadLoop Baseline(ScreenLoop screen, out int quads)
+static RawQuadLoop Baseline(ScreenLoop screen, out int quads)
 {
-    var raw = new AtlasQuadLoop(screen.Capture());
+    var raw = RawQuadLoop.EngineTextures(screen.Capture());
     quads = raw.Count;
     for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
     return raw;
@@ -227,7 +227,7 @@ int Startup(string kind, string shared)
     using (IBenchLoop loop = kind switch
     {
         "home" => new ScreenLoop(shared, HomeScene.NAME, loading: loading),
-        "raw" => new RawQuadLoop(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))),
+        "raw" => RawQuadLoop.OwnTextures(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))),
         _ => throw new ArgumentException($"unknown loop '{kind}'"),
     })
     {

@@ -249,76 +249,67 @@ sealed class QuadCapture(SpriteAtlas atlas, GlyphFont font) : IRenderer
 }
 
 /// <summary>
-/// A plain Raylib-cs program drawing the same quads: one texture per picture file, with Raylib's
-/// own mipmaps and bilinear filter (as the engine samples its sprites), DrawTexturePro per quad;
-/// glyphs and plain fills from a small white texture. What a program of its own would load and draw.
+/// A plain Raylib-cs loop drawing the same quads, DrawTexturePro per quad: either from textures of
+/// its own, as a program of its own would load and draw them (one per picture file, with Raylib's
+/// own mipmaps and bilinear filter, glyphs and plain fills from a small white texture), or from the
+/// very textures the engine drew them from (its atlas pages and its font, with the same
+/// premultiplied blending), so that beside the engine in its process the difference is the
+/// engine's own cost alone.
 /// </summary>
 sealed class RawQuadLoop : IBenchLoop
 {
-    readonly Dictionary<string, Texture2D> textures = new();
-    readonly List<(Texture2D Texture, Rectangle Source, CapturedQuad Quad, Raylib_cs.Color Tint)> sprites = new();
-    readonly Texture2D white;
+    readonly List<Texture2D> loaded = new();
+    readonly (Texture2D Texture, Rectangle Source, CapturedQuad Quad, Raylib_cs.Color Tint)[] sprites;
+    readonly bool premultiplied;
 
-    public RawQuadLoop(List<CapturedQuad> quads)
+    RawQuadLoop(List<CapturedQuad> quads, bool engineTextures)
+    {
+        premultiplied = engineTextures;
+        sprites = engineTextures ? [.. quads.Select(FromEngineTexture)] : FromFiles(quads);
+    }
+
+    /// <summary>Textures of its own, loaded from the pictures' files.</summary>
+    public static RawQuadLoop OwnTextures(List<CapturedQuad> quads) => new(quads, engineTextures: false);
+
+    /// <summary>The engine's textures, in the process that captured the quads.</summary>
+    public static RawQuadLoop EngineTextures(List<CapturedQuad> quads) => new(quads, engineTextures: true);
+
+    (Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color)[] FromFiles(List<CapturedQuad> quads)
     {
         var image = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
-        white = Raylib.LoadTextureFromImage(image);
+        var white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        loaded.Add(white);
+        var byFile = new Dictionary<string, Texture2D>();
+        var result = new List<(Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color)>();
         foreach (var q in quads)
         {
             Texture2D texture = white;
-            if (q.File != null && !textures.TryGetValue(q.File, out texture))
+            if (q.File != null && !byFile.TryGetValue(q.File, out texture))
             {
                 var picture = Raylib.LoadImage(q.File);
                 Raylib.ImageMipmaps(ref picture);
                 texture = Raylib.LoadTextureFromImage(picture);
                 Raylib.UnloadImage(picture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                textures[q.File] = texture;
+                byFile[q.File] = texture;
+                loaded.Add(texture);
             }
             var source = new Rectangle(q.Uv.X * texture.Width, q.Uv.Y * texture.Height, q.Uv.Width * texture.Width, q.Uv.Height * texture.Height);
             var tint = new Raylib_cs.Color((byte)(q.Color.R * 255), (byte)(q.Color.G * 255), (byte)(q.Color.B * 255), (byte)(q.Color.A * 255));
-            sprites.Add((texture, source, q, tint));
+            result.Add((texture, source, q, tint));
         }
+        return [.. result];
     }
 
-    public int Count => sprites.Count;
-
-    public void Show(int n)
-    {
-    }
-
-    public void Frame()
-    {
-        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(255, 243, 224, 255));
-        foreach (var s in sprites) Raylib.DrawTexturePro(s.Texture, s.Source, s.Quad.Destination(view), Vector2.Zero, 0, s.Tint);
-        Raylib.EndDrawing();
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadTexture(white);
-    }
-}
-
-/// <summary>
-/// A plain Raylib-cs loop drawing the same quads from the same textures the engine drew them from
-/// (its atlas pages and its font), DrawTexturePro per quad with the same premultiplied blending:
-/// beside the engine in its own process, the difference is the engine's own cost alone.
-/// </summary>
-sealed class AtlasQuadLoop(List<CapturedQuad> quads) : IBenchLoop
-{
-    // The parts are in fractions of the texture: a texture of size one takes them as they are.
-    readonly (Texture2D Texture, Rectangle Source, CapturedQuad Quad, Raylib_cs.Color Tint)[] sprites = quads.Select(q =>
+    static (Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color) FromEngineTexture(CapturedQuad q)
     {
         float a = Math.Clamp(q.Color.A, 0f, 1f);
         var tint = new Raylib_cs.Color(Byte(q.Color.R * a), Byte(q.Color.G * a), Byte(q.Color.B * a), Byte(a));
+        // The part is in fractions of the texture: a texture of size one takes it as it is.
         var texture = new Texture2D { Id = q.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return (texture, new Rectangle(q.TextureUv.X, q.TextureUv.Y, q.TextureUv.Width, q.TextureUv.Height), q, tint);
-    }).ToArray();
+    }
 
     static byte Byte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
 
@@ -333,13 +324,14 @@ sealed class AtlasQuadLoop(List<CapturedQuad> quads) : IBenchLoop
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(255, 243, 224, 255));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var s in sprites) Raylib.DrawTexturePro(s.Texture, s.Source, s.Quad.Destination(view), Vector2.Zero, 0, s.Tint);
-        Raylib.EndBlendMode();
+        if (premultiplied) Raylib.EndBlendMode();
         Raylib.EndDrawing();
     }
 
     public void Dispose()
     {
+        foreach (var t in loaded) Raylib.UnloadTexture(t);
     }
 }
