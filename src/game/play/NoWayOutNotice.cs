@@ -4,7 +4,7 @@ namespace Brindle;
 
 /// <summary>
 /// Tells the player when the position in front of them is lost. Once nothing moves after a move,
-/// the board and the case as they stand go to the solver on a worker thread; when it proves that no
+/// the board and the case as they stand go to the solver off the frame; when it proves that no
 /// order of taps clears the board, a note shows near the case until the position changes. An
 /// undecided position shows nothing, and an answer for a position the player has left is dropped.
 /// The deal as laid is no move: it is never sent.
@@ -23,10 +23,10 @@ public sealed class NoWayOutNotice : Component
     /// <summary>The nodes each decision may expand.</summary>
     public long budget = BUDGET;
 
-    /// <summary>Runs a decision off the frame; a test may hold decisions to look at the frames before the answer.</summary>
-    public Action<IThreadPoolWorkItem> runOffFrame = DecisionThread.Run;
-
     public bool IsShown => note != null && note.Node.ActiveSelf;
+
+    /// <summary>A position has been sent off the frame and its answer not taken yet.</summary>
+    public bool IsDeciding => decision is { IsIdle: false };
 
     // The board the solver was made for, and the one decision that may run for it.
     Board? board;
@@ -126,7 +126,7 @@ public sealed class NoWayOutNotice : Component
         d.budget = budget;
         seenToSend = false;
         d.Begin();
-        runOffFrame(d);
+        Engine.Workers.Run(d);
     }
 
     // A finished decision counts only for the position it was sent for, if that still stands.
@@ -155,45 +155,6 @@ public sealed class NoWayOutNotice : Component
     void Hide()
     {
         if (IsShown) note!.Node.SetActive(false);
-    }
-
-    /// <summary>
-    /// The one thread that decides positions, for the whole game. Handing it a decision allocates
-    /// nothing once the thread runs, where the thread pool's queue grows now and then as it is used.
-    /// </summary>
-    static class DecisionThread
-    {
-        static readonly object gate = new();
-        static readonly Queue<IThreadPoolWorkItem> waiting = new();
-        static Thread? thread;
-
-        public static void Run(IThreadPoolWorkItem decision)
-        {
-            lock (gate)
-            {
-                waiting.Enqueue(decision);
-                if (thread == null)
-                {
-                    thread = new Thread(Decide) { IsBackground = true, Name = "Brindle decisions" };
-                    thread.Start();
-                }
-                Monitor.Pulse(gate);
-            }
-        }
-
-        static void Decide()
-        {
-            while (true)
-            {
-                IThreadPoolWorkItem next;
-                lock (gate)
-                {
-                    while (waiting.Count == 0) Monitor.Wait(gate);
-                    next = waiting.Dequeue();
-                }
-                next.Execute();
-            }
-        }
     }
 
     /// <summary>

@@ -32,9 +32,6 @@ public sealed class PlayFlow : Component
     /// <summary>How much of the solver's work a level start may do on the frame.</summary>
     public long quickNodes = QUICK_NODES;
 
-    /// <summary>Where a deal that needs more is decided; the engine's workers when not set.</summary>
-    public TaskScheduler? dealWorker;
-
     // A revive's pieces on their way home.
     int revivalFlights;
 
@@ -87,7 +84,7 @@ public sealed class PlayFlow : Component
         var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
         var dealer = built.IsBuilt ? new Dealer(built) : null;
         var deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null
-            : Task.Factory.StartNew(dealer.Deal, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker ?? Engine.Current.Workers);
+            : Engine.Workers.Start(dealer.Deal);
         while (Tweens.IsTweening(game.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;

@@ -15,8 +15,8 @@ public sealed class EngineOptions
     public IFontMetrics? Fonts;
     public IAudioDevice? AudioDevice;
     public IUrlLauncher? UrlLauncher;
-    /// <summary>Where work that leaves the frame runs; the thread pool when not given.</summary>
-    public TaskScheduler? Workers;
+    /// <summary>How work that leaves the frame runs: on the thread pool unless a test runs it in line.</summary>
+    public WorkMode Work = WorkMode.Threaded;
 }
 
 /// <summary>
@@ -28,6 +28,14 @@ public sealed class Engine : IDisposable
     public static readonly Vector2 CANVAS_SIZE = new(1080, 1920);
     const string STORE_FILE = "store.json";
     const string LOG_FILE = "brindle.log";
+
+    /// <summary>The files an engine keeps in its data directory (the crash reports have a folder of their own).</summary>
+    public static readonly string[] DATA_FILES =
+    [
+        STORE_FILE, STORE_FILE + ".tmp", LOG_FILE, Path.GetFileName(Logger.PreviousPath(LOG_FILE)), DeviceInfo.ID_FILE_NAME,
+        LocalCloudServices.ANALYTICS_FILE, LocalCloudServices.PREVIOUS_ANALYTICS_FILE, LocalCloudServices.USER_ID_FILE,
+        LocalGamesService.SCORES_FILE,
+    ];
 
     static Engine? current;
 
@@ -50,14 +58,14 @@ public sealed class Engine : IDisposable
         this.temporaryDirectory = temporaryDirectory;
         DataDirectory = options.DataDirectory;
         ContentDirectory = options.ContentDirectory;
-        Directory.CreateDirectory(DataDirectory);
+        DataFiles.CreateFolder(DataDirectory);
         current = this;
 
         Log = new Logger(Path.Combine(DataDirectory, LOG_FILE), options.ConsoleLevel);
         Clock = new Clock();
         Random = new Rng(options.Seed ?? Rng.NewSeed());
-        Workers = options.Workers ?? TaskScheduler.Default;
-        Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log);
+        Workers = new Workers(options.Work, Log, () => Clock.UnscaledTimeExact);
+        Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log, Workers);
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
@@ -78,9 +86,10 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// An engine for tests: its own clock, a seeded random generator and a temporary data
-    /// directory that <see cref="Dispose"/> removes.
+    /// directory that <see cref="Dispose"/> removes. Its work off the frame runs in line unless
+    /// <paramref name="work"/> says otherwise.
     /// </summary>
-    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null)
+    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null, WorkMode work = WorkMode.InLine)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions
@@ -89,7 +98,7 @@ public sealed class Engine : IDisposable
             Seed = seed,
             ConsoleLevel = LogLevel.Error,
             UrlLauncher = urlLauncher,
-            Workers = new InlineWorkers(),
+            Work = work,
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
         return new Engine(options, dir);
@@ -100,8 +109,8 @@ public sealed class Engine : IDisposable
     public Logger Log { get; }
     public Clock Clock { get; }
     public Rng Random { get; }
-    /// <summary>Where the game's work off the frame runs (a test engine's runs in line).</summary>
-    public TaskScheduler Workers { get; }
+    /// <summary>The one owner of the work off the frame: all of it starts here, and disposing the engine ends it.</summary>
+    public Workers Workers { get; }
     public KeyValueStore Store { get; }
     public DeviceInfo Device { get; }
     public AppInfo App { get; }
@@ -133,8 +142,9 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → store upkeep. Drawing follows separately, so a new scene
-    /// is never drawn before its components have set it up.
+    /// starts of a scene just built → store upkeep → work off the frame that has fallen due, when
+    /// it runs in line. Drawing follows separately, so a new scene is never drawn before its
+    /// components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
@@ -149,6 +159,7 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         if (Scenes.ProcessPending()) RunStarts();
         Store.Tick(Clock.UnscaledTime);
+        if (Workers.Mode == WorkMode.InLine) Workers.RunDue();
         Keyboard.EndFrame();
         Gamepad.EndFrame();
     }
@@ -419,11 +430,15 @@ public sealed class Engine : IDisposable
         if (clipped) renderer.PopClip();
     }
 
-    /// <summary>Tears the whole tree down (so nothing of this engine looks alive to later ones) and lets go of the data directory.</summary>
+    /// <summary>
+    /// Tears the whole tree down (so nothing of this engine looks alive to later ones), ends its work
+    /// off the frame (nothing of it writes after this returns) and lets go of the data directory.
+    /// </summary>
     public void Dispose()
     {
         foreach (var root in roots.ToArray()) Teardown(root);
         roots.Clear();
+        Workers.Dispose();
         Log.Dispose();
         if (current == this) current = null;
         if (temporaryDirectory != null)

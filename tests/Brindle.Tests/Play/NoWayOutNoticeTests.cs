@@ -13,19 +13,18 @@ public class NoWayOutNoticeTests
     /// <summary>Twenty-one layers of one cell: a single column, taken from the top.</summary>
     const string COLUMN = """{"maps":[""" + FIRST + """,{"lvl":1,"layer":21,"type":7,"row":1,"col":1,"time":100,"map":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}]}""";
 
-    /// <summary>The play screen with the decisions held: each waits in the list until the test answers it.</summary>
+    /// <summary>The play screen, whose decisions (with its other work off the frame) wait until the test answers them.</summary>
     sealed class Held : IDisposable
     {
         public readonly PlayScreen P;
         public readonly NoWayOutNotice Notice;
-        public readonly List<IThreadPoolWorkItem> Decisions = new();
 
         public Held(string catalogue)
         {
             P = new PlayScreen(catalogue, waitForLayers: false);
             Notice = P.D.Engine.FindComponent<NoWayOutNotice>()!;
-            Notice.runOffFrame = Decisions.Add;
-            P.D.Until(() => P.Game.Board != null && P.Game.Gate.AtRest);
+            // A deal decided off the frame is let through; the deal as laid is never sent.
+            P.D.UntilAnswered(() => P.Game.Board != null && P.Game.Gate.AtRest);
         }
 
         public string Line => Notice.note!.text!.Text;
@@ -34,10 +33,8 @@ public class NoWayOutNoticeTests
         public void Answer()
         {
             P.Settle();
-            P.D.Until(() => Decisions.Count > 0);
-            var decision = Assert.Single(Decisions);
-            Decisions.Clear();
-            decision.Execute();
+            P.D.Until(() => Notice.IsDeciding);
+            P.RunHeld();
             P.D.Frame();
         }
 
@@ -53,16 +50,15 @@ public class NoWayOutNoticeTests
         PlayerData.Instance!.undoLeft = 3;
         h.P.D.Frames(30);
         // The deal as laid is no move.
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
 
         for (int type = 1; type <= 6; type++) h.P.TapType(type);
         h.P.Settle();
-        h.P.D.Until(() => h.Decisions.Count > 0);
+        h.P.D.Until(() => h.Notice.IsDeciding);
         // Not decided yet: nothing shows, however long the answer takes.
         h.P.D.Frames(60);
         Assert.False(h.Notice.IsShown);
-        Assert.Single(h.Decisions).Execute();
-        h.Decisions.Clear();
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.True(h.Notice.IsShown);
         Assert.Equal(NoWayOutNotice.HELP_LINE, h.Line);
@@ -73,7 +69,7 @@ public class NoWayOutNoticeTests
 
         // The position stands: no second decision, no second showing.
         h.P.D.Frames(120);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
         Assert.True(h.Notice.IsShown);
         Assert.Equal(1, h.ProvenLost);
 
@@ -93,16 +89,16 @@ public class NoWayOutNoticeTests
         PlayerData.Instance!.undoLeft = 3;
         for (int type = 1; type <= 6; type++) h.P.TapType(type);
         h.P.Settle();
-        h.P.D.Until(() => h.Decisions.Count > 0);
-        var stale = Assert.Single(h.Decisions);
-        h.Decisions.Clear();
+        h.P.D.Until(() => h.Notice.IsDeciding);
+        int pending = h.P.D.Engine.Workers.Pending;
 
-        // The player undoes while the lost position is being decided: the next waits for the first.
+        // The player undoes while the lost position is being decided: the next waits for the first,
+        // nothing more is handed off the frame.
         h.P.D.Tap(h.P.Game.undoBtn!.Node);
         h.P.Settle();
         h.P.D.Frames(10);
-        Assert.Empty(h.Decisions);
-        stale.Execute();
+        Assert.Equal(pending, h.P.D.Engine.Workers.Pending);
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         Assert.Equal(0, h.ProvenLost);
@@ -114,7 +110,7 @@ public class NoWayOutNoticeTests
         h.Answer();
         h.P.D.Frames(60);
         Assert.False(h.Notice.IsShown);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
     }
 
     [Theory]
@@ -152,7 +148,7 @@ public class NoWayOutNoticeTests
         for (int type = 1; type <= 6; type++) h.P.TapType(type);
         h.P.Settle();
         h.P.D.Frames(60);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
         Assert.False(h.Notice.IsShown);
     }
 }

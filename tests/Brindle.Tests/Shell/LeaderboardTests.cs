@@ -6,23 +6,14 @@ namespace Brindle.Tests.Shell;
 /// <summary>The leaderboard: sign-in, the scores the progress posts, and the service's own screen.</summary>
 public class LeaderboardTests
 {
-    /// <summary>Frames until the sign-in answer has come back to the game (it answers from a worker thread).</summary>
-    internal static void WaitForSignIn(Driver d, Func<bool> answered)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!answered() && DateTime.UtcNow < deadline)
-        {
-            d.Frame();
-            Thread.Sleep(5);
-        }
-        Assert.True(answered(), "the sign-in never answered");
-    }
+    /// <summary>Frames until the sign-in answer has come back to the game: it answers off the frame, after its time.</summary>
+    internal static void WaitForSignIn(Driver d, Func<bool> answered) => d.Until(answered, 2f);
 
     [Fact]
     public void The_first_tap_of_a_run_signs_in_and_a_later_one_opens_the_board()
     {
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService());
+        using var h = new HomeScreen(_ => service = HomeScreen.GamesService());
         Assert.True(service.Active);
         Assert.False(PlayerData.Instance!.IsLoginedLB());
 
@@ -50,7 +41,7 @@ public class LeaderboardTests
     public void A_failed_sign_in_keeps_the_player_signed_out_and_the_next_tap_tries_again()
     {
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService(online: false));
+        using var h = new HomeScreen(_ => service = HomeScreen.GamesService(online: false));
         h.Tap("LeaderboardBtn");
         WaitForSignIn(h.D, () => h.D.Lines.Any(l => l.Text.Contains("sign-in failed")));
         h.D.Frames(2);
@@ -69,7 +60,7 @@ public class LeaderboardTests
     public void The_tap_that_signs_in_says_so_then_tells_the_answer_and_the_note_fades_away(bool online, string answer)
     {
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService(online));
+        using var h = new HomeScreen(_ => service = HomeScreen.GamesService(online));
         var note = Note(h);
         Assert.False(note.Node.ActiveInHierarchy);
 
@@ -77,6 +68,8 @@ public class LeaderboardTests
         Assert.True(note.Node.ActiveInHierarchy);
         Assert.Equal("Signing in…", NoteText(note));
         // It stays up as long as the sign-in takes.
+        h.D.Step((float)LocalGamesService.SIGN_IN_SECONDS - 2 * Driver.FRAME);
+        Assert.Equal(LeaderboardBtn.SIGNING_IN, NoteText(note));
         WaitForSignIn(h.D, () => NoteText(note) != LeaderboardBtn.SIGNING_IN);
         Assert.Equal(answer, NoteText(note));
         Assert.Null(service.Overlay);
@@ -94,7 +87,7 @@ public class LeaderboardTests
     public void Once_signed_in_a_tap_opens_the_board_and_puts_the_note_away()
     {
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService());
+        using var h = new HomeScreen(_ => service = HomeScreen.GamesService());
         h.Tap("LeaderboardBtn");
         WaitForSignIn(h.D, () => PlayerData.Instance!.IsLoginedLB());
         Assert.True(Note(h).Node.ActiveInHierarchy);
@@ -106,18 +99,11 @@ public class LeaderboardTests
     [Fact]
     public void A_sign_in_answered_after_home_was_left_touches_nothing()
     {
-        LocalGamesService service = null!;
-        var held = new List<Action>();
-        using var h = new HomeScreen(_ =>
-        {
-            var engine = Engine.Current;
-            service = new LocalGamesService(engine.DataDirectory, () => true, engine.Log, runSignIn: held.Add);
-            Sdks.Games = service;
-        });
+        using var h = new HomeScreen(_ => HomeScreen.GamesService(), WorkMode.Held);
         h.Tap("LeaderboardBtn");
         h.Tap("StartGame");
         Assert.Equal(PlayScene.NAME, h.Scene);
-        held.ForEach(work => work());
+        h.D.Engine.Workers.RunHeld();
         h.D.Frames(3);
         Assert.True(PlayerData.Instance!.IsLoginedLB());
         Assert.DoesNotContain(h.D.Lines, l => l.Level >= LogLevel.Error);
@@ -127,7 +113,7 @@ public class LeaderboardTests
     public void Wins_post_the_star_total_and_the_level_index_to_one_board_and_never_a_zero()
     {
         using var d = new Driver();
-        var service = HomeScreen.QuickGamesService();
+        var service = HomeScreen.GamesService();
         var player = PlayerData.Instance!;
         string board = d.Engine.Settings.leaderboardId;
 
@@ -154,14 +140,15 @@ public class LocalGamesServiceTests
     {
         using var dir = new TempDirectory();
         var log = new LogCapture();
-        var first = new LocalGamesService(dir.Path, () => true, log.Logger);
+        using var workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+        var first = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         for (int score = 1; score <= 14; score++) first.ReportScore(score, "board", _ => { });
         first.ReportScore(14, "board", _ => { });
         bool? kept = null;
         first.ReportScore(3, "", ok => kept = ok);
         Assert.False(kept);
 
-        var again = new LocalGamesService(dir.Path, () => true, log.Logger);
+        var again = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         Assert.Equal(Enumerable.Range(5, 10).Reverse().Select(i => (long)i), again.Scores("board").Select(e => e.Score));
         Assert.Empty(again.Scores("other"));
     }
@@ -188,7 +175,7 @@ public class LocalGamesServiceTests
     public void The_board_screen_has_a_titled_section_per_board_with_labelled_columns_on_a_card_sized_to_its_rows(int[] rows)
     {
         using var d = new Driver();
-        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log) { SignInDelay = TimeSpan.Zero };
+        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log, d.Engine.Workers);
         string[] ids = ["brindle_total_stars", "weekly-best"];
         for (int b = 0; b < rows.Length; b++)
             for (int score = 1; score <= rows[b]; score++) service.ReportScore(score * 7, ids[b], _ => { });
@@ -238,12 +225,33 @@ public class LocalGamesServiceTests
     }
 
     [Fact]
+    public void Of_a_file_holding_a_hundred_thousand_rows_only_the_best_kept_are_read_and_shown()
+    {
+        using var d = new Driver();
+        var service = HomeScreen.GamesService();
+        // Rows as another program might leave them: far more than the service keeps, in no order.
+        var rows = Enumerable.Range(0, 100_000).Select(i => $"{{\"score\":{i * 7919 % 100_000},\"time\":\"2025-05-03T10:00:00.0000000Z\"}}");
+        File.WriteAllText(service.ScoresPath, "{\"brindle_total_stars\":[" + string.Join(",", rows) + "]}");
+
+        Assert.Equal(Enumerable.Range(0, LocalGamesService.KEPT_ENTRIES).Select(i => 99_999L - i), service.Scores("brindle_total_stars").Select(e => e.Score));
+
+        bool? ok = null;
+        service.Authenticate(r => ok = r);
+        d.Until(() => ok == true);
+        service.ShowLeaderboardUI();
+        d.Frame();
+        var section = service.Overlay!.Node.Find("Card")!.Find("Board1")!;
+        Assert.Equal(LocalGamesService.KEPT_ENTRIES, Enumerable.Range(0, section.ChildCount).Count(i => section.GetChild(i).Name.StartsWith("Row", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_damaged_score_file_is_a_warning_and_an_empty_board()
     {
         using var dir = new TempDirectory();
         var log = new LogCapture();
         File.WriteAllText(Path.Combine(dir.Path, LocalGamesService.SCORES_FILE), "{\"board\": [ {\"score\": ");
-        var service = new LocalGamesService(dir.Path, () => true, log.Logger);
+        using var workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+        var service = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         Assert.Empty(service.Scores("board"));
         Assert.Contains(log.At(LogLevel.Warning), l => l.Contains("cannot be read"));
         service.ReportScore(7, "board", _ => { });

@@ -29,13 +29,12 @@ internal sealed class FakeCloud : ICloudServicesSdk, ICloudAnalyticsSdk, ICloudA
 
     public Task<int> CheckAndFixDependenciesAsync()
     {
-        // Continuations run on the pool, as a real SDK's worker would deliver them.
-        var tcs = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<int>();
         lock (gate) checks.Add(tcs);
         return tcs.Task;
     }
 
-    /// <summary>Answers the latest dependency check.</summary>
+    /// <summary>Answers the latest dependency check, in the call: its completion runs on the test's thread.</summary>
     public void Answer(int status)
     {
         TaskCompletionSource<int> last;

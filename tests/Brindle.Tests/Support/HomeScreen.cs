@@ -10,9 +10,9 @@ internal sealed class HomeScreen : IDisposable
     public readonly RecordingUrls Urls = new();
 
     /// <summary>Opens home after shaping the progress.</summary>
-    public HomeScreen(Action<PlayerData>? progress = null)
+    public HomeScreen(Action<PlayerData>? progress = null, WorkMode work = WorkMode.InLine)
     {
-        D = new Driver(urls: Urls);
+        D = new Driver(urls: Urls, work: work);
         progress?.Invoke(PlayerData.Instance!);
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(HomeScene.NAME);
@@ -28,11 +28,11 @@ internal sealed class HomeScreen : IDisposable
 
     public void Dispose() => D.Dispose();
 
-    /// <summary>A games service of the current engine whose sign-in answers at once.</summary>
-    public static LocalGamesService QuickGamesService(bool online = true)
+    /// <summary>A games service of the current engine, on a network that is there or not.</summary>
+    public static LocalGamesService GamesService(bool online = true)
     {
         var engine = Engine.Current;
-        var service = new LocalGamesService(engine.DataDirectory, () => online, engine.Log) { SignInDelay = TimeSpan.Zero };
+        var service = new LocalGamesService(engine.DataDirectory, () => online, engine.Log, engine.Workers);
         Sdks.Games = service;
         return service;
     }

@@ -22,14 +22,15 @@ internal static class PlayLevels
     public static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
 }
 
-/// <summary>A play screen started on a level of the catalogue given, waiting (by default) until its layers are in.</summary>
+/// <summary>
+/// A play screen started on a level of the catalogue given, waiting (by default) until its layers
+/// are in. Its work off the frame (an ad load, a position decided, a deal that takes long) waits
+/// until the test runs it with <see cref="RunHeld"/>.
+/// </summary>
 internal sealed class PlayScreen : IDisposable
 {
     public readonly Driver D;
     public readonly GameManager Game;
-
-    /// <summary>The local ad network's work, run when the test says so.</summary>
-    public readonly ManualAdScheduler Ads = new();
 
     public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1) : this(seed, () =>
     {
@@ -62,9 +63,7 @@ internal sealed class PlayScreen : IDisposable
 
     PlayScreen(int seed, Action? shape)
     {
-        D = new Driver(seed);
-        // Ads the test steps by hand: no worker threads of a real network.
-        Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
+        D = new Driver(seed, work: WorkMode.Held);
         shape?.Invoke();
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(PlayScene.NAME);
@@ -72,6 +71,9 @@ internal sealed class PlayScreen : IDisposable
     }
 
     public TutorialManager Tutorial => Game.tutorialManager!;
+
+    /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
+    public int RunHeld() => D.Engine.Workers.RunHeld();
 
     public Board Board => Game.Board!;
 
@@ -127,7 +129,7 @@ internal sealed class PlayScreen : IDisposable
         _ = Corvane.Ads.AdsManager.instance;
         for (int round = 0; round < 4; round++)
         {
-            Ads.RunPending();
+            RunHeld();
             D.Frames(2);
         }
     }
