@@ -11,7 +11,7 @@ public sealed class ScriptStep
     public required int Line { get; init; }
     public required ScriptOp Op { get; init; }
 
-    /// <summary>Seconds of <c>wait</c>, count of <c>frames</c>.</summary>
+    /// <summary>Seconds of <c>wait</c>, count of <c>frames</c>, the longest <c>wait-node</c> and <c>wait-text</c> wait before they fail.</summary>
     public float Number { get; init; }
 
     /// <summary>Canvas point of <c>tap</c>.</summary>
@@ -38,7 +38,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// frames N           N engine frames
 /// tap X Y            canvas units, y up, origin at the centre
 /// tap-node NAME      the first active node of that name, at its centre
-/// wait-node NAME     until that node is active, standing still and, if a button, interactable
+/// wait-node NAME [S] until that node is active, standing still and, if a button, interactable;
+///                    at most S seconds (a last word that is a number is S)
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
 /// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
 /// screenshot FILE    a PNG of the window (skipped without one)
@@ -46,7 +47,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// quit
 /// </code>
 /// The two waits on a node wait for what a step needs rather than for a time, so a script keeps
-/// its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
+/// its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds
+/// unless a wait-node says otherwise.
 /// The whole file is read before anything runs, so a bad line stops the script before its first step.
 /// </summary>
 public sealed class Script
@@ -112,11 +114,21 @@ public sealed class Script
                 if (rest.Length == 0) throw Bad("tap-node takes a node name");
                 return new ScriptStep { Line = number, Op = ScriptOp.TapNode, Text = rest };
             case "wait-node":
+            {
                 if (rest.Length == 0) throw Bad("wait-node takes a node name");
-                return new ScriptStep { Line = number, Op = ScriptOp.WaitNode, Text = rest };
+                string name = rest;
+                float limit = ScriptRunner.WAIT_LIMIT;
+                if (args.Length > 1 && TryNumber(args[^1], out float most))
+                {
+                    if (most < 0) throw Bad("wait-node takes seconds ≥ 0 after the name");
+                    limit = most;
+                    name = rest[..rest.LastIndexOfAny([' ', '\t'])].TrimEnd();
+                }
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitNode, Text = name, Number = limit };
+            }
             case "wait-text":
                 if (args.Length < 2) throw Bad("wait-text takes a node name and a text");
-                return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim() };
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim(), Number = ScriptRunner.WAIT_LIMIT };
             case "key":
                 if (args.Length != 1 || !TryParseChord(args[0], out Key key, out Key[] modifiers)) throw Bad("key takes a key name, optionally with modifiers (Ctrl+Z)");
                 return new ScriptStep { Line = number, Op = ScriptOp.Key, Key = key, Modifiers = modifiers };
