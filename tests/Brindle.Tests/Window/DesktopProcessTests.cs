@@ -123,12 +123,12 @@ public class DesktopProcessTests(Xvfb x)
 
         var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, flag, value, "--screenshot", "shot.png", "--frames", "5");
 
-        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Errors}");
-        Assert.StartsWith("brindle: ", run.Errors);
         // No lock taken, no log rotated, no device id or start-up record written, nothing drawn.
         Assert.Equal(before.Keys, Files(data).Keys);
         Assert.Equal("the last session's log\n", File.ReadAllText(Path.Combine(data, "brindle.log")));
         Assert.False(File.Exists(dir.File("shot.png")));
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: "));
     }
 
     // Every file's bytes; the lock, which no other process may open, by its length.
