@@ -1,5 +1,7 @@
 using System.Globalization;
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Scenes;
 
 namespace Brindle.Desktop;
 

@@ -1,6 +1,7 @@
-using Brindle;
+using Brindle.Debug;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Scenes;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
 
@@ -76,14 +77,16 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
     Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
     if (DesktopWindow.Open("Brindle", vsync: true))
     {
-        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.Frames, options.ScreenshotPath, () => closeSignals.Received != null, out string noticeProblem))
+        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.ContentDirectory, options.Frames, options.ScreenshotPath,
+                () => closeSignals.Received != null, out string noticeProblem, out string? noticeFontWarning))
             Console.Error.WriteLine($"brindle: could not save the screenshot {options.ScreenshotPath}: {noticeProblem}");
+        if (noticeFontWarning != null) Console.Error.WriteLine($"brindle: {noticeFontWarning}");
         Raylib.CloseWindow();
     }
     return EXIT_ALREADY_RUNNING;
 }
 StartupProfile.Start(options.DataDirectory);
-// The font and the sprites need no window to be read and decoded: that runs on worker threads
+// The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
 if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))
@@ -94,6 +97,7 @@ if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placemen
 var font = loading.Font.Finish(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();
+var input = new WindowInput();
 var engine = new Engine(new EngineOptions
 {
     DataDirectory = options.DataDirectory,
@@ -102,6 +106,7 @@ var engine = new Engine(new EngineOptions
     Offline = options.Offline,
     Fonts = font,
     AudioDevice = audio,
+    Rumble = input,
     // The console shows what needs a look; brindle.log keeps every line.
     ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
 });
@@ -115,10 +120,8 @@ else if (savedPlacement != null) engine.Log.Info($"Window: {placement}, as it wa
 else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
-audio?.SetMasterVolume(engine.Audio.Volume);
 var atlas = loading.Sprites.Finish(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
-var input = new WindowInput();
 
 // The game's scenes, and the host's art-review scene beside them.
 GameScenes.Register(engine.Scenes);
@@ -172,6 +175,8 @@ DisplayLoss.CloseWith(() =>
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
         engine.Tick(Raylib.GetFrameTime());
+        // Every pass of the loop, drawn or not: the music's buffers last a third of a second.
+        audio?.StreamMusic();
 
         Raylib.BeginDrawing();
         renderer.Begin(view, CANVAS_BASE, LETTERBOX);

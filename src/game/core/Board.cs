@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// The state of the level being played: the type in every cell of every layer and the piece laid

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>What perfect play makes of one deal.</summary>
 public enum Verdict

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Debug;
 
 /// <summary>
 /// A development scene: asks the ads facade for an interstitial, a rewarded video and the banner

@@ -1,9 +1,11 @@
 using System.Collections;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Ads;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>What every button of the fail panel holds: the panel and the controller.</summary>
 public abstract class FailPanelButton : PlayPanelButton

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>A panel with a coin counter box that slides in from the left after the panel drops in.</summary>
 public class GamePanelWithCoinCase : GamePanel

@@ -1,6 +1,9 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// Tells the player when the position in front of them is lost. Once nothing moves after a move,

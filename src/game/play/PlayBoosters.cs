@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>What the boosters do to the board and the case (undo, hint, refresh), and when each unlocks.</summary>
 public sealed class PlayBoosters : Component

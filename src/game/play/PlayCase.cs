@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The play case: taps take pieces off the board, fly them into their type's group, and the last

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The life of a level on the play screen: its start, the win and the next level, the loss with
@@ -256,7 +259,7 @@ public sealed class PlayFlow : Component
         layout.SlideOut(game.botBtnPanel, -up);
         if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
         yield return layout.SlideOut(game.playCasePanel, -up);
-        Scenes.Load(SceneNames.HOME);
+        Platform.Scenes.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>

@@ -1,6 +1,7 @@
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>What the play screen is in the middle of. Each input is taken or refused by phase alone (<see cref="PlayGate"/>).</summary>
 public enum PlayPhase

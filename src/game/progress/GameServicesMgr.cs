@@ -2,7 +2,7 @@ using Brindle.Platform;
 using Corvane;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// The games service for the game: sign-in, the one leaderboard's scores, and its screen. Placed in

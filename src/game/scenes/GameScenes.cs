@@ -1,8 +1,12 @@
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Ads;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>The game's scenes, and the shell managers every screen expects to find.</summary>
 public static class GameScenes
@@ -35,6 +39,8 @@ public static class GameScenes
         foreach (var (name, build) in SCENES) scenes.Register(name, build);
         // Keyboard play on every screen, the host's own review scenes included.
         scenes.SceneLoaded += static _ => KeyboardFocus.Instance?.Init();
+        // Each screen asks for its music; the same loop across the shell's screens plays on.
+        scenes.SceneLoaded += static scene => Engine.Current.Audio.PlayMusic(GameAudio.MusicOf(scene.Name));
     }
 
     /// <summary>The game's own art for the local services' screens: the ad cards and the leaderboard.</summary>
@@ -81,7 +87,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the shell singletons in this order: the resume guard (with the ads facade beside it
-    /// when <paramref name="startAds"/>, so ads load early), the player data, then the catalogue.
+    /// when <paramref name="startAds"/>, so ads load early), the player data, then the catalogue;
+    /// then applies the player's sound and music switches.
     /// </summary>
     public static void CreateShell(bool startAds)
     {
@@ -91,5 +98,7 @@ public static class GameScenes
         var catalogue = LevelMap.Instance!;
         if (catalogue.getNoLevel() == 0) catalogue.GetReady();
         player.LevelCount = static () => LevelMap.Instance?.getNoLevel() ?? 0;
+        // The music waits for the stored switch: the launch screen's loop fades in once it is read.
+        GameAudio.Apply(player);
     }
 }

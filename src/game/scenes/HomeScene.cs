@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,
@@ -69,43 +71,94 @@ public static class HomeScene
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
     }
 
-    /// <summary>Between the switches of the settings' top row.</summary>
-    public const float SWITCH_PITCH = 260;
+    public const float SETTINGS_WIDTH = 900;
 
-    /// <summary>The settings card: the three switches side by side, feedback and rating below, the close button at its corner.</summary>
+    /// <summary>Between two switch rows of the settings.</summary>
+    public const float SWITCH_PITCH = 124;
+
+    /// <summary>A switch row, all of it the switch: the disc with its icon, the name, the toggle.</summary>
+    public static readonly Vector2 SWITCH_ROW = new(800, 112);
+
+    /// <summary>Room for a switch's name between its disc and its toggle: "Reduce motion" and "Warn when stuck" at 48.</summary>
+    public static readonly Vector2 SWITCH_CAPTION = new(460, 80);
+
+    // The card above the first row (its ribbon) and below the last (the two buttons).
+    const float SETTINGS_TOP = 150;
+    const float SETTINGS_BUTTONS = 190;
+    const float SETTINGS_BOTTOM = 2 * SETTINGS_BUTTONS + 50;
+
+    /// <summary>
+    /// The settings card: the switches one row each, top down, feedback and rating below, the close
+    /// button at its corner. A switch is one line in the table; the card grows by its row.
+    /// </summary>
     static HomeSettingPanel SettingsPanel(Node canvas, RateUsPanel rateUs)
     {
-        var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", new Vector2(820, 1040));
+        var switches = new (string Name, string Caption, string Icon, Func<Node, SettingSwitchBtn> Add)[]
+        {
+            ("SettingSoundBtn", "Sound", SettingSoundBtn.soundOnPath, static n => n.AddComponent<SettingSoundBtn>()),
+            ("SettingMusicBtn", "Music", SettingMusicBtn.musicOnPath, static n => n.AddComponent<SettingMusicBtn>()),
+            ("SettingVibrateBtn", "Vibration", SettingVibrateBtn.vibrateOnPath, static n => n.AddComponent<SettingVibrateBtn>()),
+            ("SettingNoWayOutBtn", "Warn when stuck", SettingNoWayOutBtn.noWayOutOnPath, static n => n.AddComponent<SettingNoWayOutBtn>()),
+        };
+        var size = new Vector2(SETTINGS_WIDTH, SETTINGS_TOP + switches.Length * SWITCH_PITCH + SETTINGS_BOTTOM);
+        var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", size);
         var content = panel.contentPanel!;
 
-        var sound = Switch("SettingSoundBtn", content, new Vector2(-SWITCH_PITCH, 190), "Sound", SettingSoundBtn.soundOnPath);
-        sound.Node.AddComponent<SettingSoundBtn>().img = sound.Node.Find("Icon");
-        var vibrate = Switch("SettingVibrateBtn", content, new Vector2(0, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
-        vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
-        var noWayOut = Switch("SettingNoWayOutBtn", content, new Vector2(SWITCH_PITCH, 190), "Stuck tip", SettingNoWayOutBtn.noWayOutOnPath);
-        noWayOut.Node.AddComponent<SettingNoWayOutBtn>().img = noWayOut.Node.Find("Icon");
+        float top = size.Y / 2 - SETTINGS_TOP;
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var (name, caption, icon, add) = switches[i];
+            SwitchRow(add, name, content, new Vector2(0, top - (i + 0.5f) * SWITCH_PITCH), caption, icon);
+        }
 
-        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
+        float below = top - switches.Length * SWITCH_PITCH - 20;
+        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, below - SETTINGS_BUTTONS / 2), "Feedback", "Brindle_Btn_WideGreen");
         SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
-        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
+        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, below - SETTINGS_BUTTONS * 1.5f), "Rate us", "Brindle_Btn_WideOrange");
         SceneKit.Glyph(rateBtn.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
         rateBtn.settingPanel = panel.Node;
         rateBtn.rateUsPanel = rateUs.Node;
 
-        var close = SceneKit.RoundButton("SettingExitBtn", content, new Vector2(395, 505), "Brindle_Icon_Close");
+        var close = SceneKit.RoundButton("SettingExitBtn", content, size / 2 - new Vector2(15, 15), "Brindle_Icon_Close");
         close.Node.AddComponent<SettingExitBtn>().settingPanel = panel;
         return panel;
     }
 
-    /// <summary>A large round switch with its state icon and its name under it.</summary>
-    static Button Switch(string name, Node parent, Vector2 at, string caption, string icon)
+    /// <summary>
+    /// One switch row: a clear hit area over the disc with the state icon, the name at the left and
+    /// the toggle at the right end. The switch shows its state on all three when it starts.
+    /// </summary>
+    static void SwitchRow(Func<Node, SettingSwitchBtn> add, string name, Node parent, Vector2 at, string caption, string icon)
     {
-        var button = SceneKit.RoundButton(name, parent, at, icon);
-        button.Node.SizeDelta = new Vector2(190, 190);
-        button.Node.Find("Icon")!.SizeDelta = new Vector2(120, 120);
-        var label = SceneKit.Text(caption.Replace(" ", "") + "Caption", parent, at - new Vector2(0, 150), new Vector2(SWITCH_PITCH, 70), 48, TEXT);
-        label.Text = caption;
+        var row = SceneKit.Picture(name, parent, null);
+        row.Color = Color.Clear;
+        row.Node.SizeDelta = SWITCH_ROW;
+        row.Node.LocalPosition = at;
+        var button = row.Node.AddComponent<Button>();
+
+        var disc = new Vector2(-SWITCH_ROW.X / 2 + 60, 0);
+        var face = SceneKit.Picture("Face", row.Node, SettingSwitchBtn.FACE_ON);
+        face.Node.SizeDelta = new Vector2(120, 120);
+        face.Node.LocalPosition = disc;
+        face.RaycastTarget = false;
+        button.TargetImage = face;
+        var glyph = SceneKit.Picture("Icon", row.Node, icon);
+        glyph.Node.SizeDelta = new Vector2(84, 84);
+        glyph.Node.LocalPosition = disc - new Vector2(0, 2);
+        glyph.RaycastTarget = false;
+
+        var label = SceneKit.Text("Caption", row.Node, new Vector2(disc.X + 90 + SWITCH_CAPTION.X / 2, 0), SWITCH_CAPTION, 48, TEXT);
+        label.Alignment = TextAlign.MiddleLeft;
         label.Wrap = false;
-        return button;
+        label.Text = caption;
+
+        var toggle = SceneKit.Picture("Toggle", row.Node, SettingSwitchBtn.TOGGLE_ON);
+        toggle.Node.LocalPosition = new Vector2(SWITCH_ROW.X / 2 - 80, 0);
+        toggle.RaycastTarget = false;
+
+        var control = add(row.Node);
+        control.img = glyph.Node;
+        control.face = face;
+        control.toggle = toggle;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out the start screens (canvas units, y up, origin at the centre): the launch screen with

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "MapScene" (canvas units, y up, origin at the centre): the header with the back button

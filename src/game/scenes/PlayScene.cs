@@ -1,7 +1,12 @@
 using System.Numerics;
+using Brindle.Core;
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "PlayScene" (canvas units, y up, origin at the centre): the top bar with pause, level
@@ -262,6 +267,7 @@ public static class PlayScene
         panel.homeLvlBtn = homeBtn.m_btn;
         var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
         done.Text = "You have played every level!\nMore are on the way.";
+        done.Face = FontFace.Sentence;
         done.Node.SetActive(false);
         panel.outOfLvlTxt = done.Node;
 

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// A short line of text on a cream pill: what a lesson or a gift asks of the player, or what a tap

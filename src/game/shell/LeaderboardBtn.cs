@@ -1,4 +1,6 @@
-namespace Brindle;
+using Brindle.Progress;
+
+namespace Brindle.Shell;
 
 /// <summary>Opens the leaderboard, or signs in first and says so in its note.</summary>
 public sealed class LeaderboardBtn : CustomButton

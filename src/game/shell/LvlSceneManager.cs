@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The level map's controller: the star header, one button per catalogue level, the scroll to the
@@ -91,6 +92,6 @@ public sealed class LvlSceneManager : Component
     {
         var fade = ScreenCover.FadeOut(coverPanel);
         if (fade != null) yield return fade;
-        Scenes.Load(scene);
+        Platform.Scenes.Load(scene);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Fits a panel's anchors to the device's safe area within its canvas, and again whenever the

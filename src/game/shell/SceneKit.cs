@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The widgets every screen builder repeats: the UI kit's pieces put together.</summary>
 public static class SceneKit
@@ -135,6 +135,7 @@ public static class SceneKit
         pill.RaycastTarget = false;
         var text = Text("Text", pill.Node, new Vector2(0, 2), size - new Vector2(50, 16), fontSize, TEXT);
         text.Text = line;
+        text.Face = FontFace.Sentence;
         text.Wrap = false;
         text.ShrinkToFit = true;
         if (hidden) pill.Node.SetActive(false);

@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public LogLevel ConsoleLevel = LogLevel.Info;
     public IFontMetrics? Fonts;
     public IAudioDevice? AudioDevice;
+    /// <summary>What rumbles the controller; without it a pulse is only counted.</summary>
+    public IGamepadRumble? Rumble;
     public IUrlLauncher? UrlLauncher;
     /// <summary>How work that leaves the frame runs: on the thread pool unless a test runs it in line.</summary>
     public WorkMode Work = WorkMode.Threaded;
@@ -69,17 +71,17 @@ public sealed class Engine : IDisposable
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
-        Haptics = new HapticsRecorder(Log);
-        Fonts = options.Fonts ?? new ApproximateFontMetrics();
+        Gamepad = new Gamepad(Log, options.Rumble);
+        Haptics = new HapticsRecorder(Log, Gamepad);
         Content = new ContentLibrary(ContentDirectory, Log);
         Settings = BuildSettings.Load(ContentDirectory, Log);
+        Fonts = options.Fonts ?? GlyphMetrics.ReadOrEstimate(ContentDirectory, Log);
         Audio = new AudioSystem(options.AudioDevice, Content, Log);
         Routines = new RoutineRunner(this);
         Tweens = new TweenEngine(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
         Keyboard = new Keyboard();
-        Gamepad = new Gamepad(Log);
         Navigation = new Navigation(Keyboard, Gamepad);
         if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
     }
@@ -89,7 +91,8 @@ public sealed class Engine : IDisposable
     /// directory that <see cref="Dispose"/> removes. Its work off the frame runs in line unless
     /// <paramref name="work"/> says otherwise.
     /// </summary>
-    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null, WorkMode work = WorkMode.InLine)
+    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null,
+        IAudioDevice? audioDevice = null, IGamepadRumble? rumble = null, WorkMode work = WorkMode.InLine)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions
@@ -98,6 +101,8 @@ public sealed class Engine : IDisposable
             Seed = seed,
             ConsoleLevel = LogLevel.Error,
             UrlLauncher = urlLauncher,
+            AudioDevice = audioDevice,
+            Rumble = rumble,
             Work = work,
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
@@ -142,9 +147,9 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → store upkeep → work off the frame that has fallen due, when
-    /// it runs in line. Drawing follows separately, so a new scene is never drawn before its
-    /// components have set it up.
+    /// starts of a scene just built → the music's volumes → store upkeep → work off the frame that
+    /// has fallen due, when it runs in line. Drawing follows separately, so a new scene is never
+    /// drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
@@ -158,6 +163,7 @@ public sealed class Engine : IDisposable
         RunUpdates(lateUpdaters, late: true);
         ProcessDestroys();
         if (Scenes.ProcessPending()) RunStarts();
+        Audio.Update(Clock.UnscaledDeltaTime);
         Store.Tick(Clock.UnscaledTime);
         if (Workers.Mode == WorkMode.InLine) Workers.RunDue();
         Keyboard.EndFrame();

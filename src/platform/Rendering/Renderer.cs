@@ -20,16 +20,16 @@ public interface IRenderer
     void PopClip();
 }
 
-/// <summary>Text measurement. The window measures with its font; headless engines estimate.</summary>
+/// <summary>Text measurement, per face. The window and headless engines measure with the baked glyph metrics.</summary>
 public interface IFontMetrics
 {
-    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face);
     float LineHeight(float fontSize);
 }
 
-/// <summary>An estimate close to a bold sans font, for engines without a window.</summary>
+/// <summary>A rough estimate, for an engine whose content folder has no readable glyph metrics.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.6f;
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face) => text.Length * fontSize * 0.6f;
+    public float LineHeight(float fontSize) => fontSize * GlyphMetrics.LINE_SPACING;
 }

@@ -237,11 +237,11 @@ public sealed class LeaderboardOverlay : Component
         trophy.Color = SdkOverlay.GOLD;
         trophy.RaycastTarget = false;
         SdkOverlay.Text("Title", card.Node, TITLE, new Vector2(0, top - 195), new Vector2(WIDTH - 80, 110), 80, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-        SdkOverlay.Text("Player", card.Node, "You, on this computer", new Vector2(0, top - 285), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        SdkOverlay.Text("Player", card.Node, "You, on this computer", new Vector2(0, top - 285), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
         float y = top - HEAD_HEIGHT;
 
         if (boards.Count == 0)
-            SdkOverlay.Text("Empty", card.Node, EMPTY, new Vector2(0, y - ROW_PITCH / 2), new Vector2(WIDTH - 80, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+            SdkOverlay.Text("Empty", card.Node, EMPTY, new Vector2(0, y - ROW_PITCH / 2), new Vector2(WIDTH - 80, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
         for (int b = 0; b < boards.Count; b++)
         {
             var section = new Node("Board" + (b + 1).ToString(CultureInfo.InvariantCulture), card.Node);
@@ -263,10 +263,10 @@ public sealed class LeaderboardOverlay : Component
         float y = top - SECTION_TITLE - COLUMN_HEADS / 2;
         var heads = new Node("Columns", section) { LocalPosition = new Vector2(0, y), SizeDelta = new Vector2(WIDTH - 100, COLUMN_HEADS) };
         for (int c = 0; c < columns.Length; c++)
-            SdkOverlay.Text(COLUMNS[c], heads, COLUMNS[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, COLUMN_HEADS), 36, HEAD_TEXT, columns[c].Align);
+            SdkOverlay.Text(COLUMNS[c], heads, COLUMNS[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, COLUMN_HEADS), 36, HEAD_TEXT, columns[c].Align).Face = FontFace.Sentence;
         y -= COLUMN_HEADS / 2 + ROW_PITCH / 2;
         if (entries.Count == 0)
-            SdkOverlay.Text("Empty", section, EMPTY, new Vector2(0, y), new Vector2(WIDTH - 80, 80), 44, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+            SdkOverlay.Text("Empty", section, EMPTY, new Vector2(0, y), new Vector2(WIDTH - 80, 80), 44, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
         for (int i = 0; i < entries.Count; i++, y -= ROW_PITCH)
         {
             var row = new Node("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), section)
@@ -281,7 +281,7 @@ public sealed class LeaderboardOverlay : Component
                 entries[i].Time.ToLocalTime().ToString(DATE_FORMAT, CultureInfo.InvariantCulture),
             ];
             for (int c = 0; c < columns.Length; c++)
-                SdkOverlay.Text(COLUMNS[c], row, cells[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, ROW_PITCH - 12), c == 2 ? 40 : 52, SdkOverlay.TEXT, columns[c].Align);
+                SdkOverlay.Text(COLUMNS[c], row, cells[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, ROW_PITCH - 12), c == 2 ? 40 : 52, SdkOverlay.TEXT, columns[c].Align).Face = FontFace.Sentence;
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Brindle.Desktop;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 

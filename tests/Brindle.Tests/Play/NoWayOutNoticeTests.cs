@@ -1,4 +1,5 @@
-using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

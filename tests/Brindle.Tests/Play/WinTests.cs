@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

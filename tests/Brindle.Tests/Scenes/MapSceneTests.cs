@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Scenes;

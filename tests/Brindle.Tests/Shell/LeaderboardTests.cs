@@ -1,4 +1,7 @@
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;
@@ -99,7 +102,7 @@ public class LeaderboardTests
     [Fact]
     public void A_sign_in_answered_after_home_was_left_touches_nothing()
     {
-        using var h = new HomeScreen(_ => HomeScreen.GamesService(), WorkMode.Held);
+        using var h = new HomeScreen(_ => HomeScreen.GamesService(), work: WorkMode.Held);
         h.Tap("LeaderboardBtn");
         h.Tap("StartGame");
         Assert.Equal(PlayScene.NAME, h.Scene);
