@@ -3,7 +3,7 @@ namespace Brindle.Platform;
 /// <summary>How an engine's work off the frame runs.</summary>
 public enum WorkMode
 {
-    /// <summary>On the thread pool, delays in real time: the game's.</summary>
+    /// <summary>On threads of the engine's own, delays in real time: the game's.</summary>
     Threaded,
 
     /// <summary>
@@ -23,17 +23,23 @@ public enum WorkMode
 /// The one owner of an engine's work off the frame: a save, a service's answer, a solver's
 /// decision, an ad load. Everything that leaves the frame is handed to it, as a work item, an
 /// action after a delay or a task on it as the scheduler. A failure is logged and ends nothing
-/// else. Disposing drops what has not started and waits for what is under way, so no work of an
-/// engine outlives it.
+/// else. Disposing drops what has not started, waits for what is under way and ends the threads,
+/// so no work of an engine outlives it. Threaded, the work runs on a thread or two of its own,
+/// started with the first piece: handing work over allocates nothing once the queue has grown,
+/// where the thread pool's queue grows now and then.
 /// </summary>
-public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
+public sealed class Workers : TaskScheduler, IDisposable
 {
+    // Two threads at most: a decision or a deal that takes long leaves the other for a save.
+    static readonly int THREADS = Math.Clamp(Environment.ProcessorCount - 1, 1, 2);
+
     readonly Logger log;
     readonly Func<double> now;
     readonly object gate = new();
 
-    // Threaded: items waiting for a pool thread. The others: items by the time they fall due.
+    // Threaded: items waiting for a thread. The others: items by the time they fall due.
     readonly Queue<object> ready = new();
+    readonly List<Thread> threads = new();
     readonly List<Entry> waiting = new();
     readonly HashSet<Delayed> timers = new();
     long sequence;
@@ -43,8 +49,9 @@ public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
     readonly record struct Entry(double Due, long Sequence, object Work);
 
     // Threaded: work waiting for its time, and the timer that brings it.
-    sealed class Delayed(object work)
+    sealed class Delayed(Workers owner, object work)
     {
+        public readonly Workers Owner = owner;
         public readonly object Work = work;
         public Timer? Timer;
     }
@@ -97,15 +104,28 @@ public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
             }
             if (delay > 0)
             {
-                // The timer's call waits for the gate, so it finds its timer set.
-                var delayed = new Delayed(work);
+                // The timer's call waits for the gate, so it finds its timer set. No closure here:
+                // the frame's hand-over of work would pay for it on every call.
+                var delayed = new Delayed(this, work);
                 timers.Add(delayed);
-                delayed.Timer = new Timer(_ => FallDue(delayed), null, TimeSpan.FromSeconds(delay), Timeout.InfiniteTimeSpan);
+                delayed.Timer = new Timer(static state => ((Delayed)state!).Owner.FallDue((Delayed)state!), delayed, TimeSpan.FromSeconds(delay), Timeout.InfiniteTimeSpan);
                 return;
             }
-            ready.Enqueue(work);
+            Ready(work);
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    // Called under gate.
+    void Ready(object work)
+    {
+        ready.Enqueue(work);
+        if (threads.Count < THREADS && threads.Count <= underWay)
+        {
+            var thread = new Thread(Work) { IsBackground = true, Name = "Brindle workers" };
+            threads.Add(thread);
+            thread.Start();
+        }
+        Monitor.Pulse(gate);
     }
 
     void FallDue(Delayed delayed)
@@ -114,32 +134,35 @@ public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
         {
             // A timer that fires as the engine goes finds its work cancelled.
             if (!timers.Remove(delayed)) return;
-            ready.Enqueue(delayed.Work);
+            Ready(delayed.Work);
         }
         delayed.Timer!.Dispose();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    // A pool thread takes the oldest ready item; one pool item was queued for each.
-    void IThreadPoolWorkItem.Execute()
+    // One of the engine's threads: the oldest ready item, one after another, until the engine goes.
+    void Work()
     {
-        object work;
-        lock (gate)
+        while (true)
         {
-            if (stopped || ready.Count == 0) return;
-            work = ready.Dequeue();
-            underWay++;
-        }
-        try
-        {
-            Execute(work);
-        }
-        finally
-        {
+            object work;
             lock (gate)
             {
-                underWay--;
-                if (underWay == 0) Monitor.PulseAll(gate);
+                while (!stopped && ready.Count == 0) Monitor.Wait(gate);
+                if (stopped) return;
+                work = ready.Dequeue();
+                underWay++;
+            }
+            try
+            {
+                Execute(work);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    underWay--;
+                    if (underWay == 0) Monitor.PulseAll(gate);
+                }
             }
         }
     }
@@ -236,9 +259,10 @@ public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
         }
     }
 
-    /// <summary>Drops the work that has not started and returns once the work under way has finished.</summary>
+    /// <summary>Drops the work that has not started and returns once the work under way has finished and the threads have ended.</summary>
     public void Dispose()
     {
+        Thread[] ending;
         lock (gate)
         {
             stopped = true;
@@ -246,7 +270,10 @@ public sealed class Workers : TaskScheduler, IThreadPoolWorkItem, IDisposable
             timers.Clear();
             ready.Clear();
             waiting.Clear();
+            Monitor.PulseAll(gate);
             while (underWay > 0) Monitor.Wait(gate);
+            ending = threads.ToArray();
         }
+        foreach (var thread in ending) thread.Join();
     }
 }
