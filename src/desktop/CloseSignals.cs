@@ -63,9 +63,9 @@ public sealed class CloseSignals : IDisposable
         }) { IsBackground = true, Name = "Brindle start watch" }.Start();
     }
 
+    // The loop's event stays: a start watch may still be on its way to look at it.
     public void Dispose()
     {
         foreach (var registration in registrations) registration.Dispose();
-        looping.Dispose();
     }
 }

@@ -14,7 +14,7 @@ public static class AtomicFile
     public static string TempPathFor(string path) => Target(path) + ".tmp";
 
     /// <summary>The file a write replaces: where a symbolic link at <paramref name="path"/> finally leads, else the path itself.</summary>
-    public static string Target(string path)
+    static string Target(string path)
     {
         if (new FileInfo(path).LinkTarget == null) return path;
         return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
