@@ -64,6 +64,8 @@ public sealed class GameManager : Component
     public Node? failPanel;
     public GameFailPanel? failPanelObj;
     public Node? reviveByAdsBtn, reviveByGoldBtn;
+    /// <summary>Where the coin revive stands while the coins do not pay for it: the line of what it needs.</summary>
+    public Node? reviveNeedsCoins;
     public Node? pausePanel;
     public PlayPauseBtn? playPauseBtn;
     public PauseExitBtn? pauseExitBtn;

@@ -28,6 +28,7 @@ public class ScriptTests
     [InlineData("tap-node Play Button", "TapNode Play Button")]
     [InlineData("wait-node Panel/Close", "WaitNode Panel/Close")]
     [InlineData("wait-text AdsStatus  rewarded: True ", "WaitText AdsStatus = rewarded: True")]
+    [InlineData("wait-log  Video available: True ", "WaitLog Video available: True")]
     [InlineData("key escape", "Key Escape")]
     [InlineData("key 5", "Key D5")]
     [InlineData("key Ctrl+Z", "Key LeftControl+Z")]
@@ -54,6 +55,7 @@ public class ScriptTests
     [InlineData("wait-node", "wait-node takes a node name")]
     [InlineData("wait-node Panel -3", "wait-node takes seconds ≥ 0 after the name")]
     [InlineData("wait-text AdsStatus", "wait-text takes a node name and a text")]
+    [InlineData("wait-log ", "wait-log takes a text")]
     [InlineData("key Hyper+Z", "key takes a key name")]
     [InlineData("key 12", "key takes a key name")]
     [InlineData("key None", "key takes a key name")]
@@ -165,9 +167,41 @@ public class ScriptTests
         Assert.Equal("pressed at 21", label.Text);
     }
 
+    /// <summary>Writes a log line from a thread of its own in one frame, and waits for it there.</summary>
+    sealed class LateLine : Component
+    {
+        public int frame;
+        public string line = "";
+
+        protected override void Update()
+        {
+            if (Engine.Clock.FrameCount != frame) return;
+            var log = Engine.Log;
+            var writer = new Thread(() => log.Info(line));
+            writer.Start();
+            writer.Join();
+        }
+    }
+
+    [Theory]
+    // Written while the step waits, or before it began: either counts, once the script runs.
+    [InlineData("wait-log video ready\nquit", 10, 10)]
+    [InlineData("frames 20\nwait-log video ready\nquit", 10, 20)]
+    public void Wait_log_holds_until_a_line_holding_its_text_has_been_written_on_any_thread(string steps, int writtenAt, int frames)
+    {
+        using var engine = Engine.CreateTest();
+        var late = new Node("Late").AddComponent<LateLine>();
+        late.frame = writtenAt;
+        late.line = "Rewarded video ready: True";
+        engine.Log.Info("video ready, but before the script began");
+        var runner = new ScriptRunner(engine, Script.Parse(steps, "t.txt"), screenshot: null);
+        Assert.Equal((ScriptState.Quit, frames), RunHeadless(engine, runner));
+    }
+
     [Theory]
     [InlineData("wait-node Hidden", 60f, "t.txt:1: wait-node: 'Hidden' was not ready within 60 s")]
     [InlineData("wait-text Status done", 60f, "t.txt:1: wait-text: 'Status' did not show 'done' within 60 s")]
+    [InlineData("wait-log done", 60f, "t.txt:1: wait-log: no line with 'done' within 60 s")]
     // The seconds after the name, as the help shows them, are the wait's own limit, not part of the name.
     [InlineData("wait-node Hidden 2.5", 2.5f, "t.txt:1: wait-node: 'Hidden' was not ready within 2.5 s")]
     [InlineData("wait-node Hidden Panel 4", 4f, "t.txt:1: wait-node: 'Hidden Panel' was not ready within 4 s")]
