@@ -7,8 +7,9 @@ namespace Brindle.Core;
 /// puzzle (from its date), the same for every player and every run. A level's design is drawn from
 /// its own seed around the curve's knob, its piece count kept near the curve's and under the
 /// ceiling; the type count is then walked one at a time towards the curve's target for the bot on
-/// a few dozen deals, and a few deals decided by the solver must clear, else a type is taken away.
-/// It costs tens of milliseconds, so the play screen runs it off the frame while the bars slide in.
+/// a few dozen deals (up to three designs, until one lands close), and a few deals decided by the
+/// solver must clear, else a type is taken away. It costs tens of milliseconds, so the play screen
+/// runs it off the frame while the bars slide in.
 /// </summary>
 public static class LevelGenerator
 {
@@ -21,7 +22,11 @@ public static class LevelGenerator
 
     /// <summary>The bot's deals that measure a type count, and the steps the walk may take.</summary>
     public const int BOT_DEALS = 96;
-    const int TYPE_STEPS = 5;
+    const int TYPE_STEPS = 6;
+
+    /// <summary>Designs walked at most; the first whose bot lands this close to the target is kept, else the closest.</summary>
+    const int DESIGNS = 3;
+    const double CLOSE_ENOUGH = 0.08;
 
     /// <summary>Deals the solver must clear, with a node budget a deal of the ceiling's size mostly needs a tenth of.</summary>
     public const int TRIAL_DEALS = 6;
@@ -39,8 +44,18 @@ public static class LevelGenerator
         var rng = new Rng(seed);
         double knob = LevelCurve.Knob(index, progress);
         double target = LevelCurve.TargetWinRate(index, progress);
-        var design = Draw(rng, index, knob);
-        int types = WalkTypes(design, index, target, rng.Range(int.MinValue, int.MaxValue));
+        Design? design = null;
+        double gap = double.PositiveInfinity;
+        for (int k = 0; k < DESIGNS && gap > CLOSE_ENOUGH; k++)
+        {
+            var drawn = Draw(rng, index, knob);
+            var (walked, rate) = WalkTypes(drawn, index, target, rng.Range(int.MinValue, int.MaxValue));
+            if (Math.Abs(rate - target) >= gap) continue;
+            design = drawn with { Types = walked };
+            gap = Math.Abs(rate - target);
+        }
+        design ??= FallbackDesign(knob);
+        int types = design.Types;
         int trialSeed = rng.Range(int.MinValue, int.MaxValue);
         // Fewer types clear more deals; three always clear, the case never holding seven.
         for (; types > LevelCurve.MIN_TYPES; types--)
@@ -71,21 +86,26 @@ public static class LevelGenerator
 
     static Map Fallback(int index) => LevelDesign.Build(FallbackDesign(0) with { Types = LevelCurve.MIN_TYPES }, index)!;
 
-    /// <summary>One type more while the bot wins too often, one fewer while too seldom, as long as each step lands closer.</summary>
-    static int WalkTypes(Design design, int index, double target, int seed)
+    /// <summary>
+    /// One type more while the bot wins too often, one fewer while too seldom, while a step lands no
+    /// farther (a board the bot always or never clears needs more than one step to move). The types
+    /// and the bot's rate at them.
+    /// </summary>
+    static (int Types, double Rate) WalkTypes(Design design, int index, double target, int seed)
     {
         int types = design.Types;
         double rate = BotWinRate(design, index, seed);
+        if (double.IsNaN(rate)) return (types, double.PositiveInfinity);
         for (int step = 0; step < TYPE_STEPS; step++)
         {
             int next = types + (rate > target ? 1 : -1);
             if (next < LevelCurve.MIN_TYPES || next > LevelCurve.MAX_TYPES) break;
             double nextRate = BotWinRate(design with { Types = next }, index, seed);
-            if (double.IsNaN(nextRate) || Math.Abs(nextRate - target) >= Math.Abs(rate - target)) break;
+            if (double.IsNaN(nextRate) || Math.Abs(nextRate - target) > Math.Abs(rate - target)) break;
             types = next;
             rate = nextRate;
         }
-        return types;
+        return (types, rate);
     }
 
     static double BotWinRate(Design design, int index, int seed)

@@ -16,15 +16,15 @@ public class MapSceneTests
     public void A_fresh_install_shows_only_the_first_number_and_locks_the_rest()
     {
         using var m = new MapScreen(12);
-        Assert.Equal(12, m.Manager.mainPanel!.ChildCount);
+        Assert.Equal(12, m.Manager.Count);
         Assert.Equal("0/36", m.Manager.starCountTxt!.Text);
         var first = m.Item(0);
         Assert.Equal("1", first.lvlTxt!.Text);
         Assert.False(first.lockImg!.Node.ActiveSelf);
         Assert.True(first.star1!.Node.ActiveSelf);
-        for (int i = 1; i < 12; i++)
+        foreach (var item in m.Shown())
         {
-            var item = m.Item(i);
+            if (item.level == 0) continue;
             Assert.Equal("", item.lvlTxt!.Text);
             Assert.True(item.lockImg!.Node.ActiveSelf);
             Assert.False(item.star1!.Node.ActiveSelf || item.star2!.Node.ActiveSelf || item.star3!.Node.ActiveSelf);
@@ -139,7 +139,7 @@ public class MapSceneTests
         var scroll = m.Manager.scrollRect!;
         m.D.Frame();
         Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
-        float target = scroll.PositionCentring(m.Manager.mainPanel!.GetChild(25));
+        float target = m.Manager.PositionCentring(25);
         Assert.InRange(target, 0.05f, 0.95f);
         // OutBack passes the target before it settles on it.
         m.D.Step(2f);
@@ -180,10 +180,10 @@ public class MapSceneTests
 
     static void AssertNoButtonCutByTheHeader(MapScreen m, Rect view)
     {
-        for (int i = 0; i < m.Manager.mainPanel!.ChildCount; i++)
+        foreach (var item in m.Shown())
         {
-            var r = m.Item(i).Node.WorldRect;
-            Assert.False(r.Y < view.YMax && r.YMax > view.YMax, $"level {i + 1} at {r} is cut by the header's edge at {view.YMax}");
+            var r = item.Node.WorldRect;
+            Assert.False(r.Y < view.YMax && r.YMax > view.YMax, $"level {item.level + 1} at {r} is cut by the header's edge at {view.YMax}");
         }
     }
 
@@ -211,9 +211,9 @@ public class MapSceneTests
     }
 
     [Theory]
-    [InlineData(19)]
+    [InlineData(2)]
     [InlineData(0)]
-    public void Below_level_20_the_list_stays_at_the_top(int level)
+    public void The_first_levels_already_stand_in_the_middle_half_and_the_list_stays_at_the_top(int level)
     {
         using var m = new MapScreen(100, p => p.level = level, settle: false);
         m.D.Step(3f);

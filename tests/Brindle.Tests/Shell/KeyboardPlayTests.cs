@@ -244,13 +244,14 @@ public class KeyboardPlayTests
     [Fact]
     public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
     {
-        // Fifteen levels open: numbered buttons, and the list still at its top.
-        using var map = new MapScreen(60, p => p.level = 15, settle: false);
+        // Three levels open: the latest already in the middle half, so the list stays at its top.
+        using var map = new MapScreen(60, p => p.level = 2, settle: false);
         var d = map.D;
         d.Step(0.5f);
         var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
         Rect view = scroll.Viewport!.WorldRect;
-        string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>()?.lvlTxt!.Text ?? Focus(d).Focused!.Name;
+        // Locked buttons show no number: the level the focused button stands for.
+        string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>() is { } item ? (item.level + 1).ToString() : Focus(d).Focused!.Name;
         void AssertShown(int level)
         {
             Rect shown = Focus(d).Focused!.WorldRect;
