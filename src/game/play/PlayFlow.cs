@@ -76,6 +76,13 @@ public sealed class PlayFlow : Component
         if (firstStart) day = DailyPuzzle.Instance!.Take();
         var choice = Playing = day is DateOnly d ? LevelChoice.Daily(d) : LevelChoice.Level(player.GetPlayingLevel());
         int n = choice.Index;
+        // Levels are made past a catalogue, never in place of one that did not load.
+        if (catalogue.getNoLevel() == 0)
+        {
+            Log.Error("Level " + n + " is not in the catalogue of 0 levels");
+            NoBoard();
+            yield break;
+        }
         bool made = choice.IsDaily || n >= catalogue.getNoLevel();
         if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
 
