@@ -10,9 +10,8 @@ using Color = Brindle.Platform.Color;
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
     EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6;
 const int DEFAULT_FRAME_RATE = 60;
-// The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
-var LETTERBOX = Color.FromHex("#2B1D16");
-var CANVAS_BASE = Color.FromHex("#FFF3E0");
+// Under everything: the cream the backgrounds start from.
+var BASE = Color.FromHex("#FFF3E0");
 
 var options = HostOptions.Parse(args, out string? error);
 if (options == null)
@@ -55,9 +54,9 @@ if (folder == DataFolderLock.Outcome.Unusable)
 using var heldFolder = folderLock;
 
 // The window opens where the player left it. Screenshot and script runs open at the first size
-// and leave the kept placement alone, so their pictures do not depend on the last session; so
-// does a second copy, which touches none of the first one's files.
-var placementFile = folder == DataFolderLock.Outcome.Taken && options.ScreenshotPath == null && options.ScriptPath == null
+// (or the size asked for) and leave the kept placement alone, so their pictures do not depend on
+// the last session; so does a second copy, which touches none of the first one's files.
+var placementFile = folder == DataFolderLock.Outcome.Taken && options.ScreenshotPath == null && options.ScriptPath == null && options.WindowSize == null
     ? new WindowPlacementFile(options.DataDirectory)
     : null;
 string? placementProblem = null;
@@ -79,7 +78,7 @@ StartupProfile.Start(options.DataDirectory);
 // The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
-if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))
+if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize))
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
@@ -152,6 +151,7 @@ else
         if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);
 
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.VisibleArea = view.VisibleArea;
         input.Feed(engine, view);
         var state = runner?.Advance() ?? ScriptState.Running;
         if (state == ScriptState.Failed)
@@ -171,7 +171,7 @@ else
         audio?.StreamMusic();
 
         Raylib.BeginDrawing();
-        renderer.Begin(view, CANVAS_BASE, LETTERBOX);
+        renderer.Begin(view, BASE);
         engine.Draw(renderer);
         renderer.End();
         frame++;

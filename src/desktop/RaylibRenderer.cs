@@ -15,8 +15,6 @@ namespace Brindle.Desktop;
 /// </summary>
 public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRenderer
 {
-    static readonly Rect CANVAS = new(-Engine.CANVAS_SIZE.X / 2, -Engine.CANVAS_SIZE.Y / 2, Engine.CANVAS_SIZE.X, Engine.CANVAS_SIZE.Y);
-
     sealed class TextCache
     {
         public int Version = -1;
@@ -35,39 +33,26 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
     bool drawingText;
 
     /// <summary>
-    /// Starts a frame: the window cleared to <paramref name="canvasColor"/>, the bars beside the
-    /// canvas (if the window's shape leaves any) in <paramref name="letterboxColor"/>, drawing clipped
-    /// to the canvas.
+    /// Starts a frame: the whole window cleared to <paramref name="baseColor"/>, which shows only
+    /// where nothing is drawn (the screens' backgrounds fill the window), and nothing clipped yet:
+    /// the engine clips to the canvas what must stay on it.
     /// </summary>
-    public void Begin(in CanvasView view, Color canvasColor, Color letterboxColor)
+    public void Begin(in CanvasView view, Color baseColor)
     {
         this.view = view;
         toPixels = view.ToPixels;
-        // Clearing to the canvas colour and drawing only the bars keeps a full-window fill off every frame.
-        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(canvasColor.R), ToByte(canvasColor.G), ToByte(canvasColor.B), (byte)255));
+        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(baseColor.R), ToByte(baseColor.G), ToByte(baseColor.B), (byte)255));
         // Mirrored nodes turn their quads around; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var white = atlas.White;
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (view.Left >= 0.5f)
-        {
-            Emit(white.TextureId, Affine.Identity, 0, 0, view.Left, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-            Emit(white.TextureId, Affine.Identity, view.Left + view.Width, 0, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-        }
-        if (view.Top >= 0.5f)
-        {
-            Emit(white.TextureId, Affine.Identity, 0, 0, w, view.Top, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-            Emit(white.TextureId, Affine.Identity, 0, view.Top + view.Height, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-        }
         clipDepth = 0;
-        PushClip(CANVAS);
     }
 
     public void End()
     {
         UseTextShader(false);
-        PopClip();
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        clipDepth = 0;
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -161,8 +146,8 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
     void Scissor(Rect r)
     {
         float s = view.Scale;
-        float x0 = view.Left + (r.X - CANVAS.X) * s, x1 = x0 + r.Width * s;
-        float y0 = view.Top + (CANVAS.YMax - r.YMax) * s, y1 = y0 + r.Height * s;
+        float x0 = view.Left + (r.X - Engine.CANVAS.X) * s, x1 = x0 + r.Width * s;
+        float y0 = view.Top + (Engine.CANVAS.YMax - r.YMax) * s, y1 = y0 + r.Height * s;
         int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
         Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(x1) - left), Math.Max(0, (int)MathF.Ceiling(y1) - top));
     }

@@ -69,10 +69,10 @@ static class DesktopProcess
     /// Runs a script on the play screen of the player in <paramref name="dir"/>, on the deal the board
     /// tour reads (<see cref="PlayDump.Deal"/>); the game must end cleanly.
     /// </summary>
-    public static Result RunPlay(Xvfb x, TempDirectory dir, string script)
+    public static Result RunPlay(Xvfb x, TempDirectory dir, string script, params string[] more)
     {
         File.WriteAllText(Path.Combine(dir.Path, "s.txt"), script);
-        var run = Run(x, dir.Path, "--scene", "PlayScene", "--seed", Tour.Board.Seed!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", "s.txt");
+        var run = Run(x, dir.Path, ["--scene", "PlayScene", "--seed", Tour.Board.Seed!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", "s.txt", .. more]);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         return run;
     }

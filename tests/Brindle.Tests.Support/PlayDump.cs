@@ -53,11 +53,12 @@ static class PlayDump
     static JsonElement Child(JsonElement node, string name) =>
         node.GetProperty("children").EnumerateArray().First(c => c.GetProperty("name").GetString() == name);
 
-    /// <summary>Canvas point to window pixel: the canvas fills the window, y up from its centre.</summary>
+    /// <summary>Canvas point to window pixel: the canvas as large as fits, centred, y up from its centre; a point beside it lies in what the window shows there.</summary>
     public static (int X, int Y) Pixel(PngImage png, Vector2 canvas)
     {
-        float s = png.Width / 1080f;
-        return ((int)((canvas.X + 540) * s), (int)((960 - canvas.Y) * s));
+        float s = MathF.Min(png.Width / 1080f, png.Height / 1920f);
+        float left = (png.Width - 1080 * s) / 2, top = (png.Height - 1920 * s) / 2;
+        return ((int)(left + (canvas.X + 540) * s), (int)(top + (960 - canvas.Y) * s));
     }
 
     /// <summary>The window pixel under a canvas point.</summary>
@@ -114,6 +115,13 @@ static class PlayDump
     }
 
     public static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
+
+    /// <summary>
+    /// Script lines for a play screen opened straight from the command line, whose ads start only
+    /// when first asked for: a pause and its continue ask for an interstitial, and the network's
+    /// rewarded video has loaded by the end of the wait.
+    /// </summary>
+    public const string START_ADS = "key Escape\nwait 1\nkey Escape\nwait 4\n";
 
     /// <summary>Script lines that tap each point and let the piece land.</summary>
     public static string Taps(IEnumerable<Vector2> points, float wait) =>

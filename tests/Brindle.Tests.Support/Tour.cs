@@ -134,6 +134,8 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
         Assert.True(engine.Settings.TryApplyOverrides(Settings ?? [], out string settingError), settingError);
         var ads = new ManualAdScheduler();
         Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: Seed ?? 1);
+        // Frames run far faster than real time here: a sign-in answers at once, as it has by the window's next frames.
+        Sdks.Games = new LocalGamesService(engine.DataDirectory, () => engine.Device.NetworkReachable, engine.Log, runSignIn: static work => work());
         Sdks.Cloud = new FakeCloud(answerAtOnce: true);
         GameScenes.Register(engine.Scenes);
         Brindle.Debug.Gallery.Register(engine);

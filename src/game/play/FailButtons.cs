@@ -45,7 +45,10 @@ public sealed class PlayBtnFailExit : FailPanelButton
     }
 }
 
-/// <summary>The free revive: a rewarded video watched to its end, once per level.</summary>
+/// <summary>
+/// The free revive: a rewarded video watched to its end, once per level. Shown only while a video is
+/// ready; when it stops being ready before it is asked for, the coin revive takes its place.
+/// </summary>
 public sealed class PlayBtnFailReviveByAds : FailPanelButton
 {
     public const string NO_VIDEO = "No video right now";
@@ -53,26 +56,54 @@ public sealed class PlayBtnFailReviveByAds : FailPanelButton
 
     static readonly WaitRealSeconds waitAfterVideo = new(0.6f);
 
-    /// <summary>Says so when no video is ready: the tap then does nothing else, and the panel's other buttons are the way on.</summary>
+    /// <summary>Says why the coin revive came in its place.</summary>
     public Caption? noVideoNote;
 
+    // From the press that asked for a video until the video's answer: the ready flag drops while it plays.
+    bool videoAsked;
+
     protected override void Start() => customScale = true;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        videoAsked = false;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!videoAsked && InPhase && panel?.ChoiceTaken != true && !AdsManager.instance.IsRewardAvailable()) OfferCoins();
+    }
 
     public override void OnClick()
     {
         // After another way out was chosen, a video could earn nothing.
         if (!InPhase || panel?.ChoiceTaken == true) return;
+        var ads = AdsManager.instance;
+        // Gone since the last frame: the press finds the coin revive instead of a refusal.
+        if (!ads.IsRewardAvailable())
+        {
+            OfferCoins();
+            return;
+        }
         // Coming back from the video is no return from the background: no resume interstitial.
         var guard = ResumeAdGuard.Instance;
         if (guard != null) guard.blockInterstital = true;
-        var ads = AdsManager.instance;
-        if (!ads.IsRewardAvailable()) noVideoNote?.ShowFor(NO_VIDEO, NO_VIDEO_SECONDS);
+        videoAsked = true;
         ads.ShowRewardVideo(OnVideo, "revive_by_ads");
+    }
+
+    void OfferCoins()
+    {
+        noVideoNote?.ShowFor(NO_VIDEO, NO_VIDEO_SECONDS);
+        gameManager?.Flow.OfferRevive(video: false);
     }
 
     // A video closed before its end earns nothing: the panel stays and offers its choices again.
     void OnVideo(bool watched)
     {
+        videoAsked = false;
         AdsManager.instance.OnRewardAdsViewed(watched);
         // The choice is made only by a video watched to its end.
         if (watched && TakeChoice()) StartRoutine(Revive());

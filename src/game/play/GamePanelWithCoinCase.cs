@@ -40,7 +40,7 @@ public class GamePanelWithCoinCase : GamePanel
 /// <summary>The panel of a lost level: the revive prompt bobs while it is shown.</summary>
 public sealed class GameFailPanel : GamePanelWithCoinCase
 {
-    public Image? recallMessage;
+    public Graphic? recallMessage;
 
     public override IEnumerator EnableAnimation()
     {

@@ -6,16 +6,21 @@ using Brindle.Shell;
 namespace Brindle.Play;
 
 /// <summary>
-/// Tells the player when the position in front of them is lost. Once nothing moves after a move,
-/// the board and the case as they stand go to the solver on a worker thread; when it proves that no
-/// order of taps clears the board, a note shows near the case until the position changes. An
-/// undecided position shows nothing, and an answer for a position the player has left is dropped.
-/// The deal as laid is no move: it is never sent.
+/// Tells the player when nothing they hold gets them out of the position in front of them. Once
+/// nothing moves after a move, the board, the case and the boosters in stock go to the solver on a
+/// worker thread, which tries taps, the hint by its own rule and undos; when it proves that none of
+/// them clears the board, a note shows near the case until the position or the stock changes, and
+/// says whether a refresh (a gamble, not a way out) may help. An undecided position shows nothing,
+/// and an answer for a position the player has left is dropped. The deal as laid is no move: it is
+/// never sent.
 /// </summary>
 public sealed class NoWayOutNotice : Component
 {
-    public const string HELP_LINE = "No way out from here: Undo or Refresh can help";
-    public const string RESTART_LINE = "Restart to try again";
+    public const string REFRESH_LINE = "No way out from here: Refresh may help";
+    public const string RESTART_LINE = "No way out from here: Restart to try again";
+
+    /// <summary>The soft cue the note comes with.</summary>
+    public const string CUE = "Brindle_NoWayOut";
 
     /// <summary>Nodes one decision may expand: about a tenth of a second at worst on the largest level.</summary>
     public const long BUDGET = 100_000;
@@ -34,15 +39,15 @@ public sealed class NoWayOutNotice : Component
     // The board the solver was made for, and the one decision that may run for it.
     Board? board;
     Decision? decision;
+    // Loaded at the first showing: most plays never need it.
+    AudioClip? cue;
 
-    // The position now (the board's types, one per solver cell, and the case), and the one seen
-    // last with what is known of it: settled when it was the laid deal or a position at rest, not
-    // one in the middle of a move.
-    int[] live = [], seen = [];
-    readonly int[] liveCase = new int[CaseRules.caseLimit], seenCase = new int[CaseRules.caseLimit];
-    int liveCaseCount, seenCaseCount;
+    Position live = new(0), seen = new(0);
     int seenGeneration;
     Verdict seenVerdict;
+    // The note has come since the last position with a way out: the cue is not played again.
+    bool cued;
+    // Settled: the laid deal or a position at rest, not one in the middle of a move.
     bool seenSettled, seenToSend, seenShown;
 
     // After the routines and tweens of the frame: a landing flight has found its triple by then.
@@ -53,7 +58,7 @@ public sealed class NoWayOutNotice : Component
         if (game == null || player == null) return;
         bool opening = game.Phase == PlayPhase.Opening;
         // The solver numbers the cells of a whole deal: it is made while the layers are laid.
-        if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, laid);
+        if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, player, laid);
         if (board == null || !ReferenceEquals(game.Board, board) || !player.noWayOutStatus)
         {
             Hide();
@@ -61,9 +66,14 @@ public sealed class NoWayOutNotice : Component
         }
         TakeAnswer();
 
-        ReadLive(game);
-        bool stands = LiveIsSeen();
-        if (!stands) Hide();
+        live.Read(decision!.solver, game, player);
+        bool stands = live.SameAs(seen);
+        if (!stands)
+        {
+            Hide();
+            // What is being decided is gone: the decision ends early, its answer unread.
+            if (!decision.IsIdle) decision.solver.StopRequested = true;
+        }
         if (opening)
         {
             // The deal being laid is where play starts, not a move: it is never sent.
@@ -77,41 +87,28 @@ public sealed class NoWayOutNotice : Component
             return;
         }
         if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: true);
-        if (seenToSend && decision!.IsIdle) Send();
+        if (seenToSend && decision.IsIdle) Send();
         if (seenVerdict == Verdict.Lost && !seenShown) Show(player);
     }
 
-    void NewBoard(GameManager game, Board laid)
+    void NewBoard(GameManager game, PlayerData player, Board laid)
     {
         Hide();
         board = laid;
+        cued = false;
         // A decision still running for the last board finishes on its own; its answer goes nowhere.
+        decision?.solver.StopRequested = true;
         var solver = new Solver(laid);
         decision = new Decision(solver);
-        live = new int[solver.Pieces];
-        seen = new int[solver.Pieces];
-        ReadLive(game);
+        live = new Position(solver.Pieces);
+        seen = new Position(solver.Pieces);
+        live.Read(solver, game, player);
         TakeLiveAsSeen(settled: true, send: false);
     }
 
-    void ReadLive(GameManager game)
-    {
-        decision!.solver.ReadTypes(live);
-        var pieces = game.piecesInCase;
-        liveCaseCount = Math.Min(pieces.Count, liveCase.Length);
-        for (int i = 0; i < liveCaseCount; i++) liveCase[i] = pieces[i].LevelStatus;
-    }
-
-    bool LiveIsSeen() =>
-        liveCaseCount == seenCaseCount
-        && live.AsSpan().SequenceEqual(seen)
-        && liveCase.AsSpan(0, liveCaseCount).SequenceEqual(seenCase.AsSpan(0, seenCaseCount));
-
     void TakeLiveAsSeen(bool settled, bool send)
     {
-        live.CopyTo(seen, 0);
-        liveCase.CopyTo(seenCase, 0);
-        seenCaseCount = liveCaseCount;
+        live.CopyTo(seen);
         seenGeneration++;
         seenVerdict = Verdict.Unknown;
         seenSettled = settled;
@@ -122,12 +119,11 @@ public sealed class NoWayOutNotice : Component
     void Send()
     {
         var d = decision!;
-        seen.CopyTo(d.types, 0);
-        seenCase.CopyTo(d.caseTypes, 0);
-        d.caseCount = seenCaseCount;
+        seen.CopyTo(d.position);
         d.generation = seenGeneration;
         d.budget = budget;
         seenToSend = false;
+        d.solver.StopRequested = false;
         d.Begin();
         runOffFrame(d);
     }
@@ -141,6 +137,7 @@ public sealed class NoWayOutNotice : Component
         if (d.failure != null) Log.Error("No way out: a position could not be decided: " + d.failure.Message);
         if (d.generation != seenGeneration) return;
         seenVerdict = d.verdict;
+        if (d.verdict == Verdict.Clearable) cued = false;
         if (d.verdict == Verdict.Unknown) Log.Debug("No way out: the position is undecided within the budget");
         else if (d.verdict == Verdict.Lost) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
     }
@@ -149,15 +146,72 @@ public sealed class NoWayOutNotice : Component
     {
         seenShown = true;
         if (note == null) return;
-        // Undo needs a piece in the case to take back.
-        bool undo = player.undoLeft > 0 && seenCaseCount > 0;
-        bool refresh = player.refreshLeft > 0;
-        note.Show(undo || refresh ? HELP_LINE : RESTART_LINE);
+        note.Show(seen.RefreshMayHelp() ? REFRESH_LINE : RESTART_LINE);
+        // Once as the way out closes, not again at every move of a game already lost.
+        if (cued || !player.soundStatus) return;
+        cued = true;
+        cue ??= Resources.LoadClip(CUE);
+        Engine.Audio.Play(cue);
     }
 
     void Hide()
     {
         if (IsShown) note!.Node.SetActive(false);
+    }
+
+    /// <summary>
+    /// What the player faces: the board's types (one per solver cell), the case's pieces in slot
+    /// order by home cell and type, and the boosters they can press.
+    /// </summary>
+    sealed class Position(int pieces)
+    {
+        public readonly int[] types = new int[pieces];
+        public readonly int[] caseCells = new int[CaseRules.caseLimit], caseTypes = new int[CaseRules.caseLimit];
+        public int caseCount, hints, undos, refreshes;
+
+        public void Read(Solver solver, GameManager game, PlayerData player)
+        {
+            solver.ReadTypes(types);
+            var pieces = game.piecesInCase;
+            caseCount = Math.Min(pieces.Count, caseCells.Length);
+            for (int i = 0; i < caseCount; i++)
+            {
+                var entry = pieces[i];
+                caseCells[i] = solver.CellOf(entry.Index, entry.Row, entry.Col);
+                caseTypes[i] = entry.LevelStatus;
+            }
+            // Locked (-1) or spent, a booster is nothing the player can press.
+            hints = Math.Max(player.hintsLeft, 0);
+            undos = Math.Max(player.undoLeft, 0);
+            refreshes = Math.Max(player.refreshLeft, 0);
+        }
+
+        public bool SameAs(Position other) =>
+            caseCount == other.caseCount && hints == other.hints && undos == other.undos && refreshes == other.refreshes
+            && types.AsSpan().SequenceEqual(other.types)
+            && caseCells.AsSpan(0, caseCount).SequenceEqual(other.caseCells.AsSpan(0, caseCount))
+            && caseTypes.AsSpan(0, caseCount).SequenceEqual(other.caseTypes.AsSpan(0, caseCount));
+
+        public void CopyTo(Position other)
+        {
+            types.CopyTo(other.types, 0);
+            caseCells.CopyTo(other.caseCells, 0);
+            caseTypes.CopyTo(other.caseTypes, 0);
+            (other.caseCount, other.hints, other.undos, other.refreshes) = (caseCount, hints, undos, refreshes);
+        }
+
+        /// <summary>
+        /// A refresh deals the board's types again at random: it may open a way out, unless every
+        /// next piece fills the case whatever its type (six singles, and no undo to make room).
+        /// </summary>
+        public bool RefreshMayHelp()
+        {
+            if (refreshes == 0) return false;
+            if (undos > 0 || CaseRules.HasRoom(caseCount + 1)) return true;
+            for (int i = 0; i + 1 < caseCount; i++)
+                if (caseTypes[i] == caseTypes[i + 1]) return true;
+            return false;
+        }
     }
 
     /// <summary>
@@ -208,9 +262,8 @@ public sealed class NoWayOutNotice : Component
         const int IDLE = 0, RUNNING = 1, ANSWERED = 2;
 
         public readonly Solver solver = solver;
-        public readonly int[] types = new int[solver.Pieces];
-        public readonly int[] caseTypes = new int[CaseRules.caseLimit];
-        public int caseCount, generation;
+        public readonly Position position = new(solver.Pieces);
+        public int generation;
         public long budget;
         public Verdict verdict;
         public Exception? failure;
@@ -231,7 +284,8 @@ public sealed class NoWayOutNotice : Component
         {
             try
             {
-                verdict = solver.Solve(types, caseTypes.AsSpan(0, caseCount), budget);
+                var p = position;
+                verdict = solver.Solve(p.types, p.caseCells.AsSpan(0, p.caseCount), p.caseTypes.AsSpan(0, p.caseCount), p.hints, p.undos, budget);
             }
             catch (Exception e)
             {

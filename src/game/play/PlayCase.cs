@@ -106,7 +106,7 @@ public sealed class PlayCase : Component
     public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
 
     /// <summary>The case list as the case rules read it.</summary>
-    readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
+    public readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
     {
         public int Count => pieces.Count;
         public int TypeAt(int slot) => pieces[slot].LevelStatus;

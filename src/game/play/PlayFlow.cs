@@ -4,6 +4,7 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Shell;
+using Corvane.Ads;
 
 namespace Brindle.Play;
 
@@ -224,16 +225,26 @@ public sealed class PlayFlow : Component
         game.victoryBgrPanel?.SetActive(true);
     }
 
-    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
+    /// <summary>
+    /// From the win panel to the next level (a replay moves its request one level up). A rating
+    /// prompt that is due opens once the win panel has closed, never over it, and the next level
+    /// waits for the prompt to close.
+    /// </summary>
     public IEnumerator GameWinNextLevel()
     {
         var prompt = game.rateUsPanel;
-        if (prompt != null && ShowRateCondition()) prompt.Node.SetActive(true);
-        yield return null;
-        while (prompt != null && prompt.Node.ActiveInHierarchy) yield return null;
+        bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
-        if (game.winPanel != null) StartRoutine(game.winPanel.DisableAnimation());
-        yield return waitBetweenLayers;
+        var win = game.winPanel;
+        if (win != null) StartRoutine(win.DisableAnimation());
+        if (rate)
+        {
+            while (win != null && win.Node.ActiveSelf) yield return null;
+            prompt!.Node.SetActive(true);
+            yield return null;
+            while (prompt.Node.ActiveInHierarchy) yield return null;
+        }
+        else yield return waitBetweenLayers;
         // The day's puzzle has no next level: its win leads home.
         if (Playing.IsDaily)
         {
@@ -333,13 +344,19 @@ public sealed class PlayFlow : Component
             while (rightmost.fadeFlag) yield return null;
             yield return waitAfterCaseFade;
         }
-        bool video = firstTimeFullCase;
+        // The free revive is the first loss's, and only while a video is ready to earn it.
+        bool video = firstTimeFullCase && AdsManager.instance.IsRewardAvailable();
         firstTimeFullCase = false;
-        if (!Engine.Device.NetworkReachable) video = false;
-        game.reviveByAdsBtn?.SetActive(video);
-        game.reviveByGoldBtn?.SetActive(!video);
+        OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
         game.failPanel?.SetActive(true);
+    }
+
+    /// <summary>Shows the fail panel's video revive or its coin revive, never both.</summary>
+    public void OfferRevive(bool video)
+    {
+        game.reviveByAdsBtn?.SetActive(video);
+        game.reviveByGoldBtn?.SetActive(!video);
     }
 
     public IEnumerator GameReviveByAds()

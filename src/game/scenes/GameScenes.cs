@@ -43,6 +43,7 @@ public static class GameScenes
         RoundButton = "Brindle_Btn_Round",
         CloseIcon = "Brindle_Icon_Close",
         Trophy = "Brindle_Icon_Trophy",
+        Dim = Palette.BACKDROP,
         // Six pieces that read as a soda, socks, tea, jam, a cab and mints.
         Products = [.. new[] { 16, 14, 5, 4, 18, 15 }.Select(static n => GameManager.playObjectPath + n.ToString(System.Globalization.CultureInfo.InvariantCulture))],
     };

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Shell;
 
@@ -7,8 +9,8 @@ namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,
-/// the settings and leaderboard buttons and the title; the bottom half with the Play button and the
-/// level-map button; the cover, and the controller.
+/// the settings and leaderboard buttons and the drawn name; the living board in the middle; the
+/// bottom half with the Play button and the level-map button; the cover, and the controller.
 /// </summary>
 public static class HomeScene
 {
@@ -19,19 +21,28 @@ public static class HomeScene
     static readonly Vector2 PLAY_SIZE = new(680, 210);
     static readonly Vector2 MAP_SIZE = new(480, 150);
     static readonly Vector2 DAILY_SIZE = new(620, 150);
+    /// <summary>The drawn name, in the upper third; its picture is 1120 × 380.</summary>
+    public static readonly Vector2 LOGO_SIZE = new(920, 312);
+    static readonly Vector2 LOGO_AT = new(0, 140);
+
+    /// <summary>The living board: four by three tiles, a little smaller than the play screen's, between the name and the Play button.</summary>
+    public const int HERO_COLUMNS = 4, HERO_ROWS = 3;
+    const float HERO_PITCH = 168, HERO_TILE = 160;
+    static readonly Vector2 HERO_AT = new(0, 60);
+    /// <summary>The first pieces a player meets.</summary>
+    const int HERO_PICTURES = 8;
 
     public static void Build()
     {
         var canvas = new Node("HomeCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
 
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
         var coins = SceneKit.CoinPill("CoinPill", top, new Vector2(-330, 370), new Vector2(320, 110), 56);
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
-        var leaderboard = SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
-        leaderboard.note = SceneKit.Caption("LeaderboardNote", top, new Vector2(290, 255), new Vector2(480, 80), 36, hidden: true);
-        var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
-        title.Text = "Brindle";
+        SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
+        SceneKit.Logo(top, LOGO_AT, LOGO_SIZE);
+        Hero(canvas);
 
         var bottom = new Node("BotCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, -480) };
         var play = SceneKit.WideButton("StartGame", bottom, new Vector2(0, 60), null, "Brindle_Btn_WideGreen", PLAY_SIZE);
@@ -51,10 +62,7 @@ public static class HomeScene
         var settings = SettingsPanel(canvas, rateUs);
         settingBtn.SettingPanel = settings.Node;
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("CoverPanel", canvas, Color.Clear);
 
         var controllerNode = new Node("HomeScrnManager", canvas);
         controllerNode.SetActive(false);
@@ -87,6 +95,42 @@ public static class HomeScene
         button.exceptions = [day.Node, status.Node];
         button.dayTxt = day;
         button.statusTxt = status;
+    }
+
+    /// <summary>Tiles of the game's own, each with its picture, and the sparkle a triple pops in.</summary>
+    static HomeHero Hero(Node canvas)
+    {
+        var board = new Node("HomeHero", canvas) { LocalPosition = HERO_AT, SizeDelta = new Vector2(HERO_COLUMNS, HERO_ROWS) * HERO_PITCH };
+        var tiles = new Image[HERO_COLUMNS * HERO_ROWS];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int row = i / HERO_COLUMNS, column = i % HERO_COLUMNS;
+            var tile = SceneKit.Picture("HeroTile", board, "Brindle_Play_Tile");
+            tile.Node.SizeDelta = new Vector2(HERO_TILE, HERO_TILE);
+            tile.Node.LocalPosition = new Vector2((column - (HERO_COLUMNS - 1) / 2f) * HERO_PITCH, ((HERO_ROWS - 1) / 2f - row) * HERO_PITCH);
+            tile.RaycastTarget = false;
+            // As on the play screen: the picture 190 of the tile's 210, a little above its middle.
+            var icon = SceneKit.Picture("Icon", tile.Node, null);
+            icon.Node.SizeDelta = new Vector2(HERO_TILE * GameManager.iconSize / BoardFit.PIECE_SIZE.X);
+            icon.Node.LocalPosition = new Vector2(0, 4);
+            icon.RaycastTarget = false;
+            tiles[i] = tile;
+        }
+        // A small burst of the default dozen, quicker than the play screen's.
+        var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
+        sparkles.SpriteName = "Brindle_Sparkle";
+        sparkles.PlayOnEnable = false;
+        sparkles.RaycastTarget = false;
+        sparkles.Lifetime = 0.5f;
+        sparkles.SpeedMax = 500;
+        sparkles.ParticleSize = new Vector2(48, 48);
+        var hero = board.AddComponent<HomeHero>();
+        hero.tiles = tiles;
+        hero.columns = HERO_COLUMNS;
+        hero.pictures = new Sprite[HERO_PICTURES];
+        for (int n = 0; n < HERO_PICTURES; n++) hero.pictures[n] = Resources.LoadSprite(GameManager.playObjectPath + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        hero.sparkles = sparkles;
+        return hero;
     }
 
     public const float SETTINGS_WIDTH = 900;

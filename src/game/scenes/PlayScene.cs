@@ -48,7 +48,7 @@ public static class PlayScene
     public static void Build()
     {
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Play");
 
         // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case.
         var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
@@ -58,6 +58,8 @@ public static class PlayScene
         var band = SceneKit.Picture("TopBand", top, "Brindle_Panel_Box", ImageType.Sliced);
         band.Node.SizeDelta = new Vector2(1160, 250);
         band.Node.LocalPosition = new Vector2(0, 25);
+        // Across the whole window, its rounded ends out of sight.
+        band.Node.SpanScreenWidth(margin: 40);
         band.Color = Palette.HEADER.WithAlpha(1);
         band.RaycastTarget = false;
         var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
@@ -126,10 +128,7 @@ public static class PlayScene
         controller.playPauseBtn = pauseOpener;
 
         // From the level map's black: black until the bars have slid on, so the bare background never shows.
-        var cover = SceneKit.Picture("OpeningCover", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("OpeningCover", canvas, Color.Clear);
         var opening = new Node("PlayOpening", canvas).AddComponent<OpeningCover>();
         opening.cover = cover;
         opening.hold = 0.15f;
@@ -261,7 +260,7 @@ public static class PlayScene
         var nextBtn = SceneKit.WideButton<PlayWinNextLevelBtn>("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
         nextBtn.panel = panel;
         nextBtn.gameManager = controller;
-        var homeBtn = SceneKit.WideButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
+        var homeBtn = SceneKit.SecondaryButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -375), "Home");
         homeBtn.panel = panel;
         homeBtn.gameManager = controller;
         panel.nextLvlBtn = nextBtn.m_btn;
@@ -293,16 +292,15 @@ public static class PlayScene
         var content = panel.contentPanel!;
         panel.coinCase = SceneKit.CoinCase(backdrop, out panel.coinTxt);
 
-        var prompt = SceneKit.Picture("RecallMessage", content, "Brindle_Panel_Pill", ImageType.Sliced);
-        prompt.Node.SizeDelta = new Vector2(600, 110);
-        prompt.Node.LocalPosition = new Vector2(0, 300);
-        SceneKit.Text("Label", prompt.Node, Vector2.Zero, new Vector2(560, 90), 52, TEXT).Text = "Keep playing?";
+        // The panel's question, in plain words under its title: no pill that could pass for a button.
+        var prompt = SceneKit.Text("RecallMessage", content, new Vector2(0, 310), new Vector2(640, 90), 64, TEXT);
+        prompt.Text = "Keep playing?";
         panel.recallMessage = prompt;
 
         var byAds = SceneKit.WideButton<PlayBtnFailReviveByAds>("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
         SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
         Wire(byAds, panel, controller);
-        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -420), new Vector2(600, 90), 40, hidden: true);
+        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -400), new Vector2(600, 90), 40, hidden: true, plain: true);
         var gold = SceneKit.WideButton<PlayBtnFailReviveByGold>("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
         var byGold = gold.Node;
         gold.costTxt = byGold.Find("Label")!.GetComponent<Label>();
@@ -312,7 +310,7 @@ public static class PlayScene
         gold.coinIcon = coin.Node;
         Wire(gold, panel, controller);
         Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
-        Wire(SceneKit.WideButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed"), panel, controller);
+        Wire(SceneKit.SecondaryButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -245), "Exit", afterLoss: true), panel, controller);
 
         controller.failPanel = backdrop;
         controller.failPanelObj = panel;
@@ -343,7 +341,7 @@ public static class PlayScene
         var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
-        var home = SceneKit.WideButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed");
+        var home = SceneKit.SecondaryButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -305), "Home");
         home.panel = panel;
         home.gameManager = controller;
         return panel;
@@ -405,10 +403,7 @@ public static class PlayScene
     /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
     static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts)
     {
-        var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
-        overlay.Node.Stretch();
-        overlay.Color = new Color(0, 0, 0, 0);
-        overlay.Node.SetActive(false);
+        var overlay = SceneKit.Cover("TutorialPanel", canvas, new Color(0, 0, 0, 0), "Brindle_White");
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
         // Under the top bar, above the board: shown with the darkness, gone with it.
         SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
@@ -439,10 +434,7 @@ public static class PlayScene
     /// </summary>
     static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
-        var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
-        cover.Node.Stretch();
-        cover.Color = new Color(0, 0, 0, 0);
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("BoosterCover", canvas, new Color(0, 0, 0, 0), "Brindle_White");
         var node = new Node("BoosterUnlock", canvas);
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();

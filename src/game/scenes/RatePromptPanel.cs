@@ -27,7 +27,7 @@ public static class RatePromptPanel
         line.Face = FontFace.Sentence;
         var rate = SceneKit.WideButton<RateUsBtn>("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen");
         rate.rateUsPanel = panel;
-        var later = SceneKit.WideButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed");
+        var later = SceneKit.SecondaryButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -305), "Not now");
         later.panel = panel;
         return panel;
     }

@@ -38,9 +38,9 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurt
     void BuildContent()
     {
         if (Node.Parent == null && Node.GetComponent<Canvas>() == null) Node.AddComponent<Canvas>().SortOrder = Layers.LOADING;
-        Node.Stretch();
+        Node.FillScreen();
         var panel = new Node("Content", Node);
-        panel.Stretch();
+        panel.FillScreen();
         var backdrop = panel.AddComponent<Image>();
         backdrop.Color = new Color(0f, 0f, 0f, 0.6f);
         var ads = SceneKit.Picture("AdsImg", panel, "Brindle_Icon_Video");

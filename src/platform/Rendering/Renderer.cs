@@ -7,7 +7,8 @@ public interface IRenderer
     /// Draws <paramref name="local"/> (a rectangle in the node's own units) through
     /// <paramref name="world"/> onto the canvas. <paramref name="uv"/> is the part of the sprite to
     /// show, in image fractions from its top-left corner; the rectangle's top-left corner shows the
-    /// uv's top-left. A null sprite fills with the colour.
+    /// uv's top-left; a negative width or height mirrors the picture on that axis. A null sprite
+    /// fills with the colour.
     /// </summary>
     void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color);
 

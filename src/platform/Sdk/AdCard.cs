@@ -73,7 +73,7 @@ public sealed class AdCard : Component
 
     void BuildFullScreen(int product)
     {
-        Node.Stretch();
+        Node.FillScreen();
         // The backdrop takes every tap, so nothing of the game under the ad can be touched.
         var backdrop = Node.AddComponent<Image>();
         backdrop.Color = BACKDROP;

@@ -12,12 +12,13 @@ public class CommandLineTests
         var o = HostOptions.Parse(
             ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", "Home",
              "--screenshot", "s.png", "--frames", "3", "--script", "t.txt",
-             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false", "--verbose"], out string? error);
+             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false", "--verbose", "--window-size", "1280x720"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt", true),
             (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath, o.Verbose));
         Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
+        Assert.Equal((1280, 720), o.WindowSize);
     }
 
     [Fact]
@@ -27,6 +28,7 @@ public class CommandLineTests
         Assert.NotNull(o);
         Assert.Equal((Path.Combine(AppContext.BaseDirectory, "content"), (int?)null, false, (string?)null, (int?)null, false),
             (o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.Frames, o.Verbose));
+        Assert.Null(o.WindowSize);
     }
 
     [Fact]
@@ -53,6 +55,10 @@ public class CommandLineTests
     [InlineData("does not exist", "--content", "/no/such/folder")]
     [InlineData("--setting needs NAME=VALUE", "--setting")]
     [InlineData("--setting adFillRate", "--setting", "adFillRate")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '1280'", "--window-size", "1280")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '359x640'", "--window-size", "359x640")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '400x-7'", "--window-size", "400x-7")]
+    [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size")]
     public void A_mistake_is_named(string message, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));

@@ -89,7 +89,7 @@ public class GlyphCoverageTests
         var texts = sources.Select(f => (Path.GetFileName(f), Literals(File.ReadAllText(f)))).ToList();
         // The texts that put a character beyond Latin-1 on screen are among them.
         Assert.Contains(texts, t => t.Item2.Contains("Loading ads…"));
-        Assert.Contains(texts, t => t.Item2.Contains(LeaderboardBtn.SIGNING_IN));
+        Assert.Contains(texts, t => t.Item2.Contains(LeaderboardOverlay.SIGNING_IN));
         Assert.Empty(Missing(texts));
     }
 

@@ -100,20 +100,24 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.True(DarkShare(png, middle, 110) > 0.04f, $"{name}'s text is not drawn");
     }
 
-    /// <summary>A player at a level index at its first loss, the case full, with the fail panel in; answers the dump and the screenshot.</summary>
+    /// <summary>
+    /// A player at a level index at its first loss, the case full, with the fail panel in and the
+    /// network's every ad filled; answers the dump and the screenshot.
+    /// </summary>
     (JsonElement Dump, PngImage Png, TempDirectory Dir) Lost(string after)
     {
         var dir = new TempDirectory();
         int level = LevelToLose();
         var taps = FillingTaps(Deal(x, dir, level));
-        Run(dir, "PlayScene", "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=0");
+        Run(dir, "PlayScene", "frames 150\n" + START_ADS + Taps(taps, 0.4f) + "wait 3\nscreenshot item04-fail-panel.png\ndump fail.json\n" + after + "quit\n", "--setting", "adFillRate=1");
         return (Read(Path.Combine(dir.Path, "fail.json")), Png.Read(Path.Combine(dir.Path, "item04-fail-panel.png")), dir);
     }
 
     [WindowFact]
-    public void The_fail_panels_coin_counter_leaves_the_top_bar_in_sight_and_a_revive_with_no_video_says_so()
+    public void The_fail_panels_coin_counter_leaves_the_top_bar_in_sight_and_a_video_closed_early_leaves_the_coin_revive_with_a_word_why()
     {
-        var (dump, png, dir) = Lost("tap-node PlayBtnFailReviveByAds\nframes 20\nscreenshot item11-no-video.png\ndump novideo.json\n");
+        // The video closed at its card's upper right a second in, the network's next one a second or more away.
+        var (dump, png, dir) = Lost("tap-node PlayBtnFailReviveByAds\nwait 1\ntap 440 860\nwait-node NoVideoNote\nframes 20\nscreenshot item11-no-video.png\ndump novideo.json\n");
         using var _ = dir;
         var counter = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "CoinCase"));
         var pause = TreeDumpReading.RectOf(TreeDumpReading.Find(dump, "PlayPauseBtn"));
@@ -128,6 +132,8 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var shot = Png.Read(Path.Combine(dir.Path, "item11-no-video.png"));
         AssertCaptionDrawn(shot, after, "NoVideoNote", "No video right now");
         Assert.True(TreeDumpReading.Find(after, "GameFailPanel").GetProperty("active").GetBoolean());
+        Assert.False(TreeDumpReading.Find(after, "PlayBtnFailReviveByAds").GetProperty("active").GetBoolean());
+        Assert.True(TreeDumpReading.Find(after, "PlayBtnFailReviveByGold").GetProperty("active").GetBoolean());
     }
 
     [WindowFact]
@@ -194,15 +200,20 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
     }
 
     [WindowFact]
-    public void The_leaderboard_says_it_signs_in_and_its_screen_is_one_card_with_its_close_button_on_it()
+    public void One_tap_opens_the_leaderboard_card_saying_it_signs_in_then_the_board_on_it_with_its_close_button()
     {
         using var dir = new TempDirectory();
         Tour.Leaderboard.RunInWindow(x, dir);
 
-        var note = Read(Path.Combine(dir.Path, "note.json"));
-        string said = TreeDumpReading.TextOf(TreeDumpReading.Find(note, "LeaderboardNote"), "Text");
-        Assert.Contains(said, new[] { "Signing in…", "Signed in: tap again" });
-        AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item10-signing-in.png")), note, "LeaderboardNote", said);
+        // A frame after the tap the card is up; unless the sign-in has answered already, it says it signs in.
+        var signing = Read(Path.Combine(dir.Path, "note.json"));
+        if (!TreeDumpReading.Names(signing).Contains("Board1"))
+        {
+            var first = TreeDumpReading.Find(signing, "Card");
+            Assert.Equal("Signing in…", TreeDumpReading.TextOf(first, "Status"));
+            var status = TreeDumpReading.RectOf(TreeDumpReading.Find(first, "Status"));
+            Assert.True(DarkShare(Png.Read(Path.Combine(dir.Path, "item10-signing-in.png")), status, 110) > 0.04f, "the sign-in's line is not drawn");
+        }
 
         var board = Read(Path.Combine(dir.Path, "board.json"));
         var png = Png.Read(Path.Combine(dir.Path, "item10-leaderboard.png"));

@@ -174,7 +174,7 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
             string scene = dump.GetProperty("scene").GetString()!;
             bool content = scene == PlayScene.NAME
                 ? new[] { "TopPanel", "PlayCaseTray", "BotBtnPanel" }.Any(n => HalfOnScreen(RectOf(dump, n)))
-                : HalfOnScreen(RectOf(dump, "Title")) && HalfOnScreen(RectOf(dump, "StartGame"));
+                : HalfOnScreen(RectOf(dump, "Logo")) && HalfOnScreen(RectOf(dump, "StartGame"));
             if (scene == HomeScene.NAME) home++;
             if (content) continue;
             float luma = MeanLuma(png, Screen);

@@ -35,7 +35,8 @@ public class PlayPanelsWindowTests(Xvfb x) : IClassFixture<Xvfb>
         int level = LevelToLose();
         var taps = FillingTaps(Deal(x, dir, level));
 
-        DesktopProcess.RunPlay(x, dir, "frames 150\n" + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n");
+        // Every ad filled: the network's video is ready long before the case fills.
+        DesktopProcess.RunPlay(x, dir, "frames 150\n" + START_ADS + Taps(taps, 0.4f) + "wait 3\nscreenshot fail.png\ndump fail.json\nquit\n", "--setting", "adFillRate=1");
 
         var dump = Read(Path.Combine(dir.Path, "fail.json"));
         var panel = TreeDumpReading.Find(dump, "GameFailPanel");

@@ -18,11 +18,11 @@ public class StartupWindowTests(Xvfb x) : IClassFixture<Xvfb>
     static string[] ErrorLines(TempDirectory dir) =>
         File.ReadAllLines(dir.File("data/brindle.log")).Where(l => l.Contains("[ERROR]")).ToArray();
 
-    /// <summary>Home drawn: the title's brown letters on the light background.</summary>
+    /// <summary>Home drawn: the brown outline of the drawn name on the light background.</summary>
     static void AssertHomeDrawn(string shot)
     {
         var png = Png.Read(shot);
-        Assert.InRange(DarkShare(png, new Rect(-350, 400, 700, 140), 90), 0.15f, 0.8f);
+        Assert.InRange(DarkShare(png, new Rect(-350, 560, 700, 120), 90), 0.15f, 0.8f);
     }
 
     /// <summary>The profile a first start on a fresh data folder leaves when it closes, made once for the cases.</summary>

@@ -36,10 +36,10 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var home = Read(Shot("home.json"));
         Assert.Equal(HomeScene.NAME, home.GetProperty("scene").GetString());
         Assert.Equal("Level 1", TreeDumpReading.TextOf(home, "LevelTxt"));
-        // The title's brown letters on the light background.
+        // The drawn name's brown outline on the light background, and nothing dark between it and the board under it.
         var homePng = Png.Read(Shot("home.png"));
-        Assert.InRange(DarkShare(homePng, new Rect(-350, 400, 700, 140), 90), 0.15f, 0.8f);
-        Assert.Equal(0f, DarkShare(homePng, new Rect(-350, 650, 700, 100), 90));
+        Assert.InRange(DarkShare(homePng, new Rect(-350, 560, 700, 120), 90), 0.15f, 0.8f);
+        Assert.Equal(0f, DarkShare(homePng, new Rect(-350, 330, 700, 100), 90));
 
         var settings = Read(Shot("settings.json"));
         Assert.Equal(SettingSoundBtn.soundOffPath, TreeDumpReading.Find(TreeDumpReading.Find(settings, "SettingSoundBtn"), "Icon").GetProperty("sprite").GetString());
@@ -95,10 +95,11 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var star2 = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "Star2")).Center;
         var (r, g, b, _) = At(png, star2);
         Assert.True(r > 200 && g > 150 && b < 120, $"the middle star is not lit gold: {r},{g},{b}");
-        // Nothing of the board is drawn over the panel: its home button shows red.
-        var home = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "PlayBtnWinExit")).Center + new Vector2(200, 0);
-        var (hr, hg, hb, _) = At(png, home);
-        Assert.True(hr > hg + 60 && hr > hb + 60, $"the home button is covered: {hr},{hg},{hb}");
+        // Nothing of the board is drawn over the panel: its home button shows its cream face in its brown outline.
+        var home = TreeDumpReading.RectOf(TreeDumpReading.Find(panel, "PlayBtnWinExit"));
+        Assert.True(Luma(png, home.Center + new Vector2(home.Width * 0.35f, 0)) > 200, "the home button's face is covered");
+        float outline = Enumerable.Range(0, 16).Min(i => Luma(png, new Vector2(home.XMax - 2 - i, home.Center.Y)));
+        Assert.True(outline < 110, $"the home button's outline is covered (darkest {outline:0})");
 
         var next = Read(Path.Combine(dir.Path, "next.json"));
         Assert.Equal("Level 2", TreeDumpReading.TextOf(next, "LevelText"));

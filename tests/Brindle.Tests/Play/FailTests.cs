@@ -34,16 +34,109 @@ public class FailTests
             Assert.Equal(end - 1000f * (1 - Easing.Evaluate(Ease.InOutBack, i / 30f)), path[i], 1f);
     }
 
-    [Fact]
-    public void The_first_loss_offers_the_video_and_a_later_one_the_coins()
+    [Theory]
+    // A video ready: the free revive; none, online all the same: the coins, which the player has.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_loss_offers_the_video_revive_only_while_a_video_is_ready_and_else_the_coin_revive_that_works(bool videoReady)
     {
         using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 400;
+        if (videoReady) p.LoadRewardedVideo();
         p.Lose();
+        Assert.True(p.D.Engine.Device.NetworkReachable);
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
-        Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
-        Assert.False(Shown(p, "PlayBtnFailReviveByGold"));
+        Assert.Equal(videoReady, Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.Equal(!videoReady, Shown(p, "PlayBtnFailReviveByGold"));
         Assert.True(p.Game.playTimer.pause);
         Assert.All(p.Game.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
+        if (videoReady) return;
+
+        // The button offered does what it says.
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(300, PlayerData.Instance.coins);
+        Assert.Equal(4, p.Game.piecesInCase.Count);
+    }
+
+    [Fact]
+    public void A_video_that_becomes_ready_while_the_coin_revive_is_offered_leaves_that_offer_standing()
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 100;
+        p.Lose();
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+        p.LoadRewardedVideo();
+        Assert.True(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        p.D.Step(1f);
+        Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(0, PlayerData.Instance.coins);
+    }
+
+    /// <summary>How the video the fail panel offers stops being ready: its network says so between two frames, or in the frame of the press, or the video is closed before its end.</summary>
+    public enum Gone { BetweenFrames, WithThePress, ClosedEarly }
+
+    [Theory]
+    [InlineData(Gone.BetweenFrames)]
+    [InlineData(Gone.WithThePress)]
+    [InlineData(Gone.ClosedEarly)]
+    public void A_video_that_stops_being_ready_while_offered_gives_way_to_the_coin_revive_with_a_word_why(Gone gone)
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 150;
+        p.LoadRewardedVideo();
+        p.Lose();
+        var ads = Corvane.Ads.AdsManager.instance;
+        var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
+        switch (gone)
+        {
+            case Gone.BetweenFrames:
+                // The network's own report, as it writes it where it arrives.
+                ads.isRewardedVideoAvailable = false;
+                p.D.Frame();
+                break;
+            case Gone.WithThePress:
+                ads.isRewardedVideoAvailable = false;
+                p.D.Tap(video);
+                Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+                break;
+            case Gone.ClosedEarly:
+                p.D.Tap(video);
+                Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+                // While the video plays it is no longer ready: the offer stands until it answers.
+                p.D.Step(1f);
+                Assert.True(video.ActiveSelf);
+                // Closed, and the network has no next video to fill with.
+                p.D.Engine.Settings.adFillRate = 0;
+                p.D.Tap(new Vector2(440, 860));
+                for (int frame = 0; frame < 10; frame++)
+                {
+                    p.Ads.RunPending();
+                    p.D.Frame();
+                }
+                break;
+        }
+        Assert.False(video.ActiveSelf);
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+        Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, p.D.Engine.Find("NoVideoNote")!.GetComponentInChildren<Label>()!.Text);
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(150, PlayerData.Instance.coins);
+        // A video ready again later changes nothing; the coins revive.
+        p.D.Engine.Settings.adFillRate = 1;
+        if (gone != Gone.ClosedEarly) ads.isRewardedVideoAvailable = true;
+        for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.True(ads.IsRewardAvailable());
+        p.D.Frame();
+        Assert.False(video.ActiveSelf);
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(50, PlayerData.Instance.coins);
     }
 
     [Fact]
@@ -148,6 +241,7 @@ public class FailTests
     public void Restart_from_the_fail_panel_deals_the_level_again()
     {
         using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
         p.Lose();
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
@@ -157,7 +251,7 @@ public class FailTests
         // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
         Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
         Assert.False(p.Game.failPanel!.ActiveSelf);
-        // A new level start offers the video again.
+        // A new level start offers the video again, the one loaded still unwatched.
         p.Lose();
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
     }

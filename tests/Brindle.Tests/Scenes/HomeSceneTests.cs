@@ -123,13 +123,13 @@ public class HomeSceneTests
 
     /// <summary>
     /// From home's first frame on, every frame is nearly black or shows the screen's content (the
-    /// title and the Play button), never the background alone; after the intro the cover is gone.
+    /// drawn name and the Play button), never the background alone; after the intro the cover is gone.
     /// </summary>
     static void AssertBlackUntilTheContentIsIn(Driver d)
     {
         var cover = d.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!.coverPanel!;
         Assert.True(cover.Node.ActiveInHierarchy && cover.Color.A == 1f, "home does not open in black");
-        var title = d.Engine.Find("Title")!;
+        var title = d.Engine.Find("Logo")!;
         var play = d.Engine.Find("StartGame")!;
         Assert.False(HalfOnScreen(title) || HalfOnScreen(play));
         int shown = 0;

@@ -136,9 +136,7 @@ public class GamepadPlayTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
 
         h.Tap("LeaderboardBtn");
-        LeaderboardTests.WaitForSignIn(h.D, () => PlayerData.Instance!.IsLoginedLB());
-        h.Tap("LeaderboardBtn");
-        Assert.NotNull(service.Overlay);
+        LeaderboardTests.WaitForSignIn(h.D, () => service.Overlay?.Shows == SignInState.SignedIn);
         h.D.Press(PadButton.B);
         h.D.Frame();
         Assert.True(service.Overlay!.IsDestroyed);

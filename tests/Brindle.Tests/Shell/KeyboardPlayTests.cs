@@ -244,14 +244,14 @@ public class KeyboardPlayTests
     [Fact]
     public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
     {
-        // Three levels open: the latest already in the middle half, so the list stays at its top.
-        using var map = new MapScreen(60, p => p.level = 2, settle: false);
+        // Fifteen levels open: numbered buttons, and the opening scroll has brought the sixteenth to
+        // the middle, with the first ones above the view.
+        using var map = new MapScreen(60, p => p.level = 15, settle: false);
         var d = map.D;
-        d.Step(0.5f);
+        d.Step(LvlSceneManager.scrollDuration + 0.1f);
         var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
         Rect view = scroll.Viewport!.WorldRect;
-        // Locked buttons show no number: the level the focused button stands for.
-        string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>() is { } item ? (item.level + 1).ToString() : Focus(d).Focused!.Name;
+        string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>()?.lvlTxt!.Text ?? Focus(d).Focused!.Name;
         void AssertShown(int level)
         {
             Rect shown = Focus(d).Focused!.WorldRect;
@@ -259,7 +259,15 @@ public class KeyboardPlayTests
         }
 
         d.Press(Key.Tab);
-        Assert.Equal("1", Level());
+        int first = int.Parse(Level());
+        Assert.True(first > 1, $"the list opened with level {first} first in sight");
+        for (int level = first - 1; level >= 1; level--)
+        {
+            d.Press(Key.Up);
+            d.Frame();
+            Assert.Equal(level.ToString(), Level());
+            AssertShown(level);
+        }
         for (int level = 2; level <= 12; level++)
         {
             d.Press(Key.Down);
@@ -291,8 +299,9 @@ public class KeyboardPlayTests
         }
         p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
-        Assert.Equal("PlayBtnFailReviveByAds", Focused(p)!.Name);
-        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByAds", "PlayBtnFailRestart"], TabRound(p, 4));
+        // No video is ready: the coin revive is the one offered.
+        Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
+        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
         p.D.Press(Key.Space);
         p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);

@@ -6,6 +6,7 @@ namespace Brindle.ContentGen.Art;
 internal static class Buttons
 {
     private static readonly Rgba Grey = Rgba.Hex("#ABA39A");
+    private static readonly Rgba Cream = Rgba.Hex("#FFEBCF");
 
     public static IEnumerable<Sprite> All()
     {
@@ -23,6 +24,11 @@ internal static class Buttons
                 yield return new($"Brindle_Btn_Wide{name}{(pressed ? "Hv" : "")}", 240, 140,
                     c => Style.Raised(c, Shape.RoundRect(4, 4, 232, 116, 58), colour, pressed, depth: 10), [70, 60, 70, 60]);
             }
+        }
+        // The secondary choices: neutral cream in a brown outline, so only the primary calls.
+        foreach (var pressed in new[] { false, true })
+        {
+            yield return new($"Brindle_Btn_WideCream{(pressed ? "Hv" : "")}", 240, 140, c => Outlined(c, Shape.RoundRect(6, 6, 228, 112, 56), Cream, pressed), [70, 60, 70, 60]);
         }
         var boosters = new[]
         {
@@ -64,6 +70,15 @@ internal static class Buttons
         {
             yield return new($"Settings_Icon/Brindle_PopupBtnIcon{name}", 120, 120, c => Style.Glyph(c, glyph.At(60, 58, 92), shadow: 0.3));
         }
+    }
+
+    /// <summary>A raised face without gloss, ringed in the text brown; the ring sinks with the face when pressed.</summary>
+    private static void Outlined(Canvas c, Shape face, Rgba colour, bool pressed)
+    {
+        const double DEPTH = 8;
+        Style.Raised(c, face, colour, pressed, DEPTH, gloss: false);
+        var top = face.Move(0, pressed ? DEPTH * 0.6 : 0);
+        c.Fill(top.Ring(4.5).Intersect(top), Palette.Brown, 0.85);
     }
 
     /// <summary>A sliding switch: an orange track with the knob at the right when on, a pale grey one with the knob at the left when off.</summary>
