@@ -1,4 +1,4 @@
-namespace Brindle.Levels;
+namespace Brindle.Core;
 
 /// <summary>
 /// Layout patterns as masks over the board: x from -1 (left) to 1 (right), y from -1 (top) to 1
