@@ -35,8 +35,8 @@ internal sealed class Monkey : IDisposable
 
     /// <summary>Share of frames in which the work that has fallen due is answered; the rest waits a frame more.</summary>
     const double ANSWER_SHARE = 0.8;
-    /// <summary>Share of frames that start a stall, in which nothing off the frame answers for a while.</summary>
-    const double STALL_SHARE = 1.0 / 1500;
+    /// <summary>Share of frames that start a stall, in which nothing off the frame answers for a while: some minutes of play apart.</summary>
+    const double STALL_SHARE = 1.0 / 20000;
     const double MIN_STALL_SECONDS = 5, MAX_STALL_SECONDS = 40;
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
