@@ -185,7 +185,8 @@ public sealed class PlayFlow : Component
     {
         layout.subLvlMovingFlag = false;
         BoosterUnlock();
-        if (PlayerData.Instance!.tutorialFlag) StartTutorial();
+        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells.
+        if (PlayerData.Instance!.tutorialFlag && !Playing.IsDaily) StartTutorial();
         boosters.CheckUnlocksAfterOpening();
         gate.Apply();
     }
