@@ -27,29 +27,35 @@ internal static class PlayLevels
     public static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
 }
 
-/// <summary>A play screen started on a level of the catalogue given, waiting (by default) until its layers are in.</summary>
+/// <summary>
+/// A play screen started on a level of the catalogue given, waiting (by default) until its layers
+/// are in. Its work off the frame (an ad load, a position decided, a deal that takes long) waits
+/// until the test runs it with <see cref="RunHeld"/>.
+/// </summary>
 internal sealed class PlayScreen : IDisposable
 {
     public readonly Driver D;
     public readonly GameManager Game;
 
-    /// <summary>The local ad network's work, run when the test says so.</summary>
-    public readonly ManualAdScheduler Ads = new();
-
-    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1) : this(seed, () =>
+    /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
+    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
     {
         LevelMap.Instance!.levelMapStr = catalogue;
         PlayerData.Instance!.level = level;
+        if (daily is not DateOnly day) return;
+        DailyPuzzle.Instance!.Today = () => day;
+        DailyPuzzle.Instance!.Request(day);
     })
     {
-        if (waitForLayers) D.Until(() => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable);
+        // A level made or a deal decided off the frame is let through.
+        if (waitForLayers) D.UntilAnswered(() => Ready);
     }
 
     /// <summary>The shipped first level as a fresh install opens it, once its layers are in and its lesson up.</summary>
     public static PlayScreen Lesson(bool waitForLayers = true)
     {
         var p = new PlayScreen(4, shape: null);
-        if (waitForLayers) p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
+        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
         return p;
     }
 
@@ -67,9 +73,7 @@ internal sealed class PlayScreen : IDisposable
 
     PlayScreen(int seed, Action? shape)
     {
-        D = new Driver(seed);
-        // Ads the test steps by hand: no worker threads of a real network.
-        Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
+        D = new Driver(seed, work: WorkMode.Held);
         shape?.Invoke();
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(PlayScene.NAME);
@@ -77,6 +81,12 @@ internal sealed class PlayScreen : IDisposable
     }
 
     public TutorialManager Tutorial => Game.tutorialManager!;
+
+    /// <summary>The level is laid, its layers in and its pause button taking presses.</summary>
+    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable;
+
+    /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
+    public int RunHeld() => D.Engine.Workers.RunHeld();
 
     public Board Board => Game.Board!;
 
@@ -132,7 +142,7 @@ internal sealed class PlayScreen : IDisposable
         _ = Corvane.Ads.AdsManager.instance;
         for (int round = 0; round < 4; round++)
         {
-            Ads.RunPending();
+            RunHeld();
             D.Frames(2);
         }
     }
@@ -152,6 +162,18 @@ internal sealed class PlayScreen : IDisposable
         for (int type = 1; type <= 4; type++)
         {
             for (int k = 0; k < 3; k++) TapType(type);
+            Settle();
+        }
+    }
+
+    /// <summary>Wins the board laid by tapping the solver's way through it, each piece once the one before has landed.</summary>
+    public void Solve()
+    {
+        var solver = new Solver(Board);
+        Assert.Equal(Verdict.Clearable, solver.Solve());
+        foreach (var (layer, row, col) in solver.Solution)
+        {
+            Tap(At(layer, row, col));
             Settle();
         }
     }
