@@ -75,10 +75,9 @@ abstract class HostedEngine : IBenchLoop
     readonly RaylibRenderer renderer;
     readonly WindowInput input = new();
 
-    /// <param name="loading">The font and the sprites of <paramref name="contentDirectory"/> started before the window opened, as the game starts them; else started now.</param>
-    protected HostedEngine(string dataDirectory, string contentDirectory, HostLoading? loading = null)
+    protected HostedEngine(string dataDirectory, string contentDirectory)
     {
-        loading ??= HostLoading.Start(contentDirectory);
+        var loading = HostLoading.Start(contentDirectory);
         font = loading.Font.Finish(out _);
         Engine = new Engine(new EngineOptions
         {

@@ -12,15 +12,15 @@ using static Brindle.Bench.FigureLine;
 // Frame cost of the engine with the desktop renderer against a plain Raylib-cs loop drawing the
 // same sprites from the same textures: first moving sprites, then each screen of the game against
 // a loop drawing the quads that screen draws. Each screen runs in a fresh process of its own, so
-// its peak memory is its own; start-up to the home screen's first frame is timed in fresh
-// processes too. Then the published game as players run it: at rest (CPU and resident memory per
-// screen) and its whole start and close, each against a plain program drawing the same picture.
-// Needs a display; vsync off, no frame cap (the plain program at rest draws at the frame rate).
+// its peak memory is its own. Then the published game as players run it: at rest (CPU and
+// resident memory per screen) and its whole start and close, each against a plain program drawing
+// the same picture. Needs a display; vsync off, no frame cap (the plain program at rest draws at
+// the frame rate).
 
-const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 5;
+const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60;
 // Screens settle (fades, slides, the map's scroll) within this before they are measured.
 const double SETTLE_SECONDS = 3;
-const double MAX_FRAME_RATIO = 1.10, MAX_STARTUP_RATIO = 1.5;
+const double MAX_FRAME_RATIO = 1.10;
 int[] COUNTS = [300, 1000];
 string[] SCREENS = ["home", "map", "map-1000", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -31,8 +31,8 @@ try
 {
     switch (args)
     {
-        case ["--startup", var kind, var shared]:
-            return Startup(kind, shared);
+        case ["--raw-start", var shared]:
+            return RawStart(shared);
         case ["--screen", var screen, var shared]:
             if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
             Raylib.SetTargetFPS(0);
@@ -63,20 +63,6 @@ try
     }
     // The children start while this window stays open, so the X server never sees its last client go.
     foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
-    // In turns, so a change in the machine's load falls on both alike. The first turn is the game's
-    // first start on its data folder, without a start-up profile: shown apart, the median is of the rest.
-    var engineStartup = new List<string>();
-    var rawStartup = new List<string>();
-    for (int i = 0; i <= STARTUP_RUNS; i++)
-    {
-        engineStartup.Add(Child("--startup", "home", scratch).Single());
-        rawStartup.Add(Child("--startup", "raw", scratch).Single());
-    }
-    string engineRun = MedianRun(engineStartup[1..]), rawRun = MedianRun(rawStartup[1..]);
-    string rawFigures = string.Join(' ', rawRun.Split(' ').Select(w => "raw_" + w));
-    lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={StartupRatio(engineRun, rawRun):0.00} " +
-        $"fresh_folder_first_frame_ms={Value(engineStartup[0], "first_frame_ms"):0} fresh_folder_ratio={StartupRatio(engineStartup[0], rawStartup[0]):0.00}");
-
     string game = GameProcess.Publish(scratch);
     var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(ScreenLoop.CONTENT, "Level_Map.json"))).maps!;
     lines.AddRange(Idle.Measure(game, scratch, PlayScreen.LargestLevel(maps)));
@@ -223,43 +209,22 @@ List<string> MeasureScreen(string screen, string shared)
     return result;
 }
 
-// A fresh process: window, the home screen (or the plain loop drawing its quads), one frame
-// presented; the time counts from the process's start, the runtime's own start-up included.
-// The engine starts as the game does: the start-up profile of its data folder (kept in the shared
-// scratch from run to run), the font and the sprites loading while the window opens.
-int Startup(string kind, string shared)
+// The plain program's start, in a fresh process: its window, home's pictures loaded, one frame
+// drawn; it says so the moment the frame is presented.
+int RawStart(string shared)
 {
-    HostLoading? loading = null;
-    if (kind == "home")
-    {
-        StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
-        loading = HostLoading.Start(ScreenLoop.CONTENT);
-    }
     if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
     Raylib.SetTargetFPS(0);
-    using (IBenchLoop loop = kind switch
-    {
-        "home" => new ScreenLoop(shared, HomeScene.NAME, loading: loading),
-        "raw" => RawQuadLoop.OwnTextures(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))),
-        _ => throw new ArgumentException($"unknown loop '{kind}'"),
-    })
+    using (var loop = RawQuadLoop.OwnTextures(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))))
     {
         loop.Frame();
         Console.WriteLine(StartupProcess.RAW_FIRST_FRAME_LINE);
-        using var self = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        Console.WriteLine($"first_frame_ms={ms:0} {Memory()}");
     }
     Raylib.CloseWindow();
     return 0;
 }
 
-static double StartupRatio(string engineRun, string rawRun) => Value(engineRun, "first_frame_ms") / Value(rawRun, "first_frame_ms");
-
-// The run with the median first frame.
-static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
-
-// Every case against its targets: frame_ratio, bytes per frame, start-up.
+// Every case against its targets: frame_ratio, bytes per frame, rest, memory and start-up.
 static IEnumerable<string> Table(List<string> lines)
 {
     yield return "| case | state | quads | frame_ratio | engine ms | raw ms | B/frame | allocating frames | peak MB | targets |";
@@ -282,13 +247,6 @@ static IEnumerable<string> Table(List<string> lines)
             yield return StartupProcess.Row(line);
             continue;
         }
-        if (Word("case") == "startup")
-        {
-            double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
-            double limit = MAX_STARTUP_RATIO * raw;
-            yield return $"| startup | {Word("state")} first frame | | {Word("ratio")} | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms (the first start on a fresh data folder: {Word("fresh_folder_first_frame_ms")} ms, ratio {Word("fresh_folder_ratio")}) |";
-            continue;
-        }
         double ratio = Value(line, "frame_ratio"), bytes = Value(line, "alloc_bytes_per_frame");
         var missed = new List<string>();
         if (ratio > MAX_FRAME_RATIO) missed.Add("frame_ratio");
@@ -304,5 +262,5 @@ static List<string> Child(params string[] arguments)
     using var p = GameProcess.Bench(arguments);
     p.Process.WaitForExit();
     if (p.Process.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.Process.ExitCode}");
-    return p.Lines.Where(l => l.StartsWith("case=", StringComparison.Ordinal) || l.StartsWith("first_frame_ms=", StringComparison.Ordinal)).ToList();
+    return p.Lines.Where(l => l.StartsWith("case=", StringComparison.Ordinal)).ToList();
 }

@@ -17,12 +17,11 @@ sealed class ScreenLoop : HostedEngine
 {
     public static readonly string CONTENT = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static string DataDirectory(string scratch, string scene) => Path.Combine(scratch, "data-" + scene);
+    static string DataDirectory(string scratch, string scene) => Path.Combine(scratch, "data-" + scene);
 
     /// <param name="prepare">Runs with the shell in place, before the scene is built (e.g. to pick the level).</param>
-    /// <param name="loading">The loading of <see cref="CONTENT"/>, when it started before the window opened.</param>
-    public ScreenLoop(string scratch, string scene, Action? prepare = null, HostLoading? loading = null)
-        : base(DataDirectory(scratch, scene), CONTENT, loading)
+    public ScreenLoop(string scratch, string scene, Action? prepare = null)
+        : base(DataDirectory(scratch, scene), CONTENT)
     {
         GameScenes.Register(Engine.Scenes);
         if (prepare != null)

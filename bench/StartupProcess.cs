@@ -64,7 +64,7 @@ static class StartupProcess
 
     static double Raw(string shared)
     {
-        using var p = GameProcess.Bench("--startup", "raw", shared);
+        using var p = GameProcess.Bench("--raw-start", shared);
         double seconds = p.WaitForLine(RAW_FIRST_FRAME_LINE, out _);
         p.Process.WaitForExit();
         return seconds * 1000;
