@@ -24,12 +24,19 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public const float BOW_SWELL = 0.1f;
     public const float FULL_BOW_DISTANCE = 700f;
 
+    /// <summary>A covered piece's answer to a tap: a short sideways shake, fading out, that ends where it began.</summary>
+    public const float COVERED_SHAKE_SECONDS = 0.3f;
+    public const float COVERED_SHAKE_STRENGTH = 14f;
+    public const int COVERED_SHAKE_VIBRATO = 20;
+
     public Button pieceBtn = null!;
     public Image coverPanel = null!;
     public Image icon = null!;
     /// <summary>The tile picture, which takes the pointer for the piece.</summary>
     public Image tile = null!;
     public AudioSource? audioSource;
+    /// <summary>The dull sound of a tap on the piece while it is covered.</summary>
+    public AudioSource? coveredSound;
     public GameManager? gameManager;
 
     public bool movingFlag, fadeFlag, destroyFlag;
@@ -49,10 +56,10 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     // The lift scales the laid scale, so pieces never change size when they settle again.
     Vector2 laidScale = Vector2.One;
-    bool lifted;
+    bool lifted, shaking;
 
     // Callbacks made once: flights and fades happen many times per level.
-    readonly Action arrive, fadeDone, unfadeDone, destroyDone;
+    readonly Action arrive, fadeDone, unfadeDone, destroyDone, shakeDone;
     readonly Func<float> takeOff;
     readonly Action<float> fly;
     Node? flightEndParent;
@@ -67,9 +74,14 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         fadeDone = () => fadeFlag = false;
         unfadeDone = () => coverPanel.Node.SetActive(false);
         destroyDone = () => destroyFlag = false;
+        shakeDone = () => shaking = false;
     }
 
-    protected override void Awake() => pieceBtn.Click += OnClick;
+    protected override void Awake()
+    {
+        pieceBtn.Click += OnClick;
+        pieceBtn.ClickRefused += OnCoveredTap;
+    }
 
     protected override void OnEnable()
     {
@@ -79,6 +91,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         pieceBtn.Interactable = true;
         TakeTaps(true);
         lifted = false;
+        shaking = false;
         HideCover();
     }
 
@@ -143,6 +156,30 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         tapHandler?.Invoke(this);
     }
 
+    // Only a covered piece resting on its cell answers, and only while the play screen's phase takes the tap.
+    void OnCoveredTap()
+    {
+        if (gameManager == null || IsEnabled || !SettledOnBoard || !gameManager.Gate.Takes(PlayInput.CoveredTap)) return;
+        var player = PlayerData.Instance;
+        if (player != null && player.soundStatus) coveredSound?.Play();
+        if (player != null && player.vibrateStatus) Haptics.Light();
+        Shake();
+    }
+
+    /// <summary>Shakes the piece sideways where it rests. A shake under way ends first, so quick taps never walk it off its cell.</summary>
+    public void Shake()
+    {
+        EndShake();
+        shaking = true;
+        Node.ShakePosition(COVERED_SHAKE_SECONDS, new Vector2(COVERED_SHAKE_STRENGTH, 0), COVERED_SHAKE_VIBRATO).OnComplete(shakeDone);
+    }
+
+    // The shake jumps to its end, which is where it began: whatever moves the piece next starts from its cell.
+    void EndShake()
+    {
+        if (shaking) Tweens.Kill(Node, complete: true);
+    }
+
     bool CanLift => pieceBtn.IsInteractable() && !InCase;
 
     public void OnPointerEnter(PointerEvent e)
@@ -170,6 +207,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public void ExchangePlaces(IBoardPiece other)
     {
         var that = (PlayPieceBtn)other;
+        EndShake();
+        that.EndShake();
         var (enabledA, enabledB) = (IsEnabled, that.IsEnabled);
         Node.ExchangePlaces(that.Node);
         SetStatus(enabledB);
@@ -189,6 +228,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     /// </summary>
     public void MovingTo(Vector2 target, float speed, Node? endParent = null)
     {
+        EndShake();
         Tweens.Kill(Node);
         movingFlag = true;
         TakeTaps(false);

@@ -482,6 +482,7 @@ public static class PlayScene
         view.tile = tile;
         view.coverPanel = cover;
         view.audioSource = SceneKit.Sound(tile.Node, "Brindle_Tap");
+        view.coveredSound = SceneKit.Sound(tile.Node, "Brindle_TapCovered");
         return tile.Node;
     }
 }

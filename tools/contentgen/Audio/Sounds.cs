@@ -17,7 +17,16 @@ internal static class Sounds
             .Tone(0, 0.05, 1500, 1100, Wave.Triangle, 0.3, attack: 0.001, decay: 0.012)
             .Noise(0, 0.025, 2400, 1800, 0.5, attack: 0.001, decay: 0.005, q: 1.2)
             .ToWav(-6)),
-        ("Brindle_Triple", Chime(new Clip(0.8), 0, C6, E6, G6).Tone(0.24, 0.55, C7, C7, Wave.Sine, 0.3, decay: 0.12).ToWav(-4)),
+        ("Brindle_Triple", TripleChord(0).ToWav(-4)),
+        // Quick triples rise a whole tone each, up to the fourth.
+        ("Brindle_Triple2", TripleChord(2).ToWav(-4)),
+        ("Brindle_Triple3", TripleChord(4).ToWav(-4)),
+        ("Brindle_Triple4", TripleChord(6).ToWav(-4)),
+        // A covered piece tapped: a soft, dull knock well under the tap's pitch.
+        ("Brindle_TapCovered", new Clip(0.14)
+            .Tone(0, 0.14, 210, 140, Wave.Sine, 1, attack: 0.003, decay: 0.04)
+            .Noise(0, 0.05, 500, 320, 0.35, attack: 0.002, decay: 0.012, q: 1.0)
+            .ToWav(-9)),
         ("Brindle_LayerIn", new Clip(0.42)
             .Noise(0, 0.42, 300, 1400, 1, attack: 0.16, decay: 0.12, q: 0.8)
             .Tone(0, 0.4, 170, 260, Wave.Sine, 0.05, attack: 0.15, decay: 0.12)
@@ -43,6 +52,13 @@ internal static class Sounds
             .Tone(0.52, 0.58, C4, C4 * 0.94, Wave.Triangle, 1, attack: 0.01, decay: 0.3, vibrato: 0.006)
             .ToWav(-4)),
     ];
+
+    /// <summary>The triple's chord, C major with its octave on top, raised by <paramref name="semitones"/>.</summary>
+    private static Clip TripleChord(int semitones)
+    {
+        var up = Math.Pow(2, semitones / 12.0);
+        return Chime(new Clip(0.8), 0, C6 * up, E6 * up, G6 * up).Tone(0.24, 0.55, C7 * up, C7 * up, Wave.Sine, 0.3, decay: 0.12);
+    }
 
     /// <summary>Bell notes one after another, 80 ms apart.</summary>
     private static Clip Chime(Clip clip, double at, params double[] notes)
