@@ -34,6 +34,8 @@ public static class PlayScene
     // Held from a whole booster up and right of the booster, so the finger lands there.
     static readonly Vector2 UNLOCK_HAND_PIVOT = (new Vector2(BOOSTER_SIZE) - UNLOCK_FINGER + HAND_TIP) / HAND_SIZE;
 
+    static readonly string[] RISING_TRIPLES = ["Brindle_Triple2", "Brindle_Triple3", "Brindle_Triple4"];
+
     public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
     static readonly Vector2 CAPTION_SIZE = new(960, 110);
     /// <summary>The note that the position is lost: a slim pill in small print, resting on the case's tray.</summary>
@@ -96,6 +98,7 @@ public static class PlayScene
         controller.playTimer = timer;
         controller.pool = pool;
         controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
+        controller.tripleRiseSounds = [.. RISING_TRIPLES.Select(clip => SceneKit.Sound(controller.Node, clip))];
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
 
