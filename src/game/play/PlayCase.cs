@@ -50,7 +50,10 @@ public sealed class PlayCase : Component
         removals = new(() => new Removal(this));
     }
 
-    static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
+    /// <summary>From a triple's removal to its chord: the time its pieces take to gather.</summary>
+    public const float TRIPLE_SOUND_DELAY = 0.1f;
+
+    static readonly WaitSeconds waitBeforeTripleSound = new(TRIPLE_SOUND_DELAY), waitAfterTripleSound = new(0.36f);
 
     GameManager game = null!;
     PlayLayout layout = null!;
@@ -257,7 +260,7 @@ public sealed class PlayCase : Component
     sealed class Removal(PlayCase owner) : IEnumerator
     {
         PlayPieceBtn[] pieces = null!;
-        int removeIndex, rank, step;
+        int removeIndex, rank, burst, step;
 
         public Removal Begin(PlayPieceBtn[] triple, int index, int runRank)
         {
@@ -292,14 +295,17 @@ public sealed class PlayCase : Component
                     c.RemoveFromCase(pieces);
                     c.DebugLogPlaycase("triple");
                     c.tripleFlag = false;
-                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
                     var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
-                    c.game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
+                    var slots = Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max));
+                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy(slots.Center);
+                    burst = c.game.tripleBursts?.Flash(slots) ?? -1;
                     step = 2;
                     Current = waitBeforeTripleSound;
                     return true;
                 case 2:
+                    // The three have met: the chord and the burst come together.
                     if (player != null && player.soundStatus) c.TripleSound(rank)?.Play();
+                    c.game.tripleBursts?.Pop(burst, rank);
                     step = 3;
                     Current = waitAfterTripleSound;
                     return true;

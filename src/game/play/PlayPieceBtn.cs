@@ -24,6 +24,16 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public const float BOW_SWELL = 0.1f;
     public const float FULL_BOW_DISTANCE = 700f;
 
+    /// <summary>
+    /// A triple's vanish, over <see cref="destroyDuration"/>: until its chord sounds the piece is
+    /// drawn to the middle one, growing a little; it then swells to <see cref="POP_SWELL"/> of its
+    /// size at <see cref="POP_PEAK"/> of the way and pops to nothing.
+    /// </summary>
+    public const float GATHER_SHARE = PlayCase.TRIPLE_SOUND_DELAY / destroyDuration;
+    public const float GATHER_GROWTH = 0.08f;
+    public const float POP_SWELL = 1.35f;
+    public const float POP_PEAK = 0.75f;
+
     /// <summary>A covered piece's answer to a tap: a short sideways shake, fading out, that ends where it began.</summary>
     public const float COVERED_SHAKE_SECONDS = 0.3f;
     public const float COVERED_SHAKE_STRENGTH = 14f;
@@ -60,17 +70,20 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     // Callbacks made once: flights and fades happen many times per level.
     readonly Action arrive, fadeDone, unfadeDone, destroyDone, shakeDone;
-    readonly Func<float> takeOff;
-    readonly Action<float> fly;
+    readonly Func<float> takeOff, gatherFrom;
+    readonly Action<float> fly, pop;
     Node? flightEndParent;
     Vector2 flightFrom, flightTo, flightBow, flightScaleFrom;
     float flightSwell;
+    Vector2 popFrom, popAt, popScale;
 
     public PlayPieceBtn()
     {
         arrive = () => Arrive(flightEndParent);
         takeOff = TakeOff;
         fly = Fly;
+        gatherFrom = GatherFrom;
+        pop = Pop;
         fadeDone = () => fadeFlag = false;
         unfadeDone = () => coverPanel.Node.SetActive(false);
         destroyDone = () => destroyFlag = false;
@@ -306,10 +319,33 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public void InstantUnFade() => HideCover();
 
-    public void ScaleToDestroy()
+    /// <summary>The triple's vanish: drawn to <paramref name="gatherAt"/>, where the middle piece stands, it swells and pops.</summary>
+    public void ScaleToDestroy(Vector2 gatherAt)
     {
+        // A slide to its slot still under way gives way to the gather.
+        Tweens.Kill(Node);
+        movingFlag = false;
         destroyFlag = true;
-        Node.Scale(Vector2.Zero, destroyDuration).SetEase(Ease.InBack).OnComplete(destroyDone);
+        popAt = gatherAt;
+        Tweens.To(Node, gatherFrom, pop, 1f, destroyDuration).SetEase(Ease.Linear).OnComplete(destroyDone);
+    }
+
+    float GatherFrom()
+    {
+        popFrom = Node.Position;
+        popScale = Node.LocalScale;
+        return 0f;
+    }
+
+    void Pop(float t)
+    {
+        float gather = MathF.Min(t / GATHER_SHARE, 1f);
+        Node.Position = Vector2.Lerp(popFrom, popAt, Easing.Evaluate(Ease.InQuad, gather));
+        float grown = 1f + GATHER_GROWTH * gather;
+        float size = t < GATHER_SHARE ? grown
+            : t < POP_PEAK ? grown + (POP_SWELL - grown) * Easing.Evaluate(Ease.OutQuad, (t - GATHER_SHARE) / (POP_PEAK - GATHER_SHARE))
+            : POP_SWELL * (1f - Easing.Evaluate(Ease.InQuad, (t - POP_PEAK) / (1f - POP_PEAK)));
+        Node.LocalScale = popScale * size;
     }
 }
 

@@ -21,7 +21,9 @@ public static class PlayScene
     const float GLOW_MARGIN = 24;
     /// <summary>Two triples can vanish at once; a third spare lets a burst finish while the next starts.</summary>
     const int TRIPLE_BURSTS = 3;
-    static readonly Color SPARKLE = Color.FromHex("#FF9A2E");
+    /// <summary>A quick run's rank over its burst: gold in the size of titles, outlined brown.</summary>
+    static readonly Color RANK_GOLD = Color.FromHex("#FFC83D");
+    const float RANK_FONT = 96;
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
     static readonly Vector2 HAND_PIVOT = new(1, 1);
@@ -181,37 +183,50 @@ public static class PlayScene
         return notice;
     }
 
-    /// <summary>The flashes and sparkle bursts of the triples, drawn over the case.</summary>
+    /// <summary>The flashes, sparkle bursts and rising ranks of the triples, drawn over the case.</summary>
     static TripleBursts TripleBursts(Node canvas)
     {
         var bursts = new Node("TripleBursts", canvas).AddComponent<TripleBursts>();
         bursts.flashes = new Image[TRIPLE_BURSTS];
-        bursts.sparkles = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.stars = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.glints = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.ranks = new Label[TRIPLE_BURSTS];
         for (int i = 0; i < TRIPLE_BURSTS; i++)
         {
             var flash = SceneKit.Picture("TripleFlash", bursts.Node, "Brindle_Play_CaseFlash", ImageType.Sliced);
             flash.Color = Color.White.WithAlpha(0);
             flash.RaycastTarget = false;
-            var sparkles = new Node("TripleSparkles", flash.Node).AddComponent<ParticleSystem>();
-            sparkles.SpriteName = "Brindle_Sparkle";
-            sparkles.PlayOnEnable = false;
-            // Warm orange reads on the cream tray where the sprite's own gold would not.
-            sparkles.Color = SPARKLE;
-            sparkles.MaxParticles = 28;
-            sparkles.BurstCount = 28;
-            sparkles.Lifetime = 0.55f;
-            sparkles.SpeedMin = 350;
-            sparkles.SpeedMax = 850;
-            sparkles.Spread = 360;
-            sparkles.Gravity = new Vector2(0, -1600);
-            sparkles.SpinMax = 360;
-            sparkles.ParticleSize = new Vector2(60, 60);
-            sparkles.EndScale = 0.25f;
-            sparkles.Seed = i + 1;
+            // Gold stars fly far and fall; white glints stay close and twinkle out.
+            bursts.stars[i] = Sparkles("TripleStars", flash.Node, "Brindle_Burst_Gold", 84, 0.6f, 300, 800, 900, 2 * i + 1);
+            bursts.glints[i] = Sparkles("TripleGlints", flash.Node, "Brindle_Burst_White", 64, 0.45f, 150, 450, 200, 2 * i + 2);
+            var rank = SceneKit.Text("TripleRank", flash.Node, Vector2.Zero, new Vector2(240, 110), RANK_FONT, RANK_GOLD);
+            rank.OutlineColor = TEXT;
+            rank.OutlineWidth = 6;
+            rank.Node.SetActive(false);
             bursts.flashes[i] = flash;
-            bursts.sparkles[i] = sparkles;
+            bursts.ranks[i] = rank;
         }
         return bursts;
+    }
+
+    static ParticleSystem Sparkles(string name, Node parent, string sprite, float size, float life, float slowest, float fastest, float fall, int seed)
+    {
+        var sparkles = new Node(name, parent).AddComponent<ParticleSystem>();
+        sparkles.SpriteName = sprite;
+        sparkles.PlayOnEnable = false;
+        sparkles.MaxParticles = Brindle.TripleBursts.MOST_PARTICLES;
+        sparkles.Lifetime = life;
+        sparkles.SpeedMin = slowest;
+        sparkles.SpeedMax = fastest;
+        sparkles.Spread = 360;
+        sparkles.Gravity = new Vector2(0, -fall);
+        sparkles.SpinMax = 360;
+        sparkles.EmitArea = new Vector2(60, 60);
+        sparkles.ParticleSize = new Vector2(size, size);
+        sparkles.StartScale = 1.1f;
+        sparkles.EndScale = 0.3f;
+        sparkles.Seed = seed;
+        return sparkles;
     }
 
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
