@@ -246,7 +246,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void A_triple_shrinks_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
+    public void A_triple_pops_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.soundStatus = true;
@@ -276,8 +276,12 @@ public class PlaySceneTests
         var laid = new Vector2(g.playPieceScale);
         for (int i = 0; i < 3; i++)
         {
-            // After the last one's flight, which swells it on its way.
-            Assert.Equal(removed, tl.Slide("scale" + i, laid, Vector2.Zero, PlayPieceBtn.destroyDuration, Ease.InBack, after: removed));
+            // From its laid size once the last one's flight (which swells it on its way) is over, it
+            // swells to pop, and is gone when the vanish is.
+            var scale = tl.Samples("scale" + i).Where(x => x.T >= removed).ToList();
+            Assert.Equal(laid, scale[0].V);
+            Assert.True(scale.Max(x => x.V.X) > 1.3f * laid.X, $"piece {i} swelled only to {scale.Max(x => x.V.X) / laid.X:0.00} of its size");
+            Timeline.Gap(removed, scale.First(x => x.V == Vector2.Zero).T, PlayPieceBtn.destroyDuration, "the triple's pop");
             Timeline.Gap(removed, tl["pooled" + i], 0.46f, "the triple's pieces back in the pool");
         }
         Timeline.Gap(removed, tl.Played("Brindle_Triple").Single(), 0.1f, "the triple's sound");
