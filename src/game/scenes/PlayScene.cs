@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform;
+using Corvane.Ads;
 
 namespace Brindle;
 
@@ -22,7 +23,6 @@ public static class PlayScene
     /// <summary>Two triples can vanish at once; a third spare lets a burst finish while the next starts.</summary>
     const int TRIPLE_BURSTS = 3;
     /// <summary>A quick run's rank over its burst: gold in the size of titles, outlined brown.</summary>
-    static readonly Color RANK_GOLD = Color.FromHex("#FFC83D");
     const float RANK_FONT = 96;
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
@@ -38,8 +38,15 @@ public static class PlayScene
 
     static readonly string[] RISING_TRIPLES = ["Brindle_Triple2", "Brindle_Triple3", "Brindle_Triple4"];
 
-    public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
-    static readonly Vector2 CAPTION_SIZE = new(960, 110);
+    /// <summary>
+    /// What the first lesson says beside the hand at each of its six steps, and at its end. Its
+    /// pieces are the first level's fixed cells: three of type 1, the apple, then three of type 2, the leaf.
+    /// </summary>
+    public static readonly string[] LESSON_CAPTIONS = ["Tap the apple", "Two more", "One more", "Three alike vanish!\nNow the leaf", "Two more", "One more"];
+    public const string LESSON_DONE = "Great!";
+    public static readonly Vector2 LESSON_CAPTION_SIZE = new(560, 150);
+    /// <summary>An unlock's caption, in the band under the booster bar.</summary>
+    static readonly Vector2 UNLOCK_CAPTION_SIZE = new(900, 110);
     /// <summary>The note that the position is lost: a slim pill in small print, resting on the case's tray.</summary>
     public static readonly Vector2 NOTE_AT = new(0, -306), NOTE_SIZE = new(960, 80);
     const float NOTE_FONT = 36;
@@ -104,7 +111,7 @@ public static class PlayScene
         controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
         controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
 
-        controller.tutorialManager = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node);
+        controller.tutorialManager = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node, top);
 #if DEBUG
         // Debug builds only: skip to the next level at the next restart.
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
@@ -199,7 +206,7 @@ public static class PlayScene
             // Gold stars fly far and fall; white glints stay close and twinkle out.
             bursts.stars[i] = Sparkles("TripleStars", flash.Node, "Brindle_Burst_Gold", 84, 0.6f, 300, 800, 900, 2 * i + 1);
             bursts.glints[i] = Sparkles("TripleGlints", flash.Node, "Brindle_Burst_White", 64, 0.45f, 150, 450, 200, 2 * i + 2);
-            var rank = SceneKit.Text("TripleRank", flash.Node, Vector2.Zero, new Vector2(240, 110), RANK_FONT, RANK_GOLD);
+            var rank = SceneKit.Text("TripleRank", flash.Node, Vector2.Zero, new Vector2(240, 110), RANK_FONT, Palette.GOLD);
             rank.OutlineColor = TEXT;
             rank.OutlineWidth = 6;
             rank.Node.SetActive(false);
@@ -412,16 +419,16 @@ public static class PlayScene
         return large;
     }
 
-    /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
-    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts)
+    /// <summary>The first level's lesson: a dimming overlay, a board layer above it, the pointing hand and its caption.</summary>
+    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts, Node top)
     {
         var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
         overlay.Node.Stretch();
-        overlay.Color = new Color(0, 0, 0, 0);
+        overlay.Color = Palette.BACKDROP.WithAlpha(0);
         overlay.Node.SetActive(false);
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
-        // Under the top bar, above the board: shown with the darkness, gone with it.
-        SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
+        // Over the dim and what it lifts, and kept after the dim has gone for the lesson's last word.
+        var caption = SceneKit.Caption("TutorialCaption", canvas, Vector2.Zero, LESSON_CAPTION_SIZE, 48, hidden: true);
         var node = new Node("TutorialManager", canvas);
         node.SetActive(false);
         var tutorial = node.AddComponent<TutorialManager>();
@@ -431,6 +438,11 @@ public static class PlayScene
         tutorial.playCasePanel = casePanel;
         tutorial.caseTray = tray;
         tutorial.caseBursts = bursts;
+        tutorial.topBar = top;
+        tutorial.caption = caption;
+        tutorial.captions = LESSON_CAPTIONS;
+        tutorial.doneCaption = LESSON_DONE;
+        tutorial.Teaching += AdsManager.HoldBanner;
         tutorial.handTemplate = parent =>
         {
             // The hand points down and left; flipped, it points up at the piece from below right.
@@ -445,7 +457,7 @@ public static class PlayScene
 
     /// <summary>
     /// The booster unlock presentation: a darkening cover, the caption saying what the new booster
-    /// does (just above the case) and the pointing hand's template.
+    /// does (under the booster bar) and the pointing hand's template.
     /// </summary>
     static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
@@ -457,7 +469,9 @@ public static class PlayScene
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();
         unlock.coverPanel = cover;
-        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, new Vector2(0, -290), CAPTION_SIZE, 48).text;
+        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, Vector2.Zero, UNLOCK_CAPTION_SIZE, 48);
+        // Nothing of an ad stands over the caption, nor over the button it presents.
+        unlock.Teaching += AdsManager.HoldBanner;
         unlock.captions[undo.Node] = "New: Undo takes back your last move";
         unlock.captions[hint.Node] = "New: Hint finds a match for you";
         unlock.captions[refresh.Node] = "New: Refresh shuffles the board";

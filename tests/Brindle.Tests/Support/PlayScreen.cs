@@ -31,6 +31,9 @@ internal sealed class PlayScreen : IDisposable
     /// <summary>The local ad network's work, run when the test says so.</summary>
     public readonly ManualAdScheduler Ads = new();
 
+    /// <summary>The local ad network the screen's ads come from.</summary>
+    public readonly LocalAdNetwork Network;
+
     public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1) : this(seed, () =>
     {
         LevelMap.Instance!.levelMapStr = catalogue;
@@ -64,7 +67,7 @@ internal sealed class PlayScreen : IDisposable
     {
         D = new Driver(seed);
         // Ads the test steps by hand: no worker threads of a real network.
-        Sdks.Ads = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
+        Sdks.Ads = Network = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
         shape?.Invoke();
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(PlayScene.NAME);
