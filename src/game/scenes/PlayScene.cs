@@ -56,8 +56,11 @@ public static class PlayScene
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
         SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
 
-        // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case.
-        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
+        // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case,
+        // and are seen only between them: never between the booster buttons or in the banner's band.
+        var clip = new Node("BoardClip", canvas);
+        clip.AddComponent<RectMask>();
+        var board = new Node("BoardPanel", clip) { SizeDelta = BOARD_SIZE };
 
         var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
         // A band behind the bar, as on the level map: a layer passing under it is hidden, not seen between the label and the stars.
@@ -71,6 +74,7 @@ public static class PlayScene
         var timer = TimerBar(top, new Vector2(0, -62));
 
         var warning = CaseTray(canvas);
+        ClipBoard(clip, board, top, warning.Node);
         var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = CASE_AT };
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
         var bursts = TripleBursts(canvas);
@@ -142,6 +146,18 @@ public static class PlayScene
         opening.hold = 0.15f;
         opening.fade = 0.25f;
         controller.coverPanel = cover;
+    }
+
+    /// <summary>The board panel's place on the canvas.</summary>
+    static readonly Vector2 BOARD_AT = new(0, 205);
+
+    /// <summary>The board's clip: the whole width, from the top bar's lower edge to the case tray's upper one.</summary>
+    static void ClipBoard(Node clip, Node board, Node top, Node tray)
+    {
+        float upper = top.WorldRect.Y, lower = tray.WorldRect.YMax;
+        clip.SizeDelta = new Vector2(Engine.CANVAS_SIZE.X, upper - lower);
+        clip.LocalPosition = new Vector2(0, (upper + lower) / 2);
+        board.LocalPosition = BOARD_AT - clip.LocalPosition;
     }
 
     /// <summary>

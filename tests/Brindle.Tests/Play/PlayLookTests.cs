@@ -40,12 +40,13 @@ public class PlayLookTests
     {
         using var p = new PlayScreen(THREE_LAYERS, waitForLayers: refresh);
         var engine = p.D.Engine;
-        var canvas = p.Game.boardPanel.Parent!;
+        var canvas = p.Game.Node.Parent!;
         int Index(string name) => canvas.Find(name)!.SiblingIndex;
-        // The board first; every panel and overlay after the bars and the case.
+        // The board (in its clip) first; every panel and overlay after the bars and the case.
         string[] bars = ["TopPanel", "PlayCaseTray", "PlayCasePanel", "TripleBursts", "BotBtnPanel"];
         string[] panels = ["TutorialPanel", "BoosterCover", "GameWinPanel", "GameFailPanel", "RateUsPanel", "PausePanel", "OpeningCover"];
-        Assert.True(bars.All(b => Index(b) > Index("BoardPanel")));
+        Assert.Same(canvas.Find("BoardClip"), p.Game.boardPanel.Parent);
+        Assert.True(bars.All(b => Index(b) > Index("BoardClip")));
         Assert.True(bars.Max(Index) < panels.Min(Index));
 
         var top = engine.Find("TopPanel")!;
