@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
 
 namespace Brindle.Bench;
 

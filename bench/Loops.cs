@@ -101,10 +101,11 @@ abstract class HostedEngine : IBenchLoop
     public void Frame()
     {
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.VisibleArea = view.VisibleArea;
         input.Feed(Engine, view);
         Engine.Tick(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
-        renderer.Begin(view, CANVAS, Color.Black);
+        renderer.Begin(view, CANVAS);
         Engine.Draw(renderer);
         renderer.End();
         Raylib.EndDrawing();

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brindle;
 using Brindle.Bench;
-using static Brindle.Bench.FigureLine;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Raylib_cs;
+using static Brindle.Bench.FigureLine;
 
 // Frame cost of the engine with the desktop renderer against a plain Raylib-cs loop drawing the
 // same sprites: first moving sprites, then each screen of the game against a loop drawing the

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
 
@@ -181,11 +186,11 @@ readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Co
     public static List<CapturedQuad> Load(string path) => System.IO.File.ReadLines(path).Select(FromLine).ToList();
 }
 
-/// <summary>Records the engine's quads as canvas corners; a text becomes its glyph quads, outline copies included.</summary>
+/// <summary>Records the engine's quads as canvas corners; a text becomes its glyph quads, the outline's copy included.</summary>
 sealed class QuadCapture(GlyphFont font) : IRenderer
 {
-    // The desktop renderer draws an outline as eight offset copies of the text.
-    const int OUTLINE_COPIES = 8;
+    // The desktop renderer draws an outline as one grown copy of the text under it.
+    const int OUTLINE_COPIES = 1;
 
     public readonly List<CapturedQuad> Quads = new();
     readonly List<GlyphQuad> glyphs = new();
@@ -197,7 +202,7 @@ sealed class QuadCapture(GlyphFont font) : IRenderer
     {
         var layout = label.Layout;
         glyphs.Clear();
-        for (int i = 0; i < layout.LineCount; i++) font.PlaceLine(layout.Line(i), layout.FontSize, label.LineOrigin(i), glyphs);
+        for (int i = 0; i < layout.LineCount; i++) font.PlaceLine(layout.Line(i), layout.Face, layout.FontSize, label.LineOrigin(i), glyphs);
         int copies = 1 + (label.OutlineWidth > 0 ? OUTLINE_COPIES : 0);
         foreach (var g in glyphs)
             for (int k = 0; k < copies; k++)

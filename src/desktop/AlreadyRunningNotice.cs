@@ -1,47 +1,58 @@
+using System.Numerics;
+using Brindle.Platform;
 using Raylib_cs;
 
 namespace Brindle.Desktop;
 
 /// <summary>
 /// What a second copy of the game shows instead of the game: that Brindle is already running on
-/// this data folder. Drawn with Raylib's own font: the copy starts nothing of the game, so it
-/// touches none of the running copy's files.
+/// this data folder, on a rounded card over the game's cream page, in the game's own type. The
+/// copy reads only the content folder: it touches none of the running copy's files.
 /// </summary>
 public static class AlreadyRunningNotice
 {
     public const string TITLE = "Brindle is already running";
-    // Multiples of the built-in font's 10 pixels stay crisp.
-    const int TITLE_SIZE = 30, TEXT_SIZE = 20, PATH_SIZE = 20, LINE_GAP = 14;
-    const int MARGIN = 24;
-
-    static readonly Color CREAM = new(255, 243, 224, 255);
-    static readonly Color BROWN = new(80, 22, 13, 255);
+    const string CLOSING = "Click or press a key to close this window.";
     static readonly string[] LINES = ["Another copy of the game is open", "with the same data folder:"];
+
+    // Window pixels: the notice is a plain window, not the game's canvas.
+    const float TITLE_SIZE = 34, TEXT_SIZE = 22, PATH_SIZE = 20;
+    const float MARGIN = 24, PADDING = 28, LINE_GAP = 2, PARAGRAPH_GAP = 20, CARD_WIDTH = 620, CORNER = 28;
+
+    static readonly Raylib_cs.Color PAGE_TOP = new(255, 243, 224, 255), PAGE_BOTTOM = new(255, 217, 176, 255);
+    static readonly Raylib_cs.Color CARD = new(255, 248, 236, 255), CARD_EDGE = new(232, 201, 160, 255), SHADOW = new(120, 60, 20, 40);
+    static readonly Brindle.Platform.Color BROWN = new(0.313f, 0.086f, 0.051f);
+
+    // Pixels to the glyphs' own units, which run up.
+    static readonly Affine DOWN = new() { A = 1, D = -1 };
 
     /// <summary>
     /// Shows the notice until the window is closed, a key or a mouse button is pressed, or
     /// <paramref name="stop"/> holds; with <paramref name="frames"/>, for that many frames, saving
     /// the last one to <paramref name="screenshotPath"/>. False when that screenshot could not be saved.
     /// </summary>
-    public static bool Show(string dataDirectory, int? frames, string? screenshotPath, Func<bool> stop, out string problem)
+    public static bool Show(string dataDirectory, string contentDirectory, int? frames, string? screenshotPath, Func<bool> stop,
+        out string problem, out string? fontWarning)
     {
         problem = "";
         bool saved = true;
         Raylib.SetTargetFPS(60);
-        // The path is cut to the window's width again only when that changes.
-        int fittedWidth = -1;
-        string path = dataDirectory;
+        using var font = GlyphFont.StartLoading(contentDirectory).Finish(out fontWarning);
+        var glyphs = new List<GlyphQuad>();
+        // The text is laid out again only when the window's size changes.
+        (int Width, int Height) laidFor = (-1, -1);
+        Rectangle card = default;
         for (int frame = 1; !Raylib.WindowShouldClose() && !stop(); frame++)
         {
             if (frames == null && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
-            int width = Raylib.GetScreenWidth();
-            if (width != fittedWidth)
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (size != laidFor)
             {
-                path = Fitting(dataDirectory, PATH_SIZE, width - 2 * MARGIN);
-                fittedWidth = width;
+                card = Lay(font, dataDirectory, size.Item1, size.Item2, glyphs);
+                laidFor = size;
             }
             Raylib.BeginDrawing();
-            Draw(path, width);
+            Draw(font, card, glyphs, size.Item1, size.Item2);
             bool last = frame == frames;
             if (last) saved = DesktopWindow.SaveScreenshot(screenshotPath!, out problem);
             Raylib.EndDrawing();
@@ -50,32 +61,55 @@ public static class AlreadyRunningNotice
         return saved;
     }
 
-    /// <param name="path">The data folder, already cut to the window's width.</param>
-    static void Draw(string path, int width)
+    static void Draw(GlyphFont font, Rectangle card, List<GlyphQuad> glyphs, int width, int height)
     {
-        Raylib.ClearBackground(CREAM);
-        int y = Raylib.GetScreenHeight() / 3;
-        y = Centred(TITLE, TITLE_SIZE, y, width) + 2 * LINE_GAP;
-        foreach (string line in LINES) y = Centred(line, TEXT_SIZE, y, width);
-        y = Centred(path, PATH_SIZE, y + LINE_GAP / 2, width) + 2 * LINE_GAP;
-        Centred("Click or press a key to close this window.", TEXT_SIZE, y, width);
+        Raylib.ClearBackground(PAGE_BOTTOM);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, PAGE_TOP, PAGE_BOTTOM);
+        float roundness = 2 * CORNER / MathF.Min(card.Width, card.Height);
+        Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 8, card.Width, card.Height), roundness, 12, SHADOW);
+        Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 4, card.Width, card.Height), roundness, 12, CARD_EDGE);
+        Raylib.DrawRectangleRounded(card, roundness, 12, CARD);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        font.BeginText();
+        font.Emit(glyphs, DOWN, BROWN);
+        font.EndText();
+        Raylib.EndBlendMode();
     }
 
-    // Draws a line centred across the window; answers where the next line goes.
-    static int Centred(string text, int size, int y, int width)
+    /// <summary>Places every line's glyphs for a window of this size; answers the card behind them.</summary>
+    static Rectangle Lay(GlyphFont font, string dataDirectory, int width, int height, List<GlyphQuad> glyphs)
     {
-        Raylib.DrawText(text, Math.Max(MARGIN, (width - Raylib.MeasureText(text, size)) / 2), y, size, BROWN);
-        return y + size + LINE_GAP;
+        float cardWidth = MathF.Min(CARD_WIDTH, width - 2 * MARGIN);
+        float room = cardWidth - 2 * PADDING;
+        // The title shrinks to the card in a narrow window; the path keeps its end, where the folder's own name is.
+        float titleSize = MathF.Min(TITLE_SIZE, TITLE_SIZE * room / font.MeasureWidth(TITLE, TITLE_SIZE, FontFace.Display));
+        var lines = new List<(string Text, FontFace Face, float Size, float GapBefore)> { (TITLE, FontFace.Display, titleSize, 0) };
+        for (int i = 0; i < LINES.Length; i++) lines.Add((LINES[i], FontFace.Sentence, TEXT_SIZE, i == 0 ? PARAGRAPH_GAP : LINE_GAP));
+        lines.Add((Fitting(font, dataDirectory, PATH_SIZE, room), FontFace.Sentence, PATH_SIZE, LINE_GAP));
+        lines.Add((CLOSING, FontFace.Sentence, TEXT_SIZE * MathF.Min(1, room / font.MeasureWidth(CLOSING, TEXT_SIZE, FontFace.Sentence)), PARAGRAPH_GAP));
+
+        float textHeight = 0;
+        foreach (var line in lines) textHeight += line.GapBefore + font.LineHeight(line.Size);
+        var card = new Rectangle((width - cardWidth) / 2, MathF.Max(MARGIN, (height - textHeight) / 2 - PADDING), cardWidth, textHeight + 2 * PADDING);
+        glyphs.Clear();
+        float y = card.Y + PADDING;
+        foreach (var (text, face, size, gap) in lines)
+        {
+            y += gap;
+            float x = width / 2f - font.MeasureWidth(text, size, face) / 2;
+            font.PlaceLine(text, face, size, new Vector2(x, -y), glyphs);
+            y += font.LineHeight(size);
+        }
+        return card;
     }
 
-    // A path too long for the window keeps its end, where the folder's own name is.
-    static string Fitting(string text, int size, int room)
+    static string Fitting(GlyphFont font, string text, float size, float room)
     {
-        if (Raylib.MeasureText(text, size) <= room) return text;
+        if (font.MeasureWidth(text, size, FontFace.Sentence) <= room) return text;
         for (int cut = 1; cut < text.Length; cut++)
         {
-            string shorter = "..." + text[cut..];
-            if (Raylib.MeasureText(shorter, size) <= room) return shorter;
+            string shorter = "…" + text[cut..];
+            if (font.MeasureWidth(shorter, size, FontFace.Sentence) <= room) return shorter;
         }
         return text;
     }

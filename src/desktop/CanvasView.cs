@@ -5,7 +5,8 @@ namespace Brindle.Desktop;
 
 /// <summary>
 /// Where the canvas (1080 × 1920 units, y up, origin at the centre) sits in the window: as large
-/// as fits, centred, with bars on the sides that are left over.
+/// as fits, centred; what the window shows beside it (or above and below it) lies in canvas units
+/// past its edges.
 /// </summary>
 public readonly struct CanvasView
 {
@@ -31,6 +32,16 @@ public readonly struct CanvasView
 
     public float Width => Engine.CANVAS_SIZE.X * Scale;
     public float Height => Engine.CANVAS_SIZE.Y * Scale;
+
+    /// <summary>The whole window in canvas units, centred on the canvas.</summary>
+    public Rect VisibleArea
+    {
+        get
+        {
+            Vector2 size = new((Width + 2 * Left) / Scale, (Height + 2 * Top) / Scale);
+            return new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y);
+        }
+    }
 
     /// <summary>Canvas units to window pixels (y down, origin at the window's top-left).</summary>
     public Affine ToPixels => new()

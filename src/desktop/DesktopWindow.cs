@@ -11,10 +11,11 @@ public static class DesktopWindow
     /// <summary>
     /// Opens a resizable window at <paramref name="saved"/> when that still fits the monitors, else
     /// at the first placement on the monitor it opens on; <paramref name="reset"/> says why a saved
-    /// one was not used. The window shows only once it is in place. False when there is no window
-    /// to be had (no display).
+    /// one was not used. A <paramref name="size"/> asked for on the command line wins over both,
+    /// centred on the monitor. The window shows only once it is in place. False when there is no
+    /// window to be had (no display).
     /// </summary>
-    public static bool Open(string title, bool vsync, WindowPlacement? saved, out WindowPlacement opened, out string? reset)
+    public static bool Open(string title, bool vsync, WindowPlacement? saved, out WindowPlacement opened, out string? reset, (int Width, int Height)? size = null)
     {
         opened = default;
         reset = null;
@@ -32,6 +33,8 @@ public static class DesktopWindow
         var monitors = Monitors();
         var current = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
         opened = saved is { } kept ? PlacementRules.Restore(kept, monitors, out reset) : PlacementRules.First(current);
+        if (size is var (width, height))
+            opened = new WindowPlacement(current.X + Math.Max(0, (current.Width - width) / 2), current.Y + Math.Max(0, (current.Height - height) / 2), width, height, false);
         var (smallestWidth, smallestHeight) = PlacementRules.Smallest(current);
         Raylib.SetWindowMinSize(smallestWidth, smallestHeight);
         Raylib.SetWindowSize(opened.Width, opened.Height);

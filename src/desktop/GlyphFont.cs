@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 using Raylib_cs;
+using Color = Brindle.Platform.Color;
 
 namespace Brindle.Desktop;
 
@@ -12,265 +13,259 @@ public struct GlyphQuad
 }
 
 /// <summary>
-/// The window's font: a system bold sans rasterised once at a large size (the characters of
-/// <see cref="Codepoints"/>), filtered with mipmaps, so one texture serves every text size.
-/// Measuring and placing glyphs both live here, so what the layout measured is what gets drawn.
-/// The rasterising needs no window: <see cref="StartLoading"/> runs it on a worker thread while
-/// the window opens.
+/// The window's type: the distance-field atlas tools/contentgen baked from the game's two faces, on
+/// the graphics card as one channel, and the shader that turns distances into crisp edges and
+/// outlines at any size. It measures with the same baked metrics headless engines read, so what a
+/// layout measured is what gets drawn. Reading and decoding need no window: <see cref="StartLoading"/>
+/// runs them on a worker thread while the window opens.
 /// </summary>
 public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 {
-    public const int BASE_SIZE = 96;
+    /// <summary>Where a glyph's edge lies in the field; below it is an outline's reach.</summary>
+    const float FILL_EDGE = 0.5f;
 
-    /// <summary>Line height per unit of font size, as the headless estimate uses.</summary>
-    public const float LINE_SPACING = 1.2f;
+    // The thinnest field value an outline may reach down to: below it the field is flat.
+    const float OUTLINE_FLOOR = 0.02f;
 
-    /// <summary>
-    /// Every character the game can show: its own texts (typographic quotes, dashes and the
-    /// ellipsis included), the English names of languages (Bokmål, Māori, Metaʼ) and dates.
-    /// </summary>
-    public static readonly IReadOnlyList<int> Codepoints = Ranges(
-        (0x20, 0x7E),     // ASCII
-        (0xA0, 0x17F),    // Latin-1 and Latin Extended-A
-        (0x2BB, 0x2BC),   // the modifier apostrophes of some language names
-        (0x2C6, 0x2C6), (0x2DC, 0x2DC),
-        (0x2010, 0x2027), // dashes, quotes, bullet, ellipsis
-        (0x2030, 0x2030), (0x2039, 0x203A), (0x20AC, 0x20AC), (0x2122, 0x2122),
-        (0x2190, 0x2193), (0x2212, 0x2212), (0x2264, 0x2265)); // arrows, minus, ≤ ≥
+    // Position, texture part, the field value of the edge (in the normal's x) and the colour.
+    const string VERTEX_SHADER = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragEdge;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragEdge = vertexNormal.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    static readonly int LAST_CODEPOINT = Codepoints[^1];
+    // Coverage is the field's distance from the edge in screen pixels, so the edge stays one pixel soft at every size.
+    const string FRAGMENT_SHADER = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragEdge;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float field = texture(texture0, fragTexCoord).r;
+            float perPixel = max(length(vec2(dFdx(field), dFdy(field))), 1e-4);
+            float coverage = clamp((field - fragEdge) / perPixel + 0.5, 0.0, 1.0);
+            finalColor = fragColor * coverage;
+        }
+        """;
 
-    // Around each glyph in the atlas, as Raylib's own font loader leaves.
-    const int GLYPH_PADDING = 4;
-
-    static readonly string[] PREFERRED_FILES =
-    [
-        "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf",
-    ];
-
-    /// <summary>A glyph's placement in pixels of the base size and its rectangle in the atlas.</summary>
-    readonly struct Glyph(GlyphInfo info, Rectangle rec)
+    /// <summary>The baked atlas read and decoded: its metrics and its pixels, ready for the graphics card.</summary>
+    sealed class Baked(GlyphMetrics metrics, Raylib_cs.Image pixels)
     {
-        public readonly int Codepoint = info.Value, OffsetX = info.OffsetX, OffsetY = info.OffsetY, AdvanceX = info.AdvanceX;
-        public readonly Rectangle Rec = rec;
+        public readonly GlyphMetrics Metrics = metrics;
+        public Raylib_cs.Image Pixels = pixels;
     }
 
-    /// <summary>A font file rasterised: its glyphs and its atlas, ready for the graphics card.</summary>
-    sealed class Raster(string source, Glyph[] glyphs, MipChain atlas)
-    {
-        public readonly string Source = source;
-        public readonly Glyph[] Glyphs = glyphs;
-        public readonly MipChain Atlas = atlas;
-    }
-
-    /// <summary>The system font being rasterised on a worker thread.</summary>
+    /// <summary>The content folder's atlas being read on a worker thread.</summary>
     public sealed class Loading
     {
-        Task<Raster?>? work = Task.Run(RasteriseSystemFont);
+        readonly string contentDirectory;
+        string? problem;
+        Task<Baked?>? work;
+
+        public Loading(string contentDirectory)
+        {
+            this.contentDirectory = contentDirectory;
+            work = Task.Run(Read);
+        }
+
+        Baked? Read()
+        {
+            try
+            {
+                var metrics = GlyphMetrics.Read(contentDirectory);
+                string path = Path.Combine(contentDirectory, GlyphMetrics.ATLAS_FILE);
+                if (!File.Exists(path)) throw new FileNotFoundException($"no glyph atlas at {path}");
+                var image = Raylib.LoadImage(path);
+                if (image.Data == null) throw new InvalidDataException($"{path} is not a readable picture");
+                if (image.Width != metrics.AtlasWidth || image.Height != metrics.AtlasHeight || image.Format != PixelFormat.UncompressedGrayscale)
+                {
+                    Raylib.UnloadImage(image);
+                    throw new InvalidDataException($"{path} is not the {metrics.AtlasWidth} × {metrics.AtlasHeight} grey atlas its metrics describe");
+                }
+                return new Baked(metrics, image);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
 
         /// <summary>
-        /// Waits for the rasterising and puts the atlas on the graphics card; without a system
-        /// bold sans, Raylib's built-in font and a warning in <paramref name="warning"/>. Needs the
+        /// Waits for the reading and puts the atlas on the graphics card; when the atlas cannot be
+        /// had, Raylib's built-in font and a warning in <paramref name="warning"/>. Needs the
         /// window's graphics context.
         /// </summary>
         public GlyphFont Finish(out string? warning)
         {
-            var raster = (work ?? throw new InvalidOperationException("The font is loaded once")).GetAwaiter().GetResult();
-            // The atlas's pixels are not kept once they are on the card.
+            var baked = (work ?? throw new InvalidOperationException("The font is loaded once")).GetAwaiter().GetResult();
             work = null;
-            if (raster != null)
+            if (baked == null)
             {
-                warning = null;
-                return new GlyphFont(raster.Glyphs, BASE_SIZE, GLYPH_PADDING, raster.Atlas) { Source = raster.Source };
+                warning = $"The game's type could not be read ({problem}): texts use Raylib's built-in font";
+                return BuiltIn();
             }
-            warning = "No system bold sans font found (looked for DejaVu Sans Bold, Liberation Sans Bold, Arial Bold, Segoe UI Bold, Helvetica): texts use Raylib's built-in font";
-            return BuiltIn();
+            warning = null;
+            var font = new GlyphFont(baked.Metrics, Upload(baked.Pixels)) { Source = Path.Combine(contentDirectory, GlyphMetrics.ATLAS_FILE) };
+            // The decoded pixels are not kept once they are on the card.
+            Raylib.UnloadImage(baked.Pixels);
+            return font;
         }
     }
 
-    readonly Glyph[] glyphs;
-    readonly int baseSize;
-    readonly float padding;
-    readonly Texture2D texture;
-    readonly int[] glyphIndex = new int[LAST_CODEPOINT + 1];
-    readonly int fallbackGlyph;
+    readonly GlyphMetrics metrics;
+    readonly uint texture;
+    readonly Shader shader;
 
-    GlyphFont(Glyph[] glyphs, int baseSize, int padding, MipChain atlas)
+    GlyphFont(GlyphMetrics metrics, uint texture)
     {
-        this.glyphs = glyphs;
-        this.baseSize = baseSize;
-        this.padding = padding;
-        Array.Fill(glyphIndex, -1);
-        for (int i = 0; i < glyphs.Length; i++)
-        {
-            int cp = glyphs[i].Codepoint;
-            if (cp >= 0 && cp <= LAST_CODEPOINT) glyphIndex[cp] = i;
-        }
-        fallbackGlyph = glyphIndex['?'] >= 0 ? glyphIndex['?'] : 0;
-        texture = Textures.Upload(atlas, blendLevels: true);
+        this.metrics = metrics;
+        this.texture = texture;
+        shader = Raylib.LoadShaderFromMemory(VERTEX_SHADER, FRAGMENT_SHADER);
     }
 
-    /// <summary>Where the font came from, for the log.</summary>
+    /// <summary>Where the type came from, for the log.</summary>
     public string Source { get; private init; } = "";
 
-    public uint TextureId => texture.Id;
+    public uint TextureId => texture;
 
-    /// <summary>Starts rasterising the first bold sans found on this system; needs no window.</summary>
-    public static Loading StartLoading() => new();
+    /// <summary>Starts reading the content folder's glyph atlas; needs no window.</summary>
+    public static Loading StartLoading(string contentDirectory) => new(contentDirectory);
 
-    static Raster? RasteriseSystemFont()
+    /// <summary>A one-channel image on the card, filtered linearly: a distance field needs no smaller levels.</summary>
+    static uint Upload(Raylib_cs.Image image) => Upload(image.Data, image.Width, image.Height);
+
+    static uint Upload(void* gray, int width, int height)
     {
-        var codepoints = Codepoints.ToArray();
-        foreach (string path in Candidates())
-        {
-            byte[] file;
-            try
-            {
-                file = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            GlyphInfo* infos;
-            fixed (byte* data = file)
-            fixed (int* wanted = codepoints)
-                infos = Raylib.LoadFontData(data, file.Length, BASE_SIZE, wanted, codepoints.Length, FontType.Default);
-            if (infos == null) continue;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(infos, &recs, codepoints.Length, BASE_SIZE, GLYPH_PADDING, 0);
-            var glyphs = new Glyph[codepoints.Length];
-            for (int i = 0; i < glyphs.Length; i++) glyphs[i] = new Glyph(infos[i], recs[i]);
-            var rgba = WhiteOnAlpha(ref atlas);
-            var chain = Textures.WithMipmaps(rgba, atlas.Width, atlas.Height);
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(infos, codepoints.Length);
-            Raylib.MemFree(recs);
-            return new Raster(path, glyphs, chain);
-        }
-        return null;
+        uint id = Rlgl.LoadTexture(gray, width, height, PixelFormat.UncompressedGrayscale, 1);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return id;
     }
 
-    /// <summary>Raylib's built-in font, with its atlas read back from the card; needs the window's graphics context.</summary>
+    /// <summary>
+    /// Raylib's built-in font for both faces, its coverage read back from the card and drawn through
+    /// the same shader (coverage half way is its edge); needs the window's graphics context.
+    /// </summary>
     static GlyphFont BuiltIn()
     {
         var font = Raylib.GetFontDefault();
-        var glyphs = new Glyph[font.GlyphCount];
-        for (int i = 0; i < glyphs.Length; i++) glyphs[i] = new Glyph(font.Glyphs[i], font.Recs[i]);
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        var rgba = WhiteOnAlpha(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        int width = image.Width, height = image.Height;
+        var coverage = new byte[width * height];
+        var grayAlpha = new ReadOnlySpan<byte>(image.Data, coverage.Length * 2);
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = grayAlpha[2 * i + 1];
         Raylib.UnloadImage(image);
-        return new GlyphFont(glyphs, font.BaseSize, font.GlyphPadding, Textures.WithMipmaps(rgba, font.Texture.Width, font.Texture.Height)) { Source = "built-in" };
-    }
-
-    static int[] Ranges(params (int First, int Last)[] ranges)
-    {
-        var all = new List<int>();
-        foreach (var (first, last) in ranges)
-            for (int c = first; c <= last; c++) all.Add(c);
-        return all.ToArray();
-    }
-
-    static IEnumerable<string> Candidates()
-    {
-        if (OperatingSystem.IsWindows())
+        int pad = font.GlyphPadding;
+        var glyphs = new List<(int, float, GlyphBox)>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
         {
-            string fonts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
-            return new[] { "arialbd.ttf", "segoeuib.ttf" }.Select(f => Path.Combine(fonts, f)).Where(File.Exists);
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+            var box = new GlyphBox(info.OffsetX - pad, font.BaseSize - info.OffsetY + pad,
+                (int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + 2 * pad, (int)rec.Height + 2 * pad);
+            glyphs.Add((info.Value, advance, box));
         }
-        if (OperatingSystem.IsMacOS())
-        {
-            return new[]
-            {
-                "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
-                "/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Helvetica.ttf",
-            }.Where(File.Exists);
-        }
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts")];
-        var found = new List<string>();
-        foreach (string file in PREFERRED_FILES)
-            foreach (string root in roots)
-            {
-                if (!Directory.Exists(root)) continue;
-                try
-                {
-                    found.AddRange(Directory.EnumerateFiles(root, file, SearchOption.AllDirectories));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        return found;
+        var face = new FaceMetrics(font.BaseSize, font.BaseSize, glyphs, []);
+        uint id;
+        fixed (byte* data = coverage) id = Upload(data, width, height);
+        return new GlyphFont(new GlyphMetrics(width, height, 1, face, face), id) { Source = "built-in" };
     }
 
-    /// <summary>A white-on-alpha font atlas as premultiplied RGBA: every channel its alpha.</summary>
-    static byte[] WhiteOnAlpha(ref Raylib_cs.Image image)
-    {
-        if (image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        int pixels = image.Width * image.Height;
-        var grayAlpha = new ReadOnlySpan<byte>(image.Data, pixels * 2);
-        var rgba = new byte[pixels * 4];
-        for (int i = 0; i < pixels; i++)
-        {
-            byte a = grayAlpha[2 * i + 1];
-            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = rgba[4 * i + 3] = a;
-        }
-        return rgba;
-    }
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face) => metrics.MeasureWidth(text, fontSize, face);
 
-    int IndexOf(char c) => c <= LAST_CODEPOINT && glyphIndex[c] >= 0 ? glyphIndex[c] : fallbackGlyph;
-
-    /// <summary>Pen advance of a glyph, in pixels of the base size.</summary>
-    float Advance(int index)
-    {
-        float advance = glyphs[index].AdvanceX;
-        return advance != 0 ? advance : glyphs[index].Rec.Width;
-    }
-
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
-    {
-        float width = 0;
-        for (int i = 0; i < text.Length; i++) width += Advance(IndexOf(text[i]));
-        return width * fontSize / baseSize;
-    }
-
-    public float LineHeight(float fontSize) => fontSize * LINE_SPACING;
+    public float LineHeight(float fontSize) => metrics.LineHeight(fontSize);
 
     /// <summary>
     /// Places the glyphs of one line whose box has its top-left corner at <paramref name="topLeft"/>
-    /// (local units, y up) and appends them to <paramref name="into"/>.
+    /// (local units, y up) and appends them to <paramref name="into"/>. The face's ascender-to-descender
+    /// box is one font size tall, centred in the line.
     /// </summary>
-    public void PlaceLine(ReadOnlySpan<char> line, float fontSize, Vector2 topLeft, List<GlyphQuad> into)
+    public void PlaceLine(ReadOnlySpan<char> line, FontFace face, float fontSize, Vector2 topLeft, List<GlyphQuad> into)
     {
-        float scale = fontSize / baseSize;
-        float pad = padding;
-        // The glyphs' box is one font size tall, centred in the line.
-        float top = topLeft.Y - (LineHeight(fontSize) - fontSize) / 2;
+        var glyphs = metrics[face];
+        float scale = fontSize / glyphs.Size;
+        float baseline = topLeft.Y - (LineHeight(fontSize) - fontSize) / 2 - glyphs.Ascender * scale;
         float pen = topLeft.X;
-        float tw = texture.Width, th = texture.Height;
+        float tw = metrics.AtlasWidth, th = metrics.AtlasHeight;
+        int previous = -1;
         for (int i = 0; i < line.Length; i++)
         {
-            int g = IndexOf(line[i]);
-            var info = glyphs[g];
-            var rec = info.Rec;
-            if (line[i] != ' ' && line[i] != '\t' && rec.Width > 0)
+            int shown = glyphs.Shown(line[i]);
+            if (previous >= 0) pen += glyphs.Kerning(previous, shown) * scale;
+            previous = shown;
+            var box = glyphs.Box(shown);
+            if (box.Width > 0 && line[i] != ' ' && line[i] != '\t')
             {
-                float left = pen + (info.OffsetX - pad) * scale;
-                float glyphTop = top - (info.OffsetY - pad) * scale;
+                float left = pen + box.Left * scale, top = baseline + box.Top * scale;
                 into.Add(new GlyphQuad
                 {
                     Left = left,
-                    Right = left + (rec.Width + 2 * pad) * scale,
-                    Top = glyphTop,
-                    Bottom = glyphTop - (rec.Height + 2 * pad) * scale,
-                    U0 = (rec.X - pad) / tw,
-                    V0 = (rec.Y - pad) / th,
-                    U1 = (rec.X + rec.Width + pad) / tw,
-                    V1 = (rec.Y + rec.Height + pad) / th,
+                    Right = left + box.Width * scale,
+                    Top = top,
+                    Bottom = top - box.Height * scale,
+                    U0 = box.X / tw,
+                    V0 = box.Y / th,
+                    U1 = (box.X + box.Width) / tw,
+                    V1 = (box.Y + box.Height) / th,
                 });
             }
-            pen += Advance(g) * scale;
+            pen += glyphs.Advance(shown) * scale;
         }
     }
 
-    public void Dispose() => Raylib.UnloadTexture(texture);
+    /// <summary>Where an outline <paramref name="width"/> units wide around text of that size and face ends in the field.</summary>
+    public float OutlineEdge(float width, float fontSize, FontFace face)
+    {
+        float atlasPixels = width * metrics[face].Size / fontSize;
+        return MathF.Max(OUTLINE_FLOOR, FILL_EDGE - atlasPixels / (2 * metrics.Spread));
+    }
+
+    /// <summary>Switches the batch to the type's shader; Raylib draws what is batched before the switch.</summary>
+    public void BeginText() => Raylib.BeginShaderMode(shader);
+
+    public void EndText() => Raylib.EndShaderMode();
+
+    /// <summary>
+    /// Queues glyph quads through <paramref name="m"/> (local units to window pixels) filled up to
+    /// <paramref name="edge"/> in the field (<see cref="OutlineEdge"/> for an outline, null for the
+    /// glyphs themselves). Between <see cref="BeginText"/> and <see cref="EndText"/>.
+    /// </summary>
+    public void Emit(List<GlyphQuad> glyphs, in Affine m, Color color, float? edge = null)
+    {
+        // Rlgl makes every normal a unit vector: the edge rides in x of one that already is.
+        float e = edge ?? FILL_EDGE;
+        Rlgl.Normal3f(e, MathF.Sqrt(1 - e * e), 0);
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            RaylibRenderer.Emit(texture, m, g.Left, g.Bottom, g.Right, g.Top, g.U0, g.V0, g.U1, g.V1, color);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(shader);
+        Rlgl.UnloadTexture(texture);
+    }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Brindle.Desktop;
 
 /// <summary>
-/// The font and the sprites of a content folder loading on worker threads: started before the
+/// The glyph atlas and the sprites of a content folder loading on worker threads: started before the
 /// window opens, each finished once it is open.
 /// </summary>
 public sealed record HostLoading(GlyphFont.Loading Font, SpriteAtlas.Loading Sprites)
@@ -12,6 +12,6 @@ public sealed record HostLoading(GlyphFont.Loading Font, SpriteAtlas.Loading Spr
     public static HostLoading Start(string contentDirectory)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return new HostLoading(GlyphFont.StartLoading(), SpriteAtlas.StartLoading(contentDirectory));
+        return new HostLoading(GlyphFont.StartLoading(contentDirectory), SpriteAtlas.StartLoading(contentDirectory));
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Scenes;
 
 namespace Brindle.Desktop;
 
@@ -18,6 +20,8 @@ public sealed class HostOptions
                                     {Gallery.NAME} and {AdsPreview.NAME}
           --screenshot FILE       with --frames N: run N frames, save a PNG of the window, exit 0
           --frames N
+          --window-size WxH       open the window at this size (e.g. 1280x720), to see another shape;
+                                    the window's kept place is left alone
           --script FILE           run the steps in FILE, one per line:
                                     wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
                                     wait-node NAME [SECONDS] | screenshot FILE | dump FILE | quit
@@ -37,6 +41,7 @@ public sealed class HostOptions
     public string? Scene;
     public string? ScreenshotPath;
     public int? Frames;
+    public (int Width, int Height)? WindowSize;
     public string? ScriptPath;
     public bool Verbose;
     public bool Help;
@@ -104,6 +109,20 @@ public sealed class HostOptions
                     string? v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1) { error = $"--frames needs a whole number ≥ 1, not '{v}'"; return null; }
                     o.Frames = frames;
+                    break;
+                }
+                case "--window-size":
+                {
+                    string? v = Value();
+                    var parts = (v ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+                        || width < PlacementRules.READABLE_WIDTH || height < PlacementRules.READABLE_HEIGHT)
+                    {
+                        error = $"--window-size needs WIDTHxHEIGHT of at least {PlacementRules.READABLE_WIDTH}x{PlacementRules.READABLE_HEIGHT}, not '{v}'";
+                        return null;
+                    }
+                    o.WindowSize = (width, height);
                     break;
                 }
                 default:

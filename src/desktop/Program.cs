@@ -1,6 +1,7 @@
-using Brindle;
+using Brindle.Debug;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Scenes;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
 
@@ -9,9 +10,8 @@ using Color = Brindle.Platform.Color;
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
     EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6;
 const int DEFAULT_FRAME_RATE = 60;
-// The letterbox bars: a dark warm brown; the canvas itself starts from the cream of the background.
-var LETTERBOX = Color.FromHex("#2B1D16");
-var CANVAS_BASE = Color.FromHex("#FFF3E0");
+// Under everything: the cream the backgrounds start from.
+var BASE = Color.FromHex("#FFF3E0");
 
 var options = HostOptions.Parse(args, out string? error);
 if (options == null)
@@ -54,9 +54,9 @@ if (folder == DataFolderLock.Outcome.Unusable)
 using var heldFolder = folderLock;
 
 // The window opens where the player left it. Screenshot and script runs open at the first size
-// and leave the kept placement alone, so their pictures do not depend on the last session; so
-// does a second copy, which touches none of the first one's files.
-var placementFile = folder == DataFolderLock.Outcome.Taken && options.ScreenshotPath == null && options.ScriptPath == null
+// (or the size asked for) and leave the kept placement alone, so their pictures do not depend on
+// the last session; so does a second copy, which touches none of the first one's files.
+var placementFile = folder == DataFolderLock.Outcome.Taken && options.ScreenshotPath == null && options.ScriptPath == null && options.WindowSize == null
     ? new WindowPlacementFile(options.DataDirectory)
     : null;
 string? placementProblem = null;
@@ -66,17 +66,19 @@ if (folder == DataFolderLock.Outcome.HeldElsewhere)
     Console.Error.WriteLine($"brindle: {AlreadyRunningNotice.TITLE} with the data folder {options.DataDirectory}; this copy closes and leaves it alone");
     if (DesktopWindow.Open("Brindle", vsync: true))
     {
-        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.Frames, options.ScreenshotPath, () => closeSignals.Received != null, out string noticeProblem))
+        if (!AlreadyRunningNotice.Show(options.DataDirectory, options.ContentDirectory, options.Frames, options.ScreenshotPath,
+                () => closeSignals.Received != null, out string noticeProblem, out string? noticeFontWarning))
             Console.Error.WriteLine($"brindle: could not save the screenshot {options.ScreenshotPath}: {noticeProblem}");
+        if (noticeFontWarning != null) Console.Error.WriteLine($"brindle: {noticeFontWarning}");
         Raylib.CloseWindow();
     }
     return EXIT_ALREADY_RUNNING;
 }
 StartupProfile.Start(options.DataDirectory);
-// The font and the sprites need no window to be read and decoded: that runs on worker threads
+// The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
-if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset))
+if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize))
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
@@ -84,6 +86,7 @@ if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placemen
 var font = loading.Font.Finish(out string? fontWarning);
 // Without an audio device the engine gets none: it stays silent and says so in the log.
 var audio = RaylibAudio.Open();
+var input = new WindowInput();
 var engine = new Engine(new EngineOptions
 {
     DataDirectory = options.DataDirectory,
@@ -92,6 +95,7 @@ var engine = new Engine(new EngineOptions
     Offline = options.Offline,
     Fonts = font,
     AudioDevice = audio,
+    Rumble = input,
     // The console shows what needs a look; brindle.log keeps every line.
     ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
 });
@@ -108,10 +112,8 @@ else if (savedPlacement != null) engine.Log.Info($"Window: {placement}, as it wa
 else engine.Log.Info($"Window: {placement}, the first size for the monitor");
 if (fontWarning != null) engine.Log.Warning(fontWarning);
 var placementKeeper = placementFile == null ? null : new PlacementKeeper(placement, alreadyKept: savedPlacement == placement);
-audio?.SetMasterVolume(engine.Audio.Volume);
 var atlas = loading.Sprites.Finish(engine.Content, engine.Log);
 var renderer = new RaylibRenderer(atlas, font);
-var input = new WindowInput();
 
 // The game's scenes, and the host's art-review scene beside them.
 GameScenes.Register(engine.Scenes);
@@ -149,6 +151,7 @@ else
         if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);
 
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.VisibleArea = view.VisibleArea;
         input.Feed(engine, view);
         var state = runner?.Advance() ?? ScriptState.Running;
         if (state == ScriptState.Failed)
@@ -164,9 +167,11 @@ else
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
         engine.Tick(Raylib.GetFrameTime());
+        // Every pass of the loop, drawn or not: the music's buffers last a third of a second.
+        audio?.StreamMusic();
 
         Raylib.BeginDrawing();
-        renderer.Begin(view, CANVAS_BASE, LETTERBOX);
+        renderer.Begin(view, BASE);
         engine.Draw(renderer);
         renderer.End();
         frame++;

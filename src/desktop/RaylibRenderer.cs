@@ -10,19 +10,11 @@ namespace Brindle.Desktop;
 /// Draws the node tree into the window with Rlgl quads: each quad's four corners go through the
 /// node's world transform and the canvas-to-window fit, so rotation and scale are exact. Colours
 /// are premultiplied like the textures. Clipping is a scissor stack; texts are glyph quads cached
-/// per label until its layout changes.
+/// per label until its layout changes, drawn through the type's shader: the batch switches to it
+/// at the first text after a sprite and back at the next sprite, so a run of labels is one switch.
 /// </summary>
 public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRenderer
 {
-    static readonly Rect CANVAS = new(-Engine.CANVAS_SIZE.X / 2, -Engine.CANVAS_SIZE.Y / 2, Engine.CANVAS_SIZE.X, Engine.CANVAS_SIZE.Y);
-
-    // The eight directions an outline is drawn in, as offset copies of the text.
-    static readonly Vector2[] OUTLINE_DIRECTIONS =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
     sealed class TextCache
     {
         public int Version = -1;
@@ -38,46 +30,36 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
     int clipDepth;
     CanvasView view;
     Affine toPixels;
+    bool drawingText;
 
     /// <summary>
-    /// Starts a frame: the window cleared to <paramref name="canvasColor"/>, the bars beside the
-    /// canvas (if the window's shape leaves any) in <paramref name="letterboxColor"/>, drawing clipped
-    /// to the canvas.
+    /// Starts a frame: the whole window cleared to <paramref name="baseColor"/>, which shows only
+    /// where nothing is drawn (the screens' backgrounds fill the window), and nothing clipped yet:
+    /// the engine clips to the canvas what must stay on it.
     /// </summary>
-    public void Begin(in CanvasView view, Color canvasColor, Color letterboxColor)
+    public void Begin(in CanvasView view, Color baseColor)
     {
         this.view = view;
         toPixels = view.ToPixels;
-        // Clearing to the canvas colour and drawing only the bars keeps a full-window fill off every frame.
-        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(canvasColor.R), ToByte(canvasColor.G), ToByte(canvasColor.B), (byte)255));
+        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(baseColor.R), ToByte(baseColor.G), ToByte(baseColor.B), (byte)255));
         // Mirrored nodes turn their quads around; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var white = atlas.White;
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (view.Left >= 0.5f)
-        {
-            Emit(white.TextureId, Affine.Identity, 0, 0, view.Left, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-            Emit(white.TextureId, Affine.Identity, view.Left + view.Width, 0, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-        }
-        if (view.Top >= 0.5f)
-        {
-            Emit(white.TextureId, Affine.Identity, 0, 0, w, view.Top, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-            Emit(white.TextureId, Affine.Identity, 0, view.Top + view.Height, w, h, white.U0, white.V0, white.U1, white.V1, letterboxColor);
-        }
         clipDepth = 0;
-        PushClip(CANVAS);
     }
 
     public void End()
     {
-        PopClip();
+        UseTextShader(false);
+        if (clipDepth > 0) Raylib.EndScissorMode();
+        clipDepth = 0;
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
     public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color)
     {
+        UseTextShader(false);
         var r = atlas.Resolve(sprite);
         Affine m = toPixels.Then(world);
         float du = r.U1 - r.U0, dv = r.V1 - r.V0;
@@ -97,31 +79,30 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
             cache.Alignment = label.Alignment;
             cache.Glyphs.Clear();
             for (int i = 0; i < layout.LineCount; i++)
-                font.PlaceLine(layout.Line(i), layout.FontSize, label.LineOrigin(i), cache.Glyphs);
+                font.PlaceLine(layout.Line(i), layout.Face, layout.FontSize, label.LineOrigin(i), cache.Glyphs);
         }
         Affine m = toPixels.Then(world);
+        UseTextShader(true);
         if (label.OutlineWidth > 0)
         {
+            // The outline is the glyphs grown by its width, under the glyphs themselves.
             Color outline = label.OutlineColor;
             outline.A *= color.A;
-            for (int d = 0; d < OUTLINE_DIRECTIONS.Length; d++)
-                EmitGlyphs(cache.Glyphs, m, OUTLINE_DIRECTIONS[d] * label.OutlineWidth, outline);
+            font.Emit(cache.Glyphs, m, outline, font.OutlineEdge(label.OutlineWidth, layout.FontSize, layout.Face));
         }
-        EmitGlyphs(cache.Glyphs, m, Vector2.Zero, color);
+        font.Emit(cache.Glyphs, m, color);
     }
 
-    void EmitGlyphs(List<GlyphQuad> glyphs, in Affine m, Vector2 offset, Color color)
+    void UseTextShader(bool text)
     {
-        uint texture = font.TextureId;
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            Emit(texture, m, g.Left + offset.X, g.Bottom + offset.Y, g.Right + offset.X, g.Top + offset.Y, g.U0, g.V0, g.U1, g.V1, color);
-        }
+        if (text == drawingText) return;
+        drawingText = text;
+        if (text) font.BeginText();
+        else font.EndText();
     }
 
     /// <summary>One quad: local corners through <paramref name="m"/>, texture part from its top-left (u0, v0).</summary>
-    static void Emit(uint texture, in Affine m, float left, float bottom, float right, float top,
+    internal static void Emit(uint texture, in Affine m, float left, float bottom, float right, float top,
         float u0, float v0, float u1, float v1, Color color)
     {
         float a = Math.Clamp(color.A, 0f, 1f);
@@ -165,8 +146,8 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
     void Scissor(Rect r)
     {
         float s = view.Scale;
-        float x0 = view.Left + (r.X - CANVAS.X) * s, x1 = x0 + r.Width * s;
-        float y0 = view.Top + (CANVAS.YMax - r.YMax) * s, y1 = y0 + r.Height * s;
+        float x0 = view.Left + (r.X - Engine.CANVAS.X) * s, x1 = x0 + r.Width * s;
+        float y0 = view.Top + (Engine.CANVAS.YMax - r.YMax) * s, y1 = y0 + r.Height * s;
         int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
         Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(x1) - left), Math.Max(0, (int)MathF.Ceiling(y1) - top));
     }

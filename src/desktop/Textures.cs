@@ -16,15 +16,12 @@ public sealed class MipChain(byte[] pixels, int width, int height, int levels)
 /// </summary>
 public static unsafe class Textures
 {
-    /// <param name="blendLevels">
-    /// True: trilinear, for text, which shows small and must stay crisp. False: bilinear within the
-    /// nearest level, for sprites: smooth when shrunk, at about the cost of plain bilinear.
-    /// </param>
-    public static Texture2D Upload(MipChain chain, bool blendLevels = false)
+    /// <summary>Filtered bilinearly within the nearest level: smooth when shrunk, at about the cost of plain bilinear.</summary>
+    public static Texture2D Upload(MipChain chain)
     {
         uint id;
         fixed (byte* data = chain.Pixels) id = Rlgl.LoadTexture(data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, blendLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);

@@ -7,10 +7,10 @@ namespace Brindle.Desktop;
 /// <summary>
 /// Turns the window's mouse, keyboard and game controller into the engine's input, once per frame:
 /// the left button is the one touch pointer (moves without a press are hover), the wheel scrolls,
-/// keys go to the engine's keyboard, the first controller connected to the engine's gamepad.
-/// F11 stays with the host.
+/// keys go to the engine's keyboard, the first controller connected to the engine's gamepad, and
+/// the game's rumbles back to that controller. F11 stays with the host.
 /// </summary>
-public sealed class WindowInput
+public sealed class WindowInput : IGamepadRumble
 {
     static readonly (KeyboardKey Window, Key Engine)[] KEYS = Keys();
 
@@ -68,6 +68,19 @@ public sealed class WindowInput
             if (Raylib.IsKeyReleased(window)) engine.Keyboard.Release(key);
         }
         FeedGamepad(engine.Gamepad);
+    }
+
+    /// <summary>
+    /// Rumbles the controller being played with. Raylib's desktop build (GLFW) has no rumble and
+    /// answers each call with a warning line; that line is kept off the console, since the game
+    /// asks on every tap.
+    /// </summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (padSlot < 0) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetGamepadVibration(padSlot, strength, strength, seconds);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     /// <summary>

@@ -2,14 +2,18 @@ using System.Text;
 using System.Text.Json;
 using Brindle.ContentGen.Art;
 using Brindle.ContentGen.Audio;
+using Brindle.ContentGen.Type;
 
 namespace Brindle.ContentGen;
 
-/// <summary>Writes every generated sprite, the nine-slice table and every sound under one content folder.</summary>
+/// <summary>Writes every generated sprite, the nine-slice table, every sound, the music and the glyph atlas under one content folder.</summary>
 public static class Generator
 {
-    /// <summary>Writes the content and returns the written paths relative to the folder, '/'-separated.</summary>
-    public static IReadOnlyList<string> Run(string contentDir)
+    /// <summary>
+    /// Writes the content and returns the written paths relative to the folder, '/'-separated.
+    /// The glyphs are baked from the typefaces in <paramref name="typefacesDir"/>.
+    /// </summary>
+    public static IReadOnlyList<string> Run(string contentDir, string typefacesDir)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var sprites = Catalogue.Sprites();
@@ -20,9 +24,13 @@ public static class Generator
             files.Add($"sprites/{sprites[i].Name}.png", images[i]);
         }
         files.Add("sprites.json", SliceTable(sprites));
-        foreach (var (name, wav) in Sounds.All())
+        foreach (var (name, wav) in Sounds.All().Concat(Music.All()))
         {
             files.Add($"sounds/{name}.wav", wav);
+        }
+        foreach (var (path, bytes) in GlyphBake.Bake(typefacesDir))
+        {
+            files.Add(path, bytes);
         }
         foreach (var (path, bytes) in files)
         {

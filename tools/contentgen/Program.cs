@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Brindle.ContentGen;
 
 // Usage: Brindle.ContentGen [--out DIR]; without --out, the content/ folder beside Brindle.sln above the current directory.
+// The typefaces are always read from that folder's fonts/.
 string? outDir = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -16,15 +17,25 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-outDir ??= FindRepoContent();
-if (outDir is null)
+var repoContent = FindRepoContent();
+if (repoContent is null)
 {
-    Console.Error.WriteLine("no Brindle.sln above the current directory; pass --out DIR");
+    Console.Error.WriteLine("no Brindle.sln above the current directory: run from the repository");
     return 2;
 }
+outDir ??= repoContent;
 
 var clock = Stopwatch.StartNew();
-var written = Generator.Run(outDir);
+IReadOnlyList<string> written;
+try
+{
+    written = Generator.Run(outDir, Path.Combine(repoContent, "fonts"));
+}
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine($"cannot bake the content: {e.Message}");
+    return 1;
+}
 Console.WriteLine($"wrote {written.Count} files to {Path.GetFullPath(outDir)} in {clock.Elapsed.TotalSeconds:0.00} s");
 
 // Files this run did not write are left alone (the folder may be shared), but named: a renamed sprite leaves its old file.

@@ -1,3 +1,5 @@
+using Brindle.Core;
+
 namespace Brindle.Levels;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindle.Core;
 using Brindle.Platform;
 
 namespace Brindle.Levels;

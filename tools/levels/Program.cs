@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Brindle;
+using Brindle.Core;
 using Brindle.Levels;
 using Brindle.Platform;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindle.Core;
 using Brindle.Platform;
 
 namespace Brindle.Levels;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// The state of the level being played: the type in every cell of every layer and the piece laid
@@ -355,6 +355,35 @@ public sealed class Board
                 }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The hint's own rule over the case's slots: a pair's third piece; else, while the case holds
+    /// five or fewer, two more of a case piece's type (slot 0 first); else, while three more fit,
+    /// three of the first type with three on the board. The board is read as <see cref="Find"/>
+    /// reads it, covered pieces included, and the pieces found are enabled. Null when no rule gives pieces.
+    /// </summary>
+    public List<IBoardPiece>? FindHint<T>(in T slots) where T : ICaseTypes, allows ref struct
+    {
+        for (int i = 0; i + 1 < slots.Count;)
+        {
+            int type = slots.TypeAt(i);
+            if (slots.TypeAt(i + 1) != type)
+            {
+                i++;
+                continue;
+            }
+            var one = Find(1, type);
+            if (one != null) return one;
+            i += 2;
+        }
+        if (slots.Count > 5) return null;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var two = Find(2, slots.TypeAt(i));
+            if (two != null) return two;
+        }
+        return slots.Count + 3 <= CaseRules.caseLimit ? Find(3, 0) : null;
     }
 
     /// <summary>Exchanges the types of the pieces left on the board at random; every piece starts enabled.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// The play screen's layout numbers, and how a board of a given size fits them: the board panel,

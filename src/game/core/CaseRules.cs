@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>The types in the case, slot 0 at the left; lets the case rules read a list they do not own.</summary>
 public interface ICaseTypes

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>The cells of a level's board that hold pieces, numbered once, bottom layer first in row-major order.</summary>
 public sealed class LevelCells

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// Error lines from the puzzle core. The level tool and its bot run the same code without an

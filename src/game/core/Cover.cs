@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// The geometry of stacked layers: odd layers sit half a cell right of and below even ones, so a

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// Lays a deal that perfect play is proven to clear. The solver decides the deal the board holds;

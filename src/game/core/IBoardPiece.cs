@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>What the board needs of a piece laid in one of its cells: its enabled look, its drawing order and its place.</summary>
 public interface IBoardPiece

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>Where the board finds the record of a level index.</summary>
 public interface ILevelCatalogue

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>One level of the catalogue. Field names are the catalogue's own and must stay as they are.</summary>
 public sealed class Map

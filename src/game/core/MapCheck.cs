@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>
 /// One thing wrong with a level record. A blocking fault means the board cannot be built from the

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Core;
 
 /// <summary>What perfect play makes of one deal.</summary>
 public enum Verdict
@@ -13,18 +13,48 @@ public enum Verdict
     Unknown,
 }
 
+/// <summary>What gets the player out of a position of play: taps, the boosters they hold, or nothing.</summary>
+public enum WayOut
+{
+    /// <summary>The node budget ran out before every answer the others need was in.</summary>
+    Unknown,
+
+    /// <summary>Some order of taps clears the board: no booster is needed.</summary>
+    Taps,
+
+    /// <summary>Taps alone cannot; with the hints held they can, and the undos held alone cannot.</summary>
+    Hint,
+
+    /// <summary>Taps alone cannot; with the undos held they can, and the hints held alone cannot.</summary>
+    Undo,
+
+    /// <summary>Taps alone cannot; the hints and the undos held each can, or only the two together.</summary>
+    HintAndUndo,
+
+    /// <summary>No sequence of taps and the boosters held clears the board.</summary>
+    None,
+}
+
 /// <summary>
-/// Decides whether a deal, or a position of play with pieces in the case, can be cleared without
-/// boosters, on the cover rule of <see cref="Board"/> and the case of <see cref="CaseRules"/>. The
-/// state is the set of pieces taken: the case follows from it and the case it started from (each
-/// type's count modulo three, since three alike always leave together), so equal sets reached in
-/// another order are one state. Depth-first over the free pieces, a piece that
-/// completes a triple first; every set shown lost is remembered. Everything is allocated once per
-/// level, so a deal allocates only when the memo grows.
+/// Decides whether a deal, or a position of play with pieces in the case, can be cleared, on the
+/// cover rule of <see cref="Board"/> and the case of <see cref="CaseRules"/>: by taps alone, or
+/// with the hints and undos the player holds. By taps alone the state is the set of pieces taken:
+/// the case follows from it and the case it started from (each type's count modulo three, since
+/// three alike always leave together), so equal sets reached in another order are one state. With
+/// boosters the case's order counts too (the hint reads its slots, an undo takes the rightmost), so
+/// the state is the set taken and the case's pieces in order, and one reached again with no more
+/// boosters left is not searched again. Depth-first over the free pieces, a piece that completes a
+/// triple first. Everything is allocated once per level, so a deal allocates only when the memo grows.
 /// </summary>
 public sealed class Solver
 {
     public const long DEFAULT_BUDGET = 200_000;
+
+    /// <summary>
+    /// Undos a decision searches with at most: a loss is proven only for the stock the player
+    /// holds, so a larger stock leaves a position the search finds no way out of undecided.
+    /// </summary>
+    public const int MAX_UNDOS = 64;
 
     readonly Board board;
     readonly LevelCells cells;
@@ -44,7 +74,17 @@ public sealed class Solver
     readonly int[] score;
     readonly int[] freeOfType;
     long nodes, budget;
-    bool outOfBudget;
+    bool outOfBudget, stop;
+
+    // With boosters: the cells in the board's order as the hint reads it (top layer first, then
+    // rows and columns), the case's cells in slot order, and what they were at each depth.
+    readonly int[] hintOrder;
+    readonly int[] seenOfType;
+    readonly int[] caseCells = new int[CaseRules.caseLimit];
+    int caseLength;
+    int[] caseAtDepth = [];
+    LostStates? heldLost;
+    ulong[] heldKey = [];
 
     /// <summary>
     /// A solver for the board's level. It numbers the cells that hold pieces now, so it is made while
@@ -87,6 +127,13 @@ public sealed class Solver
         moves = new int[4 * n + 16];
         score = new int[n];
         path = new int[n];
+
+        hintOrder = new int[n];
+        int next = 0;
+        for (int l = cells.Layers - 1; l >= 0; l--)
+            for (int i = 0; i < n; i++)
+                if (cells.Layer[i] == l) hintOrder[next++] = i;
+        seenOfType = new int[board.NoType + 1];
     }
 
     /// <summary>The cells that held pieces when the solver was made, as it numbers them.</summary>
@@ -94,6 +141,19 @@ public sealed class Solver
 
     /// <summary>Nodes the last decision expanded.</summary>
     public long Nodes => nodes;
+
+    /// <summary>The cell at (<paramref name="layer"/>, <paramref name="row"/>, <paramref name="col"/>) as the solver numbers them; -1 where the deal had no piece.</summary>
+    public int CellOf(int layer, int row, int col) => cells.At(layer, row, col);
+
+    /// <summary>
+    /// Set from another thread, the decision running now ends soon as <see cref="Verdict.Unknown"/>;
+    /// the owner clears it before it hands the solver its next position.
+    /// </summary>
+    public bool StopRequested
+    {
+        get => Volatile.Read(ref stop);
+        set => Volatile.Write(ref stop, value);
+    }
 
     /// <summary>After a <see cref="Verdict.Clearable"/> answer: the cells in the order to tap them.</summary>
     public List<(int Layer, int Row, int Col)> Solution { get; } = new();
@@ -138,21 +198,101 @@ public sealed class Solver
         return Decide(caseTypes, nodeBudget);
     }
 
+    /// <summary>
+    /// Decides a position read with <see cref="ReadTypes"/> with what the player can press: taps,
+    /// up to <paramref name="hints"/> hints, each taking the pieces the hint's own rule picks
+    /// (<see cref="Board.FindHint"/>, covered ones included), and up to <paramref name="undos"/> undos,
+    /// each putting the case's rightmost piece back on its cell. The case is given slot by slot, each
+    /// piece by the cell it came from (<see cref="CellOf"/>) and its type. Reads nothing of the board.
+    /// No <see cref="Solution"/> is kept.
+    /// </summary>
+    public Verdict Solve(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, long nodeBudget)
+    {
+        if (hints <= 0 && undos <= 0) return Solve(types, caseTypes, nodeBudget);
+        int n = cells.Count;
+        if (types.Length != n) throw new ArgumentException($"{types.Length} types for {n} cells", nameof(types));
+        if (caseCellsGiven.Length != caseTypes.Length) throw new ArgumentException($"{caseCellsGiven.Length} cells for {caseTypes.Length} case pieces", nameof(caseCellsGiven));
+        types.CopyTo(type);
+        Reset();
+        for (int i = 0; i < n; i++)
+        {
+            if (type[i] <= 0) Mark(i);
+            else onBoard++;
+        }
+        for (int k = 0; k < caseTypes.Length; k++)
+        {
+            int cell = caseCellsGiven[k], t = caseTypes[k];
+            CheckCaseType(t);
+            if (cell < 0 || cell >= n || type[cell] > 0) throw new ArgumentOutOfRangeException(nameof(caseCellsGiven), cell, "a case piece's cell must be one of the deal's, off the board");
+            // Its type stays with its cell, for an undo to put back.
+            type[cell] = t;
+            AddToCase(t);
+            EnterCase(cell);
+        }
+        if (CaseRules.IsFull(caseCount)) return Verdict.Lost;
+        CountCovers();
+        int held = Math.Min(undos, MAX_UNDOS);
+        // More hints than pieces on the board are never pressed.
+        hints = Math.Min(hints, onBoard);
+        int depths = onBoard + hints + 2 * held + 2;
+        if (caseAtDepth.Length < depths * (CaseRules.caseLimit + 1)) caseAtDepth = new int[depths * (CaseRules.caseLimit + 1)];
+        heldLost ??= new LostStates(taken.Length + CASE_WORDS);
+        if (heldKey.Length == 0) heldKey = new ulong[taken.Length + CASE_WORDS];
+        heldLost.Clear();
+        budget = nodeBudget;
+        outOfBudget = false;
+        if (SearchHeld(0, 0, hints, held)) return Verdict.Clearable;
+        return outOfBudget || held < undos ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    /// <summary>
+    /// Decides what gets the player out of a position read with <see cref="ReadTypes"/>, within
+    /// <paramref name="nodeBudget"/> nodes in all: taps alone; else the <paramref name="hints"/> and
+    /// <paramref name="undos"/> held together, and when they clear, each on its own, so the answer
+    /// names exactly the boosters that help. Any answer it needs that is undecided makes the whole
+    /// <see cref="WayOut.Unknown"/>. <see cref="Nodes"/> counts the nodes of every search it made.
+    /// </summary>
+    public WayOut FindWayOut(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, long nodeBudget)
+    {
+        long left = nodeBudget;
+        var way = FindWayOut(types, caseCellsGiven, caseTypes, Math.Max(hints, 0), Math.Max(undos, 0), ref left);
+        nodes = nodeBudget - Math.Max(left, 0);
+        return way;
+    }
+
+    WayOut FindWayOut(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, ref long left)
+    {
+        var taps = SolveWithin(types, caseCellsGiven, caseTypes, 0, 0, ref left);
+        if (taps != Verdict.Lost) return taps == Verdict.Clearable ? WayOut.Taps : WayOut.Unknown;
+        if (hints == 0 && undos == 0) return WayOut.None;
+        var held = SolveWithin(types, caseCellsGiven, caseTypes, hints, undos, ref left);
+        if (held != Verdict.Clearable) return held == Verdict.Lost ? WayOut.None : WayOut.Unknown;
+        if (undos == 0) return WayOut.Hint;
+        if (hints == 0) return WayOut.Undo;
+        var hintAlone = SolveWithin(types, caseCellsGiven, caseTypes, hints, 0, ref left);
+        if (hintAlone == Verdict.Unknown) return WayOut.Unknown;
+        var undoAlone = SolveWithin(types, caseCellsGiven, caseTypes, 0, undos, ref left);
+        if (undoAlone == Verdict.Unknown) return WayOut.Unknown;
+        // Each on its own, or only the two together: both are named.
+        if (hintAlone == undoAlone) return WayOut.HintAndUndo;
+        return hintAlone == Verdict.Clearable ? WayOut.Hint : WayOut.Undo;
+    }
+
+    Verdict SolveWithin(ReadOnlySpan<int> types, ReadOnlySpan<int> caseCellsGiven, ReadOnlySpan<int> caseTypes, int hints, int undos, ref long left)
+    {
+        var verdict = Solve(types, caseCellsGiven, caseTypes, hints, undos, Math.Max(left, 0));
+        left -= nodes;
+        return verdict;
+    }
+
     // The position is in type[]: the board's cells, and the case given.
     Verdict Decide(ReadOnlySpan<int> caseTypes, long nodeBudget)
     {
         int n = cells.Count;
-        Array.Clear(taken);
-        Array.Clear(inCase);
-        Solution.Clear();
-        hash = 0;
-        caseCount = 0;
-        onBoard = 0;
-        free.Clear();
-        nodes = 0;
+        Reset();
         foreach (int t in caseTypes)
         {
-            if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException(nameof(caseTypes), t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
+            CheckCaseType(t);
             AddToCase(t);
         }
         // A case left full is a lost level whatever lies on the board.
@@ -167,15 +307,7 @@ public sealed class Solver
             }
             onBoard++;
         }
-        for (int i = 0; i < n; i++)
-        {
-            if (type[i] <= 0) continue;
-            int left = 0;
-            foreach (int over in coveredBy[i])
-                if (type[over] > 0) left++;
-            coversLeft[i] = left;
-            if (left == 0) free.Add(i);
-        }
+        CountCovers();
         int taps = onBoard;
         lost.Clear();
         budget = nodeBudget;
@@ -189,16 +321,50 @@ public sealed class Solver
         return outOfBudget ? Verdict.Unknown : Verdict.Lost;
     }
 
+    /// <summary>Nothing taken, nothing in the case, no free piece listed, no node spent.</summary>
+    void Reset()
+    {
+        Array.Clear(taken);
+        Array.Clear(inCase);
+        Solution.Clear();
+        hash = 0;
+        caseCount = 0;
+        caseLength = 0;
+        onBoard = 0;
+        free.Clear();
+        nodes = 0;
+    }
+
+    void CheckCaseType(int t)
+    {
+        if (t < 1 || t >= inCase.Length) throw new ArgumentOutOfRangeException("caseTypes", t, $"a case piece of type {t} on a level of {inCase.Length - 1} types");
+    }
+
+    /// <summary>
+    /// Counts, for every cell, the pieces on the board over it, and lists the free ones. A hint may
+    /// have taken a piece from under others: the cells left empty below a piece count too, so they
+    /// never turn free.
+    /// </summary>
+    void CountCovers()
+    {
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int left = 0;
+            foreach (int over in coveredBy[i])
+                if (OnBoard(over)) left++;
+            coversLeft[i] = left;
+            if (left == 0 && OnBoard(i)) free.Add(i);
+        }
+    }
+
+    bool OnBoard(int cell) => (taken[cell >> 6] & (1UL << (cell & 63))) == 0;
+
     bool Search(int depth, int top)
     {
         // Cleared only when nothing is left in the case either.
         if (onBoard == 0) return caseCount == 0;
         if (lost.Contains(hash, taken)) return false;
-        if (++nodes > budget)
-        {
-            outOfBudget = true;
-            return false;
-        }
+        if (OutOfBudget()) return false;
 
         int count = Moves(top);
         for (int k = 0; k < count; k++)
@@ -213,6 +379,179 @@ public sealed class Solver
         }
         lost.Add(hash, taken);
         return false;
+    }
+
+    bool OutOfBudget()
+    {
+        // A stop asked from another thread is read now and then, not at every node.
+        if (++nodes <= budget && ((nodes & 1023) != 0 || !StopRequested)) return false;
+        outOfBudget = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The search with boosters at hand: the taps that complete a triple, then a hint, then the
+    /// other taps, then an undo.
+    /// </summary>
+    bool SearchHeld(int depth, int top, int hints, int undos)
+    {
+        if (onBoard == 0) return caseCount == 0;
+        ulong key = HeldKey();
+        if (heldLost!.Contains(key, heldKey, hints, undos)) return false;
+        if (OutOfBudget()) return false;
+        // Marked on the way in: met again below with no more boosters, it has nothing new to offer.
+        heldLost.Add(key, heldKey, hints, undos);
+        KeepCase(depth);
+
+        int count = Moves(top);
+        int completing = 0;
+        while (completing < count && inCase[type[moves[top + completing]]] == 2) completing++;
+        for (int k = 0; k < count; k++)
+        {
+            if (k == completing && hints > 0 && TryHint(depth, top + count, hints, undos)) return true;
+            if (outOfBudget) return false;
+            int cell = moves[top + k];
+            Take(cell);
+            EnterCase(cell);
+            bool cleared = SearchHeld(depth + 1, top + count, hints, undos);
+            Return(cell);
+            RestoreCase(depth);
+            if (cleared) return true;
+            if (outOfBudget) return false;
+        }
+        if (completing == count && hints > 0 && TryHint(depth, top + count, hints, undos)) return true;
+        if (outOfBudget) return false;
+        return undos > 0 && caseLength > 0 && TryUndo(depth, top + count, hints, undos);
+    }
+
+    bool TryHint(int depth, int top, int hints, int undos)
+    {
+        Span<int> picked = stackalloc int[3];
+        int count = HintRule(picked);
+        if (count == 0) return false;
+        for (int k = 0; k < count; k++)
+        {
+            Take(picked[k]);
+            EnterCase(picked[k]);
+        }
+        bool cleared = SearchHeld(depth + 1, top, hints - 1, undos);
+        for (int k = count - 1; k >= 0; k--) Return(picked[k]);
+        RestoreCase(depth);
+        return cleared;
+    }
+
+    bool TryUndo(int depth, int top, int hints, int undos)
+    {
+        int cell = caseCells[--caseLength];
+        int t = type[cell];
+        inCase[t]--;
+        caseCount--;
+        PutBack(cell);
+        bool cleared = SearchHeld(depth + 1, top, hints, undos - 1);
+        Lift(cell);
+        inCase[t]++;
+        caseCount++;
+        RestoreCase(depth);
+        return cleared;
+    }
+
+    /// <summary>
+    /// The pieces the hint taps now, in the order it taps them, written into <paramref name="picked"/>;
+    /// how many (0: no hint). <see cref="Board.FindHint"/>'s rule on the solver's cells: the board
+    /// read top layer first, covered pieces included.
+    /// </summary>
+    int HintRule(Span<int> picked)
+    {
+        for (int i = 0; i + 1 < caseLength;)
+        {
+            int t = type[caseCells[i]];
+            if (type[caseCells[i + 1]] != t)
+            {
+                i++;
+                continue;
+            }
+            if (FindOnBoard(t, 1, picked)) return 1;
+            i += 2;
+        }
+        if (caseLength > 5) return 0;
+        for (int i = 0; i < caseLength; i++)
+            if (FindOnBoard(type[caseCells[i]], 2, picked)) return 2;
+        if (caseLength + 3 > CaseRules.caseLimit) return 0;
+        Array.Clear(seenOfType);
+        foreach (int cell in hintOrder)
+        {
+            if (!OnBoard(cell) || ++seenOfType[type[cell]] < 3) continue;
+            return FindOnBoard(type[cell], 3, picked) ? 3 : 0;
+        }
+        return 0;
+    }
+
+    bool FindOnBoard(int t, int count, Span<int> picked)
+    {
+        int found = 0;
+        foreach (int cell in hintOrder)
+        {
+            if (!OnBoard(cell) || type[cell] != t) continue;
+            picked[found++] = cell;
+            if (found == count) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The piece just taken joins the case's slots as <see cref="AddToCase"/> counted it: after the
+    /// last of its type, or, as the third alike, taking the other two out with it.
+    /// </summary>
+    void EnterCase(int cell)
+    {
+        int t = type[cell];
+        int last = -1;
+        for (int i = caseLength - 1; i >= 0 && last < 0; i--)
+            if (type[caseCells[i]] == t) last = i;
+        if (inCase[t] == 0)
+        {
+            // Its group stands side by side: the two end at the last one.
+            Array.Copy(caseCells, last + 1, caseCells, last - 1, caseLength - last - 1);
+            caseLength -= 2;
+            return;
+        }
+        int at = last < 0 ? caseLength : last + 1;
+        Array.Copy(caseCells, at, caseCells, at + 1, caseLength - at);
+        caseCells[at] = cell;
+        caseLength++;
+    }
+
+    void KeepCase(int depth)
+    {
+        int at = depth * (CaseRules.caseLimit + 1);
+        caseAtDepth[at] = caseLength;
+        caseCells.AsSpan(0, caseLength).CopyTo(caseAtDepth.AsSpan(at + 1));
+    }
+
+    void RestoreCase(int depth)
+    {
+        int at = depth * (CaseRules.caseLimit + 1);
+        caseLength = caseAtDepth[at];
+        caseAtDepth.AsSpan(at + 1, caseLength).CopyTo(caseCells);
+    }
+
+    const int CASE_WORDS = 2;
+
+    /// <summary>The set taken and the case's cells in order, as the memo keys them, and its hash.</summary>
+    ulong HeldKey()
+    {
+        taken.CopyTo(heldKey, 0);
+        ulong low = 0, high = 0;
+        for (int i = 0; i < caseLength; i++)
+        {
+            ulong slot = (ulong)(caseCells[i] + 1) & 0xFFFF;
+            if (i < 4) low |= slot << (16 * i);
+            else high |= slot << (16 * (i - 4));
+        }
+        heldKey[taken.Length] = low;
+        heldKey[taken.Length + 1] = high;
+        ulong mixed = low * 0x9E3779B97F4A7C15UL ^ high * 0xC2B2AE3D27D4EB4FUL;
+        return hash ^ SplitMix64(ref mixed);
     }
 
     /// <summary>
@@ -255,12 +594,18 @@ public sealed class Solver
 
     void Take(int cell)
     {
+        Lift(cell);
+        AddToCase(type[cell]);
+    }
+
+    /// <summary>A piece leaves the board, free or, by a hint, from under others.</summary>
+    void Lift(int cell)
+    {
         Mark(cell);
         onBoard--;
         free.Remove(cell);
         foreach (int b in covering[cell])
-            if (--coversLeft[b] == 0) free.Add(b);
-        AddToCase(type[cell]);
+            if (--coversLeft[b] == 0 && OnBoard(b)) free.Add(b);
     }
 
     /// <summary>A piece of type <paramref name="t"/> joins the case; the third alike takes the other two with it.</summary>
@@ -291,15 +636,18 @@ public sealed class Solver
             inCase[t]--;
             caseCount--;
         }
+        PutBack(cell);
+    }
+
+    /// <summary>A piece comes back to its cell: the pieces under it are covered again, and it is free unless something lies over it.</summary>
+    void PutBack(int cell)
+    {
         var below = covering[cell];
         for (int k = below.Length - 1; k >= 0; k--)
-        {
-            int b = below[k];
-            if (coversLeft[b]++ == 0) free.Remove(b);
-        }
-        free.Add(cell);
+            if (coversLeft[below[k]]++ == 0) free.Remove(below[k]);
         onBoard++;
         Mark(cell);
+        if (coversLeft[cell] == 0) free.Add(cell);
     }
 
     /// <summary>Flips a cell in the taken set and its hash.</summary>
@@ -318,14 +666,17 @@ public sealed class Solver
     }
 
     /// <summary>
-    /// The taken sets shown lost, by hash with the whole set kept beside it, so a hash collision
-    /// never passes for a lost state. Emptied per deal by a generation stamp instead of a clear.
+    /// The states shown lost (or, with boosters, entered), by hash with the whole key kept beside
+    /// it, so a hash collision never passes for a lost state; each with the boosters it had, so a
+    /// state met again with no more of them counts as seen. Emptied per decision by a generation
+    /// stamp instead of a clear.
     /// </summary>
     sealed class LostStates(int words)
     {
         ulong[] hashes = new ulong[1 << 10];
         int[] stamps = new int[1 << 10];
         ulong[] keys = new ulong[(1 << 10) * words];
+        int[] hints = new int[1 << 10], undos = new int[1 << 10];
         int generation = 1, used;
 
         public void Clear()
@@ -334,39 +685,44 @@ public sealed class Solver
             used = 0;
         }
 
-        public bool Contains(ulong hash, ulong[] key)
+        public bool Contains(ulong hash, ulong[] key, int hintsLeft = 0, int undosLeft = 0)
         {
             int mask = hashes.Length - 1;
             for (int slot = (int)hash & mask; stamps[slot] == generation; slot = (slot + 1) & mask)
-                if (hashes[slot] == hash && key.AsSpan().SequenceEqual(keys.AsSpan(slot * words, words))) return true;
+                if (hashes[slot] == hash && hints[slot] >= hintsLeft && undos[slot] >= undosLeft
+                    && key.AsSpan().SequenceEqual(keys.AsSpan(slot * words, words))) return true;
             return false;
         }
 
-        public void Add(ulong hash, ulong[] key)
+        public void Add(ulong hash, ulong[] key, int hintsLeft = 0, int undosLeft = 0)
         {
             if ((used + 1) * 2 > hashes.Length) Grow();
-            Put(hash, key);
+            Put(hash, key, hintsLeft, undosLeft);
             used++;
         }
 
-        void Put(ulong hash, ReadOnlySpan<ulong> key)
+        void Put(ulong hash, ReadOnlySpan<ulong> key, int hintsLeft, int undosLeft)
         {
             int mask = hashes.Length - 1;
             int slot = (int)hash & mask;
             while (stamps[slot] == generation) slot = (slot + 1) & mask;
             stamps[slot] = generation;
             hashes[slot] = hash;
+            hints[slot] = hintsLeft;
+            undos[slot] = undosLeft;
             key.CopyTo(keys.AsSpan(slot * words, words));
         }
 
         void Grow()
         {
-            var (oldHashes, oldStamps, oldKeys) = (hashes, stamps, keys);
+            var (oldHashes, oldStamps, oldKeys, oldHints, oldUndos) = (hashes, stamps, keys, hints, undos);
             hashes = new ulong[oldHashes.Length * 2];
             stamps = new int[oldHashes.Length * 2];
             keys = new ulong[oldKeys.Length * 2];
+            hints = new int[oldHashes.Length * 2];
+            undos = new int[oldHashes.Length * 2];
             for (int slot = 0; slot < oldHashes.Length; slot++)
-                if (oldStamps[slot] == generation) Put(oldHashes[slot], oldKeys.AsSpan(slot * words, words));
+                if (oldStamps[slot] == generation) Put(oldHashes[slot], oldKeys.AsSpan(slot * words, words), oldHints[slot], oldUndos[slot]);
         }
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Debug;
 
 /// <summary>
 /// A development scene: asks the ads facade for an interstitial, a rewarded video and the banner
@@ -17,7 +18,7 @@ public static class AdsPreview
     public static void Build()
     {
         var canvas = new Node("AdsPreviewCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
         SceneKit.Text("Title", canvas, new Vector2(0, 700), new Vector2(1000, 120), 96, TEXT).Text = "Ads preview";
         var status = SceneKit.Text("AdsStatus", canvas, new Vector2(0, 520), new Vector2(1000, 100), 48, TEXT);
         status.Text = "Loading ads…";

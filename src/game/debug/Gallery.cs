@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Debug;
 
 /// <summary>
 /// The host's debug scene, an art sheet of the content: every sprite on a scrolling sheet with its

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Framework;
 
 /// <summary>
 /// The game-side lazily created singleton component. The instance lives on an object that

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>When each booster unlocks (0-based level index) and how many come with it.</summary>
 public static class BoosterUnlockLogic

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The impact of a triple: a warm flash over its three slots that fades while they gather, then,

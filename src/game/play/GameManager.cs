@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The play screen's controller, found by the node name "GameManager". It holds what the scene
@@ -63,6 +66,8 @@ public sealed class GameManager : Component
     public Node? failPanel;
     public GameFailPanel? failPanelObj;
     public Node? reviveByAdsBtn, reviveByGoldBtn;
+    /// <summary>Where the coin revive stands while the coins do not pay for it: the line of what it needs.</summary>
+    public Node? reviveNeedsCoins;
     public Node? pausePanel;
     public PlayPauseBtn? playPauseBtn;
     public PauseExitBtn? pauseExitBtn;
@@ -88,7 +93,7 @@ public sealed class GameManager : Component
         Engine.Pointer.MultiTouch = false;
         Flow.firstStart = true;
         var player = this.player = PlayerData.Instance;
-        Engine.Audio.Volume = player != null && player.soundStatus ? 1f : 0f;
+        GameAudio.Apply(player);
         StartRoutine(Flow.StartGame());
     }
 

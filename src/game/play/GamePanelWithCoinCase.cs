@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>A panel with a coin counter box that slides in from the left after the panel drops in.</summary>
 public class GamePanelWithCoinCase : GamePanel
@@ -39,7 +40,7 @@ public class GamePanelWithCoinCase : GamePanel
 /// <summary>The panel of a lost level: the revive prompt bobs while it is shown.</summary>
 public sealed class GameFailPanel : GamePanelWithCoinCase
 {
-    public Image? recallMessage;
+    public Graphic? recallMessage;
 
     public override IEnumerator EnableAnimation()
     {

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The panel of a won level: the stars light one by one while the reward rises, a coin flies
@@ -51,6 +53,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         foreach (var star in new[] { star1, star2, star3 })
             if (star != null) star.Sprite = starOff;
         if (Halo != null)

@@ -1,18 +1,30 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
-/// Tells the player when the position in front of them is lost. Once nothing moves after a move,
-/// the board and the case as they stand go to the solver on a worker thread; when it proves that no
-/// order of taps clears the board, a note shows near the case until the position changes. An
-/// undecided position shows nothing, and an answer for a position the player has left is dropped.
-/// The deal as laid is no move: it is never sent.
+/// Tells the player when taps alone no longer get them out of the position in front of them. Once
+/// nothing moves after a move, the board, the case and the boosters in stock go to the solver on a
+/// worker thread, which tries taps, then the hint by its own rule and undos. When a booster held
+/// gets them out, a tip near the case names exactly the ones that do; when nothing held does, the
+/// note says so, with its cue, and whether a refresh (a gamble, not a way out) may help. Either
+/// stays until the position or the stock changes. An undecided position shows nothing, and an
+/// answer for a position the player has left is dropped. The deal as laid is no move: it is never
+/// sent.
 /// </summary>
 public sealed class NoWayOutNotice : Component
 {
-    public const string HELP_LINE = "No way out from here: Undo or Refresh can help";
-    public const string RESTART_LINE = "Restart to try again";
+    public const string REFRESH_LINE = "No way out from here: Refresh may help";
+    public const string RESTART_LINE = "No way out from here: Restart to try again";
+    public const string HINT_LINE = "Hint can get you out";
+    public const string UNDO_LINE = "Undo can help";
+    public const string HINT_AND_UNDO_LINE = "Hint can get you out, and Undo can help";
+
+    /// <summary>The soft cue the note that nothing held helps comes with; a tip comes without.</summary>
+    public const string CUE = "Brindle_NoWayOut";
 
     /// <summary>Nodes one decision may expand: about a tenth of a second at worst on the largest level.</summary>
     public const long BUDGET = 100_000;
@@ -31,15 +43,15 @@ public sealed class NoWayOutNotice : Component
     // The board the solver was made for, and the one decision that may run for it.
     Board? board;
     Decision? decision;
+    // Loaded at the first showing: most plays never need it.
+    AudioClip? cue;
 
-    // The position now (the board's types, one per solver cell, and the case), and the one seen
-    // last with what is known of it: settled when it was the laid deal or a position at rest, not
-    // one in the middle of a move.
-    int[] live = [], seen = [];
-    readonly int[] liveCase = new int[CaseRules.caseLimit], seenCase = new int[CaseRules.caseLimit];
-    int liveCaseCount, seenCaseCount;
+    Position live = new(0), seen = new(0);
     int seenGeneration;
-    Verdict seenVerdict;
+    WayOut seenWayOut;
+    // The note has come since the last position with a way out held: the cue is not played again.
+    bool cued;
+    // Settled: the laid deal or a position at rest, not one in the middle of a move.
     bool seenSettled, seenToSend, seenShown;
 
     // After the routines and tweens of the frame: a landing flight has found its triple by then.
@@ -50,7 +62,7 @@ public sealed class NoWayOutNotice : Component
         if (game == null || player == null) return;
         bool opening = game.Phase == PlayPhase.Opening;
         // The solver numbers the cells of a whole deal: it is made while the layers are laid.
-        if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, laid);
+        if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, player, laid);
         if (board == null || !ReferenceEquals(game.Board, board) || !player.noWayOutStatus)
         {
             Hide();
@@ -58,9 +70,14 @@ public sealed class NoWayOutNotice : Component
         }
         TakeAnswer();
 
-        ReadLive(game);
-        bool stands = LiveIsSeen();
-        if (!stands) Hide();
+        live.Read(decision!.solver, game, player);
+        bool stands = live.SameAs(seen);
+        if (!stands)
+        {
+            Hide();
+            // What is being decided is gone: the decision ends early, its answer unread.
+            if (!decision.IsIdle) decision.solver.StopRequested = true;
+        }
         if (opening)
         {
             // The deal being laid is where play starts, not a move: it is never sent.
@@ -74,43 +91,30 @@ public sealed class NoWayOutNotice : Component
             return;
         }
         if (!stands || !seenSettled) TakeLiveAsSeen(settled: true, send: true);
-        if (seenToSend && decision!.IsIdle) Send();
-        if (seenVerdict == Verdict.Lost && !seenShown) Show(player);
+        if (seenToSend && decision.IsIdle) Send();
+        if (!seenShown && LineFor(seenWayOut) is string line) Show(player, line);
     }
 
-    void NewBoard(GameManager game, Board laid)
+    void NewBoard(GameManager game, PlayerData player, Board laid)
     {
         Hide();
         board = laid;
+        cued = false;
         // A decision still running for the last board finishes on its own; its answer goes nowhere.
+        decision?.solver.StopRequested = true;
         var solver = new Solver(laid);
         decision = new Decision(solver);
-        live = new int[solver.Pieces];
-        seen = new int[solver.Pieces];
-        ReadLive(game);
+        live = new Position(solver.Pieces);
+        seen = new Position(solver.Pieces);
+        live.Read(solver, game, player);
         TakeLiveAsSeen(settled: true, send: false);
     }
 
-    void ReadLive(GameManager game)
-    {
-        decision!.solver.ReadTypes(live);
-        var pieces = game.piecesInCase;
-        liveCaseCount = Math.Min(pieces.Count, liveCase.Length);
-        for (int i = 0; i < liveCaseCount; i++) liveCase[i] = pieces[i].LevelStatus;
-    }
-
-    bool LiveIsSeen() =>
-        liveCaseCount == seenCaseCount
-        && live.AsSpan().SequenceEqual(seen)
-        && liveCase.AsSpan(0, liveCaseCount).SequenceEqual(seenCase.AsSpan(0, seenCaseCount));
-
     void TakeLiveAsSeen(bool settled, bool send)
     {
-        live.CopyTo(seen, 0);
-        liveCase.CopyTo(seenCase, 0);
-        seenCaseCount = liveCaseCount;
+        live.CopyTo(seen);
         seenGeneration++;
-        seenVerdict = Verdict.Unknown;
+        seenWayOut = WayOut.Unknown;
         seenSettled = settled;
         seenToSend = send;
         seenShown = false;
@@ -119,12 +123,11 @@ public sealed class NoWayOutNotice : Component
     void Send()
     {
         var d = decision!;
-        seen.CopyTo(d.types, 0);
-        seenCase.CopyTo(d.caseTypes, 0);
-        d.caseCount = seenCaseCount;
+        seen.CopyTo(d.position);
         d.generation = seenGeneration;
         d.budget = budget;
         seenToSend = false;
+        d.solver.StopRequested = false;
         d.Begin();
         runOffFrame(d);
     }
@@ -137,24 +140,94 @@ public sealed class NoWayOutNotice : Component
         d.Done();
         if (d.failure != null) Log.Error("No way out: a position could not be decided: " + d.failure.Message);
         if (d.generation != seenGeneration) return;
-        seenVerdict = d.verdict;
-        if (d.verdict == Verdict.Unknown) Log.Debug("No way out: the position is undecided within the budget");
-        else if (d.verdict == Verdict.Lost) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
+        seenWayOut = d.wayOut;
+        if (d.wayOut is not (WayOut.None or WayOut.Unknown)) cued = false;
+        if (d.wayOut == WayOut.Unknown) Log.Debug("No way out: the position is undecided within the budget");
+        else if (d.wayOut == WayOut.None) Log.Info("No way out: the position is proven lost, nodes ", d.solver.Nodes);
+        else if (d.wayOut != WayOut.Taps) Log.Info("No way out by taps alone: the tip says ", LineFor(d.wayOut));
     }
 
-    void Show(PlayerData player)
+    /// <summary>What the note says for the position decided; null where it says nothing.</summary>
+    string? LineFor(WayOut way) => way switch
+    {
+        WayOut.None => seen.RefreshMayHelp() ? REFRESH_LINE : RESTART_LINE,
+        WayOut.Hint => HINT_LINE,
+        WayOut.Undo => UNDO_LINE,
+        WayOut.HintAndUndo => HINT_AND_UNDO_LINE,
+        _ => null,
+    };
+
+    void Show(PlayerData player, string line)
     {
         seenShown = true;
         if (note == null) return;
-        // Undo needs a piece in the case to take back.
-        bool undo = player.undoLeft > 0 && seenCaseCount > 0;
-        bool refresh = player.refreshLeft > 0;
-        note.Show(undo || refresh ? HELP_LINE : RESTART_LINE);
+        note.Show(line);
+        // Once as the way out closes, not again at every move of a game already lost; a tip names
+        // a way out, so it comes quietly.
+        if (seenWayOut != WayOut.None || cued || !player.soundStatus) return;
+        cued = true;
+        cue ??= Resources.LoadClip(CUE);
+        Engine.Audio.Play(cue);
     }
 
     void Hide()
     {
         if (IsShown) note!.Node.SetActive(false);
+    }
+
+    /// <summary>
+    /// What the player faces: the board's types (one per solver cell), the case's pieces in slot
+    /// order by home cell and type, and the boosters they can press.
+    /// </summary>
+    sealed class Position(int pieces)
+    {
+        public readonly int[] types = new int[pieces];
+        public readonly int[] caseCells = new int[CaseRules.caseLimit], caseTypes = new int[CaseRules.caseLimit];
+        public int caseCount, hints, undos, refreshes;
+
+        public void Read(Solver solver, GameManager game, PlayerData player)
+        {
+            solver.ReadTypes(types);
+            var pieces = game.piecesInCase;
+            caseCount = Math.Min(pieces.Count, caseCells.Length);
+            for (int i = 0; i < caseCount; i++)
+            {
+                var entry = pieces[i];
+                caseCells[i] = solver.CellOf(entry.Index, entry.Row, entry.Col);
+                caseTypes[i] = entry.LevelStatus;
+            }
+            // Locked (-1) or spent, a booster is nothing the player can press.
+            hints = Math.Max(player.hintsLeft, 0);
+            undos = Math.Max(player.undoLeft, 0);
+            refreshes = Math.Max(player.refreshLeft, 0);
+        }
+
+        public bool SameAs(Position other) =>
+            caseCount == other.caseCount && hints == other.hints && undos == other.undos && refreshes == other.refreshes
+            && types.AsSpan().SequenceEqual(other.types)
+            && caseCells.AsSpan(0, caseCount).SequenceEqual(other.caseCells.AsSpan(0, caseCount))
+            && caseTypes.AsSpan(0, caseCount).SequenceEqual(other.caseTypes.AsSpan(0, caseCount));
+
+        public void CopyTo(Position other)
+        {
+            types.CopyTo(other.types, 0);
+            caseCells.CopyTo(other.caseCells, 0);
+            caseTypes.CopyTo(other.caseTypes, 0);
+            (other.caseCount, other.hints, other.undos, other.refreshes) = (caseCount, hints, undos, refreshes);
+        }
+
+        /// <summary>
+        /// A refresh deals the board's types again at random: it may open a way out, unless every
+        /// next piece fills the case whatever its type (six singles, and no undo to make room).
+        /// </summary>
+        public bool RefreshMayHelp()
+        {
+            if (refreshes == 0) return false;
+            if (undos > 0 || CaseRules.HasRoom(caseCount + 1)) return true;
+            for (int i = 0; i + 1 < caseCount; i++)
+                if (caseTypes[i] == caseTypes[i + 1]) return true;
+            return false;
+        }
     }
 
     /// <summary>
@@ -205,11 +278,10 @@ public sealed class NoWayOutNotice : Component
         const int IDLE = 0, RUNNING = 1, ANSWERED = 2;
 
         public readonly Solver solver = solver;
-        public readonly int[] types = new int[solver.Pieces];
-        public readonly int[] caseTypes = new int[CaseRules.caseLimit];
-        public int caseCount, generation;
+        public readonly Position position = new(solver.Pieces);
+        public int generation;
         public long budget;
-        public Verdict verdict;
+        public WayOut wayOut;
         public Exception? failure;
         int state;
 
@@ -228,13 +300,14 @@ public sealed class NoWayOutNotice : Component
         {
             try
             {
-                verdict = solver.Solve(types, caseTypes.AsSpan(0, caseCount), budget);
+                var p = position;
+                wayOut = solver.FindWayOut(p.types, p.caseCells.AsSpan(0, p.caseCount), p.caseTypes.AsSpan(0, p.caseCount), p.hints, p.undos, budget);
             }
             catch (Exception e)
             {
                 // A worker's exception would end the game: it comes back as an undecided answer.
                 failure = e;
-                verdict = Verdict.Unknown;
+                wayOut = WayOut.Unknown;
             }
             Volatile.Write(ref state, ANSWERED);
         }

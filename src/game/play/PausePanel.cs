@@ -1,7 +1,9 @@
 using System.Collections;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>The pause panel: a plain panel whose buttons lead back to the level, to a restart or home.</summary>
 public sealed class PausePanel : GamePanel

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// A piece in the play case, with the home cell it came from. The case keeps its records in a pool

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>What the boosters do to the board and the case (undo, hint, refresh), and when each unlocks.</summary>
 public sealed class PlayBoosters : Component
@@ -127,33 +129,8 @@ public sealed class PlayBoosters : Component
     /// <summary>The pieces that complete a pair, then a single, then start a new triple; null when none do.</summary>
     public List<PlayPieceBtn>? FindAdditionalPieceToHint()
     {
-        var board = game.Board;
-        if (board == null) return null;
-        var pieces = playCase.piecesInCase;
-        for (int i = 0; i + 1 < pieces.Count;)
-        {
-            int type = pieces[i].LevelStatus;
-            if (pieces[i + 1].LevelStatus != type)
-            {
-                i++;
-                continue;
-            }
-            var one = board.Find(1, type);
-            if (one != null) return Views(one);
-            i += 2;
-        }
-        if (pieces.Count > 5) return null;
-        foreach (var entry in pieces)
-        {
-            var two = board.Find(2, entry.LevelStatus);
-            if (two != null) return Views(two);
-        }
-        if (pieces.Count + 3 <= GameManager.caseLimit)
-        {
-            var three = board.Find(3, 0);
-            if (three != null) return Views(three);
-        }
-        return null;
+        var found = game.Board?.FindHint(new PlayCase.CaseList(playCase.piecesInCase));
+        return found == null ? null : Views(found);
     }
 
     static List<PlayPieceBtn> Views(List<IBoardPiece> pieces) => pieces.ConvertAll(static p => (PlayPieceBtn)p);

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The play case: taps take pieces off the board, fly them into their type's group, and the last
@@ -141,7 +143,7 @@ public sealed class PlayCase : Component
     public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
 
     /// <summary>The case list as the case rules read it.</summary>
-    readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
+    public readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
     {
         public int Count => pieces.Count;
         public int TypeAt(int slot) => pieces[slot].LevelStatus;

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
+using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The life of a level on the play screen: its start, the win and the next level, the loss with
@@ -185,16 +189,26 @@ public sealed class PlayFlow : Component
         game.victoryBgrPanel?.SetActive(true);
     }
 
-    /// <summary>From the win panel to the next level (a replay moves its request one level up), by way of the rating prompt when it is due.</summary>
+    /// <summary>
+    /// From the win panel to the next level (a replay moves its request one level up). A rating
+    /// prompt that is due opens once the win panel has closed, never over it, and the next level
+    /// waits for the prompt to close.
+    /// </summary>
     public IEnumerator GameWinNextLevel()
     {
         var prompt = game.rateUsPanel;
-        if (prompt != null && ShowRateCondition()) prompt.Node.SetActive(true);
-        yield return null;
-        while (prompt != null && prompt.Node.ActiveInHierarchy) yield return null;
+        bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
-        if (game.winPanel != null) StartRoutine(game.winPanel.DisableAnimation());
-        yield return waitBetweenLayers;
+        var win = game.winPanel;
+        if (win != null) StartRoutine(win.DisableAnimation());
+        if (rate)
+        {
+            while (win != null && win.Node.ActiveSelf) yield return null;
+            prompt!.Node.SetActive(true);
+            yield return null;
+            while (prompt.Node.ActiveInHierarchy) yield return null;
+        }
+        else yield return waitBetweenLayers;
         var player = PlayerData.Instance!;
         if (player.requestLevel != -1)
         {
@@ -259,7 +273,7 @@ public sealed class PlayFlow : Component
         layout.SlideOut(game.botBtnPanel, -up);
         if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
         yield return layout.SlideOut(game.playCasePanel, -up);
-        Scenes.Load(SceneNames.HOME);
+        Platform.Scenes.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
@@ -288,13 +302,39 @@ public sealed class PlayFlow : Component
             while (rightmost.fadeFlag) yield return null;
             yield return waitAfterCaseFade;
         }
-        bool video = firstTimeFullCase;
+        // The free revive is the first loss's, and only while a video is ready to earn it.
+        bool video = firstTimeFullCase && AdsManager.instance.IsRewardAvailable();
         firstTimeFullCase = false;
-        if (!Engine.Device.NetworkReachable) video = false;
-        game.reviveByAdsBtn?.SetActive(video);
-        game.reviveByGoldBtn?.SetActive(!video);
+        OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
         game.failPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Shows the fail panel's video revive; or its coin revive while the coins pay for it, and else
+    /// the line of what it needs: never a button that can only refuse. A coin revive that comes in
+    /// while the panel is up takes the place of what stood there, under a press that may be aimed at that.
+    /// </summary>
+    public void OfferRevive(bool video)
+    {
+        bool coins = !video && PlayerData.Instance!.coins >= GameManager.reviveCost;
+        var gold = game.reviveByGoldBtn;
+        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && game.failPanel?.ActiveSelf == true;
+        game.reviveByAdsBtn?.SetActive(video);
+        gold?.SetActive(coins);
+        game.reviveNeedsCoins?.SetActive(!video && !coins);
+        gold?.GetComponent<PlayBtnFailReviveByGold>()?.Guard(inPlaceOfAnother);
+    }
+
+    /// <summary>
+    /// While the fail panel offers the coin revive and waits for a choice, its button stands only
+    /// while the coins pay for it, and the line of what it needs otherwise.
+    /// </summary>
+    public void FollowBalance()
+    {
+        var gold = game.reviveByGoldBtn;
+        if (gold == null || !gate.Takes(PlayInput.FailMenu) || game.failPanelObj?.ChoiceTaken == true) return;
+        if ((PlayerData.Instance!.coins >= GameManager.reviveCost) != gold.ActiveSelf) OfferRevive(video: false);
     }
 
     public IEnumerator GameReviveByAds()

@@ -1,6 +1,7 @@
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>What the play screen is in the middle of. Each input is taken or refused by phase alone (<see cref="PlayGate"/>).</summary>
 public enum PlayPhase
@@ -58,7 +59,7 @@ public enum GateAnswer { Take, Refuse, Off }
 /// input path asks <see cref="Answer"/>; the booster and pause buttons are interactable exactly
 /// when their answer is not <see cref="GateAnswer.Off"/>, and nothing else sets them. The gate
 /// also reads the play screen's keys and controller buttons (back, pause and the boosters), which
-/// press buttons as a click.
+/// press buttons as a click; a pause key while undo pieces fly home is held until they land.
 /// </summary>
 public sealed class PlayGate : Component
 {
@@ -87,6 +88,8 @@ public sealed class PlayGate : Component
 
     GameManager game = null!;
     PlayPhase flow = PlayPhase.Opening;
+    // Esc or Start pressed while an undo piece flies home: the pause waits for it to land.
+    bool pauseOnceHome;
     PlayPhase resumeTo = PlayPhase.Playing;
     // A booster spent to its last stays off until the next level start.
     readonly bool[] spentOut = new bool[INPUTS];
@@ -156,7 +159,11 @@ public sealed class PlayGate : Component
     /// <summary>The flow moves on to <paramref name="phase"/>; the buttons follow at once.</summary>
     public void Enter(PlayPhase phase)
     {
-        if (phase == PlayPhase.Opening) Array.Clear(spentOut);
+        if (phase == PlayPhase.Opening)
+        {
+            Array.Clear(spentOut);
+            pauseOnceHome = false;
+        }
         flow = phase;
         Apply();
     }
@@ -207,8 +214,23 @@ public sealed class PlayGate : Component
     protected override void Update()
     {
         BoosterKeys();
-        if (Engine.Navigation.Back && Takes(PlayInput.Back)) Back();
-        else if (Engine.Gamepad.WasPressed(PadButton.Start)) StartButton();
+        bool back = Engine.Navigation.Back, start = Engine.Gamepad.WasPressed(PadButton.Start);
+        // The panel would open over a piece in the air: the press is held until it lands, and a
+        // second one before then is the panel's continue, taking the first back.
+        if ((back || start) && Phase == PlayPhase.Undoing) pauseOnceHome = !pauseOnceHome;
+        else if (back && Takes(PlayInput.Back)) Back();
+        else if (start) StartButton();
+        if (pauseOnceHome) PauseOnceHome();
+    }
+
+    // Once the undo pieces are home the held press pauses; a move that may end the level is waited
+    // out, and a panel of its own (won, lost) answers it instead.
+    void PauseOnceHome()
+    {
+        var phase = Phase;
+        if (phase is PlayPhase.Undoing or PlayPhase.Deciding) return;
+        pauseOnceHome = false;
+        if (Takes(PlayInput.Pause)) game.playPauseBtn?.m_btn?.PressAsClick();
     }
 
     /// <summary>Ctrl+Z, H and R, or X, Y and the left shoulder, press the booster buttons as a click would, refusals and all.</summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The play screen's layout: piece sizing, one panel of pieces per layer, the layers' opening

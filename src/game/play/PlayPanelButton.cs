@@ -1,6 +1,7 @@
+using Brindle.Shell;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// A button of one of the play screen's panels (pause, fail, win): it acts only while the play

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The view of one piece: taps go to the controller with sound and haptic, a touched free piece

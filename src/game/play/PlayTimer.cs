@@ -1,6 +1,7 @@
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The level clock of the play screen: it starts on the first tap, gains time for triples, can be

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Play;
 
 /// <summary>
 /// The first level's lesson: the board dims, six pieces and the case stand above the dim, and a

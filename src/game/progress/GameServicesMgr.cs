@@ -2,7 +2,7 @@ using Brindle.Platform;
 using Corvane;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// The games service for the game: sign-in, the one leaderboard's scores, and its screen. Placed in
@@ -20,8 +20,8 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
         Sdks.Games.Initialise(debugLogging: true);
     }
 
-    /// <param name="answered">Told the result on the game's thread, once the player's flag is set.</param>
-    public static void SignIn01(Action<bool>? answered = null)
+    /// <summary>Signs in; the answer sets the player's flag on the game's thread.</summary>
+    public static void SignIn01()
     {
         var engine = Engine.Current;
         Sdks.Games.Authenticate(ok => MainThreadDispatcher.Enqueue(() =>
@@ -31,7 +31,6 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
             var player = PlayerData.Instance;
             if (ok) player?.LoginLB();
             else player?.NotLoginLB();
-            answered?.Invoke(ok);
         }));
     }
 
@@ -41,11 +40,14 @@ public sealed class GameServicesMgr : SingletonMono<GameServicesMgr>
         Sdks.Games.ReportScore(score, leaderboardId, static _ => { });
     }
 
-    /// <summary>The board when signed in; otherwise only the sign-in, and the next tap shows the board.</summary>
-    public static void ShowLeaderboardsUI(Action<bool>? signInAnswered = null)
+    /// <summary>
+    /// The service's leaderboard screen, at once: signed in, it shows the board; otherwise the
+    /// sign-in starts first, and the screen says so and shows the board as soon as it answers.
+    /// </summary>
+    public static void ShowLeaderboardsUI()
     {
-        if (PlayerData.Instance?.IsLoginedLB() == true) Sdks.Games.ShowLeaderboardUI();
-        else SignIn01(signInAnswered);
+        if (PlayerData.Instance?.IsLoginedLB() != true) SignIn01();
+        Sdks.Games.ShowLeaderboardUI();
     }
 
     public static void PostTotalLevel(int totalLevel) => AddScoreToLeaderboard(LeaderboardId, totalLevel);

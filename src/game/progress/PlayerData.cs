@@ -1,7 +1,8 @@
 using System.Globalization;
+using Brindle.Framework;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// What one recorded win changes, decided from the progress before it, without touching the store.
@@ -29,6 +30,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly string coinsPref = "Coins";
     public static readonly string levelPref = "Level";
     public static readonly string soundPref = "Sound";
+    public static readonly string musicPref = "Music";
     public static readonly string vibratePref = "vibrate";
     public static readonly string noWayOutPref = "NoWayOut";
     public static readonly string hintsPref = "Hints";
@@ -41,6 +43,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly int coinsDefault = 0;
     public static readonly int levelDefault = 0;
     public static readonly bool soundDefault = true;
+    public static readonly bool musicDefault = true;
     public static readonly bool vibrateDefault = true;
     public static readonly bool noWayOutDefault = true;
     public static readonly int hintsDefault = -1;
@@ -59,7 +62,9 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     public int coins;
     public int level;
+    /// <summary>The sound effects are on; the music has its own switch.</summary>
     public bool soundStatus;
+    public bool musicStatus;
     public bool vibrateStatus;
     /// <summary>The play screen says when the position is lost.</summary>
     public bool noWayOutStatus;
@@ -97,6 +102,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         coins = Store.GetInt(coinsPref, coinsDefault);
         level = Store.GetInt(levelPref, levelDefault);
         soundStatus = ReadBool(soundPref, soundDefault);
+        musicStatus = ReadBool(musicPref, musicDefault);
         vibrateStatus = ReadBool(vibratePref, vibrateDefault);
         noWayOutStatus = ReadBool(noWayOutPref, noWayOutDefault);
         hintsLeft = Store.GetInt(hintsPref, hintsDefault);
@@ -116,7 +122,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     }
 
     static bool HasAnySavedKey() =>
-        Store.HasKey(coinsPref) || Store.HasKey(levelPref) || Store.HasKey(soundPref) || Store.HasKey(vibratePref)
+        Store.HasKey(coinsPref) || Store.HasKey(levelPref) || Store.HasKey(soundPref) || Store.HasKey(musicPref) || Store.HasKey(vibratePref)
         || Store.HasKey(noWayOutPref) || Store.HasKey(hintsPref) || Store.HasKey(undoPref) || Store.HasKey(refreshPref) || Store.HasKey(tutorialPref)
         || Store.HasKey(totalStarPref);
 
@@ -126,6 +132,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         coins = coinsDefault;
         level = levelDefault;
         soundStatus = soundDefault;
+        musicStatus = musicDefault;
         vibrateStatus = vibrateDefault;
         noWayOutStatus = noWayOutDefault;
         hintsLeft = hintsDefault;
@@ -142,6 +149,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         Store.SetInt(coinsPref, coins);
         Store.SetInt(levelPref, level);
         Store.SetInt(soundPref, soundStatus ? 1 : 0);
+        Store.SetInt(musicPref, musicStatus ? 1 : 0);
         Store.SetInt(vibratePref, vibrateStatus ? 1 : 0);
         Store.SetInt(noWayOutPref, noWayOutStatus ? 1 : 0);
         Store.SetInt(hintsPref, hintsLeft);

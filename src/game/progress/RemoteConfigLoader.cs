@@ -1,7 +1,7 @@
 using System.Collections;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// Start-up hook of remote configuration: checks that the cloud SDK can run and records that remote

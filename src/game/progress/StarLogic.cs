@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Progress;
 
 /// <summary>
 /// The star rules of a win: the shares of the level's time that must still be left for each star,

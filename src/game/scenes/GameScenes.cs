@@ -1,8 +1,12 @@
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Ads;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>The game's scenes, and the shell managers every screen expects to find.</summary>
 public static class GameScenes
@@ -26,6 +30,8 @@ public static class GameScenes
         scenes.Register(AdsPreview.NAME, () => { EnsureShell(); AdsPreview.Build(); });
         // Keyboard play on every screen, the host's own review scenes included.
         scenes.SceneLoaded += static _ => KeyboardFocus.Instance?.Init();
+        // Each screen asks for its music; the same loop across the shell's screens plays on.
+        scenes.SceneLoaded += static scene => Engine.Current.Audio.PlayMusic(GameAudio.MusicOf(scene.Name));
     }
 
     /// <summary>The game's own art for the local services' screens: the ad cards and the leaderboard.</summary>
@@ -37,6 +43,7 @@ public static class GameScenes
         RoundButton = "Brindle_Btn_Round",
         CloseIcon = "Brindle_Icon_Close",
         Trophy = "Brindle_Icon_Trophy",
+        Dim = Palette.BACKDROP,
         // Six pieces that read as a soda, socks, tea, jam, a cab and mints.
         Products = [.. new[] { 16, 14, 5, 4, 18, 15 }.Select(static n => GameManager.playObjectPath + n.ToString(System.Globalization.CultureInfo.InvariantCulture))],
     };
@@ -72,7 +79,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the shell singletons in this order: the resume guard (with the ads facade beside it
-    /// when <paramref name="startAds"/>, so ads load early), the player data, then the catalogue.
+    /// when <paramref name="startAds"/>, so ads load early), the player data, then the catalogue;
+    /// then applies the player's sound and music switches.
     /// </summary>
     public static void CreateShell(bool startAds)
     {
@@ -82,5 +90,7 @@ public static class GameScenes
         var catalogue = LevelMap.Instance!;
         if (catalogue.getNoLevel() == 0) catalogue.GetReady();
         player.LevelCount = static () => LevelMap.Instance?.getNoLevel() ?? 0;
+        // The music waits for the stored switch: the launch screen's loop fades in once it is read.
+        GameAudio.Apply(player);
     }
 }

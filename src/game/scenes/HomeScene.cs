@@ -1,12 +1,16 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "HomeScene" (canvas units, y up, origin at the centre): the top half with the coin pill,
-/// the settings and leaderboard buttons and the title; the bottom half with the Play button and the
-/// level-map button; the cover, and the controller.
+/// the settings and leaderboard buttons and the drawn name; the living board in the middle; the
+/// bottom half with the Play button and the level-map button; the cover, and the controller.
 /// </summary>
 public static class HomeScene
 {
@@ -16,19 +20,28 @@ public static class HomeScene
     static readonly Vector2 HALF_SIZE = new(1080, 960);
     static readonly Vector2 PLAY_SIZE = new(680, 210);
     static readonly Vector2 MAP_SIZE = new(480, 150);
+    /// <summary>The drawn name, in the upper third; its picture is 1120 × 380.</summary>
+    public static readonly Vector2 LOGO_SIZE = new(920, 312);
+    static readonly Vector2 LOGO_AT = new(0, 140);
+
+    /// <summary>The living board: four by three tiles, a little smaller than the play screen's, between the name and the Play button.</summary>
+    public const int HERO_COLUMNS = 4, HERO_ROWS = 3;
+    const float HERO_PITCH = 168, HERO_TILE = 160;
+    static readonly Vector2 HERO_AT = new(0, 60);
+    /// <summary>The first pieces a player meets.</summary>
+    const int HERO_PICTURES = 8;
 
     public static void Build()
     {
         var canvas = new Node("HomeCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
 
         var top = new Node("TopCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, 480) };
         var coins = SceneKit.CoinPill("CoinPill", top, new Vector2(-330, 370), new Vector2(320, 110), 56);
         var settingBtn = SceneKit.RoundButton("SettingBtn", top, new Vector2(290, 370), "Brindle_Icon_Gear").Node.AddComponent<SettingBtn>();
-        var leaderboard = SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
-        leaderboard.note = SceneKit.Caption("LeaderboardNote", top, new Vector2(290, 255), new Vector2(480, 80), 36, hidden: true);
-        var title = SceneKit.Text("Title", top, new Vector2(0, -10), new Vector2(1000, 240), 200, TEXT);
-        title.Text = "Brindle";
+        SceneKit.RoundButton("LeaderboardBtn", top, new Vector2(450, 370), "Brindle_Icon_Trophy").Node.AddComponent<LeaderboardBtn>();
+        SceneKit.Logo(top, LOGO_AT, LOGO_SIZE);
+        Hero(canvas);
 
         var bottom = new Node("BotCanvas", canvas) { SizeDelta = HALF_SIZE, LocalPosition = new Vector2(0, -480) };
         var play = SceneKit.WideButton("StartGame", bottom, new Vector2(0, 60), null, "Brindle_Btn_WideGreen", PLAY_SIZE);
@@ -47,10 +60,7 @@ public static class HomeScene
         var settings = SettingsPanel(canvas, rateUs);
         settingBtn.SettingPanel = settings.Node;
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("CoverPanel", canvas, Color.Clear);
 
         var controllerNode = new Node("HomeScrnManager", canvas);
         controllerNode.SetActive(false);
@@ -69,43 +79,130 @@ public static class HomeScene
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
     }
 
-    /// <summary>Between the switches of the settings' top row.</summary>
-    public const float SWITCH_PITCH = 260;
+    /// <summary>Tiles of the game's own, each with its picture, and the sparkle a triple pops in.</summary>
+    static HomeHero Hero(Node canvas)
+    {
+        var board = new Node("HomeHero", canvas) { LocalPosition = HERO_AT, SizeDelta = new Vector2(HERO_COLUMNS, HERO_ROWS) * HERO_PITCH };
+        var tiles = new Image[HERO_COLUMNS * HERO_ROWS];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            int row = i / HERO_COLUMNS, column = i % HERO_COLUMNS;
+            var tile = SceneKit.Picture("HeroTile", board, "Brindle_Play_Tile");
+            tile.Node.SizeDelta = new Vector2(HERO_TILE, HERO_TILE);
+            tile.Node.LocalPosition = new Vector2((column - (HERO_COLUMNS - 1) / 2f) * HERO_PITCH, ((HERO_ROWS - 1) / 2f - row) * HERO_PITCH);
+            tile.RaycastTarget = false;
+            // As on the play screen: the picture 190 of the tile's 210, a little above its middle.
+            var icon = SceneKit.Picture("Icon", tile.Node, null);
+            icon.Node.SizeDelta = new Vector2(HERO_TILE * GameManager.iconSize / BoardFit.PIECE_SIZE.X);
+            icon.Node.LocalPosition = new Vector2(0, 4);
+            icon.RaycastTarget = false;
+            tiles[i] = tile;
+        }
+        // A small burst of the default dozen, quicker than the play screen's.
+        var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
+        sparkles.SpriteName = "Brindle_Sparkle";
+        sparkles.PlayOnEnable = false;
+        sparkles.RaycastTarget = false;
+        sparkles.Lifetime = 0.5f;
+        sparkles.SpeedMax = 500;
+        sparkles.ParticleSize = new Vector2(48, 48);
+        var hero = board.AddComponent<HomeHero>();
+        hero.tiles = tiles;
+        hero.columns = HERO_COLUMNS;
+        hero.pictures = new Sprite[HERO_PICTURES];
+        for (int n = 0; n < HERO_PICTURES; n++) hero.pictures[n] = Resources.LoadSprite(GameManager.playObjectPath + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        hero.sparkles = sparkles;
+        return hero;
+    }
 
-    /// <summary>The settings card: the three switches side by side, feedback and rating below, the close button at its corner.</summary>
+    public const float SETTINGS_WIDTH = 900;
+
+    /// <summary>Between two switch rows of the settings.</summary>
+    public const float SWITCH_PITCH = 124;
+
+    /// <summary>A switch row, all of it the switch: the disc with its icon, the name, the toggle.</summary>
+    public static readonly Vector2 SWITCH_ROW = new(800, 112);
+
+    /// <summary>Room for a switch's name between its disc and its toggle: "Reduce motion" and "Warn when stuck" at 48.</summary>
+    public static readonly Vector2 SWITCH_CAPTION = new(460, 80);
+
+    // The card above the first row (its ribbon) and below the last (the two buttons).
+    const float SETTINGS_TOP = 150;
+    const float SETTINGS_BUTTONS = 190;
+    const float SETTINGS_BOTTOM = 2 * SETTINGS_BUTTONS + 50;
+
+    /// <summary>
+    /// The settings card: the switches one row each, top down, feedback and rating below, the close
+    /// button at its corner. A switch is one line in the table; the card grows by its row.
+    /// </summary>
     static HomeSettingPanel SettingsPanel(Node canvas, RateUsPanel rateUs)
     {
-        var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", new Vector2(820, 1040));
+        var switches = new (string Name, string Caption, string Icon, Func<Node, SettingSwitchBtn> Add)[]
+        {
+            ("SettingSoundBtn", "Sound", SettingSoundBtn.soundOnPath, static n => n.AddComponent<SettingSoundBtn>()),
+            ("SettingMusicBtn", "Music", SettingMusicBtn.musicOnPath, static n => n.AddComponent<SettingMusicBtn>()),
+            ("SettingVibrateBtn", "Vibration", SettingVibrateBtn.vibrateOnPath, static n => n.AddComponent<SettingVibrateBtn>()),
+            ("SettingNoWayOutBtn", "Warn when stuck", SettingNoWayOutBtn.noWayOutOnPath, static n => n.AddComponent<SettingNoWayOutBtn>()),
+        };
+        var size = new Vector2(SETTINGS_WIDTH, SETTINGS_TOP + switches.Length * SWITCH_PITCH + SETTINGS_BOTTOM);
+        var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", size);
         var content = panel.contentPanel!;
 
-        var sound = Switch("SettingSoundBtn", content, new Vector2(-SWITCH_PITCH, 190), "Sound", SettingSoundBtn.soundOnPath);
-        sound.Node.AddComponent<SettingSoundBtn>().img = sound.Node.Find("Icon");
-        var vibrate = Switch("SettingVibrateBtn", content, new Vector2(0, 190), "Vibration", SettingVibrateBtn.vibrateOnPath);
-        vibrate.Node.AddComponent<SettingVibrateBtn>().img = vibrate.Node.Find("Icon");
-        var noWayOut = Switch("SettingNoWayOutBtn", content, new Vector2(SWITCH_PITCH, 190), "Stuck tip", SettingNoWayOutBtn.noWayOutOnPath);
-        noWayOut.Node.AddComponent<SettingNoWayOutBtn>().img = noWayOut.Node.Find("Icon");
+        float top = size.Y / 2 - SETTINGS_TOP;
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var (name, caption, icon, add) = switches[i];
+            SwitchRow(add, name, content, new Vector2(0, top - (i + 0.5f) * SWITCH_PITCH), caption, icon);
+        }
 
-        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, -110), "Feedback", "Brindle_Btn_WideGreen");
+        float below = top - switches.Length * SWITCH_PITCH - 20;
+        var mail = SceneKit.WideButton<SettingEmailBtn>("SettingEmailBtn", content, new Vector2(0, below - SETTINGS_BUTTONS / 2), "Feedback", "Brindle_Btn_WideGreen");
         SceneKit.Glyph(mail.Node, "Settings_Icon/Brindle_PopupBtnIconMail");
-        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, -290), "Rate us", "Brindle_Btn_WideOrange");
+        var rateBtn = SceneKit.WideButton<SettingRateUsBtn>("SettingRateUsBtn", content, new Vector2(0, below - SETTINGS_BUTTONS * 1.5f), "Rate us", "Brindle_Btn_WideOrange");
         SceneKit.Glyph(rateBtn.Node, "Settings_Icon/Brindle_PopupBtnIconRate");
         rateBtn.settingPanel = panel.Node;
         rateBtn.rateUsPanel = rateUs.Node;
 
-        var close = SceneKit.RoundButton("SettingExitBtn", content, new Vector2(395, 505), "Brindle_Icon_Close");
+        var close = SceneKit.RoundButton("SettingExitBtn", content, size / 2 - new Vector2(15, 15), "Brindle_Icon_Close");
         close.Node.AddComponent<SettingExitBtn>().settingPanel = panel;
         return panel;
     }
 
-    /// <summary>A large round switch with its state icon and its name under it.</summary>
-    static Button Switch(string name, Node parent, Vector2 at, string caption, string icon)
+    /// <summary>
+    /// One switch row: a clear hit area over the disc with the state icon, the name at the left and
+    /// the toggle at the right end. The switch shows its state on all three when it starts.
+    /// </summary>
+    static void SwitchRow(Func<Node, SettingSwitchBtn> add, string name, Node parent, Vector2 at, string caption, string icon)
     {
-        var button = SceneKit.RoundButton(name, parent, at, icon);
-        button.Node.SizeDelta = new Vector2(190, 190);
-        button.Node.Find("Icon")!.SizeDelta = new Vector2(120, 120);
-        var label = SceneKit.Text(caption.Replace(" ", "") + "Caption", parent, at - new Vector2(0, 150), new Vector2(SWITCH_PITCH, 70), 48, TEXT);
-        label.Text = caption;
+        var row = SceneKit.Picture(name, parent, null);
+        row.Color = Color.Clear;
+        row.Node.SizeDelta = SWITCH_ROW;
+        row.Node.LocalPosition = at;
+        var button = row.Node.AddComponent<Button>();
+
+        var disc = new Vector2(-SWITCH_ROW.X / 2 + 60, 0);
+        var face = SceneKit.Picture("Face", row.Node, SettingSwitchBtn.FACE_ON);
+        face.Node.SizeDelta = new Vector2(120, 120);
+        face.Node.LocalPosition = disc;
+        face.RaycastTarget = false;
+        button.TargetImage = face;
+        var glyph = SceneKit.Picture("Icon", row.Node, icon);
+        glyph.Node.SizeDelta = new Vector2(84, 84);
+        glyph.Node.LocalPosition = disc - new Vector2(0, 2);
+        glyph.RaycastTarget = false;
+
+        var label = SceneKit.Text("Caption", row.Node, new Vector2(disc.X + 90 + SWITCH_CAPTION.X / 2, 0), SWITCH_CAPTION, 48, TEXT);
+        label.Alignment = TextAlign.MiddleLeft;
         label.Wrap = false;
-        return button;
+        label.Text = caption;
+
+        var toggle = SceneKit.Picture("Toggle", row.Node, SettingSwitchBtn.TOGGLE_ON);
+        toggle.Node.LocalPosition = new Vector2(SWITCH_ROW.X / 2 - 80, 0);
+        toggle.RaycastTarget = false;
+
+        var control = add(row.Node);
+        control.img = glyph.Node;
+        control.face = face;
+        control.toggle = toggle;
     }
 }

@@ -1,18 +1,17 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out the start screens (canvas units, y up, origin at the centre): the launch screen with
-/// the title, the cover, the cloud services, attribution and the controller; and the plain splash.
+/// the drawn name, the cover, the cloud services, attribution and the controller; and the plain splash.
 /// </summary>
 public static class LaunchScene
 {
     public const string NAME = SceneNames.LAUNCH;
     public const string SPLASH_NAME = SceneNames.SPLASH;
-
-    static readonly Color TEXT = Palette.TEXT;
 
     public static void Build()
     {
@@ -22,9 +21,8 @@ public static class LaunchScene
         var attribution = new Node("AttributionComponent", canvas).AddComponent<AttributionComponent>();
         attribution.appId = Engine.Current.App.Identifier;
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = new Color(0, 0, 0, 1);
+        var cover = SceneKit.Cover("CoverPanel", canvas, new Color(0, 0, 0, 1));
+        cover.Node.SetActive(true);
 
         var controllerNode = new Node("LaunchScnManager", canvas);
         controllerNode.SetActive(false);
@@ -43,9 +41,9 @@ public static class LaunchScene
     static Node Backdrop(string name)
     {
         var canvas = new Node(name) { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Home").Node.Stretch();
-        var title = SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(1000, 240), 200, TEXT);
-        title.Text = "Brindle";
+        SceneKit.Background(canvas, "Brindle_Bg_Home");
+        // Large, in the middle.
+        SceneKit.Logo(canvas, Vector2.Zero, HomeScene.LOGO_SIZE * 1.1f);
         return canvas;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "MapScene" (canvas units, y up, origin at the centre): the header with the back button
@@ -31,7 +32,7 @@ public static class MapScene
     public static void Build()
     {
         var canvas = new Node("MapCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Map").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Map");
 
         var scrollNode = new Node("LevelScroll", canvas) { SizeDelta = new Vector2(1080, LIST_HEIGHT), LocalPosition = new Vector2(0, LIST_TOP - LIST_HEIGHT / 2) };
         // Invisible but hit, so wheel and drag reach the scroll view between the buttons too.
@@ -49,6 +50,8 @@ public static class MapScene
         header.Node.SizeDelta = HEADER_SIZE + new Vector2(80, 60);
         header.Node.LocalPosition = new Vector2(0, 1920 / 2 - HEADER_SIZE.Y / 2 + 30);
         header.Color = Palette.HEADER;
+        // Across the whole window, its rounded ends out of sight.
+        header.Node.SpanScreenWidth(margin: 40);
         var back = SceneKit.RoundButton("LevelShowBackBtn", header.Node, new Vector2(-420, -20), "Brindle_Icon_Back");
         var starPill = SceneKit.Picture("StarTotal", header.Node, "Brindle_Panel_Pill", ImageType.Sliced);
         starPill.Node.SizeDelta = new Vector2(380, 110);
@@ -60,9 +63,8 @@ public static class MapScene
         starIcon.RaycastTarget = false;
         var starCount = SceneKit.Text("StarCountTxt", starPill.Node, new Vector2(40, 0), new Vector2(260, 90), 56, TEXT);
 
-        var cover = SceneKit.Picture("CoverPanel", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
+        var cover = SceneKit.Cover("CoverPanel", canvas, Color.Clear);
+        cover.Node.SetActive(true);
 
         var controllerNode = new Node("LvlSceneManager", canvas);
         controllerNode.SetActive(false);

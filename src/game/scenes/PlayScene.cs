@@ -1,8 +1,13 @@
 using System.Numerics;
+using Brindle.Core;
+using Brindle.Debug;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>
 /// Lays out "PlayScene" (canvas units, y up, origin at the centre): the top bar with pause, level
@@ -54,7 +59,7 @@ public static class PlayScene
     public static void Build()
     {
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
-        SceneKit.Picture("Background", canvas, "Brindle_Bg_Play").Node.Stretch();
+        SceneKit.Background(canvas, "Brindle_Bg_Play");
 
         // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case,
         // and are seen only between them: never between the booster buttons or in the banner's band.
@@ -67,6 +72,8 @@ public static class PlayScene
         var band = SceneKit.Picture("TopBand", top, "Brindle_Panel_Box", ImageType.Sliced);
         band.Node.SizeDelta = new Vector2(1160, 250);
         band.Node.LocalPosition = new Vector2(0, 25);
+        // Across the whole window, its rounded ends out of sight.
+        band.Node.SpanScreenWidth(margin: 40);
         band.Color = Palette.HEADER.WithAlpha(1);
         band.RaycastTarget = false;
         var pause = SceneKit.RoundButton("PlayPauseBtn", top, new Vector2(-445, 10), "Brindle_Icon_Pause");
@@ -137,10 +144,7 @@ public static class PlayScene
         controller.playPauseBtn = pauseOpener;
 
         // From the level map's black: black until the bars have slid on, so the bare background never shows.
-        var cover = SceneKit.Picture("OpeningCover", canvas, null);
-        cover.Node.Stretch();
-        cover.Color = Color.Clear;
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("OpeningCover", canvas, Color.Clear);
         var opening = new Node("PlayOpening", canvas).AddComponent<OpeningCover>();
         opening.cover = cover;
         opening.hold = 0.15f;
@@ -237,7 +241,7 @@ public static class PlayScene
         var sparkles = new Node(name, parent).AddComponent<ParticleSystem>();
         sparkles.SpriteName = sprite;
         sparkles.PlayOnEnable = false;
-        sparkles.MaxParticles = Brindle.TripleBursts.MOST_PARTICLES;
+        sparkles.MaxParticles = Play.TripleBursts.MOST_PARTICLES;
         sparkles.Lifetime = life;
         sparkles.SpeedMin = slowest;
         sparkles.SpeedMax = fastest;
@@ -296,13 +300,14 @@ public static class PlayScene
         var nextBtn = SceneKit.WideButton<PlayWinNextLevelBtn>("PlayWinNextLevelBtn", content, new Vector2(0, -200), "Next Level", "Brindle_Btn_WideGreen");
         nextBtn.panel = panel;
         nextBtn.gameManager = controller;
-        var homeBtn = SceneKit.WideButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -390), "Home", "Brindle_Btn_WideRed");
+        var homeBtn = SceneKit.SecondaryButton<PlayBtnWinExit>("PlayBtnWinExit", content, new Vector2(0, -375), "Home");
         homeBtn.panel = panel;
         homeBtn.gameManager = controller;
         panel.nextLvlBtn = nextBtn.m_btn;
         panel.homeLvlBtn = homeBtn.m_btn;
         var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
         done.Text = "You have played every level!\nMore are on the way.";
+        done.Face = FontFace.Sentence;
         done.Node.SetActive(false);
         panel.outOfLvlTxt = done.Node;
 
@@ -327,16 +332,15 @@ public static class PlayScene
         var content = panel.contentPanel!;
         panel.coinCase = SceneKit.CoinCase(backdrop, out panel.coinTxt);
 
-        var prompt = SceneKit.Picture("RecallMessage", content, "Brindle_Panel_Pill", ImageType.Sliced);
-        prompt.Node.SizeDelta = new Vector2(600, 110);
-        prompt.Node.LocalPosition = new Vector2(0, 300);
-        SceneKit.Text("Label", prompt.Node, Vector2.Zero, new Vector2(560, 90), 52, TEXT).Text = "Keep playing?";
+        // The panel's question, in plain words under its title: no pill that could pass for a button.
+        var prompt = SceneKit.Text("RecallMessage", content, new Vector2(0, 310), new Vector2(640, 90), 64, TEXT);
+        prompt.Text = "Keep playing?";
         panel.recallMessage = prompt;
 
         var byAds = SceneKit.WideButton<PlayBtnFailReviveByAds>("PlayBtnFailReviveByAds", content, new Vector2(0, 120), "   Revive", "Brindle_Btn_WideGreen");
         SceneKit.Picture("Icon", byAds.Node, "Brindle_Icon_Video").Node.LocalPosition = new Vector2(-150, 4);
         Wire(byAds, panel, controller);
-        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -420), new Vector2(600, 90), 40, hidden: true);
+        byAds.noVideoNote = SceneKit.Caption("NoVideoNote", content, new Vector2(0, -400), new Vector2(600, 90), 40, hidden: true, plain: true);
         var gold = SceneKit.WideButton<PlayBtnFailReviveByGold>("PlayBtnFailReviveByGold", content, new Vector2(0, 120), "", "Brindle_Btn_WideGreen");
         var byGold = gold.Node;
         gold.costTxt = byGold.Find("Label")!.GetComponent<Label>();
@@ -345,13 +349,20 @@ public static class PlayScene
         coin.Node.LocalPosition = new Vector2(-90, 4);
         gold.coinIcon = coin.Node;
         Wire(gold, panel, controller);
+        var needs = SceneKit.Text("ReviveNeedsCoins", content, new Vector2(0, 120), new Vector2(640, 100), 48, TEXT);
+        needs.Text = ReviveNeedsCoinsLine.LINE;
+        needs.Face = FontFace.Sentence;
+        needs.RaycastTarget = false;
+        needs.Node.AddComponent<ReviveNeedsCoinsLine>().gameManager = controller;
+        needs.Node.SetActive(false);
         Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
-        Wire(SceneKit.WideButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -260), "Exit", "Brindle_Btn_WideRed"), panel, controller);
+        Wire(SceneKit.SecondaryButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -245), "Exit", afterLoss: true), panel, controller);
 
         controller.failPanel = backdrop;
         controller.failPanelObj = panel;
         controller.reviveByAdsBtn = byAds.Node;
         controller.reviveByGoldBtn = byGold;
+        controller.reviveNeedsCoins = needs.Node;
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
@@ -376,7 +387,7 @@ public static class PlayScene
         var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
-        var home = SceneKit.WideButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -320), "Home", "Brindle_Btn_WideRed");
+        var home = SceneKit.SecondaryButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -305), "Home");
         home.panel = panel;
         home.gameManager = controller;
         return panel;
@@ -438,10 +449,7 @@ public static class PlayScene
     /// <summary>The first level's lesson: a dimming overlay, a board layer above it, the pointing hand and its caption.</summary>
     static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts, Node top)
     {
-        var overlay = SceneKit.Picture("TutorialPanel", canvas, "Brindle_White");
-        overlay.Node.Stretch();
-        overlay.Color = Palette.BACKDROP.WithAlpha(0);
-        overlay.Node.SetActive(false);
+        var overlay = SceneKit.Cover("TutorialPanel", canvas, Palette.BACKDROP.WithAlpha(0), "Brindle_White");
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
         // Over the dim and what it lifts, and kept after the dim has gone for the lesson's last word.
         var caption = SceneKit.Caption("TutorialCaption", canvas, Vector2.Zero, LESSON_CAPTION_SIZE, 48, hidden: true);
@@ -477,10 +485,7 @@ public static class PlayScene
     /// </summary>
     static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
-        var cover = SceneKit.Picture("BoosterCover", canvas, "Brindle_White");
-        cover.Node.Stretch();
-        cover.Color = new Color(0, 0, 0, 0);
-        cover.Node.SetActive(false);
+        var cover = SceneKit.Cover("BoosterCover", canvas, new Color(0, 0, 0, 0), "Brindle_White");
         var node = new Node("BoosterUnlock", canvas);
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();

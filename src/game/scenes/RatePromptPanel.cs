@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
-namespace Brindle;
+namespace Brindle.Scenes;
 
 /// <summary>The rating prompt, laid out once for the two screens that show it.</summary>
 public static class RatePromptPanel
@@ -23,9 +24,10 @@ public static class RatePromptPanel
         }
         var line = SceneKit.Text("Message", content, new Vector2(0, 70), new Vector2(680, 180), 48, Palette.TEXT);
         line.Text = "Enjoying Brindle?\nA rating helps us a lot!";
+        line.Face = FontFace.Sentence;
         var rate = SceneKit.WideButton<RateUsBtn>("RateUsBtn", content, new Vector2(0, -140), "Rate", "Brindle_Btn_WideGreen");
         rate.rateUsPanel = panel;
-        var later = SceneKit.WideButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -320), "Not now", "Brindle_Btn_WideRed");
+        var later = SceneKit.SecondaryButton<NoRateBtn>("NoRateBtn", content, new Vector2(0, -305), "Not now");
         later.panel = panel;
         return panel;
     }

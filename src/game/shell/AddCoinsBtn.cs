@@ -1,7 +1,8 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>A development aid: each press adds one coin and shows the new count. No shipped screen places it.</summary>
 public sealed class AddCoinsBtn : CustomButton

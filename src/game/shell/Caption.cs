@@ -1,10 +1,11 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
-/// A short line of text on a cream pill: what a lesson or a gift asks of the player, or what a tap
-/// has just started. It fades in whenever it shows; a note can be told to fade away again.
+/// A short line of text, on a cream pill unless its ground is light already: what a lesson or a
+/// gift asks of the player, or what a tap has just started. It fades in whenever it shows; a note
+/// can be told to fade away again.
 /// </summary>
 public sealed class Caption : Component
 {

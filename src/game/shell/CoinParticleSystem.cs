@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Hides a one-shot particle effect once it has finished, so it can be shown again by activating it.</summary>
 public sealed class CoinParticleSystem : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The base of every game button: a click sound and a light haptic on press (each behind its

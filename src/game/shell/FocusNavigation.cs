@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>A node the keyboard focus can move to: its centre on the canvas and its board layer (0 off the board).</summary>
 public readonly record struct FocusCandidate(Vector2 Centre, int Layer);

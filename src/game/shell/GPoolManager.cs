@@ -1,7 +1,7 @@
 using Brindle.Platform;
 using Corvane;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Keyed pools for the whole run, one per template (the template delegate itself is the key).

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The base of every modal panel. Showing the panel's object fills its labels and drops the
@@ -68,6 +69,7 @@ public class GamePanel : Component
     public virtual IEnumerator DisableAnimation()
     {
         IsClosing = true;
+        Engine.Audio.UnduckMusic(this);
         if (SoundOn) panelOutSound?.Play();
         var colour = panel?.Color ?? Color.White;
         var rest = contentPanel?.Position ?? Vector2.Zero;
@@ -86,12 +88,12 @@ public class GamePanel : Component
         choiceTaken = false;
         if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
         if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
+        // The music steps back while the panel is up.
+        Engine.Audio.DuckMusic(this);
         StartRoutine(EnableAnimation());
     }
 
-    protected override void OnDisable()
-    {
-    }
+    protected override void OnDisable() => Engine.Audio.UnduckMusic(this);
 
     static bool SoundOn => PlayerData.Instance?.soundStatus == true;
 }

@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Home's level-map button: the map, through the home controller's fade.</summary>
 public sealed class HomeLevelBtn : CustomButton

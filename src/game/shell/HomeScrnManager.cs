@@ -2,11 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
-/// The home screen's controller: sound setting, coins and level, frame rate, the catalogue, the
+/// The home screen's controller: sound and music settings, coins and level, frame rate, the catalogue, the
 /// intro slide of the two halves, and the fade out to the level map.
 /// </summary>
 public sealed class HomeScrnManager : Component
@@ -40,7 +41,7 @@ public sealed class HomeScrnManager : Component
     protected override void Start()
     {
         var player = this.player = PlayerData.Instance!;
-        Engine.Audio.Volume = player.soundStatus ? 1f : 0f;
+        GameAudio.Apply(player);
         if (wholeCanvas != null)
             Log.Info("whole canvas " + F(wholeCanvas.SizeDelta.X) + " " + F(wholeCanvas.SizeDelta.Y));
         var safe = Engine.SafeArea;
@@ -88,6 +89,6 @@ public sealed class HomeScrnManager : Component
     {
         ScreenCover.FadeOut(coverPanel);
         yield return waitBeforeLoad;
-        Scenes.Load(SceneNames.MAP);
+        Platform.Scenes.Load(SceneNames.MAP);
     }
 }

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The booster spotlight: a darkening image drawn everywhere except over <see cref="target"/>'s

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Brindle.Framework;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Keyboard and controller play for every screen. The arrow keys, the D-pad and the left stick

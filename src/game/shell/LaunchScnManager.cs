@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The launch screen: fades its cover out, then, while fading it back in, creates the shell
@@ -39,7 +39,7 @@ public sealed class LaunchScnManager : Component
         // Real time, so a frozen time scale cannot hold the game on the launch screen.
         Tweens.Delay(HOME_DELAY, () =>
         {
-            if (!IsDestroyed) Scenes.Load(SceneNames.HOME);
+            if (!IsDestroyed) Platform.Scenes.Load(SceneNames.HOME);
         }, realTime: true);
     }
 }

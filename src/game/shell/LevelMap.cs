@@ -1,6 +1,8 @@
+using Brindle.Core;
+using Brindle.Framework;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The level catalogue, read once from the text resource "Level_Map" and kept for the whole run.</summary>
 public sealed class LevelMap : Singleton<LevelMap>, ILevelCatalogue

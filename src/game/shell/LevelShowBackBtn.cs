@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The level map's back button: home, through the controller's fade.</summary>
 public sealed class LevelShowBackBtn : CustomButton

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// One level button of the level map: its number and stars when unlocked, a lock otherwise.
@@ -85,6 +86,6 @@ public sealed class LevelShowItem : CustomButton
     void LoadPlayScene()
     {
         if (lvlSceneManager != null) lvlSceneManager.GoToPlayScene();
-        else Scenes.Load(SceneNames.PLAY);
+        else Platform.Scenes.Load(SceneNames.PLAY);
     }
 }

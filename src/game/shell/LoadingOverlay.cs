@@ -3,7 +3,7 @@ using Brindle.Platform;
 using Corvane;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// A full-screen overlay with a status text and a shaking image, alive for the whole run. The ads
@@ -38,9 +38,9 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurt
     void BuildContent()
     {
         if (Node.Parent == null && Node.GetComponent<Canvas>() == null) Node.AddComponent<Canvas>().SortOrder = Layers.LOADING;
-        Node.Stretch();
+        Node.FillScreen();
         var panel = new Node("Content", Node);
-        panel.Stretch();
+        panel.FillScreen();
         var backdrop = panel.AddComponent<Image>();
         backdrop.Color = new Color(0f, 0f, 0f, 0.6f);
         var ads = SceneKit.Picture("AdsImg", panel, "Brindle_Icon_Video");
@@ -50,6 +50,7 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurt
         loading.Node.LocalPosition = new Vector2(0, 120);
         loading.RaycastTarget = false;
         statusTxt = SceneKit.Text("StatusTxt", panel, new Vector2(0, -80), new Vector2(900, 120), 56, Color.White);
+        statusTxt.Face = FontFace.Sentence;
         contentPanel = panel;
         adsImg = ads;
         loadingImg = loading;

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// The level map's controller: the star header, one button per catalogue level, the scroll to the
@@ -12,8 +13,6 @@ public sealed class LvlSceneManager : Component
 {
     public const float scrollDuration = 2.5f;
     public const float FADE_IN_DURATION = 0.3f;
-    /// <summary>Below this latest unlocked index the list opens where the scene put it.</summary>
-    public const int SCROLL_FROM_LEVEL = 20;
 
     public Image? coverPanel;
     public Label? starCountTxt;
@@ -70,14 +69,15 @@ public sealed class LvlSceneManager : Component
 
     /// <summary>
     /// From the top, a scroll that ends with the latest unlocked level's button in the middle of
-    /// the view (or the list at its end, for the last few levels).
+    /// the view, at every level: the list stops at its ends, so the first few stay at the top and
+    /// the last few below the middle. A level already in the middle at the top needs no scroll.
     /// </summary>
     public void ScrollToLatestLvl(int lastLvl)
     {
-        if (lastLvl < SCROLL_FROM_LEVEL || scrollRect == null || mainPanel == null || lastLvl >= mainPanel.ChildCount) return;
+        if (scrollRect == null || mainPanel == null || lastLvl >= mainPanel.ChildCount) return;
         scrollRect.VerticalNormalizedPosition = 1f;
         float target = scrollRect.PositionCentring(mainPanel.GetChild(lastLvl));
-        scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
+        if (target < 1f) scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
     }
 
     public void StartAnimation() => ScreenCover.FadeIn(coverPanel, FADE_IN_DURATION);
@@ -91,6 +91,6 @@ public sealed class LvlSceneManager : Component
     {
         var fade = ScreenCover.FadeOut(coverPanel);
         if (fade != null) yield return fade;
-        Scenes.Load(scene);
+        Platform.Scenes.Load(scene);
     }
 }

@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The game's colours: one warm palette for every screen.</summary>
 public static class Palette

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The rating prompt: a panel that notes in the log whether its content was showing when it closes.</summary>
 public sealed class RateUsPanel : GamePanel

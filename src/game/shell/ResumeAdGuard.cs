@@ -1,7 +1,8 @@
+using Brindle.Framework;
 using Brindle.Platform;
 using Corvane.Ads;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Asks for an interstitial each time the app comes back from the background, unless code that

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>
 /// Fits a panel's anchors to the device's safe area within its canvas, and again whenever the
@@ -36,7 +36,7 @@ public sealed class SafeAreaPanel : Component
         var panel = m_panel!;
         Rect safe = Engine.SafeArea;
         applied = safe;
-        Rect area = canvas != null ? canvas.Node.WorldRect : new Rect(-Engine.CANVAS_SIZE.X / 2, -Engine.CANVAS_SIZE.Y / 2, Engine.CANVAS_SIZE.X, Engine.CANVAS_SIZE.Y);
+        Rect area = canvas != null ? canvas.Node.WorldRect : Engine.CANVAS;
         if (area.Width <= 0f || area.Height <= 0f) return;
         if (safe.Width == area.Width && safe.Height == area.Height)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The widgets every screen builder repeats: the UI kit's pieces put together.</summary>
 public static class SceneKit
@@ -17,12 +17,40 @@ public static class SceneKit
         return image;
     }
 
+    /// <summary>A screen's background art over the whole window, carried on past the canvas in mirrored copies.</summary>
+    public static Image Background(Node canvas, string sprite)
+    {
+        var image = Picture("Background", canvas, sprite, ImageType.Mirrored);
+        image.Node.FillScreen();
+        return image;
+    }
+
+    /// <summary>A plain fill over the whole window, hidden until used: the fade to black between screens, a lesson's darkening.</summary>
+    public static Image Cover(string name, Node canvas, Color color, string? sprite = null)
+    {
+        var cover = Picture(name, canvas, sprite);
+        cover.Node.FillScreen();
+        cover.Color = color;
+        cover.Node.SetActive(false);
+        return cover;
+    }
+
     public static Label Text(string name, Node parent, Vector2 at, Vector2 size, float fontSize, Color color)
     {
         var label = new Node(name, parent) { SizeDelta = size, LocalPosition = at }.AddComponent<Label>();
         label.FontSize = fontSize;
         label.Color = color;
         return label;
+    }
+
+    /// <summary>The game's drawn name, which takes no press.</summary>
+    public static Image Logo(Node parent, Vector2 at, Vector2 size)
+    {
+        var logo = Picture("Logo", parent, "Brindle_Logo");
+        logo.Node.SizeDelta = size;
+        logo.Node.LocalPosition = at;
+        logo.RaycastTarget = false;
+        return logo;
     }
 
     /// <summary>A round orange button with a white icon on it.</summary>
@@ -75,22 +103,47 @@ public static class SceneKit
     public static T WideButton<T>(string name, Node parent, Vector2 at, string caption, string sprite) where T : CustomButton, new()
     {
         var face = WideButton(name, parent, at, caption, sprite);
-        var button = face.Node.AddComponent<T>();
-        // Set here: a button built under a hidden panel wakes only when the panel first shows.
-        button.m_btn = face;
+        var button = Run<T>(face);
         button.exceptions = [face.Node.Find("Label")!];
         return button;
     }
 
-    /// <summary>A modal panel's full-screen backdrop, dark and translucent; hidden until the panel is shown.</summary>
-    static Image Backdrop(string name, Node canvas)
+    /// <summary>A secondary choice: smaller than a primary button (560 × 150), and quieter.</summary>
+    public static readonly Vector2 SECONDARY_SIZE = new(420, 120);
+    public const float SECONDARY_FONT = 48;
+
+    /// <summary>
+    /// A secondary choice (home, not now) run by the kit button <typeparamref name="T"/>: smaller than
+    /// the primary, neutral cream in a brown outline with a brown caption. <paramref name="afterLoss"/>
+    /// makes it red, with a light caption: the way out of a lost level.
+    /// </summary>
+    public static T SecondaryButton<T>(string name, Node parent, Vector2 at, string caption, bool afterLoss = false) where T : CustomButton, new()
     {
-        var backdrop = Picture(name, canvas, "Brindle_White");
-        backdrop.Node.SetActive(false);
-        backdrop.Node.Stretch();
-        backdrop.Color = Palette.BACKDROP;
-        return backdrop;
+        var face = WideButton(name, parent, at, caption, afterLoss ? "Brindle_Btn_WideRed" : "Brindle_Btn_WideCream", SECONDARY_SIZE);
+        var label = face.Node.Find("Label")!.GetComponent<Label>()!;
+        label.FontSize = SECONDARY_FONT;
+        var button = Run<T>(face);
+        if (afterLoss)
+        {
+            button.exceptions = [label.Node];
+            return button;
+        }
+        // Brown on cream already: the press darkens it a little, as it does every text on light ground.
+        label.Color = TEXT;
+        label.OutlineWidth = 0;
+        return button;
     }
+
+    static T Run<T>(Button face) where T : CustomButton, new()
+    {
+        var button = face.Node.AddComponent<T>();
+        // Set here: a button built under a hidden panel wakes only when the panel first shows.
+        button.m_btn = face;
+        return button;
+    }
+
+    /// <summary>A modal panel's backdrop over the whole window, warm, dark and translucent; hidden until the panel is shown.</summary>
+    static Image Backdrop(string name, Node canvas) => Cover(name, canvas, Palette.BACKDROP, "Brindle_White");
 
     /// <summary>A panel's content: a rounded card with a ribbon title at its top.</summary>
     public static Node Card(Node backdrop, string title, Vector2 size)
@@ -124,21 +177,28 @@ public static class SceneKit
     }
 
     /// <summary>
-    /// A line of dark text on a cream pill, shrunk to fit. <paramref name="hidden"/> keeps it out of
-    /// sight until its owner shows it; otherwise it shows (fading in) whenever its parent does.
+    /// A line of dark text on a cream pill, shrunk to fit; <paramref name="plain"/> leaves out the
+    /// pill where the ground is light already (a panel's card), so the line never passes for a
+    /// button. <paramref name="hidden"/> keeps it out of sight until its owner shows it; otherwise it
+    /// shows (fading in) whenever its parent does.
     /// </summary>
-    public static Caption Caption(string name, Node parent, Vector2 at, Vector2 size, float fontSize, string line = "", bool hidden = false)
+    public static Caption Caption(string name, Node parent, Vector2 at, Vector2 size, float fontSize, string line = "", bool hidden = false, bool plain = false)
     {
-        var pill = Picture(name, parent, "Brindle_Panel_Pill", ImageType.Sliced);
-        pill.Node.SizeDelta = size;
-        pill.Node.LocalPosition = at;
-        pill.RaycastTarget = false;
-        var text = Text("Text", pill.Node, new Vector2(0, 2), size - new Vector2(50, 16), fontSize, TEXT);
+        var node = new Node(name, parent) { SizeDelta = size, LocalPosition = at };
+        var pill = plain ? null : node.AddComponent<Image>();
+        if (pill != null)
+        {
+            pill.SpriteName = "Brindle_Panel_Pill";
+            pill.Type = ImageType.Sliced;
+            pill.RaycastTarget = false;
+        }
+        var text = Text("Text", node, new Vector2(0, 2), size - new Vector2(50, 16), fontSize, TEXT);
         text.Text = line;
+        text.Face = FontFace.Sentence;
         text.Wrap = false;
         text.ShrinkToFit = true;
-        if (hidden) pill.Node.SetActive(false);
-        var caption = pill.Node.AddComponent<Caption>();
+        if (hidden) node.SetActive(false);
+        var caption = node.AddComponent<Caption>();
         caption.pill = pill;
         caption.text = text;
         return caption;

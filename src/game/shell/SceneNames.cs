@@ -1,4 +1,4 @@
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The names the game's screens are loaded by; the scene builders register themselves under them.</summary>
 public static class SceneNames

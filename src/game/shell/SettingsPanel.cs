@@ -1,8 +1,9 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
 using Corvane.Analytics;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Opens the settings panel; the panel animates in on its own when shown.</summary>
 public sealed class SettingBtn : CustomButton
@@ -18,39 +19,62 @@ public sealed class HomeSettingPanel : GamePanel
 }
 
 /// <summary>
-/// A switch of the settings: it flips one flag of the player data, and its icon shows the flag. The
-/// new value lives in memory at once and reaches storage when the panel is closed.
+/// A switch of the settings: it flips one flag of the player data, and its row shows the flag: the
+/// icon, its disc (orange on, grey off) and the sliding toggle at the row's end. The new value lives
+/// in memory at once and reaches storage when the panel is closed.
 /// </summary>
 public abstract class SettingSwitchBtn(string onPath, string offPath) : CustomButton
 {
+    public const string FACE_ON = "Brindle_Btn_Round";
+    public const string FACE_OFF = "Brindle_Btn_RoundOff";
+    public const string TOGGLE_ON = "Brindle_Toggle_On";
+    public const string TOGGLE_OFF = "Brindle_Toggle_Off";
+
     public Node? img;
+    /// <summary>The disc behind the icon.</summary>
+    public Image? face;
+    public Image? toggle;
 
     /// <summary>The flag of the player data this switch flips.</summary>
     protected abstract ref bool Flag(PlayerData player);
 
     protected bool On => Flag(PlayerData.Instance!);
 
-    protected void ShowIcon(bool on)
+    /// <summary>What the switch drives takes its state; most switches are only read where they matter.</summary>
+    protected virtual void Apply()
+    {
+    }
+
+    protected void ShowState(bool on)
     {
         var image = img?.GetComponent<Image>();
         if (image != null) image.Sprite = Resources.LoadSprite(on ? onPath : offPath);
+        if (face != null)
+        {
+            face.Sprite = Resources.LoadSprite(on ? FACE_ON : FACE_OFF);
+            var button = face.Node.GetComponentInParent<Button>();
+            if (button != null) button.PressedSprite = Resources.LoadSprite(on ? FACE_ON + "Hv" : FACE_OFF + "Hv");
+        }
+        if (toggle != null) toggle.Sprite = Resources.LoadSprite(on ? TOGGLE_ON : TOGGLE_OFF);
     }
 
     protected override void Start()
     {
         customScale = true;
-        ShowIcon(On);
+        ShowState(On);
+        Apply();
     }
 
     public override void OnClick()
     {
         ref bool flag = ref Flag(PlayerData.Instance!);
         flag = !flag;
-        ShowIcon(flag);
+        ShowState(flag);
+        Apply();
     }
 }
 
-/// <summary>The sound switch; the global volume follows it at once.</summary>
+/// <summary>The sound switch: the effects follow it at once, the music keeps its own switch.</summary>
 public sealed class SettingSoundBtn() : SettingSwitchBtn(soundOnPath, soundOffPath)
 {
     public static readonly string soundOnPath = "Settings_Icon/Brindle_PopupBtnIconSoundOn";
@@ -58,22 +82,21 @@ public sealed class SettingSoundBtn() : SettingSwitchBtn(soundOnPath, soundOffPa
 
     protected override ref bool Flag(PlayerData player) => ref player.soundStatus;
 
-    protected override void Start()
-    {
-        base.Start();
-        ApplyVolume();
-    }
-
-    public override void OnClick()
-    {
-        base.OnClick();
-        ApplyVolume();
-    }
-
-    void ApplyVolume() => Engine.Audio.Volume = On ? 1f : 0f;
+    protected override void Apply() => GameAudio.Apply(PlayerData.Instance);
 }
 
-/// <summary>The vibration switch; the flag gates every haptic of the game.</summary>
+/// <summary>The music switch: the music fades out or in at once, the effects keep their own switch.</summary>
+public sealed class SettingMusicBtn() : SettingSwitchBtn(musicOnPath, musicOffPath)
+{
+    public static readonly string musicOnPath = "Settings_Icon/Brindle_PopupBtnIconMusicOn";
+    public static readonly string musicOffPath = "Settings_Icon/Brindle_PopupBtnIconMusicOff";
+
+    protected override ref bool Flag(PlayerData player) => ref player.musicStatus;
+
+    protected override void Apply() => GameAudio.Apply(PlayerData.Instance);
+}
+
+/// <summary>The vibration switch; the flag gates every haptic of the game, and so a controller's rumble.</summary>
 public sealed class SettingVibrateBtn() : SettingSwitchBtn(vibrateOnPath, vibrateOffPath)
 {
     public static readonly string vibrateOnPath = "Settings_Icon/Brindle_PopupBtnIconVibrateOn";

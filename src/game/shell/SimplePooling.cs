@@ -1,6 +1,6 @@
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Builds one copy of a template under <paramref name="parent"/> and gives its root.</summary>
 public delegate Node NodeTemplate(Node? parent);

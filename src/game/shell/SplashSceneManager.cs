@@ -1,7 +1,7 @@
 using System.Collections;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>The plain start screen: waits, then opens home; the singletons come on first use.</summary>
 public sealed class SplashSceneManager : Component
@@ -13,6 +13,6 @@ public sealed class SplashSceneManager : Component
     IEnumerator OpenHome()
     {
         yield return new WaitSeconds(WAIT);
-        Scenes.Load(SceneNames.HOME);
+        Platform.Scenes.Load(SceneNames.HOME);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
 
-namespace Brindle;
+namespace Brindle.Shell;
 
 /// <summary>Home's Play button: an endless gentle shake, and the current level at once on click.</summary>
 public sealed class StartGame : CustomButton
@@ -19,5 +19,5 @@ public sealed class StartGame : CustomButton
     }
 
     // requestLevel is -1 whenever no play screen is open, so this is the frontier level.
-    public override void OnClick() => Scenes.Load(SceneNames.PLAY);
+    public override void OnClick() => Platform.Scenes.Load(SceneNames.PLAY);
 }

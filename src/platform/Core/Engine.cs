@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public LogLevel ConsoleLevel = LogLevel.Info;
     public IFontMetrics? Fonts;
     public IAudioDevice? AudioDevice;
+    /// <summary>What rumbles the controller; without it a pulse is only counted.</summary>
+    public IGamepadRumble? Rumble;
     public IUrlLauncher? UrlLauncher;
     /// <summary>Where work that leaves the frame runs; the thread pool when not given.</summary>
     public TaskScheduler? Workers;
@@ -26,6 +28,9 @@ public sealed class EngineOptions
 public sealed class Engine : IDisposable
 {
     public static readonly Vector2 CANVAS_SIZE = new(1080, 1920);
+
+    /// <summary>The canvas in its own units: y up, origin at the centre.</summary>
+    public static readonly Rect CANVAS = new(-CANVAS_SIZE.X / 2, -CANVAS_SIZE.Y / 2, CANVAS_SIZE.X, CANVAS_SIZE.Y);
     const string STORE_FILE = "store.json";
     const string LOG_FILE = "brindle.log";
 
@@ -61,17 +66,17 @@ public sealed class Engine : IDisposable
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
-        Haptics = new HapticsRecorder(Log);
-        Fonts = options.Fonts ?? new ApproximateFontMetrics();
+        Gamepad = new Gamepad(Log, options.Rumble);
+        Haptics = new HapticsRecorder(Log, Gamepad);
         Content = new ContentLibrary(ContentDirectory, Log);
         Settings = BuildSettings.Load(ContentDirectory, Log);
+        Fonts = options.Fonts ?? GlyphMetrics.ReadOrEstimate(ContentDirectory, Log);
         Audio = new AudioSystem(options.AudioDevice, Content, Log);
         Routines = new RoutineRunner(this);
         Tweens = new TweenEngine(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
         Keyboard = new Keyboard();
-        Gamepad = new Gamepad(Log);
         Navigation = new Navigation(Keyboard, Gamepad);
         if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
     }
@@ -80,7 +85,8 @@ public sealed class Engine : IDisposable
     /// An engine for tests: its own clock, a seeded random generator and a temporary data
     /// directory that <see cref="Dispose"/> removes.
     /// </summary>
-    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null)
+    public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null,
+        IAudioDevice? audioDevice = null, IGamepadRumble? rumble = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions
@@ -89,6 +95,8 @@ public sealed class Engine : IDisposable
             Seed = seed,
             ConsoleLevel = LogLevel.Error,
             UrlLauncher = urlLauncher,
+            AudioDevice = audioDevice,
+            Rumble = rumble,
             Workers = new InlineWorkers(),
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
@@ -124,7 +132,14 @@ public sealed class Engine : IDisposable
     public Navigation Navigation { get; }
 
     /// <summary>The part of the canvas not covered by notches or system bars; all of it on a desktop.</summary>
-    public Rect SafeArea { get; set; } = new(-CANVAS_SIZE.X / 2, -CANVAS_SIZE.Y / 2, CANVAS_SIZE.X, CANVAS_SIZE.Y);
+    public Rect SafeArea { get; set; } = CANVAS;
+
+    /// <summary>
+    /// What the window shows, in canvas units: the canvas, centred, and whatever a window of another
+    /// shape adds beside it or above and below it. The host sets it every frame; the canvas alone
+    /// where there is no window. Nodes that fill the screen (<see cref="Node.FillScreen"/>) cover it.
+    /// </summary>
+    public Rect VisibleArea { get; set; } = CANVAS;
 
     public bool IsPaused { get; private set; }
 
@@ -133,7 +148,7 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → store upkeep. Drawing follows separately, so a new scene
+    /// starts of a scene just built → the music's volumes → store upkeep. Drawing follows separately, so a new scene
     /// is never drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
@@ -148,6 +163,7 @@ public sealed class Engine : IDisposable
         RunUpdates(lateUpdaters, late: true);
         ProcessDestroys();
         if (Scenes.ProcessPending()) RunStarts();
+        Audio.Update(Clock.UnscaledDeltaTime);
         Store.Tick(Clock.UnscaledTime);
         Keyboard.EndFrame();
         Gamepad.EndFrame();
@@ -397,26 +413,39 @@ public sealed class Engine : IDisposable
 
     // ---- drawing -------------------------------------------------------------------------
 
-    /// <summary>Draws the tree: roots in order, each node's graphic before its children.</summary>
+    /// <summary>
+    /// Draws the tree: roots in order, each node's graphic before its children, clipped to the
+    /// canvas; the graphic of a node that spans the screen is drawn over the whole window.
+    /// </summary>
     public void Draw(IRenderer renderer)
     {
         var list = DrawRoots;
-        for (int i = 0; i < list.Count; i++) DrawNode(renderer, list[i], Affine.Identity, 1f);
+        renderer.PushClip(CANVAS);
+        for (int i = 0; i < list.Count; i++) DrawNode(renderer, list[i], Affine.Identity, 1f, 1);
+        renderer.PopClip();
     }
 
-    static void DrawNode(IRenderer renderer, Node node, in Affine parentWorld, float alpha)
+    /// <param name="clips">How many clips are pushed: the canvas's, then the masks' above the node.</param>
+    static void DrawNode(IRenderer renderer, Node node, in Affine parentWorld, float alpha, int clips)
     {
         if (!node.ActiveSelf) return;
         Affine world = parentWorld.Then(node.LocalMatrix);
         if (node.group != null && node.group.live) alpha *= node.group.Alpha;
         if (alpha <= 0f) return;
         var g = node.graphic;
-        if (g != null && g.live) g.Draw(renderer, world, alpha);
+        if (g != null && g.live)
+        {
+            // What it holds keeps to the canvas, as does a node that spans the screen inside a mask.
+            bool beyondCanvas = node.screenSpan != ScreenSpan.None && clips == 1;
+            if (beyondCanvas) renderer.PopClip();
+            g.Draw(renderer, world, alpha);
+            if (beyondCanvas) renderer.PushClip(CANVAS);
+        }
         if (node.children.Count == 0) return;
-        bool clipped = node.mask != null && node.mask.live;
-        if (clipped) renderer.PushClip(world.Bounds(node.LocalRect));
-        for (int i = 0; i < node.children.Count; i++) DrawNode(renderer, node.children[i], world, alpha);
-        if (clipped) renderer.PopClip();
+        bool masked = node.mask != null && node.mask.live;
+        if (masked) renderer.PushClip(world.Bounds(node.LocalRect));
+        for (int i = 0; i < node.children.Count; i++) DrawNode(renderer, node.children[i], world, alpha, masked ? clips + 1 : clips);
+        if (masked) renderer.PopClip();
     }
 
     /// <summary>Tears the whole tree down (so nothing of this engine looks alive to later ones) and lets go of the data directory.</summary>

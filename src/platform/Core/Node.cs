@@ -25,6 +25,9 @@ public sealed class Node
     internal CanvasGroup? group;
     internal Canvas? canvas;
 
+    /// <summary>Which of the rectangle's sides come from the window's visible area rather than the parent (<see cref="FillScreen"/>, <see cref="SpanScreenWidth"/>).</summary>
+    internal ScreenSpan screenSpan;
+
     bool activeSelf = true;
     bool activeInHierarchy;
     internal bool destroyQueued;
@@ -287,6 +290,7 @@ public sealed class Node
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>
     public void Anchor(Vector2 anchor, Vector2 size)
     {
+        screenSpan = ScreenSpan.None;
         anchorMin = anchorMax = anchor;
         sizeDelta = size;
     }
@@ -294,6 +298,7 @@ public sealed class Node
     /// <summary>Stretches the rectangle over the parent's, inset by the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        screenSpan = ScreenSpan.None;
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         pivot = new Vector2(0.5f);
@@ -301,18 +306,61 @@ public sealed class Node
         anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
-    /// <summary>Size of the parent's rectangle; the canvas for a root.</summary>
-    Vector2 ParentSize => parent?.Size ?? Engine.CANVAS_SIZE;
-    Vector2 ParentPivot => parent?.pivot ?? new Vector2(0.5f);
+    /// <summary>
+    /// Stretches the rectangle over everything the window shows (<see cref="Engine.VisibleArea"/>),
+    /// whatever the parent's rectangle, and lets its picture draw beyond the canvas (what it holds
+    /// keeps to the canvas): a background or a dim that leaves no bare band in a window of another
+    /// shape than the canvas. The parent may be moved or scaled, not turned.
+    /// </summary>
+    public void FillScreen()
+    {
+        Stretch();
+        screenSpan = ScreenSpan.Width | ScreenSpan.Height;
+    }
+
+    /// <summary>
+    /// Stretches the rectangle across the window's width, <paramref name="margin"/> past each side,
+    /// keeping its height and its height's place: a bar or a band the window's sides carry on. Its
+    /// picture draws beyond the canvas, as <see cref="FillScreen"/>'s does.
+    /// </summary>
+    public void SpanScreenWidth(float margin = 0)
+    {
+        Vector2 at = LocalPosition;
+        float height = Size.Y;
+        screenSpan = ScreenSpan.Width;
+        anchorMin = new Vector2(0, 0.5f);
+        anchorMax = new Vector2(1, 0.5f);
+        pivot = new Vector2(0.5f);
+        sizeDelta = new Vector2(2 * margin, height);
+        anchoredPosition = Vector2.Zero;
+        LocalPosition = new Vector2(AnchorReference.X, at.Y);
+    }
+
+    /// <summary>
+    /// The rectangle the anchors pick from, in the parent's coordinates: the parent's own (the
+    /// canvas for a root), with the sides that span the screen taken from the visible area.
+    /// </summary>
+    Rect AnchorArea
+    {
+        get
+        {
+            Rect area = parent?.LocalRect ?? Engine.CANVAS;
+            if (screenSpan == ScreenSpan.None) return area;
+            Rect screen = parent == null ? engine.VisibleArea : parent.WorldMatrix.Inverse().Bounds(engine.VisibleArea);
+            if ((screenSpan & ScreenSpan.Width) != 0) (area.X, area.Width) = (screen.X, screen.Width);
+            if ((screenSpan & ScreenSpan.Height) != 0) (area.Y, area.Height) = (screen.Y, screen.Height);
+            return area;
+        }
+    }
 
     public Vector2 Size
     {
         get
         {
             if (anchorMin == anchorMax) return sizeDelta;
-            return ParentSize * (anchorMax - anchorMin) + sizeDelta;
+            return AnchorArea.Size * (anchorMax - anchorMin) + sizeDelta;
         }
-        set => sizeDelta = anchorMin == anchorMax ? value : value - ParentSize * (anchorMax - anchorMin);
+        set => sizeDelta = anchorMin == anchorMax ? value : value - AnchorArea.Size * (anchorMax - anchorMin);
     }
 
     /// <summary>The rectangle in local coordinates (the pivot is the origin).</summary>
@@ -330,11 +378,11 @@ public sealed class Node
     {
         get
         {
-            if (anchorMin == anchorMax && anchorMin == ParentPivot) return Vector2.Zero;
-            Vector2 parentSize = ParentSize;
-            Vector2 parentMin = -ParentPivot * parentSize;
-            Vector2 aMin = parentMin + parentSize * anchorMin;
-            Vector2 aMax = parentMin + parentSize * anchorMax;
+            // The common case, anchored at the parent's pivot, needs no look at the parent's size.
+            if (anchorMin == anchorMax && screenSpan == ScreenSpan.None && anchorMin == (parent?.pivot ?? new Vector2(0.5f))) return Vector2.Zero;
+            Rect area = AnchorArea;
+            Vector2 aMin = area.Min + area.Size * anchorMin;
+            Vector2 aMax = area.Min + area.Size * anchorMax;
             return aMin + (aMax - aMin) * pivot;
         }
     }
@@ -367,4 +415,13 @@ public sealed class Node
     public Vector2 WorldCenter => WorldMatrix.Apply(LocalRect.Center);
 
     public override string ToString() => Name;
+}
+
+/// <summary>The sides of a node's rectangle that come from the window's visible area.</summary>
+[Flags]
+internal enum ScreenSpan
+{
+    None = 0,
+    Width = 1,
+    Height = 2,
 }

@@ -11,11 +11,19 @@ public enum PadButton
     DPadUp, DPadDown, DPadLeft, DPadRight,
 }
 
+/// <summary>What makes the connected controller rumble: the host's window, where it has a controller layer.</summary>
+public interface IGamepadRumble
+{
+    /// <summary>Both motors at <paramref name="strength"/> (0 to 1) for <paramref name="seconds"/>.</summary>
+    void Rumble(float strength, float seconds);
+}
+
 /// <summary>
 /// The game controller, as the host reads it before each frame: whether one is connected, which
 /// buttons are held, and where the left stick stands (y up). Presses are the frames a button goes
 /// down. The stick reads as a direction held, with a dead zone, so a push is one press however many
-/// frames it lasts. A controller that goes lets go of everything it held.
+/// frames it lasts. A controller that goes lets go of everything it held. The game's haptic pulses
+/// rumble a connected controller.
 /// </summary>
 public sealed class Gamepad
 {
@@ -30,11 +38,23 @@ public sealed class Gamepad
 
     static readonly int BUTTON_COUNT = Enum.GetValues<PadButton>().Length;
 
+    /// <summary>A light pulse (a tap): a short, soft rumble.</summary>
+    public const float LIGHT_RUMBLE = 0.25f, LIGHT_RUMBLE_SECONDS = 0.05f;
+
+    /// <summary>A medium pulse (a triple): stronger and a little longer.</summary>
+    public const float MEDIUM_RUMBLE = 0.6f, MEDIUM_RUMBLE_SECONDS = 0.12f;
+
     readonly Logger log;
+    readonly IGamepadRumble? rumble;
     readonly bool[] held = new bool[BUTTON_COUNT];
     readonly bool[] pressedThisFrame = new bool[BUTTON_COUNT];
+    readonly int[] rumbles = new int[Enum.GetValues<HapticKind>().Length];
 
-    internal Gamepad(Logger log) => this.log = log;
+    internal Gamepad(Logger log, IGamepadRumble? rumble)
+    {
+        this.log = log;
+        this.rumble = rumble;
+    }
 
     public bool Connected { get; private set; }
 
@@ -89,6 +109,22 @@ public sealed class Gamepad
         if (direction != StickDirection && direction != Direction.None) StickPushed = direction;
         StickDirection = direction;
     }
+
+    /// <summary>Rumbles a connected controller as the pulse asks; without a controller nothing happens.</summary>
+    public void Rumble(HapticKind kind)
+    {
+        if (!Connected) return;
+        rumbles[(int)kind]++;
+        var (strength, seconds) = RumbleOf(kind);
+        rumble?.Rumble(strength, seconds);
+    }
+
+    /// <summary>How many rumbles of this kind a connected controller was asked for; tests read these.</summary>
+    public int Rumbles(HapticKind kind) => rumbles[(int)kind];
+
+    public static (float Strength, float Seconds) RumbleOf(HapticKind kind) => kind == HapticKind.Medium
+        ? (MEDIUM_RUMBLE, MEDIUM_RUMBLE_SECONDS)
+        : (LIGHT_RUMBLE, LIGHT_RUMBLE_SECONDS);
 
     /// <summary>True in the frame the button went down.</summary>
     public bool WasPressed(PadButton button) => pressedThisFrame[(int)button];

@@ -37,6 +37,7 @@ public sealed class PointerRouter
 
     public Vector2 Position { get; private set; }
     public bool IsPressed { get; private set; }
+
     public bool IsDragging => data.Dragging;
 
     public void Move(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Move, canvasPosition, 0));

@@ -7,7 +7,8 @@ public interface IRenderer
     /// Draws <paramref name="local"/> (a rectangle in the node's own units) through
     /// <paramref name="world"/> onto the canvas. <paramref name="uv"/> is the part of the sprite to
     /// show, in image fractions from its top-left corner; the rectangle's top-left corner shows the
-    /// uv's top-left. A null sprite fills with the colour.
+    /// uv's top-left; a negative width or height mirrors the picture on that axis. A null sprite
+    /// fills with the colour.
     /// </summary>
     void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color);
 
@@ -20,16 +21,16 @@ public interface IRenderer
     void PopClip();
 }
 
-/// <summary>Text measurement. The window measures with its font; headless engines estimate.</summary>
+/// <summary>Text measurement, per face. The window and headless engines measure with the baked glyph metrics.</summary>
 public interface IFontMetrics
 {
-    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face);
     float LineHeight(float fontSize);
 }
 
-/// <summary>An estimate close to a bold sans font, for engines without a window.</summary>
+/// <summary>A rough estimate, for an engine whose content folder has no readable glyph metrics.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.6f;
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face) => text.Length * fontSize * 0.6f;
+    public float LineHeight(float fontSize) => fontSize * GlyphMetrics.LINE_SPACING;
 }

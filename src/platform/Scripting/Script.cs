@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brindle.Platform;
 
-public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, Key, Screenshot, Dump, Quit }
+public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, WaitLog, Key, Screenshot, Dump, Quit }
 
 /// <summary>One parsed line of a script.</summary>
 public sealed class ScriptStep
@@ -17,7 +17,7 @@ public sealed class ScriptStep
     /// <summary>Canvas point of <c>tap</c>.</summary>
     public Vector2 Point { get; init; }
 
-    /// <summary>Node name of <c>tap-node</c>, <c>wait-node</c> and <c>wait-text</c>, file of <c>screenshot</c> and <c>dump</c>.</summary>
+    /// <summary>Node name of <c>tap-node</c>, <c>wait-node</c> and <c>wait-text</c>, text of <c>wait-log</c>, file of <c>screenshot</c> and <c>dump</c>.</summary>
     public string Text { get; init; } = "";
 
     /// <summary>The text <c>wait-text</c> waits for.</summary>
@@ -40,13 +40,15 @@ public sealed class ScriptException(string message) : Exception(message);
 /// tap-node NAME      the first active node of that name, at its centre
 /// wait-node NAME     until that node is active, standing still and, if a button, interactable
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
+/// wait-log T         until a log line holding the text T (the rest of the line) has been written
+///                    since the script began, on any thread
 /// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
 /// screenshot FILE    a PNG of the window (skipped without one)
 /// dump FILE          the node tree as JSON
 /// quit
 /// </code>
-/// The two waits on a node wait for what a step needs rather than for a time, so a script keeps
-/// its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
+/// The waits on a node or a log line wait for what a step needs rather than for a time, so a script
+/// keeps its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
 /// The whole file is read before anything runs, so a bad line stops the script before its first step.
 /// </summary>
 public sealed class Script
@@ -117,6 +119,9 @@ public sealed class Script
             case "wait-text":
                 if (args.Length < 2) throw Bad("wait-text takes a node name and a text");
                 return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim() };
+            case "wait-log":
+                if (rest.Length == 0) throw Bad("wait-log takes a text");
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitLog, Text = rest };
             case "key":
                 if (args.Length != 1 || !TryParseChord(args[0], out Key key, out Key[] modifiers)) throw Bad("key takes a key name, optionally with modifiers (Ctrl+Z)");
                 return new ScriptStep { Line = number, Op = ScriptOp.Key, Key = key, Modifiers = modifiers };

@@ -12,7 +12,7 @@ public enum ScriptState { Running, Finished, Quit, Failed }
 /// </summary>
 public sealed class ScriptRunner
 {
-    /// <summary>Real seconds of the engine clock a <c>wait-node</c> or <c>wait-text</c> waits before it fails.</summary>
+    /// <summary>Real seconds of the engine clock a <c>wait-node</c>, <c>wait-text</c> or <c>wait-log</c> waits before it fails.</summary>
     public const float WAIT_LIMIT = 60f;
 
     readonly Engine engine;
@@ -25,6 +25,11 @@ public sealed class ScriptRunner
     int waitStartFrame;
     // Where the awaited node stood the frame before: it is ready once it stops moving.
     Vector2? lastCentre;
+    // The texts the script's wait-log steps wait for, and those some line has held since the script
+    // began; lines are written on any thread.
+    readonly List<string> awaitedLines = new();
+    readonly HashSet<string> linesSeen = new();
+    readonly Action<LogLevel, string>? onLine;
 
     /// <param name="screenshot">Saves a PNG of the frame being drawn; null where there is no window.</param>
     public ScriptRunner(Engine engine, Script script, Action<string>? screenshot)
@@ -32,6 +37,11 @@ public sealed class ScriptRunner
         this.engine = engine;
         this.script = script;
         this.screenshot = screenshot;
+        foreach (var step in script.Steps)
+            if (step.Op == ScriptOp.WaitLog && !awaitedLines.Contains(step.Text)) awaitedLines.Add(step.Text);
+        if (awaitedLines.Count == 0) return;
+        onLine = OnLine;
+        engine.Log.LineWritten += onLine;
     }
 
     public ScriptState State { get; private set; }
@@ -42,6 +52,14 @@ public sealed class ScriptRunner
     public ScriptState Advance()
     {
         if (State != ScriptState.Running) return State;
+        var state = Run();
+        // Done with the log once the script is.
+        if (state != ScriptState.Running && onLine != null) engine.Log.LineWritten -= onLine;
+        return state;
+    }
+
+    ScriptState Run()
+    {
         // A key goes down for one frame, so a game reading "held" (Ctrl) sees it with the key.
         for (int i = 0; i < heldKeys.Count; i++) engine.Keyboard.Release(heldKeys[i]);
         heldKeys.Clear();
@@ -78,6 +96,14 @@ public sealed class ScriptRunner
                         return Fail(step, step.Op == ScriptOp.WaitNode
                             ? $"wait-node: '{step.Text}' was not ready within {WAIT_LIMIT} s"
                             : $"wait-text: '{step.Text}' did not show '{step.Expected}' within {WAIT_LIMIT} s");
+                    }
+                    break;
+                case ScriptOp.WaitLog:
+                    if (!waiting) Begin();
+                    if (!Seen(step.Text))
+                    {
+                        if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
+                        return Fail(step, $"wait-log: no line with '{step.Text}' within {WAIT_LIMIT} s");
                     }
                     break;
                 case ScriptOp.Key:
@@ -124,6 +150,20 @@ public sealed class ScriptRunner
         bool still = lastCentre == centre;
         lastCentre = centre;
         return still;
+    }
+
+    void OnLine(LogLevel level, string line)
+    {
+        lock (linesSeen)
+        {
+            foreach (var text in awaitedLines)
+                if (line.Contains(text, StringComparison.Ordinal)) linesSeen.Add(text);
+        }
+    }
+
+    bool Seen(string text)
+    {
+        lock (linesSeen) return linesSeen.Contains(text);
     }
 
     void Begin()

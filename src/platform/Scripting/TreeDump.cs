@@ -5,8 +5,8 @@ namespace Brindle.Platform;
 /// <summary>
 /// The node tree as JSON, for scripts and for people reading what a screen holds: every root in
 /// drawing order with its subtree; per node its name, whether it is active in the hierarchy, its
-/// world rectangle, and the text of a label, the sprite name of an image and whether a button can
-/// be pressed.
+/// world rectangle, and the text of a label (with its face, the size it was laid out at and its
+/// widest line), the sprite name of an image and whether a button can be pressed.
 /// </summary>
 public static class TreeDump
 {
@@ -50,7 +50,16 @@ public static class TreeDump
         json.WriteNumber("width", Round(r.Width));
         json.WriteNumber("height", Round(r.Height));
         json.WriteEndObject();
-        if (node.GetComponent<Label>() is Label label) json.WriteString("text", label.Text);
+        if (node.GetComponent<Label>() is Label label)
+        {
+            json.WriteString("text", label.Text);
+            var layout = label.Layout;
+            float widest = 0;
+            for (int i = 0; i < layout.LineCount; i++) widest = MathF.Max(widest, layout.LineWidth(i));
+            json.WriteString("face", layout.Face.ToString());
+            json.WriteNumber("fontSize", Round(layout.FontSize));
+            json.WriteNumber("textWidth", Round(widest));
+        }
         if (node.GetComponent<Image>() is Image image) json.WriteString("sprite", image.Sprite?.Name);
         if (node.GetComponent<Button>() is Button button) json.WriteBoolean("interactable", button.IsInteractable());
         if (node.ChildCount > 0)

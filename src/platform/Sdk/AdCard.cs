@@ -73,7 +73,7 @@ public sealed class AdCard : Component
 
     void BuildFullScreen(int product)
     {
-        Node.Stretch();
+        Node.FillScreen();
         // The backdrop takes every tap, so nothing of the game under the ad can be touched.
         var backdrop = Node.AddComponent<Image>();
         backdrop.Color = BACKDROP;
@@ -88,7 +88,7 @@ public sealed class AdCard : Component
         Picture("ProductPictureLeft", panel.Node, art.Product(product + 2), new Vector2(-300, 470), new Vector2(150, 150)).RaycastTarget = false;
         Picture("ProductPictureRight", panel.Node, art.Product(product + 4), new Vector2(300, 120), new Vector2(150, 150)).RaycastTarget = false;
         Text("ProductName", panel.Node, ProductName, new Vector2(0, -10), new Vector2(820, 110), 80, TEXT, TextAlign.MiddleCenter);
-        Text("ProductTagline", panel.Node, sTaglines[product], new Vector2(0, -120), new Vector2(820, 80), 48, TEXT, TextAlign.MiddleCenter);
+        Text("ProductTagline", panel.Node, sTaglines[product], new Vector2(0, -120), new Vector2(820, 80), 48, TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
 
         var cta = Picture("ProductButton", panel.Node, art.ActionButton, new Vector2(0, -330), new Vector2(560, 150));
         cta.Type = ImageType.Sliced;

@@ -20,7 +20,9 @@ public sealed class LocalGamesService : IGamesServiceSdk
     readonly Logger log;
     readonly Action<Action> runSignIn;
     readonly object gate = new();
-    volatile bool authenticated;
+    // A SignInState, written by the sign-in's worker and read by the screen on the game's thread.
+    volatile int signIn;
+    volatile Action<bool>? lastSignInDone;
     bool debugLogging;
 
     /// <param name="runSignIn">Runs the sign-in's work; by default on a worker thread after <see cref="SignInDelay"/>.
@@ -41,7 +43,8 @@ public sealed class LocalGamesService : IGamesServiceSdk
     public TimeSpan SignInDelay { get; set; } = TimeSpan.FromMilliseconds(300);
 
     public bool Active { get; private set; }
-    public bool Authenticated => authenticated;
+    public SignInState SignIn => (SignInState)signIn;
+    public bool Authenticated => SignIn == SignInState.SignedIn;
     public string ScoresPath => Path.Combine(dataDirectory, SCORES_FILE);
 
     /// <summary>The open leaderboard screen, or null.</summary>
@@ -54,14 +57,25 @@ public sealed class LocalGamesService : IGamesServiceSdk
         log.Info("Games service: initialised with the default configuration");
     }
 
-    public void Authenticate(Action<bool> done) => runSignIn(() =>
+    public void Authenticate(Action<bool> done)
     {
-        bool ok = networkReachable();
-        authenticated = ok;
-        if (ok) log.Info("Games service: local player signed in");
-        else log.Warning("Games service: sign-in failed, the network is not reachable");
-        done(ok);
-    });
+        lastSignInDone = done;
+        signIn = (int)SignInState.SigningIn;
+        runSignIn(() =>
+        {
+            bool ok = networkReachable();
+            signIn = (int)(ok ? SignInState.SignedIn : SignInState.Failed);
+            if (ok) log.Info("Games service: local player signed in");
+            else log.Warning("Games service: sign-in failed, the network is not reachable");
+            done(ok);
+        });
+    }
+
+    /// <summary>The screen's "Try again": the latest sign-in asked once more, for the same caller.</summary>
+    internal void SignInAgain()
+    {
+        if (lastSignInDone is { } done) Authenticate(done);
+    }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
@@ -78,17 +92,19 @@ public sealed class LocalGamesService : IGamesServiceSdk
 
     public void ShowLeaderboardUI()
     {
-        if (!authenticated)
-        {
-            log.Warning("Games service: the leaderboard needs a signed-in player");
-            return;
-        }
         if (Overlay != null && !Overlay.IsDestroyed) return;
+        if (SignIn == SignInState.SignedOut) log.Warning("Games service: the leaderboard screen opened with no sign-in asked for");
+        Overlay = LeaderboardOverlay.Build(this);
+        if (debugLogging) log.Debug("Games service: leaderboard screen shown");
+    }
+
+    /// <summary>Every board's kept scores, as the screen lists them.</summary>
+    internal List<(string Id, IReadOnlyList<ScoreEntry> Entries)> Boards()
+    {
         var boards = new List<(string Id, IReadOnlyList<ScoreEntry> Entries)>();
         lock (gate)
             foreach (var (id, entries) in Load()) boards.Add((id, entries));
-        Overlay = LeaderboardOverlay.Build(boards);
-        if (debugLogging) log.Debug("Games service: leaderboard screen shown");
+        return boards;
     }
 
     bool Keep(long score, string leaderboardId)
@@ -165,14 +181,20 @@ public sealed class LocalGamesService : IGamesServiceSdk
 public readonly record struct ScoreEntry(long Score, DateTime Time);
 
 /// <summary>
-/// The local games service's leaderboard screen: a card as tall as what it lists, with one titled
-/// section per board (this player's best scores, under labelled columns) and its close button on
-/// the card; Esc closes it too.
+/// The local games service's leaderboard screen, one card over a dim: while the sign-in is on its
+/// way the card says so; a failed sign-in is said on it with a way to try again; once signed in it
+/// grows to what it lists, one titled section per board (this player's best scores, under
+/// labelled columns). Its close button is on the card in every state; Esc closes it too.
 /// </summary>
 public sealed class LeaderboardOverlay : Component
 {
     public const string TITLE = "Leaderboard";
     public const string EMPTY = "No scores yet: win a level!";
+    public const string SIGNING_IN = "Signing in…";
+    public const string SIGN_IN_FAILED = "Could not sign in";
+    public const string SIGN_IN_HINT = "Check the connection and try again.";
+    public const string SIGNED_OUT = "Not signed in";
+    public const string TRY_AGAIN = "Try again";
     public const string DATE_FORMAT = "d MMM yyyy";
     static readonly string[] COLUMNS = ["Rank", "Score", "Reached"];
 
@@ -185,26 +207,53 @@ public sealed class LeaderboardOverlay : Component
     const float ROW_PITCH = 84f;
     const float SECTION_GAP = 30f;
     const float CLOSE_SIZE = 130f;
+    /// <summary>Under the head: the sign-in's line; after a failure, its hint and the button to try again too.</summary>
+    const float MESSAGE_HEIGHT = 160f, FAILURE_HEIGHT = 360f;
 
     static readonly Color HEAD_TEXT = SdkOverlay.TEXT.WithAlpha(0.6f);
     // Rank, score and date columns: centres and widths.
     static readonly (float X, float Width, TextAlign Align)[] columns =
         [(-300, 120, TextAlign.MiddleCenter), (-60, 300, TextAlign.MiddleLeft), (230, 320, TextAlign.MiddleRight)];
 
+    LocalGamesService service = null!;
+    Node? card;
+
+    /// <summary>What the card shows: the sign-in on its way, its failure, or (signed in) the boards.</summary>
+    public SignInState Shows { get; private set; }
+
     public Button CloseButton { get; private set; } = null!;
 
-    internal static LeaderboardOverlay Build(IReadOnlyList<(string Id, IReadOnlyList<ScoreEntry> Entries)> boards)
+    /// <summary>The failed sign-in's way to try again; null while the card shows anything else.</summary>
+    public Button? TryAgainButton { get; private set; }
+
+    internal static LeaderboardOverlay Build(LocalGamesService service)
     {
         var root = SdkOverlay.Root("LeaderboardOverlay", Layers.LEADERBOARD);
-        root.Stretch();
+        root.FillScreen();
         var overlay = root.AddComponent<LeaderboardOverlay>();
+        overlay.service = service;
         // The backdrop takes every tap, so the game under the screen cannot be touched.
-        root.AddComponent<Image>().Color = SdkOverlay.BACKDROP;
+        root.AddComponent<Image>().Color = Sdks.Art.Dim;
+        overlay.Show(service.SignIn);
+        return overlay;
+    }
 
-        float height = PAD + HEAD_HEIGHT + PAD;
-        if (boards.Count == 0) height += ROW_PITCH;
-        foreach (var (_, entries) in boards) height += SectionHeight(entries.Count);
-        var card = SdkOverlay.Picture("Card", root, Sdks.Art.Card, Vector2.Zero, new Vector2(WIDTH, height));
+    void Show(SignInState state)
+    {
+        if (card != null)
+        {
+            card.SetActive(false);
+            card.Destroy();
+        }
+        Shows = state;
+        TryAgainButton = null;
+        card = state == SignInState.SignedIn ? BoardCard(service.Boards()) : MessageCard(state);
+    }
+
+    /// <summary>The card's picture, its trophy and title; answers the card and the top of what goes under them.</summary>
+    Node Card(float height, out float below)
+    {
+        var card = SdkOverlay.Picture("Card", Node, Sdks.Art.Card, Vector2.Zero, new Vector2(WIDTH, height));
         card.Type = ImageType.Sliced;
         card.PreserveAspect = false;
         // A card taller than the screen (many boards) is shown smaller, whole.
@@ -215,21 +264,54 @@ public sealed class LeaderboardOverlay : Component
         trophy.Color = SdkOverlay.GOLD;
         trophy.RaycastTarget = false;
         SdkOverlay.Text("Title", card.Node, TITLE, new Vector2(0, top - 195), new Vector2(WIDTH - 80, 110), 80, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-        SdkOverlay.Text("Player", card.Node, "You, on this computer", new Vector2(0, top - 285), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter);
-        float y = top - HEAD_HEIGHT;
+        var corner = new Vector2(WIDTH / 2 - CLOSE_SIZE / 2 - 20, height / 2 - CLOSE_SIZE / 2 - 20);
+        CloseButton = SdkOverlay.CloseButton(card.Node, corner, Close);
+        below = top - HEAD_HEIGHT;
+        return card.Node;
+    }
+
+    /// <summary>The sign-in on its way, or what became of it.</summary>
+    Node MessageCard(SignInState state)
+    {
+        float height = PAD + HEAD_HEIGHT + (state == SignInState.Failed ? FAILURE_HEIGHT : MESSAGE_HEIGHT) + PAD;
+        var card = Card(height, out float y);
+        string line = state switch
+        {
+            SignInState.SigningIn => SIGNING_IN,
+            SignInState.Failed => SIGN_IN_FAILED,
+            _ => SIGNED_OUT,
+        };
+        SdkOverlay.Text("Status", card, line, new Vector2(0, y - 40), new Vector2(WIDTH - 80, 90), 64, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+        if (state != SignInState.Failed) return card;
+        SdkOverlay.Text("Hint", card, SIGN_IN_HINT, new Vector2(0, y - 120), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
+        var again = SdkOverlay.Picture("TryAgainButton", card, Sdks.Art.ActionButton, new Vector2(0, y - 250), new Vector2(480, 140));
+        again.Type = ImageType.Sliced;
+        again.PreserveAspect = false;
+        var label = SdkOverlay.Text("Label", again.Node, TRY_AGAIN, Vector2.Zero, new Vector2(440, 110), 56, Color.White, TextAlign.MiddleCenter);
+        label.OutlineColor = SdkOverlay.TEXT;
+        label.OutlineWidth = 3;
+        TryAgainButton = again.Node.AddComponent<Button>();
+        TryAgainButton.Click += service.SignInAgain;
+        return card;
+    }
+
+    Node BoardCard(IReadOnlyList<(string Id, IReadOnlyList<ScoreEntry> Entries)> boards)
+    {
+        float height = PAD + HEAD_HEIGHT + PAD;
+        if (boards.Count == 0) height += ROW_PITCH;
+        foreach (var (_, entries) in boards) height += SectionHeight(entries.Count);
+        var card = Card(height, out float y);
+        SdkOverlay.Text("Player", card, "You, on this computer", new Vector2(0, y + 35), new Vector2(WIDTH - 80, 60), 40, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
 
         if (boards.Count == 0)
-            SdkOverlay.Text("Empty", card.Node, EMPTY, new Vector2(0, y - ROW_PITCH / 2), new Vector2(WIDTH - 80, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+            SdkOverlay.Text("Empty", card, EMPTY, new Vector2(0, y - ROW_PITCH / 2), new Vector2(WIDTH - 80, 80), 48, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
         for (int b = 0; b < boards.Count; b++)
         {
-            var section = new Node("Board" + (b + 1).ToString(CultureInfo.InvariantCulture), card.Node);
+            var section = new Node("Board" + (b + 1).ToString(CultureInfo.InvariantCulture), card);
             Section(section, boards[b].Id, boards[b].Entries, y);
             y -= SectionHeight(boards[b].Entries.Count);
         }
-
-        var corner = new Vector2(WIDTH / 2 - CLOSE_SIZE / 2 - 20, height / 2 - CLOSE_SIZE / 2 - 20);
-        overlay.CloseButton = SdkOverlay.CloseButton(card.Node, corner, overlay.Close);
-        return overlay;
+        return card;
     }
 
     static float SectionHeight(int rows) => SECTION_TITLE + COLUMN_HEADS + ROW_PITCH * Math.Max(rows, 1) + SECTION_GAP;
@@ -241,10 +323,10 @@ public sealed class LeaderboardOverlay : Component
         float y = top - SECTION_TITLE - COLUMN_HEADS / 2;
         var heads = new Node("Columns", section) { LocalPosition = new Vector2(0, y), SizeDelta = new Vector2(WIDTH - 100, COLUMN_HEADS) };
         for (int c = 0; c < columns.Length; c++)
-            SdkOverlay.Text(COLUMNS[c], heads, COLUMNS[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, COLUMN_HEADS), 36, HEAD_TEXT, columns[c].Align);
+            SdkOverlay.Text(COLUMNS[c], heads, COLUMNS[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, COLUMN_HEADS), 36, HEAD_TEXT, columns[c].Align).Face = FontFace.Sentence;
         y -= COLUMN_HEADS / 2 + ROW_PITCH / 2;
         if (entries.Count == 0)
-            SdkOverlay.Text("Empty", section, EMPTY, new Vector2(0, y), new Vector2(WIDTH - 80, 80), 44, SdkOverlay.TEXT, TextAlign.MiddleCenter);
+            SdkOverlay.Text("Empty", section, EMPTY, new Vector2(0, y), new Vector2(WIDTH - 80, 80), 44, SdkOverlay.TEXT, TextAlign.MiddleCenter).Face = FontFace.Sentence;
         for (int i = 0; i < entries.Count; i++, y -= ROW_PITCH)
         {
             var row = new Node("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), section)
@@ -259,7 +341,7 @@ public sealed class LeaderboardOverlay : Component
                 entries[i].Time.ToLocalTime().ToString(DATE_FORMAT, CultureInfo.InvariantCulture),
             ];
             for (int c = 0; c < columns.Length; c++)
-                SdkOverlay.Text(COLUMNS[c], row, cells[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, ROW_PITCH - 12), c == 2 ? 40 : 52, SdkOverlay.TEXT, columns[c].Align);
+                SdkOverlay.Text(COLUMNS[c], row, cells[c], new Vector2(columns[c].X, 0), new Vector2(columns[c].Width, ROW_PITCH - 12), c == 2 ? 40 : 52, SdkOverlay.TEXT, columns[c].Align).Face = FontFace.Sentence;
         }
     }
 
@@ -277,6 +359,13 @@ public sealed class LeaderboardOverlay : Component
 
     protected override void Update()
     {
-        if (Engine.Navigation.Back) Close();
+        if (Engine.Navigation.Back)
+        {
+            Close();
+            return;
+        }
+        // The sign-in answers on a worker; the card follows it here, on the game's thread.
+        var now = service.SignIn;
+        if (now != Shows) Show(now);
     }
 }

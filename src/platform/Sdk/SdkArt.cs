@@ -19,6 +19,9 @@ public sealed class SdkArt
     public string? RoundButton { get; init; }
     public string? CloseIcon { get; init; }
 
+    /// <summary>The dim behind the leaderboard's card: the game's panels' own.</summary>
+    public Color Dim { get; init; } = SdkOverlay.BACKDROP;
+
     /// <summary>The leaderboard's emblem.</summary>
     public string? Trophy { get; init; }
 

@@ -1,20 +1,22 @@
 namespace Brindle.Platform;
 
 /// <summary>
-/// Haptic pulses on a desktop, which has no actuator: each pulse is recorded (and logged at debug level)
-/// so tests can see what the game asked for.
+/// Haptic pulses on a desktop, which has no actuator of its own: each pulse is recorded (and logged at
+/// debug level) so tests can see what the game asked for, and rumbles a connected controller.
 /// </summary>
 public sealed class HapticsRecorder
 {
     private const int CAPACITY = 256;
 
     private readonly Logger log;
+    private readonly Gamepad? pad;
     private readonly List<HapticKind> pulses = new(CAPACITY);
     private readonly int[] counts = new int[Enum.GetValues<HapticKind>().Length];
 
-    public HapticsRecorder(Logger log)
+    public HapticsRecorder(Logger log, Gamepad? pad = null)
     {
         this.log = log;
+        this.pad = pad;
     }
 
     /// <summary>The last 256 pulses, oldest first.</summary>
@@ -40,5 +42,6 @@ public sealed class HapticsRecorder
         pulses.Add(kind);
         counts[(int)kind]++;
         log.Debug(line);
+        pad?.Rumble(kind);
     }
 }

@@ -10,6 +10,12 @@ public enum ImageType
     Sliced,
     /// <summary>Shows the left <see cref="Image.FillAmount"/> share of the sprite.</summary>
     Filled,
+    /// <summary>
+    /// The sprite at its own size in the middle of the rectangle, repeated outwards to its edges with
+    /// every other copy mirrored, so the picture runs on without a seam however wide or tall the
+    /// rectangle is (a background in a window of any shape).
+    /// </summary>
+    Mirrored,
 }
 
 /// <summary>Draws a sprite (or, without one, its colour) over the node's rectangle.</summary>
@@ -62,6 +68,11 @@ public sealed class Image : Graphic
             DrawSliced(renderer, world, rect, sprite, color);
             return;
         }
+        if (sprite != null && Type == ImageType.Mirrored)
+        {
+            DrawMirrored(renderer, world, rect, sprite, color);
+            return;
+        }
         if (sprite != null && Type == ImageType.Filled)
         {
             float fill = Math.Clamp(FillAmount, 0f, 1f);
@@ -97,6 +108,30 @@ public sealed class Image : Graphic
         var uv = new Rect((part.X - rect.X) / rect.Width, (rect.YMax - part.YMax) / rect.Height,
             part.Width / rect.Width, part.Height / rect.Height);
         renderer.DrawQuad(sprite, world, part, uv, color);
+    }
+
+    /// <summary>Copy (0, 0) is centred on the rectangle; a copy an odd number of steps away is mirrored on that axis.</summary>
+    static void DrawMirrored(IRenderer renderer, in Affine world, Rect rect, Sprite sprite, Color color)
+    {
+        Vector2 size = sprite.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        Vector2 origin = rect.Center - size / 2;
+        int firstColumn = (int)MathF.Floor((rect.X - origin.X) / size.X), lastColumn = (int)MathF.Ceiling((rect.XMax - origin.X) / size.X) - 1;
+        int firstRow = (int)MathF.Floor((rect.Y - origin.Y) / size.Y), lastRow = (int)MathF.Ceiling((rect.YMax - origin.Y) / size.Y) - 1;
+        for (int row = firstRow; row <= lastRow; row++)
+            for (int column = firstColumn; column <= lastColumn; column++)
+            {
+                var copy = new Rect(origin.X + column * size.X, origin.Y + row * size.Y, size.X, size.Y);
+                Rect part = Rect.Intersect(copy, rect);
+                if (part.Width <= 0.001f || part.Height <= 0.001f) continue;
+                // The part's share of its copy, u rightwards and v downwards from the copy's top-left.
+                float u0 = (part.X - copy.X) / size.X, u1 = (part.XMax - copy.X) / size.X;
+                float v0 = (copy.YMax - part.YMax) / size.Y, v1 = (copy.YMax - part.Y) / size.Y;
+                var uv = (column & 1) == 0 ? new Rect(u0, 0, u1 - u0, 0) : new Rect(1 - u0, 0, u0 - u1, 0);
+                if ((row & 1) == 0) (uv.Y, uv.Height) = (v0, v1 - v0);
+                else (uv.Y, uv.Height) = (1 - v0, v0 - v1);
+                renderer.DrawQuad(sprite, world, part, uv, color);
+            }
     }
 
     static Rect FitAspect(Rect rect, Vector2 size)

@@ -21,6 +21,7 @@ public sealed class Label : Graphic
     bool wrap = true;
     bool shrinkToFit;
     float minFontSize = 20;
+    FontFace face;
     readonly TextLayout layout = new();
     bool layoutDirty = true;
     float laidWidth, laidHeight;
@@ -104,6 +105,18 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>The rounded display face (titles, numbers, captions on buttons) or the sentence face.</summary>
+    public FontFace Face
+    {
+        get => face;
+        set
+        {
+            if (value == face) return;
+            face = value;
+            layoutDirty = true;
+        }
+    }
+
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
 
     /// <summary>Outline drawn around the glyphs; width 0 draws none.</summary>
@@ -120,7 +133,7 @@ public sealed class Label : Graphic
             {
                 laidWidth = size.X;
                 laidHeight = size.Y;
-                layout.Build(Shown, fontSize, wrap ? size.X : float.PositiveInfinity, shrinkToFit ? size : (Vector2?)null, minFontSize, Engine.Fonts);
+                layout.Build(Shown, fontSize, face, wrap ? size.X : float.PositiveInfinity, shrinkToFit ? size : (Vector2?)null, minFontSize, Engine.Fonts);
                 layoutDirty = false;
             }
             return layout;
@@ -174,14 +187,16 @@ public sealed class TextLayout
     public float LineWidth(int index) => widths[index];
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
+    public FontFace Face { get; private set; }
 
     /// <summary>Bumped on every rebuild, so a renderer can cache per layout.</summary>
     public int Version { get; private set; }
 
-    internal void Build(ReadOnlyMemory<char> text, float fontSize, float maxWidth, Vector2? fitInto, float minFontSize, IFontMetrics fonts)
+    internal void Build(ReadOnlyMemory<char> text, float fontSize, FontFace face, float maxWidth, Vector2? fitInto, float minFontSize, IFontMetrics fonts)
     {
         Version++;
         source = text;
+        Face = face;
         float size = fontSize;
         while (true)
         {
@@ -231,7 +246,7 @@ public sealed class TextLayout
         {
             int space = text[word..end].IndexOf(' ');
             int wordEnd = space < 0 ? end : word + space;
-            if (lineEnd >= 0 && fonts.MeasureWidth(text[lineStart..wordEnd], size) > maxWidth)
+            if (lineEnd >= 0 && fonts.MeasureWidth(text[lineStart..wordEnd], size, Face) > maxWidth)
             {
                 Add(text, lineStart, lineEnd, size, fonts);
                 lineStart = word;
@@ -246,6 +261,6 @@ public sealed class TextLayout
     void Add(ReadOnlySpan<char> text, int start, int end, float size, IFontMetrics fonts)
     {
         lines.Add((start, end - start));
-        widths.Add(fonts.MeasureWidth(text[start..end], size));
+        widths.Add(fonts.MeasureWidth(text[start..end], size, Face));
     }
 }

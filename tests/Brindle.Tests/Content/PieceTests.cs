@@ -23,6 +23,14 @@ public class PieceTests(ITestOutputHelper output)
     // saturations used (the closest pair measures ≈ 10.7°).
     private const double MIN_HUE_DISTANCE = 9;
 
+    // The types one level deals together are told apart by colour at a glance: their main colours at
+    // least 20° apart in perceived hue (OKLCh, where equal steps look equal round the wheel), or,
+    // where nearer, at least 0.15 apart in perceived lightness (OKLab L, 0..1): a brown acorn beside a
+    // golden bell. The closest pairs measure ≈ 20.5° (the heart and the shell) and, by lightness,
+    // ≈ 0.21 (the acorn and the bell, 15.7° apart).
+    private const double MIN_LEVEL_HUE_DISTANCE = 20;
+    private const double MIN_LEVEL_LIGHTNESS_DISTANCE = 0.15;
+
     // The outer 3-pixel band of each silhouette must be dark enough to stand off ivory (luma ≈ 248).
     private const double MAX_RIM_LUMA = 150;
 
@@ -51,6 +59,24 @@ public class PieceTests(ITestOutputHelper output)
 
         Assert.Empty(pairs.Where(p => p.Distance < MIN_HUE_DISTANCE)
             .Select(p => $"types {p.A + 1} ({hues[p.A]:0}°) and {p.B + 1} ({hues[p.B]:0}°) are {p.Distance:0.0}° apart"));
+    }
+
+    [Fact]
+    public void The_types_one_level_deals_together_are_apart_in_perceived_hue_or_lightness()
+    {
+        // A level of n types deals types 1 to n; the shipped catalogue's largest sets the count.
+        int inUse = Repository.Levels().Max(l => l.type);
+        Assert.InRange(inUse, 2, TYPES);
+        var colours = Pictures.Value.Take(inUse).Select(MainColour).ToArray();
+        var pairs = (from a in Enumerable.Range(0, inUse) from b in Enumerable.Range(a + 1, inUse - a - 1)
+                     select (A: a, B: b, Hue: HueDistance(colours[a].Hue, colours[b].Hue), Lightness: Math.Abs(colours[a].L - colours[b].L))).ToList();
+        var nearestHue = pairs.MinBy(p => p.Hue);
+        var byHue = pairs.Where(p => p.Lightness < MIN_LEVEL_LIGHTNESS_DISTANCE).MinBy(p => p.Hue);
+        output.WriteLine($"{inUse} types on the largest level; nearest hues: {nearestHue.A + 1} and {nearestHue.B + 1}, {nearestHue.Hue:0.0}° and {nearestHue.Lightness:0.000} in lightness");
+        output.WriteLine($"nearest hues of a like lightness: {byHue.A + 1} and {byHue.B + 1}, {byHue.Hue:0.0}°");
+
+        Assert.Empty(pairs.Where(p => p.Hue < MIN_LEVEL_HUE_DISTANCE && p.Lightness < MIN_LEVEL_LIGHTNESS_DISTANCE)
+            .Select(p => $"types {p.A + 1} ({colours[p.A].Hue:0}°, L {colours[p.A].L:0.00}) and {p.B + 1} ({colours[p.B].Hue:0}°, L {colours[p.B].L:0.00}): {p.Hue:0.0}° and {p.Lightness:0.000} apart"));
     }
 
     [Fact]
@@ -111,10 +137,9 @@ public class PieceTests(ITestOutputHelper output)
         return (double)both / either;
     }
 
-    /// <summary>The peak of a saturation-weighted hue histogram (1° bins) of the opaque, coloured, not dark pixels: outlines and shadows are left out.</summary>
-    internal static double DominantHue(PngImage image)
+    /// <summary>The opaque, coloured, not dark pixels (outlines and shadows are left out), each with its hue in degrees and its saturation.</summary>
+    private static IEnumerable<(double R, double G, double B, double Hue, double Saturation)> ColouredPixels(PngImage image)
     {
-        var bins = new double[360];
         for (var i = 0; i < image.Width * image.Height; i++)
         {
             if (image.Rgba[i * 4 + 3] < 200)
@@ -129,12 +154,52 @@ public class PieceTests(ITestOutputHelper output)
                 continue;
             }
             var h = max == r ? (g - b) / chroma % 6 : max == g ? (b - r) / chroma + 2 : (r - g) / chroma + 4;
-            bins[((int)Math.Floor(h * 60) % 360 + 360) % 360] += chroma / max;
+            yield return (r, g, b, (h * 60 % 360 + 360) % 360, chroma / max);
+        }
+    }
+
+    /// <summary>The peak of a saturation-weighted hue histogram (1° bins) of the coloured pixels.</summary>
+    internal static double DominantHue(PngImage image)
+    {
+        var bins = new double[360];
+        foreach (var p in ColouredPixels(image))
+        {
+            bins[(int)Math.Floor(p.Hue) % 360] += p.Saturation;
         }
         // Triangular smoothing gives a single peak; the weighted mean around it gives the hue within a bin.
         var peak = Enumerable.Range(0, 360).MaxBy(h => Enumerable.Range(-5, 11).Sum(d => (6 - Math.Abs(d)) * bins[(h + d + 360) % 360]));
         var window = Enumerable.Range(-8, 17).Select(d => (Offset: d + 0.5, Weight: bins[(peak + d + 360) % 360])).ToArray();
         return (peak + window.Sum(w => w.Offset * w.Weight) / window.Sum(w => w.Weight) + 360) % 360;
+    }
+
+    /// <summary>
+    /// The main colour of a picture in OKLab terms: the mean of the coloured pixels within 15° of its
+    /// dominant hue (so neither a leaf on an apple nor an outline counts), as a perceived lightness and hue.
+    /// </summary>
+    internal static (double L, double Hue) MainColour(PngImage image)
+    {
+        double dominant = DominantHue(image);
+        double l = 0, a = 0, b = 0;
+        int n = 0;
+        foreach (var p in ColouredPixels(image).Where(p => HueDistance(p.Hue, dominant) <= 15))
+        {
+            var ok = OkLab(p.R, p.G, p.B);
+            (l, a, b, n) = (l + ok.L, a + ok.A, b + ok.B, n + 1);
+        }
+        return (l / n, (Math.Atan2(b / n, a / n) * 180 / Math.PI + 360) % 360);
+    }
+
+    /// <summary>An sRGB colour (0..1) in OKLab: perceived lightness and two opponent axes.</summary>
+    private static (double L, double A, double B) OkLab(double r, double g, double b)
+    {
+        static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        (r, g, b) = (Linear(r), Linear(g), Linear(b));
+        var l = Math.Cbrt(0.4122214708 * r + 0.5363325363 * g + 0.0514459929 * b);
+        var m = Math.Cbrt(0.2119034982 * r + 0.6806995451 * g + 0.1073969566 * b);
+        var s = Math.Cbrt(0.0883024619 * r + 0.2817188376 * g + 0.6299787005 * b);
+        return (0.2104542553 * l + 0.7936177850 * m - 0.0040720468 * s,
+            1.9779984951 * l - 2.4285922050 * m + 0.4505937099 * s,
+            0.0259040371 * l + 0.7827717662 * m - 0.8086757660 * s);
     }
 
     internal static double HueDistance(double a, double b)

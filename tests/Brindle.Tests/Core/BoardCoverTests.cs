@@ -1,3 +1,4 @@
+using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.BoardTestKit;

@@ -1,3 +1,4 @@
+using Brindle.Core;
 using Brindle.Platform;
 using static Brindle.Tests.Support.BoardTestKit;
 

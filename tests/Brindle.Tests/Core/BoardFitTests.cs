@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Core;
 
 namespace Brindle.Tests.Core;
 

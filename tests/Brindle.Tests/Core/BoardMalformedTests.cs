@@ -1,4 +1,6 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.BoardTestKit;
 

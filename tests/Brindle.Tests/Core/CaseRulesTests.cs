@@ -1,3 +1,5 @@
+using Brindle.Core;
+
 namespace Brindle.Tests.Core;
 
 public class CaseRulesTests

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Xunit.Abstractions;
 

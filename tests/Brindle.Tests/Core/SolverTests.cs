@@ -1,3 +1,4 @@
+using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
@@ -108,7 +109,33 @@ public class SolverTests
 
         // A board too big to finish in one node.
         var big = Board.FromMap(BoardTestKit.Full(4, 6, 6, type: 12), 1, new Rng(3))!;
-        Assert.Equal(Verdict.Unknown, new Solver(big).Solve(nodeBudget: 1));
+        var bigSolver = new Solver(big);
+        Assert.Equal(Verdict.Unknown, bigSolver.Solve(nodeBudget: 1));
+
+        // Asked to stop, it gives up within a few thousand nodes whatever the budget, until the stop is
+        // lifted: a deal that two undos do not save, and that takes the search some thousands of nodes to show.
+        var lost = Stacks("2657413", "6161745", "3254372");
+        Assert.False(new HeldPlay(lost).Clears(hints: 0, undos: 2));
+        var stopped = new Solver(lost);
+        var read = new int[stopped.Pieces];
+        stopped.ReadTypes(read);
+        stopped.StopRequested = true;
+        Assert.Equal(Verdict.Unknown, stopped.Solve(read, [], [], hints: 0, undos: 2, nodeBudget: 10_000_000));
+        Assert.InRange(stopped.Nodes, 1, 2048);
+        stopped.StopRequested = false;
+        Assert.Equal(Verdict.Lost, stopped.Solve(read, [], [], hints: 0, undos: 2, nodeBudget: 10_000_000));
+        Assert.True(stopped.Nodes > 2048, $"{stopped.Nodes} nodes");
+
+        // What gets out of it is asked within one budget for all its searches, taps alone and then
+        // the undos: one node short of both, it answers unknown, never that nothing does.
+        long held = stopped.Nodes;
+        Assert.Equal(Verdict.Lost, stopped.Solve(read, [], nodeBudget: 10_000_000));
+        long taps = stopped.Nodes;
+        Assert.Equal(WayOut.None, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: 10_000_000));
+        Assert.Equal(taps + held, stopped.Nodes);
+        Assert.Equal(WayOut.None, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps + held));
+        Assert.Equal(WayOut.Unknown, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps + held - 1));
+        Assert.Equal(WayOut.Unknown, stopped.FindWayOut(read, [], [], hints: 0, undos: 2, nodeBudget: taps - 1));
     }
 
     /// <summary>Every order of taps from the board and case given, the case kept as the game keeps it: the answer by brute force.</summary>
@@ -219,5 +246,105 @@ public class SolverTests
             board.SetLevelStatus(l, r, c, 0);
         }
         return slots.Take(count).ToList();
+    }
+
+    /// <summary>
+    /// Plays up to <paramref name="moves"/> random moves into the position: taps, mostly of types
+    /// the case lacks, hints (which take covered pieces) and undos (which may bring a piece home
+    /// under others), stopping short of a move that loses.
+    /// </summary>
+    static void PlayInto(HeldPlay play, Rng random, int moves)
+    {
+        for (; moves > 0; moves--)
+        {
+            int pick = random.Range(0, 10);
+            var saved = play.Case.ToList();
+            var grids = play.Board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
+            bool played;
+            if (pick < 2) played = play.Hint();
+            else if (pick < 3) played = play.Undo();
+            else
+            {
+                var free = play.Free();
+                if (free.Count == 0) return;
+                // Mostly a type the case lacks: singles pile up as in a game going wrong.
+                var singles = free.Where(p => play.Case.All(e => e.Type != play.Board.GetLevelStatus(p.L, p.R, p.C))).ToList();
+                var from = singles.Count > 0 && random.Range(0, 10) < 7 ? singles : free;
+                var (l, r, c) = from[random.Range(0, from.Count)];
+                played = play.Tap(l, r, c);
+                if (!played)
+                {
+                    // A tap that fills the case: the level would end, so the position stays as it was.
+                    for (int k = 0; k < grids.Count; k++) Array.Copy(grids[k], play.Board.levelStatus[k], grids[k].Length);
+                    play.Case.Clear();
+                    play.Case.AddRange(saved);
+                    return;
+                }
+            }
+            if (play.Cleared) return;
+        }
+    }
+
+    /// <summary>Three to five stacks of three to seven types, each type dealt three times: only a stack's top is free, so many deals are lost.</summary>
+    static Board RandomStacks(Rng random)
+    {
+        int types = random.Range(3, 8), stacks = random.Range(3, 6);
+        var pieces = Enumerable.Range(1, types).SelectMany(t => new[] { t, t, t }).OrderBy(_ => random.Range(0, 1000)).ToList();
+        var digits = new string[stacks];
+        for (int k = 0; k < pieces.Count; k++) digits[k % stacks] += pieces[k];
+        return Stacks(digits);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void With_hints_and_undos_in_stock_the_solver_agrees_with_every_sequence_of_moves_on_small_positions(int seed)
+    {
+        var random = new Rng(seed);
+        int clearable = 0, lostWithBoosters = 0;
+        var ways = new HashSet<WayOut>();
+        for (int round = 0; round < 200; round++)
+        {
+            var board = round % 2 == 0 ? RandomStacks(random) : SmallDeal(random, round);
+            if (board == null) continue;
+            var solver = new Solver(board);
+            var play = new HeldPlay(board);
+            // Into a position that taps alone lose, as the note sees them, with the case filling up;
+            // hints on the way take covered pieces, undos bring pieces home under others.
+            int full = random.Range(3, CaseRules.caseLimit);
+            for (int moves = 0; moves < 2 * solver.Pieces && !play.Cleared; moves++)
+            {
+                var (t, _, ct) = play.For(solver);
+                if (play.Case.Count >= full && solver.Solve(t, ct, nodeBudget: 10_000_000) == Verdict.Lost) break;
+                PlayInto(play, random, 1);
+            }
+            if (play.Cleared) continue;
+            var (types, caseCells, caseTypes) = play.For(solver);
+            var clears = new bool[3, 3];
+            for (int hints = 0; hints <= 2; hints++)
+                for (int undos = 0; undos <= 2; undos++)
+                {
+                    var verdict = solver.Solve(types, caseCells, caseTypes, hints, undos, nodeBudget: 10_000_000);
+                    bool expected = clears[hints, undos] = play.Clears(hints, undos);
+                    Assert.True(verdict == (expected ? Verdict.Clearable : Verdict.Lost),
+                        $"round {round}, case {string.Join(" ", play.Case)}, {hints} hints, {undos} undos: solver {verdict}, every sequence {(expected ? "clears" : "loses")}");
+                    if (expected) clearable++;
+                    else if (hints + undos > 0) lostWithBoosters++;
+                }
+            // What gets out names exactly the boosters that clear on their own, or both where only the two together do.
+            for (int hints = 0; hints <= 2; hints++)
+                for (int undos = 0; undos <= 2; undos++)
+                {
+                    bool hint = hints > 0 && clears[hints, 0], undo = undos > 0 && clears[0, undos];
+                    var expected = clears[0, 0] ? WayOut.Taps : !clears[hints, undos] ? WayOut.None
+                        : hint == undo ? WayOut.HintAndUndo : hint ? WayOut.Hint : WayOut.Undo;
+                    var way = solver.FindWayOut(types, caseCells, caseTypes, hints, undos, nodeBudget: 10_000_000);
+                    Assert.True(way == expected, $"round {round}, case {string.Join(" ", play.Case)}, {hints} hints, {undos} undos: {way}, every sequence calls for {expected}");
+                    ways.Add(way);
+                }
+        }
+        Assert.True(clearable >= 20 && lostWithBoosters >= 10, $"{clearable} clearable, {lostWithBoosters} lost with a booster in stock");
+        Assert.True(ways.IsSupersetOf([WayOut.Hint, WayOut.Undo, WayOut.HintAndUndo, WayOut.None]), $"only {string.Join(", ", ways)} met");
     }
 }

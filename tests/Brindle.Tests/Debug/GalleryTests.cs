@@ -1,4 +1,4 @@
-using Brindle.Desktop;
+using Brindle.Debug;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 

@@ -1,6 +1,6 @@
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
-using Corvane;
 using Corvane.Ads;
 
 namespace Brindle.Tests.Framework;

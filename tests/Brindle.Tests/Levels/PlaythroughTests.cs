@@ -1,3 +1,4 @@
+using Brindle.Core;
 using Brindle.Levels;
 using Brindle.Platform;
 using Brindle.Tests.Support;

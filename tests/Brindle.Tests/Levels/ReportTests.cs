@@ -1,6 +1,4 @@
-using Brindle.Levels;
-using Brindle.Platform;
-using Brindle.Tests.Platform;
+using Brindle.Core;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Levels;

@@ -149,20 +149,22 @@ public class ContentAndTextTests
     public void Labels_wrap_at_the_width_and_align_their_lines()
     {
         using var d = new Driver();
-        var node = new Node("label") { SizeDelta = new Vector2(600, 300) };
+        // As wide as half way between four words and five: the fifth goes to the next line.
+        var fonts = d.Engine.Fonts;
+        float width = (fonts.MeasureWidth("one two three four", 50, FontFace.Display) + fonts.MeasureWidth("one two three four five", 50, FontFace.Display)) / 2;
+        var node = new Node("label") { SizeDelta = new Vector2(width, 300) };
         var label = node.AddComponent<Label>();
         label.FontSize = 50;
-        // The headless estimate is 0.6 × size per character: 30 units, so 20 characters a line.
         label.Text = "one two three four five six seven";
         label.Alignment = TextAlign.UpperLeft;
 
         var layout = label.Layout;
         Assert.Equal(new[] { "one two three four", "five six seven" }, Enumerable.Range(0, layout.LineCount).Select(i => layout.Line(i).ToString()));
-        Assert.Equal(new Vector2(-300, 150), label.LineOrigin(0));
-        Assert.Equal(new Vector2(-300, 150 - 60), label.LineOrigin(1));
+        Assert.Equal(new Vector2(-width / 2, 150), label.LineOrigin(0));
+        Assert.Equal(new Vector2(-width / 2, 150 - 60), label.LineOrigin(1));
 
         label.Alignment = TextAlign.MiddleRight;
-        Assert.Equal(300 - layout.LineWidth(1), label.LineOrigin(1).X, 3);
+        Assert.Equal(width / 2 - layout.LineWidth(1), label.LineOrigin(1).X, 3);
 
         int version = layout.Version;
         label.Text = label.Text;

@@ -98,4 +98,48 @@ public class GamepadTests
         Assert.Equal(Direction.None, pad.StickDirection);
         Assert.Equal(Vector2.Zero, pad.Stick);
     }
+
+    sealed class RecordingRumble : IGamepadRumble
+    {
+        public readonly List<(float Strength, float Seconds)> Asked = new();
+
+        public void Rumble(float strength, float seconds) => Asked.Add((strength, seconds));
+    }
+
+    [Theory]
+    [InlineData(HapticKind.Light)]
+    [InlineData(HapticKind.Medium)]
+    public void A_haptic_pulse_rumbles_a_connected_controller_and_nothing_without_one(HapticKind kind)
+    {
+        var motor = new RecordingRumble();
+        using var engine = Engine.CreateTest(rumble: motor);
+        void Pulse()
+        {
+            if (kind == HapticKind.Light) engine.Haptics.Light();
+            else engine.Haptics.Medium();
+        }
+
+        Pulse();
+        Assert.Empty(motor.Asked);
+        Assert.Equal((1, 0), (engine.Haptics.Count(kind), engine.Gamepad.Rumbles(kind)));
+
+        engine.Gamepad.Connect("Test pad");
+        Pulse();
+        Assert.Equal([Gamepad.RumbleOf(kind)], motor.Asked);
+        Assert.Equal(1, engine.Gamepad.Rumbles(kind));
+
+        engine.Gamepad.Disconnect();
+        Pulse();
+        Assert.Single(motor.Asked);
+    }
+
+    [Fact]
+    public void A_tap_rumbles_short_and_soft_and_a_triple_longer_and_stronger()
+    {
+        var (light, medium) = (Gamepad.RumbleOf(HapticKind.Light), Gamepad.RumbleOf(HapticKind.Medium));
+        Assert.InRange(light.Strength, 0.1f, medium.Strength - 0.1f);
+        Assert.InRange(medium.Strength, 0.3f, 1f);
+        Assert.InRange(light.Seconds, 0.02f, medium.Seconds);
+        Assert.InRange(medium.Seconds, light.Seconds, 0.2f);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brindle.Platform;
+using Brindle.Progress;
 using Brindle.Tests.Support;
 using Corvane.Analytics;
 

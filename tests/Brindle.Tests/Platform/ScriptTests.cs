@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Brindle.Desktop;
 using Brindle.Platform;
 using Brindle.Tests.Support;
 
@@ -29,6 +28,7 @@ public class ScriptTests
     [InlineData("tap-node Play Button", "TapNode Play Button")]
     [InlineData("wait-node Panel/Close", "WaitNode Panel/Close")]
     [InlineData("wait-text AdsStatus  rewarded: True ", "WaitText AdsStatus = rewarded: True")]
+    [InlineData("wait-log  Video available: True ", "WaitLog Video available: True")]
     [InlineData("key escape", "Key Escape")]
     [InlineData("key 5", "Key D5")]
     [InlineData("key Ctrl+Z", "Key LeftControl+Z")]
@@ -54,6 +54,7 @@ public class ScriptTests
     [InlineData("tap-node", "tap-node takes a node name")]
     [InlineData("wait-node", "wait-node takes a node name")]
     [InlineData("wait-text AdsStatus", "wait-text takes a node name and a text")]
+    [InlineData("wait-log ", "wait-log takes a text")]
     [InlineData("key Hyper+Z", "key takes a key name")]
     [InlineData("key 12", "key takes a key name")]
     [InlineData("key None", "key takes a key name")]
@@ -165,9 +166,41 @@ public class ScriptTests
         Assert.Equal("pressed at 21", label.Text);
     }
 
+    /// <summary>Writes a log line from a thread of its own in one frame, and waits for it there.</summary>
+    sealed class LateLine : Component
+    {
+        public int frame;
+        public string line = "";
+
+        protected override void Update()
+        {
+            if (Engine.Clock.FrameCount != frame) return;
+            var log = Engine.Log;
+            var writer = new Thread(() => log.Info(line));
+            writer.Start();
+            writer.Join();
+        }
+    }
+
+    [Theory]
+    // Written while the step waits, or before it began: either counts, once the script runs.
+    [InlineData("wait-log video ready\nquit", 10, 10)]
+    [InlineData("frames 20\nwait-log video ready\nquit", 10, 20)]
+    public void Wait_log_holds_until_a_line_holding_its_text_has_been_written_on_any_thread(string steps, int writtenAt, int frames)
+    {
+        using var engine = Engine.CreateTest();
+        var late = new Node("Late").AddComponent<LateLine>();
+        late.frame = writtenAt;
+        late.line = "Rewarded video ready: True";
+        engine.Log.Info("video ready, but before the script began");
+        var runner = new ScriptRunner(engine, Script.Parse(steps, "t.txt"), screenshot: null);
+        Assert.Equal((ScriptState.Quit, frames), RunHeadless(engine, runner));
+    }
+
     [Theory]
     [InlineData("wait-node Hidden", "t.txt:1: wait-node: 'Hidden' was not ready within 60 s")]
     [InlineData("wait-text Status done", "t.txt:1: wait-text: 'Status' did not show 'done' within 60 s")]
+    [InlineData("wait-log done", "t.txt:1: wait-log: no line with 'done' within 60 s")]
     public void A_wait_on_a_node_that_never_comes_fails_after_its_limit_naming_the_line(string step, string error)
     {
         using var engine = Engine.CreateTest();

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 using Kind = Brindle.Tests.Play.PlayGateTests.Kind;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -30,16 +34,241 @@ public class FailTests
             Assert.Equal(end - 1000f * (1 - Easing.Evaluate(Ease.InOutBack, i / 30f)), path[i], 1f);
     }
 
-    [Fact]
-    public void The_first_loss_offers_the_video_and_a_later_one_the_coins()
+    [Theory]
+    // A video ready: the free revive; none, online all the same: the coins, which the player has.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_loss_offers_the_video_revive_only_while_a_video_is_ready_and_else_the_coin_revive_that_works(bool videoReady)
     {
         using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 400;
+        if (videoReady) p.LoadRewardedVideo();
         p.Lose();
+        Assert.True(p.D.Engine.Device.NetworkReachable);
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
-        Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
-        Assert.False(Shown(p, "PlayBtnFailReviveByGold"));
+        Assert.Equal(videoReady, Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.Equal(!videoReady, Shown(p, "PlayBtnFailReviveByGold"));
         Assert.True(p.Game.playTimer.pause);
         Assert.All(p.Game.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
+        if (videoReady) return;
+
+        // The button offered does what it says.
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(300, PlayerData.Instance.coins);
+        Assert.Equal(4, p.Game.piecesInCase.Count);
+    }
+
+    [Fact]
+    public void A_video_that_becomes_ready_while_the_coin_revive_is_offered_leaves_that_offer_standing()
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 100;
+        p.Lose();
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+        p.LoadRewardedVideo();
+        Assert.True(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
+        p.D.Step(1f);
+        Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
+        p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(0, PlayerData.Instance.coins);
+    }
+
+    /// <summary>How the video the fail panel offers stops being ready: its network says so between two frames, or in the frame of the press, or the video is closed before its end.</summary>
+    public enum Gone { BetweenFrames, WithThePress, ClosedEarly }
+
+    [Theory]
+    [InlineData(Gone.BetweenFrames)]
+    [InlineData(Gone.WithThePress)]
+    [InlineData(Gone.ClosedEarly)]
+    public void A_video_that_stops_being_ready_while_offered_gives_way_to_the_coin_revive_with_a_word_why(Gone gone)
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 150;
+        p.LoadRewardedVideo();
+        p.Lose();
+        var ads = Corvane.Ads.AdsManager.instance;
+        var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
+        switch (gone)
+        {
+            case Gone.BetweenFrames:
+                // The network's own report, as it writes it where it arrives.
+                ads.isRewardedVideoAvailable = false;
+                p.D.Frame();
+                break;
+            case Gone.WithThePress:
+                ads.isRewardedVideoAvailable = false;
+                p.D.Tap(video);
+                Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+                break;
+            case Gone.ClosedEarly:
+                p.D.Tap(video);
+                Assert.NotNull(p.D.Engine.Find("LocalAdRewardedVideo"));
+                // While the video plays it is no longer ready: the offer stands until it answers.
+                p.D.Step(1f);
+                Assert.True(video.ActiveSelf);
+                // Closed, and the network has no next video to fill with.
+                p.D.Engine.Settings.adFillRate = 0;
+                p.D.Tap(new Vector2(440, 860));
+                for (int frame = 0; frame < 10; frame++)
+                {
+                    p.Ads.RunPending();
+                    p.D.Frame();
+                }
+                break;
+        }
+        Assert.False(video.ActiveSelf);
+        Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
+        Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, p.D.Engine.Find("NoVideoNote")!.GetComponentInChildren<Label>()!.Text);
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(150, PlayerData.Instance.coins);
+        // A video ready again later changes nothing; the coins revive.
+        p.D.Engine.Settings.adFillRate = 1;
+        if (gone != Gone.ClosedEarly) ads.isRewardedVideoAvailable = true;
+        for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
+        {
+            p.Ads.RunPending();
+            p.D.Frames(2);
+        }
+        Assert.True(ads.IsRewardAvailable());
+        p.D.Frame();
+        Assert.False(video.ActiveSelf);
+        // A press right after the swap was aimed at the video: it spends nothing.
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
+        p.D.Tap(gold);
+        p.D.Step(1f);
+        Assert.Equal(150, PlayerData.Instance.coins);
+        p.D.Tap(gold);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(50, PlayerData.Instance.coins);
+    }
+
+    static int CoinRevivesSent(PlayScreen p) => p.D.Lines.Count(l => l.Text == "[CloudAnalytics] TrackEvent revive_by_coins");
+
+    /// <summary>How a press meets the coin revive that takes the video's place: held from before the swap and let go after it, or begun right after it.</summary>
+    public enum PressAt { HeldAcrossTheSwap, RightAfterTheSwap }
+
+    [Theory]
+    [InlineData(PressAt.HeldAcrossTheSwap)]
+    [InlineData(PressAt.RightAfterTheSwap)]
+    public void A_coin_revive_come_in_place_of_the_video_spends_nothing_on_a_press_aimed_at_the_video(PressAt at)
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 150;
+        p.LoadRewardedVideo();
+        p.Lose();
+        var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
+        var gold = p.Game.reviveByGoldBtn!;
+        var spot = video.WorldCenter;
+        Assert.Equal(spot, gold.WorldCenter);
+        var pointer = p.D.Engine.Pointer;
+        if (at == PressAt.HeldAcrossTheSwap)
+        {
+            pointer.Move(spot);
+            pointer.Press(spot);
+            p.D.Frame();
+        }
+        Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
+        p.D.Frame();
+        Assert.True(gold.ActiveSelf);
+        if (at == PressAt.HeldAcrossTheSwap)
+        {
+            pointer.Release(spot);
+            p.D.Frame();
+        }
+        else p.D.Tap(spot);
+        p.D.Step(1.5f);
+        Assert.Equal(150, PlayerData.Instance.coins);
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
+        Assert.Equal(0, CoinRevivesSent(p));
+
+        // Past the guard, the pointer's next press is the player's own.
+        p.D.Tap(spot);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(50, PlayerData.Instance.coins);
+        Assert.Equal(1, CoinRevivesSent(p));
+    }
+
+    /// <summary>The guard lasts half a second of real time after the swap, and only that: a player who reads the new button first needs one tap.</summary>
+    [Theory]
+    [InlineData(0.45f, false)]
+    [InlineData(0.55f, true)]
+    public void A_coin_revive_come_in_place_of_the_video_takes_the_first_tap_once_its_guard_has_passed(float secondsAfterSwap, bool revives)
+    {
+        using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 150;
+        p.LoadRewardedVideo();
+        p.Lose();
+        var gold = p.Game.reviveByGoldBtn!;
+        Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
+        p.D.Frame();
+        Assert.True(gold.ActiveSelf);
+        // Frames of 1/60 s up to the moment, then the tap: its press lands in the next frame.
+        p.D.Step(secondsAfterSwap - 1f / 60f);
+        p.D.Tap(gold);
+        p.D.Step(1.5f);
+        Assert.Equal(revives ? 50 : 150, PlayerData.Instance.coins);
+        Assert.Equal(revives ? 1 : 0, CoinRevivesSent(p));
+    }
+
+    [Fact]
+    public void The_coin_offer_follows_the_balance_while_the_panel_is_up_and_a_revive_come_in_spends_nothing_on_a_press_right_after()
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Device.NetworkReachable = false;
+        var player = PlayerData.Instance!;
+        player.coins = 99;
+        p.Lose();
+        var gold = p.Game.reviveByGoldBtn!;
+        var needs = p.Game.reviveNeedsCoins!;
+        Assert.True(needs.ActiveSelf && !gold.ActiveSelf);
+
+        // A coin more, as the add-coins button of a debug build gives one: the revive comes in at
+        // the next frame, and a tap landing there right then was aimed at the line.
+        new Node("AddCoins").AddComponent<AddCoinsBtn>().OnClick();
+        Assert.Equal(100, player.coins);
+        p.D.Frame();
+        Assert.True(gold.ActiveSelf && !needs.ActiveSelf);
+        p.D.Tap(gold);
+        p.D.Step(1.5f);
+        Assert.Equal(100, player.coins);
+        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.Equal(0, CoinRevivesSent(p));
+
+        // The coins short again: the line is back at the next frame, and a tap there takes nothing.
+        player.coins = 99;
+        p.D.Frame();
+        Assert.True(needs.ActiveSelf && !gold.ActiveSelf);
+        p.D.Tap(needs);
+        p.D.Step(1.5f);
+        Assert.Equal(0, CoinRevivesSent(p));
+
+        // Paid for again and past the guard: a press in the very frame the coins stop paying is
+        // the button's own, but it takes no choice and nothing is spent.
+        player.coins = 100;
+        p.D.Frame();
+        p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
+        Assert.True(gold.ActiveSelf);
+        player.coins = 99;
+        p.D.Tap(gold);
+        Assert.True(needs.ActiveSelf && !gold.ActiveSelf);
+        p.D.Step(1.5f);
+        Assert.Equal(99, player.coins);
+        Assert.True(p.Game.failPanel!.ActiveSelf && !p.Game.failPanelObj!.ChoiceTaken);
+        Assert.Equal(1, CoinRevivesSent(p));
+
+        // Paid for once more: the first press past the guard revives.
+        player.coins = 100;
+        p.D.Frame();
+        p.D.Tap(gold);
+        p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
+        Assert.Equal(100, player.coins);
+        p.D.Tap(gold);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        Assert.Equal(0, player.coins);
+        Assert.Equal(2, CoinRevivesSent(p));
     }
 
     [Fact]
@@ -47,11 +276,11 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
+        PlayerData.Instance!.coins = 200;
         p.Lose();
         Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
 
-        PlayerData.Instance!.coins = 100;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
         p.D.Step(2f);
@@ -69,25 +298,38 @@ public class FailTests
     [Theory]
     [InlineData(100, 0, true)]
     [InlineData(99, 99, false)]
-    public void A_coin_revive_costs_a_hundred_and_with_too_few_nothing_happens(int coins, int left, bool revives)
+    public void A_coin_revive_costs_a_hundred_and_with_too_few_no_revive_is_offered_but_a_line_of_what_it_needs(int coins, int left, bool revives)
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        p.Lose();
         PlayerData.Instance!.coins = coins;
+        p.Lose();
         float held = p.Game.playTimer.timeRemain;
-        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
-        Assert.Equal(GameManager.reviveCost.ToString(), gold.Find("Label")!.GetComponent<Label>()!.Text);
-        p.D.Tap(gold);
+        var gold = p.D.Engine.Find("PlayBtnFailReviveByGold");
+        var needs = p.Game.reviveNeedsCoins!;
+        Assert.Equal(revives, gold != null);
+        Assert.Equal(!revives, needs.ActiveSelf);
+        Assert.Equal("Revive needs 100 coins", needs.GetComponent<Label>()!.Text);
+        Assert.Equal(FontFace.Sentence, needs.GetComponent<Label>()!.Face);
+        Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
+        Assert.True(Shown(p, "PlayBtnFailRestart") && Shown(p, "PlayBtnFailExit"));
+        if (revives)
+        {
+            Assert.Equal(GameManager.reviveCost.ToString(), gold!.Find("Label")!.GetComponent<Label>()!.Text);
+            p.D.Tap(gold);
+        }
+        // Where the revive would stand, a tap takes nothing.
+        else p.D.Tap(needs);
         p.D.Step(3f);
         Assert.Equal(left, PlayerData.Instance.coins);
         Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
         Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
-        // Sent on every tap, whether the coins suffice or not.
-        Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
+        // Sent for the tap of the button, and for no button not shown.
+        if (revives) Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
+        else Assert.DoesNotContain(p.D.Lines, l => l.Text == "[CloudAnalytics] TrackEvent revive_by_coins");
         if (revives) return;
         Assert.Equal(held, p.Game.playTimer.timeRemain);
-        // Too few coins took no choice: the panel's other ways are still open.
+        // Nothing was chosen: the panel's other ways are open.
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag, 5f);
@@ -98,9 +340,9 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
+        PlayerData.Instance!.coins = 100;
         p.Lose();
         Assert.Equal(new[] { 1, 1, 2, 2, 3, 3, 4 }, p.CaseTypes());
-        PlayerData.Instance!.coins = 100;
         float held = p.Game.playTimer.timeRemain;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         // The clock resumes when the revive starts, before the pieces fly back.
@@ -128,9 +370,9 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
+        PlayerData.Instance!.coins = 100;
         p.Lose();
         var lost = p.Board;
-        PlayerData.Instance!.coins = 100;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
@@ -144,6 +386,7 @@ public class FailTests
     public void Restart_from_the_fail_panel_deals_the_level_again()
     {
         using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
         p.Lose();
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
@@ -153,7 +396,7 @@ public class FailTests
         // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
         Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
         Assert.False(p.Game.failPanel!.ActiveSelf);
-        // A new level start offers the video again.
+        // A new level start offers the video again, the one loaded still unwatched.
         p.Lose();
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
     }
@@ -254,11 +497,11 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
-        p.Lose();
-        var g = p.Game;
         var player = PlayerData.Instance!;
         player.coins = 100;
         player.SavePlayerData();
+        p.Lose();
+        var g = p.Game;
         // Counts changed behind the badges show when play resumes.
         (player.undoLeft, player.hintsLeft, player.refreshLeft) = (7, 9, 8);
         var badges = new[] { g.undoBoosterBtn!, g.hintBoosterBtn!, g.refreshBoosterBtn! };

@@ -1,4 +1,6 @@
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 

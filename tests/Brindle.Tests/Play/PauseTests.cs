@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Corvane.Ads;
 using static Brindle.Tests.Support.PlayLevels;
@@ -83,6 +87,7 @@ public class PauseTests
     {
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Device.NetworkReachable = false;
+        PlayerData.Instance!.coins = 100;
         // Won: three of each type, a triple at a time. Lost: A A B B C C D.
         var types = state == "won" ? new[] { 1, 2, 3, 4 } : state == "reshuffling" ? [] : new[] { 1, 1, 2, 2, 3, 3, 4 };
         foreach (int type in types)
@@ -94,7 +99,6 @@ public class PauseTests
         {
             p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
             p.D.Step(1.5f);
-            PlayerData.Instance!.coins = 100;
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
             p.D.Until(() => !p.Game.failPanel!.ActiveSelf, 3f);
         }

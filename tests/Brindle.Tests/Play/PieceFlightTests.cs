@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

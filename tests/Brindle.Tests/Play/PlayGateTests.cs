@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -166,6 +168,102 @@ public class PlayGateTests
         Assert.True(p.Game.playTimer.pause);
     }
 
+    /// <summary>What else happens while the undo piece flies home after the pause key.</summary>
+    public enum Then { Nothing, SecondPress, TapInTheSameFrame, PressOnThePanel }
+
+    [Theory]
+    [InlineData(Key.Escape, Then.Nothing)]
+    [InlineData(Key.Escape, Then.SecondPress)]
+    [InlineData(Key.Escape, Then.TapInTheSameFrame)]
+    [InlineData(Key.Escape, Then.PressOnThePanel)]
+    [InlineData(null, Then.Nothing)]
+    [InlineData(null, Then.SecondPress)]
+    [InlineData(null, Then.TapInTheSameFrame)]
+    [InlineData(null, Then.PressOnThePanel)]
+    public void Esc_or_Start_while_an_undo_piece_flies_home_pauses_once_it_has_landed(Key? key, Then then)
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Gamepad.Connect("Test pad");
+        p.Stock(undo: 3);
+        p.TapType(A);
+        p.TapType(B);
+        p.Settle();
+        var panel = p.Game.pausePanel!;
+        int openings = 0;
+        bool wasOpen = false;
+        p.D.Framed += () =>
+        {
+            if (panel.ActiveSelf && !wasOpen) openings++;
+            wasOpen = panel.ActiveSelf;
+        };
+        void PressPause()
+        {
+            if (key is Key k) p.D.Press(k);
+            else p.D.Press(PadButton.Start);
+        }
+
+        p.D.Press(Key.Z, Key.LeftControl);
+        Assert.Equal(PlayPhase.Undoing, p.Game.Phase);
+        if (then == Then.TapInTheSameFrame) p.D.Engine.Pointer.Tap(p.FreeOf(C).Node.WorldCenter);
+        PressPause();
+        if (then == Then.SecondPress)
+        {
+            p.D.Frame();
+            PressPause();
+        }
+        // Not over the piece in the air.
+        while (p.Game.Boosters.undoFlights > 0)
+        {
+            Assert.False(panel.ActiveSelf, "the pause panel opened while the undo piece flew");
+            p.D.Frame();
+        }
+        p.D.Step(1f);
+        p.Settle();
+        if (then == Then.TapInTheSameFrame) Assert.Equal(new[] { A, C }, p.CaseTypes());
+        else Assert.Equal(new[] { A }, p.CaseTypes());
+        if (then == Then.SecondPress)
+        {
+            // The second press was the panel's continue: play goes on, the clock running.
+            Assert.Equal(0, openings);
+            Assert.Equal(PlayPhase.Playing, p.Game.Phase);
+            Assert.False(p.Game.playTimer.pause);
+            return;
+        }
+        Assert.Equal(1, openings);
+        Assert.Equal(PlayPhase.Paused, p.Game.Phase);
+        Assert.True(p.Game.playTimer.pause);
+        if (then != Then.PressOnThePanel) return;
+        PressPause();
+        p.D.Step(0.8f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(PlayPhase.Playing, p.Game.Phase);
+        Assert.False(p.Game.playTimer.pause);
+        Assert.Equal(1, openings);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(null)]
+    public void A_pause_held_for_an_undo_piece_gives_way_to_the_fail_panel_when_taps_in_its_flight_fill_the_case(Key? key)
+    {
+        using var p = new PlayScreen(FLAT);
+        p.D.Engine.Gamepad.Connect("Test pad");
+        p.Stock(undo: 3);
+        foreach (int type in new[] { A, A, B, B, C }) p.TapType(type);
+        p.Settle();
+        p.D.Press(Key.Z, Key.LeftControl);
+        Assert.Equal(PlayPhase.Undoing, p.Game.Phase);
+        if (key is Key k) p.D.Press(k);
+        else p.D.Press(PadButton.Start);
+        // C, D and C again while the first C flies home: seven without a triple.
+        foreach (int type in new[] { C, D, C }) p.Tap(p.Free().First(f => f.Type == type && !f.Piece.movingFlag).Piece);
+        Assert.True(p.Game.Boosters.undoFlights > 0, "the taps came after the undo piece landed");
+        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 4f);
+        p.D.Step(1f);
+        Assert.False(p.Game.pausePanel!.ActiveSelf);
+        Assert.Equal(PlayPhase.FailPanel, p.Game.Phase);
+    }
+
     public enum Kind { Undo, Hint, Refresh }
 
     [Theory]
@@ -300,8 +398,8 @@ public class PlayGateTests
         else
         {
             p.D.Engine.Device.NetworkReachable = false;
-            p.Lose();
             PlayerData.Instance!.coins = 100;
+            p.Lose();
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
             // Three pieces home, the panel gone, the board not yet lifted.
             p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);

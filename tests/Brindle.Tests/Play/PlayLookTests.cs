@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 using static Brindle.Tests.Support.PlayLevels;

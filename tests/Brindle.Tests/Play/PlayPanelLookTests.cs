@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.CanvasRects;
 using static Brindle.Tests.Support.PlayLevels;
@@ -46,6 +49,76 @@ public class PlayPanelLookTests
             Assert.False(Overlap(counter, rect), $"the counter at {counter} covers {name} at {rect}");
         foreach (var (name, rect) in Drawn(panel.contentPanel!))
             Assert.False(Overlap(counter, rect), $"the counter at {counter} covers the card's {name} at {rect}");
+    }
+
+    /// <summary>The first node of that name under <paramref name="node"/>, shown or not.</summary>
+    static Node Under(Node node, string name)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.Name == name) return child;
+            if (Under(child, name) is { } found) return found;
+        }
+        return null!;
+    }
+
+    static IEnumerable<Node> AllUnder(Node node)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            yield return node.GetChild(i);
+            foreach (var n in AllUnder(node.GetChild(i))) yield return n;
+        }
+    }
+
+    // Each panel's primary choice, its secondary one and the secondary's face: neutral cream, red only to leave a lost level.
+    [Theory]
+    [InlineData("GameWinPanel", "PlayWinNextLevelBtn", "PlayBtnWinExit", "Brindle_Btn_WideCream")]
+    [InlineData("PausePanel", "PauseExitBtn", "PauseBtnHome", "Brindle_Btn_WideCream")]
+    [InlineData("RateUsPanel", "RateUsBtn", "NoRateBtn", "Brindle_Btn_WideCream")]
+    [InlineData("GameFailPanel", "PlayBtnFailReviveByAds", "PlayBtnFailExit", "Brindle_Btn_WideRed")]
+    public void A_panels_secondary_choice_is_smaller_than_its_primary_quieter_and_last(string panelName, string primaryName, string secondaryName, string face)
+    {
+        using var p = new PlayScreen(FLAT);
+        var panel = Under(p.D.Engine.Find("PlayCanvas")!, panelName);
+        var primary = Under(panel, primaryName).WorldRect;
+        var secondary = Under(panel, secondaryName);
+        var rect = secondary.WorldRect;
+        Assert.True(rect.Width < primary.Width && rect.Height < primary.Height, $"{secondaryName} at {rect} is not smaller than {primaryName} at {primary}");
+        Assert.Equal(face, secondary.GetComponent<Image>()!.Sprite!.Name);
+        var caption = secondary.Find("Label")!.GetComponent<Label>()!;
+        Assert.True(caption.FontSize < 56, $"{secondaryName}'s caption is {caption.FontSize}");
+        // Stacked under every other choice of its panel.
+        foreach (var button in AllUnder(panel).Where(n => n != secondary && n.GetComponent<Button>() != null))
+            Assert.True(button.WorldRect.Y > rect.YMax, $"{button.Name} at {button.WorldRect} is not above {secondaryName} at {rect}");
+    }
+
+    [Fact]
+    public void On_every_panel_a_line_on_a_pill_or_a_button_face_is_a_button_and_the_subtitles_are_plain_text()
+    {
+        using var p = new PlayScreen(FLAT);
+        var canvas = p.D.Engine.Find("PlayCanvas")!;
+        foreach (var name in new[] { "GameWinPanel", "GameFailPanel", "PausePanel", "RateUsPanel" })
+        {
+            // One warm dim behind every panel.
+            Assert.Equal(Palette.BACKDROP, Under(canvas, name).GetComponent<Image>()!.Color);
+            var card = Under(canvas, name).Find("Content")!;
+            foreach (var node in AllUnder(card))
+            {
+                string? sprite = node.GetComponent<Image>()?.Sprite?.Name;
+                bool looksPressable = sprite != null && (sprite == "Brindle_Panel_Pill" || sprite.StartsWith("Brindle_Btn_", StringComparison.Ordinal));
+                bool holdsText = AllUnder(node).Any(n => n.GetComponent<Label>() != null);
+                Assert.False(looksPressable && holdsText && node.GetComponent<Button>() == null, $"{name}'s {node.Name} looks like a button and is none");
+            }
+        }
+        foreach (var (panel, subtitle, text) in new[] { ("GameFailPanel", "RecallMessage", "Keep playing?"), ("GameWinPanel", "LevelText", null), ("PausePanel", "LevelText", null) })
+        {
+            var line = Under(Under(canvas, panel), subtitle);
+            Assert.NotNull(line.GetComponent<Label>());
+            if (text != null) Assert.Equal(text, line.GetComponent<Label>()!.Text);
+            Assert.Null(line.GetComponent<Image>());
+        }
     }
 
     /// <summary>The first level and eleven flat ones: every booster unlocks on one of them.</summary>
@@ -167,13 +240,15 @@ public class PlayPanelLookTests
     }
 
     [Fact]
-    public void With_no_video_ready_the_video_revive_says_so_and_the_panel_stays_for_its_other_choices()
+    public void A_video_gone_when_its_revive_is_pressed_is_said_on_the_card_and_the_panel_stays_for_its_other_choices()
     {
         using var p = new PlayScreen(FLAT);
+        p.LoadRewardedVideo();
         p.Lose();
-        Assert.False(Corvane.Ads.AdsManager.instance.IsRewardAvailable());
         Assert.Null(p.D.Engine.Find("NoVideoNote"));
 
+        // The network reports its video gone in the frame of the press.
+        Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
         var note = p.D.Engine.Find("NoVideoNote")!;
         Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);

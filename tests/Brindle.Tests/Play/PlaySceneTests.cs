@@ -1,5 +1,10 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

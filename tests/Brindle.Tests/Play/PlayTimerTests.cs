@@ -1,5 +1,5 @@
-using Brindle;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;

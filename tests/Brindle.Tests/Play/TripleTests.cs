@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 

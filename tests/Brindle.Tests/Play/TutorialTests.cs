@@ -1,5 +1,8 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;

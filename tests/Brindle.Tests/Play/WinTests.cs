@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -116,30 +120,42 @@ public class WinTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_rating_prompt_holds_the_second_next_level_until_declined_and_never_shows_on_a_day_with_a_refusal(bool refusedToday)
+    public void The_rating_prompt_opens_once_the_win_panel_has_closed_holds_the_second_next_level_until_declined_and_never_shows_on_a_day_with_a_refusal(bool refusedToday)
     {
         using var p = new PlayScreen(EIGHT);
         var store = p.D.Engine.Store;
         if (refusedToday) store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(DateTime.Today));
         var prompt = p.Game.rateUsPanel!.Node;
+        var win = p.Game.victoryBgrPanel!;
+        bool shown = false, stacked = false;
+        p.D.Framed += () =>
+        {
+            shown |= prompt.ActiveSelf;
+            stacked |= prompt.ActiveSelf && win.ActiveSelf;
+        };
 
         WinAndGoOn(p);
-        Assert.False(prompt.ActiveSelf);
         Assert.Equal(refusedToday ? 0 : 1, store.GetInt(GameManager.WIN_OF_DAY_KEY));
         p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        Assert.False(shown);
 
         WinAndGoOn(p);
-        Assert.Equal(!refusedToday, prompt.ActiveSelf);
         if (!refusedToday)
         {
-            // The next level waits for the prompt; Esc declines it like "Not now".
+            // The win panel goes first; the prompt comes up after it, and the next level waits for it.
+            p.D.Until(() => prompt.ActiveSelf, 3f);
+            Assert.False(win.ActiveSelf);
             p.D.Step(2f);
             Assert.Equal(2, p.Board.Level);
+            Assert.True(prompt.ActiveSelf);
+            // Esc declines it like "Not now".
             p.D.Press(Key.Escape);
             Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
             Assert.False(p.Game.pausePanel!.ActiveSelf);
         }
         p.D.Until(() => p.Board.Level == 3 && !p.Game.subLvlMovingFlag, 5f);
+        Assert.Equal(!refusedToday, shown);
+        Assert.False(stacked, "the rating prompt was up over the win panel");
         Assert.False(prompt.ActiveSelf);
     }
 

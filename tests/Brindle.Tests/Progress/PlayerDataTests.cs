@@ -1,5 +1,5 @@
-using Brindle;
 using Brindle.Platform;
+using Brindle.Progress;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Progress;
@@ -16,6 +16,7 @@ public class PlayerDataTests
         Assert.Equal((-1, -1, -1), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft));
         Assert.True(pd.tutorialFlag);
         Assert.True(pd.noWayOutStatus);
+        Assert.True(pd.musicStatus);
         Assert.Equal(-1, pd.requestLevel);
         Assert.False(pd.IsLoginedLB());
         Assert.Equal(0, pd.GetTotalStar());
@@ -23,11 +24,11 @@ public class PlayerDataTests
         Assert.Equal(-1, pd.GetStarOfLevel(0));
         Assert.Equal(-1, pd.GetStarOfLevel(12));
 
-        var written = new[] { "Coins", "Level", "Sound", "vibrate", "NoWayOut", "Hints", "Undo", "Refresh", "Tutorial" }
+        var written = new[] { "Coins", "Level", "Sound", "Music", "vibrate", "NoWayOut", "Hints", "Undo", "Refresh", "Tutorial" }
             .Select(key => (key, Store.HasKey(key), Store.GetInt(key, 99)));
         Assert.Equal(new[]
         {
-            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("vibrate", true, 1), ("NoWayOut", true, 1),
+            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("Music", true, 1), ("vibrate", true, 1), ("NoWayOut", true, 1),
             ("Hints", true, -1), ("Undo", true, -1), ("Refresh", true, -1), ("Tutorial", true, 1),
         }, written);
     }
@@ -42,6 +43,7 @@ public class PlayerDataTests
             pd.coins = 123;
             pd.level = 7;
             pd.soundStatus = false;
+            pd.musicStatus = false;
             pd.vibrateStatus = false;
             pd.noWayOutStatus = false;
             pd.hintsLeft = 4;
@@ -61,6 +63,7 @@ public class PlayerDataTests
             Assert.Equal((123, 7, false, false), (pd.coins, pd.level, pd.soundStatus, pd.vibrateStatus));
             Assert.Equal((4, 0, 6, false), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft, pd.tutorialFlag));
             Assert.False(pd.noWayOutStatus);
+            Assert.False(pd.musicStatus);
             // Neither the request nor the sign-in outlive the run.
             Assert.Equal(-1, pd.requestLevel);
             Assert.False(pd.IsLoginedLB());

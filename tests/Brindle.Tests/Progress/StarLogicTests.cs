@@ -1,4 +1,4 @@
-using Brindle;
+using Brindle.Progress;
 
 namespace Brindle.Tests.Progress;
 

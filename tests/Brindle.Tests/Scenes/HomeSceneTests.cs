@@ -1,4 +1,7 @@
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -13,12 +16,12 @@ public class HomeSceneTests
         using var h = new HomeScreen();
         Assert.Equal("Level " + 1, h.Manager.levelTxt!.Text);
         Assert.Equal("0", h.Manager.coinTxt!.Text);
-        Assert.Equal(1f, h.D.Engine.Audio.Volume);
+        Assert.Equal(1f, h.D.Engine.Audio.EffectsVolume);
         Assert.Equal(60, h.D.Engine.Clock.TargetFrameRate);
     }
 
     [Fact]
-    public void Stored_progress_shows_its_level_and_coins_and_sound_off_silences_everything()
+    public void Stored_progress_shows_its_level_and_coins_and_sound_off_silences_the_effects_but_not_the_music()
     {
         using var h = new HomeScreen(p =>
         {
@@ -28,7 +31,8 @@ public class HomeSceneTests
         });
         Assert.Equal("Level 5", h.Manager.levelTxt!.Text);
         Assert.Equal("250", h.Manager.coinTxt!.Text);
-        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
+        Assert.Equal((GameAudio.SHELL_MUSIC, 1f), (h.D.Engine.Audio.MusicTrack, h.D.Engine.Audio.MusicTarget));
     }
 
     [Fact]
@@ -120,13 +124,13 @@ public class HomeSceneTests
 
     /// <summary>
     /// From home's first frame on, every frame is nearly black or shows the screen's content (the
-    /// title and the Play button), never the background alone; after the intro the cover is gone.
+    /// drawn name and the Play button), never the background alone; after the intro the cover is gone.
     /// </summary>
     static void AssertBlackUntilTheContentIsIn(Driver d)
     {
         var cover = d.Engine.Find("HomeScrnManager")!.GetComponent<HomeScrnManager>()!.coverPanel!;
         Assert.True(cover.Node.ActiveInHierarchy && cover.Color.A == 1f, "home does not open in black");
-        var title = d.Engine.Find("Title")!;
+        var title = d.Engine.Find("Logo")!;
         var play = d.Engine.Find("StartGame")!;
         Assert.False(HalfOnScreen(title) || HalfOnScreen(play));
         int shown = 0;

@@ -1,4 +1,7 @@
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Corvane.Ads;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Scenes;
@@ -148,6 +151,13 @@ public class MapSceneTests
     }
 
     [Theory]
+    // The first levels, those that once opened at the top out of sight, and on to the last.
+    [InlineData(150, 0)]
+    [InlineData(150, 6)]
+    [InlineData(150, 7)]
+    [InlineData(150, 12)]
+    [InlineData(150, 19)]
+    [InlineData(12, 11)]
     [InlineData(100, 20)]
     [InlineData(100, 25)]
     [InlineData(150, 38)]
@@ -155,11 +165,14 @@ public class MapSceneTests
     [InlineData(150, 142)]
     [InlineData(150, 146)]
     [InlineData(150, 149)]
-    public void After_its_scroll_the_latest_level_stands_whole_in_the_middle_of_the_view_below_the_header(int levels, int latest)
+    public void After_its_scroll_the_current_level_stands_whole_in_the_view_in_the_middle_or_with_the_list_at_an_end(int levels, int latest)
     {
         using var m = new MapScreen(levels, p => p.level = latest, settle: false);
         var scroll = m.Manager.scrollRect!;
-        m.D.Step(2.55f);
+        m.D.Frame();
+        // Every opening starts from the top.
+        Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
+        m.D.Step(LvlSceneManager.scrollDuration + 0.05f);
         Assert.False(Tweens.IsTweening(scroll));
 
         var view = scroll.Viewport!.WorldRect;
@@ -170,7 +183,10 @@ public class MapSceneTests
 
         var button = m.Item(latest).Node.WorldRect;
         Assert.True(button.Y >= view.Y && button.YMax <= view.YMax, $"level {latest + 1} at {button}, view {view}");
-        if (scroll.VerticalNormalizedPosition > 0f) Assert.Equal(view.Center.Y, button.Center.Y, 0);
+        // In the middle, unless the list stands at an end where the middle cannot be reached.
+        float position = scroll.VerticalNormalizedPosition;
+        if (position >= 1f) Assert.True(button.Center.Y >= view.Center.Y - 0.5f, $"the list at its top with level {latest + 1} below the middle");
+        else if (position > 0f) Assert.Equal(view.Center.Y, button.Center.Y, 0);
         else Assert.True(button.Center.Y < view.Center.Y, "the list at its end, with the last level below the middle");
         AssertNoButtonCutByTheHeader(m, view);
     }
@@ -205,17 +221,6 @@ public class MapSceneTests
         float left = scroll.VerticalNormalizedPosition;
         m.D.Step(3f);
         Assert.True(scroll.VerticalNormalizedPosition >= left, "the opening scroll went on after the drag");
-    }
-
-    [Theory]
-    [InlineData(19)]
-    [InlineData(0)]
-    public void Below_level_20_the_list_stays_at_the_top(int level)
-    {
-        using var m = new MapScreen(100, p => p.level = level, settle: false);
-        m.D.Step(3f);
-        Assert.Equal(1f, m.Manager.scrollRect!.VerticalNormalizedPosition);
-        AssertNoButtonCutByTheHeader(m, m.Manager.scrollRect.Viewport!.WorldRect);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brindle.Play;
 using Brindle.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -132,9 +136,7 @@ public class GamepadPlayTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
 
         h.Tap("LeaderboardBtn");
-        LeaderboardTests.WaitForSignIn(h.D, () => PlayerData.Instance!.IsLoginedLB());
-        h.Tap("LeaderboardBtn");
-        Assert.NotNull(service.Overlay);
+        LeaderboardTests.WaitForSignIn(h.D, () => service.Overlay?.Shows == SignInState.SignedIn);
         h.D.Press(PadButton.B);
         h.D.Frame();
         Assert.True(service.Overlay!.IsDestroyed);

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -240,10 +244,11 @@ public class KeyboardPlayTests
     [Fact]
     public void Up_and_down_on_the_level_map_scroll_the_list_to_the_buttons_it_does_not_show()
     {
-        // Fifteen levels open: numbered buttons, and the list still at its top.
+        // Fifteen levels open: numbered buttons, and the opening scroll has brought the sixteenth to
+        // the middle, with the first ones above the view.
         using var map = new MapScreen(60, p => p.level = 15, settle: false);
         var d = map.D;
-        d.Step(0.5f);
+        d.Step(LvlSceneManager.scrollDuration + 0.1f);
         var scroll = d.Engine.Find("LevelScroll")!.GetComponent<ScrollView>()!;
         Rect view = scroll.Viewport!.WorldRect;
         string Level() => Focus(d).Focused!.GetComponent<LevelShowItem>()?.lvlTxt!.Text ?? Focus(d).Focused!.Name;
@@ -254,7 +259,15 @@ public class KeyboardPlayTests
         }
 
         d.Press(Key.Tab);
-        Assert.Equal("1", Level());
+        int first = int.Parse(Level());
+        Assert.True(first > 1, $"the list opened with level {first} first in sight");
+        for (int level = first - 1; level >= 1; level--)
+        {
+            d.Press(Key.Up);
+            d.Frame();
+            Assert.Equal(level.ToString(), Level());
+            AssertShown(level);
+        }
         for (int level = 2; level <= 12; level++)
         {
             d.Press(Key.Down);
@@ -279,6 +292,7 @@ public class KeyboardPlayTests
     public void A_lost_level_is_played_by_keyboard_and_its_fail_panel_restarts_it()
     {
         using var p = new PlayScreen(FLAT);
+        PlayerData.Instance!.coins = 100;
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 })
         {
             KeyTap(p.D, p.FreeOf(type));
@@ -286,8 +300,9 @@ public class KeyboardPlayTests
         }
         p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
-        Assert.Equal("PlayBtnFailReviveByAds", Focused(p)!.Name);
-        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByAds", "PlayBtnFailRestart"], TabRound(p, 4));
+        // No video is ready: the coin revive, which the coins pay for, is the one offered.
+        Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
+        Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
         p.D.Press(Key.Space);
         p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);

@@ -1,4 +1,7 @@
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;
@@ -18,28 +21,63 @@ public class LeaderboardTests
         Assert.True(answered(), "the sign-in never answered");
     }
 
-    [Fact]
-    public void The_first_tap_of_a_run_signs_in_and_a_later_one_opens_the_board()
+    /// <summary>A games service whose sign-ins wait in <paramref name="held"/> until the test runs them, and answer by <paramref name="online"/>.</summary>
+    static LocalGamesService HeldService(List<Action> held, Func<bool> online)
     {
+        var engine = Engine.Current;
+        var service = new LocalGamesService(engine.DataDirectory, online, engine.Log, runSignIn: held.Add);
+        Sdks.Games = service;
+        return service;
+    }
+
+    static string Status(LocalGamesService service) => service.Overlay!.Node.Find("Card/Status")!.GetComponent<Label>()!.Text;
+
+    /// <summary>Runs the sign-ins waiting and the frames that bring their answers to the game and the card.</summary>
+    static void Answer(HomeScreen h, List<Action> held)
+    {
+        var waiting = held.ToList();
+        held.Clear();
+        waiting.ForEach(work => work());
+        h.D.Frames(2);
+    }
+
+    [Fact]
+    public void One_tap_opens_the_card_saying_it_signs_in_and_the_board_shows_on_it_as_soon_as_the_sign_in_answers()
+    {
+        var held = new List<Action>();
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService());
+        using var h = new HomeScreen(_ => service = HeldService(held, () => true));
         Assert.True(service.Active);
         Assert.False(PlayerData.Instance!.IsLoginedLB());
 
         h.Tap("LeaderboardBtn");
         Assert.True(ResumeAdGuard.Instance!.blockInterstital);
-        WaitForSignIn(h.D, () => PlayerData.Instance.IsLoginedLB());
-        Assert.Null(service.Overlay);
+        var overlay = service.Overlay!;
+        // Behind it, the warm dim of the game's own panels.
+        Assert.Equal(Palette.BACKDROP, overlay.Node.GetComponent<Image>()!.Color);
+        Assert.Equal(SignInState.SigningIn, overlay.Shows);
+        Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
+        Assert.Null(overlay.TryAgainButton);
+        // It says so as long as the sign-in takes.
+        h.D.Step(2f);
+        Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
+        Assert.Single(held);
 
-        h.Tap("LeaderboardBtn");
-        Assert.NotNull(service.Overlay);
-        h.D.Tap(service.Overlay!.CloseButton.Node);
+        Answer(h, held);
+        Assert.Same(overlay, service.Overlay);
+        Assert.Equal(SignInState.SignedIn, overlay.Shows);
+        Assert.True(PlayerData.Instance.IsLoginedLB());
+        Assert.Null(overlay.Node.Find("Card/Status"));
+        Assert.Equal(LeaderboardOverlay.EMPTY, overlay.Node.Find("Card/Empty")!.GetComponent<Label>()!.Text);
+
+        h.D.Tap(overlay.CloseButton.Node);
         h.D.Frame();
-        Assert.True(service.Overlay.IsDestroyed);
+        Assert.True(overlay.IsDestroyed);
 
-        // Esc closes the service's screen too, and home stays as it was.
+        // Signed in, the next tap shows the board at once and signs in no more; Esc closes it, and home stays as it was.
         h.Tap("LeaderboardBtn");
-        Assert.False(service.Overlay.IsDestroyed);
+        Assert.Equal(SignInState.SignedIn, service.Overlay!.Shows);
+        Assert.Empty(held);
         h.D.Press(Key.Escape);
         h.D.Frame();
         Assert.True(service.Overlay.IsDestroyed);
@@ -47,60 +85,46 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void A_failed_sign_in_keeps_the_player_signed_out_and_the_next_tap_tries_again()
+    public void A_failed_sign_in_says_so_on_the_card_and_trying_again_can_still_show_the_board()
     {
+        var held = new List<Action>();
+        bool online = false;
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService(online: false));
+        using var h = new HomeScreen(_ => service = HeldService(held, () => online));
         h.Tap("LeaderboardBtn");
-        WaitForSignIn(h.D, () => h.D.Lines.Any(l => l.Text.Contains("sign-in failed")));
-        h.D.Frames(2);
+        Answer(h, held);
+
+        var overlay = service.Overlay!;
+        Assert.Equal(SignInState.Failed, overlay.Shows);
+        Assert.Equal(LeaderboardOverlay.SIGN_IN_FAILED, Status(service));
         Assert.False(PlayerData.Instance!.IsLoginedLB());
-        h.Tap("LeaderboardBtn");
-        Assert.Null(service.Overlay);
-    }
+        Assert.Null(overlay.Node.Find("Card/Empty"));
+        Assert.True(overlay.CloseButton.Node.ActiveInHierarchy);
 
-    static Caption Note(HomeScreen h) => h.D.Engine.Find("LeaderboardBtn")!.GetComponent<LeaderboardBtn>()!.note!;
-
-    static string NoteText(Caption note) => note.text!.Text;
-
-    [Theory]
-    [InlineData(true, LeaderboardBtn.SIGNED_IN)]
-    [InlineData(false, LeaderboardBtn.SIGN_IN_FAILED)]
-    public void The_tap_that_signs_in_says_so_then_tells_the_answer_and_the_note_fades_away(bool online, string answer)
-    {
-        LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService(online));
-        var note = Note(h);
-        Assert.False(note.Node.ActiveInHierarchy);
-
-        h.Tap("LeaderboardBtn");
-        Assert.True(note.Node.ActiveInHierarchy);
-        Assert.Equal("Signing in…", NoteText(note));
-        // It stays up as long as the sign-in takes.
-        WaitForSignIn(h.D, () => NoteText(note) != LeaderboardBtn.SIGNING_IN);
-        Assert.Equal(answer, NoteText(note));
-        Assert.Null(service.Overlay);
-        // Clear of the buttons and the title.
-        foreach (string name in new[] { "LeaderboardBtn", "SettingBtn", "Title" })
-        {
-            var common = Rect.Intersect(note.Node.WorldRect, h.Node(name).WorldRect);
-            Assert.True(common.Width * common.Height == 0, $"the note covers {name}");
-        }
-        h.D.Step(LeaderboardBtn.ANSWER_SECONDS + Caption.FADE_OUT + 0.1f);
-        Assert.False(note.Node.ActiveInHierarchy);
+        online = true;
+        h.D.Tap(overlay.TryAgainButton!.Node);
+        h.D.Frame();
+        Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
+        Answer(h, held);
+        Assert.Equal(SignInState.SignedIn, overlay.Shows);
+        Assert.True(PlayerData.Instance.IsLoginedLB());
     }
 
     [Fact]
-    public void Once_signed_in_a_tap_opens_the_board_and_puts_the_note_away()
+    public void A_card_closed_while_it_signs_in_leaves_the_sign_in_to_land_and_the_next_tap_shows_the_board()
     {
+        var held = new List<Action>();
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService());
+        using var h = new HomeScreen(_ => service = HeldService(held, () => true));
         h.Tap("LeaderboardBtn");
-        WaitForSignIn(h.D, () => PlayerData.Instance!.IsLoginedLB());
-        Assert.True(Note(h).Node.ActiveInHierarchy);
+        h.D.Press(Key.Escape);
+        h.D.Frame();
+        Assert.True(service.Overlay!.IsDestroyed);
+
+        Answer(h, held);
+        Assert.True(PlayerData.Instance!.IsLoginedLB());
         h.Tap("LeaderboardBtn");
-        Assert.NotNull(service.Overlay);
-        Assert.False(Note(h).Node.ActiveInHierarchy);
+        Assert.Equal(SignInState.SignedIn, service.Overlay!.Shows);
     }
 
     [Fact]
@@ -115,6 +139,8 @@ public class LeaderboardTests
             Sdks.Games = service;
         });
         h.Tap("LeaderboardBtn");
+        h.D.Press(Key.Escape);
+        h.D.Frame();
         h.Tap("StartGame");
         Assert.Equal(PlayScene.NAME, h.Scene);
         held.ForEach(work => work());
@@ -227,6 +253,23 @@ public class LocalGamesServiceTests
         }
         if (rows.Length == 0) Assert.Equal(LeaderboardOverlay.EMPTY, card.Find("Empty")!.GetComponent<Label>()!.Text);
         else Assert.True(lowest - cardRect.Y < 150, $"the card runs {lowest - cardRect.Y} below its last row");
+    }
+
+    [Fact]
+    public void A_screen_opened_with_no_sign_in_asked_for_says_the_player_is_not_signed_in_and_offers_nothing_false()
+    {
+        using var d = new Driver();
+        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log) { SignInDelay = TimeSpan.Zero };
+        service.ReportScore(12, "board", _ => { });
+        service.ShowLeaderboardUI();
+        d.Frame();
+
+        var overlay = service.Overlay!;
+        Assert.Equal(SignInState.SignedOut, overlay.Shows);
+        Assert.Equal(LeaderboardOverlay.SIGNED_OUT, overlay.Node.Find("Card/Status")!.GetComponent<Label>()!.Text);
+        Assert.Null(overlay.TryAgainButton);
+        Assert.Null(overlay.Node.Find("Card/Board1"));
+        Assert.Contains(d.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no sign-in asked for"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;

@@ -1,4 +1,6 @@
 using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;

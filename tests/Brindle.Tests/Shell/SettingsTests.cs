@@ -1,5 +1,8 @@
 using System.Globalization;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 using Corvane.Analytics;
 
@@ -27,7 +30,7 @@ public class SettingsTests
         Assert.Equal(SettingSoundBtn.soundOnPath, Icon(h, "SettingSoundBtn"));
 
         h.Tap("SettingSoundBtn");
-        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(PlayerData.Instance!.soundStatus);
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(1, store.GetInt(PlayerData.soundPref, 1));
@@ -39,7 +42,7 @@ public class SettingsTests
         int pulses = h.D.Engine.Haptics.Pulses.Count;
         h.Tap("SettingSoundBtn");
         Assert.Equal(pulses, h.D.Engine.Haptics.Pulses.Count);
-        Assert.Equal(1f, h.D.Engine.Audio.Volume);
+        Assert.Equal(1f, h.D.Engine.Audio.EffectsVolume);
         h.Tap("SettingSoundBtn");
 
         h.Tap("SettingExitBtn");
@@ -50,12 +53,13 @@ public class SettingsTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
     }
 
-    /// <summary>The three switches: their place in the row, their key and their off icon.</summary>
+    /// <summary>The switches: their place in the rows, their key and their off icon.</summary>
     public static TheoryData<int, string, string, string> Switches() => new()
     {
         { 0, "SettingSoundBtn", PlayerData.soundPref, SettingSoundBtn.soundOffPath },
-        { 1, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
-        { 2, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
+        { 1, "SettingMusicBtn", PlayerData.musicPref, SettingMusicBtn.musicOffPath },
+        { 2, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
+        { 3, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
     };
 
     [Theory]
@@ -65,12 +69,12 @@ public class SettingsTests
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
         var player = PlayerData.Instance!;
-        bool[] Flags() => [player.soundStatus, player.vibrateStatus, player.noWayOutStatus];
-        string[] keys = [PlayerData.soundPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
+        bool[] Flags() => [player.soundStatus, player.musicStatus, player.vibrateStatus, player.noWayOutStatus];
+        string[] keys = [PlayerData.soundPref, PlayerData.musicPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
 
         h.Tap(button);
         Assert.Equal(offIcon, Icon(h, button));
-        Assert.Equal([index != 0, index != 1, index != 2], Flags());
+        Assert.Equal([index != 0, index != 1, index != 2, index != 3], Flags());
         Assert.Equal(1, store.GetInt(key, 1));
 
         h.Tap("SettingExitBtn");
@@ -84,13 +88,16 @@ public class SettingsTests
         using var h = OpenSettings(p =>
         {
             p.soundStatus = false;
+            p.musicStatus = false;
             p.vibrateStatus = false;
             p.noWayOutStatus = false;
         });
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal(SettingMusicBtn.musicOffPath, Icon(h, "SettingMusicBtn"));
         Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
         Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
-        Assert.Equal(0f, h.D.Engine.Audio.Volume);
+        Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
+        Assert.False(h.D.Engine.Audio.MusicEnabled);
     }
 
     static string FeedbackMail(HomeScreen h)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;

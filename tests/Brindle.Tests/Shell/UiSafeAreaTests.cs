@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Shell;

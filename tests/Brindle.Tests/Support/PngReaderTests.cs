@@ -1,4 +1,3 @@
-
 namespace Brindle.Tests.Support;
 
 public class PngReaderTests
@@ -33,6 +32,23 @@ public class PngReaderTests
             for (var x = 0; x < 7; x++)
             {
                 Assert.Equal(Expected(x, y, alpha), image.GetPixel(x, y));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_reader_decodes_a_grey_picture_to_equal_channels()
+    {
+        // 7 × 5, grey (x · 37 + y · 11) mod 256, rows filtered None, Sub, Up, Average, Paeth.
+        var image = Png.Decode(Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAcAAAAFCAAAAACs8akEAAAAH0lEQVR4nGNgUPXKn7LzHiO3KhgwcUMAs5gEGLBA+QCSKAU9CzaJuQAAAABJRU5ErkJggg=="));
+
+        Assert.Equal((7, 5, false, true), (image.Width, image.Height, image.HadAlpha, image.Grey));
+        for (var y = 0; y < 5; y++)
+        {
+            for (var x = 0; x < 7; x++)
+            {
+                var grey = (byte)((x * 37 + y * 11) % 256);
+                Assert.Equal((grey, grey, grey, (byte)255), image.GetPixel(x, y));
             }
         }
     }

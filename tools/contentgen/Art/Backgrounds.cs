@@ -25,20 +25,24 @@ internal static class Backgrounds
     private static void Glow(Canvas c, double x, double y, double r, Rgba colour, double alpha) =>
         c.Fill(Shape.Circle(x, y, r), colour, alpha, soft: r * 0.45);
 
-    /// <summary>Home: a faint sunburst behind the title and warm glows.</summary>
+    /// <summary>
+    /// Home: a faint sunburst behind the living board (and the launch screen's name), fading out
+    /// before the sides so that the copies a wide window adds beside it stay quiet, and warm glows.
+    /// </summary>
     private static void Home(Canvas c)
     {
         Gradient(c);
         const int RAYS = 18;
+        const double CX = 540, CY = 880;
         var burst = Brush.Of((x, y) =>
         {
-            var a = Math.Atan2(y - 560, x - 540) * RAYS / (2 * Math.PI);
+            var a = Math.Atan2(y - CY, x - CX) * RAYS / (2 * Math.PI);
             var on = Math.Abs(a - Math.Floor(a) - 0.5) < 0.25 ? 1.0 : 0.0;
-            var r = Math.Sqrt((x - 540) * (x - 540) + (y - 560) * (y - 560));
-            return Rgba.White.WithAlpha(on * 0.16 * Math.Max(0, 1 - r / 1100));
+            var r = Math.Sqrt((x - CX) * (x - CX) + (y - CY) * (y - CY));
+            return Rgba.White.WithAlpha(on * 0.18 * Math.Max(0, 1 - r / 760));
         });
         c.Fill(Screen, burst);
-        Glow(c, 540, 560, 420, Rgba.White, 0.55);
+        Glow(c, CX, CY, 460, Rgba.White, 0.55);
         Glow(c, 80, 1500, 380, Palette.Orange, 0.1);
         Glow(c, 1040, 1250, 340, Rgba.White, 0.35);
     }

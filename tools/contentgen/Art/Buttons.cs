@@ -6,11 +6,17 @@ namespace Brindle.ContentGen.Art;
 internal static class Buttons
 {
     private static readonly Rgba Grey = Rgba.Hex("#ABA39A");
+    private static readonly Rgba Cream = Rgba.Hex("#FFEBCF");
 
     public static IEnumerable<Sprite> All()
     {
         yield return new("Brindle_Btn_Round", 130, 130, c => Style.Raised(c, Shape.Circle(65, 60, 56), Palette.Orange, pressed: false));
         yield return new("Brindle_Btn_RoundHv", 130, 130, c => Style.Raised(c, Shape.Circle(65, 60, 56), Palette.Orange, pressed: true));
+        // A switch that is off: the same disc in grey, so it reads as off before its glyph is read.
+        yield return new("Brindle_Btn_RoundOff", 130, 130, c => Style.Raised(c, Shape.Circle(65, 60, 56), Grey, pressed: false));
+        yield return new("Brindle_Btn_RoundOffHv", 130, 130, c => Style.Raised(c, Shape.Circle(65, 60, 56), Grey, pressed: true));
+        yield return new("Brindle_Toggle_On", 160, 96, c => Toggle(c, on: true));
+        yield return new("Brindle_Toggle_Off", 160, 96, c => Toggle(c, on: false));
         foreach (var (name, colour) in new[] { ("Orange", Palette.Orange), ("Green", Palette.Green), ("Red", Palette.Red) })
         {
             foreach (var pressed in new[] { false, true })
@@ -18,6 +24,11 @@ internal static class Buttons
                 yield return new($"Brindle_Btn_Wide{name}{(pressed ? "Hv" : "")}", 240, 140,
                     c => Style.Raised(c, Shape.RoundRect(4, 4, 232, 116, 58), colour, pressed, depth: 10), [70, 60, 70, 60]);
             }
+        }
+        // The secondary choices: neutral cream in a brown outline, so only the primary calls.
+        foreach (var pressed in new[] { false, true })
+        {
+            yield return new($"Brindle_Btn_WideCream{(pressed ? "Hv" : "")}", 240, 140, c => Outlined(c, Shape.RoundRect(6, 6, 228, 112, 56), Cream, pressed), [70, 60, 70, 60]);
         }
         var boosters = new[]
         {
@@ -50,7 +61,8 @@ internal static class Buttons
         }
         var settings = new (string Name, Shape Glyph)[]
         {
-            ("SoundOn", Glyphs.SoundOn()), ("SoundOff", Glyphs.SoundOff()), ("VibrateOn", Glyphs.Vibrate()),
+            ("SoundOn", Glyphs.SoundOn()), ("SoundOff", Glyphs.SoundOff()), ("MusicOn", Glyphs.Music()),
+            ("MusicOff", Glyphs.MusicOff()), ("VibrateOn", Glyphs.Vibrate()),
             ("VibrateOff", Glyphs.VibrateOff()), ("NoWayOutOn", Glyphs.NoWayOut()), ("NoWayOutOff", Glyphs.NoWayOutOff()),
             ("Mail", Glyphs.Mail()), ("Rate", Glyphs.RateStar()),
         };
@@ -58,6 +70,25 @@ internal static class Buttons
         {
             yield return new($"Settings_Icon/Brindle_PopupBtnIcon{name}", 120, 120, c => Style.Glyph(c, glyph.At(60, 58, 92), shadow: 0.3));
         }
+    }
+
+    /// <summary>A raised face without gloss, ringed in the text brown; the ring sinks with the face when pressed.</summary>
+    private static void Outlined(Canvas c, Shape face, Rgba colour, bool pressed)
+    {
+        const double DEPTH = 8;
+        Style.Raised(c, face, colour, pressed, DEPTH, gloss: false);
+        var top = face.Move(0, pressed ? DEPTH * 0.6 : 0);
+        c.Fill(top.Ring(4.5).Intersect(top), Palette.Brown, 0.85);
+    }
+
+    /// <summary>A sliding switch: an orange track with the knob at the right when on, a pale grey one with the knob at the left when off.</summary>
+    private static void Toggle(Canvas c, bool on)
+    {
+        var track = Shape.RoundRect(8, 10, 144, 76, 38);
+        Style.Well(c, track, on ? Palette.Orange : Rgba.Hex("#CFC7BE"));
+        var knob = Shape.Circle(on ? 114 : 46, 47, 31);
+        c.Shadow(knob, 3, 3, Palette.ShadowOf(0.35));
+        c.Fill(knob, Brush.Vertical(16, Rgba.White, 78, Palette.Ivory.Shade(0.94)));
     }
 
     /// <summary>A raised disc with a white glyph; the glyph sinks with the face when pressed.</summary>

@@ -4,5 +4,5 @@ namespace Brindle.ContentGen.Art;
 internal static class Catalogue
 {
     public static IReadOnlyList<Sprite> Sprites() =>
-        [.. Pieces.All(), .. Board.All(), .. Buttons.All(), .. Panels.All(), .. Props.All(), .. Backgrounds.All()];
+        [.. Pieces.All(), .. Board.All(), .. Buttons.All(), .. Panels.All(), .. Props.All(), .. Backgrounds.All(), .. Logo.All()];
 }

@@ -88,6 +88,14 @@ internal static class Glyphs
     public static Shape SoundOff() => Shape.Union(Speaker().Move(-4, 0),
         Shape.Capsule(18, -14, 42, 14, 5.5), Shape.Capsule(18, 14, 42, -14, 5.5));
 
+    /// <summary>Two beamed notes.</summary>
+    public static Shape Music() => Shape.Union(
+        Shape.Circle(-20, 26, 13), Shape.Circle(24, 18, 13),
+        Shape.Capsule(-9, 26, -9, -28, 4), Shape.Capsule(35, 18, 35, -36, 4),
+        Contour.Polygon(-13, -34, 39, -44, 39, -28, -13, -18));
+
+    public static Shape MusicOff() => Slashed(Music());
+
     public static Shape Vibrate()
     {
         var phone = Shape.RoundRect(-17, -38, 34, 76, 9).Minus(Shape.RoundRect(-10, -28, 20, 48, 3));

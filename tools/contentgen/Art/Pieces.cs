@@ -5,7 +5,9 @@ namespace Brindle.ContentGen.Art;
 /// <summary>
 /// The 24 piece pictures, 190 × 190, transparent round the picture. Each type has its own silhouette
 /// and its own main hue (the first argument of <see cref="Hue"/>), spread round the colour wheel at
-/// least 10° apart, with lightness varied so that greyscale tones differ as well.
+/// least 10° apart, with lightness varied so that greyscale tones differ as well. The types the
+/// largest levels deal together (the first fifteen) sit at least 20° apart in perceived hue, or,
+/// where nearer, far apart in lightness: a brown acorn by a golden bell.
 /// </summary>
 internal static class Pieces
 {
@@ -34,12 +36,12 @@ internal static class Pieces
             .CubicTo(112, 44, 166, 46, 166, 100).CubicTo(166, 144, 134, 174, 116, 172)
             .CubicTo(106, 171, 102, 166, 95, 166).CubicTo(88, 166, 84, 171, 74, 172)
             .CubicTo(56, 174, 24, 144, 24, 100).CubicTo(24, 46, 78, 44, 95, 62).Fill();
-        Style.Part(c, body, Hue(0, 0.8, 0.9));
+        Style.Part(c, body, Hue(1, 0.82, 0.98));
     }
 
     private static void Leaf(Canvas c)
     {
-        var green = Hue(95, 0.7, 0.78);
+        var green = Hue(86, 0.7, 0.75);
         Style.Part(c, Shape.Capsule(18, 174, 46, 146, 6), green.Shade(0.7), gloss: false);
         var leaf = Almond(38, 154, 166, 26, 104);
         Style.Part(c, leaf, green);
@@ -54,24 +56,24 @@ internal static class Pieces
             var (x, y) = Polar(95, 97, 46, a);
             return Contour.Ellipse(x, y, 36, 29).Rotate(a, x, y);
         }).ToArray();
-        var pink = Hue(308, 0.6, 0.95);
-        Style.Part(c, Shape.Blend(6, petals), pink);
+        var violet = Hue(262, 0.58, 0.95);
+        Style.Part(c, Shape.Blend(6, petals), violet);
         foreach (var i in Enumerable.Range(0, 5))
         {
             var (x0, y0) = Polar(95, 97, 30, -90 + 72 * i);
             var (x1, y1) = Polar(95, 97, 60, -90 + 72 * i);
-            c.Fill(Shape.Capsule(x0, y0, x1, y1, 2.5), pink.Shade(0.7), 0.5);
+            c.Fill(Shape.Capsule(x0, y0, x1, y1, 2.5), violet.Shade(0.7), 0.5);
         }
         Style.Part(c, Shape.Circle(95, 97, 26), Hue(45, 0.85, 1), outline: 6);
     }
 
     private static void Star(Canvas c) =>
-        Style.Part(c, Contour.Star(95, 104, 70, 32, 5).Grow(9), Hue(48, 0.82, 1));
+        Style.Part(c, Contour.Star(95, 104, 70, 32, 5).Grow(9), Hue(57, 0.82, 1));
 
     private static void Moon(Canvas c)
     {
         var moon = Shape.Circle(88, 98, 76).Minus(Shape.Circle(126, 72, 62), round: 10);
-        var blue = Hue(241, 0.55, 0.86);
+        var blue = Hue(225, 0.55, 0.78);
         Style.Part(c, moon, blue);
         foreach (var (x, y, r) in new[] { (56.0, 124.0, 9.0), (84, 150, 6), (44, 88, 5) })
         {
@@ -82,20 +84,20 @@ internal static class Pieces
     private static void Gem(Canvas c)
     {
         var gem = Contour.Polygon(54, 38, 136, 38, 170, 76, 95, 170, 20, 76).Grow(2);
-        var cyan = Hue(186, 0.72, 0.92);
-        Style.Part(c, gem, cyan, gloss: false);
+        var emerald = Hue(147, 0.72, 0.73);
+        Style.Part(c, gem, emerald, gloss: false);
         c.Fill(Contour.Polygon(20, 76, 72, 76, 95, 170), Rgba.White, 0.28, clip: gem);
-        c.Fill(Contour.Polygon(118, 76, 170, 76, 95, 170), cyan.Shade(0.7), 0.5, clip: gem);
+        c.Fill(Contour.Polygon(118, 76, 170, 76, 95, 170), emerald.Shade(0.7), 0.5, clip: gem);
         c.Fill(Contour.Polygon(54, 38, 80, 38, 72, 76, 20, 76), Rgba.White, 0.35, clip: gem);
         var facets = new Contour().MoveTo(22, 76).LineTo(168, 76).Break()
             .MoveTo(72, 76).LineTo(95, 166).LineTo(118, 76).Break()
             .MoveTo(80, 40).LineTo(72, 76).Break().MoveTo(110, 40).LineTo(118, 76).Stroke(3.5);
-        c.Fill(facets, Palette.OutlineOf(cyan), 0.7, clip: gem);
+        c.Fill(facets, Palette.OutlineOf(emerald), 0.7, clip: gem);
     }
 
     private static void Fish(Canvas c)
     {
-        var teal = Hue(170, 0.76, 0.74);
+        var teal = Hue(171, 0.76, 0.73);
         Style.Part(c, Contour.Polygon(126, 96, 174, 56, 164, 96, 174, 136).Grow(5), teal.Shade(0.85));
         Style.Part(c, Contour.Polygon(58, 60, 98, 34, 118, 62).Grow(4), teal.Shade(0.85));
         var body = Contour.Ellipse(84, 98, 66, 46);
@@ -111,14 +113,14 @@ internal static class Pieces
 
     private static void Bell(Canvas c)
     {
-        var mint = Hue(152, 0.6, 0.78);
-        Style.Part(c, Shape.Circle(95, 28, 11).Ring(7), mint.Shade(0.75), outline: 5, gloss: false);
-        Style.Part(c, Shape.Circle(95, 160, 16), Hue(44, 0.7, 0.9));
+        var gold = Hue(42, 0.72, 0.94);
+        Style.Part(c, Shape.Circle(95, 28, 11).Ring(7), gold.Shade(0.75), outline: 5, gloss: false);
+        Style.Part(c, Shape.Circle(95, 160, 16), Hue(25, 0.62, 0.55));
         var body = new Contour().MoveTo(95, 36)
             .CubicTo(128, 36, 140, 58, 141, 92).CubicTo(142, 120, 150, 134, 166, 146)
             .LineTo(24, 146).CubicTo(40, 134, 48, 120, 49, 92).CubicTo(50, 58, 62, 36, 95, 36).Fill();
-        Style.Part(c, Shape.Union(body, Shape.RoundRect(18, 136, 154, 24, 12)), mint);
-        c.Fill(Shape.RoundRect(24, 130, 142, 7, 3.5), Palette.OutlineOf(mint), 0.45);
+        Style.Part(c, Shape.Union(body, Shape.RoundRect(18, 136, 154, 24, 12)), gold);
+        c.Fill(Shape.RoundRect(24, 130, 142, 7, 3.5), Palette.OutlineOf(gold), 0.45);
     }
 
     private static void Cherry(Canvas c)
@@ -127,7 +129,7 @@ internal static class Pieces
             .MoveTo(128, 92).QuadTo(120, 60, 120, 34).Stroke(7);
         Style.Part(c, stems, Hue(80, 0.55, 0.55), outline: 5, gloss: false);
         Style.Part(c, Almond(120, 34, 164, 46, 30), LeafGreen);
-        var red = Hue(347, 0.86, 0.82);
+        var red = Hue(340, 0.86, 0.64);
         Style.Part(c, Shape.Circle(130, 122, 34), red);
         Style.Part(c, Shape.Circle(62, 130, 36), red);
     }
@@ -138,28 +140,28 @@ internal static class Pieces
         var cap = new Contour().MoveTo(18, 104)
             .CubicTo(18, 52, 60, 22, 95, 22).CubicTo(130, 22, 172, 52, 172, 104)
             .QuadTo(172, 116, 160, 116).LineTo(30, 116).QuadTo(18, 116, 18, 104).Fill();
-        Style.Part(c, cap, Hue(12, 0.82, 0.93));
+        Style.Part(c, cap, Hue(22, 0.82, 0.94));
         foreach (var (x, y, r) in new[] { (58.0, 68.0, 14.0), (100, 44, 15), (142, 76, 12), (100, 90, 10) })
         {
             c.Fill(Shape.Circle(x, y, r), Rgba.Hex("#FFF6E8"), 0.95, clip: cap);
         }
     }
 
-    private static void Heart(Canvas c) => Style.Part(c, HeartShape(95, 98, 156), Hue(334, 0.78, 0.93));
+    private static void Heart(Canvas c) => Style.Part(c, HeartShape(95, 98, 156), Hue(318, 0.76, 0.9));
 
     private static void Drop(Canvas c)
     {
         var drop = new Contour().MoveTo(95, 16)
             .CubicTo(112, 50, 154, 88, 154, 122).CubicTo(154, 154, 127, 176, 95, 176)
             .CubicTo(63, 176, 36, 154, 36, 122).CubicTo(36, 88, 78, 50, 95, 16).Fill();
-        Style.Part(c, drop, Hue(215, 0.78, 0.92));
+        Style.Part(c, drop, Hue(202, 0.72, 0.81));
         c.Fill(new Contour().Arc(95, 122, 38, 110, 170).Stroke(9), Rgba.White, 0.6);
     }
 
     private static void Shell(Canvas c)
     {
-        var pink = Hue(321, 0.42, 0.98);
-        Style.Part(c, Contour.Polygon(66, 148, 124, 148, 132, 176, 58, 176).Grow(3), pink.Shade(0.85));
+        var orchid = Hue(290, 0.42, 0.97);
+        Style.Part(c, Contour.Polygon(66, 148, 124, 148, 132, 176, 58, 176).Grow(3), orchid.Shade(0.85));
         var fan = new Contour().MoveTo(95, 164).Arc(95, 164, 118, 232, 308).Fill();
         var bumps = Enumerable.Range(0, 5).Select(i =>
         {
@@ -168,22 +170,22 @@ internal static class Pieces
         });
         Shape[] lobes = [fan, .. bumps];
         var shell = Shape.Blend(5, lobes);
-        Style.Part(c, shell, pink);
+        Style.Part(c, shell, orchid);
         var ridges = new Contour();
         foreach (var i in Enumerable.Range(0, 4))
         {
             var (x, y) = Polar(95, 164, 112, 243 + 18 * i);
             ridges.MoveTo(95, 160).LineTo(x, y).Break();
         }
-        c.Fill(ridges.Stroke(4.5), Palette.OutlineOf(pink), 0.55, clip: shell);
+        c.Fill(ridges.Stroke(4.5), Palette.OutlineOf(orchid), 0.55, clip: shell);
     }
 
     private static void Acorn(Canvas c)
     {
-        var cap = Hue(25, 0.62, 0.46);
+        var cap = Hue(28, 0.62, 0.42);
         Style.Part(c, Shape.Capsule(95, 46, 105, 20, 7), cap, gloss: false);
         Style.Part(c, new Contour().MoveTo(36, 96).LineTo(154, 96)
-            .CubicTo(154, 142, 120, 166, 95, 178).CubicTo(70, 166, 36, 142, 36, 96).Fill(), Hue(25, 0.6, 0.8));
+            .CubicTo(154, 142, 120, 166, 95, 178).CubicTo(70, 166, 36, 142, 36, 96).Fill(), Hue(33, 0.6, 0.6));
         var hat = Shape.Blend(8, Shape.RoundRect(20, 74, 150, 40, 20), Contour.Ellipse(95, 78, 62, 36));
         Style.Part(c, hat, cap);
         var hatch = new Contour();
@@ -210,27 +212,27 @@ internal static class Pieces
                 parts.Add(Shape.Capsule(bx, by, ex, ey, 7));
             }
         }
-        Style.Part(c, Shape.Union([.. parts]), Hue(201, 0.46, 0.98));
+        Style.Part(c, Shape.Union([.. parts]), Hue(187, 0.46, 0.95));
     }
 
     private static void Grapes(Canvas c)
     {
         Style.Part(c, Shape.Capsule(95, 50, 100, 20, 6), StemBrown, gloss: false);
         Style.Part(c, Almond(100, 34, 152, 22, 32), LeafGreen);
-        var purple = Hue(267, 0.56, 0.7);
+        var green = Hue(130, 0.56, 0.7);
         var rows = new[] { (156.0, new[] { 95.0 }), (126, [76, 114]), (94, [57, 95, 133]), (62, [38, 76, 114, 152]) };
         foreach (var (y, xs) in rows)
         {
             foreach (var x in xs)
             {
-                Style.Part(c, Shape.Circle(x, y, 21), purple, outline: 6);
+                Style.Part(c, Shape.Circle(x, y, 21), green, outline: 6);
             }
         }
     }
 
     private static void Crown(Canvas c)
     {
-        var violet = Hue(254, 0.6, 0.88);
+        var violet = Hue(245, 0.6, 0.88);
         foreach (var (x, y) in new[] { (22.0, 56.0), (95, 32), (168, 56) })
         {
             Style.Part(c, Shape.Circle(x, y, 11), violet.Tint(0.2), outline: 6);
@@ -247,7 +249,7 @@ internal static class Pieces
 
     private static void Clover(Canvas c)
     {
-        var green = Hue(125, 0.7, 0.66);
+        var green = Hue(115, 0.7, 0.66);
         Style.Part(c, new Contour().MoveTo(95, 95).QuadTo(104, 140, 132, 176).Stroke(11), green.Shade(0.75), outline: 6, gloss: false);
         var lobes = Enumerable.Range(0, 4).Select(i => HeartShape(95, 58, 74).Rotate(180 + 90 * i + 45, 95, 90)).ToArray();
         var clover = Shape.Union(lobes);
@@ -263,7 +265,7 @@ internal static class Pieces
 
     private static void Feather(Canvas c)
     {
-        var lilac = Hue(280, 0.48, 0.9);
+        var lilac = Hue(278, 0.48, 0.9);
         var vane = new Contour().MoveTo(46, 150)
             .CubicTo(24, 104, 84, 40, 162, 26).CubicTo(150, 96, 104, 156, 46, 150).Fill();
         var notches = Shape.Union(
@@ -277,7 +279,7 @@ internal static class Pieces
 
     private static void Carrot(Canvas c)
     {
-        var orange = Hue(36, 0.88, 1);
+        var orange = Hue(12.5, 0.88, 1);
         Shape Tilt(Shape s) => s.Rotate(38, 95, 100);
         foreach (var (x, w) in new[] { (66.0, 20.0), (124, 20), (95, 24) })
         {
@@ -298,22 +300,22 @@ internal static class Pieces
     {
         Style.Part(c, Shape.Capsule(95, 42, 102, 16, 5.5), StemBrown, gloss: false);
         Style.Part(c, Almond(102, 30, 142, 20, 26), LeafGreen.Shade(0.9));
-        Style.Part(c, Shape.Blend(30, Shape.Circle(95, 70, 30), Shape.Circle(95, 126, 50)), Hue(73, 0.72, 0.84));
+        Style.Part(c, Shape.Blend(30, Shape.Circle(95, 70, 30), Shape.Circle(95, 126, 50)), Hue(76.5, 0.72, 0.84));
     }
 
     private static void Cloud(Canvas c) => Style.Part(c, Shape.Blend(8,
         Shape.Circle(58, 112, 34), Shape.Circle(98, 84, 46), Shape.Circle(140, 106, 36), Shape.RoundRect(22, 104, 148, 50, 25)),
-        Hue(228, 0.3, 1));
+        Hue(213, 0.3, 1));
 
     private static void Lemon(Canvas c)
     {
         var lemon = Shape.Blend(14, Contour.Ellipse(95, 98, 66, 50), Shape.Circle(24, 98, 12), Shape.Circle(166, 98, 12));
-        Style.Part(c, lemon.Rotate(-28, 95, 98), Hue(59, 0.8, 0.98));
+        Style.Part(c, lemon.Rotate(-28, 95, 98), Hue(66.5, 0.8, 0.98));
     }
 
     private static void Butterfly(Canvas c)
     {
-        var magenta = Hue(294, 0.64, 0.86);
+        var magenta = Hue(306, 0.64, 0.86);
         var antenna = new Contour().MoveTo(90, 52).QuadTo(80, 28, 60, 20).Stroke(4.5);
         foreach (var side in new[] { antenna, antenna.MirrorX(95) })
         {

@@ -3,29 +3,35 @@ using System.Text;
 
 namespace Brindle.ContentGen.Drawing;
 
-/// <summary>Writes 8-bit RGBA PNGs with only the chunks a picture needs (no time or text chunks), so equal pixels give equal files.</summary>
+/// <summary>Writes 8-bit RGBA or grey PNGs with only the chunks a picture needs (no time or text chunks), so equal pixels give equal files.</summary>
 internal static class PngWriter
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Encode(int width, int height, byte[] rgba)
+    public static byte[] Encode(int width, int height, byte[] rgba) => Encode(width, height, rgba, channels: 4);
+
+    /// <summary>One grey channel a pixel.</summary>
+    public static byte[] EncodeGray(int width, int height, byte[] gray) => Encode(width, height, gray, channels: 1);
+
+    private static byte[] Encode(int width, int height, byte[] pixels, int channels)
     {
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         WriteBigEndian(header, 0, (uint)width);
         WriteBigEndian(header, 4, (uint)height);
-        (header[8], header[9]) = (8, 6); // 8 bits per channel, RGBA; compression, filter, interlace stay 0
+        // 8 bits per channel, RGBA (colour type 6) or grey (0); compression, filter, interlace stay 0.
+        (header[8], header[9]) = (8, (byte)(channels == 4 ? 6 : 0));
         WriteChunk(file, "IHDR", header);
-        WriteChunk(file, "IDAT", Compress(Filter(width, height, rgba)));
+        WriteChunk(file, "IDAT", Compress(Filter(width, height, pixels, channels)));
         WriteChunk(file, "IEND", []);
         return file.ToArray();
     }
 
     /// <summary>Per row, the filter whose output has the smallest sum of magnitudes (the usual heuristic).</summary>
-    private static byte[] Filter(int width, int height, byte[] rgba)
+    private static byte[] Filter(int width, int height, byte[] pixels, int channels)
     {
-        var stride = width * 4;
+        var stride = width * channels;
         var output = new byte[(stride + 1) * height];
         var candidate = new byte[stride];
         var best = new byte[stride];
@@ -38,10 +44,10 @@ internal static class PngWriter
                 long cost = 0;
                 for (var i = 0; i < stride; i++)
                 {
-                    var x = rgba[y * stride + i];
-                    var a = i >= 4 ? rgba[y * stride + i - 4] : 0;
-                    var b = y > 0 ? rgba[(y - 1) * stride + i] : 0;
-                    var c = i >= 4 && y > 0 ? rgba[(y - 1) * stride + i - 4] : 0;
+                    var x = pixels[y * stride + i];
+                    var a = i >= channels ? pixels[y * stride + i - channels] : 0;
+                    var b = y > 0 ? pixels[(y - 1) * stride + i] : 0;
+                    var c = i >= channels && y > 0 ? pixels[(y - 1) * stride + i - channels] : 0;
                     var v = (byte)(type switch
                     {
                         0 => x,

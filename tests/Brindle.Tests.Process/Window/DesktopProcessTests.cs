@@ -1,0 +1,212 @@
+using System.Text.Json;
+using Brindle.Platform;
+using Brindle.Progress;
+using Brindle.Scenes;
+using Brindle.Tests.Support;
+
+namespace Brindle.Tests.Window;
+
+/// <summary>
+/// The game process on a real desktop: one copy per data folder, a logout or Ctrl+C closes it as
+/// the window would, a folder or screenshot path that cannot be used is a clear refusal, and a
+/// save reaches the disk with its folder.
+/// </summary>
+public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
+{
+    const string READY = "ready.json";
+
+    // Home with the sound switched off in the settings, a change only the shutdown save writes
+    // unless the settings are closed too. The dump tells the test the change is made; the game
+    // then idles until it is ended.
+    static string SoundOff(bool closeSettings) => $"""
+        wait-node SettingBtn
+        tap-node SettingBtn
+        wait-node SettingSoundBtn
+        tap-node SettingSoundBtn
+        {(closeSettings ? "tap-node SettingExitBtn" : "")}
+        dump {READY}
+        wait 600
+        """;
+
+    static RunningGame StartSoundOff(Xvfb x, TempDirectory dir, bool closeSettings = false, params string[] more)
+    {
+        File.WriteAllText(dir.File("sound.txt"), SoundOff(closeSettings));
+        var game = RunningGame.Start(x, dir.Path, ["--scene", HomeScene.NAME, "--script", "sound.txt", .. more]);
+        try
+        {
+            game.WaitFor(() => File.Exists(dir.File(READY)), "the game to make its change");
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    static int StoredSound(TempDirectory dir)
+    {
+        using var store = JsonDocument.Parse(File.ReadAllText(dir.File("data/store.json")));
+        return store.RootElement.GetProperty("ints").GetProperty(PlayerData.soundPref).GetInt32();
+    }
+
+    [WindowTheory]
+    [InlineData(RunningGame.SIGTERM, "SIGTERM")]
+    [InlineData(RunningGame.SIGINT, "SIGINT")]
+    [InlineData(RunningGame.SIGHUP, "SIGHUP")]
+    public void A_signal_closes_the_game_as_the_window_would_and_the_shutdown_save_keeps_the_last_change(int signal, string name)
+    {
+        using var dir = new TempDirectory();
+        using var game = StartSoundOff(x, dir);
+
+        game.End(signal);
+
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Equal(0, StoredSound(dir));
+        string log = File.ReadAllText(dir.File("data/brindle.log"));
+        Assert.Contains($"{name} received: closing as the window's close button would", log);
+        Assert.Contains("[INFO] Quit", log);
+    }
+
+    // Every file's bytes; the lock, which no other process may open, by its length.
+    static Dictionary<string, byte[]> Files(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f),
+            f => Path.GetFileName(f) == DataFolderLock.FILE_NAME ? BitConverter.GetBytes(new FileInfo(f).Length) : File.ReadAllBytes(f));
+
+    [WindowFact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_its_window_and_leaves_the_first_ones_files_alone()
+    {
+        using var dir = new TempDirectory();
+        // Offline, without ads and with the settings saved, the first copy writes nothing more once
+        // its start is on disk (a save on losing the focus to the second window writes no change).
+        using var first = StartSoundOff(x, dir, closeSettings: true, "--offline", "--setting", "adsEnabled=false");
+        string data = dir.File("data");
+        first.WaitFor(() => File.Exists(Path.Combine(data, LocalCloudServices.USER_ID_FILE)) && File.Exists(Path.Combine(data, "store.json")) && StoredSound(dir) == 0,
+            "the first copy's start and its change to reach the disk");
+        var before = Files(data);
+
+        var second = DesktopProcess.Run(x, dir.Path, "--screenshot", "notice.png", "--frames", "30");
+
+        var after = Files(data);
+        first.End();
+        Assert.Equal(5, second.ExitCode);
+        Assert.Contains("Brindle is already running with the data folder " + data, second.Errors);
+        // Nothing of the first copy's was written, rotated or removed; only its own log grew.
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before)
+        {
+            if (name == "brindle.log") Assert.StartsWith(Convert.ToHexString(bytes), Convert.ToHexString(after[name]));
+            else Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+        }
+        Assert.DoesNotContain("brindle.prev.log", after.Keys);
+        // The first copy's progress stands.
+        Assert.Equal(0, first.Process.ExitCode);
+        Assert.Equal(0, StoredSound(dir));
+
+        // The window shows the notice: the title's brown letters on a card over the game's cream-to-peach page.
+        var png = Png.Read(dir.File("notice.png"));
+        var (top, bottom) = (png.GetPixel(4, 4), png.GetPixel(4, png.Height - 5));
+        Assert.True(top.R > 245 && top.G > 232 && top.B > 210 && bottom.R > 245 && bottom.G < 225 && bottom.B < 190,
+            $"the page runs from {top} to {bottom}, not cream to peach");
+        // Inside the card's left padding, half way down (the card is at most 620 wide, 24 in from the window's sides).
+        var card = png.GetPixel((png.Width - Math.Min(620, png.Width - 48)) / 2 + 12, png.Height / 2);
+        Assert.True(card.R > 250 && card.G > 242 && card.B > 228, $"no ivory card in the middle: {card}");
+        int brown = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int xx = 0; xx < png.Width; xx++)
+            {
+                var (r, g, b, _) = png.GetPixel(xx, y);
+                if (r < 120 && g < 60 && b < 60) brown++;
+            }
+        Assert.True(brown > 1000, $"only {brown} text pixels in the notice");
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_shows_warnings_and_errors_and_with_verbose_every_line_and_the_log_keeps_all(bool verbose)
+    {
+        using var dir = new TempDirectory();
+        string[] args = ["--scene", HomeScene.NAME, "--screenshot", "shot.png", "--frames", "30"];
+        var run = DesktopProcess.Run(x, dir.Path, verbose ? [.. args, "--verbose"] : args);
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        string console = run.Output + run.Errors;
+        Assert.Equal(verbose, console.Contains("[INFO] Font: "));
+        if (!verbose) Assert.DoesNotMatch(@"\[(INFO|DEBUG)\]", console);
+        Assert.Contains("[INFO] Font: ", File.ReadAllText(dir.File("data/brindle.log")));
+    }
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "a file", "blocker" },
+        { "a folder under a file", "blocker/data" },
+        { "a folder its parent does not let be made", "/sys/brindle-" + Guid.NewGuid().ToString("N") },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_data_folder_that_cannot_be_used_is_one_clear_line_and_exit_6_with_nothing_written(string what, string folder)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("blocker"), "kept");
+
+        var run = DesktopProcess.Run(x, dir.Path, "--data-dir", folder, "--screenshot", "shot.png", "--frames", "5");
+
+        Assert.True(run.ExitCode == 6, $"{what}: exit {run.ExitCode}\n{run.Errors}");
+        string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle:"));
+        Assert.StartsWith($"brindle: the data folder {folder} cannot be used: ", line);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        Assert.Equal("kept", File.ReadAllText(dir.File("blocker")));
+        Assert.Equal(new[] { dir.File("blocker") }, Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [WindowTheory]
+    [InlineData("--screenshot", "blocker/shot.png", "--frames", "5")]
+    [InlineData("--script", "shot.txt")]
+    public void A_screenshot_path_under_a_file_is_one_error_line_and_exit_1_and_the_progress_is_saved(params string[] args)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("blocker"), "kept");
+        File.WriteAllText(dir.File("shot.txt"), "frames 5\nscreenshot blocker/shot.png\nquit\n");
+
+        var run = DesktopProcess.Run(x, dir.Path, ["--scene", HomeScene.NAME, .. args]);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Single(run.Errors.Split('\n'), l => l.Contains("[ERROR] Could not save the screenshot blocker/shot.png: "));
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        Assert.False(Directory.Exists(dir.File("data/crashes")));
+        Assert.Equal(1, StoredSound(dir));
+    }
+
+    /// <summary>A window fact that watches the game's system calls: skipped, with the reason, where strace is not installed.</summary>
+    public sealed class StraceFactAttribute : FactAttribute
+    {
+        public StraceFactAttribute()
+        {
+            if (!Xvfb.IsInstalled) Skip = Xvfb.NOT_INSTALLED;
+            else if (!File.Exists("/usr/bin/strace")) Skip = "strace is not installed: this test watches the game's system calls with it (CI installs it)";
+        }
+    }
+
+    [StraceFact]
+    public void A_save_forces_the_store_and_then_its_folder_to_disk()
+    {
+        using var dir = new TempDirectory();
+        string data = dir.File("data");
+
+        var run = DesktopProcess.RunUnder(["strace", "-f", "-qq", "--seccomp-bpf", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", dir.File("calls.txt")],
+            x, dir.Path, "--scene", HomeScene.NAME, "--screenshot", "shot.png", "--frames", "5");
+        Assert.True(run.ExitCode == 0, run.Errors);
+
+        // Per thread: the rename of the temp file over the store, then an open of the folder and an fsync of that descriptor.
+        var calls = File.ReadAllLines(dir.File("calls.txt"));
+        int rename = Array.FindLastIndex(calls, l => l.Contains($"\"{data}/store.json.tmp\", ") && l.Contains($"\"{data}/store.json\") = 0"));
+        Assert.True(rename >= 0, "no rename of the store's temp file in the trace");
+        string thread = calls[rename].Split(' ')[0];
+        var after = calls.Skip(rename + 1).Where(l => l.StartsWith(thread + " ")).Take(2).ToArray();
+        Assert.True(after.Length == 2 && after[0].Contains($"openat(AT_FDCWD, \"{data}\", O_RDONLY)"), "the folder is not opened after the rename: " + string.Join(" | ", after));
+        string fd = after[0][(after[0].LastIndexOf("= ", StringComparison.Ordinal) + 2)..].Trim();
+        Assert.Matches($@"^{thread} +fsync\({fd}\) += 0$", after[1]);
+    }
+}

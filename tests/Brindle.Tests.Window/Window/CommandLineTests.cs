@@ -1,0 +1,67 @@
+using Brindle.Debug;
+using Brindle.Desktop;
+using Brindle.Scenes;
+
+namespace Brindle.Tests.Window;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(
+            ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", "Home",
+             "--screenshot", "s.png", "--frames", "3", "--script", "t.txt",
+             "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false", "--verbose", "--window-size", "1280x720"], out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt", true),
+            (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath, o.Verbose));
+        Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
+        Assert.Equal((1280, 720), o.WindowSize);
+    }
+
+    [Fact]
+    public void Nothing_given_starts_with_the_defaults()
+    {
+        var o = HostOptions.Parse([], out _);
+        Assert.NotNull(o);
+        Assert.Equal((Path.Combine(AppContext.BaseDirectory, "content"), (int?)null, false, (string?)null, (int?)null, false),
+            (o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.Frames, o.Verbose));
+        Assert.Null(o.WindowSize);
+    }
+
+    [Fact]
+    public void The_help_names_every_scene_a_player_or_reviewer_can_start_on()
+    {
+        using var engine = Brindle.Platform.Engine.CreateTest();
+        GameScenes.Register(engine.Scenes);
+        Gallery.Register(engine);
+        foreach (string scene in new[] { HomeScene.NAME, MapScene.NAME, PlayScene.NAME, Gallery.NAME, AdsPreview.NAME })
+        {
+            Assert.True(engine.Scenes.IsRegistered(scene), scene);
+            Assert.Contains(scene, HostOptions.USAGE);
+        }
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--bogus'", "--bogus")]
+    [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--seed needs a whole number", "--seed")]
+    [InlineData("--frames needs a whole number ≥ 1, not '0'", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--screenshot FILE and --frames N go together", "--screenshot", "a.png")]
+    [InlineData("--screenshot FILE and --frames N go together", "--frames", "5")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("does not exist", "--content", "/no/such/folder")]
+    [InlineData("--setting needs NAME=VALUE", "--setting")]
+    [InlineData("--setting adFillRate", "--setting", "adFillRate")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '1280'", "--window-size", "1280")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '359x640'", "--window-size", "359x640")]
+    [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '400x-7'", "--window-size", "400x-7")]
+    [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size")]
+    public void A_mistake_is_named(string message, params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out string? error));
+        Assert.Contains(message, error);
+    }
+}
