@@ -19,7 +19,7 @@ const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS =
 const double SETTLE_SECONDS = 3;
 const double MAX_FRAME_RATIO = 1.25, MAX_STARTUP_RATIO = 1.5;
 int[] COUNTS = [300, 1000];
-string[] SCREENS = ["home", "map", "play", "win", "level-start"];
+string[] SCREENS = ["home", "map", "map-1000", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string scratch = Directory.CreateTempSubdirectory("brindle-bench-").FullName;
 try
@@ -143,6 +143,19 @@ List<string> MeasureScreen(string screen, string shared)
             scroll.VerticalNormalizedPosition = 1;
             scroll.ScrollTo(0, 4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             result.Add($"case=screen state=map-scroll levels={levels} n={quads} {Steady(map, raw).Figures()}");
+            break;
+        }
+        case "map-1000":
+        {
+            // A player at level 1000: the list holds 1,001 levels, of which only the rows near the view exist.
+            using var map = new ScreenLoop(scratch, MapScene.NAME, () => Brindle.Progress.PlayerData.Instance!.level = 999);
+            Settle(map);
+            using var raw = Baseline(map, out int quads);
+            var manager = map.Engine.FindComponent<LvlSceneManager>()!;
+            var scroll = manager.scrollRect!;
+            scroll.VerticalNormalizedPosition = 1;
+            scroll.ScrollTo(0, 8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            result.Add($"case=screen state=map-scroll levels={manager.Count} n={quads} {Steady(map, raw).Figures()} rows={manager.mainPanel!.ChildCount}");
             break;
         }
         case "play":

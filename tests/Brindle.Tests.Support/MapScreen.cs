@@ -37,7 +37,20 @@ internal sealed class MapScreen : IDisposable
         if (settle) D.Step(0.35f);
     }
 
-    public LevelShowItem Item(int index) => Manager.mainPanel!.GetChild(index).GetComponentInChildren<LevelShowItem>()!;
+    /// <summary>The button showing a level; only the rows near the view exist.</summary>
+    public LevelShowItem Item(int index) => Manager.ItemOf(index) ?? throw new InvalidOperationException($"level index {index} has no row near the view");
+
+    /// <summary>The buttons whose rows exist now, in no order.</summary>
+    public List<LevelShowItem> Shown()
+    {
+        var items = new List<LevelShowItem>();
+        for (int i = 0; i < Manager.mainPanel!.ChildCount; i++)
+        {
+            var row = Manager.mainPanel.GetChild(i);
+            if (row.ActiveSelf) items.Add(row.GetComponentInChildren<LevelShowItem>()!);
+        }
+        return items;
+    }
 
     public string Scene => D.Engine.Scenes.Active.Name;
 

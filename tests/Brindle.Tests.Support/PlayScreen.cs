@@ -39,10 +39,14 @@ internal sealed class PlayScreen : IDisposable
     /// <summary>The local ad network the screen's ads come from.</summary>
     public readonly LocalAdNetwork Network;
 
-    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1) : this(seed, () =>
+    /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
+    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
     {
         LevelMap.Instance!.levelMapStr = catalogue;
         PlayerData.Instance!.level = level;
+        if (daily is not DateOnly day) return;
+        DailyPuzzle.Instance!.Today = () => day;
+        DailyPuzzle.Instance!.Request(day);
     })
     {
         if (waitForLayers) D.Until(() => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable);
@@ -155,6 +159,18 @@ internal sealed class PlayScreen : IDisposable
         for (int type = 1; type <= 4; type++)
         {
             for (int k = 0; k < 3; k++) TapType(type);
+            Settle();
+        }
+    }
+
+    /// <summary>Wins the board laid by tapping the solver's way through it, each piece once the one before has landed.</summary>
+    public void Solve()
+    {
+        var solver = new Solver(Board);
+        Assert.Equal(Verdict.Clearable, solver.Solve());
+        foreach (var (layer, row, col) in solver.Solution)
+        {
+            Tap(At(layer, row, col));
             Settle();
         }
     }

@@ -1,3 +1,4 @@
+using Brindle.Core;
 using SkiaSharp;
 
 namespace Brindle.Levels;
@@ -86,7 +87,7 @@ public static class Chart
         {
             var r = rows[i];
             float x0 = LEFT + step * i + step * 0.12f, x1 = x0 + step * 0.76f;
-            var paint = Generator.IsPeak(r.Level) ? peak : Generator.IsRest(r.Level) ? rest : bar;
+            var paint = LevelCurve.IsPeak(r.Level) ? peak : LevelCurve.IsRest(r.Level) ? rest : bar;
             canvas.DrawRect(new SKRect(x0, Y(r.WinRate), x1, Y(0)), paint);
             canvas.DrawRect(new SKRect(x0, YLeft(r.MeanLeft), x1, lowerBottom), left);
             if (r.Flag.Length > 0) canvas.DrawCircle(X(i), Math.Min(Y(r.WinRate), Y(r.Target)) - 14, 5, flag);
@@ -103,11 +104,11 @@ public static class Chart
             canvas.DrawLine(LEFT, top, LEFT, bottom, axis);
             canvas.DrawLine(LEFT, bottom, LEFT + plotW, bottom, axis);
         }
-        int every = rows.Count > 100 ? 10 : 5;
+        int every = rows.Count > 500 ? 50 : rows.Count > 100 ? 10 : 5;
         for (int i = 0; i < rows.Count; i += every)
         {
             canvas.DrawLine(X(i), lowerBottom, X(i), lowerBottom + 8, axis);
-            canvas.DrawText((i + 1).ToString(), X(i), lowerBottom + 32, SKTextAlign.Center, small, ink);
+            canvas.DrawText((rows[i].Level + 1).ToString(), X(i), lowerBottom + 32, SKTextAlign.Center, small, ink);
         }
         canvas.DrawText("Level (shown as index + 1)", LEFT + plotW / 2, HEIGHT - 40, SKTextAlign.Center, label, ink);
         canvas.DrawText("Pieces the bot leaves on the board when it loses (mean)", LEFT, lowerTop - 16, SKTextAlign.Left, label, ink);

@@ -14,7 +14,9 @@ public static class Cli
         usage:
           generate --out FILE [--seed N] [--count N]   build the catalogue
           validate FILE                                check every level record
-          report FILE --deals N [--out DIR] [--seed N] play every level N times with the bot
+          report FILE --deals N [--out DIR] [--seed N] [--levels A-B]
+                                                       play every level N times with the bot; levels
+                                                       past the catalogue are the generated ones
           solve FILE --level N [--seed S] [--deals M] [--budget B]
                                                        decide deals of one level with the solver
         """;
@@ -28,12 +30,13 @@ public static class Cli
         }
         try
         {
+            var rest = args[1..];
             return args[0] switch
             {
-                "generate" => Generate(args[1..], output, error),
-                "validate" => Validate(args[1..], output, error),
-                "report" => Report(args[1..], output, error),
-                "solve" => Solve(args[1..], output, error),
+                "generate" => Generate(Known(rest, "generate", "--out", "--seed", "--count"), output, error),
+                "validate" => Validate(Known(rest, "validate"), output, error),
+                "report" => Report(Known(rest, "report", "--deals", "--out", "--seed", "--levels"), output, error),
+                "solve" => Solve(Known(rest, "solve", "--level", "--seed", "--deals", "--budget"), output, error),
                 _ => Usage(error, $"unknown command '{args[0]}'"),
             };
         }
@@ -51,6 +54,21 @@ public static class Cli
     }
 
     sealed class UsageException(string message) : Exception(message);
+
+    /// <summary>The arguments, once every flag among them is one the command takes: a mistyped flag would otherwise pass unseen.</summary>
+    static string[] Known(string[] args, string command, params string[] flags)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) continue;
+            if (Array.IndexOf(flags, args[i]) < 0)
+                throw new UsageException(flags.Length == 0
+                    ? $"{command} takes no flag; '{args[i]}' is not one"
+                    : $"{command} does not know the flag '{args[i]}' (it takes {string.Join(", ", flags)})");
+            i++;
+        }
+        return args;
+    }
 
     static string? Option(string[] args, string name)
     {
@@ -155,27 +173,35 @@ public static class Cli
         if (deals < 1) throw new UsageException("report needs --deals N (at least 1)");
         string dir = Option(args, "--out") ?? "level-report";
         int seed = IntOption(args, "--seed", 1);
-        var maps = ReadBuildable(file, error);
-        if (maps == null) return 1;
-        var outcomes = new LevelOutcome[maps.Count];
-        var dealt = new int[maps.Count];
+        var catalogue = ReadBuildable(file, error);
+        if (catalogue == null) return 1;
+        var (first, last) = LevelRange(Option(args, "--levels"), catalogue.Count);
+        int count = last - first + 1;
+        var maps = new Map[count];
+        var outcomes = new LevelOutcome[count];
+        var dealt = new int[count];
         var watch = Stopwatch.StartNew();
         // Each level has its own generator, so the figures do not depend on the order the threads take them.
         // The game's dealer starts from the same deals and draws again where one is not proven clearable.
-        Parallel.For(0, maps.Count, i =>
+        // Past the catalogue the level is the one the game makes from its index.
+        Parallel.For(0, count, k =>
         {
-            outcomes[i] = Trial.Run(maps[i], i, deals, new Rng(LevelSeed(seed, i)))!;
-            dealt[i] = Trial.DealtClearable(maps[i], i, deals, new Rng(LevelSeed(seed, i)));
+            int i = first + k;
+            maps[k] = i < catalogue.Count ? catalogue[i] : LevelGenerator.Level(i);
+            outcomes[k] = Trial.Run(maps[k], i, deals, new Rng(LevelSeed(seed, i)))!;
+            dealt[k] = Trial.DealtClearable(maps[k], i, deals, new Rng(LevelSeed(seed, i)));
         });
         double seconds = watch.Elapsed.TotalSeconds;
-        var rates = outcomes.Select(o => o.BotWinRate).ToList();
-        var list = new List<ReportRow>(maps.Count);
-        for (int i = 0; i < maps.Count; i++)
+        var list = new List<ReportRow>(count);
+        for (int k = 0; k < count; k++)
         {
-            var (map, o) = (maps[i], outcomes[i]);
-            double dealtShare = (double)dealt[i] / deals;
-            list.Add(new ReportRow(i, map.layer, o.Pieces, map.type, map.time, Generator.TargetWinRate(i, maps.Count), o.BotWinRate,
-                o.ClearableShare, o.Unknown, dealtShare, o.MeanLeftOnLoss, o.MedianSolveMs, Flag(Generator.OffCurve(i, maps.Count, rates, o.ClearableShare), dealtShare)));
+            int i = first + k;
+            var (map, o) = (maps[k], outcomes[k]);
+            double dealtShare = (double)dealt[k] / deals;
+            double? previous = k > 0 ? outcomes[k - 1].BotWinRate : null;
+            list.Add(new ReportRow(i, map.layer, o.Pieces, map.type, map.time, LevelCurve.TargetWinRate(i, catalogue.Count), o.BotWinRate,
+                o.ClearableShare, o.Unknown, dealtShare, o.MeanLeftOnLoss, o.MedianSolveMs,
+                Flag(Generator.OffCurve(i, catalogue.Count, o.BotWinRate, previous, o.ClearableShare), dealtShare)));
         }
         Directory.CreateDirectory(dir);
         string csv = Path.Combine(dir, "level-report.csv");
@@ -191,8 +217,24 @@ public static class Cli
         var worst = list.MinBy(r => r.Clearable)!;
         var worstDealt = list.MinBy(r => r.DealtClearable)!;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"report: {list.Count} levels × {deals} deals; bot win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {list.Average(r => r.WinRate):0.000}; clearable at least {worst.Clearable:0.000} (level {worst.Level}), {list.Sum(r => r.Unknown)} deals unknown; dealt clearable at least {worstDealt.DealtClearable:0.000} (level {worstDealt.Level}); {flagged.Count} levels off the curve; {seconds:0.0} s; {csv}, {md}, {png}"));
+            $"report: {list.Count} levels × {deals} deals; bot win rate {min:0.000} (level {minAt}) to {max:0.000} (level {maxAt}), mean {list.Average(r => r.WinRate):0.000}, mean distance from the target {list.Average(r => Math.Abs(r.WinRate - r.Target)):0.000}; clearable at least {worst.Clearable:0.000} (level {worst.Level}), {list.Sum(r => r.Unknown)} deals unknown; dealt clearable at least {worstDealt.DealtClearable:0.000} (level {worstDealt.Level}); {flagged.Count} levels off the curve; {seconds:0.0} s; {csv}, {md}, {png}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The indices of "--levels A-B" (level numbers as the player sees them, both included; A alone
+    /// for one level); the whole catalogue without it.
+    /// </summary>
+    static (int First, int Last) LevelRange(string? text, int catalogue)
+    {
+        if (text == null) return (0, catalogue - 1);
+        string[] ends = text.Split('-');
+        if (ends.Length > 2
+            || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+            || !int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            || a < 1 || b < a)
+            throw new UsageException($"--levels needs A-B, level numbers from 1 with A no more than B, not '{text}'");
+        return (a - 1, b - 1);
     }
 
     static int LevelSeed(int seed, int index) => unchecked(seed * 1000003 + index);
@@ -279,7 +321,7 @@ public static class Cli
         sb.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var r in rows)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {r.Level + 1}{(Generator.IsPeak(r.Level) ? " peak" : Generator.IsRest(r.Level) ? " rest" : "")} | {r.Level} | {r.Layers} | {r.Pieces} | {r.Types} | {r.Time} | {r.Target:0.00} | {r.WinRate:0.00} | {r.Clearable:0.000} | {r.DealtClearable:0.000} | {r.MeanLeft:0.0} | {r.MedianSolveMs:0.00} | {r.Flag} |\n");
+                $"| {r.Level + 1}{(LevelCurve.IsPeak(r.Level) ? " peak" : LevelCurve.IsRest(r.Level) ? " rest" : "")} | {r.Level} | {r.Layers} | {r.Pieces} | {r.Types} | {r.Time} | {r.Target:0.00} | {r.WinRate:0.00} | {r.Clearable:0.000} | {r.DealtClearable:0.000} | {r.MeanLeft:0.0} | {r.MedianSolveMs:0.00} | {r.Flag} |\n");
         return sb.ToString();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Brindle.Platform;
 using Brindle.Progress;
@@ -25,7 +26,10 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     public ParticleSystem? coinParticleSystem;
     public AudioSource? star1Sound, star2Sound, star3Sound, coinCollectSound;
     public Button? nextLvlBtn, homeLvlBtn, exitBtn;
-    public Node? outOfLvlTxt;
+    /// <summary>In place of the next-level button after the day's puzzle: the streak, and tomorrow's.</summary>
+    public Label? dailyNote;
+    /// <summary>The screen's controller, which knows what was played.</summary>
+    public GameManager? game;
     public bool levelTxtResized;
 
     int winStar;
@@ -65,7 +69,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         coinPanel?.SetActive(true);
         if (winCoinTxt != null) winCoinTxt.Text = "";
         nextLvlBtn?.Node.SetActive(true);
-        outOfLvlTxt?.SetActive(false);
+        dailyNote?.Node.SetActive(false);
     }
 
     protected override void Update()
@@ -83,19 +87,21 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     public override IEnumerator EnableAnimation()
     {
         var player = PlayerData.Instance!;
-        int playing = player.GetPlayingLevel();
+        var playing = game?.Flow.Playing ?? LevelChoice.Level(player.GetPlayingLevel());
         bool coinFlight = true;
-        if (player.requestLevel != -1 && player.GetStarOfLevel(player.requestLevel) == 3)
+        // A replay, or the day's puzzle again, that had three stars pays nothing.
+        int before = playing.Day is DateOnly today ? DailyPuzzle.GetStar(today) : player.requestLevel != -1 ? player.GetStarOfLevel(player.requestLevel) : -1;
+        if (before == StarLogic.MAX_STARS)
         {
             coinPanel?.SetActive(false);
             coinFlight = false;
         }
-        TrackingManager.I.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = playing + 1, ["star"] = winStar });
-        Log.Info("done level ", player.level);
-        if (playing >= LevelMap.Instance!.getNoLevel() - 1)
+        // The day's puzzle has no next level; its note takes the button's place.
+        if (playing.IsDaily) nextLvlBtn?.Node.SetActive(false);
+        else
         {
-            nextLvlBtn?.Node.SetActive(false);
-            outOfLvlTxt?.SetActive(true);
+            TrackingManager.I.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = playing.Index + 1, ["star"] = winStar });
+            Log.Info("done level ", player.level);
         }
         Halo?.Node.Rotate(-360f, 5f).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
 
@@ -104,7 +110,12 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         ShowReward(winStar > 0 ? StarLogic.First_Threshold_Coin : StarLogic.Zero_Threshold_Coin);
         Log.Info("win star ", winStar);
         int balance = player.coins;
-        player.PlayerWin(winStar);
+        if (playing.Day is DateOnly won)
+        {
+            DailyPuzzle.RecordWin(won, winStar, player);
+            ShowDailyNote(DailyPuzzle.Streak(won));
+        }
+        else player.PlayerWin(winStar);
         // Made before the stars light, so nothing is made while they and the coin move.
         var flight = coinFlight && coinAniImg != null && wpList.Length > 0 ? FlyCoin(coinAniImg.Node) : null;
         var countUp = IncreaseTo(balance, player.coins, 0.8f);
@@ -119,6 +130,13 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     }
 
     void ShowReward(int coins) => winCoinTxt?.SetNumber(coins);
+
+    void ShowDailyNote(int streak)
+    {
+        if (dailyNote == null) return;
+        dailyNote.Text = (streak == 1 ? "1 day in a row!" : streak.ToString(CultureInfo.InvariantCulture) + " days in a row!") + "\nA new puzzle comes tomorrow.";
+        dailyNote.Node.SetActive(true);
+    }
 
     void LightStar(Image? star, int reward, AudioSource? sound)
     {

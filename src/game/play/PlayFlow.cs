@@ -62,19 +62,29 @@ public sealed class PlayFlow : Component
         gate = GetComponent<PlayGate>()!;
     }
 
+    /// <summary>What the screen plays now: a level by its index, or the day's puzzle.</summary>
+    public LevelChoice Playing { get; private set; }
+
+    // The day of the puzzle the screen was opened for, taken as it opened; null: levels.
+    DateOnly? day;
+
     /// <summary>Starts the playing level: the first level of the screen, a restart or the next level.</summary>
     public IEnumerator StartGame()
     {
         BoosterLock();
         var player = PlayerData.Instance!;
-        int n = player.GetPlayingLevel();
         var catalogue = LevelMap.Instance!;
-        if (n >= catalogue.getNoLevel())
+        if (firstStart) day = DailyPuzzle.Instance!.Take();
+        var choice = Playing = day is DateOnly d ? LevelChoice.Daily(d) : LevelChoice.Level(player.GetPlayingLevel());
+        int n = choice.Index;
+        // Levels are made past a catalogue, never in place of one that did not load.
+        if (catalogue.getNoLevel() == 0)
         {
-            Log.Error("Level " + n + " is not in the catalogue of " + catalogue.getNoLevel() + " levels");
+            Log.Error("Level " + n + " is not in the catalogue of 0 levels");
             NoBoard();
             yield break;
         }
+        bool made = choice.IsDaily || n >= catalogue.getNoLevel();
         if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
 
         game.boardPanel.LocalScale = Vector2.One;
@@ -85,13 +95,30 @@ public sealed class PlayFlow : Component
 
         // The deal is decided while the bars slide in, from their second frame on, apart from the
         // frame that put the last level's pieces away. A deal that takes the solver long is decided
-        // on a worker. The board deals from a generator of its own, drawn from the game's, so a
-        // worker's draws take nothing from the game's generator.
+        // on a worker, and so is a level made past the catalogue, with its deal. The board deals
+        // from a generator of its own, drawn from the game's, so a worker's draws take nothing
+        // from the game's generator.
         yield return null;
-        var built = new Board(n, catalogue, new Rng(Engine.Random.Range(int.MinValue, int.MaxValue)));
-        var dealer = built.IsBuilt ? new Dealer(built) : null;
-        var deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null
-            : Task.Factory.StartNew(dealer.Deal, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker ?? Engine.Current.Workers);
+        var random = new Rng(Engine.Random.Range(int.MinValue, int.MaxValue));
+        Board? built = null;
+        Dealer? dealer = null;
+        Task? deciding;
+        if (made)
+        {
+            deciding = OffFrame(() =>
+            {
+                var board = Board.FromMap(choice.Day is DateOnly daily ? LevelGenerator.Daily(daily) : LevelGenerator.Level(n), n, random);
+                var laying = board == null ? null : new Dealer(board);
+                laying?.Deal();
+                (built, dealer) = (board, laying);
+            });
+        }
+        else
+        {
+            built = new Board(n, catalogue, random);
+            dealer = built.IsBuilt ? new Dealer(built) : null;
+            deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null : OffFrame(dealer.Deal);
+        }
         while (Tweens.IsTweening(game.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;
@@ -99,15 +126,16 @@ public sealed class PlayFlow : Component
         boosters.Clear();
         firstTimeFullCase = true;
 
+        // Still deciding: the bars stand empty and take no press until the deal is laid.
+        while (deciding is { IsCompleted: false }) yield return null;
         if (dealer == null)
         {
-            // The board logged why; nothing is laid.
+            // The board (or the worker's fault below) says why; nothing is laid.
+            if (deciding is { IsFaulted: true }) ReportDeal(choice, null, deciding);
             NoBoard();
             yield break;
         }
-        // Still deciding: the bars stand empty and take no press until the deal is laid.
-        while (deciding is { IsCompleted: false }) yield return null;
-        ReportDeal(n, dealer, deciding);
+        ReportDeal(choice, dealer, deciding);
         board = built;
         if (player.level > 0)
         {
@@ -121,7 +149,7 @@ public sealed class PlayFlow : Component
         layout.InstantiateBoardPieces();
         playCase.piecesInCase.Clear();
 
-        game.lvlTxt.Text = "Level " + player.PlayingLevelToString();
+        game.lvlTxt.Text = choice.Title;
 
         StartRoutine(layout.PlayStartGameAnimation());
         playCase.firstPieceClicked = false;
@@ -129,15 +157,23 @@ public sealed class PlayFlow : Component
         firstStart = false;
     }
 
-    static void ReportDeal(int n, Dealer dealer, Task? deciding)
+    /// <summary>Work of a level start that would hold up a frame: on the engine's workers, or the test's.</summary>
+    Task OffFrame(Action work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker ?? Engine.Current.Workers);
+
+    static void ReportDeal(LevelChoice choice, Dealer? dealer, Task? deciding)
     {
+        string name = char.ToUpperInvariant(choice.ToString()[0]) + choice.ToString()[1..];
         if (deciding is { IsFaulted: true })
-            Log.Error("Level index " + n + ": deciding the deal failed (" + deciding.Exception!.InnerException!.Message + "); laying it undecided");
+            Log.Error(name + ": " + (dealer == null ? "making the level" : "deciding the deal") + " failed (" + deciding.Exception!.InnerException!.Message + ")"
+                + (dealer == null ? "; nothing to lay" : "; laying it undecided"));
+        else if (dealer == null)
+            return;
         else if (dealer.RanOut)
-            Log.Warning("Level index " + n + ": none of " + dealer.Draws + " deals was proven clearable; laying the last one ("
+            Log.Warning(name + ": none of " + dealer.Draws + " deals was proven clearable; laying the last one ("
                 + (dealer.Laid == Verdict.Lost ? "lost" : "undecided") + ")");
         else if (dealer.Draws > 1)
-            Log.Info("Level index " + n + ": " + (dealer.Draws - 1) + " deals put aside before one was proven clearable");
+            Log.Info(name + ": " + (dealer.Draws - 1) + " deals put aside before one was proven clearable");
     }
 
     // Nothing to play, but the pause panel still leads home.
@@ -209,6 +245,12 @@ public sealed class PlayFlow : Component
             while (prompt.Node.ActiveInHierarchy) yield return null;
         }
         else yield return waitBetweenLayers;
+        // The day's puzzle has no next level: its win leads home.
+        if (Playing.IsDaily)
+        {
+            GoToHomeScene();
+            yield break;
+        }
         var player = PlayerData.Instance!;
         if (player.requestLevel != -1)
         {

@@ -77,7 +77,7 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     /// <summary>
     /// The number of levels in the catalogue; 0 while unknown. Wired to LevelMap.getNoLevel() when the
-    /// catalogue lands.
+    /// catalogue lands. Winning its last level sends "complete_all_levels"; the levels after it are made.
     /// </summary>
     public Func<int> LevelCount { get; set; } = static () => 0;
 
@@ -257,20 +257,16 @@ public sealed class PlayerData : Singleton<PlayerData>
         }
 
         var events = new List<string>(2);
-        // Once per level: the last level of a short catalogue can be won again as the frontier.
+        // Once per level: a frontier level that has a record already (an older save's) sends nothing again.
         if (oldStar < 0)
         {
             if (level == 10) events.Add(COMPLETE_LEVEL_10_EVENT);
             else if (level == 20) events.Add(COMPLETE_LEVEL_20_EVENT);
             else if (level == 50) events.Add(COMPLETE_LEVEL_50_EVENT);
+            // Past the catalogue's last level the frontier goes on into the made levels.
+            if (levelCount > 0 && level == levelCount - 1) events.Add(COMPLETE_ALL_LEVELS_EVENT);
         }
-        int next = level + 1;
-        if (levelCount > 0 && next >= levelCount)
-        {
-            next = levelCount - 1;
-            events.Add(COMPLETE_ALL_LEVELS_EVENT);
-        }
-        return new WinOutcome(true, next, -1, StarLogic.WinCoins(star), level, events.Count == 0 ? noEvents : events);
+        return new WinOutcome(true, level + 1, -1, StarLogic.WinCoins(star), level, events.Count == 0 ? noEvents : events);
     }
 
     void TrackMilestones(IReadOnlyList<string> events)
@@ -281,27 +277,13 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     // ---- levels --------------------------------------------------------------------------
 
-    /// <summary>The requested replay level if any, else the frontier level; kept inside a known catalogue.</summary>
-    public int GetPlayingLevel()
-    {
-        int requested = requestLevel != -1 ? requestLevel : level;
-        int playing = WithinCatalogue(requested);
-        if (playing != requested)
-            Log.Warning("Level index " + requested + " is beyond the catalogue of " + LevelCount() + " levels; playing the last one");
-        return playing;
-    }
+    /// <summary>The requested replay level if any, else the frontier level: a catalogue level, or one made past it.</summary>
+    public int GetPlayingLevel() => requestLevel != -1 ? requestLevel : level;
 
     public string PlayingLevelToString() => (GetPlayingLevel() + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The frontier level as the player sees it: the level the play screen would open.</summary>
-    public string LevelToString() => (WithinCatalogue(level) + 1).ToString(CultureInfo.InvariantCulture);
-
-    // A stored level past a known catalogue (a shorter catalogue shipped since) is its last level.
-    int WithinCatalogue(int index)
-    {
-        int count = LevelCount();
-        return count > 0 && index >= count ? count - 1 : index;
-    }
+    public string LevelToString() => (level + 1).ToString(CultureInfo.InvariantCulture);
 
     // ---- games-services sign-in ----------------------------------------------------------
 

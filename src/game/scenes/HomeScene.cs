@@ -20,6 +20,7 @@ public static class HomeScene
     static readonly Vector2 HALF_SIZE = new(1080, 960);
     static readonly Vector2 PLAY_SIZE = new(680, 210);
     static readonly Vector2 MAP_SIZE = new(480, 150);
+    static readonly Vector2 DAILY_SIZE = new(620, 150);
     /// <summary>The drawn name, in the upper third; its picture is 1120 × 380.</summary>
     public static readonly Vector2 LOGO_SIZE = new(920, 312);
     static readonly Vector2 LOGO_AT = new(0, 140);
@@ -55,6 +56,7 @@ public static class HomeScene
         mapIcon.Node.LocalPosition = new Vector2(-150, 0);
         mapIcon.RaycastTarget = false;
         SceneKit.Text("Label", map.Node, new Vector2(50, 0), new Vector2(300, 100), 56, Color.White).Text = "Level map";
+        DailyButton(bottom, new Vector2(0, -355));
 
         var rateUs = RatePromptPanel.Build(canvas);
         var settings = SettingsPanel(canvas, rateUs);
@@ -77,6 +79,22 @@ public static class HomeScene
         controllerNode.SetActive(true);
 
         if (!GameServicesMgr.HasInstance) new Node("GameServicesMgr").AddComponent<GameServicesMgr>();
+    }
+
+    /// <summary>The day's puzzle, under the level-map button: its date above, solved or not and the streak below.</summary>
+    static void DailyButton(Node parent, Vector2 at)
+    {
+        var face = SceneKit.WideButton("DailyBtn", parent, at, null, "Brindle_Btn_WideOrange", DAILY_SIZE);
+        var day = SceneKit.Text("DayTxt", face.Node, new Vector2(0, 24), new Vector2(560, 64), 50, Color.White);
+        day.OutlineColor = TEXT;
+        day.OutlineWidth = 3;
+        var status = SceneKit.Text("StatusTxt", face.Node, new Vector2(0, -36), new Vector2(560, 50), 34, Color.White);
+        status.Face = FontFace.Sentence;
+        var button = face.Node.AddComponent<DailyBtn>();
+        button.m_btn = face;
+        button.exceptions = [day.Node, status.Node];
+        button.dayTxt = day;
+        button.statusTxt = status;
     }
 
     /// <summary>Tiles of the game's own, each with its picture, and the sparkle a triple pops in.</summary>

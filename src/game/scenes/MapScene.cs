@@ -73,31 +73,35 @@ public static class MapScene
         controller.starCountTxt = starCount;
         controller.mainPanel = content;
         controller.levelBtnTemplate = LevelRow;
+        controller.placeRow = PlaceRow;
+        controller.listHeight = static rows => LIST_PAD_TOP + LIST_PAD_BOTTOM + ROW_PITCH * rows;
+        controller.rowDepth = static index => LIST_PAD_TOP + ROW_PITCH * (index + 0.5f);
+        controller.rowPitch = ROW_PITCH;
         controller.scrollRect = scroll;
         back.Node.AddComponent<LevelShowBackBtn>().lvlSceneManager = controller;
         controllerNode.SetActive(true);
     }
 
     /// <summary>
-    /// One row of the path, placed after the rows already in the list (which it lengthens): the dots
-    /// from the previous button, then the level button with its number, three stars and the lock.
-    /// Built asleep: the controller wakes it once the button knows its level.
+    /// One row of the path: the dots from the button above, then the level button with its number,
+    /// three stars and the lock. Built asleep and unplaced: the controller puts it at a level's
+    /// place (<see cref="PlaceRow"/>) and shows the level on it, again each time the row is reused.
     /// </summary>
     public static Node LevelRow(Node? list)
     {
-        int index = list?.ChildCount ?? 0;
         var row = new Node("LevelRow", list);
         row.SetActive(false);
         row.Anchor(new Vector2(0.5f, 1f), new Vector2(1080, ROW_PITCH));
-        row.AnchoredPosition = new Vector2(0, -(LIST_PAD_TOP + ROW_PITCH * (index + 0.5f)));
-        if (list != null) list.SizeDelta = new Vector2(list.SizeDelta.X, LIST_PAD_TOP + LIST_PAD_BOTTOM + ROW_PITCH * (index + 1));
-
-        var at = new Vector2(rowX[index % rowX.Length], 0);
-        if (index > 0) PathDots(row, new Vector2(rowX[(index - 1) % rowX.Length], ROW_PITCH), at);
+        for (int i = 0; i < PATH_DOTS; i++)
+        {
+            var dot = SceneKit.Picture("PathDot", row, "Brindle_Map_Path");
+            dot.Node.SizeDelta = new Vector2(30, 30);
+            dot.Color = PATH;
+            dot.RaycastTarget = false;
+        }
 
         var face = SceneKit.Picture("LevelShowItem", row, "Brindle_LevelBtn");
         face.Node.SizeDelta = BUTTON_SIZE;
-        face.Node.LocalPosition = at;
         var button = face.Node.AddComponent<Button>();
         var number = SceneKit.Text("LvlTxt", face.Node, new Vector2(0, 14), new Vector2(180, 90), 64, Color.White);
         number.OutlineColor = TEXT;
@@ -125,6 +129,26 @@ public static class MapScene
         return row;
     }
 
+    /// <summary>
+    /// Puts a row at level index <paramref name="index"/>: its place down the list, the button on
+    /// the winding path, and the dots on the way from the button above (none above the first).
+    /// </summary>
+    public static void PlaceRow(Node row, int index)
+    {
+        row.AnchoredPosition = new Vector2(0, -(LIST_PAD_TOP + ROW_PITCH * (index + 0.5f)));
+        var at = new Vector2(rowX[index % rowX.Length], 0);
+        var from = new Vector2(rowX[(index + rowX.Length - 1) % rowX.Length], ROW_PITCH);
+        for (int i = 0; i < PATH_DOTS; i++)
+        {
+            var dot = row.GetChild(i);
+            dot.SetActive(index > 0);
+            // Clear of the button's stars and of both faces.
+            float t = 0.4f + 0.28f * i / (PATH_DOTS - 1);
+            dot.LocalPosition = Vector2.Lerp(from, at, t);
+        }
+        row.GetChild(PATH_DOTS).LocalPosition = at;
+    }
+
     static Image SmallStar(string name, Node parent, Vector2 at, float tilt)
     {
         var star = SceneKit.Picture(name, parent, LevelShowItem.STAR_OFF_SPRITE);
@@ -133,19 +157,5 @@ public static class MapScene
         star.Node.LocalRotation = tilt;
         star.RaycastTarget = false;
         return star;
-    }
-
-    /// <summary>Dots on the way from the button above to this one, clear of its stars and of both faces.</summary>
-    static void PathDots(Node row, Vector2 from, Vector2 to)
-    {
-        for (int i = 1; i <= PATH_DOTS; i++)
-        {
-            float t = 0.4f + 0.28f * (i - 1) / (PATH_DOTS - 1);
-            var dot = SceneKit.Picture("PathDot", row, "Brindle_Map_Path");
-            dot.Node.SizeDelta = new Vector2(30, 30);
-            dot.Color = PATH;
-            dot.Node.LocalPosition = Vector2.Lerp(from, to, t);
-            dot.RaycastTarget = false;
-        }
     }
 }

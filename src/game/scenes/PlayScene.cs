@@ -264,6 +264,7 @@ public static class PlayScene
         var content = panel.contentPanel!;
         panel.coinCase = SceneKit.CoinCase(backdrop, out panel.coinTxt);
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 400), new Vector2(600, 90), 64, TEXT);
+        panel.levelTitle = () => controller.Flow.Playing.Title;
 
         var halo = SceneKit.Picture("Halo", content, "Brindle_Halo");
         halo.Node.LocalPosition = new Vector2(0, 210);
@@ -305,11 +306,11 @@ public static class PlayScene
         homeBtn.gameManager = controller;
         panel.nextLvlBtn = nextBtn.m_btn;
         panel.homeLvlBtn = homeBtn.m_btn;
-        var done = SceneKit.Text("OutOfLevels", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
-        done.Text = "You have played every level!\nMore are on the way.";
-        done.Face = FontFace.Sentence;
-        done.Node.SetActive(false);
-        panel.outOfLvlTxt = done.Node;
+        var note = SceneKit.Text("DailyNote", content, new Vector2(0, -200), new Vector2(700, 140), 44, TEXT);
+        note.Face = FontFace.Sentence;
+        note.Node.SetActive(false);
+        panel.dailyNote = note;
+        panel.game = controller;
 
         controller.victoryBgrPanel = backdrop;
         controller.winPanel = panel;
@@ -377,6 +378,7 @@ public static class PlayScene
         var panel = SceneKit.Panel<PausePanel>(canvas, "PausePanel", "Paused", new Vector2(780, 980));
         var content = panel.contentPanel!;
         panel.levelTxt = SceneKit.Text("LevelText", content, new Vector2(0, 250), new Vector2(600, 90), 64, TEXT);
+        panel.levelTitle = () => controller.Flow.Playing.Title;
 
         var resume = SceneKit.WideButton<PauseExitBtn>("PauseExitBtn", content, new Vector2(0, 60), "Continue", "Brindle_Btn_WideGreen");
         resume.customScale = true;

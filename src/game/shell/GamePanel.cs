@@ -21,6 +21,8 @@ public class GamePanel : Component
     public AudioSource? panelInSound2;
     public AudioSource? panelOutSound;
     public Label? levelTxt;
+    /// <summary>What <see cref="levelTxt"/> names, wired by a screen that knows it; the playing level otherwise.</summary>
+    public Func<string>? levelTitle;
     public Label? coinTxt;
     public float fadeDuration = 0.6f;
     public float moveDuration = 0.5f;
@@ -86,7 +88,7 @@ public class GamePanel : Component
     {
         IsClosing = false;
         choiceTaken = false;
-        if (levelTxt != null) levelTxt.Text = "Level " + PlayerData.Instance!.PlayingLevelToString();
+        if (levelTxt != null) levelTxt.Text = levelTitle?.Invoke() ?? "Level " + PlayerData.Instance!.PlayingLevelToString();
         if (coinTxt != null) coinTxt.Text = PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
         // The music steps back while the panel is up.
         Engine.Audio.DuckMusic(this);

@@ -30,36 +30,50 @@ public sealed class LevelShowItem : CustomButton
     public Sprite? doneSprite;
     public Sprite? lockedSprite;
 
+    /// <summary>The list row the button stands in, which the level map's pool moves from level to level.</summary>
+    public Node? row;
+    Sprite? faceSprite;
+
     public bool Playable
     {
         get => playable;
         set => playable = value;
     }
 
-    protected override void Awake()
+    /// <summary>
+    /// Shows a level on the button: its number and stars when unlocked, the lock otherwise. A
+    /// button taken back from the pool shows none of the level it showed before.
+    /// </summary>
+    public void Show(int index, int stars, bool unlocked)
     {
-        base.Awake();
-        starOn = Resources.LoadSprite(STAR_ON_SPRITE);
-        starOff = Resources.LoadSprite(STAR_OFF_SPRITE);
+        level = index;
+        star = stars;
+        playable = unlocked;
+        starOn ??= Resources.LoadSprite(STAR_ON_SPRITE);
+        starOff ??= Resources.LoadSprite(STAR_OFF_SPRITE);
+        if (faceImg != null) faceImg.Sprite = faceSprite ??= faceImg.Sprite;
+        if (faceImg != null && !playable && lockedSprite != null) faceImg.Sprite = lockedSprite;
+        if (faceImg != null && playable && star >= 0 && doneSprite != null) faceImg.Sprite = doneSprite;
+        if (lvlTxt != null) lvlTxt.Text = playable ? (level + 1).ToString(CultureInfo.InvariantCulture) : "";
+        lockImg?.Node.SetActive(!playable);
+        ShowStar(star1, 0);
+        ShowStar(star2, 1);
+        ShowStar(star3, 2);
+        row?.SetActive(true);
     }
 
-    protected override void Start()
+    void ShowStar(Image? image, int below)
     {
-        if (!playable)
-        {
-            if (faceImg != null && lockedSprite != null) faceImg.Sprite = lockedSprite;
-            if (lvlTxt != null) lvlTxt.Text = "";
-            lockImg?.Node.SetActive(true);
-            star3?.Node.SetActive(false);
-            star2?.Node.SetActive(false);
-            star1?.Node.SetActive(false);
-            return;
-        }
-        if (star >= 0 && faceImg != null && doneSprite != null) faceImg.Sprite = doneSprite;
-        if (lvlTxt != null) lvlTxt.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
-        if (star > 2 && star3 != null) star3.Sprite = starOn;
-        if (star > 1 && star2 != null) star2.Sprite = starOn;
-        if (star > 0 && star1 != null) star1.Sprite = starOn;
+        if (image == null) return;
+        image.Node.SetActive(playable);
+        image.Sprite = star > below ? starOn : starOff;
+    }
+
+    /// <summary>Back to the pool: hidden, with a refusal's shake ended where it began.</summary>
+    public void Park()
+    {
+        if (m_btn != null) Tweens.Kill(m_btn.Node, complete: true);
+        row?.SetActive(false);
     }
 
     public override void OnClick()

@@ -63,4 +63,43 @@ public class ReportTests
         Assert.Contains("dealt clearable " + rows[1]["dealt_clearable"][..5] + " below 1", rows[1]["off_curve"]);
         Assert.Contains("level 1: ", output);
     }
+
+    // a command line with a flag its command does not take, or a range that is not one → exit 2 with a line naming it
+    [Theory]
+    [InlineData("report CAT --deals 5 --level 3", "report does not know the flag '--level'")]
+    [InlineData("report CAT --deals 5 --levels 9-3", "--levels needs A-B")]
+    [InlineData("report CAT --deals 5 --levels x", "--levels needs A-B")]
+    [InlineData("generate --out x.json --deals 5", "generate does not know the flag '--deals'")]
+    [InlineData("validate CAT --seed 2", "validate takes no flag; '--seed' is not one")]
+    [InlineData("solve CAT --level 1 --seeds 4", "solve does not know the flag '--seeds'")]
+    public void A_flag_the_command_does_not_take_is_refused(string line, string message)
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("catalogue.json");
+        File.WriteAllText(file, Repository.CatalogueText);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Cli.Run(line.Replace("CAT", file).Split(' '), output, error);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void The_report_goes_on_past_the_catalogue_into_the_made_levels()
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("catalogue.json");
+        File.WriteAllText(file, Repository.CatalogueText);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Cli.Run(["report", file, "--deals", "20", "--levels", "150-152", "--out", dir.File("out")], output, error);
+        Assert.True(code == 0, error.ToString());
+        var lines = File.ReadAllLines(Path.Combine(dir.File("out"), "level-report.csv"));
+        Assert.Equal(new[] { "149", "150", "151" }, lines.Skip(1).Select(l => l.Split(',')[0]));
+        var made = lines[3].Split(',');
+        var map = LevelGenerator.Level(151);
+        Assert.Equal((map.layer.ToString(), LevelDesign.Pieces(map).ToString(), map.type.ToString()), (made[1], made[2], made[3]));
+        Assert.All(lines.Skip(1), l => Assert.Equal("1.0000", l.Split(',')[9]));
+        Assert.Contains("report: 3 levels", output.ToString());
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Progress;
@@ -191,14 +192,20 @@ public class WinTests
     }
 
     [Fact]
-    public void Winning_the_last_level_hides_next_level_and_shows_the_note()
+    public void Winning_the_last_catalogue_level_leads_on_to_the_first_made_one()
     {
         using var p = new PlayScreen(FLAT);
         p.ClearBoard();
         var panel = p.Game.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
-        Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);
-        Assert.True(panel.outOfLvlTxt!.ActiveSelf);
+        Assert.True(panel.nextLvlBtn!.Node.ActiveSelf);
+        Assert.False(panel.dailyNote!.Node.ActiveSelf);
+        Assert.Equal(2, PlayerData.Instance!.level);
+
+        p.D.Tap(panel.nextLvlBtn.Node);
+        p.D.Until(() => p.Game.Flow.Playing.Index == 2 && p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 10f);
+        Assert.Equal("Level 3", p.Game.lvlTxt.Text);
+        Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(2)), p.Board.levelStatus.Sum(l => l.Cast<int>().Count(t => t > 0)));
     }
 
     [Fact]
@@ -373,20 +380,22 @@ public class WinTests
     }
 
     [Fact]
-    public void Hiding_the_win_panel_of_the_last_level_brings_its_next_level_button_back_and_hides_the_note()
+    public void Hiding_the_win_panel_of_the_days_puzzle_brings_its_next_level_button_back_and_hides_the_note()
     {
-        using var p = new PlayScreen(FLAT);
+        using var p = new PlayScreen(FLAT, daily: new DateOnly(2027, 1, 2));
         bool home = false;
         p.D.Engine.Scenes.Register(HomeScene.NAME, () => home = true);
         var panel = p.Game.winPanel!;
-        p.ClearBoard();
+        p.Solve();
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
-        Assert.True(panel.outOfLvlTxt!.ActiveSelf);
+        Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);
+        Assert.True(panel.dailyNote!.Node.ActiveSelf);
+        Assert.Equal("1 day in a row!\nA new puzzle comes tomorrow.", panel.dailyNote.Text);
         p.D.Tap(p.D.Engine.Find("PlayBtnWinExit")!);
         p.D.Until(() => !p.Game.victoryBgrPanel!.ActiveSelf, 3f);
         Assert.False(home);
         Assert.True(panel.nextLvlBtn!.Node.ActiveSelf);
-        Assert.False(panel.outOfLvlTxt.ActiveSelf);
+        Assert.False(panel.dailyNote.Node.ActiveSelf);
     }
 
     [Fact]

@@ -244,9 +244,10 @@ public class PlayerDataTests
     [InlineData(6, 2, 0, 2)]
     [InlineData(6, 0, 0, 0)]
     [InlineData(6, -1, 10, 6)]
-    [InlineData(12, -1, 10, 9)]
-    [InlineData(3, 15, 10, 9)]
-    public void The_playing_level_is_the_request_else_the_frontier_inside_a_known_catalogue(int level, int request, int count, int playing)
+    [InlineData(12, -1, 10, 12)]
+    [InlineData(3, 15, 10, 15)]
+    [InlineData(500, -1, 150, 500)]
+    public void The_playing_level_is_the_request_else_the_frontier_also_past_the_catalogue(int level, int request, int count, int playing)
     {
         using var engine = Engine.CreateTest();
         var pd = PlayerData.Instance!;
@@ -262,6 +263,7 @@ public class PlayerDataTests
     [InlineData(11, -1, "12", "12")]
     [InlineData(11, 4, "5", "12")]
     [InlineData(99, 0, "1", "100")]
+    [InlineData(500, -1, "501", "501")]
     public void Level_labels_show_the_index_plus_one(int level, int request, string playing, string frontier)
     {
         using var engine = Engine.CreateTest();

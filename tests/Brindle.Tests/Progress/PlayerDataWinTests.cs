@@ -107,19 +107,21 @@ public class PlayerDataWinTests
     }
 
     [Fact]
-    public void Winning_the_last_level_keeps_it_and_says_so_every_time()
+    public void Winning_the_last_catalogue_level_says_so_once_and_goes_on_into_the_made_levels()
     {
         using var engine = Engine.CreateTest();
         var pd = NewPlayer(level: 4, levels: 5);
 
-        var first = pd.PlayerWin(3);
-        var again = pd.PlayerWin(3);
+        var last = pd.PlayerWin(3);
+        var made = pd.PlayerWin(2);
 
-        Assert.Equal(4, pd.level);
-        Assert.Equal(new[] { "complete_all_levels" }, first.Events);
-        Assert.Equal(new[] { "complete_all_levels" }, again.Events);
-        Assert.Equal(22, pd.coins);
-        Assert.Equal(3, pd.GetTotalStar());
+        Assert.Equal(6, pd.level);
+        Assert.Equal(new[] { "complete_all_levels" }, last.Events);
+        Assert.Empty(made.Events);
+        Assert.Equal(5, made.PostedLevel);
+        Assert.Equal(19, pd.coins);
+        Assert.Equal(2, pd.GetStarOfLevel(5));
+        Assert.Equal(5, pd.GetTotalStar());
     }
 
     [Fact]
@@ -163,7 +165,8 @@ public class PlayerDataWinTests
         int sum = Enumerable.Range(0, 6).Sum(i => pd.GetStarOfLevel(i));
         Assert.Equal(new[] { 3, 2, 3, 1, 3, 0 }, Enumerable.Range(0, 6).Select(pd.GetStarOfLevel));
         Assert.Equal(sum, pd.GetTotalStar());
-        Assert.Equal(5, pd.level);
+        // The last catalogue level won, the frontier is the first made one.
+        Assert.Equal(6, pd.level);
     }
 
     // level, request, old record, stars, catalogue size → frontier, level after, request after, coins, posted level, events
@@ -174,10 +177,12 @@ public class PlayerDataWinTests
     [InlineData(11, -1, -1, 3, 100, true, 12, -1, 11, 11, "")]
     [InlineData(20, -1, -1, 1, 100, true, 21, -1, 6, 20, "complete_level_20")]
     [InlineData(50, -1, -1, 0, 100, true, 51, -1, 5, 50, "complete_level_50")]
-    [InlineData(99, -1, -1, 2, 100, true, 99, -1, 8, 99, "complete_all_levels")]
-    [InlineData(99, -1, 3, 3, 100, true, 99, -1, 11, 99, "complete_all_levels")]
-    [InlineData(10, -1, -1, 2, 11, true, 10, -1, 8, 10, "complete_level_10 complete_all_levels")]
-    [InlineData(10, -1, 2, 2, 11, true, 10, -1, 8, 10, "complete_all_levels")]
+    [InlineData(99, -1, -1, 2, 100, true, 100, -1, 8, 99, "complete_all_levels")]
+    [InlineData(99, -1, 3, 3, 100, true, 100, -1, 11, 99, "")]
+    [InlineData(100, -1, -1, 3, 100, true, 101, -1, 11, 100, "")]
+    [InlineData(500, -1, -1, 1, 150, true, 501, -1, 6, 500, "")]
+    [InlineData(10, -1, -1, 2, 11, true, 11, -1, 8, 10, "complete_level_10 complete_all_levels")]
+    [InlineData(10, -1, 2, 2, 11, true, 11, -1, 8, 10, "")]
     [InlineData(10, 10, -1, 2, 100, true, 11, -1, 8, 10, "complete_level_10")]
     [InlineData(11, 10, 2, 3, 100, false, 11, -1, 11, null, "")]
     [InlineData(11, 10, 3, 3, 100, false, 11, -1, 0, null, "")]

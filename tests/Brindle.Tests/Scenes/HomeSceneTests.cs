@@ -80,14 +80,13 @@ public class HomeSceneTests
     }
 
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(9999, true)]
-    public void Home_and_play_show_the_same_level_also_for_a_stored_level_past_the_catalogue(int stored, bool pastTheEnd)
+    [InlineData(2)]
+    [InlineData(9999)]
+    public void Home_and_play_show_the_same_level_also_for_a_stored_level_past_the_catalogue(int stored)
     {
         using var h = new HomeScreen(p => p.level = stored);
         string home = h.Manager.levelTxt!.Text;
-        int levels = LevelMap.Instance!.getNoLevel();
-        Assert.Equal("Level " + (pastTheEnd ? levels : stored + 1), home);
+        Assert.Equal("Level " + (stored + 1), home);
 
         h.Tap("StartGame");
         var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;

@@ -16,15 +16,15 @@ public class MapSceneTests
     public void A_fresh_install_shows_only_the_first_number_and_locks_the_rest()
     {
         using var m = new MapScreen(12);
-        Assert.Equal(12, m.Manager.mainPanel!.ChildCount);
+        Assert.Equal(12, m.Manager.Count);
         Assert.Equal("0/36", m.Manager.starCountTxt!.Text);
         var first = m.Item(0);
         Assert.Equal("1", first.lvlTxt!.Text);
         Assert.False(first.lockImg!.Node.ActiveSelf);
         Assert.True(first.star1!.Node.ActiveSelf);
-        for (int i = 1; i < 12; i++)
+        foreach (var item in m.Shown())
         {
-            var item = m.Item(i);
+            if (item.level == 0) continue;
             Assert.Equal("", item.lvlTxt!.Text);
             Assert.True(item.lockImg!.Node.ActiveSelf);
             Assert.False(item.star1!.Node.ActiveSelf || item.star2!.Node.ActiveSelf || item.star3!.Node.ActiveSelf);
@@ -139,7 +139,7 @@ public class MapSceneTests
         var scroll = m.Manager.scrollRect!;
         m.D.Frame();
         Assert.True(scroll.VerticalNormalizedPosition > 0.97f, $"was {scroll.VerticalNormalizedPosition}");
-        float target = scroll.PositionCentring(m.Manager.mainPanel!.GetChild(25));
+        float target = m.Manager.PositionCentring(25);
         Assert.InRange(target, 0.05f, 0.95f);
         // OutBack passes the target before it settles on it.
         m.D.Step(2f);
@@ -193,10 +193,10 @@ public class MapSceneTests
 
     static void AssertNoButtonCutByTheHeader(MapScreen m, Rect view)
     {
-        for (int i = 0; i < m.Manager.mainPanel!.ChildCount; i++)
+        foreach (var item in m.Shown())
         {
-            var r = m.Item(i).Node.WorldRect;
-            Assert.False(r.Y < view.YMax && r.YMax > view.YMax, $"level {i + 1} at {r} is cut by the header's edge at {view.YMax}");
+            var r = item.Node.WorldRect;
+            Assert.False(r.Y < view.YMax && r.YMax > view.YMax, $"level {item.level + 1} at {r} is cut by the header's edge at {view.YMax}");
         }
     }
 
@@ -299,4 +299,49 @@ public class MapSceneTests
         }
         Assert.Equal("HomeScene", m.Scene);
     }
+
+    [Fact]
+    public void Past_the_catalogue_the_map_lists_the_levels_reached_and_the_next_and_keeps_few_rows_while_scrolling_through_them()
+    {
+        const int reached = 999;
+        using var m = new MapScreen(150, p =>
+        {
+            p.level = reached;
+            for (int i = 0; i < reached; i++) p.setStarOfLevel(i, i % 4);
+            Store.SetInt(PlayerData.totalStarPref, int.Parse(StarsUpTo(reached)));
+        });
+        var manager = m.Manager;
+        // Level 1000 is the one to play, 1001 the next, locked.
+        Assert.Equal(reached + 2, manager.Count);
+        Assert.Equal(StarsUpTo(reached) + "/" + 3 * (reached + 2), manager.starCountTxt!.Text);
+
+        var scroll = manager.scrollRect!;
+        var view = scroll.Viewport!.WorldRect;
+        int bound = (int)MathF.Ceiling(view.Height / manager.rowPitch) + 2 * LvlSceneManager.ROWS_BEYOND_VIEW + 2;
+        int rowsMade = 0;
+        var seen = new HashSet<int>();
+        Tweens.Kill(scroll);
+        scroll.VerticalNormalizedPosition = 1f;
+        while (true)
+        {
+            m.D.Frame();
+            rowsMade = Math.Max(rowsMade, manager.mainPanel!.ChildCount);
+            foreach (var item in m.Shown())
+            {
+                var r = item.Node.WorldRect;
+                if (r.Y > view.YMax || r.YMax < view.Y) continue;
+                seen.Add(item.level);
+                Assert.Equal(item.level <= reached ? (item.level + 1).ToString() : "", item.lvlTxt!.Text);
+                int stars = item.level < reached ? item.level % 4 : -1;
+                Assert.Equal(stars, item.star);
+                Assert.Equal(new[] { stars > 0, stars > 1, stars > 2 }, new[] { Lit(item.star1!), Lit(item.star2!), Lit(item.star3!) });
+            }
+            if (scroll.VerticalNormalizedPosition <= 0f) break;
+            m.D.Engine.Pointer.Wheel(view.Center, -3);
+        }
+        Assert.Equal(reached + 2, seen.Count);
+        Assert.InRange(rowsMade, 1, bound);
+    }
+
+    static string StarsUpTo(int levels) => Enumerable.Range(0, levels).Sum(i => i % 4).ToString();
 }

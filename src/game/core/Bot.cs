@@ -1,6 +1,5 @@
-using Brindle.Core;
 
-namespace Brindle.Levels;
+namespace Brindle.Core;
 
 /// <summary>
 /// A greedy player on the game's own board and case rules: it takes a free piece that completes a

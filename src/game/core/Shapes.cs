@@ -1,4 +1,4 @@
-namespace Brindle.Levels;
+namespace Brindle.Core;
 
 /// <summary>
 /// Layout patterns as masks over the board: x from -1 (left) to 1 (right), y from -1 (top) to 1
@@ -43,11 +43,13 @@ public static class Shapes
         return a * a * a - X * X * Y * Y * Y <= 0.02;
     }
 
+    // Four petals: r ≤ 0.6 + 0.5 |cos 2θ|, with cos 2θ = (x² − y²) / r² so that only exactly
+    // rounded arithmetic decides a cell (a made level must come out the same on every machine).
     static bool Flower(double x, double y)
     {
-        double r = Math.Sqrt(x * x + y * y);
-        double angle = Math.Atan2(y, Math.Abs(x));
-        return r <= 0.35 || r <= 0.6 + 0.5 * Math.Abs(Math.Cos(2 * angle));
+        double r2 = x * x + y * y;
+        double r = Math.Sqrt(r2);
+        return r <= 0.35 || r <= 0.6 + 0.5 * (Math.Abs(x * x - y * y) / r2);
     }
 
     static bool Butterfly(double x, double y)
