@@ -192,7 +192,9 @@ public sealed class PlayFlow : Component
     {
         layout.subLvlMovingFlag = false;
         BoosterUnlock();
-        if (PlayerData.Instance!.tutorialFlag) StartTutorial();
+        // The lesson points at the first level's fixed cells and names their pieces: on that level only,
+        // not on the day's puzzle a player who has not won it yet may open.
+        if (PlayerData.Instance!.tutorialFlag && Playing == LevelChoice.Level(0)) StartTutorial();
         boosters.CheckUnlocksAfterOpening();
         gate.Apply();
     }
