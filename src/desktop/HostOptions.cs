@@ -49,7 +49,10 @@ public sealed class HostOptions
     /// <summary>Build settings overridden for this run, as NAME=VALUE texts.</summary>
     public readonly List<string> Settings = new();
 
-    /// <summary>Reads the arguments; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
+    /// <summary>
+    /// Reads and checks the arguments, every one of them before the game touches anything; on a
+    /// mistake returns null and says what is wrong in <paramref name="error"/>.
+    /// </summary>
     public static HostOptions? Parse(string[] args, out string? error)
     {
         var o = new HostOptions();
@@ -93,7 +96,9 @@ public sealed class HostOptions
                 {
                     string? v = Value();
                     if (v == null) { error = $"{BuildSettings.OVERRIDE_FLAG} needs NAME=VALUE"; return null; }
-                    if (!BuildSettings.TryParseOverride(v, out _, out _, out string why)) { error = $"{BuildSettings.OVERRIDE_FLAG} {v}: {why}"; return null; }
+                    if (!BuildSettings.TryParseOverride(v, out string name, out string value, out string why)) { error = $"{BuildSettings.OVERRIDE_FLAG} {v}: {why}"; return null; }
+                    // Tried on the defaults: a name or value the game would refuse is refused before anything starts.
+                    if (!new BuildSettings().TryApply(name, value, out why)) { error = why; return null; }
                     o.Settings.Add(v);
                     break;
                 }
@@ -133,6 +138,7 @@ public sealed class HostOptions
         if (o.Help) return o;
         if ((o.ScreenshotPath == null) != (o.Frames == null)) { error = "--screenshot FILE and --frames N go together"; return null; }
         if (contentGiven && !Directory.Exists(o.ContentDirectory)) { error = $"--content: the folder '{o.ContentDirectory}' does not exist"; return null; }
+        if (o.Scene != null && !GameScenes.Has(o.Scene) && o.Scene != Gallery.NAME) { error = $"--scene: no scene named '{o.Scene}'"; return null; }
         return o;
     }
 }

@@ -52,6 +52,16 @@ if (folder == DataFolderLock.Outcome.Unusable)
     return EXIT_DATA_FOLDER_UNUSABLE;
 }
 using var heldFolder = folderLock;
+// Nothing in the folder is opened that is not a regular file: a FIFO would hold the start up for
+// ever. Whatever stands in a file's place is moved aside, and the log says so once it is open;
+// a file an earlier version left readable by others becomes the player's alone.
+var setAside = new List<string>();
+if (folder == DataFolderLock.Outcome.Taken
+    && !DataFiles.CheckFiles(options.DataDirectory, [.. Engine.DATA_FILES, WindowPlacementFile.FILE_NAME, StartupProfile.FILE_NAME], setAside, out folderProblem))
+{
+    Console.Error.WriteLine($"brindle: the data folder {options.DataDirectory} cannot be used: {folderProblem}");
+    return EXIT_DATA_FOLDER_UNUSABLE;
+}
 
 // The window opens where the player left it. Screenshot and script runs open at the first size
 // (or the size asked for) and leave the kept placement alone, so their pictures do not depend on
@@ -99,12 +109,9 @@ var engine = new Engine(new EngineOptions
     // The console shows what needs a look; brindle.log keeps every line.
     ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
 });
-if (!engine.Settings.TryApplyOverrides(options.Settings, out string settingError))
-{
-    Console.Error.WriteLine($"brindle: {BuildSettings.OVERRIDE_FLAG}: {settingError}");
-    Raylib.CloseWindow();
-    return EXIT_BAD_COMMAND_LINE;
-}
+// Every override was checked with the rest of the command line, before anything was touched.
+_ = engine.Settings.TryApplyOverrides(options.Settings, out _);
+foreach (string line in setAside) engine.Log.Warning($"Data folder: {line}");
 engine.Log.Info($"Font: {font.Source}");
 if (placementProblem != null) engine.Log.Warning(placementProblem);
 if (placementReset != null) engine.Log.Warning($"Window: {placementReset}; it opens at {placement} instead");
@@ -118,23 +125,24 @@ var renderer = new RaylibRenderer(atlas, font);
 // The game's scenes, and the host's art-review scene beside them.
 GameScenes.Register(engine.Scenes);
 Gallery.Register(engine);
-string firstScene = GameScenes.FIRST;
 
-string sceneName = options.Scene ?? firstScene;
 int exitCode = EXIT_OK;
-if (!engine.Scenes.IsRegistered(sceneName))
+// The display going away closes the game as the close button would; the window is gone with it.
+DisplayLoss.CloseWith(() =>
 {
-    Console.Error.WriteLine($"brindle: --scene: no scene named '{sceneName}'");
-    exitCode = EXIT_BAD_COMMAND_LINE;
-}
-else
+    engine.Log.Info("The display went away: closing as the window's close button would");
+    Close(displayGone: true);
+    return exitCode;
+});
+// The frame loop, its locals kept to it.
 {
-    engine.Scenes.LoadNow(sceneName);
+    engine.Scenes.LoadNow(options.Scene ?? GameScenes.FIRST);
     string? pendingScreenshot = null;
     var runner = script == null ? null : new ScriptRunner(engine, script, path => pendingScreenshot = path);
     int appliedFrameRate = 0;
     int frame = 0;
 
+    closeSignals.FrameLoopStarted();
     while (true)
     {
         if (Raylib.WindowShouldClose() || engine.App.QuitRequested) break;
@@ -184,19 +192,28 @@ else
     }
 }
 
-// Closing (the window's button, a signal, the end of a run) sends quit to the game and flushes the store.
-engine.Quit();
-if (placementKeeper != null)
-{
-    DesktopWindow.Follow(placementKeeper, 0);
-    if (placementKeeper.Unwritten) KeepPlacement();
-}
-atlas.Dispose();
-font.Dispose();
-audio?.Dispose();
-Raylib.CloseWindow();
-engine.Dispose();
+Close(displayGone: false);
 return exitCode;
+
+// Closing (the window's button, a signal, the end of a run, the display's loss) sends quit to the
+// game and flushes the store. Without a display, nothing that would ask it is done.
+void Close(bool displayGone)
+{
+    engine.Quit();
+    if (placementKeeper != null)
+    {
+        if (!displayGone) DesktopWindow.Follow(placementKeeper, 0);
+        if (placementKeeper.Unwritten) KeepPlacement();
+    }
+    if (!displayGone)
+    {
+        atlas.Dispose();
+        font.Dispose();
+    }
+    audio?.Dispose();
+    if (!displayGone) Raylib.CloseWindow();
+    engine.Dispose();
+}
 
 bool Screenshot(string path)
 {

@@ -91,9 +91,10 @@ public static class PlacementRules
         return reset == null ? saved : First(on) with { FullScreen = saved.FullScreen };
     }
 
+    // In 64 bits: a kept position near the integer limit must not wrap round onto a monitor.
     static bool LiesOn(WindowPlacement window, MonitorArea monitor)
     {
-        int overlap = Math.Min(window.X + window.Width, monitor.X + monitor.Width) - Math.Max(window.X, monitor.X);
-        return overlap >= GRIP && window.Y >= monitor.Y && window.Y <= monitor.Y + monitor.Height - GRIP;
+        long overlap = Math.Min((long)window.X + window.Width, (long)monitor.X + monitor.Width) - Math.Max(window.X, monitor.X);
+        return overlap >= GRIP && window.Y >= monitor.Y && window.Y <= (long)monitor.Y + monitor.Height - GRIP;
     }
 }

@@ -10,6 +10,7 @@ namespace Brindle.Desktop;
 public sealed class WindowPlacementFile(string dataDirectory)
 {
     public const string FILE_NAME = "window.json";
+    const int MAX_FILE_BYTES = 64 * 1024;
 
     /// <summary>The file's shape; a field left out reads as 0 (or not full screen).</summary>
     sealed class Record
@@ -28,7 +29,7 @@ public sealed class WindowPlacementFile(string dataDirectory)
         try
         {
             if (!File.Exists(Path)) return null;
-            text = File.ReadAllText(Path);
+            text = System.Text.Encoding.UTF8.GetString(DataFiles.ReadAll(Path, MAX_FILE_BYTES)).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,20 +5,19 @@ using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
-/// <summary>A test engine with the local ad network on a hand-driven scheduler and analytics recorded.</summary>
+/// <summary>A test engine whose work off the frame (the ad network's with it) waits for the test, and analytics recorded.</summary>
 internal sealed class AdsRig : IDisposable
 {
     public readonly Driver D;
-    public readonly ManualAdScheduler Scheduler = new();
     public readonly LocalAdNetwork Network;
     public readonly RecordingBackend Events = new();
 
     public AdsRig(double fillRate = 1.0, bool online = true)
     {
-        D = new Driver();
+        D = new Driver(work: WorkMode.Held);
         D.Engine.Settings.adFillRate = fillRate;
         D.Engine.Device.NetworkReachable = online;
-        Network = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Scheduler, seed: 7);
+        Network = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, D.Engine.Workers, seed: 7);
         Sdks.Ads = Network;
         var tracking = TrackingManager.I;
         tracking.Analytics.Clear();
@@ -27,10 +26,13 @@ internal sealed class AdsRig : IDisposable
 
     public Engine Engine => D.Engine;
 
+    /// <summary>Runs the work held now, whatever its delay: what the network has started, not what that starts.</summary>
+    public int RunHeld() => D.Engine.Workers.RunHeld();
+
     /// <summary>Lets the network finish what it has started (a few rounds, so endless retries stop) and the dispatcher deliver it.</summary>
     public void Pump()
     {
-        for (int i = 0; i < 4 && Scheduler.RunPending() > 0; i++) { }
+        for (int i = 0; i < 4 && RunHeld() > 0; i++) { }
         D.Frame();
         D.Frame();
     }

@@ -10,13 +10,13 @@ internal static class Analytics
         File.Exists(PathOf(d)) ? File.ReadAllLines(PathOf(d)).Where(l => l.Contains("\"" + name + "\"")).ToList() : new();
 
     /// <summary>
-    /// The written lines of the event once at least <paramref name="count"/> are there: the service
-    /// writes from its own thread, a moment after the game tracked the event.
+    /// The written lines of the event once at least <paramref name="count"/> are there: an event
+    /// tracked before the service's first check has answered goes out with the answer.
     /// </summary>
     public static List<string> Await(Driver d, string name, int count = 1)
     {
         List<string> lines = new();
-        Wait.For(() => (lines = Sent(d, name)).Count >= count, name + " in analytics");
+        d.UntilAnswered(() => (lines = Sent(d, name)).Count >= count);
         return lines;
     }
 }

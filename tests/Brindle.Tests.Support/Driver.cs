@@ -4,13 +4,16 @@ using Brindle.Platform;
 
 namespace Brindle.Tests.Support;
 
-/// <summary>Drives a headless engine the way a player would: taps through the pointer router, frames at 1/60 s.</summary>
+/// <summary>
+/// Drives a headless engine the way a player would: taps through the pointer router, frames at
+/// 1/60 s. Its work off the frame runs in line, or waits for the test with <see cref="WorkMode.Held"/>.
+/// </summary>
 public sealed class Driver : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    public Driver(int seed = 1, IUrlLauncher? urls = null, IAudioDevice? audio = null)
-        : this(Engine.CreateTest(seed, urlLauncher: urls, audioDevice: audio)) { }
+    public Driver(int seed = 1, IUrlLauncher? urls = null, IAudioDevice? audio = null, WorkMode work = WorkMode.InLine)
+        : this(Engine.CreateTest(seed, urlLauncher: urls, audioDevice: audio, work: work)) { }
 
     /// <summary>A driver on a data directory of the test's own, which outlives it: what a second run on the same directory finds.</summary>
     public Driver(string dataDirectory, IUrlLauncher? urls = null, IAudioDevice? audio = null)
@@ -29,7 +32,7 @@ public sealed class Driver : IDisposable
 
     static EngineOptions OptionsOn(string dataDirectory, int seed, IUrlLauncher? urls, IAudioDevice? audio) => new()
     {
-        DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error, Workers = new InlineWorkers(),
+        DataDirectory = dataDirectory, Seed = seed, ConsoleLevel = LogLevel.Error, Work = WorkMode.InLine,
         UrlLauncher = urls, AudioDevice = audio,
     };
 
@@ -66,6 +69,16 @@ public sealed class Driver : IDisposable
         var recent = Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(5).Select(l => l.Text);
         Assert.Fail($"Condition not met within {maxSeconds} s; last warnings and errors: {string.Join(" | ", recent)}");
     }
+
+    /// <summary>
+    /// <see cref="Until"/>, with the work off the frame let through in every frame: held work runs
+    /// at once, work in line when it falls due.
+    /// </summary>
+    public void UntilAnswered(Func<bool> condition, float maxSeconds = 10f) => Until(() =>
+    {
+        if (Engine.Workers.Mode == WorkMode.Held) Engine.Workers.RunHeld();
+        return condition();
+    }, maxSeconds);
 
     /// <summary>Taps the centre of the node's rectangle and runs the frame that handles it.</summary>
     public void Tap(Node node) => Tap(node.WorldCenter);
@@ -148,7 +161,22 @@ public sealed class LogCapture
     }
 }
 
-/// <summary>Waits for what another thread does.</summary>
+/// <summary>Frames of a bare engine, as the driver runs them.</summary>
+public static class EngineFrames
+{
+    /// <summary>Runs 1/60 s frames until the condition holds; fails after <paramref name="maxSeconds"/> of them.</summary>
+    public static void Until(this Engine engine, Func<bool> condition, string what, float maxSeconds = 10f)
+    {
+        for (int i = 0; i < maxSeconds / Driver.FRAME; i++)
+        {
+            if (condition()) return;
+            engine.Tick(Driver.FRAME);
+        }
+        Assert.Fail($"{what}: not within {maxSeconds} s of frames");
+    }
+}
+
+/// <summary>Waits for what another process, or a test engine's threaded work, does.</summary>
 public static class Wait
 {
     /// <summary>Waits for a worker thread's effect, at most ten seconds.</summary>

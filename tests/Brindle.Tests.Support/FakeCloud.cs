@@ -3,14 +3,9 @@ using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
-/// <summary>
-/// A cloud SDK whose dependency checks the test answers, or that answers every check and sign-in at
-/// once (<paramref name="answerAtOnce"/>), and whose analytics calls it records; it writes no file.
-/// </summary>
-internal sealed class FakeCloud(bool answerAtOnce = false) : ICloudServicesSdk, ICloudAnalyticsSdk, ICloudAuthSdk, ICloudRemoteConfigSdk
+/// <summary>A cloud SDK whose dependency checks the test answers, and whose analytics calls it records.</summary>
+internal sealed class FakeCloud : ICloudServicesSdk, ICloudAnalyticsSdk, ICloudAuthSdk, ICloudRemoteConfigSdk
 {
-    const string USER_ID = "fake-cloud-player";
-
     readonly object gate = new();
     readonly List<TaskCompletionSource<int>> checks = new();
     readonly List<(string Name, CloudParameter[]? Params)> events = new();
@@ -34,14 +29,12 @@ internal sealed class FakeCloud(bool answerAtOnce = false) : ICloudServicesSdk, 
 
     public Task<int> CheckAndFixDependenciesAsync()
     {
-        // Continuations run on the pool, as a real SDK's worker would deliver them.
-        var tcs = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<int>();
         lock (gate) checks.Add(tcs);
-        if (answerAtOnce) tcs.SetResult(DependencyStatus.AVAILABLE);
         return tcs.Task;
     }
 
-    /// <summary>Answers the latest dependency check.</summary>
+    /// <summary>Answers the latest dependency check, in the call: its completion runs on the test's thread.</summary>
     public void Answer(int status)
     {
         TaskCompletionSource<int> last;
@@ -62,8 +55,7 @@ internal sealed class FakeCloud(bool answerAtOnce = false) : ICloudServicesSdk, 
         lock (gate) events.Add((name, parameters.ToArray()));
     }
 
-    public Task<CloudUser> SignInAnonymouslyAsync() =>
-        answerAtOnce ? Task.FromResult(new CloudUser(USER_ID, "")) : Task.FromCanceled<CloudUser>(new CancellationToken(true));
+    public Task<CloudUser> SignInAnonymouslyAsync() => Task.FromCanceled<CloudUser>(new CancellationToken(true));
 }
 
 /// <summary>A backend that keeps what it receives.</summary>

@@ -13,9 +13,9 @@ internal sealed class HomeScreen : IDisposable
     public readonly RecordingUrls Urls = new();
 
     /// <summary>Opens home after shaping the progress, on a data directory of the test's own when one is given.</summary>
-    public HomeScreen(Action<PlayerData>? progress = null, IAudioDevice? audio = null, string? dataDirectory = null)
+    public HomeScreen(Action<PlayerData>? progress = null, IAudioDevice? audio = null, string? dataDirectory = null, WorkMode work = WorkMode.InLine)
     {
-        D = dataDirectory == null ? new Driver(urls: Urls, audio: audio) : new Driver(dataDirectory, Urls, audio);
+        D = dataDirectory == null ? new Driver(urls: Urls, audio: audio, work: work) : new Driver(dataDirectory, Urls, audio);
         progress?.Invoke(PlayerData.Instance!);
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(HomeScene.NAME);
@@ -31,11 +31,11 @@ internal sealed class HomeScreen : IDisposable
 
     public void Dispose() => D.Dispose();
 
-    /// <summary>A games service of the current engine whose sign-in answers at once.</summary>
-    public static LocalGamesService QuickGamesService(bool online = true)
+    /// <summary>A games service of the current engine, on a network that is there or not.</summary>
+    public static LocalGamesService GamesService(bool online = true)
     {
         var engine = Engine.Current;
-        var service = new LocalGamesService(engine.DataDirectory, () => online, engine.Log) { SignInDelay = TimeSpan.Zero };
+        var service = new LocalGamesService(engine.DataDirectory, () => online, engine.Log, engine.Workers);
         Sdks.Games = service;
         return service;
     }

@@ -12,9 +12,10 @@ namespace Brindle.Tests.Support;
 /// Plays the whole game on a headless engine from the launch screen with random input: taps on
 /// free pieces (mostly ones that join a type already in the case), on any interactable button in
 /// the tree and at random points; drags and wheel turns; booster and pause presses by button and
-/// key; application pause and return. The local ad network answers, fails and times out at
-/// random. After every frame the game's state is checked; the first fault stops the run with the
-/// seed and input that reproduce it.
+/// key; application pause and return. The local ad network fails at random, and all work off the
+/// frame (an ad load, a sign-in, a save, a deal or a position decided) answers late at random,
+/// now and then after a long stall. After every frame the game's state is checked; the first
+/// fault stops the run with the seed and input that reproduce it.
 /// </summary>
 internal sealed class Monkey : IDisposable
 {
@@ -31,11 +32,18 @@ internal sealed class Monkey : IDisposable
     static readonly string[] expectedErrors = ["InterstitialAdLoadFailedEvent ", "BannerAdLoadFailedEvent "];
 
     static readonly float[] fillRates = [0f, 0.5f, 0.9f, 1f];
+
+    /// <summary>Share of frames in which the work that has fallen due is answered; the rest waits a frame more.</summary>
+    const double ANSWER_SHARE = 0.8;
+    /// <summary>Share of frames that start a stall, in which nothing off the frame answers for a while: some minutes of play apart.</summary>
+    const double STALL_SHARE = 1.0 / 20000;
+    const double MIN_STALL_SECONDS = 5, MAX_STALL_SECONDS = 40;
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
     readonly int seed, startLevel;
     readonly Random random;
-    readonly UnreliableAdScheduler ads;
+    double stalledUntil;
+    int answered, stalls;
     readonly PieceLedger ledger = new();
     readonly PlayInvariants invariants = new();
     readonly List<Button> buttons = new();
@@ -60,16 +68,12 @@ internal sealed class Monkey : IDisposable
         this.seed = seed;
         this.startLevel = startLevel;
         random = new Random(seed);
-        Engine = Engine.CreateTest(seed);
+        Engine = Engine.CreateTest(seed, work: WorkMode.Held);
         if (startLevel > 0) WriteSave(startLevel);
         // The ads' expected error lines would flood the console; a fault's report carries its own line.
         Engine.Log.ConsoleLevel = LogLevel.Error + 1;
         Engine.Log.LineWritten += OnLine;
         var engine = Engine;
-        ads = new UnreliableAdScheduler(() => engine.Clock.UnscaledTime, seed);
-        Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: seed);
-        // The sign-in answers on the next frame, not after a wall-clock wait, so a seed replays the same game.
-        Sdks.Games = new LocalGamesService(engine.DataDirectory, () => engine.Device.NetworkReachable, engine.Log, runSignIn: work => work());
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadNow(GameScenes.FIRST);
     }
@@ -136,7 +140,7 @@ internal sealed class Monkey : IDisposable
         $"seed {seed} from level index {startLevel}: {input} inputs, {Frames} frames ({Seconds:0} s of play), {ledger.Boards} boards over levels "
         + $"[{string.Join(",", levelsPlayed.Order())}], reached level index {player?.level}; "
         + string.Join(", ", counts.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))
-        + $"; ad work answered {ads.Answered}, timed out {ads.TimedOut}";
+        + $"; work off the frame answered {answered}, stalls {stalls}";
 
     // ---- inputs ---------------------------------------------------------------------------------
 
@@ -368,11 +372,24 @@ internal sealed class Monkey : IDisposable
 
     void Frame()
     {
-        ads.Pump();
+        AnswerLate();
         Engine.Tick(step);
         Frames++;
         Seconds += step;
         Check();
+    }
+
+    /// <summary>The work off the frame that has fallen due answers in most frames, but not during a stall.</summary>
+    void AnswerLate()
+    {
+        if (Seconds < stalledUntil) return;
+        if (random.NextDouble() < STALL_SHARE)
+        {
+            stalledUntil = Seconds + MIN_STALL_SECONDS + random.NextDouble() * (MAX_STALL_SECONDS - MIN_STALL_SECONDS);
+            stalls++;
+            return;
+        }
+        if (random.NextDouble() < ANSWER_SHARE) answered += Engine.Workers.RunDue();
     }
 
     void Check()

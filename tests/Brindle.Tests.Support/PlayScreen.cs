@@ -27,17 +27,18 @@ internal static class PlayLevels
     public static string Trio(int seconds) => """{"maps":[""" + FIRST + $$""",{"lvl":1,"layer":1,"type":1,"row":1,"col":3,"time":{{seconds}},"map":[7]}]}""";
 }
 
-/// <summary>A play screen started on a level of the catalogue given, waiting (by default) until its layers are in.</summary>
+/// <summary>
+/// A play screen started on a level of the catalogue given, waiting (by default) until its layers
+/// are in. Its work off the frame (an ad load, a position decided, a deal that takes long) waits
+/// until the test runs it with <see cref="RunHeld"/>.
+/// </summary>
 internal sealed class PlayScreen : IDisposable
 {
     public readonly Driver D;
     public readonly GameManager Game;
 
-    /// <summary>The local ad network's work, run when the test says so.</summary>
-    public readonly ManualAdScheduler Ads = new();
-
-    /// <summary>The local ad network the screen's ads come from.</summary>
-    public readonly LocalAdNetwork Network;
+    /// <summary>The local ad network the screen's ads come from; its work is held with the rest.</summary>
+    public LocalAdNetwork Network => (LocalAdNetwork)Sdks.Ads;
 
     /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
     public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
@@ -49,14 +50,15 @@ internal sealed class PlayScreen : IDisposable
         DailyPuzzle.Instance!.Request(day);
     })
     {
-        if (waitForLayers) D.Until(() => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable);
+        // A level made or a deal decided off the frame is let through.
+        if (waitForLayers) D.UntilAnswered(() => Ready);
     }
 
     /// <summary>The shipped first level as a fresh install opens it, once its layers are in and its lesson up.</summary>
     public static PlayScreen Lesson(bool waitForLayers = true)
     {
         var p = new PlayScreen(4, shape: null);
-        if (waitForLayers) p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
+        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
         return p;
     }
 
@@ -74,9 +76,7 @@ internal sealed class PlayScreen : IDisposable
 
     PlayScreen(int seed, Action? shape)
     {
-        D = new Driver(seed);
-        // Ads the test steps by hand: no worker threads of a real network.
-        Sdks.Ads = Network = new LocalAdNetwork(D.Engine.Settings, () => D.Engine.Device.NetworkReachable, D.Engine.Log, Ads, seed: seed);
+        D = new Driver(seed, work: WorkMode.Held);
         shape?.Invoke();
         GameScenes.Register(D.Engine.Scenes);
         D.Engine.Scenes.LoadNow(PlayScene.NAME);
@@ -84,6 +84,12 @@ internal sealed class PlayScreen : IDisposable
     }
 
     public TutorialManager Tutorial => Game.tutorialManager!;
+
+    /// <summary>The level is laid, its layers in and its pause button taking presses.</summary>
+    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable;
+
+    /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
+    public int RunHeld() => D.Engine.Workers.RunHeld();
 
     public Board Board => Game.Board!;
 
@@ -139,7 +145,7 @@ internal sealed class PlayScreen : IDisposable
         _ = Corvane.Ads.AdsManager.instance;
         for (int round = 0; round < 4; round++)
         {
-            Ads.RunPending();
+            RunHeld();
             D.Frames(2);
         }
     }

@@ -30,6 +30,9 @@ internal sealed class RunningGame : IDisposable
         Assert.True(met, Process.HasExited ? $"the game ended early with {Process.ExitCode}, waiting for {what}" : $"timed out waiting for {what}");
     }
 
+    /// <summary>Waits for the game to end by itself.</summary>
+    public void AwaitEnd(string why) => Assert.True(Process.WaitForExit(PATIENCE), $"the game did not end {why}");
+
     /// <summary>Sends <paramref name="signal"/> and waits for the game to end.</summary>
     public void End(int signal = SIGTERM)
     {

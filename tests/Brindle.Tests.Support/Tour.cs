@@ -114,11 +114,9 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
     /// <summary>
     /// Runs the tour on a headless engine started as the window's host starts the game: the data
     /// folder in <paramref name="dir"/>, the tour's scene, seed (1 where it has none, so the run
-    /// repeats), settings and network. The local ad network's work runs at the start of each frame,
-    /// so ads load in the frame after they are asked for. The cloud services answer at once from
-    /// memory, and a save the store's writer began is awaited before the engine goes, so nothing
-    /// writes into the data folder once the run is over. Screenshots are skipped; dumps land in
-    /// <paramref name="dir"/>.
+    /// repeats), settings and network. The work off the frame runs at the start of each frame, so
+    /// ads load in the frame after they are asked for; disposing the engine ends it before the folder
+    /// is removed. Screenshots are skipped; dumps land in <paramref name="dir"/>.
     /// </summary>
     public Headless RunHeadless(TempDirectory dir)
     {
@@ -129,14 +127,10 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
             Seed = Seed ?? 1,
             Offline = Offline,
             ConsoleLevel = LogLevel.Error,
+            Work = WorkMode.Held,
         });
         var log = new LogCapture(engine.Log);
         Assert.True(engine.Settings.TryApplyOverrides(Settings ?? [], out string settingError), settingError);
-        var ads = new ManualAdScheduler();
-        Sdks.Ads = new LocalAdNetwork(engine.Settings, () => engine.Device.NetworkReachable, engine.Log, ads, seed: Seed ?? 1);
-        // Frames run far faster than real time here: a sign-in answers at once, as it has by the window's next frames.
-        Sdks.Games = new LocalGamesService(engine.DataDirectory, () => engine.Device.NetworkReachable, engine.Log, runSignIn: static work => work());
-        Sdks.Cloud = new FakeCloud(answerAtOnce: true);
         GameScenes.Register(engine.Scenes);
         Brindle.Debug.Gallery.Register(engine);
         engine.Scenes.LoadNow(Scene ?? GameScenes.FIRST);
@@ -147,9 +141,7 @@ internal sealed record Tour(string Name, string? Scene = null, int? Seed = null,
         try
         {
             var runner = new ScriptRunner(engine, Script.Load(File), screenshot: null);
-            var (state, _) = Play(engine, runner, HEADLESS_FRAMES, () => ads.RunPending());
-            // Saves begin only in a frame, so once this one is written no other can start.
-            engine.Store.WaitForBackgroundSave();
+            var (state, _) = Play(engine, runner, HEADLESS_FRAMES, () => engine.Workers.RunHeld());
             return new Headless(state, runner.Error, log.Lines);
         }
         finally

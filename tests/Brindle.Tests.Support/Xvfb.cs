@@ -18,6 +18,7 @@ public sealed class Xvfb : IDisposable
     const string BINARY = "/usr/bin/Xvfb";
 
     readonly Process? server;
+    bool disposed;
 
     /// <summary>Why the window tests are skipped where it is missing.</summary>
     public const string NOT_INSTALLED = "Xvfb is not installed: the window tests need it (CI installs it)";
@@ -58,9 +59,11 @@ public sealed class Xvfb : IDisposable
     /// <summary>The DISPLAY value of the server, e.g. ":93".</summary>
     public string Display { get; } = "";
 
+    /// <summary>Ends the server; the games on it lose their display. Once only, however often called.</summary>
     public void Dispose()
     {
-        if (server == null) return;
+        if (server == null || disposed) return;
+        disposed = true;
         if (!server.HasExited)
         {
             server.Kill();

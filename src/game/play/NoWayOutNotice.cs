@@ -7,8 +7,8 @@ namespace Brindle.Play;
 
 /// <summary>
 /// Tells the player when taps alone no longer get them out of the position in front of them. Once
-/// nothing moves after a move, the board, the case and the boosters in stock go to the solver on a
-/// worker thread, which tries taps, then the hint by its own rule and undos. When a booster held
+/// nothing moves after a move, the board, the case and the boosters in stock go to the solver off the
+/// frame, which tries taps, then the hint by its own rule and undos. When a booster held
 /// gets them out, a tip near the case names exactly the ones that do; when nothing held does, the
 /// note says so, with its cue, and whether a refresh (a gamble, not a way out) may help. Either
 /// stays until the position or the stock changes. An undecided position shows nothing, and an
@@ -35,10 +35,10 @@ public sealed class NoWayOutNotice : Component
     /// <summary>The nodes each decision may expand.</summary>
     public long budget = BUDGET;
 
-    /// <summary>Runs a decision off the frame; a test may hold decisions to look at the frames before the answer.</summary>
-    public Action<IThreadPoolWorkItem> runOffFrame = DecisionThread.Run;
-
     public bool IsShown => note != null && note.Node.ActiveSelf;
+
+    /// <summary>A position has been sent off the frame and its answer not taken yet.</summary>
+    public bool IsDeciding => decision is { IsIdle: false };
 
     // The board the solver was made for, and the one decision that may run for it.
     Board? board;
@@ -129,7 +129,7 @@ public sealed class NoWayOutNotice : Component
         seenToSend = false;
         d.solver.StopRequested = false;
         d.Begin();
-        runOffFrame(d);
+        Engine.Workers.Run(d);
     }
 
     // A finished decision counts only for the position it was sent for, if that still stands.
@@ -227,45 +227,6 @@ public sealed class NoWayOutNotice : Component
             for (int i = 0; i + 1 < caseCount; i++)
                 if (caseTypes[i] == caseTypes[i + 1]) return true;
             return false;
-        }
-    }
-
-    /// <summary>
-    /// The one thread that decides positions, for the whole game. Handing it a decision allocates
-    /// nothing once the thread runs, where the thread pool's queue grows now and then as it is used.
-    /// </summary>
-    static class DecisionThread
-    {
-        static readonly object gate = new();
-        static readonly Queue<IThreadPoolWorkItem> waiting = new();
-        static Thread? thread;
-
-        public static void Run(IThreadPoolWorkItem decision)
-        {
-            lock (gate)
-            {
-                waiting.Enqueue(decision);
-                if (thread == null)
-                {
-                    thread = new Thread(Decide) { IsBackground = true, Name = "Brindle decisions" };
-                    thread.Start();
-                }
-                Monitor.Pulse(gate);
-            }
-        }
-
-        static void Decide()
-        {
-            while (true)
-            {
-                IThreadPoolWorkItem next;
-                lock (gate)
-                {
-                    while (waiting.Count == 0) Monitor.Wait(gate);
-                    next = waiting.Dequeue();
-                }
-                next.Execute();
-            }
         }
     }
 

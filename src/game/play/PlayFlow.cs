@@ -36,9 +36,6 @@ public sealed class PlayFlow : Component
     /// <summary>How much of the solver's work a level start may do on the frame.</summary>
     public long quickNodes = QUICK_NODES;
 
-    /// <summary>Where a deal that needs more is decided; the engine's workers when not set.</summary>
-    public TaskScheduler? dealWorker;
-
     // A revive's pieces on their way home.
     int revivalFlights;
 
@@ -105,7 +102,7 @@ public sealed class PlayFlow : Component
         Task? deciding;
         if (made)
         {
-            deciding = OffFrame(() =>
+            deciding = Engine.Workers.Start(() =>
             {
                 var board = Board.FromMap(choice.Day is DateOnly daily ? LevelGenerator.Daily(daily) : LevelGenerator.Level(n), n, random);
                 var laying = board == null ? null : new Dealer(board);
@@ -117,7 +114,7 @@ public sealed class PlayFlow : Component
         {
             built = new Board(n, catalogue, random);
             dealer = built.IsBuilt ? new Dealer(built) : null;
-            deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null : OffFrame(dealer.Deal);
+            deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null : Engine.Workers.Start(dealer.Deal);
         }
         while (Tweens.IsTweening(game.playCasePanel)) yield return null;
 
@@ -157,10 +154,6 @@ public sealed class PlayFlow : Component
         firstStart = false;
     }
 
-    /// <summary>Work of a level start that would hold up a frame: on the engine's workers, or the test's.</summary>
-    Task OffFrame(Action work) =>
-        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, dealWorker ?? Engine.Current.Workers);
-
     static void ReportDeal(LevelChoice choice, Dealer? dealer, Task? deciding)
     {
         string name = char.ToUpperInvariant(choice.ToString()[0]) + choice.ToString()[1..];
@@ -192,9 +185,9 @@ public sealed class PlayFlow : Component
     {
         layout.subLvlMovingFlag = false;
         BoosterUnlock();
-        // The lesson points at the first level's fixed cells and names their pieces: on that level only,
-        // not on the day's puzzle a player who has not won it yet may open.
-        if (PlayerData.Instance!.tutorialFlag && Playing == LevelChoice.Level(0)) StartTutorial();
+        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells,
+        // and the pieces its captions name are the first level's.
+        if (PlayerData.Instance!.tutorialFlag && !Playing.IsDaily) StartTutorial();
         boosters.CheckUnlocksAfterOpening();
         gate.Apply();
     }

@@ -216,7 +216,10 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     // ---- coins and wins ------------------------------------------------------------------
 
-    public void UpdateWiningCoin(int star) => coins += StarLogic.WinCoins(star);
+    public void UpdateWiningCoin(int star) => AddCoins(StarLogic.WinCoins(star));
+
+    /// <summary>Adds to the balance; at the largest balance it can hold it stops there rather than wrap round to a debt.</summary>
+    public void AddCoins(int amount) => coins = (int)Math.Clamp((long)coins + amount, int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Applies a won level: its star record, the level advance, the coin reward, the milestone events,
@@ -235,7 +238,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         if (outcome.Events.Count > 0) TrackMilestones(outcome.Events);
         level = outcome.Level;
         requestLevel = outcome.RequestLevel;
-        coins += outcome.Coins;
+        AddCoins(outcome.Coins);
         if (outcome.Frontier) Log.Info("coin " + coins);
         SavePlayerData();
         return outcome;

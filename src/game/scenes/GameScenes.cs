@@ -14,20 +14,29 @@ public static class GameScenes
     /// <summary>The scene the game opens on.</summary>
     public const string FIRST = LaunchScene.NAME;
 
+    /// <summary>Every scene of the game, by name, with its builder.</summary>
+    static readonly (string Name, Action Build)[] SCENES =
+    [
+        // The start screens create the shell themselves (the splash leaves it to first use).
+        (LaunchScene.NAME, LaunchScene.Build),
+        (LaunchScene.SPLASH_NAME, LaunchScene.BuildSplash),
+        (HomeScene.NAME, static () => { EnsureShell(); HomeScene.Build(); }),
+        (PlayScene.NAME, static () => { EnsureShell(); PlayScene.Build(); }),
+        (MapScene.NAME, static () => { EnsureShell(); MapScene.Build(); }),
+        // Development aid: the local network's ads on demand.
+        (AdsPreview.NAME, static () => { EnsureShell(); AdsPreview.Build(); }),
+    ];
+
+    /// <summary>Whether the game has a scene of that name: a command line is checked before any engine exists.</summary>
+    public static bool Has(string name) => Array.Exists(SCENES, scene => scene.Name == name);
+
     public static void Register(SceneManager scenes)
     {
         Sdks.Art = SDK_ART;
         // The ads facade knows nothing of the game: it is handed the player's level and the curtain.
         AdsManager.PlayerLevel = static () => PlayerData.Instance?.level ?? 0;
         AdsManager.LoadingCurtain = static () => LoadingOverlay.instance;
-        // The start screens create the shell themselves (the splash leaves it to first use).
-        scenes.Register(LaunchScene.NAME, LaunchScene.Build);
-        scenes.Register(LaunchScene.SPLASH_NAME, LaunchScene.BuildSplash);
-        scenes.Register(HomeScene.NAME, () => { EnsureShell(); HomeScene.Build(); });
-        scenes.Register(PlayScene.NAME, () => { EnsureShell(); PlayScene.Build(); });
-        scenes.Register(MapScene.NAME, () => { EnsureShell(); MapScene.Build(); });
-        // Development aid: the local network's ads on demand.
-        scenes.Register(AdsPreview.NAME, () => { EnsureShell(); AdsPreview.Build(); });
+        foreach (var (name, build) in SCENES) scenes.Register(name, build);
         // Keyboard play on every screen, the host's own review scenes included.
         scenes.SceneLoaded += static _ => KeyboardFocus.Instance?.Init();
         // Each screen asks for its music; the same loop across the shell's screens plays on.

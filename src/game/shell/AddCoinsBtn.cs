@@ -14,7 +14,7 @@ public sealed class AddCoinsBtn : CustomButton
         base.OnClick();
         var player = PlayerData.Instance;
         if (player == null) return;
-        player.coins += 1;
+        player.AddCoins(1);
         player.SavePlayerData();
         if (coinTxt != null) coinTxt.Text = player.coins.ToString(CultureInfo.InvariantCulture);
     }

@@ -17,8 +17,8 @@ public sealed class EngineOptions
     /// <summary>What rumbles the controller; without it a pulse is only counted.</summary>
     public IGamepadRumble? Rumble;
     public IUrlLauncher? UrlLauncher;
-    /// <summary>Where work that leaves the frame runs; the thread pool when not given.</summary>
-    public TaskScheduler? Workers;
+    /// <summary>How work that leaves the frame runs: on the thread pool unless a test runs it in line.</summary>
+    public WorkMode Work = WorkMode.Threaded;
 }
 
 /// <summary>
@@ -33,6 +33,14 @@ public sealed class Engine : IDisposable
     public static readonly Rect CANVAS = new(-CANVAS_SIZE.X / 2, -CANVAS_SIZE.Y / 2, CANVAS_SIZE.X, CANVAS_SIZE.Y);
     const string STORE_FILE = "store.json";
     const string LOG_FILE = "brindle.log";
+
+    /// <summary>The files an engine keeps in its data directory (the crash reports have a folder of their own).</summary>
+    public static readonly string[] DATA_FILES =
+    [
+        STORE_FILE, STORE_FILE + ".tmp", LOG_FILE, Path.GetFileName(Logger.PreviousPath(LOG_FILE)), DeviceInfo.ID_FILE_NAME,
+        LocalCloudServices.ANALYTICS_FILE, LocalCloudServices.PREVIOUS_ANALYTICS_FILE, LocalCloudServices.USER_ID_FILE,
+        LocalGamesService.SCORES_FILE,
+    ];
 
     static Engine? current;
 
@@ -55,14 +63,14 @@ public sealed class Engine : IDisposable
         this.temporaryDirectory = temporaryDirectory;
         DataDirectory = options.DataDirectory;
         ContentDirectory = options.ContentDirectory;
-        Directory.CreateDirectory(DataDirectory);
+        DataFiles.CreateFolder(DataDirectory);
         current = this;
 
         Log = new Logger(Path.Combine(DataDirectory, LOG_FILE), options.ConsoleLevel);
         Clock = new Clock();
         Random = new Rng(options.Seed ?? Rng.NewSeed());
-        Workers = options.Workers ?? TaskScheduler.Default;
-        Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log);
+        Workers = new Workers(options.Work, Log, () => Clock.UnscaledTimeExact);
+        Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log, Workers);
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
@@ -83,10 +91,11 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// An engine for tests: its own clock, a seeded random generator and a temporary data
-    /// directory that <see cref="Dispose"/> removes.
+    /// directory that <see cref="Dispose"/> removes. Its work off the frame runs in line unless
+    /// <paramref name="work"/> says otherwise.
     /// </summary>
     public static Engine CreateTest(int seed = 1, string? contentDirectory = null, IUrlLauncher? urlLauncher = null,
-        IAudioDevice? audioDevice = null, IGamepadRumble? rumble = null)
+        IAudioDevice? audioDevice = null, IGamepadRumble? rumble = null, WorkMode work = WorkMode.InLine)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brindle-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions
@@ -97,7 +106,7 @@ public sealed class Engine : IDisposable
             UrlLauncher = urlLauncher,
             AudioDevice = audioDevice,
             Rumble = rumble,
-            Workers = new InlineWorkers(),
+            Work = work,
         };
         if (contentDirectory != null) options.ContentDirectory = contentDirectory;
         return new Engine(options, dir);
@@ -108,8 +117,8 @@ public sealed class Engine : IDisposable
     public Logger Log { get; }
     public Clock Clock { get; }
     public Rng Random { get; }
-    /// <summary>Where the game's work off the frame runs (a test engine's runs in line).</summary>
-    public TaskScheduler Workers { get; }
+    /// <summary>The one owner of the work off the frame: all of it starts here, and disposing the engine ends it.</summary>
+    public Workers Workers { get; }
     public KeyValueStore Store { get; }
     public DeviceInfo Device { get; }
     public AppInfo App { get; }
@@ -148,8 +157,9 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → the music's volumes → store upkeep. Drawing follows separately, so a new scene
-    /// is never drawn before its components have set it up.
+    /// starts of a scene just built → the music's volumes → store upkeep → work off the frame that
+    /// has fallen due, when it runs in line. Drawing follows separately, so a new scene is never
+    /// drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
@@ -165,6 +175,7 @@ public sealed class Engine : IDisposable
         if (Scenes.ProcessPending()) RunStarts();
         Audio.Update(Clock.UnscaledDeltaTime);
         Store.Tick(Clock.UnscaledTime);
+        if (Workers.Mode == WorkMode.InLine) Workers.RunDue();
         Keyboard.EndFrame();
         Gamepad.EndFrame();
     }
@@ -448,11 +459,15 @@ public sealed class Engine : IDisposable
         if (masked) renderer.PopClip();
     }
 
-    /// <summary>Tears the whole tree down (so nothing of this engine looks alive to later ones) and lets go of the data directory.</summary>
+    /// <summary>
+    /// Tears the whole tree down (so nothing of this engine looks alive to later ones), ends its work
+    /// off the frame (nothing of it writes after this returns) and lets go of the data directory.
+    /// </summary>
     public void Dispose()
     {
         foreach (var root in roots.ToArray()) Teardown(root);
         roots.Clear();
+        Workers.Dispose();
         Log.Dispose();
         if (current == this) current = null;
         if (temporaryDirectory != null)

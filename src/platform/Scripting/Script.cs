@@ -11,7 +11,7 @@ public sealed class ScriptStep
     public required int Line { get; init; }
     public required ScriptOp Op { get; init; }
 
-    /// <summary>Seconds of <c>wait</c>, count of <c>frames</c>.</summary>
+    /// <summary>Seconds of <c>wait</c>, count of <c>frames</c>, the longest <c>wait-node</c> and <c>wait-text</c> wait before they fail.</summary>
     public float Number { get; init; }
 
     /// <summary>Canvas point of <c>tap</c>.</summary>
@@ -38,7 +38,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// frames N           N engine frames
 /// tap X Y            canvas units, y up, origin at the centre
 /// tap-node NAME      the first active node of that name, at its centre
-/// wait-node NAME     until that node is active, standing still and, if a button, interactable
+/// wait-node NAME [S] until that node is active, standing still and, if a button, interactable;
+///                    at most S seconds (a last word that is a number is S)
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
 /// wait-log T         until a log line holding the text T (the rest of the line) has been written
 ///                    since the script began, on any thread
@@ -48,7 +49,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// quit
 /// </code>
 /// The waits on a node or a log line wait for what a step needs rather than for a time, so a script
-/// keeps its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds.
+/// keeps its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds
+/// unless a wait-node says otherwise.
 /// The whole file is read before anything runs, so a bad line stops the script before its first step.
 /// </summary>
 public sealed class Script
@@ -114,11 +116,21 @@ public sealed class Script
                 if (rest.Length == 0) throw Bad("tap-node takes a node name");
                 return new ScriptStep { Line = number, Op = ScriptOp.TapNode, Text = rest };
             case "wait-node":
+            {
                 if (rest.Length == 0) throw Bad("wait-node takes a node name");
-                return new ScriptStep { Line = number, Op = ScriptOp.WaitNode, Text = rest };
+                string name = rest;
+                float limit = ScriptRunner.WAIT_LIMIT;
+                if (args.Length > 1 && TryNumber(args[^1], out float most))
+                {
+                    if (most < 0) throw Bad("wait-node takes seconds ≥ 0 after the name");
+                    limit = most;
+                    name = rest[..rest.LastIndexOfAny([' ', '\t'])].TrimEnd();
+                }
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitNode, Text = name, Number = limit };
+            }
             case "wait-text":
                 if (args.Length < 2) throw Bad("wait-text takes a node name and a text");
-                return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim() };
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitText, Text = args[0], Expected = rest[(rest.IndexOfAny([' ', '\t']) + 1)..].Trim(), Number = ScriptRunner.WAIT_LIMIT };
             case "wait-log":
                 if (rest.Length == 0) throw Bad("wait-log takes a text");
                 return new ScriptStep { Line = number, Op = ScriptOp.WaitLog, Text = rest };

@@ -12,7 +12,7 @@ public enum ScriptState { Running, Finished, Quit, Failed }
 /// </summary>
 public sealed class ScriptRunner
 {
-    /// <summary>Real seconds of the engine clock a <c>wait-node</c>, <c>wait-text</c> or <c>wait-log</c> waits before it fails.</summary>
+    /// <summary>Real seconds of the engine clock a <c>wait-node</c> (unless it gives its own), <c>wait-text</c> or <c>wait-log</c> waits before it fails.</summary>
     public const float WAIT_LIMIT = 60f;
 
     readonly Engine engine;
@@ -92,10 +92,11 @@ public sealed class ScriptRunner
                     if (!waiting) Begin();
                     if (!Ready(step))
                     {
-                        if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
+                        if (engine.Clock.UnscaledTimeExact - waitStartTime < step.Number) return State;
+                        string within = step.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
                         return Fail(step, step.Op == ScriptOp.WaitNode
-                            ? $"wait-node: '{step.Text}' was not ready within {WAIT_LIMIT} s"
-                            : $"wait-text: '{step.Text}' did not show '{step.Expected}' within {WAIT_LIMIT} s");
+                            ? $"wait-node: '{step.Text}' was not ready within {within} s"
+                            : $"wait-text: '{step.Text}' did not show '{step.Expected}' within {within} s");
                     }
                     break;
                 case ScriptOp.WaitLog:

@@ -41,7 +41,7 @@ public sealed class CrashReporter : Component
                 handlersOn = true;
             }
             logger.Info("Crash reporting started");
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     protected override void OnDestroy()
@@ -83,8 +83,9 @@ public sealed class CrashReporter : Component
             .AppendLine(exception.ToString());
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(path, text.ToString(), new UTF8Encoding(false));
+            DataFiles.CreateFolder(folder);
+            using (var file = DataFiles.Open(path, FileMode.CreateNew))
+                file.Write(new UTF8Encoding(false).GetBytes(text.ToString()));
             log.Error($"Crash report written: {path}");
             return path;
         }

@@ -1,10 +1,10 @@
 namespace Brindle.Platform;
 
 /// <summary>
-/// The ad network on a desktop. Loads take a random 1–3 s (its own seeded generator) on a worker
-/// thread, fill at the build setting's rate, fail while ads are off or the device is offline; every
-/// notification is raised off the main thread, in the order the network produced them. Ads are
-/// cards drawn over the game on a root of their own.
+/// The ad network on a desktop. Loads take a random 1–3 s (its own seeded generator) on the engine's
+/// workers, fill at the build setting's rate, fail while ads are off or the device is offline; every
+/// notification is raised off the frame, in the order the network produced them. Ads are cards
+/// drawn over the game on a root of their own.
 /// </summary>
 public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     readonly BuildSettings settings;
     readonly Func<bool> networkReachable;
     readonly Logger log;
-    readonly IAdWorkScheduler scheduler;
+    readonly Workers workers;
     readonly Random random;
     readonly object gate = new();
 
@@ -43,18 +43,14 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     AdCard? bannerCard;
     bool bannerDisplayed;
 
-    public LocalAdNetwork(BuildSettings settings, Func<bool> networkReachable, Logger log,
-        IAdWorkScheduler? scheduler = null, int seed = 0)
+    public LocalAdNetwork(BuildSettings settings, Func<bool> networkReachable, Logger log, Workers workers, int seed = 0)
     {
         this.settings = settings;
         this.networkReachable = networkReachable;
         this.log = log;
-        this.scheduler = scheduler ?? new ThreadPoolAdScheduler();
+        this.workers = workers;
         random = new Random(seed);
     }
-
-    /// <summary>When set, answers every load's delay in seconds instead of the random 1–3 s.</summary>
-    public Func<double>? LoadDelay { get; set; }
 
     public string PluginVersion => VERSION;
     public bool IsInitialized { get { lock (gate) return inited; } }
@@ -107,7 +103,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             error = Outcome(hasInterstitialUnit);
             delay = NextDelay();
         }
-        scheduler.Schedule(delay, () =>
+        workers.After(delay, () =>
         {
             lock (gate)
             {
@@ -157,7 +153,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             error = Outcome(hasRewardedUnit);
             delay = NextDelay();
         }
-        scheduler.Schedule(delay, () =>
+        workers.After(delay, () =>
         {
             lock (gate)
             {
@@ -170,7 +166,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
                 return;
             }
             // The network keeps its rewarded video loaded by itself: try again later.
-            scheduler.Schedule(REWARDED_RETRY_DELAY, () =>
+            workers.After(REWARDED_RETRY_DELAY, () =>
             {
                 if (!disposed) LoadRewarded();
             });
@@ -217,7 +213,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             error = Outcome(hasBannerUnit);
             delay = NextDelay();
         }
-        scheduler.Schedule(delay, () =>
+        workers.After(delay, () =>
         {
             lock (gate)
             {
@@ -318,7 +314,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     }
 
     // Called under gate.
-    double NextDelay() => LoadDelay?.Invoke() ?? 1.0 + random.NextDouble() * 2.0;
+    double NextDelay() => 1.0 + random.NextDouble() * 2.0;
 
     int NextProduct()
     {
@@ -326,8 +322,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     }
 
     /// <summary>
-    /// Raises notifications one after another on a worker thread, in the order they were made:
-    /// from a worker the caller drains at once, from the main thread the drain is scheduled.
+    /// Raises notifications one after another off the frame, in the order they were made: from a
+    /// worker the caller drains at once, from the main thread the drain is handed to the workers.
     /// </summary>
     void Notify(Action raise, bool onWorker)
     {
@@ -339,7 +335,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             draining = true;
         }
         if (onWorker) Drain();
-        else scheduler.Schedule(0, Drain);
+        else workers.Run(Drain);
     }
 
     void Drain()

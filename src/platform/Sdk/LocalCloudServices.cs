@@ -8,12 +8,18 @@ namespace Brindle.Platform;
 
 /// <summary>
 /// The cloud services SDK on a desktop, kept in the data directory: the dependency check answers
-/// 0 when the directory is writable; analytics events go to analytics.jsonl, one JSON object a line;
-/// the anonymous user id is made once and kept in cloud-user-id.
+/// 0 when the directory is writable; analytics events go to analytics.jsonl, one JSON object a line,
+/// which at <see cref="ANALYTICS_CAP_BYTES"/> becomes analytics.prev.jsonl and starts again; the
+/// anonymous user id is made once and kept in cloud-user-id. Its asynchronous calls run on the
+/// engine's workers.
 /// </summary>
 public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, ICloudAuthSdk, ICloudRemoteConfigSdk
 {
     public const string ANALYTICS_FILE = "analytics.jsonl";
+    public const string PREVIOUS_ANALYTICS_FILE = "analytics.prev.jsonl";
+    /// <summary>The events file's size past which it is rotated: some thousands of events.</summary>
+    public const int ANALYTICS_CAP_BYTES = 1 << 20;
+    const int MAX_USER_ID_FILE_BYTES = 1024;
     public const string USER_ID_FILE = "cloud-user-id";
     public const string LOGIN_EVENT = "login";
     const int USER_ID_LENGTH = 28;
@@ -21,16 +27,18 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
 
     readonly string dataDirectory;
     readonly Logger log;
+    readonly Workers workers;
     // One lock for the analytics file and the state the worker threads share with the caller.
     readonly object gate = new();
     string userId = "";
     bool collectionEnabled;
     volatile bool remoteConfigReady;
 
-    public LocalCloudServices(string dataDirectory, Logger log)
+    public LocalCloudServices(string dataDirectory, Logger log, Workers workers)
     {
         this.dataDirectory = dataDirectory;
         this.log = log;
+        this.workers = workers;
         DefaultApp = new CloudApp("[DEFAULT]");
     }
 
@@ -40,10 +48,11 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
     public ICloudRemoteConfigSdk RemoteConfig => this;
 
     public string AnalyticsPath => Path.Combine(dataDirectory, ANALYTICS_FILE);
+    public string PreviousAnalyticsPath => Path.Combine(dataDirectory, PREVIOUS_ANALYTICS_FILE);
 
     // ---- dependency check ------------------------------------------------------------------
 
-    public Task<int> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public Task<int> CheckAndFixDependenciesAsync() => workers.Start(() =>
     {
         int status = ProbeWritable(dataDirectory, out string? problem);
         if (problem != null) log.Warning($"Cloud services: data directory {dataDirectory} is not writable ({problem})");
@@ -56,7 +65,7 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
         string probe = Path.Combine(directory, ".cloud-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            File.WriteAllBytes(probe, []);
+            DataFiles.Open(probe, FileMode.CreateNew).Dispose();
             File.Delete(probe);
             problem = null;
             return DependencyStatus.AVAILABLE;
@@ -100,14 +109,32 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
             byte[] line = EventLine(name, parameters, DateTime.UtcNow, userId);
             try
             {
-                using var stream = new FileStream(AnalyticsPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                stream.Write(line);
+                Append(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Warning($"Analytics event \"{name}\" could not be written to {AnalyticsPath}: {e.Message}");
             }
         }
+    }
+
+    // Called under gate. A line cut off by a crash is ended before the next one, so no event is
+    // glued onto it; a file at its cap goes aside as the previous one (the one before that is dropped).
+    void Append(byte[] line)
+    {
+        string path = AnalyticsPath;
+        var kind = DataFiles.KindOf(path);
+        if (kind is FileKind.Directory or FileKind.Other) throw new IOException($"{path} is not a regular file");
+        if (kind == FileKind.Regular && new FileInfo(path).Length + line.Length > ANALYTICS_CAP_BYTES)
+            File.Move(path, PreviousAnalyticsPath, overwrite: true);
+        using var stream = DataFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        if (stream.Length > 0)
+        {
+            stream.Position = stream.Length - 1;
+            int last = stream.ReadByte();
+            if (last != '\n') stream.WriteByte((byte)'\n');
+        }
+        stream.Write(line);
     }
 
     internal static byte[] EventLine(string name, IReadOnlyList<CloudParameter> parameters, DateTime utc, string user)
@@ -155,7 +182,7 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
 
     // ---- anonymous sign-in -----------------------------------------------------------------
 
-    public Task<CloudUser> SignInAnonymouslyAsync() => Task.Run(() =>
+    public Task<CloudUser> SignInAnonymouslyAsync() => workers.Start(() =>
     {
         lock (gate) return new CloudUser(LoadOrCreateUserId(), "");
     });
@@ -166,7 +193,7 @@ public sealed class LocalCloudServices : ICloudServicesSdk, ICloudAnalyticsSdk, 
         string path = Path.Combine(dataDirectory, USER_ID_FILE);
         if (File.Exists(path))
         {
-            string stored = File.ReadAllText(path).Trim();
+            string stored = Encoding.ASCII.GetString(DataFiles.ReadAll(path, MAX_USER_ID_FILE_BYTES)).Trim();
             if (IsWellFormed(stored)) return stored;
             log.Warning($"Cloud user id file {path} is malformed; making a new id");
         }

@@ -5,42 +5,40 @@ using System.Text.Json;
 namespace Brindle.Platform;
 
 /// <summary>
-/// The games service on a desktop. Sign-in answers from a worker thread after a short wait and needs
-/// the network, as the real service does. Scores are kept per leaderboard in leaderboard.json in the
-/// data directory (the best <see cref="KEPT_ENTRIES"/> of this player's submissions), and the
-/// leaderboard screen is an overlay listing them with a close button.
+/// The games service on a desktop. Sign-in answers off the frame after a short wait and needs the
+/// network, as the real service does. Scores are kept per leaderboard in leaderboard.json in the
+/// data directory (the best <see cref="KEPT_ENTRIES"/> of this player's submissions, and no more
+/// are read back from a file that holds others), and the leaderboard screen is an overlay listing
+/// them with a close button.
 /// </summary>
 public sealed class LocalGamesService : IGamesServiceSdk
 {
     public const string SCORES_FILE = "leaderboard.json";
     public const int KEPT_ENTRIES = 10;
 
+    /// <summary>Seconds the sign-in takes before it answers.</summary>
+    public const double SIGN_IN_SECONDS = 0.3;
+
+    /// <summary>Far above what the kept scores take: a larger file is not read at all.</summary>
+    public const int MAX_FILE_BYTES = 16 << 20;
+
     readonly string dataDirectory;
     readonly Func<bool> networkReachable;
     readonly Logger log;
-    readonly Action<Action> runSignIn;
+    readonly Workers workers;
     readonly object gate = new();
-    // A SignInState, written by the sign-in's worker and read by the screen on the game's thread.
+    // A SignInState, written by the sign-in off the frame and read by the screen on the game's thread.
     volatile int signIn;
     volatile Action<bool>? lastSignInDone;
     bool debugLogging;
 
-    /// <param name="runSignIn">Runs the sign-in's work; by default on a worker thread after <see cref="SignInDelay"/>.
-    /// A test that must replay the same game passes one that runs it at once.</param>
-    public LocalGamesService(string dataDirectory, Func<bool> networkReachable, Logger log, Action<Action>? runSignIn = null)
+    public LocalGamesService(string dataDirectory, Func<bool> networkReachable, Logger log, Workers workers)
     {
         this.dataDirectory = dataDirectory;
         this.networkReachable = networkReachable;
         this.log = log;
-        this.runSignIn = runSignIn ?? (work => Task.Run(async () =>
-        {
-            await Task.Delay(SignInDelay).ConfigureAwait(false);
-            work();
-        }));
+        this.workers = workers;
     }
-
-    /// <summary>How long the sign-in takes before it answers.</summary>
-    public TimeSpan SignInDelay { get; set; } = TimeSpan.FromMilliseconds(300);
 
     public bool Active { get; private set; }
     public SignInState SignIn => (SignInState)signIn;
@@ -61,7 +59,7 @@ public sealed class LocalGamesService : IGamesServiceSdk
     {
         lastSignInDone = done;
         signIn = (int)SignInState.SigningIn;
-        runSignIn(() =>
+        workers.After(SIGN_IN_SECONDS, () =>
         {
             bool ok = networkReachable();
             signIn = (int)(ok ? SignInState.SignedIn : SignInState.Failed);
@@ -117,11 +115,7 @@ public sealed class LocalGamesService : IGamesServiceSdk
         var boards = Load();
         if (!boards.TryGetValue(leaderboardId, out var entries)) boards[leaderboardId] = entries = new List<ScoreEntry>();
         entries.Add(new ScoreEntry(score, DateTime.UtcNow));
-        entries.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
-        // One entry per score value: the first time it was reached.
-        for (int i = entries.Count - 1; i > 0; i--)
-            if (entries[i].Score == entries[i - 1].Score) entries.RemoveAt(i);
-        if (entries.Count > KEPT_ENTRIES) entries.RemoveRange(KEPT_ENTRIES, entries.Count - KEPT_ENTRIES);
+        KeepBest(entries);
         try
         {
             AtomicFile.Write(ScoresPath, JsonSerializer.SerializeToUtf8Bytes(ToRecord(boards)));
@@ -142,24 +136,52 @@ public sealed class LocalGamesService : IGamesServiceSdk
         if (!File.Exists(path)) return boards;
         try
         {
-            var record = JsonSerializer.Deserialize<Dictionary<string, StoredEntry[]>>(File.ReadAllBytes(path));
-            if (record == null) return boards;
-            foreach (var (id, stored) in record)
+            // Read as a document, not as records: of a file holding any number of rows only the
+            // best of each board are kept, as the rows come.
+            using var document = JsonDocument.Parse(DataFiles.ReadAll(path, MAX_FILE_BYTES));
+            if (document.RootElement.ValueKind == JsonValueKind.Null) return boards;
+            foreach (var board in document.RootElement.EnumerateObject())
             {
-                if (stored == null) continue;
-                var entries = new List<ScoreEntry>(stored.Length);
-                foreach (var e in stored)
-                    if (e != null && DateTime.TryParse(e.time, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
-                        entries.Add(new ScoreEntry(e.score, time));
-                boards[id] = entries;
+                if (board.Value.ValueKind == JsonValueKind.Null) continue;
+                var entries = new List<ScoreEntry>(KEPT_ENTRIES + 1);
+                foreach (var row in board.Value.EnumerateArray())
+                {
+                    if (!TryRead(row, out var entry)) continue;
+                    entries.Add(entry);
+                    if (entries.Count > KEPT_ENTRIES) KeepBest(entries);
+                }
+                KeepBest(entries);
+                boards[board.Name] = entries;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             // The scores are the service's cache; a damaged file starts an empty board.
             log.Warning($"Games service: {path} cannot be read ({e.Message}); starting with no scores");
         }
         return boards;
+    }
+
+    // A row as the service writes it; any other is passed over.
+    static bool TryRead(JsonElement row, out ScoreEntry entry)
+    {
+        entry = default;
+        if (row.ValueKind != JsonValueKind.Object
+            || !row.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out long value)
+            || !row.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
+            || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var reached))
+            return false;
+        entry = new ScoreEntry(value, reached);
+        return true;
+    }
+
+    /// <summary>Best first, one entry per score value (the first time it was reached), at most <see cref="KEPT_ENTRIES"/>.</summary>
+    static void KeepBest(List<ScoreEntry> entries)
+    {
+        entries.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
+        for (int i = entries.Count - 1; i > 0; i--)
+            if (entries[i].Score == entries[i - 1].Score) entries.RemoveAt(i);
+        if (entries.Count > KEPT_ENTRIES) entries.RemoveRange(KEPT_ENTRIES, entries.Count - KEPT_ENTRIES);
     }
 
     static Dictionary<string, StoredEntry[]> ToRecord(Dictionary<string, List<ScoreEntry>> boards)

@@ -6,17 +6,17 @@ namespace Brindle.Platform;
 /// </summary>
 public static class Sdks
 {
-    static readonly PerEngine<ICloudServicesSdk> cloud = new(e => new LocalCloudServices(e.DataDirectory, e.Log));
+    static readonly PerEngine<ICloudServicesSdk> cloud = new(e => new LocalCloudServices(e.DataDirectory, e.Log, e.Workers));
     static readonly PerEngine<IAttributionSdk> attribution = new(e => new LocalAttribution(e.Log));
     static readonly PerEngine<IGamesServiceSdk> games = new(e =>
     {
         var device = e.Device;
-        return new LocalGamesService(e.DataDirectory, () => device.NetworkReachable, e.Log);
+        return new LocalGamesService(e.DataDirectory, () => device.NetworkReachable, e.Log, e.Workers);
     });
     static readonly PerEngine<IAdMediationSdk> ads = new(e =>
     {
         var device = e.Device;
-        return new LocalAdNetwork(e.Settings, () => device.NetworkReachable, e.Log, seed: e.Random.Seed);
+        return new LocalAdNetwork(e.Settings, () => device.NetworkReachable, e.Log, e.Workers, seed: e.Random.Seed);
     });
 
     static readonly PerEngine<SdkArt> art = new(_ => new SdkArt());

@@ -6,25 +6,37 @@ namespace Brindle.Platform;
 /// Replaces a file so that the path always holds a complete old or new version: the bytes go to
 /// "&lt;file&gt;.tmp" in the same directory, are forced to disk, the temp file is renamed over the
 /// target (a rename within one directory is atomic), and the directory is forced to disk too.
+/// A symbolic link stays a link: the file it leads to is the one replaced. The new file is the
+/// user's alone (see <see cref="DataFiles"/>).
 /// </summary>
 public static class AtomicFile
 {
-    public static string TempPathFor(string path) => path + ".tmp";
+    public static string TempPathFor(string path) => Target(path) + ".tmp";
+
+    /// <summary>The file a write replaces: where a symbolic link at <paramref name="path"/> finally leads, else the path itself.</summary>
+    static string Target(string path)
+    {
+        if (new FileInfo(path).LinkTarget == null) return path;
+        return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+    }
 
     /// <summary>Throws IOException or UnauthorizedAccessException on failure; the target is then untouched.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string tempPath = TempPathFor(path);
+        string target = Target(path);
+        string tempPath = target + ".tmp";
         try
         {
-            string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(directory);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            string directory = Path.GetDirectoryName(Path.GetFullPath(target))!;
+            DataFiles.CreateFolder(directory);
+            // Whatever an interrupted write left at the temp name is never opened, only replaced.
+            TryDelete(tempPath);
+            using (var stream = DataFiles.Open(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tempPath, path, overwrite: true);
+            File.Move(tempPath, target, overwrite: true);
             SyncDirectory(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

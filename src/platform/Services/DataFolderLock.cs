@@ -38,8 +38,15 @@ public sealed class DataFolderLock : IDisposable
                 problem = $"{file} is a file, not a folder";
                 return Outcome.Unusable;
             }
-            Directory.CreateDirectory(directory);
-            taken = new DataFolderLock(new FileStream(Path.Combine(directory, FILE_NAME), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            DataFiles.CreateFolder(directory);
+            string path = Path.Combine(directory, FILE_NAME);
+            // An open of a FIFO there would wait for ever.
+            if (DataFiles.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+            {
+                problem = $"{path} is not a regular file";
+                return Outcome.Unusable;
+            }
+            taken = new DataFolderLock(DataFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             return Outcome.Taken;
         }
         catch (IOException e) when (IsHeldElsewhere(e))

@@ -8,8 +8,9 @@ namespace Brindle.Platform;
 /// <summary>What the game may know about the machine: nothing that identifies its hardware.</summary>
 public sealed class DeviceInfo
 {
-    private const string ID_FILE_NAME = "device-id";
+    public const string ID_FILE_NAME = "device-id";
     private const int ID_LENGTH = 32;
+    private const int MAX_FILE_BYTES = 1024;
 
     public DeviceInfo(string dataDirectory, Logger log)
     {
@@ -50,7 +51,7 @@ public sealed class DeviceInfo
         {
             if (File.Exists(path))
             {
-                string stored = File.ReadAllText(path).Trim();
+                string stored = Encoding.ASCII.GetString(DataFiles.ReadAll(path, MAX_FILE_BYTES)).Trim();
                 if (IsWellFormed(stored))
                     return stored;
                 log.Warning($"Device id file {path} is malformed; making a new id");

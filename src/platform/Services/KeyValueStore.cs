@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -10,8 +9,9 @@ namespace Brindle.Platform;
 /// Integers and texts by key, persisted as JSON: <c>{"ints": {...}, "strings": {...}}</c>, keys sorted
 /// ordinally. A key holds one kind at a time. Saving is atomic (see <see cref="AtomicFile"/>); a file that
 /// cannot be read, or is not of this shape, is moved aside, never overwritten, and the store starts
-/// empty. Main thread only; the save that follows a quiet second is written off it (the frame only
-/// puts the bytes together, into buffers it reuses), while <see cref="Flush"/> writes before it returns.
+/// empty. Main thread only; the save that follows a quiet second is handed to the engine's workers
+/// (the frame only puts the bytes together, into buffers it reuses), while <see cref="Flush"/>
+/// writes before it returns.
 /// </summary>
 public sealed class KeyValueStore : IThreadPoolWorkItem
 {
@@ -20,6 +20,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     private const double FLUSH_DELAY_SECONDS = 1.0;
     // A failing disk should not fill the log with one error per frame.
     private const double RETRY_DELAY_SECONDS = 30.0;
+    // Far above any save of the game's: a larger file is not one.
+    public const int MAX_FILE_BYTES = 16 << 20;
 
     private static readonly JsonWriterOptions writerOptions = new()
     {
@@ -29,6 +31,7 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
 
     private readonly string filePath;
     private readonly Logger log;
+    private readonly Workers workers;
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private bool changedSinceTick;
@@ -42,17 +45,19 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     private readonly List<string> sortedKeys = new();
     private static readonly Comparison<string> ordinal = string.CompareOrdinal;
 
-    // The background save: the newest bytes waiting to be written, and whether a writer is at work.
+    // The background save: the newest bytes waiting to be written, whether a writer has been
+    // handed to the workers, and whether it is writing right now.
     private readonly object saveGate = new();
     private byte[] waiting = [], writingNow = [];
     private int waitingLength;
-    private bool hasWaiting, writerBusy;
+    private bool hasWaiting, writerHandedOver, writing;
     private volatile bool backgroundFailed;
 
-    public KeyValueStore(string filePath, Logger log)
+    public KeyValueStore(string filePath, Logger log, Workers workers)
     {
         this.filePath = filePath;
         this.log = log;
+        this.workers = workers;
         Load();
     }
 
@@ -104,8 +109,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
 
     /// <summary>
     /// Saves the whole store if it has changes, before returning: a background save still waiting
-    /// is replaced by this one, one under way is finished first. Never throws; false (and an error
-    /// line) on failure.
+    /// is replaced by this one, one being written is finished first. Never throws; false (and an
+    /// error line) on failure.
     /// </summary>
     public bool Flush()
     {
@@ -114,7 +119,7 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
         {
             superseded = hasWaiting;
             hasWaiting = false;
-            while (writerBusy) Monitor.Wait(saveGate);
+            while (writing) Monitor.Wait(saveGate);
         }
         TakeBackgroundFailure();
         if (!IsDirty && !superseded)
@@ -125,36 +130,28 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
         return !IsDirty;
     }
 
-    /// <summary>Returns once no background save waits or is under way.</summary>
-    public void WaitForBackgroundSave()
-    {
-        lock (saveGate)
-            while (writerBusy) Monitor.Wait(saveGate);
-    }
-
     /// <summary>Hands the store's bytes to a background writer; false when saving is blocked.</summary>
     private bool SaveInBackground()
     {
         if (SavingBlocked())
             return false;
         var bytes = Serialize();
+        bool handOver;
         lock (saveGate)
         {
             if (waiting.Length < bytes.Length) waiting = new byte[bytes.Length * 2];
             bytes.CopyTo(waiting);
             waitingLength = bytes.Length;
             hasWaiting = true;
-            if (!writerBusy)
-            {
-                writerBusy = true;
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-            }
+            handOver = !writerHandedOver;
+            writerHandedOver = true;
         }
+        if (handOver) workers.Run(this);
         IsDirty = false;
         return true;
     }
 
-    // On a pool thread: writes the newest bytes until none wait; a failure is retried from the main thread.
+    // Off the frame: writes the newest bytes until none wait; a failure is retried from the main thread.
     void IThreadPoolWorkItem.Execute()
     {
         while (true)
@@ -164,13 +161,14 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             {
                 if (!hasWaiting)
                 {
-                    writerBusy = false;
+                    writerHandedOver = writing = false;
                     Monitor.PulseAll(saveGate);
                     return;
                 }
                 (writingNow, waiting) = (waiting, writingNow);
                 length = waitingLength;
                 hasWaiting = false;
+                writing = true;
             }
             if (!TryWrite(writingNow.AsSpan(0, length)))
                 backgroundFailed = true;
@@ -238,7 +236,7 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            DataFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -254,12 +252,22 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
                 : $"Cannot remove {leftover} left by an interrupted save; reading the last complete {filePath}");
         }
 
-        if (!File.Exists(filePath))
-            return;
+        switch (DataFiles.KindOf(filePath))
+        {
+            case FileKind.Missing:
+                return;
+            // Every save would fail on it, or an open would wait for ever: it goes aside like a damaged file.
+            case FileKind.Directory:
+                MoveAside("it is a folder, not a file");
+                return;
+            case FileKind.Other:
+                MoveAside("it is not a regular file");
+                return;
+        }
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(filePath);
+            bytes = DataFiles.ReadAll(filePath, MAX_FILE_BYTES);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -291,11 +299,16 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             if (root.ValueKind != JsonValueKind.Object)
                 return $"the top level is {Describe(root.ValueKind)}, not an object";
             // Valid JSON of another shape (another program's file, a hand-made save) is no save of
-            // ours: reading it as an empty store would overwrite it at the next save.
+            // ours: reading it as an empty store would overwrite it at the next save. Nor is one
+            // that names a section or a key twice: which of the two is the player's cannot be told.
+            bool seenInts = false, seenStrings = false;
             foreach (JsonProperty section in root.EnumerateObject())
             {
                 if (section.Name != INTS_SECTION && section.Name != STRINGS_SECTION)
                     return $"it has \"{section.Name}\" at the top level, where only \"{INTS_SECTION}\" and \"{STRINGS_SECTION}\" belong";
+                ref bool seen = ref section.Name == INTS_SECTION ? ref seenInts : ref seenStrings;
+                if (seen) return $"it has \"{section.Name}\" twice";
+                seen = true;
             }
             if (!root.TryGetProperty(INTS_SECTION, out JsonElement intSection) || !root.TryGetProperty(STRINGS_SECTION, out JsonElement stringSection))
                 return $"it lacks \"{INTS_SECTION}\" or \"{STRINGS_SECTION}\"";
@@ -305,7 +318,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             {
                 if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int value))
                     return $"\"{INTS_SECTION}\".\"{entry.Name}\" is not a 32-bit integer";
-                ints[entry.Name] = value;
+                if (!ints.TryAdd(entry.Name, value))
+                    return $"\"{INTS_SECTION}\" has \"{entry.Name}\" twice";
             }
             if (stringSection.ValueKind != JsonValueKind.Object)
                 return $"\"{STRINGS_SECTION}\" is {Describe(stringSection.ValueKind)}, not an object";
@@ -315,7 +329,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
                     return $"\"{STRINGS_SECTION}\".\"{entry.Name}\" is not a text";
                 if (ints.ContainsKey(entry.Name))
                     return $"key \"{entry.Name}\" is both an integer and a text";
-                strings[entry.Name] = entry.Value.GetString()!;
+                if (!strings.TryAdd(entry.Name, entry.Value.GetString()!))
+                    return $"\"{STRINGS_SECTION}\" has \"{entry.Name}\" twice";
             }
             return null;
         }
@@ -327,15 +342,12 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
 
     private void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string firstChoice = $"{filePath}.damaged-{stamp}";
-        string target = firstChoice;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = $"{firstChoice}-{n}";
+        string target = DataFiles.DamagedName(filePath);
         try
         {
             // overwrite: false, so even a name taken meanwhile is never replaced.
-            File.Move(filePath, target, overwrite: false);
+            if (Directory.Exists(filePath) && new FileInfo(filePath).LinkTarget == null) Directory.Move(filePath, target);
+            else File.Move(filePath, target, overwrite: false);
             log.Error($"Key-value store {filePath} is damaged ({reason}); moved it to {target} and started empty");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

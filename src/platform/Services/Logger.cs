@@ -28,10 +28,10 @@ public sealed class Logger : IDisposable
         try
         {
             string fullPath = Path.GetFullPath(logFilePath);
-            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            DataFiles.CreateFolder(Path.GetDirectoryName(fullPath)!);
             if (File.Exists(fullPath))
                 File.Move(fullPath, PreviousPath(fullPath), overwrite: true);
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var stream = DataFiles.Open(fullPath, FileMode.Append);
             file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         }
         catch (Exception ex) when (IsFileProblem(ex))

@@ -59,7 +59,8 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output) : IClassFixture<X
         using var scratch = new TempDirectory();
         File.WriteAllBytes(scratch.File(STORE_FILE), bytes);
         var log = new LogCapture();
-        var store = new KeyValueStore(scratch.File(STORE_FILE), log.Logger);
+        using var workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+        var store = new KeyValueStore(scratch.File(STORE_FILE), log.Logger, workers);
         Assert.True(log.At(LogLevel.Error).Count == 0 && log.At(LogLevel.Warning).Count == 0,
             $"{context}: the store does not read back: {string.Join(" | ", log.At(LogLevel.Error).Concat(log.At(LogLevel.Warning)))}\n{text}");
 
@@ -236,7 +237,8 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output) : IClassFixture<X
             Assert.Equal("Level 1", TreeDumpReading.TextOf(home.RootElement, "LevelTxt"));
         // The fresh save that replaced it is whole and holds the start of the game, not the damaged progress.
         var capture = new LogCapture();
-        var store = new KeyValueStore(storePath, capture.Logger);
+        using var workers = new Workers(WorkMode.Held, capture.Logger, static () => 0);
+        var store = new KeyValueStore(storePath, capture.Logger, workers);
         Assert.Empty(capture.At(LogLevel.Error));
         Assert.Equal((0, 0), (store.GetInt("Level", -1), store.GetInt("Coins", -1)));
     }

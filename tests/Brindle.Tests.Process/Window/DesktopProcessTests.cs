@@ -68,6 +68,70 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.Contains("[INFO] Quit", log);
     }
 
+    [WindowFact]
+    public void The_display_going_away_closes_the_game_as_the_window_would_and_the_shutdown_save_keeps_the_last_change()
+    {
+        using var dir = new TempDirectory();
+        // A display of this test's own, ended under the running game as a logout ends it.
+        using var display = new Xvfb();
+        using var game = StartSoundOff(display, dir);
+
+        display.Dispose();
+
+        game.AwaitEnd("when its display went away");
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Equal(0, StoredSound(dir));
+        string log = File.ReadAllText(dir.File("data/brindle.log"));
+        Assert.Contains("The display went away: closing as the window's close button would", log);
+        Assert.Contains("[INFO] Quit", log);
+    }
+
+    [WindowFact]
+    public void A_signal_while_the_start_is_held_up_still_ends_the_game()
+    {
+        using var dir = new TempDirectory();
+        // Content whose build settings are a FIFO: reading them waits for a writer that never comes.
+        string content = dir.File("content");
+        foreach (string file in Directory.GetFiles(Repository.Content, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(content, Path.GetRelativePath(Repository.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.Delete(Path.Combine(content, BuildSettings.FILE_NAME));
+        SpecialFiles.MakeFifo(Path.Combine(content, BuildSettings.FILE_NAME));
+        using var game = RunningGame.Start(x, dir.Path, "--content", content, "--offline");
+        // The engine opens its log just before it reads the settings.
+        game.WaitFor(() => File.Exists(dir.File("data/brindle.log")), "the start to reach the engine");
+
+        // Ended after the start's patience, as the system would end it: there is nothing to save yet.
+        game.End();
+
+        Assert.Equal(128 + RunningGame.SIGTERM, game.Process.ExitCode);
+    }
+
+    [WindowTheory]
+    [InlineData("--setting", "adFillRate=2")]
+    [InlineData("--setting", "adRate=0.5")]
+    [InlineData("--scene", "Homescene")]
+    public void A_bad_command_line_exits_2_before_anything_in_the_data_folder_is_touched(string flag, string value)
+    {
+        using var dir = new TempDirectory();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
+        var before = Files(data);
+
+        var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, flag, value, "--screenshot", "shot.png", "--frames", "5");
+
+        // No lock taken, no log rotated, no device id or start-up record written, nothing drawn.
+        Assert.Equal(before.Keys, Files(data).Keys);
+        Assert.Equal("the last session's log\n", File.ReadAllText(Path.Combine(data, "brindle.log")));
+        Assert.False(File.Exists(dir.File("shot.png")));
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: "));
+    }
+
     // Every file's bytes; the lock, which no other process may open, by its length.
     static Dictionary<string, byte[]> Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f),

@@ -10,12 +10,12 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(
-            ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", "Home",
+            ["--data-dir", "d", "--content", ".", "--seed", "-7", "--offline", "--scene", HomeScene.NAME,
              "--screenshot", "s.png", "--frames", "3", "--script", "t.txt",
              "--setting", "adFillRate=0.5", "--setting", "adsEnabled=false", "--verbose", "--window-size", "1280x720"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("d", ".", -7, true, "Home", "s.png", 3, "t.txt", true),
+        Assert.Equal(("d", ".", -7, true, HomeScene.NAME, "s.png", 3, "t.txt", true),
             (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath, o.Verbose));
         Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
         Assert.Equal((1280, 720), o.WindowSize);
@@ -59,6 +59,11 @@ public class CommandLineTests
     [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '359x640'", "--window-size", "359x640")]
     [InlineData("--window-size needs WIDTHxHEIGHT of at least 360x640, not '400x-7'", "--window-size", "400x-7")]
     [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size")]
+    // Names and values the game would refuse, refused with the rest of the command line.
+    [InlineData("--setting: unknown setting \"adRate\"", "--setting", "adRate=0.5")]
+    [InlineData("--setting adFillRate needs a number from 0 to 1, got \"2\"", "--setting", "adFillRate=2")]
+    [InlineData("--setting adsEnabled needs true or false, got \"maybe\"", "--setting", "adsEnabled=maybe")]
+    [InlineData("--scene: no scene named 'Homescene'", "--scene", "Homescene")]
     public void A_mistake_is_named(string message, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));

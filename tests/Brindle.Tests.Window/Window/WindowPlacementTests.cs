@@ -65,6 +65,8 @@ public class WindowPlacementTests
         { "100 50 360 640", "100 50 360 640", null },
         { "2000 0 800 1025", "2315 77 489 870", "the saved window size 800 x 1025 is larger than its monitor (1280 x 1024)" },
         { "0 0 1920 1080", "0 0 1920 1080", null },
+        // Far out at the integer limit: nowhere, though its right edge summed in 32 bits wraps onto the left monitor.
+        { "2147483600 100 420 760", "702 81 516 918", "the saved window position (2147483600, 100) lies on no monitor" },
     };
 
     [Theory]

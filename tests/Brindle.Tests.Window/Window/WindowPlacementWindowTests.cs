@@ -58,6 +58,8 @@ public class WindowPlacementWindowTests(Xvfb x) : IClassFixture<Xvfb>
     {
         { """{"x": 100, "y": 50, "width": 420, "height": 760, "fullScreen": true}""", "100 50 420 760 full", "[INFO] Window: 420 x 760 at (100, 50), full screen, as it was left" },
         { """{"x": 5000, "y": 40, "width": 420, "height": 760}""", FIRST_KEPT, $"[WARN] Window: the saved window position (5000, 40) lies on no monitor; it opens at {FIRST} instead" },
+        // Near the integer limit its right edge would wrap round onto the monitor.
+        { """{"x": 2147483600, "y": 40, "width": 420, "height": 760}""", FIRST_KEPT, $"[WARN] Window: the saved window position (2147483600, 40) lies on no monitor; it opens at {FIRST} instead" },
         { """{"x": 100, "y": 50, "wid""", FIRST_KEPT, "is damaged (Malformed JSON" },
     };
 

@@ -168,11 +168,11 @@ public class AdsAdapterTests
         rig.Pump();
         Assert.Equal(AdsLoadState.Loaded, adapter.mBannerLoadState);
         Assert.Null(rig.Network.BannerCard);
-        int loads = rig.Scheduler.Delays.Count;
+        int pending = rig.Engine.Workers.Pending;
 
         adapter.SetBannerPosition(BannerPosition.BottomLeft);
         Assert.Equal(BannerPosition.BottomLeft, adapter.mBannerPosition);
-        Assert.Equal(loads, rig.Scheduler.Delays.Count);
+        Assert.Equal(pending, rig.Engine.Workers.Pending);
 
         adapter.ShowAdsBanner();
         Assert.Equal(AdBannerPosition.Top, rig.Network.BannerCard!.Position);

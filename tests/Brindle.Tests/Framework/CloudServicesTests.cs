@@ -25,7 +25,6 @@ public class CloudServicesTests
         CloudServices.ChecAndTryInit(calls.Make("second"));
         Assert.False(CloudServices.HasInstance);
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => calls.All.Length == 2, "both callbacks");
 
         Assert.Equal(1, fake.CheckCount);
         Assert.Equal(new[] { "first", "second" }, calls.All);
@@ -41,7 +40,7 @@ public class CloudServicesTests
         var calls = new Calls();
         CloudServices.ChecAndTryInit(calls.Make("first"));
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => calls.All.Length == 1, "the first callback");
+        Assert.Equal(new[] { "first" }, calls.All);
 
         CloudServices.ChecAndTryInit(calls.Make("later"));
 
@@ -60,22 +59,16 @@ public class CloudServicesTests
 
         CloudServices.ChecAndTryInit(calls.Make("before"));
         fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
-        Wait.For(() => log.At(LogLevel.Error).Count == 1, "the failure log");
-        Assert.Contains("7", log.At(LogLevel.Error)[0]);
+        Assert.Contains("7", Assert.Single(log.At(LogLevel.Error)));
         Assert.False(CloudServices.HasInstance);
+        Assert.False(CloudServices.IsChecking);
         Assert.Empty(calls.All);
 
-        // The completion clears the checking flag just after it logs; wait for a second check to start.
-        Wait.For(() =>
-        {
-            if (fake.CheckCount == 1) CloudServices.ChecAndTryInit(calls.Make("after"));
-            return fake.CheckCount == 2;
-        }, "a second check");
+        CloudServices.ChecAndTryInit(calls.Make("after"));
+        Assert.Equal(2, fake.CheckCount);
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => calls.All.Length >= 2, "the callbacks");
 
-        Assert.Equal("before", calls.All[0]);
-        Assert.All(calls.All.Skip(1), c => Assert.Equal("after", c));
+        Assert.Equal(new[] { "before", "after" }, calls.All);
         Assert.True(CloudServices.HasInstance);
     }
 
@@ -91,8 +84,8 @@ public class CloudServicesTests
         CloudServices.ChecAndTryInit(() => throw new InvalidOperationException("boom"));
         CloudServices.ChecAndTryInit(calls.Make("second"));
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => calls.All.Length == 1, "the second callback");
 
+        Assert.Equal(new[] { "second" }, calls.All);
         Assert.Contains(log.At(LogLevel.Error), e => e.Contains("boom"));
     }
 
@@ -105,7 +98,7 @@ public class CloudServicesTests
             Sdks.Cloud = fake;
             CloudServices.ChecAndTryInit(() => { });
             fake.Answer(DependencyStatus.AVAILABLE);
-            Wait.For(() => CloudServices.HasInstance, "readiness");
+            Assert.True(CloudServices.HasInstance);
         }
         using var second = Engine.CreateTest();
         Sdks.Cloud = new FakeCloud();

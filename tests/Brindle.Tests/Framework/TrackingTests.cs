@@ -20,7 +20,7 @@ public class TrackingTests
     {
         var (tracking, cloud) = CheckingTracking(fake);
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => cloud.InitSuccess, "the analytics backend to be ready");
+        Assert.True(cloud.InitSuccess);
         return (tracking, cloud);
     }
 
@@ -99,12 +99,45 @@ public class TrackingTests
         tracking.TrackEvent("second", new Dictionary<string, object> { ["level"] = 3 });
         Assert.Empty(fake.Events);
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => cloud.InitSuccess, "readiness");
+        Assert.True(cloud.InitSuccess);
         tracking.TrackEvent("late");
 
         Assert.Equal(new[] { "login", "first", "second", "late" }, fake.Events.Select(e => e.Name));
         Assert.Equal(3L, Assert.Single(fake.Events[2].Params!).IntValue);
         Assert.All(new[] { "first", "second", "late" }, name => Assert.Equal(2, log.At(LogLevel.Warning).Count(w => w.EndsWith(" " + name))));
+    }
+
+    [Fact]
+    public void No_more_events_wait_for_the_check_than_its_limit_and_the_rest_are_dropped()
+    {
+        using var engine = Engine.CreateTest();
+        var fake = new FakeCloud();
+        var (tracking, _) = CheckingTracking(fake);
+
+        for (int i = 0; i < CloudAnalytics.HELD_EVENTS_LIMIT + 5; i++) tracking.TrackEvent("e" + i);
+        fake.Answer(DependencyStatus.AVAILABLE);
+
+        Assert.Equal(["login", .. Enumerable.Range(0, CloudAnalytics.HELD_EVENTS_LIMIT).Select(i => "e" + i)], fake.Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Events_waiting_for_a_check_that_fails_are_dropped_and_a_later_success_sends_none_of_them()
+    {
+        using var engine = Engine.CreateTest();
+        var log = new LogCapture(engine.Log);
+        var fake = new FakeCloud();
+        var (tracking, cloud) = CheckingTracking(fake);
+        tracking.TrackEvent("held one");
+        tracking.TrackEvent("held two");
+
+        fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
+        Assert.Contains("[CloudAnalytics] the cloud services are not ready: 2 events tracked during the check dropped", log.At(LogLevel.Warning));
+        CloudServices.ChecAndTryInit(() => { });
+        tracking.TrackEvent("during the second check");
+        fake.Answer(DependencyStatus.AVAILABLE);
+
+        Assert.True(cloud.InitSuccess);
+        Assert.Equal(["login", "during the second check"], fake.Events.Select(e => e.Name));
     }
 
     [Fact]
@@ -115,13 +148,13 @@ public class TrackingTests
         var fake = new FakeCloud();
         var (tracking, cloud) = CheckingTracking(fake);
         fake.Answer(DependencyStatus.UNAVAILABLE_OTHER);
-        Wait.For(() => !CloudServices.IsChecking, "the failed check");
+        Assert.False(CloudServices.IsChecking);
 
         tracking.TrackEvent("lost");
         // A later client's check succeeds: the backend's own readiness comes, the lost event does not.
         CloudServices.ChecAndTryInit(() => { });
         fake.Answer(DependencyStatus.AVAILABLE);
-        Wait.For(() => cloud.InitSuccess, "readiness");
+        Assert.True(cloud.InitSuccess);
 
         Assert.Equal(new[] { "login" }, fake.Events.Select(e => e.Name));
         Assert.Equal(1, log.At(LogLevel.Warning).Count(w => w.EndsWith(" lost")));

@@ -26,30 +26,43 @@ public class AdsLocalNetworkTests
     }
 
     [Fact]
-    public void Loads_take_one_to_three_seconds_and_report_off_the_main_thread()
+    public void A_load_answers_one_to_three_seconds_later_and_not_after_the_same_time_each_time()
     {
-        using var rig = new AdsRig();
-        int main = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        rig.Network.InterstitialAdReadyEvent += () => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
-        rig.Network.Init("brindle-local-app", AdUnits.INTERSTITIAL, AdUnits.REWARDED_VIDEO);
+        using var d = new Driver();
+        var network = (LocalAdNetwork)Sdks.Ads;
+        int ready = 0;
+        network.InterstitialAdReadyEvent += () => ready++;
+        network.Init("brindle-local-app", AdUnits.INTERSTITIAL);
+        var seconds = new List<float>();
         for (int i = 0; i < 20; i++)
         {
-            rig.Network.LoadInterstitial();
-            rig.Scheduler.RunPending();
-            Assert.True(rig.Network.IsInterstitialReady());
-            rig.Network.ShowInterstitial();
-            rig.Network.FullScreenCard!.Node.Destroy();
-            rig.D.Frame();
-            rig.Scheduler.RunPending();
+            float asked = d.Engine.Clock.UnscaledTime;
+            network.LoadInterstitial();
+            d.Until(() => network.IsInterstitialReady(), 4f);
+            seconds.Add(d.Engine.Clock.UnscaledTime - asked);
+            network.ShowInterstitial();
+            network.FullScreenCard!.Node.Destroy();
+            d.Frames(2);
         }
 
-        var loadDelays = rig.Scheduler.Delays.Where(x => x > 0).ToList();
-        Assert.True(loadDelays.Count >= 20);
-        Assert.All(loadDelays, x => Assert.InRange(x, 1.0, 3.0));
-        Assert.True(loadDelays.Max() - loadDelays.Min() > 0.5);
-        Assert.Equal(20, threads.Count);
-        Assert.DoesNotContain(main, threads);
+        Assert.All(seconds, s => Assert.InRange(s, 1f, 3f + Driver.FRAME));
+        Assert.True(seconds.Max() - seconds.Min() > 0.5f, string.Join(", ", seconds));
+        Assert.Equal(20, ready);
+    }
+
+    [Fact]
+    public void On_a_threaded_engine_a_load_reports_off_the_main_thread()
+    {
+        using var d = new Driver(work: WorkMode.Threaded);
+        var network = (LocalAdNetwork)Sdks.Ads;
+        int main = Environment.CurrentManagedThreadId, reported = 0;
+        network.InterstitialAdReadyEvent += () => Volatile.Write(ref reported, Environment.CurrentManagedThreadId);
+        network.Init("brindle-local-app", AdUnits.INTERSTITIAL);
+        network.LoadInterstitial();
+
+        Wait.For(() => Volatile.Read(ref reported) != 0, "the load's answer");
+        Assert.NotEqual(main, reported);
+        Assert.True(network.IsInterstitialReady());
     }
 
     [Fact]

@@ -9,12 +9,20 @@ public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly TempDirectory temp = new();
     private readonly LogCapture log = new();
+    // The background saves wait until the test runs them, on its own thread.
+    private readonly Workers workers;
 
-    public void Dispose() => temp.Dispose();
+    public KeyValueStoreTests() => workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+
+    public void Dispose()
+    {
+        workers.Dispose();
+        temp.Dispose();
+    }
 
     private string StorePath => temp.File("data/store.json");
 
-    private KeyValueStore Open() => new(StorePath, log.Logger);
+    private KeyValueStore Open() => new(StorePath, log.Logger, workers);
 
     private string[] DamagedFiles() =>
         Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "store.json.damaged-*").Order(StringComparer.Ordinal).ToArray();
@@ -121,15 +129,16 @@ public sealed class KeyValueStoreTests : IDisposable
 
         store.Tick(12.0);
         Assert.False(store.IsDirty);
-        // Written off the main thread.
-        store.WaitForBackgroundSave();
+        // Handed off the frame, and written there.
+        Assert.False(File.Exists(StorePath));
+        Assert.Equal(1, workers.RunHeld());
         Assert.Equal(2, Open().GetInt("a"));
 
         // Nothing changed since: later ticks write nothing.
         File.Delete(StorePath);
         store.Tick(13.0);
         store.Tick(60.0);
-        store.WaitForBackgroundSave();
+        workers.RunHeld();
         Assert.False(File.Exists(StorePath));
     }
 
@@ -183,17 +192,17 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("coins", 250);
         store.Tick(1.0);
         store.Tick(2.0);
-        store.WaitForBackgroundSave();
+        workers.RunHeld();
         Assert.Contains(StorePath, Assert.Single(log.At(LogLevel.Error)));
         // The next frame learns of it: dirty again, retried after the pause a failing disk gets.
         store.Tick(2.1);
         Assert.True(store.IsDirty);
         Directory.Delete(StorePath + ".tmp");
         store.Tick(20.0);
-        store.WaitForBackgroundSave();
+        workers.RunHeld();
         Assert.False(File.Exists(StorePath));
         store.Tick(33.0);
-        store.WaitForBackgroundSave();
+        workers.RunHeld();
         Assert.Equal(250, Open().GetInt("coins"));
     }
 
@@ -207,7 +216,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // Changed again before the background save had a chance: the flush writes what memory holds.
         store.SetInt("coins", 2);
         Assert.True(store.Flush());
-        store.WaitForBackgroundSave();
+        workers.RunHeld();
         Assert.Equal(2, Open().GetInt("coins"));
         Assert.False(store.IsDirty);
     }
@@ -218,7 +227,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // The store's directory would have to be where a regular file is.
         File.WriteAllText(temp.File("blocker"), "");
         string path = Path.Combine(temp.File("blocker"), "store.json");
-        var store = new KeyValueStore(path, log.Logger);
+        var store = new KeyValueStore(path, log.Logger, workers);
         store.SetString("name", "kept");
 
         Assert.False(store.Flush());
@@ -243,6 +252,11 @@ public sealed class KeyValueStoreTests : IDisposable
         { "an empty object", Encoding.UTF8.GetBytes("{}") },
         { "no strings section", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4}}") },
         { "a section of another program beside ours", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {}, \"settings\": {\"level\": 4}}") },
+        // Which of two is the player's cannot be told: neither is taken, nor the file reset.
+        { "ints twice, the second empty", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4, \"Coins\": 500}, \"strings\": {}, \"ints\": {}}") },
+        { "strings twice", Encoding.UTF8.GetBytes("{\"strings\": {\"name\": \"a\"}, \"ints\": {\"level\": 4}, \"strings\": {}}") },
+        { "a key twice in ints", Encoding.UTF8.GetBytes("{\"ints\": {\"level\": 4, \"level\": 0}, \"strings\": {}}") },
+        { "a key twice in strings", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {\"level\": \"4\", \"level\": \"\"}}") },
     };
 
     [Theory]
@@ -268,6 +282,55 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(store.Flush());
         Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.Equal(1, Open().GetInt("level"));
+    }
+
+    public static TheoryData<string> NotFiles => new() { "folder", "fifo" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Something_other_than_a_file_where_the_store_belongs_is_moved_aside_unopened_and_saves_go_on_normally(string what)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(StorePath);
+            File.WriteAllText(Path.Combine(StorePath, "inside"), "kept");
+        }
+        else SpecialFiles.MakeFifo(StorePath);
+
+        // A FIFO opened for reading would hold this call up for ever.
+        KeyValueStore store = Open();
+
+        string aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(StorePath)!, "store.json.damaged-*"));
+        Assert.Equal(what == "folder" ? FileKind.Directory : FileKind.Other, DataFiles.KindOf(aside));
+        if (what == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Contains(StorePath, Assert.Single(log.At(LogLevel.Error)));
+        store.SetInt("level", 3);
+        Assert.True(store.Flush());
+        Assert.Equal(3, Open().GetInt("level"));
+        Assert.Single(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_store_reached_through_a_symbolic_link_is_saved_to_the_link_s_target_and_the_link_stays()
+    {
+        string target = temp.File("elsewhere/kept-store.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "{\"ints\": {\"level\": 4}, \"strings\": {}}");
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.CreateSymbolicLink(StorePath, target);
+
+        KeyValueStore store = Open();
+        Assert.Equal(4, store.GetInt("level"));
+        store.SetInt("level", 5);
+        Assert.True(store.Flush());
+
+        Assert.Equal(target, new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(5, Open().GetInt("level"));
+        using (JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(target)))
+            Assert.Equal(5, file.RootElement.GetProperty("ints").GetProperty("level").GetInt32());
+        Assert.False(File.Exists(StorePath + ".tmp") || File.Exists(target + ".tmp"));
+        Assert.Empty(log.At(LogLevel.Error));
     }
 
     [Fact]

@@ -8,8 +8,7 @@ namespace Brindle.Tests.Platform;
 
 public class LocalCloudTests
 {
-    static void TickUntil(Engine engine, Func<bool> condition, string what) =>
-        Wait.For(() => { engine.Tick(1f / 60); return condition(); }, what);
+    static LocalCloudServices Local(Engine engine, string? directory = null) => new(directory ?? engine.DataDirectory, engine.Log, engine.Workers);
 
     [Fact]
     public async Task The_dependency_check_answers_available_for_a_writable_directory_and_an_error_otherwise()
@@ -18,10 +17,14 @@ public class LocalCloudTests
         string blocked = Path.Combine(engine.DataDirectory, "a-file");
         File.WriteAllText(blocked, "");
 
-        int writable = await new LocalCloudServices(engine.DataDirectory, engine.Log).CheckAndFixDependenciesAsync();
-        int notWritable = await new LocalCloudServices(blocked, engine.Log).CheckAndFixDependenciesAsync();
+        var writable = Local(engine).CheckAndFixDependenciesAsync();
+        var notWritable = Local(engine, blocked).CheckAndFixDependenciesAsync();
+        // Answered off the frame: at the end of the frame, in line.
+        Assert.False(writable.IsCompleted || notWritable.IsCompleted);
+        engine.Tick(1f / 60);
+        Assert.True(writable.IsCompleted && notWritable.IsCompleted);
 
-        Assert.Equal((0, 7), (writable, notWritable));
+        Assert.Equal((0, 7), (await writable, await notWritable));
     }
 
     [Fact]
@@ -31,7 +34,7 @@ public class LocalCloudTests
         DateTime before = DateTime.UtcNow.AddSeconds(-1);
         var tracking = TrackingManager.I;
         var cloud = (CloudAnalytics)tracking.Analytics[0];
-        Wait.For(() => cloud.InitSuccess, "readiness");
+        engine.Until(() => cloud.InitSuccess, "readiness");
 
         tracking.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = 1, ["star"] = 2, ["ratio"] = 0.5f, ["won"] = true });
 
@@ -47,37 +50,18 @@ public class LocalCloudTests
         Assert.InRange(time, before, DateTime.UtcNow.AddSeconds(1));
     }
 
-    /// <summary>The local cloud, whose dependency check answers only once the test lets it: the race a run's first event loses on a quick machine.</summary>
-    sealed class HeldCheck(LocalCloudServices local) : ICloudServicesSdk
-    {
-        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public async Task<int> CheckAndFixDependenciesAsync()
-        {
-            await Release.Task;
-            return await local.CheckAndFixDependenciesAsync();
-        }
-
-        public CloudApp DefaultApp => local.DefaultApp;
-        public ICloudAnalyticsSdk Analytics => local;
-        public ICloudAuthSdk Auth => local;
-        public ICloudRemoteConfigSdk RemoteConfig => local;
-    }
-
     [Fact]
     public void The_first_event_of_a_run_reaches_analytics_though_it_comes_before_the_dependency_check_answers()
     {
-        using var engine = Engine.CreateTest();
-        var local = new LocalCloudServices(engine.DataDirectory, engine.Log);
-        var held = new HeldCheck(local);
-        Sdks.Cloud = held;
+        // The check waits until the test lets it answer: the race a run's first event loses on a quick machine.
+        using var engine = Engine.CreateTest(work: WorkMode.Held);
+        var local = (LocalCloudServices)Sdks.Cloud;
 
         // The one event of the run creates the tracking manager, whose check only starts then.
         TrackingManager.I.TrackEvent("ADS_BANNER_SHOW");
         Assert.False(File.Exists(local.AnalyticsPath));
-        held.Release.SetResult();
+        Assert.Equal(1, engine.Workers.RunHeld());
 
-        Wait.For(() => File.Exists(local.AnalyticsPath) && File.ReadAllText(local.AnalyticsPath).Contains("\"ADS_BANNER_SHOW\""), "the event in analytics.jsonl");
         Assert.Equal(new[] { "login", "ADS_BANNER_SHOW" },
             File.ReadAllLines(local.AnalyticsPath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
     }
@@ -86,7 +70,7 @@ public class LocalCloudTests
     public void Nothing_is_recorded_while_collection_is_off()
     {
         using var engine = Engine.CreateTest();
-        var sdk = new LocalCloudServices(engine.DataDirectory, engine.Log);
+        var sdk = Local(engine);
 
         sdk.LogEvent("off");
         sdk.SetAnalyticsCollectionEnabled(true);
@@ -99,7 +83,7 @@ public class LocalCloudTests
     public void Appends_from_many_threads_stay_whole_lines()
     {
         using var engine = Engine.CreateTest();
-        var sdk = new LocalCloudServices(engine.DataDirectory, engine.Log);
+        var sdk = Local(engine);
         sdk.SetAnalyticsCollectionEnabled(true);
 
         Parallel.For(0, 8, t =>
@@ -111,12 +95,61 @@ public class LocalCloudTests
         Assert.Equal(Enumerable.Range(0, 8).SelectMany(t => Enumerable.Range(t * 100, 50)).Select(v => (long)v).Order(), values.Order());
     }
 
+    static string[] Names(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
+
+    [Fact]
+    public void An_event_after_a_line_cut_off_by_a_crash_starts_a_line_of_its_own()
+    {
+        using var engine = Engine.CreateTest();
+        var sdk = Local(engine);
+        sdk.SetAnalyticsCollectionEnabled(true);
+        sdk.LogEvent("before");
+        File.AppendAllText(sdk.AnalyticsPath, "{\"name\":\"cut off");
+
+        sdk.LogEvent("after");
+
+        var lines = File.ReadAllLines(sdk.AnalyticsPath);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("{\"name\":\"cut off", lines[1]);
+        Assert.Equal("after", JsonDocument.Parse(lines[2]).RootElement.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void At_its_cap_the_events_file_becomes_the_previous_one_and_only_one_previous_is_kept()
+    {
+        using var engine = Engine.CreateTest();
+        var sdk = Local(engine);
+        sdk.SetAnalyticsCollectionEnabled(true);
+        // A run's worth of events, just short of the cap.
+        var filler = new CloudParameter("pad", new string('x', 1000));
+        void FillUp(string name)
+        {
+            while (!File.Exists(sdk.AnalyticsPath) || new FileInfo(sdk.AnalyticsPath).Length < LocalCloudServices.ANALYTICS_CAP_BYTES - 1200)
+                sdk.LogEvent(name, [filler]);
+        }
+
+        FillUp("first");
+        sdk.LogEvent("last of the first");
+        Assert.False(File.Exists(sdk.PreviousAnalyticsPath));
+        sdk.LogEvent("over the cap", [filler]);
+        Assert.Equal("last of the first", Names(sdk.PreviousAnalyticsPath)[^1]);
+        Assert.Equal(["over the cap"], Names(sdk.AnalyticsPath));
+
+        FillUp("second");
+        sdk.LogEvent("over again", [filler]);
+        Assert.All(Names(sdk.PreviousAnalyticsPath), name => Assert.True(name is "over the cap" or "second", name));
+        Assert.Equal(["over again"], Names(sdk.AnalyticsPath));
+        Assert.All([sdk.AnalyticsPath, sdk.PreviousAnalyticsPath], path => Assert.InRange(new FileInfo(path).Length, 1, LocalCloudServices.ANALYTICS_CAP_BYTES));
+        Assert.Equal(2, Directory.GetFiles(engine.DataDirectory, "analytics*").Length);
+    }
+
     [Fact]
     public void A_write_failure_is_a_warning_not_a_throw()
     {
         using var engine = Engine.CreateTest();
         var log = new LogCapture(engine.Log);
-        var sdk = new LocalCloudServices(engine.DataDirectory, engine.Log);
+        var sdk = Local(engine);
         sdk.SetAnalyticsCollectionEnabled(true);
         Directory.CreateDirectory(sdk.AnalyticsPath);
 
@@ -135,15 +168,15 @@ public class LocalCloudTests
             var log = new LogCapture(engine.Log);
             Assert.Equal("", CloudAuth.userID);
             new Node("Auth").AddComponent<CloudAuth>();
-            TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
+            engine.Until(() => CloudAuth.userID.Length > 0, "sign-in");
             first = CloudAuth.userID;
-            Wait.For(() => log.At(LogLevel.Info).Contains("User signed in successfully:  (" + first + ")"), "the sign-in log");
+            Assert.Contains("User signed in successfully:  (" + first + ")", log.At(LogLevel.Info));
         }
         using (var engine = Driver.EngineOn(dir.Path))
         {
             Assert.Equal("", CloudAuth.userID);
             new Node("Auth").AddComponent<CloudAuth>();
-            TickUntil(engine, () => CloudAuth.userID.Length > 0, "sign-in");
+            engine.Until(() => CloudAuth.userID.Length > 0, "sign-in");
             Assert.Equal(first, CloudAuth.userID);
         }
         Assert.Matches("^[A-Za-z0-9]{28}$", first);
@@ -157,12 +190,12 @@ public class LocalCloudTests
         Directory.CreateDirectory(Path.Combine(engine.DataDirectory, LocalCloudServices.USER_ID_FILE + ".tmp"));
         Directory.CreateDirectory(Path.Combine(engine.DataDirectory, LocalCloudServices.USER_ID_FILE));
         new Node("Auth").AddComponent<CloudAuth>();
-        TickUntil(engine, () => log.At(LogLevel.Error).Count > 0, "the failure");
+        engine.Until(() => log.At(LogLevel.Error).Count > 0, "the failure");
         Assert.StartsWith("SignInAnonymouslyAsync encountered an error: ", log.At(LogLevel.Error)[0]);
 
         Sdks.Cloud = new FakeCloud();
         new Node("Auth2").AddComponent<CloudAuth>();
-        TickUntil(engine, () => log.At(LogLevel.Error).Count > 1, "the cancellation");
+        engine.Until(() => log.At(LogLevel.Error).Count > 1, "the cancellation");
         Assert.Equal("SignInAnonymouslyAsync was canceled.", log.At(LogLevel.Error)[1]);
         Assert.Equal("", CloudAuth.userID);
     }
@@ -175,7 +208,7 @@ public class LocalCloudTests
         var loader = new Node("RemoteConfig").AddComponent<RemoteConfigLoader>();
         Assert.Equal(7, loader.dependencyStatus);
 
-        TickUntil(engine, () => loader.IsReady, "remote config");
+        engine.Until(() => loader.IsReady, "remote config");
 
         Assert.Equal(0, loader.dependencyStatus);
         Assert.True(Sdks.Cloud.RemoteConfig.IsReady);
@@ -193,7 +226,7 @@ public class LocalCloudTests
         engine.Tick(1f / 60);
         fake.Answer(3);
 
-        TickUntil(engine, () => loader.dependencyStatus != 7, "the check");
+        engine.Until(() => loader.dependencyStatus != 7, "the check");
 
         Assert.False(loader.IsReady);
         Assert.Equal(3, loader.dependencyStatus);
@@ -205,7 +238,7 @@ public class LocalCloudTests
     {
         using var engine = Engine.CreateTest();
         var reporter = new Node("Crash").AddComponent<CrashReporter>();
-        Wait.For(() => reporter.Started, "crash reporting to start");
+        engine.Until(() => reporter.Started, "crash reporting to start");
         Exception thrown;
         try { throw new InvalidOperationException("board lost"); }
         catch (InvalidOperationException e) { thrown = e; }

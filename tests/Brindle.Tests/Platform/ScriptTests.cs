@@ -53,6 +53,7 @@ public class ScriptTests
     [InlineData("tap ten 20", "tap takes two numbers")]
     [InlineData("tap-node", "tap-node takes a node name")]
     [InlineData("wait-node", "wait-node takes a node name")]
+    [InlineData("wait-node Panel -3", "wait-node takes seconds ≥ 0 after the name")]
     [InlineData("wait-text AdsStatus", "wait-text takes a node name and a text")]
     [InlineData("wait-log ", "wait-log takes a text")]
     [InlineData("key Hyper+Z", "key takes a key name")]
@@ -198,18 +199,22 @@ public class ScriptTests
     }
 
     [Theory]
-    [InlineData("wait-node Hidden", "t.txt:1: wait-node: 'Hidden' was not ready within 60 s")]
-    [InlineData("wait-text Status done", "t.txt:1: wait-text: 'Status' did not show 'done' within 60 s")]
-    [InlineData("wait-log done", "t.txt:1: wait-log: no line with 'done' within 60 s")]
-    public void A_wait_on_a_node_that_never_comes_fails_after_its_limit_naming_the_line(string step, string error)
+    [InlineData("wait-node Hidden", 60f, "t.txt:1: wait-node: 'Hidden' was not ready within 60 s")]
+    [InlineData("wait-text Status done", 60f, "t.txt:1: wait-text: 'Status' did not show 'done' within 60 s")]
+    [InlineData("wait-log done", 60f, "t.txt:1: wait-log: no line with 'done' within 60 s")]
+    // The seconds after the name, as the help shows them, are the wait's own limit, not part of the name.
+    [InlineData("wait-node Hidden 2.5", 2.5f, "t.txt:1: wait-node: 'Hidden' was not ready within 2.5 s")]
+    [InlineData("wait-node Hidden Panel 4", 4f, "t.txt:1: wait-node: 'Hidden Panel' was not ready within 4 s")]
+    public void A_wait_on_a_node_that_never_comes_fails_after_its_limit_naming_the_line(string step, float limit, string error)
     {
         using var engine = Engine.CreateTest();
         new Node("Hidden").SetActive(false);
+        new Node("Hidden Panel").SetActive(false);
         new Node("Status").AddComponent<Label>().Text = "busy";
         var runner = new ScriptRunner(engine, Script.Parse(step + "\nquit", "t.txt"), screenshot: null);
         var (state, frames) = RunHeadless(engine, runner, maxFrames: 4000);
         Assert.Equal(ScriptState.Failed, state);
-        Assert.InRange(frames * FRAME, ScriptRunner.WAIT_LIMIT - 0.1f, ScriptRunner.WAIT_LIMIT + 0.1f);
+        Assert.InRange(frames * FRAME, limit - 0.1f, limit + 0.1f);
         Assert.Equal(error, runner.Error);
     }
 

@@ -113,7 +113,7 @@ public class FailTests
                 p.D.Tap(new Vector2(440, 860));
                 for (int frame = 0; frame < 10; frame++)
                 {
-                    p.Ads.RunPending();
+                    p.RunHeld();
                     p.D.Frame();
                 }
                 break;
@@ -128,7 +128,7 @@ public class FailTests
         if (gone != Gone.ClosedEarly) ads.isRewardedVideoAvailable = true;
         for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
         {
-            p.Ads.RunPending();
+            p.RunHeld();
             p.D.Frames(2);
         }
         Assert.True(ads.IsRewardAvailable());
@@ -418,16 +418,16 @@ public class FailTests
         for (float t = 0; t < watchSeconds; t += 0.5f)
         {
             p.D.Step(0.5f);
-            p.Ads.RunPending();
+            p.RunHeld();
         }
         using var tl = new Timeline(p.D);
         tl.Mark("closing", () => p.Game.failPanelObj!.IsClosing);
-        // The video's close button, at the card's upper right; its notifications come from the network's thread.
+        // The video's close button, at the card's upper right; its notifications come off the frame, as the held work runs.
         p.D.Tap(new Vector2(440, 860));
         bool tappedAgain = false;
         for (int frame = 0; frame < 240; frame++)
         {
-            p.Ads.RunPending();
+            p.RunHeld();
             p.D.Frame();
             if (!tl.Has("closing") || tappedAgain) continue;
             // The panel on its way out: its video button shows no second video.
@@ -584,7 +584,7 @@ public class FailTests
         var ads = Corvane.Ads.AdsManager.instance;
         for (int round = 0; round < 4 && !ads.IsRewardAvailable(); round++)
         {
-            p.Ads.RunPending();
+            p.RunHeld();
             p.D.Frames(2);
         }
         Assert.True(ads.IsRewardAvailable());

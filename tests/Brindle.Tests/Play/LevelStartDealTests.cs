@@ -12,28 +12,25 @@ namespace Brindle.Tests.Play;
 public class LevelStartDealTests
 {
     /// <summary>
-    /// A play screen whose deals not settled on the frame wait for the test's release;
-    /// <paramref name="offFrame"/> sends every deal there.
+    /// A play screen whose deals not settled on the frame wait, with its other work off the frame,
+    /// until the test runs it; <paramref name="offFrame"/> sends every deal there.
     /// </summary>
-    static (PlayScreen Play, HeldScheduler Worker) Start(string catalogue, int seed, int level = 1, bool offFrame = false)
+    static PlayScreen Start(string catalogue, int seed, int level = 1, bool offFrame = false)
     {
         var p = new PlayScreen(catalogue, seed, waitForLayers: false, level: level);
-        var worker = new HeldScheduler();
-        p.Game.Flow.dealWorker = worker;
         if (offFrame) p.Game.Flow.quickNodes = 0;
-        return (p, worker);
+        return p;
     }
 
     static bool LaidSince(PlayScreen p, Board? before) =>
         p.Game.Board != null && p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable;
 
-    /// <summary>Runs the level start to its end, the worker's part (if any) let through at once.</summary>
-    static void Lay(PlayScreen p, HeldScheduler worker, Board? before = null)
+    /// <summary>Runs the level start to its end, the work off the frame (if any) let through at once.</summary>
+    static void Lay(PlayScreen p, Board? before = null) => p.D.Until(() =>
     {
-        p.D.Until(() => worker.Count > 0 || LaidSince(p, before), 20f);
-        worker.Release();
-        p.D.Until(() => LaidSince(p, before), 20f);
-    }
+        p.RunHeld();
+        return LaidSince(p, before);
+    }, 20f);
 
     static List<int[,]> Deal(Board board) => board.levelStatus.Select(g => (int[,])g.Clone()).ToList();
 
@@ -47,10 +44,9 @@ public class LevelStartDealTests
         int putAside = 0;
         for (int seed = 1; seed <= 8; seed++)
         {
-            var (p, worker) = Start(catalogue, seed);
-            using (p)
+            using (var p = Start(catalogue, seed))
             {
-                Lay(p, worker);
+                Lay(p);
                 Assert.Equal(Verdict.Clearable, new Solver(p.Board).Solve());
                 putAside += Lines(p, LogLevel.Info, "Level index 1: ").Count(l => l.Contains("put aside before one was proven clearable"));
                 Assert.Empty(Lines(p, LogLevel.Warning, "Level index"));
@@ -63,10 +59,9 @@ public class LevelStartDealTests
     [Fact]
     public void When_no_draw_is_proven_clearable_the_last_is_laid_with_a_warning_and_play_goes_on()
     {
-        var (p, worker) = Start(TowerLevels.CatalogueWith(TowerLevels.AlwaysLost()), seed: 4);
-        using (p)
+        using (var p = Start(TowerLevels.CatalogueWith(TowerLevels.AlwaysLost()), seed: 4))
         {
-            Lay(p, worker);
+            Lay(p);
             Assert.Equal(
                 ["Level index 1: none of " + Dealer.MAX_DRAWS + " deals was proven clearable; laying the last one (lost)"],
                 Lines(p, LogLevel.Warning, "Level index"));
@@ -85,12 +80,10 @@ public class LevelStartDealTests
         int lost = 0;
         for (int seed = 1; seed <= 6; seed++)
         {
-            var (p, worker) = Start(catalogue, seed, level: 0, offFrame: true);
-            using (p)
+            using (var p = Start(catalogue, seed, level: 0, offFrame: true))
             {
+                // Laid though nothing held is run: nothing went off the frame even with no nodes allowed on it.
                 p.D.Until(() => LaidSince(p, null), 20f);
-                // Nothing was handed to a worker even with no nodes allowed on the frame.
-                Assert.Equal(0, worker.Count);
                 Assert.Empty(Lines(p, LogLevel.Info, "Level index"));
                 Assert.Empty(Lines(p, LogLevel.Warning, "Level index"));
                 // The lesson's six pieces stand where it points.
@@ -110,10 +103,9 @@ public class LevelStartDealTests
         var laid = new List<List<int[,]>>();
         foreach (bool offFrame in new[] { false, false, true })
         {
-            var (p, worker) = Start(catalogue, seed, offFrame: offFrame);
-            using (p)
+            using (var p = Start(catalogue, seed, offFrame: offFrame))
             {
-                Lay(p, worker);
+                Lay(p);
                 laid.Add(Deal(p.Board));
             }
         }
@@ -124,9 +116,9 @@ public class LevelStartDealTests
     [Fact]
     public void A_deal_settled_on_the_frame_comes_in_as_the_bars_end_their_slide()
     {
-        var (p, worker) = Start(PlayLevels.FLAT, seed: 1);
-        using (p)
+        using (var p = Start(PlayLevels.FLAT, seed: 1))
         {
+            // Nothing held is run: a deal that went off the frame would never come in.
             int frames = 0;
             while (p.Game.subLvlPanels.Count == 0 && frames < 100)
             {
@@ -137,7 +129,6 @@ public class LevelStartDealTests
             // The bars slide for their whole time; the frame after, the routine lays the layers.
             int slide = (int)MathF.Ceiling(GameManager.GoInAnimationDuration / Driver.FRAME);
             Assert.InRange(frames, slide, slide + 2);
-            Assert.Equal(0, worker.Count);
             Assert.False(Tweens.IsTweening(p.Game.playCasePanel));
         }
     }
@@ -155,9 +146,9 @@ public class LevelStartDealTests
         p.D.Tap(p.Game.boardPanel.WorldCenter);
     }
 
-    static void AssertDeciding(PlayScreen p, HeldScheduler worker, Board? before)
+    static void AssertDeciding(PlayScreen p, Board? before)
     {
-        Assert.Equal(1, worker.Count);
+        Assert.NotEqual(0, p.D.Engine.Workers.Pending);
         Assert.Equal(PlayPhase.Opening, p.Game.Phase);
         Assert.Same(before, p.Game.Board);
         Assert.Empty(p.Game.subLvlPanels);
@@ -169,22 +160,21 @@ public class LevelStartDealTests
     [Fact]
     public void While_a_deal_is_decided_off_the_frame_the_bars_stand_empty_and_no_press_acts()
     {
-        var (p, worker) = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 3, offFrame: true);
-        using (p)
+        using (var p = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 3, offFrame: true))
         {
             p.D.Frame();
             var top = p.Game.topPanel;
             // Well past the bars' slide: they are in, the board is not.
             p.D.Step(2f);
             var barsIn = top.LocalPosition;
-            AssertDeciding(p, worker, null);
+            AssertDeciding(p, null);
 
             PressEverything(p);
             p.D.Step(0.5f);
-            AssertDeciding(p, worker, null);
+            AssertDeciding(p, null);
             Assert.Equal(barsIn, top.LocalPosition);
 
-            worker.Release();
+            p.RunHeld();
             p.D.Until(() => LaidSince(p, null));
             Assert.Equal(Verdict.Clearable, new Solver(p.Board).Solve());
             Assert.Equal(12, p.Board.levelStatus.Sum(layer => layer.Cast<int>().Count(type => type > 0)));
@@ -197,10 +187,9 @@ public class LevelStartDealTests
     [Fact]
     public void A_restart_decided_off_the_frame_lays_its_new_deal_only_once_decided()
     {
-        var (p, worker) = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 6);
-        using (p)
+        using (var p = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 6))
         {
-            Lay(p, worker);
+            Lay(p);
             var before = p.Board;
             p.TapType(p.Free().Single().Type);
             p.Settle();
@@ -209,14 +198,14 @@ public class LevelStartDealTests
             p.D.Tap(p.Game.pauseBtn!.Node);
             p.D.Step(0.7f);
             p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
-            p.D.Until(() => worker.Count > 0);
+            p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false));
             p.D.Step(1f);
-            AssertDeciding(p, worker, before);
+            AssertDeciding(p, before);
 
             PressEverything(p);
-            AssertDeciding(p, worker, before);
+            AssertDeciding(p, before);
 
-            worker.Release();
+            p.RunHeld();
             p.D.Until(() => LaidSince(p, before));
             Assert.Empty(p.Game.piecesInCase);
             Assert.Equal(Verdict.Clearable, new Solver(p.Board).Solve());

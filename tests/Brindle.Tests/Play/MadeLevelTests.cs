@@ -12,15 +12,13 @@ public class MadeLevelTests
 {
     static int Laid(Board board) => board.levelStatus.Sum(layer => layer.Cast<int>().Count(type => type > 0));
 
-    static bool Ready(PlayScreen p) => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable;
-
     [Fact]
     public void A_store_at_level_index_500_plays_level_501_and_its_win_counts_like_a_shipped_one()
     {
         using var p = new PlayScreen(Repository.CatalogueText, level: 500, waitForLayers: false);
         var player = PlayerData.Instance!;
         player.tutorialFlag = false;
-        p.D.Until(() => Ready(p), 20f);
+        p.D.UntilAnswered(() => p.Ready, 20f);
         Assert.Equal(LevelChoice.Level(500), p.Game.Flow.Playing);
         Assert.Equal("Level 501", p.Game.lvlTxt.Text);
         Assert.Equal(500, p.Board.Level);
@@ -39,7 +37,7 @@ public class MadeLevelTests
         Assert.Equal("Level 501", panel.levelTxt!.Text);
 
         p.D.Tap(panel.nextLvlBtn!.Node);
-        p.D.Until(() => p.Game.Flow.Playing.Index == 501 && Ready(p), 20f);
+        p.D.UntilAnswered(() => p.Game.Flow.Playing.Index == 501 && p.Ready, 20f);
         Assert.Equal("Level 502", p.Game.lvlTxt.Text);
         Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(501)), Laid(p.Board));
     }
@@ -60,10 +58,9 @@ public class MadeLevelTests
     [Fact]
     public void While_a_level_is_made_off_the_frame_the_bars_stand_empty_no_press_acts_and_leaving_then_lays_nothing()
     {
+        // The level is made off the frame, held until the test lets it through.
         using var p = new PlayScreen(Repository.CatalogueText, level: 300, waitForLayers: false);
-        var worker = new HeldScheduler();
-        p.Game.Flow.dealWorker = worker;
-        p.D.Until(() => worker.Count > 0);
+        p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !Tweens.IsTweening(p.Game.playCasePanel));
         p.D.Step(1f);
         Assert.Null(p.Game.Board);
         Assert.Equal(PlayPhase.Opening, p.Game.Phase);
@@ -78,7 +75,7 @@ public class MadeLevelTests
         // The screen goes (the window closes on it); the level made after that is laid nowhere.
         p.D.Engine.Scenes.Register(HomeScene.NAME, () => new Node("HomeMarker"));
         p.D.Engine.Scenes.LoadNow(HomeScene.NAME);
-        Assert.Equal(1, worker.Release());
+        Assert.NotEqual(0, p.RunHeld());
         p.D.Step(0.5f);
         Assert.Null(p.D.Engine.Find("GameManager"));
         Assert.DoesNotContain(p.D.Lines, l => l.Level >= LogLevel.Warning);

@@ -53,19 +53,26 @@ public class NoWayOutNoticeTests
     /// <summary>Refresh and Restart are one claim, told apart only by the refresh's chance.</summary>
     static Line Kind(Line line) => line == Line.Refresh ? Line.Restart : line;
 
-    /// <summary>The play screen with the decisions held: each waits in the list until the test answers it.</summary>
+    /// <summary>The play screen, whose decisions (with its other work off the frame) wait until the test answers them.</summary>
     sealed class Held : IDisposable
     {
         public readonly PlayScreen P;
         public readonly NoWayOutNotice Notice;
-        public readonly List<IThreadPoolWorkItem> Decisions = new();
 
         public Held(string catalogue, int seed = 7)
         {
             P = new PlayScreen(catalogue, seed, waitForLayers: false);
             Notice = P.D.Engine.FindComponent<NoWayOutNotice>()!;
-            Notice.runOffFrame = Decisions.Add;
-            P.D.Until(() => P.Game.Board != null && P.Game.Gate.AtRest);
+            // A deal decided off the frame is let through; the deal as laid is never sent.
+            P.D.UntilAnswered(() => P.Game.Board != null && P.Game.Gate.AtRest);
+        }
+
+        /// <summary>Waits for the decision of the position the play has come to rest in, and leaves it held; answers the work held with it.</summary>
+        public int Hold()
+        {
+            P.Settle();
+            P.D.Until(() => Notice.IsDeciding);
+            return P.D.Engine.Workers.Pending;
         }
 
         public string Text => Notice.note!.text!.Text;
@@ -76,11 +83,8 @@ public class NoWayOutNoticeTests
         /// <summary>Waits for the decision of the position the play has come to rest in, and answers it.</summary>
         public void Answer()
         {
-            P.Settle();
-            P.D.Until(() => Decisions.Count > 0);
-            var decision = Assert.Single(Decisions);
-            Decisions.Clear();
-            decision.Execute();
+            Hold();
+            P.RunHeld();
             P.D.Frame();
         }
 
@@ -139,17 +143,15 @@ public class NoWayOutNoticeTests
         PlayerData.Instance!.soundStatus = sound;
         h.P.D.Frames(30);
         // The deal as laid is no move.
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
 
         TapSixSingles(h);
-        h.P.Settle();
-        h.P.D.Until(() => h.Decisions.Count > 0);
+        h.Hold();
         // Not decided yet: nothing shows, however long the answer takes.
         h.P.D.Frames(60);
         Assert.False(h.Notice.IsShown);
         int sounds = h.P.D.Engine.Audio.PlayCount;
-        Assert.Single(h.Decisions).Execute();
-        h.Decisions.Clear();
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.True(h.Notice.IsShown);
         Assert.Equal(NoWayOutNotice.RESTART_LINE, h.Text);
@@ -162,7 +164,7 @@ public class NoWayOutNoticeTests
 
         // The position stands: no second decision, no second showing, no second cue.
         h.P.D.Frames(120);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
         Assert.True(h.Notice.IsShown);
         Assert.Equal(1, h.ProvenLost);
         Assert.Equal(sound ? sounds + 1 : sounds, h.P.D.Engine.Audio.PlayCount);
@@ -195,29 +197,25 @@ public class NoWayOutNoticeTests
         Assert.True(h.Notice.IsShown);
         int lost = h.ProvenLost;
         h.P.Tap(Assert.Single(h.P.Free()).Piece);
-        h.P.Settle();
-        h.P.D.Until(() => h.Decisions.Count > 0);
-        var stale = Assert.Single(h.Decisions);
-        h.Decisions.Clear();
+        int pending = h.Hold();
 
-        // The player undoes while it is being decided: the next decision waits for the first.
+        // The player undoes while it is being decided: the next decision waits for the first,
+        // nothing more is handed off the frame.
         h.P.D.Press(Key.Z, Key.LeftControl);
         h.P.Settle();
         h.P.D.Frames(10);
-        Assert.Empty(h.Decisions);
-        stale.Execute();
+        Assert.Equal(pending, h.P.D.Engine.Workers.Pending);
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         Assert.Equal(lost, h.ProvenLost);
 
         // The empty case is as lost; but while that is decided the player is given hints, one for
         // every type, each taking a whole triple out of the column.
-        h.P.D.Until(() => h.Decisions.Count > 0);
-        stale = Assert.Single(h.Decisions);
-        h.Decisions.Clear();
+        h.P.D.Until(() => h.Notice.IsDeciding);
         h.P.Stock(undo: 2, hint: 7);
         h.P.D.Frame();
-        stale.Execute();
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         Assert.Equal(lost, h.ProvenLost);
@@ -231,7 +229,7 @@ public class NoWayOutNoticeTests
         h.Answer();
         h.P.D.Frames(60);
         Assert.False(h.Notice.IsShown);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
         Assert.Equal(lost, h.ProvenLost);
     }
 
@@ -242,22 +240,14 @@ public class NoWayOutNoticeTests
         h.P.Stock(undo: 1, hint: 1);
         h.P.Deal(stacked["STACKS-BOTH"].Deal);
         var three = (PlayPieceBtn)h.P.Board.GetPiece(5, 0, 4)!;
-        IThreadPoolWorkItem Held()
-        {
-            h.P.Settle();
-            h.P.D.Until(() => h.Decisions.Count > 0);
-            var held = Assert.Single(h.Decisions);
-            h.Decisions.Clear();
-            return held;
-        }
 
         // The hint is taken out of stock while the 3 taken first is decided: the answer that names
         // it is dropped, and the next one names the undo alone.
         h.P.Tap(three);
-        var stale = Held();
+        h.Hold();
         h.P.Stock(undo: 1);
         h.P.D.Frame();
-        stale.Execute();
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         h.Answer();
@@ -269,12 +259,12 @@ public class NoWayOutNoticeTests
         h.P.Stock(undo: 1, hint: 1);
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
-        stale = Held();
+        int pending = h.Hold();
         h.P.D.Press(Key.Z, Key.LeftControl);
         h.P.Settle();
         h.P.D.Frames(10);
-        Assert.Empty(h.Decisions);
-        stale.Execute();
+        Assert.Equal(pending, h.P.D.Engine.Workers.Pending);
+        h.P.RunHeld();
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         h.Answer();
@@ -387,7 +377,7 @@ public class NoWayOutNoticeTests
         TapSixSingles(h);
         h.P.Settle();
         h.P.D.Frames(60);
-        Assert.Empty(h.Decisions);
+        Assert.False(h.Notice.IsDeciding);
         Assert.False(h.Notice.IsShown);
     }
 

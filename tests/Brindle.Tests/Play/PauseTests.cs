@@ -321,7 +321,7 @@ public class PauseTests
         var ads = AdsManager.instance;
         for (int round = 0; round < 8 && !ads.IsInterstitialAvailable(); round++)
         {
-            p.Ads.RunPending();
+            p.RunHeld();
             p.D.Frames(2);
         }
         Assert.True(ads.IsInterstitialAvailable());
@@ -335,10 +335,10 @@ public class PauseTests
         p.D.Until(() => network.FullScreenCard != null, 3f);
         p.D.Step(AdCard.INTERSTITIAL_CLOSE_DELAY + 0.2f);
         p.D.Tap(network.FullScreenCard!.CloseButton.Node);
-        // The game tracks the close as the network's answer reaches it; the service writes it from its own thread.
+        // The game tracks the close as the network's answer reaches it, once the held work runs.
         for (int round = 0; round < 8 && !p.D.Lines.Any(l => l.Text == "[CloudAnalytics] TrackEvent ADS_INTERSTITIAL_COMPLETE"); round++)
         {
-            p.Ads.RunPending();
+            p.RunHeld();
             p.D.Frames(2);
         }
         Assert.Contains("\"" + placement + "\"", Analytics.Await(p.D, "ADS_INTERSTITIAL_COMPLETE").Single());

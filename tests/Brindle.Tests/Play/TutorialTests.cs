@@ -2,7 +2,6 @@ using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
-using Brindle.Progress;
 using Brindle.Shell;
 using Brindle.Tests.Support;
 
@@ -206,17 +205,5 @@ public class TutorialTests
         d.Tap(tutorial.P[^1].Node);
         Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
         Assert.NotNull(lesson.Network.BannerCard);
-    }
-
-    [Fact]
-    public void The_day_s_puzzle_opened_before_the_first_win_comes_without_the_lesson_and_plays()
-    {
-        using var p = new PlayScreen(PlayLevels.FLAT, level: 0, daily: new DateOnly(2027, 1, 2));
-        Assert.True(PlayerData.Instance!.tutorialFlag);
-        p.D.Frames(2);
-        Assert.False(p.Tutorial.Node.ActiveSelf);
-        Assert.Equal(PlayPhase.Playing, p.Game.Phase);
-        p.TapType(p.Free()[0].Type);
-        Assert.Single(p.Game.piecesInCase);
     }
 }

@@ -203,7 +203,8 @@ public class WinTests
         Assert.Equal(2, PlayerData.Instance!.level);
 
         p.D.Tap(panel.nextLvlBtn.Node);
-        p.D.Until(() => p.Game.Flow.Playing.Index == 2 && p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 10f);
+        // The level is made off the frame.
+        p.D.UntilAnswered(() => p.Game.Flow.Playing.Index == 2 && p.Game.Board?.Level == 2 && p.Ready, 10f);
         Assert.Equal("Level 3", p.Game.lvlTxt.Text);
         Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(2)), p.Board.levelStatus.Sum(l => l.Cast<int>().Count(t => t > 0)));
     }

@@ -17,7 +17,7 @@ public class MilestoneTests
     {
         using var engine = Engine.CreateTest();
         var cloud = (CloudAnalytics)TrackingManager.I.Analytics[0];
-        Wait.For(() => cloud.InitSuccess, "readiness");
+        engine.Until(() => cloud.InitSuccess, "readiness");
         var pd = PlayerData.Instance!;
         pd.level = 10;
 

@@ -35,6 +35,25 @@ public class PlayerDataWinTests
         Assert.Contains("coin 8", log.At(LogLevel.Info));
     }
 
+    [Theory]
+    // A frontier win, a replay of a level below three stars, the reward alone.
+    [InlineData(-1, -1, int.MaxValue - 3)]
+    [InlineData(2, 1, int.MaxValue - 10)]
+    [InlineData(-1, -1, int.MaxValue)]
+    public void A_reward_past_the_largest_balance_stops_there_and_is_saved_so(int requestLevel, int oldStar, int balance)
+    {
+        using var engine = Engine.CreateTest();
+        var pd = NewPlayer(level: 3, coins: balance, requestLevel: requestLevel);
+        if (oldStar >= 0) pd.AddStar(requestLevel, oldStar);
+
+        pd.PlayerWin(3);
+        Assert.Equal(int.MaxValue, pd.coins);
+        Assert.Equal(int.MaxValue, Store.GetInt("Coins"));
+
+        pd.UpdateWiningCoin(3);
+        Assert.Equal(int.MaxValue, pd.coins);
+    }
+
     [Fact]
     public void A_zero_star_frontier_win_pays_five_and_still_advances()
     {

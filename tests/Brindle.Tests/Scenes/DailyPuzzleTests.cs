@@ -52,6 +52,35 @@ public class DailyPuzzleTests
     }
 
     [Fact]
+    public void A_fresh_install_s_days_puzzle_has_no_lesson_and_plays_to_its_win_panel()
+    {
+        using var h = new HomeScreen();
+        Assert.True(PlayerData.Instance!.tutorialFlag);
+        OnDay(DAY);
+        h.D.Engine.Scenes.LoadNow(HomeScene.NAME);
+        h.D.Step(0.6f);
+
+        h.Tap("DailyBtn");
+        h.D.Until(() => h.Scene == PlayScene.NAME);
+        var game = h.D.Engine.Find("GameManager")!.GetComponent<Brindle.Play.GameManager>()!;
+        h.D.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable, 20f);
+        h.D.Frames(30);
+        Assert.False(game.tutorialManager!.Node.ActiveSelf);
+        Assert.NotEqual(Brindle.Play.PlayPhase.Lesson, game.Phase);
+
+        var solver = new Solver(game.Board!);
+        Assert.Equal(Verdict.Clearable, solver.Solve());
+        foreach (var (layer, row, col) in solver.Solution)
+        {
+            h.D.Tap(((Brindle.Play.PlayPieceBtn)game.Board!.GetPiece(layer, row, col)!).Node);
+            h.D.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+        }
+        h.D.Until(() => game.winPanel!.homeLvlBtn!.Interactable, 10f);
+        // The lesson still waits for the first level.
+        Assert.True(PlayerData.Instance.tutorialFlag);
+    }
+
+    [Fact]
     public void The_days_puzzle_is_played_from_home_and_its_win_leaves_the_frontier_and_the_unlocks_as_they_were()
     {
         using var dir = new TempDirectory();

@@ -82,13 +82,9 @@ public class LaunchSceneTests
             d.Engine.Scenes.LoadNow(next);
         }
 
-        // The sign-in and the dependency check answer from the cloud service's threads.
+        // The sign-in and the dependency check answer off the frame.
         bool Logged(string start) => d.Lines.Any(l => l.Text.StartsWith(start));
-        Wait.For(() =>
-        {
-            d.Frame();
-            return Logged("RemoteConfig configured and ready!") && Logged("User signed in successfully: ");
-        }, "the cloud services to start");
+        d.Until(() => Logged("RemoteConfig configured and ready!") && Logged("User signed in successfully: "));
 
         foreach (string component in new[] { nameof(CrashReporter), nameof(Corvane.Analytics.CloudAuth), nameof(RemoteConfigLoader) })
             Assert.Single(d.Engine.Roots, root => root.Name == component);

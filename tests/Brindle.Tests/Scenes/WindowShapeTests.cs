@@ -52,7 +52,7 @@ public class WindowShapeTests
     public void Home_with_its_panels_and_the_leaderboard_covers_the_window()
     {
         using var h = new HomeScreen();
-        var service = HomeScreen.QuickGamesService();
+        var service = HomeScreen.GamesService();
         h.Tap("LeaderboardBtn");
         Assert.NotNull(service.Overlay);
         // Background, cover, the settings' and the rating prompt's dims, the leaderboard's.

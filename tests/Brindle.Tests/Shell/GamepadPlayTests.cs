@@ -126,7 +126,7 @@ public class GamepadPlayTests
     public void B_goes_back_as_esc_does_on_home_s_panels_the_leaderboard_and_the_map()
     {
         LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HomeScreen.QuickGamesService());
+        using var h = new HomeScreen(_ => service = HomeScreen.GamesService());
         h.D.Engine.Gamepad.Connect("Test pad");
 
         h.Tap("SettingBtn");

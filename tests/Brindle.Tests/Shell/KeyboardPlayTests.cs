@@ -205,7 +205,7 @@ public class KeyboardPlayTests
         var network = (LocalAdNetwork)Sdks.Ads;
         network.Init("brindle-local-app", AdUnits.INTERSTITIAL);
         network.LoadInterstitial();
-        p.Ads.RunPending();
+        p.RunHeld();
         network.ShowInterstitial();
         p.D.Step(AdCard.INTERSTITIAL_CLOSE_DELAY + 0.2f);
         var card = network.FullScreenCard!;
@@ -314,11 +314,9 @@ public class KeyboardPlayTests
     [Fact]
     public void A_whole_level_is_played_from_launch_to_the_win_panel_and_home_by_keyboard_alone()
     {
-        var d = new Driver(7);
+        var d = new Driver(7, work: WorkMode.Held);
         try
         {
-            var ads = new ManualAdScheduler();
-            Sdks.Ads = new LocalAdNetwork(d.Engine.Settings, () => d.Engine.Device.NetworkReachable, d.Engine.Log, ads, seed: 7);
             LevelMap.Instance!.levelMapStr = FLAT;
             PlayerData.Instance!.level = 1;
             GameScenes.Register(d.Engine.Scenes);

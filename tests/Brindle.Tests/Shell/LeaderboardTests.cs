@@ -9,44 +9,36 @@ namespace Brindle.Tests.Shell;
 /// <summary>The leaderboard: sign-in, the scores the progress posts, and the service's own screen.</summary>
 public class LeaderboardTests
 {
-    /// <summary>Frames until the sign-in answer has come back to the game (it answers from a worker thread).</summary>
-    internal static void WaitForSignIn(Driver d, Func<bool> answered)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!answered() && DateTime.UtcNow < deadline)
-        {
-            d.Frame();
-            Thread.Sleep(5);
-        }
-        Assert.True(answered(), "the sign-in never answered");
-    }
+    /// <summary>Frames until the sign-in answer has come back to the game: it answers off the frame, after its time.</summary>
+    internal static void WaitForSignIn(Driver d, Func<bool> answered) => d.Until(answered, 2f);
 
-    /// <summary>A games service whose sign-ins wait in <paramref name="held"/> until the test runs them, and answer by <paramref name="online"/>.</summary>
-    static LocalGamesService HeldService(List<Action> held, Func<bool> online)
+    /// <summary>Home, whose work off the frame (its sign-ins with it) waits until the test runs it, on a network there by <paramref name="online"/>.</summary>
+    static HomeScreen Held(Func<bool> online, out LocalGamesService service)
     {
-        var engine = Engine.Current;
-        var service = new LocalGamesService(engine.DataDirectory, online, engine.Log, runSignIn: held.Add);
-        Sdks.Games = service;
-        return service;
+        LocalGamesService made = null!;
+        var h = new HomeScreen(_ =>
+        {
+            var engine = Engine.Current;
+            made = new LocalGamesService(engine.DataDirectory, online, engine.Log, engine.Workers);
+            Sdks.Games = made;
+        }, work: WorkMode.Held);
+        service = made;
+        return h;
     }
 
     static string Status(LocalGamesService service) => service.Overlay!.Node.Find("Card/Status")!.GetComponent<Label>()!.Text;
 
-    /// <summary>Runs the sign-ins waiting and the frames that bring their answers to the game and the card.</summary>
-    static void Answer(HomeScreen h, List<Action> held)
+    /// <summary>Runs the work waiting, the sign-ins with it, and the frames that bring their answers to the game and the card.</summary>
+    static void Answer(HomeScreen h)
     {
-        var waiting = held.ToList();
-        held.Clear();
-        waiting.ForEach(work => work());
+        h.D.Engine.Workers.RunHeld();
         h.D.Frames(2);
     }
 
     [Fact]
     public void One_tap_opens_the_card_saying_it_signs_in_and_the_board_shows_on_it_as_soon_as_the_sign_in_answers()
     {
-        var held = new List<Action>();
-        LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HeldService(held, () => true));
+        using var h = Held(() => true, out var service);
         Assert.True(service.Active);
         Assert.False(PlayerData.Instance!.IsLoginedLB());
 
@@ -61,9 +53,9 @@ public class LeaderboardTests
         // It says so as long as the sign-in takes.
         h.D.Step(2f);
         Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
-        Assert.Single(held);
+        Assert.Equal(SignInState.SigningIn, service.SignIn);
 
-        Answer(h, held);
+        Answer(h);
         Assert.Same(overlay, service.Overlay);
         Assert.Equal(SignInState.SignedIn, overlay.Shows);
         Assert.True(PlayerData.Instance.IsLoginedLB());
@@ -77,7 +69,7 @@ public class LeaderboardTests
         // Signed in, the next tap shows the board at once and signs in no more; Esc closes it, and home stays as it was.
         h.Tap("LeaderboardBtn");
         Assert.Equal(SignInState.SignedIn, service.Overlay!.Shows);
-        Assert.Empty(held);
+        Assert.Equal(SignInState.SignedIn, service.SignIn);
         h.D.Press(Key.Escape);
         h.D.Frame();
         Assert.True(service.Overlay.IsDestroyed);
@@ -87,12 +79,10 @@ public class LeaderboardTests
     [Fact]
     public void A_failed_sign_in_says_so_on_the_card_and_trying_again_can_still_show_the_board()
     {
-        var held = new List<Action>();
         bool online = false;
-        LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HeldService(held, () => online));
+        using var h = Held(() => online, out var service);
         h.Tap("LeaderboardBtn");
-        Answer(h, held);
+        Answer(h);
 
         var overlay = service.Overlay!;
         Assert.Equal(SignInState.Failed, overlay.Shows);
@@ -105,7 +95,7 @@ public class LeaderboardTests
         h.D.Tap(overlay.TryAgainButton!.Node);
         h.D.Frame();
         Assert.Equal(LeaderboardOverlay.SIGNING_IN, Status(service));
-        Answer(h, held);
+        Answer(h);
         Assert.Equal(SignInState.SignedIn, overlay.Shows);
         Assert.True(PlayerData.Instance.IsLoginedLB());
     }
@@ -113,15 +103,13 @@ public class LeaderboardTests
     [Fact]
     public void A_card_closed_while_it_signs_in_leaves_the_sign_in_to_land_and_the_next_tap_shows_the_board()
     {
-        var held = new List<Action>();
-        LocalGamesService service = null!;
-        using var h = new HomeScreen(_ => service = HeldService(held, () => true));
+        using var h = Held(() => true, out var service);
         h.Tap("LeaderboardBtn");
         h.D.Press(Key.Escape);
         h.D.Frame();
         Assert.True(service.Overlay!.IsDestroyed);
 
-        Answer(h, held);
+        Answer(h);
         Assert.True(PlayerData.Instance!.IsLoginedLB());
         h.Tap("LeaderboardBtn");
         Assert.Equal(SignInState.SignedIn, service.Overlay!.Shows);
@@ -130,20 +118,13 @@ public class LeaderboardTests
     [Fact]
     public void A_sign_in_answered_after_home_was_left_touches_nothing()
     {
-        LocalGamesService service = null!;
-        var held = new List<Action>();
-        using var h = new HomeScreen(_ =>
-        {
-            var engine = Engine.Current;
-            service = new LocalGamesService(engine.DataDirectory, () => true, engine.Log, runSignIn: held.Add);
-            Sdks.Games = service;
-        });
+        using var h = Held(() => true, out _);
         h.Tap("LeaderboardBtn");
         h.D.Press(Key.Escape);
         h.D.Frame();
         h.Tap("StartGame");
         Assert.Equal(PlayScene.NAME, h.Scene);
-        held.ForEach(work => work());
+        h.D.Engine.Workers.RunHeld();
         h.D.Frames(3);
         Assert.True(PlayerData.Instance!.IsLoginedLB());
         Assert.DoesNotContain(h.D.Lines, l => l.Level >= LogLevel.Error);
@@ -153,7 +134,7 @@ public class LeaderboardTests
     public void Wins_post_the_star_total_and_the_level_index_to_one_board_and_never_a_zero()
     {
         using var d = new Driver();
-        var service = HomeScreen.QuickGamesService();
+        var service = HomeScreen.GamesService();
         var player = PlayerData.Instance!;
         string board = d.Engine.Settings.leaderboardId;
 
@@ -180,14 +161,15 @@ public class LocalGamesServiceTests
     {
         using var dir = new TempDirectory();
         var log = new LogCapture();
-        var first = new LocalGamesService(dir.Path, () => true, log.Logger);
+        using var workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+        var first = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         for (int score = 1; score <= 14; score++) first.ReportScore(score, "board", _ => { });
         first.ReportScore(14, "board", _ => { });
         bool? kept = null;
         first.ReportScore(3, "", ok => kept = ok);
         Assert.False(kept);
 
-        var again = new LocalGamesService(dir.Path, () => true, log.Logger);
+        var again = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         Assert.Equal(Enumerable.Range(5, 10).Reverse().Select(i => (long)i), again.Scores("board").Select(e => e.Score));
         Assert.Empty(again.Scores("other"));
     }
@@ -214,7 +196,7 @@ public class LocalGamesServiceTests
     public void The_board_screen_has_a_titled_section_per_board_with_labelled_columns_on_a_card_sized_to_its_rows(int[] rows)
     {
         using var d = new Driver();
-        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log) { SignInDelay = TimeSpan.Zero };
+        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log, d.Engine.Workers);
         string[] ids = ["brindle_total_stars", "weekly-best"];
         for (int b = 0; b < rows.Length; b++)
             for (int score = 1; score <= rows[b]; score++) service.ReportScore(score * 7, ids[b], _ => { });
@@ -259,7 +241,7 @@ public class LocalGamesServiceTests
     public void A_screen_opened_with_no_sign_in_asked_for_says_the_player_is_not_signed_in_and_offers_nothing_false()
     {
         using var d = new Driver();
-        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log) { SignInDelay = TimeSpan.Zero };
+        var service = new LocalGamesService(d.Engine.DataDirectory, () => true, d.Engine.Log, d.Engine.Workers);
         service.ReportScore(12, "board", _ => { });
         service.ShowLeaderboardUI();
         d.Frame();
@@ -281,12 +263,33 @@ public class LocalGamesServiceTests
     }
 
     [Fact]
+    public void Of_a_file_holding_a_hundred_thousand_rows_only_the_best_kept_are_read_and_shown()
+    {
+        using var d = new Driver();
+        var service = HomeScreen.GamesService();
+        // Rows as another program might leave them: far more than the service keeps, in no order.
+        var rows = Enumerable.Range(0, 100_000).Select(i => $"{{\"score\":{i * 7919 % 100_000},\"time\":\"2025-05-03T10:00:00.0000000Z\"}}");
+        File.WriteAllText(service.ScoresPath, "{\"brindle_total_stars\":[" + string.Join(",", rows) + "]}");
+
+        Assert.Equal(Enumerable.Range(0, LocalGamesService.KEPT_ENTRIES).Select(i => 99_999L - i), service.Scores("brindle_total_stars").Select(e => e.Score));
+
+        bool? ok = null;
+        service.Authenticate(r => ok = r);
+        d.Until(() => ok == true);
+        service.ShowLeaderboardUI();
+        d.Frame();
+        var section = service.Overlay!.Node.Find("Card")!.Find("Board1")!;
+        Assert.Equal(LocalGamesService.KEPT_ENTRIES, Enumerable.Range(0, section.ChildCount).Count(i => section.GetChild(i).Name.StartsWith("Row", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_damaged_score_file_is_a_warning_and_an_empty_board()
     {
         using var dir = new TempDirectory();
         var log = new LogCapture();
         File.WriteAllText(Path.Combine(dir.Path, LocalGamesService.SCORES_FILE), "{\"board\": [ {\"score\": ");
-        var service = new LocalGamesService(dir.Path, () => true, log.Logger);
+        using var workers = new Workers(WorkMode.Held, log.Logger, static () => 0);
+        var service = new LocalGamesService(dir.Path, () => true, log.Logger, workers);
         Assert.Empty(service.Scores("board"));
         Assert.Contains(log.At(LogLevel.Warning), l => l.Contains("cannot be read"));
         service.ReportScore(7, "board", _ => { });

@@ -110,8 +110,8 @@ public class SettingsTests
     public void The_feedback_mail_goes_to_the_support_address_with_spaces_as_percent_20_and_quotes_the_kept_user_id()
     {
         using var h = OpenSettings();
-        // The sign-in answers from the cloud service's own thread.
-        Wait.For(() => CloudAuth.userID.Length > 0, "the anonymous sign-in");
+        // The sign-in answers off the frame.
+        h.D.Until(() => CloudAuth.userID.Length > 0);
         string url = FeedbackMail(h);
         var settings = h.D.Engine.Settings;
         Assert.StartsWith("mailto:" + settings.feedbackRecipient + "?subject=Brindle-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Brindle%0AVersion%3A%20", url);
@@ -127,7 +127,7 @@ public class SettingsTests
     public void A_player_never_signed_in_sends_an_empty_user_id()
     {
         using var h = OpenSettings(_ => Sdks.Cloud = new FakeCloud());
-        Wait.For(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."), "the sign-in to fail");
+        h.D.Until(() => h.D.Lines.Any(l => l.Text == "SignInAnonymouslyAsync was canceled."));
         Assert.EndsWith("%0AUser%20ID%3A%20", FeedbackMail(h));
     }
 

@@ -219,12 +219,15 @@ public class UiCustomButtonTests
         Assert.Same(kit.Btn.Node, kit.Btn.audioSource.Node);
     }
 
-    [Fact]
-    public void Add_coins_button_adds_one_coin_saves_it_and_shows_the_count()
+    [Theory]
+    [InlineData(41, 43)]
+    // A balance at the largest it can hold stays there: it never wraps round to a debt.
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    public void Add_coins_button_adds_one_coin_saves_it_and_shows_the_count(int balance, int after)
     {
         using var d = new Driver();
         var player = PlayerData.Instance!;
-        player.coins = 41;
+        player.coins = balance;
         var node = new Node("AddCoinsBtn") { SizeDelta = new Vector2(200, 100) };
         node.SetActive(false);
         node.AddComponent<Image>();
@@ -238,8 +241,8 @@ public class UiCustomButtonTests
         d.Tap(node);
         d.Tap(node);
 
-        Assert.Equal(43, player.coins);
-        Assert.Equal("43", btn.coinTxt.Text);
-        Assert.Equal(43, d.Engine.Store.GetInt(PlayerData.coinsPref));
+        Assert.Equal(after, player.coins);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), btn.coinTxt.Text);
+        Assert.Equal(after, d.Engine.Store.GetInt(PlayerData.coinsPref));
     }
 }

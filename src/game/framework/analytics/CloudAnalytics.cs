@@ -4,12 +4,16 @@ using Brindle.Platform;
 namespace Corvane.Analytics;
 
 /// <summary>
-/// The cloud analytics backend. Events tracked while the cloud services' first dependency check is
-/// still under way wait for its answer and go out, in order, once the service is ready; events
-/// tracked when no check is under way and the service is not ready are dropped, not queued.
+/// The cloud analytics backend. Events tracked while a dependency check of the cloud services is
+/// under way wait for its answer (at most <see cref="HELD_EVENTS_LIMIT"/> of them) and go out, in
+/// order, once the service is ready; a failed check drops them, as events tracked when no check is
+/// under way and the service is not ready are dropped, not queued.
 /// </summary>
 public sealed class CloudAnalytics : IAnalytic
 {
+    /// <summary>Events that may wait for a check's answer; later ones are dropped.</summary>
+    public const int HELD_EVENTS_LIMIT = 100;
+
     // The readiness callback runs on a worker thread: the flag and the held events share one lock,
     // so an event tracked on the main thread while it runs is neither lost nor sent out of order.
     readonly object mGate = new();
@@ -36,6 +40,7 @@ public sealed class CloudAnalytics : IAnalytic
         mUDID = Device.UniqueId;
         var sdk = mSdk = Sdks.Cloud;
         mLog = Engine.Current.Log;
+        CloudServices.OnInitFailure(DropHeld);
         CloudServices.ChecAndTryInit(() =>
         {
             var analytics = sdk.Analytics;
@@ -73,7 +78,22 @@ public sealed class CloudAnalytics : IAnalytic
             }
             // The first events of a run race the check that Init started; they wait for its answer.
             if (mSdk == null || !(CloudServices.IsChecking || CloudServices.HasInstance)) return;
+            if (mHeld.Count == HELD_EVENTS_LIMIT)
+            {
+                mLog!.Warning("[CloudAnalytics] " + HELD_EVENTS_LIMIT + " events already wait for the cloud services; " + eventName + " dropped");
+                return;
+            }
             mHeld.Add((eventName, parameters));
+        }
+    }
+
+    void DropHeld()
+    {
+        lock (mGate)
+        {
+            if (mHeld.Count == 0) return;
+            mLog!.Warning("[CloudAnalytics] the cloud services are not ready: " + mHeld.Count + " events tracked during the check dropped");
+            mHeld.Clear();
         }
     }
 

@@ -43,6 +43,6 @@ public sealed class CloudAuth : Component
                 sUserID = user.UserId;
             }
             log.Info(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -14,6 +14,7 @@ public static class CloudServices
     static readonly object sGate = new();
     static CloudApp? sInstance;
     static Action? EventOnInitSuccess;
+    static Action? EventOnInitFailure;
     static bool sIsInitializing;
     static Engine? sEngine;
     static ICloudServicesSdk? sSdk;
@@ -43,6 +44,16 @@ public static class CloudServices
                 Sync();
                 return sIsInitializing;
             }
+        }
+    }
+
+    /// <summary>Runs <paramref name="failed"/> after every failed dependency check of this engine's SDK, where the check completes.</summary>
+    public static void OnInitFailure(Action failed)
+    {
+        lock (sGate)
+        {
+            Sync();
+            EventOnInitFailure += failed;
         }
     }
 
@@ -76,7 +87,9 @@ public static class CloudServices
         if (startOn == null) return;
         var sdk = startOn;
         var logger = log!;
-        sdk.CheckAndFixDependenciesAsync().ContinueWith(t => OnChecked(t, sdk, generation, logger), TaskScheduler.Default);
+        // Answered where the check completes, within the engine's work that ran it.
+        sdk.CheckAndFixDependenciesAsync().ContinueWith(t => OnChecked(t, sdk, generation, logger),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static void OnChecked(Task<int> check, ICloudServicesSdk sdk, int generation, Logger log)
@@ -90,6 +103,7 @@ public static class CloudServices
             if (status != DependencyStatus.AVAILABLE)
             {
                 log.Error("Could not resolve all cloud services dependencies: " + status);
+                waiting = EventOnInitFailure;
             }
             else
             {
@@ -109,7 +123,7 @@ public static class CloudServices
             }
             catch (Exception e)
             {
-                log.Error("Cloud services ready callback failed: " + e);
+                log.Error("Cloud services callback failed: " + e);
             }
         }
     }
@@ -123,6 +137,7 @@ public static class CloudServices
         sSdk = Sdks.Cloud;
         sInstance = null;
         EventOnInitSuccess = null;
+        EventOnInitFailure = null;
         sIsInitializing = false;
         sGeneration++;
     }
