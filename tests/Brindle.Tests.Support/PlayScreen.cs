@@ -37,6 +37,9 @@ internal sealed class PlayScreen : IDisposable
     public readonly Driver D;
     public readonly GameManager Game;
 
+    /// <summary>The local ad network the screen's ads come from; its work is held with the rest.</summary>
+    public LocalAdNetwork Network => (LocalAdNetwork)Sdks.Ads;
+
     /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
     public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
     {

@@ -58,6 +58,8 @@ public sealed class GameManager : Component
     public RateUsPanel? rateUsPanel;
     public SimplePooling pool = null!;
     public AudioSource? tripleSoundSource, layerSlideInSound, undoPieceSound;
+    /// <summary>The chords of the second, third and fourth quick triple in a run, each a step higher.</summary>
+    public AudioSource?[] tripleRiseSounds = [];
     public TutorialManager? tutorialManager;
     public PlayBoosterPlus? undoBoosterBtn, hintBoosterBtn, refreshBoosterBtn;
     public BoosterUnlock? boosterUnlock;

@@ -15,11 +15,25 @@ public sealed class PlayCase : Component
 {
     public const float caseSpeed = PlayPieceBtn.MOVING_SPEED;
 
+    /// <summary>
+    /// A triple found this long or less after the one before counts on the run of quick triples; a
+    /// longer gap starts a new run. The run's rank picks the triple's chord, which rises up to the
+    /// <see cref="TOP_RANK"/>th and stays there.
+    /// </summary>
+    public const float QUICK_TRIPLE_GAP = 1.5f;
+    public const int TOP_RANK = 4;
+
     public readonly List<PieceInCase> piecesInCase = new();
     public Vector2 caseStartingPos;
     public float caseWidthPadding, caseHeightPadding;
     public int movingPieceCount;
     public bool tripleFlag, tripleDestroyFlag, firstPieceClicked;
+
+    /// <summary>The last triple's place in its run of quick triples: 1 for the first, 0 before any.</summary>
+    public int TripleRank { get; private set; }
+
+    // Seconds of play: game time, held while the pause panel is up, so a pause neither breaks a run nor lengthens it.
+    float playSeconds, lastTripleAt;
 
     // Accepted taps whose piece has not yet entered the list (it waits for a pending triple):
     // counting them keeps quick taps from sending an eighth piece towards a full case.
@@ -38,7 +52,10 @@ public sealed class PlayCase : Component
         removals = new(() => new Removal(this));
     }
 
-    static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
+    /// <summary>From a triple's removal to its chord: the time its pieces take to gather.</summary>
+    public const float TRIPLE_SOUND_DELAY = 0.1f;
+
+    static readonly WaitSeconds waitBeforeTripleSound = new(TRIPLE_SOUND_DELAY), waitAfterTripleSound = new(0.36f);
 
     GameManager game = null!;
     PlayLayout layout = null!;
@@ -59,6 +76,26 @@ public sealed class PlayCase : Component
         tripleDestroyFlag = false;
         movingPieceCount = 0;
         pendingCaseEntries = 0;
+        TripleRank = 0;
+    }
+
+    protected override void Update()
+    {
+        if (game.Phase != PlayPhase.Paused) playSeconds += Time.DeltaTime;
+    }
+
+    int RankNextTriple()
+    {
+        TripleRank = TripleRank > 0 && playSeconds - lastTripleAt <= QUICK_TRIPLE_GAP ? TripleRank + 1 : 1;
+        lastTripleAt = playSeconds;
+        return TripleRank;
+    }
+
+    /// <summary>The chord of a triple of that rank in its run.</summary>
+    AudioSource? TripleSound(int rank)
+    {
+        var rising = game.tripleRiseSounds;
+        return rank <= 1 || rising.Length == 0 ? game.tripleSoundSource : rising[Math.Min(Math.Min(rank, TOP_RANK) - 2, rising.Length - 1)];
     }
 
     /// <summary>Case geometry from the case panel's rectangle (pivot at its centre).</summary>
@@ -213,24 +250,25 @@ public sealed class PlayCase : Component
             int left = tripleSlots[k];
             var triple = triples.Get();
             (triple[0], triple[1], triple[2]) = (piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece);
-            RunRoutine(TripleAnimation(triple, left));
+            RunRoutine(TripleAnimation(triple, left, RankNextTriple()));
             game.playTimer.AddTimer(GameManager.AddTimeForTriple);
         }
         return found > 0;
     }
 
-    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex) => removals.Get().Begin(pieces, removeIndex);
+    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex, int rank) => removals.Get().Begin(pieces, removeIndex, rank);
 
     /// <summary>The removal of a triple, written out as a routine's steps so that the case can reuse it.</summary>
     sealed class Removal(PlayCase owner) : IEnumerator
     {
         PlayPieceBtn[] pieces = null!;
-        int removeIndex, step;
+        int removeIndex, rank, burst, step;
 
-        public Removal Begin(PlayPieceBtn[] triple, int index)
+        public Removal Begin(PlayPieceBtn[] triple, int index, int runRank)
         {
             pieces = triple;
             removeIndex = index;
+            rank = runRank;
             step = 0;
             Current = null;
             return this;
@@ -259,14 +297,17 @@ public sealed class PlayCase : Component
                     c.RemoveFromCase(pieces);
                     c.DebugLogPlaycase("triple");
                     c.tripleFlag = false;
-                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
                     var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
-                    c.game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
+                    var slots = Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max));
+                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy(slots.Center);
+                    burst = c.game.tripleBursts?.Flash(slots) ?? -1;
                     step = 2;
                     Current = waitBeforeTripleSound;
                     return true;
                 case 2:
-                    if (player != null && player.soundStatus) c.game.tripleSoundSource?.Play();
+                    // The three have met: the chord and the burst come together.
+                    if (player != null && player.soundStatus) c.TripleSound(rank)?.Play();
+                    c.game.tripleBursts?.Pop(burst, rank);
                     step = 3;
                     Current = waitAfterTripleSound;
                     return true;

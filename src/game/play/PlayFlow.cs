@@ -185,7 +185,8 @@ public sealed class PlayFlow : Component
     {
         layout.subLvlMovingFlag = false;
         BoosterUnlock();
-        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells.
+        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells,
+        // and the pieces its captions name are the first level's.
         if (PlayerData.Instance!.tutorialFlag && !Playing.IsDaily) StartTutorial();
         boosters.CheckUnlocksAfterOpening();
         gate.Apply();

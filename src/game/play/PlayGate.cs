@@ -35,6 +35,8 @@ public enum PlayPhase
 public enum PlayInput
 {
     PieceTap,
+    /// <summary>A tap on a covered piece: answered with a shake and a dull sound, never a move.</summary>
+    CoveredTap,
     Undo,
     Hint,
     Refresh,
@@ -68,20 +70,20 @@ public sealed class PlayGate : Component
     /// <summary>Rows by <see cref="PlayPhase"/>, columns by <see cref="PlayInput"/>.</summary>
     static readonly GateAnswer[,] table =
     {
-        //               piece undo hint refresh pause back pauseMenu failMenu winMenu
-        /* Opening    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
-        /* Playing    */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
-        /* Lesson     */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
-        /* Undoing    */ { T,    T,   R,   R,      O,    O,   O,        O,       O },
-        /* Deciding   */ { T,    R,   R,   R,      O,    O,   O,        O,       O },
-        /* Refreshing */ { O,    R,   R,   O,      O,    O,   O,        O,       O },
-        /* LossFade   */ { O,    R,   R,   R,      O,    O,   O,        O,       O },
-        /* FailPanel  */ { O,    R,   R,   R,      O,    O,   O,        T,       O },
-        /* Reviving   */ { O,    O,   R,   O,      O,    O,   O,        O,       O },
-        /* WinPanel   */ { O,    R,   R,   R,      O,    T,   O,        O,       T },
-        /* Paused     */ { O,    R,   R,   R,      O,    T,   T,        O,       O },
-        /* Leaving    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
-        /* NoBoard    */ { O,    O,   O,   O,      T,    T,   O,        O,       O },
+        //               piece covered undo hint refresh pause back pauseMenu failMenu winMenu
+        /* Opening    */ { O,    T,      O,   O,   O,      O,    O,   O,        O,       O },
+        /* Playing    */ { T,    T,      T,   T,   T,      T,    T,   O,        O,       O },
+        /* Lesson     */ { T,    T,      T,   T,   T,      T,    T,   O,        O,       O },
+        /* Undoing    */ { T,    T,      T,   R,   R,      O,    O,   O,        O,       O },
+        /* Deciding   */ { T,    T,      R,   R,   R,      O,    O,   O,        O,       O },
+        /* Refreshing */ { O,    O,      R,   R,   O,      O,    O,   O,        O,       O },
+        /* LossFade   */ { O,    O,      R,   R,   R,      O,    O,   O,        O,       O },
+        /* FailPanel  */ { O,    O,      R,   R,   R,      O,    O,   O,        T,       O },
+        /* Reviving   */ { O,    O,      O,   R,   O,      O,    O,   O,        O,       O },
+        /* WinPanel   */ { O,    O,      R,   R,   R,      O,    T,   O,        O,       T },
+        /* Paused     */ { O,    O,      R,   R,   R,      O,    T,   T,        O,       O },
+        /* Leaving    */ { O,    O,      O,   O,   O,      O,    O,   O,        O,       O },
+        /* NoBoard    */ { O,    O,      O,   O,   O,      T,    T,   O,        O,       O },
     };
 
     GameManager game = null!;

@@ -19,9 +19,6 @@ public sealed class PlayLayout : Component
     // Where each layer's cell (0, 0) lies in its panel; the other cells follow at the pitch.
     readonly List<Vector2> layerOrigins = new();
 
-    static readonly WaitSeconds waitLayerSlide = new(0.8f * GameManager.LvlAnimationDuration),
-        waitBetweenLayers = new(GameManager.BetweenLayerAnimationDuration), waitAfterLayers = new(0.2f);
-
     GameManager game = null!;
 
     protected override void Awake() => game = GetComponent<GameManager>()!;
@@ -107,7 +104,17 @@ public sealed class PlayLayout : Component
     /// <summary>Where the piece of a cell rests in its layer's panel: columns grow right, rows down.</summary>
     public Vector2 CellLocalPosition(int layer, int row, int col) => layerOrigins[layer] + new Vector2(playPieceSize * col, -playPieceSize * row);
 
-    /// <summary>The layers come in one after another from alternating sides; each layer's covered pieces darken as the next one lands.</summary>
+    /// <summary>
+    /// The layers come in from alternating sides, each <see cref="LAYER_STAGGER"/> after the one
+    /// below, so their slides overlap; each layer's covered pieces darken as the one above it lands.
+    /// The board takes taps <see cref="SETTLE"/> after the top layer has landed.
+    /// </summary>
+    public const float LAYER_STAGGER = 0.1f;
+    public const float SETTLE = 0.1f;
+
+    /// <summary>A layer lands this long into its slide, and the one under it darkens then.</summary>
+    const float LANDING = 0.8f * GameManager.LvlAnimationDuration;
+
     public IEnumerator PlayStartGameAnimation()
     {
         var boardPanel = game.boardPanel;
@@ -118,26 +125,36 @@ public sealed class PlayLayout : Component
 
         subLvlMovingFlag = true;
         foreach (var panel in subLvlPanels) panel.SetActive(false);
-        for (int i = 0; i < subLvlPanels.Count; i++)
+        int layers = subLvlPanels.Count, started = 0, covered = 0;
+        float end = (layers - 1) * LAYER_STAGGER + GameManager.LvlAnimationDuration + SETTLE;
+        for (float elapsed = 0f; ; elapsed += Time.DeltaTime)
         {
-            Vector2 from = (i % 4) switch
-            {
-                0 => new Vector2(0, h / 2),
-                1 => new Vector2(-w / 2, 0),
-                2 => new Vector2(0, -h / 2),
-                _ => new Vector2(w / 2, 0),
-            };
-            var panel = subLvlPanels[i];
-            panel.SetActive(true);
-            panel.Position = centre + from;
-            panel.Move(centre, GameManager.LvlAnimationDuration);
-            game.layerSlideInSound?.Play();
-            yield return waitLayerSlide;
-            if (i > 0) game.Board!.SetBoardLayerStatus(i - 1);
-            yield return waitBetweenLayers;
+            // A layer shown in this frame darkens from the next at the soonest: its pieces start
+            // (and show uncovered) on their first frame. A long frame may bring several layers at once.
+            int shownBefore = started;
+            for (; started < layers && elapsed >= started * LAYER_STAGGER; started++) SlideLayerIn(started, centre, w, h);
+            // The layer under each one that has landed; the top layer needs no pass.
+            for (; covered < Math.Min(started - 1, shownBefore) && elapsed >= (covered + 1) * LAYER_STAGGER + LANDING; covered++) game.Board!.SetBoardLayerStatus(covered);
+            if (elapsed >= end && started == layers && covered == layers - 1) break;
+            yield return null;
         }
-        yield return waitAfterLayers;
         game.Flow.FinishLevelStart();
+    }
+
+    void SlideLayerIn(int i, Vector2 centre, float w, float h)
+    {
+        Vector2 from = (i % 4) switch
+        {
+            0 => new Vector2(0, h / 2),
+            1 => new Vector2(-w / 2, 0),
+            2 => new Vector2(0, -h / 2),
+            _ => new Vector2(w / 2, 0),
+        };
+        var panel = subLvlPanels[i];
+        panel.SetActive(true);
+        panel.Position = centre + from;
+        panel.Move(centre, GameManager.LvlAnimationDuration);
+        game.layerSlideInSound?.Play();
     }
 
     /// <summary>Every piece back to the pool uncovered, and the layer panels gone.</summary>

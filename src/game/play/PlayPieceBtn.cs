@@ -27,12 +27,29 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public const float BOW_SWELL = 0.1f;
     public const float FULL_BOW_DISTANCE = 700f;
 
+    /// <summary>
+    /// A triple's vanish, over <see cref="destroyDuration"/>: until its chord sounds the piece is
+    /// drawn to the middle one, growing a little; it then swells to <see cref="POP_SWELL"/> of its
+    /// size at <see cref="POP_PEAK"/> of the way and pops to nothing.
+    /// </summary>
+    public const float GATHER_SHARE = PlayCase.TRIPLE_SOUND_DELAY / destroyDuration;
+    public const float GATHER_GROWTH = 0.08f;
+    public const float POP_SWELL = 1.35f;
+    public const float POP_PEAK = 0.75f;
+
+    /// <summary>A covered piece's answer to a tap: a short sideways shake, fading out, that ends where it began.</summary>
+    public const float COVERED_SHAKE_SECONDS = 0.3f;
+    public const float COVERED_SHAKE_STRENGTH = 14f;
+    public const int COVERED_SHAKE_VIBRATO = 20;
+
     public Button pieceBtn = null!;
     public Image coverPanel = null!;
     public Image icon = null!;
     /// <summary>The tile picture, which takes the pointer for the piece.</summary>
     public Image tile = null!;
     public AudioSource? audioSource;
+    /// <summary>The dull sound of a tap on the piece while it is covered.</summary>
+    public AudioSource? coveredSound;
     public GameManager? gameManager;
 
     public bool movingFlag, fadeFlag, destroyFlag;
@@ -52,27 +69,35 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     // The lift scales the laid scale, so pieces never change size when they settle again.
     Vector2 laidScale = Vector2.One;
-    bool lifted;
+    bool lifted, shaking;
 
     // Callbacks made once: flights and fades happen many times per level.
-    readonly Action arrive, fadeDone, unfadeDone, destroyDone;
-    readonly Func<float> takeOff;
-    readonly Action<float> fly;
+    readonly Action arrive, fadeDone, unfadeDone, destroyDone, shakeDone;
+    readonly Func<float> takeOff, gatherFrom;
+    readonly Action<float> fly, pop;
     Node? flightEndParent;
     Vector2 flightFrom, flightTo, flightBow, flightScaleFrom;
     float flightSwell;
+    Vector2 popFrom, popAt, popScale;
 
     public PlayPieceBtn()
     {
         arrive = () => Arrive(flightEndParent);
         takeOff = TakeOff;
         fly = Fly;
+        gatherFrom = GatherFrom;
+        pop = Pop;
         fadeDone = () => fadeFlag = false;
         unfadeDone = () => coverPanel.Node.SetActive(false);
         destroyDone = () => destroyFlag = false;
+        shakeDone = () => shaking = false;
     }
 
-    protected override void Awake() => pieceBtn.Click += OnClick;
+    protected override void Awake()
+    {
+        pieceBtn.Click += OnClick;
+        pieceBtn.ClickRefused += OnCoveredTap;
+    }
 
     protected override void OnEnable()
     {
@@ -82,6 +107,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         pieceBtn.Interactable = true;
         TakeTaps(true);
         lifted = false;
+        shaking = false;
         HideCover();
     }
 
@@ -146,6 +172,30 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         tapHandler?.Invoke(this);
     }
 
+    // Only a covered piece resting on its cell answers, and only while the play screen's phase takes the tap.
+    void OnCoveredTap()
+    {
+        if (gameManager == null || IsEnabled || !SettledOnBoard || !gameManager.Gate.Takes(PlayInput.CoveredTap)) return;
+        var player = PlayerData.Instance;
+        if (player != null && player.soundStatus) coveredSound?.Play();
+        if (player != null && player.vibrateStatus) Haptics.Light();
+        Shake();
+    }
+
+    /// <summary>Shakes the piece sideways where it rests. A shake under way ends first, so quick taps never walk it off its cell.</summary>
+    public void Shake()
+    {
+        EndShake();
+        shaking = true;
+        Node.ShakePosition(COVERED_SHAKE_SECONDS, new Vector2(COVERED_SHAKE_STRENGTH, 0), COVERED_SHAKE_VIBRATO).OnComplete(shakeDone);
+    }
+
+    // The shake jumps to its end, which is where it began: whatever moves the piece next starts from its cell.
+    void EndShake()
+    {
+        if (shaking) Tweens.Kill(Node, complete: true);
+    }
+
     bool CanLift => pieceBtn.IsInteractable() && !InCase;
 
     public void OnPointerEnter(PointerEvent e)
@@ -173,6 +223,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public void ExchangePlaces(IBoardPiece other)
     {
         var that = (PlayPieceBtn)other;
+        EndShake();
+        that.EndShake();
         var (enabledA, enabledB) = (IsEnabled, that.IsEnabled);
         Node.ExchangePlaces(that.Node);
         SetStatus(enabledB);
@@ -192,6 +244,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     /// </summary>
     public void MovingTo(Vector2 target, float speed, Node? endParent = null)
     {
+        EndShake();
         Tweens.Kill(Node);
         movingFlag = true;
         TakeTaps(false);
@@ -269,10 +322,33 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public void InstantUnFade() => HideCover();
 
-    public void ScaleToDestroy()
+    /// <summary>The triple's vanish: drawn to <paramref name="gatherAt"/>, where the middle piece stands, it swells and pops.</summary>
+    public void ScaleToDestroy(Vector2 gatherAt)
     {
+        // A slide to its slot still under way gives way to the gather.
+        Tweens.Kill(Node);
+        movingFlag = false;
         destroyFlag = true;
-        Node.Scale(Vector2.Zero, destroyDuration).SetEase(Ease.InBack).OnComplete(destroyDone);
+        popAt = gatherAt;
+        Tweens.To(Node, gatherFrom, pop, 1f, destroyDuration).SetEase(Ease.Linear).OnComplete(destroyDone);
+    }
+
+    float GatherFrom()
+    {
+        popFrom = Node.Position;
+        popScale = Node.LocalScale;
+        return 0f;
+    }
+
+    void Pop(float t)
+    {
+        float gather = MathF.Min(t / GATHER_SHARE, 1f);
+        Node.Position = Vector2.Lerp(popFrom, popAt, Easing.Evaluate(Ease.InQuad, gather));
+        float grown = 1f + GATHER_GROWTH * gather;
+        float size = t < GATHER_SHARE ? grown
+            : t < POP_PEAK ? grown + (POP_SWELL - grown) * Easing.Evaluate(Ease.OutQuad, (t - GATHER_SHARE) / (POP_PEAK - GATHER_SHARE))
+            : POP_SWELL * (1f - Easing.Evaluate(Ease.InQuad, (t - POP_PEAK) / (1f - POP_PEAK)));
+        Node.LocalScale = popScale * size;
     }
 }
 

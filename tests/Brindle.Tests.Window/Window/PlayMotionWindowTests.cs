@@ -160,6 +160,57 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.True(bright > before + 15, $"the flash ({bright:0}) is no brighter than the landed pieces ({before:0})");
     }
 
+    /// <summary>The nodes of that name drawn in the dump's frame: active, and under active parents.</summary>
+    static List<JsonElement> Shown(JsonElement dump, string name)
+    {
+        var found = new List<JsonElement>();
+        void Walk(JsonElement node)
+        {
+            if (!node.GetProperty("active").GetBoolean()) return;
+            if (node.GetProperty("name").GetString() == name) found.Add(node);
+            if (node.TryGetProperty("children", out var children))
+                foreach (var c in children.EnumerateArray()) Walk(c);
+        }
+        foreach (var root in dump.GetProperty("nodes").EnumerateArray()) Walk(root);
+        return found;
+    }
+
+    static bool Gold((byte R, byte G, byte B, byte A) p) => p.R >= 230 && p.G >= 150 && p.G <= 225 && p.B <= 120;
+
+    static bool White((byte R, byte G, byte B, byte A) p) => p.R >= 248 && p.G >= 248 && p.B >= 248;
+
+    [WindowFact]
+    public void A_quick_second_triple_pops_in_gold_and_white_sparkles_and_its_rank_over_the_case()
+    {
+        using var dir = new TempDirectory();
+        var threes = Deal(x, dir, LevelToLose()).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
+            .Where(g => g.Count() >= 3).Take(2).Select(g => g.Take(3).Select(pc => pc.Centre)).ToList();
+        Assert.Equal(2, threes.Count);
+        const int FRAMES = 45;
+        Run(dir, "frames 150\n" + Taps(threes[0], 0.1f) + "wait 0.3\n" + string.Concat(threes[1].Select(c => $"tap {Point(c)}\n"))
+            + EveryFrame("item05-combo-", FRAMES) + "quit\n");
+
+        var frames = Frames(dir, "item05-combo-", FRAMES).ToList();
+        // The rank shows from the frame the second triple pops; the frame before, its pieces were still gathering.
+        int pop = frames.FindIndex(f => Shown(f.Dump, "TripleRank").Count > 0);
+        Assert.True(pop > 0, $"the rank showed in frame {pop} of the run");
+        var tray = RectOf(frames[pop].Dump, "PlayCaseTray");
+        // Over the case and just above it, where the sparkles fly and the rank rises.
+        var around = new Rect(tray.X, tray.Y, tray.Width, tray.Height + TripleBursts.RANK_RISE);
+        float gold0 = Share(frames[pop - 1].Png, around, Gold), white0 = Share(frames[pop - 1].Png, around, White);
+        float gold = 0, white = 0;
+        foreach (var (_, png) in frames.Skip(pop).Take(6))
+        {
+            gold = MathF.Max(gold, Share(png, around, Gold));
+            white = MathF.Max(white, Share(png, around, White));
+        }
+        Assert.True(gold > gold0 + 0.01f, $"gold over the case: {gold:P2} in the burst, {gold0:P2} before it");
+        Assert.True(white > white0 + 0.002f, $"white over the case: {white:P2} in the burst, {white0:P2} before it");
+        var rank = Shown(frames[pop + 3].Dump, "TripleRank").Single();
+        Assert.Equal("x2", rank.GetProperty("text").GetString());
+        Assert.True(Share(frames[pop + 3].Png, TreeDumpReading.RectOf(rank), Gold) > 0.05f, "the rank is not drawn in gold");
+    }
+
     [WindowFact]
     public void On_the_way_home_every_frame_shows_the_bars_or_home_s_halves_or_black()
     {

@@ -59,7 +59,9 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var lifted = Pieces(tutorial, "TutorialBoard").Single();
         var tutorialPng = Png.Read(Shot("tutorial.png"));
         Assert.True(Luma(tutorialPng, lifted.Centre + new Vector2(lifted.Bounds.Width * 0.43f, 0)) > 180, "tutorial: the pointed piece is not lit");
-        Assert.True(Luma(tutorialPng, new Vector2(-480, 600)) < 90, "tutorial: the board is not darkened");
+        // The background beside the board is dimmed, yet light enough that the board reads through it.
+        float dimmed = Luma(tutorialPng, new Vector2(-480, 600));
+        Assert.True(dimmed is > 100 and < 175, $"tutorial: the board's surroundings show at luma {dimmed:0} under the dim");
 
         var pause = Read(Shot("pause.json"));
         Assert.True(TreeDumpReading.Find(pause, "PausePanel").GetProperty("active").GetBoolean());

@@ -24,7 +24,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void The_level_start_slides_the_bars_in_then_brings_each_layer_from_its_side_darkening_the_one_below_as_the_next_lands()
+    public void The_level_start_slides_the_bars_in_then_brings_the_layers_in_from_their_sides_overlapping_darkening_each_as_the_next_lands()
     {
         using var p = new PlayScreen(FIVE_WIDE, waitForLayers: false);
         var g = p.Game;
@@ -45,7 +45,8 @@ public class PlaySceneTests
         }
         tl.Mark("open", () => tl.Has("shown4") && g.pauseBtn!.Interactable && g.hintBtn!.Interactable);
         p.D.Until(() => tl.Has("open"));
-        p.D.Step(0.3f);
+        // Long enough for the last covered layer's darkening.
+        p.D.Step(0.5f);
 
         // Every bar from 2000 above or below its place over 0.3 s, all in the same frame.
         float start = tl.Slide("top", rests[0] + new Vector2(0, 2000), rests[0], 0.3f);
@@ -67,13 +68,15 @@ public class PlaySceneTests
             Assert.Equal(tl["shown" + i], tl.Slide("layer" + i, board.Position + sides[i % 4], board.Position, GameManager.LvlAnimationDuration, after: tl["shown" + i]));
             if (i > 0)
             {
-                tl.Gap("shown" + (i - 1), "shown" + i, 0.16f + 0.15f);
+                // Each layer starts a tenth after the one below, while that one is still on its way.
+                tl.Gap("shown" + (i - 1), "shown" + i, 0.1f);
                 tl.Gap("shown" + i, "covered" + (i - 1), 0.16f);
                 // The covered look darkens in over half a second.
                 Assert.Equal(tl["covered" + (i - 1)], tl.Slide("cover" + (i - 1), Vector2.Zero, new Vector2(0.6f, 0), 0.5f, after: tl["shown" + i]));
             }
         }
-        tl.Gap("shown4", "open", 0.16f + 0.15f + 0.2f);
+        // The board takes taps a tenth after the top layer has landed.
+        tl.Gap("shown4", "open", 0.2f + 0.1f);
         var slideSounds = tl.Played("Brindle_LayerIn");
         Assert.Equal(LAYERS, slideSounds.Count);
         for (int i = 0; i < LAYERS; i++) Assert.Equal(tl["shown" + i], slideSounds[i]);
@@ -251,7 +254,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void A_triple_shrinks_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
+    public void A_triple_pops_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.soundStatus = true;
@@ -281,8 +284,12 @@ public class PlaySceneTests
         var laid = new Vector2(g.playPieceScale);
         for (int i = 0; i < 3; i++)
         {
-            // After the last one's flight, which swells it on its way.
-            Assert.Equal(removed, tl.Slide("scale" + i, laid, Vector2.Zero, PlayPieceBtn.destroyDuration, Ease.InBack, after: removed));
+            // From its laid size once the last one's flight (which swells it on its way) is over, it
+            // swells to pop, and is gone when the vanish is.
+            var scale = tl.Samples("scale" + i).Where(x => x.T >= removed).ToList();
+            Assert.Equal(laid, scale[0].V);
+            Assert.True(scale.Max(x => x.V.X) > 1.3f * laid.X, $"piece {i} swelled only to {scale.Max(x => x.V.X) / laid.X:0.00} of its size");
+            Timeline.Gap(removed, scale.First(x => x.V == Vector2.Zero).T, PlayPieceBtn.destroyDuration, "the triple's pop");
             Timeline.Gap(removed, tl["pooled" + i], 0.46f, "the triple's pieces back in the pool");
         }
         Timeline.Gap(removed, tl.Played("Brindle_Triple").Single(), 0.1f, "the triple's sound");
@@ -367,7 +374,8 @@ public class PlaySceneTests
         // A spare piece from the pool, laid over the board by hand: no cell records it.
         var stray = p.Game.pool.Spawn()!;
         stray.SetParent(p.Game.subLvlPanels[0], keepWorldPosition: false);
-        stray.LocalPosition = new Vector2(0, 700);
+        // Above the laid rows, still within the board's clip.
+        stray.LocalPosition = new Vector2(0, 450);
         p.D.Frame();
         p.D.Tap(stray);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Warning && l.Text == "piece not found on board");
@@ -582,7 +590,7 @@ public class PlaySceneTests
         var piece = (PlayPieceBtn)p.Board.GetPiece(0, 0, 0)!;
         // Its layer has landed and the screen's opening cover is long gone; the opening still runs.
         p.D.Until(() => piece.Node.ActiveInHierarchy && Vector2.Distance(p.Game.subLvlPanels[0].Position, p.Game.boardPanel.Position) < 0.01f);
-        p.D.Step(0.15f);
+        p.D.Step(PlayLayout.SETTLE / 2);
         Assert.True(p.Game.subLvlMovingFlag);
         p.Tap(piece);
         Assert.Empty(p.Game.piecesInCase);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;
@@ -100,14 +101,16 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_lesson_darkens_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
+    public void The_lesson_dims_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
     {
         using var lesson = PlayScreen.Lesson(waitForLayers: false);
         var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
         var overlay = tutorial.tutorialPanel;
         using var tl = new Timeline(d);
         tl.Mark("lesson", () => tutorial.Node.ActiveSelf);
-        tl.Follow("overlay", () => new Vector2(overlay.Color.A, overlay.Color.R + overlay.Color.G + overlay.Color.B));
+        // Its alpha, and how far its colour lies from the panels' warm dim.
+        var dim = Palette.BACKDROP;
+        tl.Follow("overlay", () => new Vector2(overlay.Color.A, MathF.Abs(overlay.Color.R - dim.R) + MathF.Abs(overlay.Color.G - dim.G) + MathF.Abs(overlay.Color.B - dim.B)));
         d.Until(() => tl.Has("lesson"));
 
         var hand = tutorial.HandPointUp!;
@@ -128,7 +131,8 @@ public class TutorialTests
             d.Tap(piece);
             d.Until(() => game.movingPieceCount == 0);
         }
-        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.85f, 0), 0.7f, after: tl["lesson"]));
+        // Light enough that the board reads through it.
+        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.45f, 0), 0.7f, after: tl["lesson"]));
     }
 
     [Fact]
@@ -172,5 +176,34 @@ public class TutorialTests
         Assert.Empty(Lifted(tutorial));
         Assert.Equal(PlayPhase.Playing, game.Phase);
         Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_banner_shows_over_the_lesson_it_comes_when_the_lesson_ends(bool upBeforeTheLesson)
+    {
+        using var lesson = PlayScreen.Lesson(waitForLayers: !upBeforeTheLesson);
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        // The launch screen starts the ads long before; here the banner loads during the opening, or under the lesson.
+        lesson.LoadRewardedVideo();
+        Assert.True(Corvane.Ads.AdsManager.IsBannerReady);
+        if (upBeforeTheLesson)
+        {
+            Assert.False(tutorial.Node.ActiveSelf);
+            Assert.NotNull(lesson.Network.BannerCard);
+            d.Until(() => tutorial.Node.ActiveSelf);
+        }
+        Assert.Null(lesson.Network.BannerCard);
+        for (int i = 0; i < TutorialManager.STEPS - 1; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            Assert.Null(lesson.Network.BannerCard);
+        }
+        // The last tap ends the lesson in its frame, and the banner comes with the end.
+        d.Tap(tutorial.P[^1].Node);
+        Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
+        Assert.NotNull(lesson.Network.BannerCard);
     }
 }

@@ -115,10 +115,33 @@ public class MediationAdsAdapter : BaseAdsAdapter
         RequestBannerAds();
     }
 
+    /// <summary>The game holds the banner back: it stays wanted (<see cref="BaseAdsAdapter.mBannerVisibility"/>) but is not displayed.</summary>
+    public bool mBannerHeld;
+
+    /// <summary>Takes a wanted banner off the screen while held, and puts it back when the hold ends.</summary>
+    public void HoldBanner(bool held)
+    {
+        if (mBannerHeld == held) return;
+        mBannerHeld = held;
+        if (!mBannerVisibility) return;
+        if (!held)
+        {
+            ShowAdsBanner();
+            return;
+        }
+        mSdk?.HideBanner();
+        AdsManager.RaiseBannerAdsChanged(false);
+    }
+
     public override void ShowAdsBanner()
     {
         mBannerVisibility = true;
         Log.Info("Show ads Banner + mBannerVisibility " + mBannerVisibility);
+        if (mBannerHeld)
+        {
+            RequestBannerAds();
+            return;
+        }
         mSdk?.DisplayBanner();
         if (mBannerLoadState == AdsLoadState.Loaded) AdsManager.RaiseBannerAdsChanged(true);
         RequestBannerAds();
