@@ -141,7 +141,7 @@ public static class HomeScene
     /// <summary>A switch row, all of it the switch: the disc with its icon, the name, the toggle.</summary>
     public static readonly Vector2 SWITCH_ROW = new(800, 112);
 
-    /// <summary>Room for a switch's name between its disc and its toggle: "Reduce motion" and "Warn when stuck" at 48.</summary>
+    /// <summary>Room for a switch's name between its disc and its toggle: "Warn when stuck" and "Reduce motion" at 48.</summary>
     public static readonly Vector2 SWITCH_CAPTION = new(460, 80);
 
     // The card above the first row (its ribbon) and below the last (the two buttons).
@@ -161,6 +161,7 @@ public static class HomeScene
             ("SettingMusicBtn", "Music", SettingMusicBtn.musicOnPath, static n => n.AddComponent<SettingMusicBtn>()),
             ("SettingVibrateBtn", "Vibration", SettingVibrateBtn.vibrateOnPath, static n => n.AddComponent<SettingVibrateBtn>()),
             ("SettingNoWayOutBtn", "Warn when stuck", SettingNoWayOutBtn.noWayOutOnPath, static n => n.AddComponent<SettingNoWayOutBtn>()),
+            ("SettingReduceMotionBtn", "Reduce motion", SettingReduceMotionBtn.reduceMotionOnPath, static n => n.AddComponent<SettingReduceMotionBtn>()),
         };
         var size = new Vector2(SETTINGS_WIDTH, SETTINGS_TOP + switches.Length * SWITCH_PITCH + SETTINGS_BOTTOM);
         var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", size);
