@@ -116,10 +116,14 @@ public static class HomeScene
             icon.RaycastTarget = false;
             tiles[i] = tile;
         }
-        // A small burst of the default dozen, quicker than the play screen's.
-        var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
-        sparkles.SpriteName = "Brindle_Sparkle";
+        // A small burst of the default dozen, quicker than the play screen's. Made asleep: a system
+        // made on a live node bursts at once, before it is told to wait for the triple.
+        var sparkleNode = new Node("HeroSparkles", board);
+        sparkleNode.SetActive(false);
+        var sparkles = sparkleNode.AddComponent<ParticleSystem>();
         sparkles.PlayOnEnable = false;
+        sparkleNode.SetActive(true);
+        sparkles.SpriteName = "Brindle_Sparkle";
         sparkles.RaycastTarget = false;
         sparkles.Lifetime = 0.5f;
         sparkles.SpeedMax = 500;
