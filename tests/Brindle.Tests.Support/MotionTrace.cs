@@ -8,12 +8,11 @@ namespace Brindle.Tests.Support;
 /// opaque it is, and how many particles its bursts hold, so a test tells an effect that moves from
 /// one that keeps still or only fades. A node is measured from the first frame it is seen live.
 /// </summary>
-internal sealed class MotionTrace : IDisposable
+internal sealed class MotionTrace
 {
     /// <summary>Less than this, in canvas units or degrees, is no motion: rounding, not a move.</summary>
     public const float STILL = 0.5f;
 
-    readonly Driver d;
     readonly Func<IEnumerable<Node?>> nodes;
     readonly Dictionary<Node, (Rect Rect, float Turn, float Alpha)> first = new();
 
@@ -29,7 +28,6 @@ internal sealed class MotionTrace : IDisposable
 
     public MotionTrace(Driver d, Func<IEnumerable<Node?>> nodes)
     {
-        this.d = d;
         this.nodes = nodes;
         Sample();
         d.Framed += Sample;
@@ -39,6 +37,14 @@ internal sealed class MotionTrace : IDisposable
 
     /// <summary>Something was seen to move, turn or burst.</summary>
     public bool Moves => Moved > STILL || Turned > STILL || Particles > 0;
+
+    /// <summary>The effect moved with the switch off and kept still with it on, fading there exactly when <paramref name="fades"/>.</summary>
+    public static void AssertKeptStill(string effect, MotionTrace full, MotionTrace still, bool fades)
+    {
+        Assert.True(full.Moves, $"{effect}, switch off: {full}");
+        Assert.False(still.Moves, $"{effect}, switch on: {still}");
+        Assert.True(fades == still.Faded > 0.5f, $"{effect}, switch on: {still}");
+    }
 
     public override string ToString() => $"moved {Moved:0.0}, turned {Turned:0.0}°, faded {Faded:0.00}, {Particles} particles over {Frames} frames";
 
@@ -81,6 +87,4 @@ internal sealed class MotionTrace : IDisposable
             if (n.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         return alpha;
     }
-
-    public void Dispose() => d.Framed -= Sample;
 }

@@ -17,16 +17,9 @@ public class ReducedMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
 
     static string[] Size(string? size) => size == null ? [] : ["--window-size", size];
 
-    /// <summary>Script lines that take a screenshot and a dump of each of <paramref name="count"/> frames in a row.</summary>
-    static string EveryFrame(string prefix, int count) => string.Concat(Enumerable.Range(0, count).Select(i =>
-        string.Create(CultureInfo.InvariantCulture, $"screenshot {prefix}{i:000}.png\ndump {prefix}{i:000}.json\n")));
+    static string EveryFrame(string prefix, int count) => PlayMotionWindowTests.EveryFrame(prefix, count);
 
-    static List<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) =>
-        Enumerable.Range(0, count).Select(i =>
-        {
-            string name = dir.File(string.Create(CultureInfo.InvariantCulture, $"{prefix}{i:000}"));
-            return (Read(name + ".json"), Png.Read(name + ".png"));
-        }).ToList();
+    static List<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) => PlayMotionWindowTests.Frames(dir, prefix, count).ToList();
 
     /// <summary>The nodes of that name drawn in the dump's frame, with their rectangles.</summary>
     static List<(JsonElement Node, Rect Rect)> Shown(JsonElement dump, string name)

@@ -67,11 +67,7 @@ public class MotionTests
     [MemberData(nameof(Effects))]
     public void An_effect_that_moves_with_the_switch_off_keeps_still_with_it_on(string effect, bool fades)
     {
-        var full = Watch(effect, reduced: false);
-        var still = Watch(effect, reduced: true);
-        Assert.True(full.Moves, $"{effect}, switch off: {full}");
-        Assert.False(still.Moves, $"{effect}, switch on: {still}");
-        Assert.True(fades == still.Faded > 0.5f, $"{effect}, switch on: {still}");
+        MotionTrace.AssertKeptStill(effect, Watch(effect, reduced: false), Watch(effect, reduced: true), fades);
     }
 
     static MotionTrace Watch(string effect, bool reduced)
