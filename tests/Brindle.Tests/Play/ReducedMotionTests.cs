@@ -262,6 +262,8 @@ public class ReducedMotionTests
         var still = Run(reduced: true);
         Assert.Equal(TripleBursts.FLASH_ALPHA, full.Flash, 3);
         Assert.Equal(TripleBursts.FLASH_ALPHA * Motion.SOFT_FLASH, still.Flash, 3);
+        // Soft: at most half as bright as the flash in full.
+        Assert.True(still.Flash <= full.Flash / 2, $"the flash with the switch on reaches {still.Flash}");
         Assert.True(full.GlowLow < CaseWarning.PULSE_LOW + 0.05f, $"the glow did not pulse with the switch off: it kept above {full.GlowLow}");
         Assert.Equal(1f, still.GlowLow);
     }
