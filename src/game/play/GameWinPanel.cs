@@ -150,6 +150,8 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     IEnumerator FlyCoin(Node coin)
     {
         Vector2 home = coin.LocalPosition;
+        // Whole, however the last win's flight was cut short.
+        Motion.Unfade(coin);
         coin.SetActive(true);
         yield return Motion.Swell(coin, 1.5f, 0.15f);
         yield return Motion.Swell(coin, 0.9f, 0.15f);
@@ -161,7 +163,6 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
         coin.SetActive(false);
         coin.LocalScale = Vector2.One;
         coin.LocalPosition = home;
-        Motion.Unfade(coin);
     }
 
     /// <summary>Four points on the parabola through the start, a middle point and the end.</summary>
