@@ -44,6 +44,8 @@ internal sealed class Monkey : IDisposable
     readonly Random random;
     double stalledUntil;
     int answered, stalls;
+    /// <summary>Frames of the play screen played with the settings' "Reduce motion" on.</summary>
+    int stillFrames;
     readonly PieceLedger ledger = new();
     readonly PlayInvariants invariants = new();
     readonly List<Button> buttons = new();
@@ -140,7 +142,7 @@ internal sealed class Monkey : IDisposable
         $"seed {seed} from level index {startLevel}: {input} inputs, {Frames} frames ({Seconds:0} s of play), {ledger.Boards} boards over levels "
         + $"[{string.Join(",", levelsPlayed.Order())}], reached level index {player?.level}; "
         + string.Join(", ", counts.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))
-        + $"; work off the frame answered {answered}, stalls {stalls}";
+        + $"; work off the frame answered {answered}, stalls {stalls}; {stillFrames} play frames with reduced motion";
 
     // ---- inputs ---------------------------------------------------------------------------------
 
@@ -405,6 +407,7 @@ internal sealed class Monkey : IDisposable
             foreach (var key in starKeys) sum += Math.Max(0, Engine.Store.GetInt(key, 0));
             if (total != sum) Fail($"\"{PlayerData.totalStarPref}\" is {total} but the star keys add up to {sum}");
         }
+        if (game != null && player?.reduceMotionStatus == true) stillFrames++;
         var fault = ledger.Check(game, Engine.Clock.Time) ?? invariants.Check(game, player, ledger, Frames);
         if (fault != null) Fail(fault);
         if (game?.Board is Board board && levelsPlayed.Add(board.Level)) Count("level-start");

@@ -9,7 +9,7 @@ namespace Brindle.Tests.Support;
 /// <summary>
 /// What must hold on the play screen after every frame, however the inputs fell between its
 /// events: when nothing moves, each board piece stands on its cell and is enabled exactly when
-/// nothing covers it; a booster count drops only with its effect; the fail panel opens only on a
+/// nothing covers it, and nothing of the board is left faded; a booster count drops only with its effect; the fail panel opens only on a
 /// full case and the win panel only on an empty board; at most one of the pause, fail and win
 /// panels is shown; and no result panel stands open over a board dealt after it.
 /// </summary>
@@ -76,8 +76,9 @@ internal sealed class PlayInvariants
         (undo, hint, refresh) = (player.undoLeft, player.hintsLeft, player.refreshLeft);
         if (liftDueBy >= 0)
         {
-            if (game.boardPanel.Position.Y > restY + 0.5f) liftDueBy = -1;
-            else if (frame > liftDueBy) fault ??= "a refresh was spent but the board did not rise";
+            // With reduced motion the board fades away where it is instead.
+            if (game.boardPanel.Position.Y > restY + 0.5f || Alpha(game.boardPanel) < 1f) liftDueBy = -1;
+            else if (frame > liftDueBy) fault ??= "a refresh was spent but the board neither rose nor faded";
         }
         return fault;
     }
@@ -89,6 +90,9 @@ internal sealed class PlayInvariants
         if (game.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.boardPanel)) return null;
         if (game.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
         restY = game.boardPanel.Position.Y;
+        if (Alpha(game.boardPanel) < 1f) return $"the board is left at alpha {Alpha(game.boardPanel)}";
+        for (int l = 0; l < game.subLvlPanels.Count; l++)
+            if (!Tweens.IsTweening(game.subLvlPanels[l]) && Alpha(game.subLvlPanels[l]) < 1f) return $"layer {l} is left at alpha {Alpha(game.subLvlPanels[l])}";
         var lesson = game.tutorialManager?.tutorialBoard;
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
             for (int r = 0; r < board.GetBoardRowCount(l); r++)
@@ -97,6 +101,7 @@ internal sealed class PlayInvariants
                     if (board.GetLevelStatus(l, r, c) == 0 || board.GetPiece(l, r, c) is not PlayPieceBtn piece || Tweens.IsTweening(piece.Node)) continue;
                     bool free = !board.BeingCovered(l, r, c);
                     string cell = $"the piece of cell {l}/{r}/{c}";
+                    if (Alpha(piece.Node) < 1f) return $"{cell} is left at alpha {Alpha(piece.Node)}";
                     if (piece.IsEnabled != free) return $"{cell} is {(free ? "free" : "covered")} but {(piece.IsEnabled ? "enabled" : "disabled")}";
                     if (piece.coverPanel.Node.ActiveSelf == free) return $"{cell} is {(free ? "free" : "covered")} but its cover is {(free ? "shown" : "hidden")}";
                     var parent = piece.Node.Parent;
@@ -106,6 +111,9 @@ internal sealed class PlayInvariants
                 }
         return null;
     }
+
+    /// <summary>What the node's own fade leaves of everything under it.</summary>
+    static float Alpha(Node node) => node.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
 
     static int PiecesOnBoard(GameManager game) => game.Board == null ? 0 : BoardTestKit.TypeCounts(game.Board).Sum();
 }

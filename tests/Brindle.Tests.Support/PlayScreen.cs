@@ -40,11 +40,15 @@ internal sealed class PlayScreen : IDisposable
     /// <summary>The local ad network the screen's ads come from; its work is held with the rest.</summary>
     public LocalAdNetwork Network => (LocalAdNetwork)Sdks.Ads;
 
-    /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
-    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
+    /// <summary>
+    /// On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens
+    /// it; with <paramref name="reducedMotion"/>, as the settings' "Reduce motion" left it.
+    /// </summary>
+    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null, bool reducedMotion = false) : this(seed, () =>
     {
         LevelMap.Instance!.levelMapStr = catalogue;
         PlayerData.Instance!.level = level;
+        PlayerData.Instance.reduceMotionStatus = reducedMotion;
         if (daily is not DateOnly day) return;
         DailyPuzzle.Instance!.Today = () => day;
         DailyPuzzle.Instance!.Request(day);
@@ -55,9 +59,9 @@ internal sealed class PlayScreen : IDisposable
     }
 
     /// <summary>The shipped first level as a fresh install opens it, once its layers are in and its lesson up.</summary>
-    public static PlayScreen Lesson(bool waitForLayers = true)
+    public static PlayScreen Lesson(bool waitForLayers = true, bool reducedMotion = false)
     {
-        var p = new PlayScreen(4, shape: null);
+        var p = new PlayScreen(4, shape: () => PlayerData.Instance!.reduceMotionStatus = reducedMotion);
         if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
         return p;
     }

@@ -103,7 +103,7 @@ public abstract class PlayBoosterBtn : CustomButton
         unableSound?.Play();
         Tweens.Kill(Node);
         Node.LocalPosition = originalPos;
-        Node.ShakePosition(0.3f, 20f, 10, 50f, snapping: false, fadeOut: true);
+        Motion.ShakePosition(Node, 0.3f, 20f, 10, 50f);
     }
 }
 
@@ -266,7 +266,7 @@ public sealed class BoosterUnlock : Component
 
         var size = btn.Size;
         HandPointDown.LocalPosition = btn.LocalPosition + new Vector2(size.X, size.Y);
-        HandPointDown.PunchPosition(new Vector2(50, 50), 0.7f, vibrato: 0, elasticity: 0).SetLoops(-1).SetEase(Ease.Linear);
+        Motion.PunchPosition(HandPointDown, new Vector2(50, 50), 0.7f, vibrato: 0, elasticity: 0)?.SetLoops(-1).SetEase(Ease.Linear);
         if (caption != null) Say(captions.GetValueOrDefault(btn, ""), btn.WorldRect);
     }
 

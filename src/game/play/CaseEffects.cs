@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform;
+using Brindle.Shell;
 
 namespace Brindle.Play;
 
@@ -48,7 +49,7 @@ public sealed class TripleBursts : Component
         flash.Node.Position = triple.Center;
         flash.Node.SizeDelta = triple.Size + new Vector2(2 * FLASH_MARGIN);
         Tweens.Kill(flash);
-        flash.Color = flash.Color.WithAlpha(FLASH_ALPHA);
+        flash.Color = flash.Color.WithAlpha(Motion.Flash(FLASH_ALPHA));
         flash.Fade(0f, FLASH_FADE);
         return burst;
     }
@@ -59,9 +60,9 @@ public sealed class TripleBursts : Component
         if (burst < 0 || burst >= flashes.Length) return;
         int more = MORE_PER_RANK * (Math.Min(rank, PlayCase.TOP_RANK) - 1);
         stars[burst].BurstCount = STARS + more;
-        stars[burst].Play();
+        Motion.Burst(stars[burst]);
         glints[burst].BurstCount = GLINTS + more;
-        glints[burst].Play();
+        Motion.Burst(glints[burst]);
         if (rank >= 2) Rise(burst, rank);
     }
 
@@ -73,10 +74,9 @@ public sealed class TripleBursts : Component
         label.Text = rank < RANK_TEXT.Length ? RANK_TEXT[rank] : "x" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         label.Node.SetActive(true);
         label.Node.LocalPosition = Vector2.Zero;
-        label.Node.LocalScale = new Vector2(0.5f);
         label.Color = label.Color.WithAlpha(1f);
-        label.Node.MoveLocal(new Vector2(0, RANK_RISE), RANK_SECONDS);
-        label.Node.Scale(1f, RANK_SECONDS * 0.35f).SetEase(Ease.OutBack);
+        Motion.Drift(label.Node, new Vector2(0, RANK_RISE), RANK_SECONDS);
+        Motion.PopIn(label.Node, 0.5f, RANK_SECONDS * 0.35f, Ease.OutBack);
         label.Fade(0f, RANK_SECONDS * (1f - RANK_FADE_FROM)).SetDelay(RANK_SECONDS * RANK_FADE_FROM).OnComplete(hideFaded);
     }
 
@@ -131,5 +131,5 @@ public sealed class CaseWarning : Component
         else glow.Fade(0f, FADE_OUT);
     }
 
-    void Pulse() => glow.Fade(PULSE_LOW, PULSE_SECONDS).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    void Pulse() => Motion.Pulse(glow, PULSE_LOW, PULSE_SECONDS);
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Progress;
+using Brindle.Shell;
 
 namespace Brindle.Play;
 
@@ -176,9 +177,10 @@ public sealed class PlayBoosters : Component
     {
         var boardPanel = game.boardPanel;
         Vector2 place = boardPanel.Position;
-        yield return boardPanel.Move(place + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
+        yield return Motion.SlideOut(boardPanel, new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash);
         game.Board!.Shuffle();
         boardPanel.Position = place;
+        Motion.Unfade(boardPanel);
         yield return layout.PlayStartGameAnimation();
     }
 }

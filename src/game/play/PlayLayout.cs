@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Shell;
 
 namespace Brindle.Play;
 
@@ -152,8 +153,8 @@ public sealed class PlayLayout : Component
         };
         var panel = subLvlPanels[i];
         panel.SetActive(true);
-        panel.Position = centre + from;
-        panel.Move(centre, GameManager.LvlAnimationDuration);
+        panel.Position = centre;
+        Motion.SlideIn(panel, from, GameManager.LvlAnimationDuration, Ease.OutQuad);
         game.layerSlideInSound?.Play();
     }
 
@@ -204,11 +205,9 @@ public sealed class PlayLayout : Component
     public Tween SlideIn(Node panel, float offsetY)
     {
         Tweens.Kill(panel, complete: true);
-        Vector2 place = panel.LocalPosition;
-        panel.LocalPosition = place + new Vector2(0, offsetY);
-        return panel.MoveLocal(place, GameManager.GoInAnimationDuration);
+        return Motion.SlideIn(panel, new Vector2(0, offsetY), GameManager.GoInAnimationDuration, Ease.OutQuad, local: true);
     }
 
     public Tween SlideOut(Node panel, float offsetY) =>
-        panel.MoveLocal(panel.LocalPosition + new Vector2(0, offsetY), GameManager.GoOutAnimationDuration);
+        Motion.SlideOut(panel, new Vector2(0, offsetY), GameManager.GoOutAnimationDuration, Ease.OutQuad, local: true);
 }

@@ -108,6 +108,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         TakeTaps(true);
         lifted = false;
         shaking = false;
+        // A piece that vanished by fading comes back from the pool whole.
+        Motion.Unfade(Node);
         HideCover();
     }
 
@@ -186,8 +188,9 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public void Shake()
     {
         EndShake();
-        shaking = true;
-        Node.ShakePosition(COVERED_SHAKE_SECONDS, new Vector2(COVERED_SHAKE_STRENGTH, 0), COVERED_SHAKE_VIBRATO).OnComplete(shakeDone);
+        var shake = Motion.ShakePosition(Node, COVERED_SHAKE_SECONDS, new Vector2(COVERED_SHAKE_STRENGTH, 0), COVERED_SHAKE_VIBRATO);
+        shaking = shake != null;
+        shake?.OnComplete(shakeDone);
     }
 
     // The shake jumps to its end, which is where it began: whatever moves the piece next starts from its cell.
@@ -266,7 +269,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         flightScaleFrom = Node.LocalScale;
         Vector2 line = flightTo - flightFrom;
         float length = line.Length();
-        float reach = MathF.Min(1f, length / FULL_BOW_DISTANCE);
+        float reach = MathF.Min(1f, length / FULL_BOW_DISTANCE) * Motion.Sway;
         // The side of the line that faces up, so pieces are tossed rather than dropped.
         Vector2 side = length > 0f ? new Vector2(-line.Y, line.X) / length : Vector2.Zero;
         if (side.Y < 0f || (side.Y == 0f && side.X < 0f)) side = -side;
@@ -322,7 +325,10 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public void InstantUnFade() => HideCover();
 
-    /// <summary>The triple's vanish: drawn to <paramref name="gatherAt"/>, where the middle piece stands, it swells and pops.</summary>
+    /// <summary>
+    /// The triple's vanish: drawn to <paramref name="gatherAt"/>, where the middle piece stands, it
+    /// swells and pops; with reduced motion it fades out where it is, in the same time.
+    /// </summary>
     public void ScaleToDestroy(Vector2 gatherAt)
     {
         // A slide to its slot still under way gives way to the gather.
@@ -330,7 +336,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         movingFlag = false;
         destroyFlag = true;
         popAt = gatherAt;
-        Tweens.To(Node, gatherFrom, pop, 1f, destroyDuration).SetEase(Ease.Linear).OnComplete(destroyDone);
+        var vanish = Motion.Reduced ? Motion.Vanish(Node, destroyDuration, Ease.Linear) : Tweens.To(Node, gatherFrom, pop, 1f, destroyDuration).SetEase(Ease.Linear);
+        vanish.OnComplete(destroyDone);
     }
 
     float GatherFrom()

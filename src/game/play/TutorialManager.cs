@@ -96,7 +96,7 @@ public sealed class TutorialManager : Component
         // The piece as drawn: laid pieces are scaled down from their template.
         var size = obj.Node.Size * obj.Node.LocalScale;
         HandPointUp.LocalPosition = obj.Node.LocalPosition + new Vector2(size.X, -size.Y);
-        HandPointUp.PunchPosition(HAND_BOB, 0.7f, vibrato: 0, elasticity: 0).SetLoops(-1).SetEase(Ease.Linear);
+        Motion.PunchPosition(HandPointUp, HAND_BOB, 0.7f, vibrato: 0, elasticity: 0)?.SetLoops(-1).SetEase(Ease.Linear);
         obj.tapHandler = onTap;
         Say(index < captions.Length ? captions[index] : "", obj.Node.WorldRect);
     }

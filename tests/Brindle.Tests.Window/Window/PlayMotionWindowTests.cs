@@ -30,11 +30,11 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
     /// Script lines that take a screenshot of each of <paramref name="count"/> frames in a row, each
     /// with the tree as that frame drew it (a dump runs before the next frame's step).
     /// </summary>
-    static string EveryFrame(string prefix, int count) => string.Concat(Enumerable.Range(0, count).Select(i =>
+    internal static string EveryFrame(string prefix, int count) => string.Concat(Enumerable.Range(0, count).Select(i =>
         string.Create(CultureInfo.InvariantCulture, $"screenshot {prefix}{i:000}.png\ndump {prefix}{i:000}.json\n")));
 
     /// <summary>The frames a run of <see cref="EveryFrame"/> took, in order.</summary>
-    static IEnumerable<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) =>
+    internal static IEnumerable<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) =>
         Enumerable.Range(0, count).Select(i =>
         {
             string name = Path.Combine(dir.Path, string.Create(CultureInfo.InvariantCulture, $"{prefix}{i:000}"));

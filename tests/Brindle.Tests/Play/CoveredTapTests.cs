@@ -22,7 +22,7 @@ public class CoveredTapTests
     /// A point where a tap reaches the piece itself, as a player aims at the part of it in sight;
     /// its middle when nothing of it is (a dim or the board's shuffle over it).
     /// </summary>
-    static Vector2 InSight(PlayScreen p, PlayPieceBtn piece)
+    internal static Vector2 InSight(PlayScreen p, PlayPieceBtn piece)
     {
         var rect = piece.Node.WorldRect;
         for (float y = 0.9f; y > 0f; y -= 0.1f)

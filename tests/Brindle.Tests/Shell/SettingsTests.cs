@@ -53,29 +53,33 @@ public class SettingsTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
     }
 
-    /// <summary>The switches: their place in the rows, their key and their off icon.</summary>
+    /// <summary>The switches: their place in the rows, their key and the icon of the state a first tap gives.</summary>
     public static TheoryData<int, string, string, string> Switches() => new()
     {
         { 0, "SettingSoundBtn", PlayerData.soundPref, SettingSoundBtn.soundOffPath },
         { 1, "SettingMusicBtn", PlayerData.musicPref, SettingMusicBtn.musicOffPath },
         { 2, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
         { 3, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
+        { 4, "SettingReduceMotionBtn", PlayerData.reduceMotionPref, SettingReduceMotionBtn.reduceMotionOnPath },
     };
+
+    /// <summary>A fresh install's switches, in the rows' order: all on but "Reduce motion".</summary>
+    static readonly bool[] freshSwitches = [true, true, true, true, false];
 
     [Theory]
     [MemberData(nameof(Switches))]
-    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string offIcon)
+    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string tappedIcon)
     {
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
         var player = PlayerData.Instance!;
-        bool[] Flags() => [player.soundStatus, player.musicStatus, player.vibrateStatus, player.noWayOutStatus];
-        string[] keys = [PlayerData.soundPref, PlayerData.musicPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
+        bool[] Flags() => [player.soundStatus, player.musicStatus, player.vibrateStatus, player.noWayOutStatus, player.reduceMotionStatus];
+        string[] keys = [PlayerData.soundPref, PlayerData.musicPref, PlayerData.vibratePref, PlayerData.noWayOutPref, PlayerData.reduceMotionPref];
 
         h.Tap(button);
-        Assert.Equal(offIcon, Icon(h, button));
-        Assert.Equal([index != 0, index != 1, index != 2, index != 3], Flags());
-        Assert.Equal(1, store.GetInt(key, 1));
+        Assert.Equal(tappedIcon, Icon(h, button));
+        Assert.Equal(freshSwitches.Select((on, i) => i == index ? !on : on), Flags());
+        Assert.Equal(freshSwitches[index] ? 1 : 0, store.GetInt(key, -1));
 
         h.Tap("SettingExitBtn");
         Assert.Equal(Flags().Select(on => on ? 1 : 0), keys.Select(k => store.GetInt(k, -1)));
@@ -91,11 +95,13 @@ public class SettingsTests
             p.musicStatus = false;
             p.vibrateStatus = false;
             p.noWayOutStatus = false;
+            p.reduceMotionStatus = true;
         });
         Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingMusicBtn.musicOffPath, Icon(h, "SettingMusicBtn"));
         Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
         Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
+        Assert.Equal(SettingReduceMotionBtn.reduceMotionOnPath, Icon(h, "SettingReduceMotionBtn"));
         Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(h.D.Engine.Audio.MusicEnabled);
     }
