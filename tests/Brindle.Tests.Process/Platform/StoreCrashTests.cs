@@ -27,7 +27,7 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output) : IClassFixture<X
     // Every booster unlocked and plenty of refreshes. In play only "Refresh" (down at a press) and
     // "refresh_used" (up when the shuffle is over) change; everything else must come back as it was.
     const string SEED_STORE = """
-        {"ints":{"Coins":500,"Hints":1000,"Level":20,"Music":1,"NoWayOut":1,"Refresh":1000,"Sound":1,"Tutorial":0,"Undo":1000,"refresh_used":0,"vibrate":1},"strings":{}}
+        {"ints":{"Coins":500,"Hints":1000,"Level":20,"Music":1,"NoWayOut":1,"ReduceMotion":0,"Refresh":1000,"Sound":1,"Tutorial":0,"Undo":1000,"refresh_used":0,"vibrate":1},"strings":{}}
         """;
 
     // A refresh every 2.2 s: its spend, and its count once its board is in again (under a second
