@@ -310,7 +310,7 @@ public sealed class PlayFlow : Component
         layout.SlideOut(game.botBtnPanel, -up);
         if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
         yield return layout.SlideOut(game.playCasePanel, -up);
-        Platform.Scenes.Load(SceneNames.HOME);
+        SceneLoader.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
