@@ -351,10 +351,3 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         Node.LocalScale = popScale * size;
     }
 }
-
-/// <summary>Marks the case panel and holds its slot wells; the case itself is the controller's.</summary>
-public sealed class PlayCasePanel : Component
-{
-    public Node? playCasePanel;
-    public Node[] piecesInCase = Array.Empty<Node>();
-}

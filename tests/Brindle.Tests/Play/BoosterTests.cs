@@ -241,12 +241,12 @@ public class BoosterTests
         Assert.False(p.D.Engine.Find("PlayUndoBoosterBtn")?.ActiveSelf ?? false);
 
         p.TapType(1);
-        Assert.Equal(BoosterUnlockLogic.givenBooster, PlayerData.Instance.undoLeft);
+        Assert.Equal(6, PlayerData.Instance.undoLeft);
         Assert.True(p.D.Engine.Find("BoosterUnlock")!.ActiveSelf);
         Assert.NotNull(p.D.Engine.Find("HandPointDown"));
         Assert.Equal("6", p.D.Engine.Find("PlayUndoBoosterBtn")!.Find("Count")!.GetComponent<Label>()!.Text);
         Assert.Equal("Brindle_Play_BoosterRecall", undo.m_btn!.TargetImage!.SpriteName);
-        Assert.Equal(BoosterUnlockLogic.givenBooster, p.D.Engine.Store.GetInt(PlayerData.undoPref));
+        Assert.Equal(6, p.D.Engine.Store.GetInt(PlayerData.undoPref));
         p.Settle();
 
         p.D.Tap(undo.Node);
@@ -513,7 +513,7 @@ public class BoosterTests
         {
             var piece = p.At(0, i / 3, i % 3);
             Assert.Equal(places[i], piece.Node.LocalPosition);
-            Assert.Equal(GameManager.playObjectPath + after[i], piece.icon.SpriteName);
+            Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + after[i], piece.icon.SpriteName);
         }
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
         // Counted once the refresh's routine is over.

@@ -315,7 +315,7 @@ public class FailTests
         Assert.True(Shown(p, "PlayBtnFailRestart") && Shown(p, "PlayBtnFailExit"));
         if (revives)
         {
-            Assert.Equal(GameManager.reviveCost.ToString(), gold!.Find("Label")!.GetComponent<Label>()!.Text);
+            Assert.Equal("100", gold!.Find("Label")!.GetComponent<Label>()!.Text);
             p.D.Tap(gold);
         }
         // Where the revive would stand, a tap takes nothing.

@@ -130,7 +130,7 @@ public class PauseTests
         p.D.Tap(p.D.Engine.Find(second)!);
         if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
         p.D.Step(2f);
-        Assert.Equal(PlayScene.NAME, p.D.Engine.Scenes.Active.Name);
+        Assert.Equal("PlayScene", p.D.Engine.Scenes.Active.Name);
         Assert.Equal(restarts, p.Board != before);
         // One start laid the board: a panel per layer and the one above them.
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
@@ -285,7 +285,7 @@ public class PauseTests
         // Nothing of the old level is left: no piece in the case, one panel per layer and the one above.
         Assert.Equal(0, g.playCasePanel.ChildCount);
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
-        Assert.Equal(GameManager.POOL_SIZE - 12, g.pool.pool.Count(n => !n.ActiveSelf));
+        Assert.Equal(50 - 12, g.pool.pool.Count(n => !n.ActiveSelf));
         Assert.False(g.playTimer.isTimeRunning || g.playTimer.pause);
         Assert.Equal(1f, g.playTimer.timeSlider!.FillAmount);
     }

@@ -87,7 +87,7 @@ public class PlayGateTests
         Assert.True(Refused(p));
         p.D.Until(() => p.Game.failPanel!.ActiveSelf);
         Assert.Equal(3, PlayerData.Instance!.undoLeft);
-        Assert.Equal(GameManager.caseLimit, p.Game.piecesInCase.Count);
+        Assert.Equal(7, p.Game.piecesInCase.Count);
         Assert.True(p.Game.playTimer.pause);
     }
 

@@ -206,7 +206,7 @@ public class PlayPanelLookTests
         var pill = d.Engine.Find("TutorialCaption")!;
         string[] said = ["Tap the apple", "Two more", "One more", "Three alike vanish!\nNow the leaf", "Two more", "One more"];
         // It names what it points at: the first level's fixed cells are three apples, then three leaves.
-        Assert.All(tutorial.P, (piece, i) => Assert.Equal(GameManager.playObjectPath + (i < 3 ? 1 : 2), piece.icon.SpriteName));
+        Assert.All(tutorial.P, (piece, i) => Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + (i < 3 ? 1 : 2), piece.icon.SpriteName));
         var keepClear = new[] { d.Engine.Find("TopPanel")!, game.caseTray!, game.playCasePanel };
         for (int step = 0; step < TutorialManager.STEPS; step++)
         {

@@ -144,7 +144,7 @@ public class PlaySceneTests
                     Assert.Same(panel, piece.Node.Parent);
                     Near(origin + new Vector2(pitch * c, -pitch * r), piece.Node.LocalPosition, $"cell {l}/{r}/{c}");
                     Assert.Equal(new Vector2(g.playPieceScale), piece.Node.LocalScale);
-                    Assert.Equal(GameManager.playObjectPath + p.Board.GetLevelStatus(l, r, c), piece.icon.SpriteName);
+                    Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + p.Board.GetLevelStatus(l, r, c), piece.icon.SpriteName);
                 }
         }
     }
@@ -387,11 +387,11 @@ public class PlaySceneTests
     public void The_pool_is_filled_with_fifty_pieces_on_the_screen_s_first_start_only()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal(GameManager.POOL_SIZE, p.Game.pool.pool.Count);
+        Assert.Equal(50, p.Game.pool.pool.Count);
         var lost = p.Board;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag);
-        Assert.Equal(GameManager.POOL_SIZE, p.Game.pool.pool.Count);
+        Assert.Equal(50, p.Game.pool.pool.Count);
     }
 
     [Fact]
@@ -517,8 +517,8 @@ public class PlaySceneTests
         p.Game.tripleFlag = false;
         p.Settle();
 
-        Assert.Equal(GameManager.caseLimit, p.Game.piecesInCase.Count);
-        Assert.Equal(GameManager.caseLimit, p.D.Engine.Find("PlayCasePanel")!.ChildCount);
+        Assert.Equal(7, p.Game.piecesInCase.Count);
+        Assert.Equal(7, p.D.Engine.Find("PlayCasePanel")!.ChildCount);
         Assert.NotSame(p.Game.playCasePanel, sixth.Node.Parent);
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
     }

@@ -125,7 +125,7 @@ public class WinTests
     {
         using var p = new PlayScreen(EIGHT);
         var store = p.D.Engine.Store;
-        if (refusedToday) store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(DateTime.Today));
+        if (refusedToday) store.SetString("LastNoRateDay", NoRateBtn.DayText(DateTime.Today));
         var prompt = p.Game.rateUsPanel!.Node;
         var win = p.Game.victoryBgrPanel!;
         bool shown = false, stacked = false;
@@ -136,7 +136,7 @@ public class WinTests
         };
 
         WinAndGoOn(p);
-        Assert.Equal(refusedToday ? 0 : 1, store.GetInt(GameManager.WIN_OF_DAY_KEY));
+        Assert.Equal(refusedToday ? 0 : 1, store.GetInt("winofday"));
         p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
         Assert.False(shown);
 
@@ -151,7 +151,7 @@ public class WinTests
             Assert.True(prompt.ActiveSelf);
             // Esc declines it like "Not now".
             p.D.Press(Key.Escape);
-            Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+            Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString("LastNoRateDay"));
             Assert.False(p.Game.pausePanel!.ActiveSelf);
         }
         p.D.Until(() => p.Board.Level == 3 && !p.Game.subLvlMovingFlag, 5f);
@@ -165,7 +165,7 @@ public class WinTests
     {
         using var p = new PlayScreen(EIGHT);
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Engine.Store.SetInt(GameManager.WIN_OF_DAY_KEY, 1);
+        p.D.Engine.Store.SetInt("winofday", 1);
         WinAndGoOn(p);
         Assert.False(p.Game.rateUsPanel!.Node.ActiveSelf);
         p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag, 5f);
@@ -433,7 +433,7 @@ public class WinTests
         p.D.Press(Key.Escape);
         p.D.Step(1f);
         Assert.True(p.Game.victoryBgrPanel!.ActiveSelf);
-        Assert.False(p.D.Engine.Store.HasKey(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.False(p.D.Engine.Store.HasKey("LastNoRateDay"));
         Assert.False(p.Game.pausePanel!.ActiveSelf);
     }
 }

@@ -140,7 +140,7 @@ public class GameAudioTests
         Assert.Equal(["start " + SHELL], device.Music);
 
         h.Tap("StartGame");
-        Assert.Equal(PlayScene.NAME, h.Scene);
+        Assert.Equal("PlayScene", h.Scene);
         Assert.Equal(PLAY, audio.MusicTrack);
         h.D.Step(AudioSystem.CROSSFADE_SECONDS / 2);
         Assert.InRange(device.Volume(SHELL), 0.1f, 0.9f);

@@ -140,7 +140,7 @@ public class GamepadPlayTests
         h.D.Press(PadButton.B);
         h.D.Frame();
         Assert.True(service.Overlay!.IsDestroyed);
-        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.Equal("HomeScene", h.Scene);
 
         h.Tap("HomeLevelBtn");
         h.D.Until(() => h.Scene == MapScene.NAME);
