@@ -138,7 +138,7 @@ public sealed class GameManager : Component
 
     // ---- the case ------------------------------------------------------------------------------
 
-    public List<PieceInCase> piecesInCase => Case.piecesInCase;
+    public CaseSlots<PieceInCase> piecesInCase => Case.piecesInCase;
     public Vector2 caseStartingPos => Case.caseStartingPos;
     public float caseWidthPadding => Case.caseWidthPadding;
     public float caseHeightPadding => Case.caseHeightPadding;

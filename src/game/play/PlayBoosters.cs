@@ -129,7 +129,7 @@ public sealed class PlayBoosters : Component
     /// <summary>The pieces that complete a pair, then a single, then start a new triple; null when none do.</summary>
     public List<PlayPieceBtn>? FindAdditionalPieceToHint()
     {
-        var found = game.Board?.FindHint(new PlayCase.CaseList(playCase.piecesInCase));
+        var found = game.Board?.FindHint(playCase.piecesInCase);
         return found == null ? null : Views(found);
     }
 

@@ -23,7 +23,7 @@ public sealed class PlayCase : Component
     public const float QUICK_TRIPLE_GAP = 1.5f;
     public const int TOP_RANK = 4;
 
-    public readonly List<PieceInCase> piecesInCase = new();
+    public readonly CaseSlots<PieceInCase> piecesInCase = new();
     public Vector2 caseStartingPos;
     public float caseWidthPadding, caseHeightPadding;
     public int movingPieceCount;
@@ -35,9 +35,6 @@ public sealed class PlayCase : Component
     // Seconds of play: game time, held while the pause panel is up, so a pause neither breaks a run nor lengthens it.
     float playSeconds, lastTripleAt;
 
-    // Accepted taps whose piece has not yet entered the list (it waits for a pending triple):
-    // counting them keeps quick taps from sending an eighth piece towards a full case.
-    int pendingCaseEntries;
     readonly int[] tripleSlots = new int[GameManager.caseLimit];
 
     // What every tap and triple would otherwise make anew: the records, the flights, the removals and their three pieces.
@@ -66,8 +63,11 @@ public sealed class PlayCase : Component
         layout = GetComponent<PlayLayout>()!;
     }
 
-    /// <summary>The taps taken so far fill the case: listed pieces and those still waiting to enter the list.</summary>
-    public bool FillsCase => !CaseRules.HasRoom(piecesInCase.Count + pendingCaseEntries);
+    /// <summary>
+    /// The taps taken so far fill the case: listed pieces and those still waiting to enter the list
+    /// (counting these keeps quick taps from sending an eighth piece towards a full case).
+    /// </summary>
+    public bool FillsCase => piecesInCase.IsFilled;
 
     /// <summary>A new level's case: empty, nothing flying.</summary>
     public void Clear()
@@ -75,7 +75,6 @@ public sealed class PlayCase : Component
         tripleFlag = false;
         tripleDestroyFlag = false;
         movingPieceCount = 0;
-        pendingCaseEntries = 0;
         TripleRank = 0;
     }
 
@@ -140,14 +139,7 @@ public sealed class PlayCase : Component
         RunRoutine(MovePieceToCase(record));
     }
 
-    public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
-
-    /// <summary>The case list as the case rules read it.</summary>
-    public readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
-    {
-        public int Count => pieces.Count;
-        public int TypeAt(int slot) => pieces[slot].LevelStatus;
-    }
+    public int FindNewPieceIndex(int type) => piecesInCase.FindNewPieceIndex(type);
 
     /// <summary>The flight of one tapped piece into the case; the last flight to land checks for triples, the win and the loss.</summary>
     public IEnumerator MovePieceToCase(PieceInCase record) => flights.Get().Begin(record);
@@ -180,15 +172,14 @@ public sealed class PlayCase : Component
             {
                 case 0:
                     c.movingPieceCount++;
-                    c.pendingCaseEntries++;
+                    c.piecesInCase.Expect();
                     int target = c.piecesInCase.Count + (c.tripleDestroyFlag ? 3 : 0);
                     piece.MovingTo(c.PiecePosInCase(target), caseSpeed);
                     step = 1;
                     goto case 1;
                 case 1:
                     if (c.tripleFlag) return true;
-                    c.piecesInCase.Insert(c.FindNewPieceIndex(record.LevelStatus), record);
-                    c.pendingCaseEntries--;
+                    c.piecesInCase.Enter(record);
                     step = 2;
                     goto case 2;
                 case 2:
@@ -244,7 +235,7 @@ public sealed class PlayCase : Component
     /// <summary>Finds the triples, right to left, and starts removing each; true when any was found.</summary>
     public bool TripleInCase()
     {
-        int found = CaseRules.FindTriples(new CaseList(piecesInCase), tripleSlots);
+        int found = piecesInCase.FindTriples(tripleSlots);
         for (int k = 0; k < found; k++)
         {
             int left = tripleSlots[k];
@@ -342,7 +333,7 @@ public sealed class PlayCase : Component
     /// <summary>A record taken out of the case for good (by an undo or a revive) goes back to the pool once its user is done with it.</summary>
     public void Release(PieceInCase record) => records.Return(record);
 
-    public bool PlayCaseFull() => CaseRules.IsFull(piecesInCase.Count);
+    public bool PlayCaseFull() => piecesInCase.IsFull;
 
     /// <summary>
     /// Every case piece back to the pool and the list emptied. The case's flights and removals end
