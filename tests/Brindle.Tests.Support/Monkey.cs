@@ -194,7 +194,7 @@ internal sealed class Monkey : IDisposable
 
     void TapPiece(GameManager game, Board board)
     {
-        var tutorial = game.tutorialManager;
+        var tutorial = game.Scene.tutorialManager;
         // The lesson lets only the piece it points at through.
         var free = tutorial != null && tutorial.Node.ActiveSelf && tutorial.index < TutorialManager.STEPS && tutorial.P[tutorial.index] is PlayPieceBtn pointed
             ? [(pointed, board.GetLevelStatus(MapCheck.TUTORIAL_LAYER, tutorial.index / 3, tutorial.index % 3))]
@@ -292,7 +292,7 @@ internal sealed class Monkey : IDisposable
     void Booster(GameManager game)
     {
         int which = random.Next(3);
-        var button = which == 0 ? game.undoBtn : which == 1 ? game.hintBtn : game.refreshBtn;
+        var button = which == 0 ? game.Scene.undoBtn : which == 1 ? game.Scene.hintBtn : game.Scene.refreshBtn;
         if (random.NextDouble() < 0.5 && button != null)
         {
             Tap(button.Node.WorldCenter, "booster " + button.Node.Name);
@@ -304,7 +304,7 @@ internal sealed class Monkey : IDisposable
 
     void Pause(GameManager game)
     {
-        if (random.NextDouble() < 0.5 && game.pauseBtn != null) Tap(game.pauseBtn.Node.WorldCenter, "pause button");
+        if (random.NextDouble() < 0.5 && game.Scene.pauseBtn != null) Tap(game.Scene.pauseBtn.Node.WorldCenter, "pause button");
         else PressKey(Key.Escape);
     }
 

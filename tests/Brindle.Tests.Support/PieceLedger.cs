@@ -98,7 +98,7 @@ internal sealed class PieceLedger
             if (inCase > 0) return (was, "on the board and in the case at once");
             if (!node.ActiveSelf) return (was, "on the board but inactive");
             bool onLayer = game.subLvlPanels.Contains(parent!) || parent == game.topLvlSubPanel
-                || (game.tutorialManager != null && parent == game.tutorialManager.tutorialBoard);
+                || (game.Scene.tutorialManager != null && parent == game.Scene.tutorialManager.tutorialBoard);
             if (!onLayer) return (was, $"on the board but under '{parent?.Name}'");
             if (piece.icon.SpriteName != GameManager.playObjectPath + type) return (was, $"its cell holds type {type} but it shows {piece.icon.SpriteName}");
             if (was is Place.ToCase or Place.Leaving) return (was, "back on the board without passing through the case");
@@ -107,12 +107,12 @@ internal sealed class PieceLedger
         if (!node.ActiveSelf)
         {
             if (inCase > 0) return (was, "in the case but back in the pool");
-            if (parent != game.pool.Node) return (was, $"inactive under '{parent?.Name}'");
+            if (parent != game.Scene.pool.Node) return (was, $"inactive under '{parent?.Name}'");
             // A piece can join the case and leave it in a triple within one frame, unseen in the case.
             if (was is not (Place.ToCase or Place.Leaving or Place.Gone)) return (was, "back in the pool without a triple");
             return (Place.Gone, null);
         }
-        if (parent != game.playCasePanel) return (was, $"off the board, active under '{parent?.Name}'");
+        if (parent != game.Scene.playCasePanel) return (was, $"off the board, active under '{parent?.Name}'");
         if (inCase == 1)
         {
             if (was == Place.Leaving) return (was, "left the case in a triple and came back to it");

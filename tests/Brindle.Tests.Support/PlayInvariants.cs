@@ -41,14 +41,14 @@ internal sealed class PlayInvariants
         followed = game;
         (undo, hint, refresh) = (player.undoLeft, player.hintsLeft, player.refreshLeft);
         liftDueBy = -1;
-        restY = game.boardPanel.Position.Y;
+        restY = game.Scene.boardPanel.Position.Y;
         failShown = winShown = false;
         failBoard = winBoard = null;
     }
 
     string? Panels(GameManager game)
     {
-        bool paused = game.pausePanel?.ActiveSelf == true, failed = game.failPanel?.ActiveSelf == true, won = game.victoryBgrPanel?.ActiveSelf == true;
+        bool paused = game.Scene.pausePanel?.ActiveSelf == true, failed = game.Scene.failPanel?.ActiveSelf == true, won = game.Scene.victoryBgrPanel?.ActiveSelf == true;
         if ((paused ? 1 : 0) + (failed ? 1 : 0) + (won ? 1 : 0) > 1) return $"panels shown together: pause {paused}, fail {failed}, win {won}";
         if (failed && !failShown)
         {
@@ -61,8 +61,8 @@ internal sealed class PlayInvariants
             winBoard = game.Board;
         }
         (failShown, winShown) = (failed, won);
-        if (game.failPanelObj?.IsOpen == true && game.Board != failBoard) return "a new board was dealt under the open fail panel";
-        if (game.winPanel?.IsOpen == true && game.Board != winBoard) return "a new board was dealt under the open win panel";
+        if (game.Scene.failPanelObj?.IsOpen == true && game.Board != failBoard) return "a new board was dealt under the open fail panel";
+        if (game.Scene.winPanel?.IsOpen == true && game.Board != winBoard) return "a new board was dealt under the open win panel";
         return null;
     }
 
@@ -76,7 +76,7 @@ internal sealed class PlayInvariants
         (undo, hint, refresh) = (player.undoLeft, player.hintsLeft, player.refreshLeft);
         if (liftDueBy >= 0)
         {
-            if (game.boardPanel.Position.Y > restY + 0.5f) liftDueBy = -1;
+            if (game.Scene.boardPanel.Position.Y > restY + 0.5f) liftDueBy = -1;
             else if (frame > liftDueBy) fault ??= "a refresh was spent but the board did not rise";
         }
         return fault;
@@ -86,10 +86,10 @@ internal sealed class PlayInvariants
     {
         var board = game.Board;
         if (board == null || game.subLvlPanels.Count != board.GetBoardLayerCount() || game.subLvlMovingFlag) return null;
-        if (game.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.boardPanel)) return null;
+        if (game.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.Scene.boardPanel)) return null;
         if (game.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
-        restY = game.boardPanel.Position.Y;
-        var lesson = game.tutorialManager?.tutorialBoard;
+        restY = game.Scene.boardPanel.Position.Y;
+        var lesson = game.Scene.tutorialManager?.tutorialBoard;
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
             for (int r = 0; r < board.GetBoardRowCount(l); r++)
                 for (int c = 0; c < board.GetBoardColCount(l); c++)

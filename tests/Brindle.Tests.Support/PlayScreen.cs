@@ -69,9 +69,9 @@ internal sealed class PlayScreen : IDisposable
         player.undoLeft = undo;
         player.hintsLeft = hint;
         player.refreshLeft = refresh;
-        Game.undoBoosterBtn!.Init();
-        Game.hintBoosterBtn!.Init();
-        Game.refreshBoosterBtn!.Init();
+        Game.Scene.undoBoosterBtn!.Init();
+        Game.Scene.hintBoosterBtn!.Init();
+        Game.Scene.refreshBoosterBtn!.Init();
     }
 
     PlayScreen(int seed, Action? shape)
@@ -83,10 +83,10 @@ internal sealed class PlayScreen : IDisposable
         Game = D.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
     }
 
-    public TutorialManager Tutorial => Game.tutorialManager!;
+    public TutorialManager Tutorial => Game.Scene.tutorialManager!;
 
     /// <summary>The level is laid, its layers in and its pause button taking presses.</summary>
-    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable;
+    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.Scene.pauseBtn!.Interactable;
 
     /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
     public int RunHeld() => D.Engine.Workers.RunHeld();
@@ -155,7 +155,7 @@ internal sealed class PlayScreen : IDisposable
     {
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) TapType(type);
         Settle();
-        D.Until(() => Game.failPanel!.ActiveSelf, 3f);
+        D.Until(() => Game.Scene.failPanel!.ActiveSelf, 3f);
         D.Step(1.5f);
     }
 

@@ -34,49 +34,22 @@ public sealed class GameManager : Component
     public const float caseSpeed = PlayCase.caseSpeed;
     public const string WIN_OF_DAY_KEY = PlayFlow.WIN_OF_DAY_KEY;
 
-    // Scene references, wired by the play screen's builder.
-    public Node topPanel = null!;
-    public Node botBtnPanel = null!;
-    public Node boardPanel = null!;
-    public NodeTemplate layerPanelTemplate = null!;
-
-    /// <summary>The piece template's rectangle, measured by the piece sizing.</summary>
-    public Vector2 pieceTemplateSize;
-    public Node playCasePanel = null!;
-
-    /// <summary>The tray drawn under the case; it travels with the case panel.</summary>
-    public Node? caseTray;
-    /// <summary>The triples' flashes and sparkles, drawn over the case.</summary>
-    public TripleBursts? tripleBursts;
-    /// <summary>The screen-filling cover the screen opens from and goes to black in.</summary>
-    public Image? coverPanel;
-    public Label lvlTxt = null!;
-    public Button? undoBtn, refreshBtn, hintBtn, pauseBtn;
-    public PlayTimer playTimer = null!;
-    public Node? victoryBgrPanel;
-    public GameWinPanel? winPanel;
-    public RateUsPanel? rateUsPanel;
-    public SimplePooling pool = null!;
-    public AudioSource? tripleSoundSource, layerSlideInSound, undoPieceSound;
-    /// <summary>The chords of the second, third and fourth quick triple in a run, each a step higher.</summary>
-    public AudioSource?[] tripleRiseSounds = [];
-    public TutorialManager? tutorialManager;
-    public PlayBoosterPlus? undoBoosterBtn, hintBoosterBtn, refreshBoosterBtn;
-    public BoosterUnlock? boosterUnlock;
-    public Node? failPanel;
-    public GameFailPanel? failPanelObj;
-    public Node? reviveByAdsBtn, reviveByGoldBtn;
-    /// <summary>Where the coin revive stands while the coins do not pay for it: the line of what it needs.</summary>
-    public Node? reviveNeedsCoins;
-    public Node? pausePanel;
-    public PlayPauseBtn? playPauseBtn;
-    public PauseExitBtn? pauseExitBtn;
+    /// <summary>The scene's nodes and components, handed over once when the screen is built.</summary>
+    public PlaySceneRefs Scene { get; private set; } = null!;
 
     public PlayLayout Layout { get; private set; } = null!;
     public PlayCase Case { get; private set; } = null!;
     public PlayBoosters Boosters { get; private set; } = null!;
     public PlayGate Gate { get; private set; } = null!;
     public PlayFlow Flow { get; private set; } = null!;
+
+    /// <summary>Takes the scene's nodes and components, once, as the builder hands them over; one missing stops the build.</summary>
+    public void Attach(PlaySceneRefs scene)
+    {
+        if (Scene != null) throw new InvalidOperationException("The play screen's controller was handed its scene twice");
+        scene.Check();
+        Scene = scene;
+    }
 
     // The parts look each other up when they wake, so they are added in the order they need.
     protected override void Awake()

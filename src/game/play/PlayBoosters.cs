@@ -45,7 +45,7 @@ public sealed class PlayBoosters : Component
     {
         if (button == null) return;
         button.GetComponent<PlayBoosterBtn>()?.Unlock();
-        var overlay = game.boosterUnlock;
+        var overlay = game.Scene.boosterUnlock;
         if (overlay == null) return;
         overlay.btn = button.Node;
         overlay.Node.SetActive(true);
@@ -56,20 +56,20 @@ public sealed class PlayBoosters : Component
     {
         var player = PlayerData.Instance!;
         int level = game.Board!.Level;
-        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(game.hintBtn);
-        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(game.refreshBtn);
+        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(game.Scene.hintBtn);
+        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(game.Scene.refreshBtn);
     }
 
     public void CheckUndoUnlockOnFirstTap()
     {
-        if (game.Board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(game.undoBtn);
+        if (game.Board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(game.Scene.undoBtn);
     }
 
     public void UpdateBoosterCounts()
     {
-        game.undoBoosterBtn?.UpdateCount();
-        game.hintBoosterBtn?.UpdateCount();
-        game.refreshBoosterBtn?.UpdateCount();
+        game.Scene.undoBoosterBtn?.UpdateCount();
+        game.Scene.hintBoosterBtn?.UpdateCount();
+        game.Scene.refreshBoosterBtn?.UpdateCount();
     }
 
     public bool UndoMovePossible() => playCase.piecesInCase.Count > 0;
@@ -83,7 +83,7 @@ public sealed class PlayBoosters : Component
         int layer = entry.Index;
         var piece = SendHome(entry);
         game.Board!.SyncSiblingIndex(layer);
-        game.undoPieceSound?.Play();
+        game.Scene.undoPieceSound?.Play();
         pieces.RemoveAt(pieces.Count - 1);
         playCase.Release(entry);
         undoFlights++;
@@ -102,7 +102,7 @@ public sealed class PlayBoosters : Component
     {
         var piece = entry.piece;
         var board = game.Board!;
-        var home = entry.oldParent ?? (entry.Index < layout.subLvlPanels.Count ? layout.subLvlPanels[entry.Index] : game.boardPanel);
+        var home = entry.oldParent ?? (entry.Index < layout.subLvlPanels.Count ? layout.subLvlPanels[entry.Index] : game.Scene.boardPanel);
         piece.Node.SetParent(home, keepWorldPosition: true);
         piece.SetLaidScale(new Vector2(layout.playPieceScale));
         board.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
@@ -174,7 +174,7 @@ public sealed class PlayBoosters : Component
     /// <summary>The refresh's work, also a revive's: the board rises away, is shuffled, and its layers come in again.</summary>
     public IEnumerator LiftShuffleAndLay()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = game.Scene.boardPanel;
         Vector2 place = boardPanel.Position;
         yield return boardPanel.Move(place + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
         game.Board!.Shuffle();

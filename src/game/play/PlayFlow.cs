@@ -82,13 +82,13 @@ public sealed class PlayFlow : Component
             yield break;
         }
         bool made = choice.IsDaily || n >= catalogue.getNoLevel();
-        if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
+        if (firstStart) game.Scene.pool.PoolInstaller(GameManager.POOL_SIZE);
 
-        game.boardPanel.LocalScale = Vector2.One;
-        layout.SlideIn(game.topPanel, GameManager.AXIS_INFINITY);
-        layout.SlideIn(game.botBtnPanel, -GameManager.AXIS_INFINITY);
-        if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
-        layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+        game.Scene.boardPanel.LocalScale = Vector2.One;
+        layout.SlideIn(game.Scene.topPanel, GameManager.AXIS_INFINITY);
+        layout.SlideIn(game.Scene.botBtnPanel, -GameManager.AXIS_INFINITY);
+        if (game.Scene.caseTray != null) layout.SlideIn(game.Scene.caseTray, -GameManager.AXIS_INFINITY);
+        layout.SlideIn(game.Scene.playCasePanel, -GameManager.AXIS_INFINITY);
 
         // The deal is decided while the bars slide in, from their second frame on, apart from the
         // frame that put the last level's pieces away. A deal that takes the solver long is decided
@@ -116,7 +116,7 @@ public sealed class PlayFlow : Component
             dealer = built.IsBuilt ? new Dealer(built) : null;
             deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null : Engine.Workers.Start(dealer.Deal);
         }
-        while (Tweens.IsTweening(game.playCasePanel)) yield return null;
+        while (Tweens.IsTweening(game.Scene.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;
         playCase.Clear();
@@ -146,11 +146,11 @@ public sealed class PlayFlow : Component
         layout.InstantiateBoardPieces();
         playCase.piecesInCase.Clear();
 
-        game.lvlTxt.Text = choice.Title;
+        game.Scene.lvlTxt.Text = choice.Title;
 
         StartRoutine(layout.PlayStartGameAnimation());
         playCase.firstPieceClicked = false;
-        game.playTimer.InitTimer();
+        game.Scene.playTimer.InitTimer();
         firstStart = false;
     }
 
@@ -195,7 +195,7 @@ public sealed class PlayFlow : Component
     /// <summary>Hands the tutorial the six pieces of the first level's fixed cells, in tapping order, and shows it.</summary>
     public void StartTutorial()
     {
-        var tutorial = game.tutorialManager;
+        var tutorial = game.Scene.tutorialManager;
         if (tutorial == null || board == null) return;
         bool running = tutorial.Node.ActiveSelf;
         for (int i = 0; i < TutorialManager.STEPS; i++)
@@ -207,17 +207,17 @@ public sealed class PlayFlow : Component
 
     public void Win()
     {
-        game.playTimer.Pause();
+        game.Scene.playTimer.Pause();
         gate.Enter(PlayPhase.WinPanel);
-        StartRoutine(WinningAnimation(game.playTimer.CountStar()));
+        StartRoutine(WinningAnimation(game.Scene.playTimer.CountStar()));
     }
 
     IEnumerator WinningAnimation(int star)
     {
         yield return waitBeforeWinPanel;
-        if (game.winPanel != null) game.winPanel.WinStar = star;
+        if (game.Scene.winPanel != null) game.Scene.winPanel.WinStar = star;
         Log.Info("win star ", star);
-        game.victoryBgrPanel?.SetActive(true);
+        game.Scene.victoryBgrPanel?.SetActive(true);
     }
 
     /// <summary>
@@ -227,10 +227,10 @@ public sealed class PlayFlow : Component
     /// </summary>
     public IEnumerator GameWinNextLevel()
     {
-        var prompt = game.rateUsPanel;
+        var prompt = game.Scene.rateUsPanel;
         bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
-        var win = game.winPanel;
+        var win = game.Scene.winPanel;
         if (win != null) StartRoutine(win.DisableAnimation());
         if (rate)
         {
@@ -302,21 +302,21 @@ public sealed class PlayFlow : Component
         ResetLevel();
         yield return waitBeforeHomeFade;
         // Home then opens from black on its own.
-        ScreenCover.FadeOut(game.coverPanel);
+        ScreenCover.FadeOut(game.Scene.coverPanel);
         yield return waitBeforeHomeSlide;
         float up = GameManager.AXIS_INFINITY;
-        layout.SlideOut(game.topPanel, up);
-        layout.SlideOut(game.boardPanel, up);
-        layout.SlideOut(game.botBtnPanel, -up);
-        if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
-        yield return layout.SlideOut(game.playCasePanel, -up);
+        layout.SlideOut(game.Scene.topPanel, up);
+        layout.SlideOut(game.Scene.boardPanel, up);
+        layout.SlideOut(game.Scene.botBtnPanel, -up);
+        if (game.Scene.caseTray != null) layout.SlideOut(game.Scene.caseTray, -up);
+        yield return layout.SlideOut(game.Scene.playCasePanel, -up);
         SceneLoader.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
     public void UnPauseGame()
     {
-        game.playTimer.UnPause();
+        game.Scene.playTimer.UnPause();
         boosters.UpdateBoosterCounts();
     }
 
@@ -324,7 +324,7 @@ public sealed class PlayFlow : Component
 
     public void GameFail()
     {
-        game.playTimer.Pause();
+        game.Scene.playTimer.Pause();
         gate.Enter(PlayPhase.LossFade);
         StartRoutine(FailSequence());
     }
@@ -344,7 +344,7 @@ public sealed class PlayFlow : Component
         firstTimeFullCase = false;
         OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
-        game.failPanel?.SetActive(true);
+        game.Scene.failPanel?.SetActive(true);
     }
 
     /// <summary>
@@ -355,11 +355,11 @@ public sealed class PlayFlow : Component
     public void OfferRevive(bool video)
     {
         bool coins = !video && PlayerData.Instance!.coins >= GameManager.reviveCost;
-        var gold = game.reviveByGoldBtn;
-        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && game.failPanel?.ActiveSelf == true;
-        game.reviveByAdsBtn?.SetActive(video);
+        var gold = game.Scene.reviveByGoldBtn;
+        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && game.Scene.failPanel?.ActiveSelf == true;
+        game.Scene.reviveByAdsBtn?.SetActive(video);
         gold?.SetActive(coins);
-        game.reviveNeedsCoins?.SetActive(!video && !coins);
+        game.Scene.reviveNeedsCoins?.SetActive(!video && !coins);
         gold?.GetComponent<PlayBtnFailReviveByGold>()?.Guard(inPlaceOfAnother);
     }
 
@@ -369,8 +369,8 @@ public sealed class PlayFlow : Component
     /// </summary>
     public void FollowBalance()
     {
-        var gold = game.reviveByGoldBtn;
-        if (gold == null || !gate.Takes(PlayInput.FailMenu) || game.failPanelObj?.ChoiceTaken == true) return;
+        var gold = game.Scene.reviveByGoldBtn;
+        if (gold == null || !gate.Takes(PlayInput.FailMenu) || game.Scene.failPanelObj?.ChoiceTaken == true) return;
         if ((PlayerData.Instance!.coins >= GameManager.reviveCost) != gold.ActiveSelf) OfferRevive(video: false);
     }
 
@@ -400,12 +400,12 @@ public sealed class PlayFlow : Component
     /// </summary>
     public void CloseFailPanel()
     {
-        if (game.failPanelObj != null) StartRoutine(game.failPanelObj.DisableAnimation());
+        if (game.Scene.failPanelObj != null) StartRoutine(game.Scene.failPanelObj.DisableAnimation());
     }
 
     IEnumerator ReviveWhenPanelUp()
     {
-        while (game.failPanel != null && !game.failPanel.ActiveSelf) yield return null;
+        while (game.Scene.failPanel != null && !game.Scene.failPanel.ActiveSelf) yield return null;
         yield return waitBeforeRevive;
         yield return Revive();
     }
@@ -418,7 +418,7 @@ public sealed class PlayFlow : Component
         yield return waitAfterUnfade;
         revivalFlights = 0;
         for (int i = 0; i < 3; i++) StartRoutine(UndoMoveForRevive());
-        game.undoPieceSound?.Play();
+        game.Scene.undoPieceSound?.Play();
         yield return waitAfterRevivalUndo;
         // The board lifts with the pieces on it: each one sent home has landed first.
         while (revivalFlights > 0) yield return null;

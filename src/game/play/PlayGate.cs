@@ -121,15 +121,15 @@ public sealed class PlayGate : Component
 
     bool Presented(PlayInput booster)
     {
-        var shown = game.boosterUnlock;
+        var shown = game.Scene.boosterUnlock;
         if (shown == null || !shown.Node.ActiveSelf || shown.btn == null) return false;
-        var button = booster switch { PlayInput.Undo => game.undoBtn, PlayInput.Hint => game.hintBtn, _ => game.refreshBtn };
+        var button = booster switch { PlayInput.Undo => game.Scene.undoBtn, PlayInput.Hint => game.Scene.hintBtn, _ => game.Scene.refreshBtn };
         return button != null && shown.btn == button.Node;
     }
 
     bool LessonShown =>
-        (game.tutorialManager != null && game.tutorialManager.Node.ActiveSelf && game.tutorialManager.index < TutorialManager.STEPS)
-        || (game.boosterUnlock != null && game.boosterUnlock.Node.ActiveSelf);
+        (game.Scene.tutorialManager != null && game.Scene.tutorialManager.Node.ActiveSelf && game.Scene.tutorialManager.index < TutorialManager.STEPS)
+        || (game.Scene.boosterUnlock != null && game.Scene.boosterUnlock.Node.ActiveSelf);
 
     /// <summary>What the input gets now.</summary>
     public GateAnswer Answer(PlayInput input)
@@ -196,10 +196,10 @@ public sealed class PlayGate : Component
     /// <summary>Sets the booster and pause buttons from the answers now.</summary>
     public void Apply()
     {
-        SetInteractable(game.undoBtn, PlayInput.Undo);
-        SetInteractable(game.hintBtn, PlayInput.Hint);
-        SetInteractable(game.refreshBtn, PlayInput.Refresh);
-        SetInteractable(game.pauseBtn, PlayInput.Pause);
+        SetInteractable(game.Scene.undoBtn, PlayInput.Undo);
+        SetInteractable(game.Scene.hintBtn, PlayInput.Hint);
+        SetInteractable(game.Scene.refreshBtn, PlayInput.Refresh);
+        SetInteractable(game.Scene.pauseBtn, PlayInput.Pause);
     }
 
     void SetInteractable(Button? button, PlayInput input)
@@ -230,7 +230,7 @@ public sealed class PlayGate : Component
         var phase = Phase;
         if (phase is PlayPhase.Undoing or PlayPhase.Deciding) return;
         pauseOnceHome = false;
-        if (Takes(PlayInput.Pause)) game.playPauseBtn?.m_btn?.PressAsClick();
+        if (Takes(PlayInput.Pause)) game.Scene.playPauseBtn?.m_btn?.PressAsClick();
     }
 
     /// <summary>Ctrl+Z, H and R, or X, Y and the left shoulder, press the booster buttons as a click would, refusals and all.</summary>
@@ -239,16 +239,16 @@ public sealed class PlayGate : Component
         var keys = Engine.Keyboard;
         var pad = Engine.Gamepad;
         // Not through a panel or an ad over the button, where a click could not reach it either.
-        if ((keys.WasPressed(Key.Z) && keys.Ctrl) || pad.WasPressed(PadButton.X)) game.undoBtn?.PressAsClick();
-        if (keys.WasPressed(Key.H) || pad.WasPressed(PadButton.Y)) game.hintBtn?.PressAsClick();
-        if (keys.WasPressed(Key.R) || pad.WasPressed(PadButton.LeftShoulder)) game.refreshBtn?.PressAsClick();
+        if ((keys.WasPressed(Key.Z) && keys.Ctrl) || pad.WasPressed(PadButton.X)) game.Scene.undoBtn?.PressAsClick();
+        if (keys.WasPressed(Key.H) || pad.WasPressed(PadButton.Y)) game.Scene.hintBtn?.PressAsClick();
+        if (keys.WasPressed(Key.R) || pad.WasPressed(PadButton.LeftShoulder)) game.Scene.refreshBtn?.PressAsClick();
     }
 
     /// <summary>Start pauses, and on the pause panel continues; elsewhere it is the pause button's press, taken or not.</summary>
     void StartButton()
     {
         if (Phase == PlayPhase.Paused) Back();
-        else game.playPauseBtn?.m_btn?.PressAsClick();
+        else game.Scene.playPauseBtn?.m_btn?.PressAsClick();
     }
 
     // Like a click, Esc or B does not reach through an ad or an overlay.
@@ -257,13 +257,13 @@ public sealed class PlayGate : Component
         switch (Phase)
         {
             case PlayPhase.WinPanel:
-                if (game.rateUsPanel != null && game.rateUsPanel.IsOpen) game.rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
+                if (game.Scene.rateUsPanel != null && game.Scene.rateUsPanel.IsOpen) game.Scene.rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
                 break;
             case PlayPhase.Paused:
-                if (game.pausePanel?.GetComponent<PausePanel>()?.IsOpen == true) game.pauseExitBtn?.m_btn?.PressAsClick();
+                if (game.Scene.pausePanel?.GetComponent<PausePanel>()?.IsOpen == true) game.Scene.pauseExitBtn?.m_btn?.PressAsClick();
                 break;
             default:
-                game.playPauseBtn?.m_btn?.PressAsClick();
+                game.Scene.playPauseBtn?.m_btn?.PressAsClick();
                 break;
         }
     }

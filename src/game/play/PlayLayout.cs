@@ -26,20 +26,20 @@ public sealed class PlayLayout : Component
     /// <summary>Sizes the pieces so seven fill the case, and shrinks the board when it would not fit.</summary>
     public void CalPieceSize()
     {
-        float template = game.pieceTemplateSize.X;
-        float caseWidth = game.playCasePanel.Size.X;
+        float template = game.Scene.pieceTemplateSize.X;
+        float caseWidth = game.Scene.playCasePanel.Size.X;
         pieceBorder = BoardFit.PieceBorder(template);
         playPieceSize = BoardFit.PlayPieceSize(caseWidth, template);
         playPieceScale = BoardFit.PieceScale(caseWidth, template);
         truePieceSize = BoardFit.TruePieceSize(caseWidth, template);
 
         var board = game.Board!;
-        Vector2 panel = game.boardPanel.Size;
+        Vector2 panel = game.Scene.boardPanel.Size;
         float fit = BoardFit.Fit(board.GetBoardColCount(0), board.GetBoardRowCount(0), panel.X, panel.Y, caseWidth, template);
         if (fit < 1)
         {
             Log.Info("scale whole board " + fit);
-            game.boardPanel.LocalScale = new Vector2(fit, fit);
+            game.Scene.boardPanel.LocalScale = new Vector2(fit, fit);
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class PlayLayout : Component
 
     Node NewLayerPanel()
     {
-        var panel = game.layerPanelTemplate(game.boardPanel);
+        var panel = game.Scene.layerPanelTemplate(game.Scene.boardPanel);
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f);
         panel.LocalPosition = Vector2.Zero;
         return panel;
@@ -87,7 +87,7 @@ public sealed class PlayLayout : Component
             {
                 int type = board.GetLevelStatus(layer, r, c);
                 if (type < 1) continue;
-                var node = game.pool.Spawn();
+                var node = game.Scene.pool.Spawn();
                 if (node == null) continue;
                 node.SetParent(panel, keepWorldPosition: false);
                 node.LocalPosition = CellLocalPosition(layer, r, c);
@@ -117,7 +117,7 @@ public sealed class PlayLayout : Component
 
     public IEnumerator PlayStartGameAnimation()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = game.Scene.boardPanel;
         boardPanel.SetActive(true);
         float w = boardPanel.Size.X * boardPanel.LocalScale.X;
         float h = boardPanel.Size.Y * boardPanel.LocalScale.Y;
@@ -154,7 +154,7 @@ public sealed class PlayLayout : Component
         panel.SetActive(true);
         panel.Position = centre + from;
         panel.Move(centre, GameManager.LvlAnimationDuration);
-        game.layerSlideInSound?.Play();
+        game.Scene.layerSlideInSound?.Play();
     }
 
     /// <summary>Every piece back to the pool uncovered, and the layer panels gone.</summary>
@@ -163,7 +163,7 @@ public sealed class PlayLayout : Component
         foreach (var panel in subLvlPanels) ReturnPieces(panel);
         if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
         // The piece the lesson lifted is a board piece too.
-        if (game.tutorialManager != null) ReturnPieces(game.tutorialManager.tutorialBoard);
+        if (game.Scene.tutorialManager != null) ReturnPieces(game.Scene.tutorialManager.tutorialBoard);
         foreach (var panel in subLvlPanels) panel.Destroy();
         topLvlSubPanel?.Destroy();
         subLvlPanels.Clear();
@@ -188,13 +188,13 @@ public sealed class PlayLayout : Component
     {
         Tweens.Kill(view.Node);
         view.InstantUnFade();
-        game.pool.BackToPool(view.Node);
+        game.Scene.pool.BackToPool(view.Node);
     }
 
     /// <summary>True when no piece is left on the board or flying back to it.</summary>
     public bool WinAlready()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = game.Scene.boardPanel;
         for (int i = 0; i < boardPanel.ChildCount; i++)
             if (boardPanel.GetChild(i).ChildCount > 0) return false;
         return true;

@@ -292,7 +292,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         TakeTaps(!InCase);
     }
 
-    bool InCase => gameManager != null && Node.Parent == gameManager.playCasePanel;
+    bool InCase => gameManager != null && Node.Parent == gameManager.Scene.playCasePanel;
 
     // Only a piece resting on the board takes the pointer: one flying or in the case lets a tap
     // through to the board under it, so a quick tap beside a piece just taken reaches its piece.

@@ -44,7 +44,7 @@ public class BoosterTests
         Assert.Equal(PlayPhase.Lesson, gate.Phase);
         Assert.Equal((GateAnswer.Refuse, GateAnswer.Take, GateAnswer.Refuse),
             (gate.Answer(PlayInput.Undo), gate.Answer(PlayInput.Hint), gate.Answer(PlayInput.Refresh)));
-        p.D.Tap(p.Game.hintBtn!.Node);
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
         p.Settle();
         Assert.Equal(PlayPhase.Playing, gate.Phase);
         Assert.Equal(GateAnswer.Take, gate.Answer(PlayInput.Undo));
@@ -58,7 +58,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = count;
-        var badge = p.Game.hintBoosterBtn!;
+        var badge = p.Game.Scene.hintBoosterBtn!;
         badge.Init();
         Assert.Equal((count.ToString(), (float)fontSize), (badge.countTxt!.Text, badge.countTxt.FontSize));
     }
@@ -206,7 +206,7 @@ public class BoosterTests
         p.D.Until(() => refresh.IsDone);
         Assert.True(Vector2.Distance(place, keep.Node.Position) < 0.5f);
         Assert.Equal(1, TypeOf(p, keep));
-        Assert.True(p.Game.refreshBtn!.Interactable);
+        Assert.True(p.Game.Scene.refreshBtn!.Interactable);
     }
 
     [Fact]
@@ -214,14 +214,14 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = 3;
-        p.Game.hintBoosterBtn!.Init();
+        p.Game.Scene.hintBoosterBtn!.Init();
         var lost = p.Board;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         // The old board's pieces are back in the pool; the bars are sliding in.
         p.D.Step(0.2f);
         Assert.Empty(p.Game.subLvlPanels);
-        p.D.Tap(p.Game.hintBoosterBtn.Node);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Tap(p.Game.Scene.hintBoosterBtn.Node);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         p.D.Step(1f);
         Assert.Equal(3, PlayerData.Instance.hintsLeft);
         Assert.Empty(p.Game.piecesInCase);
@@ -298,14 +298,14 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.refreshLeft = 3;
-        p.Game.refreshBoosterBtn!.Init();
+        p.Game.Scene.refreshBoosterBtn!.Init();
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
-        var place = p.Game.boardPanel.Position;
+        var place = p.Game.Scene.boardPanel.Position;
         p.D.Press(Key.R);
         p.D.Step(0.3f);
         Assert.Equal(3, PlayerData.Instance.refreshLeft);
-        Assert.Equal(place, p.Game.boardPanel.Position);
+        Assert.Equal(place, p.Game.Scene.boardPanel.Position);
         // Back in the level the key works.
         p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
         p.D.Step(1f);
@@ -342,7 +342,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         Assert.Equal(sprite, large.m_btn!.TargetImage!.SpriteName);
         Assert.Equal(pressed, large.m_btn.PressedSprite?.Name);
@@ -387,7 +387,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         var place = large.Node.LocalPosition;
         using var tl = new Timeline(p.D);
@@ -426,7 +426,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = 3;
-        var hint = p.Game.hintBtn!;
+        var hint = p.Game.Scene.hintBtn!;
         using var tl = new Timeline(p.D);
         tl.Mark("off", () => !hint.Interactable);
         tl.Mark("back", () => tl.Has("off") && hint.Interactable);
@@ -488,7 +488,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.refreshLeft = 3;
-        var board = p.Game.boardPanel;
+        var board = p.Game.Scene.boardPanel;
         var rest = board.Position;
         int[] Types() => Enumerable.Range(0, 12).Select(i => p.Board.GetLevelStatus(0, i / 3, i % 3)).ToArray();
         var before = Types();
@@ -496,7 +496,7 @@ public class BoosterTests
         using var tl = new Timeline(p.D);
         tl.Follow("board", () => board.Position);
         tl.Mark("layers again", () => p.Game.subLvlMovingFlag);
-        tl.Mark("done", () => tl.Has("layers again") && p.Game.refreshBtn!.Interactable && !p.Game.subLvlMovingFlag);
+        tl.Mark("done", () => tl.Has("layers again") && p.Game.Scene.refreshBtn!.Interactable && !p.Game.subLvlMovingFlag);
         p.D.Press(Key.R);
         float pressed = tl.Now;
         p.D.Until(() => tl.Has("done"));
@@ -524,15 +524,15 @@ public class BoosterTests
     public void An_unlock_darkens_the_screen_lifts_the_button_in_place_and_bobs_a_hand_at_it_until_the_booster_is_used()
     {
         using var p = new PlayScreen(THIRTEEN, waitForLayers: false, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
-        var hint = p.Game.hintBtn!.Node;
+        var hint = p.Game.Scene.hintBtn!.Node;
         var parent = hint.Parent;
         var place = hint.Position;
-        var cover = p.Game.boosterUnlock!.coverPanel;
+        var cover = p.Game.Scene.boosterUnlock!.coverPanel;
         using var tl = new Timeline(p.D);
-        tl.Mark("shown", () => p.Game.boosterUnlock!.Node.ActiveSelf);
+        tl.Mark("shown", () => p.Game.Scene.boosterUnlock!.Node.ActiveSelf);
         tl.Follow("cover", () => new Vector2(cover.Color.A, cover.Color.R + cover.Color.G + cover.Color.B));
         p.D.Until(() => tl.Has("shown"));
-        var hand = p.Game.boosterUnlock!.HandPointDown!;
+        var hand = p.Game.Scene.boosterUnlock!.HandPointDown!;
         var handRest = hint.LocalPosition + hint.Size;
         tl.Follow("hand", () => hand.LocalPosition - handRest);
         p.D.Step(2f);
@@ -591,10 +591,10 @@ public class BoosterTests
     {
         using var p = new PlayScreen(THIRTEEN, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        var unlock = p.Game.boosterUnlock!;
+        var unlock = p.Game.Scene.boosterUnlock!;
         Assert.True(unlock.Node.ActiveSelf);
         var hand = unlock.HandPointDown;
-        p.D.Tap(p.Game.hintBtn!.Node);
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
         p.Settle();
         for (int level = BoosterUnlockLogic.Hint_Unlock_Lvl; level < BoosterUnlockLogic.Refresh_Unlock_Lvl; level++)
         {
@@ -605,12 +605,12 @@ public class BoosterTests
                     for (int k = 0; k < 3; k++) p.TapType(type);
                     p.Settle();
                 }
-            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Scene.victoryBgrPanel!.ActiveSelf && p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
         }
         Assert.True(unlock.Node.ActiveSelf);
-        Assert.Same(p.Game.refreshBtn!.Node, unlock.btn);
+        Assert.Same(p.Game.Scene.refreshBtn!.Node, unlock.btn);
         Assert.Same(hand, unlock.HandPointDown);
         var cover = unlock.coverPanel.Node;
         Assert.Single(Enumerable.Range(0, cover.ChildCount), i => cover.GetChild(i).Name == "HandPointDown");

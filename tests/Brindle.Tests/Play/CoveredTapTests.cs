@@ -77,7 +77,7 @@ public class CoveredTapTests
         Assert.Empty(p.Game.piecesInCase);
         Assert.Equal(0, p.Game.movingPieceCount);
         Assert.False(p.Game.firstPieceClicked);
-        Assert.False(p.Game.playTimer.IsStarted);
+        Assert.False(p.Game.Scene.playTimer.IsStarted);
         Assert.Equal((2, 2, 2), (player.undoLeft, player.hintsLeft, player.refreshLeft));
         Assert.NotEqual(0, p.Board.GetLevelStatus(0, 0, 1));
         Assert.Same(p.Game.subLvlPanels[0], piece.Node.Parent);
@@ -129,7 +129,7 @@ public class CoveredTapTests
         Assert.Equal(1, sounds);
         Assert.Equal(rest, end);
         p.D.Until(() => p.Game.Phase == PlayPhase.Playing);
-        Assert.False(p.Game.playTimer.IsStarted);
+        Assert.False(p.Game.Scene.playTimer.IsStarted);
         Assert.Empty(p.Game.piecesInCase);
     }
 

@@ -23,7 +23,7 @@ public class LevelStartDealTests
     }
 
     static bool LaidSince(PlayScreen p, Board? before) =>
-        p.Game.Board != null && p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable;
+        p.Game.Board != null && p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable;
 
     /// <summary>Runs the level start to its end, the work off the frame (if any) let through at once.</summary>
     static void Lay(PlayScreen p, Board? before = null) => p.D.Until(() =>
@@ -129,21 +129,21 @@ public class LevelStartDealTests
             // The bars slide for their whole time; the frame after, the routine lays the layers.
             int slide = (int)MathF.Ceiling(GameManager.GoInAnimationDuration / Driver.FRAME);
             Assert.InRange(frames, slide, slide + 2);
-            Assert.False(Tweens.IsTweening(p.Game.playCasePanel));
+            Assert.False(Tweens.IsTweening(p.Game.Scene.playCasePanel));
         }
     }
 
     /// <summary>Every press a player has on the play screen, none of which may act while the deal is decided.</summary>
     static void PressEverything(PlayScreen p)
     {
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Press(Key.Escape);
         p.D.Press(Key.H);
         p.D.Press(Key.R);
         p.D.Engine.Keyboard.Press(Key.LeftControl);
         p.D.Press(Key.Z);
         p.D.Engine.Keyboard.Release(Key.LeftControl);
-        p.D.Tap(p.Game.boardPanel.WorldCenter);
+        p.D.Tap(p.Game.Scene.boardPanel.WorldCenter);
     }
 
     static void AssertDeciding(PlayScreen p, Board? before)
@@ -154,7 +154,7 @@ public class LevelStartDealTests
         Assert.Empty(p.Game.subLvlPanels);
         Assert.Empty(p.Game.piecesInCase);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
-        Assert.False(p.Game.pauseBtn!.Interactable);
+        Assert.False(p.Game.Scene.pauseBtn!.Interactable);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LevelStartDealTests
         using (var p = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 3, offFrame: true))
         {
             p.D.Frame();
-            var top = p.Game.topPanel;
+            var top = p.Game.Scene.topPanel;
             // Well past the bars' slide: they are in, the board is not.
             p.D.Step(2f);
             var barsIn = top.LocalPosition;
@@ -195,7 +195,7 @@ public class LevelStartDealTests
             p.Settle();
 
             p.Game.Flow.quickNodes = 0;
-            p.D.Tap(p.Game.pauseBtn!.Node);
+            p.D.Tap(p.Game.Scene.pauseBtn!.Node);
             p.D.Step(0.7f);
             p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
             p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false));

@@ -27,7 +27,7 @@ public class OpeningTests
     public void From_the_bars_to_the_first_tap_the_opening_takes_at_most_ninety_frames(int level)
     {
         using var p = Opening(level);
-        var top = p.Game.topPanel;
+        var top = p.Game.Scene.topPanel;
         int frames = 0;
         while (!p.Game.Gate.Takes(PlayInput.PieceTap))
         {
@@ -70,15 +70,15 @@ public class OpeningTests
     public void In_no_frame_of_the_opening_or_a_refresh_is_a_layer_seen_below_the_case_s_upper_edge_or_over_the_top_bar(int level)
     {
         using var p = Opening(level);
-        var top = p.Game.topPanel.WorldRect;
+        var top = p.Game.Scene.topPanel.WorldRect;
         // The booster bar from 1530 and the banner band from 1750 down lie below the case's tray.
-        var tray = p.Game.caseTray!.WorldRect;
+        var tray = p.Game.Scene.caseTray!.WorldRect;
         Assert.True(tray.Y > 960 - 1530);
         int cut = 0;
         void Check(string when)
         {
             var pieces = new List<PlayPieceBtn>();
-            p.Game.boardPanel.GetComponentsInChildren(pieces);
+            p.Game.Scene.boardPanel.GetComponentsInChildren(pieces);
             foreach (var piece in pieces)
             {
                 if (!piece.Node.ActiveInHierarchy) continue;

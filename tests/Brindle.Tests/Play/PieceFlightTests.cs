@@ -63,7 +63,7 @@ public class PieceFlightTests
         var (off, swell) = AssertFlight(p, piece, p.Game.PiecePosInCase(0), () => p.Tap(piece));
         Assert.True(off > 10f, $"the flight stayed within {off} of the straight line");
         Assert.True(swell > 0.02f, $"the piece grew by {swell} at most on its way");
-        Assert.Same(p.Game.playCasePanel, piece.Node.Parent);
+        Assert.Same(p.Game.Scene.playCasePanel, piece.Node.Parent);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class PieceFlightTests
         Assert.True(flying.movingFlag);
         Assert.Same(under.Node, p.D.Engine.Pointer.Raycast(under.Node.WorldCenter));
         p.Tap(under);
-        Assert.Same(p.Game.playCasePanel, under.Node.Parent);
+        Assert.Same(p.Game.Scene.playCasePanel, under.Node.Parent);
         Assert.Equal(2, p.Game.piecesInCase.Count);
     }
 

@@ -85,10 +85,10 @@ public class PlayGateTests
         p.D.Press(Key.Z, Key.LeftControl);
 
         Assert.True(Refused(p));
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf);
         Assert.Equal(3, PlayerData.Instance!.undoLeft);
         Assert.Equal(7, p.Game.piecesInCase.Count);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.True(p.Game.Scene.playTimer.pause);
     }
 
     [Fact]
@@ -152,20 +152,20 @@ public class PlayGateTests
         if (way == Way.SameFrame)
         {
             p.D.Engine.Pointer.Tap(p.FreeOf(taps[^1]).Node.WorldCenter);
-            p.D.Tap(p.Game.pauseBtn!.Node);
+            p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         }
         else
         {
             p.TapType(taps[^1]);
-            if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
+            if (way == Way.Button) p.D.Tap(p.Game.Scene.pauseBtn!.Node);
             else p.D.Press(Key.Escape);
         }
 
-        var result = win ? p.Game.victoryBgrPanel! : p.Game.failPanel!;
+        var result = win ? p.Game.Scene.victoryBgrPanel! : p.Game.Scene.failPanel!;
         p.D.Until(() => result.ActiveSelf);
         p.D.Step(1f);
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.playTimer.pause);
     }
 
     /// <summary>What else happens while the undo piece flies home after the pause key.</summary>
@@ -188,7 +188,7 @@ public class PlayGateTests
         p.TapType(A);
         p.TapType(B);
         p.Settle();
-        var panel = p.Game.pausePanel!;
+        var panel = p.Game.Scene.pausePanel!;
         int openings = 0;
         bool wasOpen = false;
         p.D.Framed += () =>
@@ -226,18 +226,18 @@ public class PlayGateTests
             // The second press was the panel's continue: play goes on, the clock running.
             Assert.Equal(0, openings);
             Assert.Equal(PlayPhase.Playing, p.Game.Phase);
-            Assert.False(p.Game.playTimer.pause);
+            Assert.False(p.Game.Scene.playTimer.pause);
             return;
         }
         Assert.Equal(1, openings);
         Assert.Equal(PlayPhase.Paused, p.Game.Phase);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.True(p.Game.Scene.playTimer.pause);
         if (then != Then.PressOnThePanel) return;
         PressPause();
         p.D.Step(0.8f);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(PlayPhase.Playing, p.Game.Phase);
-        Assert.False(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.playTimer.pause);
         Assert.Equal(1, openings);
     }
 
@@ -258,9 +258,9 @@ public class PlayGateTests
         // C, D and C again while the first C flies home: seven without a triple.
         foreach (int type in new[] { C, D, C }) p.Tap(p.Free().First(f => f.Type == type && !f.Piece.movingFlag).Piece);
         Assert.True(p.Game.Boosters.undoFlights > 0, "the taps came after the undo piece landed");
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 4f);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 4f);
         p.D.Step(1f);
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
         Assert.Equal(PlayPhase.FailPanel, p.Game.Phase);
     }
 
@@ -274,7 +274,7 @@ public class PlayGateTests
     {
         using var p = new PlayScreen(FLAT);
         p.Stock(undo: kind == Kind.Undo ? 1 : 0, hint: kind == Kind.Hint ? 1 : 0, refresh: kind == Kind.Refresh ? 1 : 0);
-        var button = kind switch { Kind.Undo => p.Game.undoBtn!, Kind.Hint => p.Game.hintBtn!, _ => p.Game.refreshBtn! };
+        var button = kind switch { Kind.Undo => p.Game.Scene.undoBtn!, Kind.Hint => p.Game.Scene.hintBtn!, _ => p.Game.Scene.refreshBtn! };
         if (kind == Kind.Undo)
         {
             p.TapType(1);
@@ -286,11 +286,11 @@ public class PlayGateTests
         p.Settle();
         Assert.False(button.Interactable);
 
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
         var lost = p.Board;
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         Assert.True(button.Interactable);
     }
 
@@ -303,7 +303,7 @@ public class PlayGateTests
         p.TapType(1);
         p.TapType(1);
         p.Settle();
-        if (leftAtLastTap > 0) p.D.Until(() => p.Game.playTimer.timeRemain <= leftAtLastTap, levelSeconds);
+        if (leftAtLastTap > 0) p.D.Until(() => p.Game.Scene.playTimer.timeRemain <= leftAtLastTap, levelSeconds);
         else p.D.Until(() => p.D.Lines.Any(l => l.Text == "Time has run out!"), levelSeconds + 2);
         int before = PlayerData.Instance!.coins;
         p.TapType(1);
@@ -402,13 +402,13 @@ public class PlayGateTests
             p.Lose();
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
             // Three pieces home, the panel gone, the board not yet lifted.
-            p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);
+            p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 3f);
         }
         int inCase = p.Game.piecesInCase.Count;
         // A piece that stays on the board, not one flying home.
         var piece = p.Free().First(f => !f.Piece.movingFlag && f.Piece.Node.Parent == p.Game.subLvlPanels[0]).Piece;
         p.Tap(piece);
         Assert.Equal(inCase, p.Game.piecesInCase.Count);
-        Assert.NotSame(p.Game.playCasePanel, piece.Node.Parent);
+        Assert.NotSame(p.Game.Scene.playCasePanel, piece.Node.Parent);
     }
 }

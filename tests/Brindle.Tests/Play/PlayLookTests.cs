@@ -48,14 +48,14 @@ public class PlayLookTests
         // The board (in its clip) first; every panel and overlay after the bars and the case.
         string[] bars = ["TopPanel", "PlayCaseTray", "PlayCasePanel", "TripleBursts", "BotBtnPanel"];
         string[] panels = ["TutorialPanel", "BoosterCover", "GameWinPanel", "GameFailPanel", "RateUsPanel", "PausePanel", "OpeningCover"];
-        Assert.Same(canvas.Find("BoardClip"), p.Game.boardPanel.Parent);
+        Assert.Same(canvas.Find("BoardClip"), p.Game.Scene.boardPanel.Parent);
         Assert.True(bars.All(b => Index(b) > Index("BoardClip")));
         Assert.True(bars.Max(Index) < panels.Min(Index));
 
         var top = engine.Find("TopPanel")!;
-        var tray = p.Game.caseTray!;
-        Node[] over = [top, tray, p.Game.playCasePanel];
-        Func<bool> moving = () => p.Game.Board == null || p.Game.subLvlMovingFlag || !p.Game.pauseBtn!.Interactable;
+        var tray = p.Game.Scene.caseTray!;
+        Node[] over = [top, tray, p.Game.Scene.playCasePanel];
+        Func<bool> moving = () => p.Game.Board == null || p.Game.subLvlMovingFlag || !p.Game.Scene.pauseBtn!.Interactable;
         if (refresh)
         {
             var lift = p.Game.StartRoutine(p.Game.Refresh());
@@ -70,7 +70,7 @@ public class PlayLookTests
             var drawnAt = new Dictionary<Node, int>();
             for (int i = 0; i < order.Count; i++) drawnAt[order[i]] = i;
             var above = order.Where(n => over.Any(o => Under(n, o))).ToList();
-            foreach (var piece in order.Where(n => Under(n, p.Game.boardPanel)))
+            foreach (var piece in order.Where(n => Under(n, p.Game.Scene.boardPanel)))
                 foreach (var shown in above)
                 {
                     if (!Overlap(piece.WorldRect, shown.WorldRect)) continue;
@@ -91,11 +91,11 @@ public class PlayLookTests
     public void Each_case_well_is_as_large_as_the_piece_standing_on_it_and_the_tray_holds_them_inside_its_rim(bool fitted)
     {
         using var p = new PlayScreen(fitted ? WIDE : FLAT);
-        Assert.Equal(fitted, p.Game.boardPanel.LocalScale.X < 1f);
+        Assert.Equal(fitted, p.Game.Scene.boardPanel.LocalScale.X < 1f);
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3 }) p.TapType(type);
         p.Settle();
 
-        var tray = p.Game.caseTray!;
+        var tray = p.Game.Scene.caseTray!;
         Rect outer = tray.WorldRect;
         var inside = new Rect(outer.X + PlayScene.TRAY_RIM, outer.Y + PlayScene.TRAY_FOOT,
             outer.Width - 2 * PlayScene.TRAY_RIM, outer.Height - PlayScene.TRAY_RIM - PlayScene.TRAY_FOOT);
@@ -116,9 +116,9 @@ public class PlayLookTests
         }
     }
 
-    static CaseWarning Warning(PlayScreen p) => p.Game.caseTray!.GetComponent<CaseWarning>()!;
+    static CaseWarning Warning(PlayScreen p) => p.Game.Scene.caseTray!.GetComponent<CaseWarning>()!;
 
-    static float GlowAlpha(PlayScreen p) => p.Game.caseTray!.Find("CaseGlow")!.GetComponent<Image>()!.Color.A;
+    static float GlowAlpha(PlayScreen p) => p.Game.Scene.caseTray!.Find("CaseGlow")!.GetComponent<Image>()!.Color.A;
 
     [Fact]
     public void The_rim_glows_and_pulses_from_the_sixth_landed_piece_until_the_case_holds_fewer()
@@ -150,7 +150,7 @@ public class PlayLookTests
         Assert.True(high > 0.95f && low < CaseWarning.PULSE_LOW + 0.05f, $"the glow stays between {low} and {high}");
 
         // Undo takes one back: five, and the glow goes.
-        p.D.Tap(p.Game.undoBtn!.Node);
+        p.D.Tap(p.Game.Scene.undoBtn!.Node);
         Assert.Equal(5, p.Game.piecesInCase.Count);
         Assert.False(warning.IsOn);
         p.Settle();
@@ -188,7 +188,7 @@ public class PlayLookTests
     public void Each_triple_flashes_its_three_slots_then_gathers_them_in_the_middle_and_pops_them_in_a_burst(int triples)
     {
         using var p = new PlayScreen(FLAT);
-        var bursts = p.Game.tripleBursts!;
+        var bursts = p.Game.Scene.tripleBursts!;
         foreach (int type in new[] { 1, 1, 2, 2 }) p.TapType(type);
         p.Settle();
         // The last pieces land in one check, so their triples start in one frame.
@@ -249,7 +249,7 @@ public class PlayLookTests
     public void A_quick_second_triple_bursts_fuller_and_shows_its_rank_rising_from_the_case()
     {
         using var p = new PlayScreen(FLAT);
-        var bursts = p.Game.tripleBursts!;
+        var bursts = p.Game.Scene.tripleBursts!;
         var counts = new List<int>();
         for (int type = 1; type <= 2; type++)
         {
@@ -267,7 +267,7 @@ public class PlayLookTests
             var rank = Assert.Single(shown);
             Assert.Equal("x2", rank.Text);
             float from = rank.Node.Position.Y;
-            var caseTop = p.Game.caseTray!.WorldRect.YMax;
+            var caseTop = p.Game.Scene.caseTray!.WorldRect.YMax;
             p.D.Step(TripleBursts.RANK_SECONDS * 0.6f);
             Assert.True(rank.Node.Position.Y > from + 40, "the rank does not rise");
             Assert.True(rank.Color.A > 0.2f);

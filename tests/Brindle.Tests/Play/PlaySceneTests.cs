@@ -29,7 +29,7 @@ public class PlaySceneTests
         using var p = new PlayScreen(FIVE_WIDE, waitForLayers: false);
         var g = p.Game;
         using var tl = new Timeline(p.D);
-        var bars = new[] { ("top", g.topPanel, 2000f), ("buttons", g.botBtnPanel, -2000f), ("case", g.playCasePanel, -2000f), ("tray", g.caseTray!, -2000f) };
+        var bars = new[] { ("top", g.Scene.topPanel, 2000f), ("buttons", g.Scene.botBtnPanel, -2000f), ("case", g.Scene.playCasePanel, -2000f), ("tray", g.Scene.caseTray!, -2000f) };
         foreach (var (name, node, _) in bars) tl.Follow(name, () => node.LocalPosition);
         var rests = bars.Select(b => b.Item2.LocalPosition).ToArray();
         const int LAYERS = 5;
@@ -43,7 +43,7 @@ public class PlaySceneTests
             tl.Mark("covered" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS && CoveredOn(g.Board, layer).All(v => !v.IsEnabled));
             tl.Follow("cover" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS ? new Vector2(CoveredOn(g.Board, layer).First().coverPanel.Color.A, 0) : new Vector2(float.NaN));
         }
-        tl.Mark("open", () => tl.Has("shown4") && g.pauseBtn!.Interactable && g.hintBtn!.Interactable);
+        tl.Mark("open", () => tl.Has("shown4") && g.Scene.pauseBtn!.Interactable && g.Scene.hintBtn!.Interactable);
         p.D.Until(() => tl.Has("open"));
         // Long enough for the last covered layer's darkening.
         p.D.Step(0.5f);
@@ -54,7 +54,7 @@ public class PlaySceneTests
             Assert.Equal(start, tl.Slide(bars[b].Item1, rests[b] + new Vector2(0, bars[b].Item3), rests[b], 0.3f));
 
         // Too wide for its panel: the board is shown smaller, and the layers' travel with it.
-        var board = g.boardPanel;
+        var board = g.Scene.boardPanel;
         float fit = (board.Size.X - 2 * GameManager.padding - g.pieceBorder) / (g.playPieceSize * 9);
         Assert.Equal(new Vector2(fit), board.LocalScale);
         Assert.Contains(tl.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("scale whole board 0.79"));
@@ -85,9 +85,9 @@ public class PlaySceneTests
     /// <summary>Where slot i of the case lies: seven pitches across the case's usable 96 %, the vertical margin taken from the top.</summary>
     static Vector2 Slot(GameManager g, int i)
     {
-        var size = g.playCasePanel.Size;
+        var size = g.Scene.playCasePanel.Size;
         var first = new Vector2(g.truePieceSize / 2 - size.X / 2 + size.X * 0.04f / 2, size.Y / 2 - g.truePieceSize / 2 - size.Y * 0.04f);
-        return g.playCasePanel.WorldMatrix.Apply(first + new Vector2(g.playPieceSize * i, 0));
+        return g.Scene.playCasePanel.WorldMatrix.Apply(first + new Vector2(g.playPieceSize * i, 0));
     }
 
     static void Near(Vector2 expected, Vector2 actual, string what) =>
@@ -109,8 +109,8 @@ public class PlaySceneTests
         Assert.Equal((20f, pitch, pitch / 190, 210 * pitch / 190), (g.pieceBorder, g.playPieceSize, g.playPieceScale, g.truePieceSize));
         AssertLaidOnThePitch(p, bordering);
         // The layer panels, then one more above them all for pieces flying home.
-        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
-        Assert.Same(g.topLvlSubPanel, g.boardPanel.GetChild(g.boardPanel.ChildCount - 1));
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.Scene.boardPanel.ChildCount);
+        Assert.Same(g.topLvlSubPanel, g.Scene.boardPanel.GetChild(g.Scene.boardPanel.ChildCount - 1));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class PlaySceneTests
         using var p = new PlayScreen(SHAPES);
         PlayerData.Instance!.requestLevel = 2;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         AssertLaidOnThePitch(p, 1);
     }
 
@@ -153,7 +153,7 @@ public class PlaySceneTests
     public void A_board_that_fits_is_shown_at_full_size()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal(Vector2.One, p.Game.boardPanel.LocalScale);
+        Assert.Equal(Vector2.One, p.Game.Scene.boardPanel.LocalScale);
         Assert.DoesNotContain(p.D.Lines, l => l.Text.StartsWith("scale whole board"));
     }
 
@@ -334,7 +334,7 @@ public class PlaySceneTests
         p.D.Engine.Pointer.Move(new Vector2(0, -900));
         p.D.Frame();
         Assert.Equal(new[] { 1, 1, 2, 2, 3 }, p.CaseTypes());
-        var drawn = Enumerable.Range(0, p.Game.playCasePanel.ChildCount).Select(i => p.Game.playCasePanel.GetChild(i));
+        var drawn = Enumerable.Range(0, p.Game.Scene.playCasePanel.ChildCount).Select(i => p.Game.Scene.playCasePanel.GetChild(i));
         Assert.Equal(p.Game.piecesInCase.Select(e => e.piece.Node), drawn);
     }
 
@@ -372,7 +372,7 @@ public class PlaySceneTests
     {
         using var p = new PlayScreen(FLAT);
         // A spare piece from the pool, laid over the board by hand: no cell records it.
-        var stray = p.Game.pool.Spawn()!;
+        var stray = p.Game.Scene.pool.Spawn()!;
         stray.SetParent(p.Game.subLvlPanels[0], keepWorldPosition: false);
         // Above the laid rows, still within the board's clip.
         stray.LocalPosition = new Vector2(0, 450);
@@ -380,18 +380,18 @@ public class PlaySceneTests
         p.D.Tap(stray);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Warning && l.Text == "piece not found on board");
         Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.playTimer.isTimeRunning);
+        Assert.False(p.Game.Scene.playTimer.isTimeRunning);
     }
 
     [Fact]
     public void The_pool_is_filled_with_fifty_pieces_on_the_screen_s_first_start_only()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal(50, p.Game.pool.pool.Count);
+        Assert.Equal(50, p.Game.Scene.pool.pool.Count);
         var lost = p.Board;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag);
-        Assert.Equal(50, p.Game.pool.pool.Count);
+        Assert.Equal(50, p.Game.Scene.pool.pool.Count);
     }
 
     [Fact]
@@ -409,13 +409,13 @@ public class PlaySceneTests
     public void A_level_start_with_no_level_to_play_slides_nothing_lays_nothing_and_says_so()
     {
         using var p = new PlayScreen("""{"maps":[]}""", waitForLayers: false, level: 0);
-        var top = p.Game.topPanel.LocalPosition;
+        var top = p.Game.Scene.topPanel.LocalPosition;
         p.D.Frames(3);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text == "Level 0 is not in the catalogue of 0 levels");
         Assert.Null(p.Game.Board);
-        Assert.Equal(top, p.Game.topPanel.LocalPosition);
-        Assert.True(p.Game.pauseBtn!.IsInteractable());
-        Assert.False(p.Game.undoBtn!.Interactable);
+        Assert.Equal(top, p.Game.Scene.topPanel.LocalPosition);
+        Assert.True(p.Game.Scene.pauseBtn!.IsInteractable());
+        Assert.False(p.Game.Scene.undoBtn!.Interactable);
     }
 
     [Fact]
@@ -485,7 +485,7 @@ public class PlaySceneTests
         p.Settle();
         Assert.Equal(loses, p.D.Lines.Any(l => l.Text == "Lose game"));
         Assert.Equal(inCase, p.Game.piecesInCase.Count);
-        Assert.Equal(loses, p.Game.playTimer.pause);
+        Assert.Equal(loses, p.Game.Scene.playTimer.pause);
     }
 
     [Fact]
@@ -498,7 +498,7 @@ public class PlaySceneTests
         p.Tap(spare);
         p.Settle();
         Assert.Equal(7, p.Game.piecesInCase.Count);
-        Assert.NotSame(p.Game.playCasePanel, spare.Node.Parent);
+        Assert.NotSame(p.Game.Scene.playCasePanel, spare.Node.Parent);
     }
 
     [Fact]
@@ -519,7 +519,7 @@ public class PlaySceneTests
 
         Assert.Equal(7, p.Game.piecesInCase.Count);
         Assert.Equal(7, p.D.Engine.Find("PlayCasePanel")!.ChildCount);
-        Assert.NotSame(p.Game.playCasePanel, sixth.Node.Parent);
+        Assert.NotSame(p.Game.Scene.playCasePanel, sixth.Node.Parent);
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
     }
 
@@ -530,7 +530,7 @@ public class PlaySceneTests
         foreach (int type in new[] { 1, 1, 2, 2 }) p.TapType(type);
         p.Settle();
         p.D.Step(20f);
-        float before = p.Game.playTimer.timeRemain;
+        float before = p.Game.Scene.playTimer.timeRemain;
         // Both land in the same check: the second flight does it.
         p.D.Engine.Pointer.Tap(p.FreeOf(1).Node.WorldCenter);
         p.D.Engine.Pointer.Tap(p.FreeOf(2).Node.WorldCenter);
@@ -538,7 +538,7 @@ public class PlaySceneTests
         Assert.Equal(2, p.Game.movingPieceCount);
         p.Settle();
         Assert.Empty(p.Game.piecesInCase);
-        Assert.InRange(p.Game.playTimer.timeRemain - before, 9.0f, 10.0f);
+        Assert.InRange(p.Game.Scene.playTimer.timeRemain - before, 9.0f, 10.0f);
     }
 
     [Fact]
@@ -579,7 +579,7 @@ public class PlaySceneTests
         p.Tap((PlayPieceBtn)p.Board.GetPiece(1, 0, 1)!);
         Assert.True(covered.IsEnabled);
         p.D.Tap(corner);
-        Assert.Same(p.Game.playCasePanel, covered.Node.Parent);
+        Assert.Same(p.Game.Scene.playCasePanel, covered.Node.Parent);
     }
 
     [Fact]
@@ -589,12 +589,12 @@ public class PlaySceneTests
         p.D.Until(() => p.Game.subLvlMovingFlag);
         var piece = (PlayPieceBtn)p.Board.GetPiece(0, 0, 0)!;
         // Its layer has landed and the screen's opening cover is long gone; the opening still runs.
-        p.D.Until(() => piece.Node.ActiveInHierarchy && Vector2.Distance(p.Game.subLvlPanels[0].Position, p.Game.boardPanel.Position) < 0.01f);
+        p.D.Until(() => piece.Node.ActiveInHierarchy && Vector2.Distance(p.Game.subLvlPanels[0].Position, p.Game.Scene.boardPanel.Position) < 0.01f);
         p.D.Step(PlayLayout.SETTLE / 2);
         Assert.True(p.Game.subLvlMovingFlag);
         p.Tap(piece);
         Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.playTimer.isTimeRunning);
+        Assert.False(p.Game.Scene.playTimer.isTimeRunning);
         // The refused piece settles back into its place when the pointer leaves it.
         p.D.Engine.Pointer.Move(new Vector2(0, -900));
         p.D.Frame();
@@ -603,7 +603,7 @@ public class PlaySceneTests
         p.D.Until(() => !p.Game.subLvlMovingFlag);
         p.Tap(piece);
         Assert.Single(p.Game.piecesInCase);
-        Assert.True(p.Game.playTimer.isTimeRunning);
+        Assert.True(p.Game.Scene.playTimer.isTimeRunning);
     }
 
     [Fact]
@@ -619,7 +619,7 @@ public class PlaySceneTests
         p.D.Step(0.5f);
         // About 50 s of 100 left after the wait, then three triples give 15 back: two stars.
         Assert.Contains(p.D.Lines, l => l.Text == "win star 2");
-        Assert.True(p.Game.playTimer.pause);
+        Assert.True(p.Game.Scene.playTimer.pause);
         Assert.True(p.Game.WinAlready());
     }
 
@@ -647,15 +647,15 @@ public class PlaySceneTests
         Assert.Null(p.Game.Board);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1"));
         Assert.Equal(0, p.D.Engine.Find("BoardPanel")!.ChildCount);
-        Assert.False(p.Game.undoBtn!.Interactable);
+        Assert.False(p.Game.Scene.undoBtn!.Interactable);
         // Pause still leads home.
-        Assert.True(p.Game.pauseBtn!.IsInteractable());
+        Assert.True(p.Game.Scene.pauseBtn!.IsInteractable());
     }
 
     [Fact]
     public void The_level_label_names_the_playing_level_counted_from_one()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal("Level 2", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 2", p.Game.Scene.lvlTxt.Text);
     }
 }

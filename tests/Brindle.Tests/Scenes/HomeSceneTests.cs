@@ -74,7 +74,7 @@ public class HomeSceneTests
         using var h = new HomeScreen(p => p.level = 2);
         h.Tap("StartGame");
         Assert.Equal("PlayScene", h.Scene);
-        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.Scene.lvlTxt;
         h.D.Until(() => label.Text != "");
         Assert.Equal("Level 3", label.Text);
     }
@@ -89,7 +89,7 @@ public class HomeSceneTests
         Assert.Equal("Level " + (stored + 1), home);
 
         h.Tap("StartGame");
-        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.Scene.lvlTxt;
         h.D.Until(() => label.Text != "");
         Assert.Equal(home, label.Text);
     }
@@ -177,8 +177,8 @@ public class HomeSceneTests
         using var p = new PlayScreen(FLAT);
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(1f);
-        var cover = p.Game.coverPanel!;
-        Node[] bars = [p.D.Engine.Find("TopPanel")!, p.Game.caseTray!, p.D.Engine.Find("BotBtnPanel")!];
+        var cover = p.Game.Scene.coverPanel!;
+        Node[] bars = [p.D.Engine.Find("TopPanel")!, p.Game.Scene.caseTray!, p.D.Engine.Find("BotBtnPanel")!];
         var places = bars.Select(b => b.Position).ToList();
         p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
         // Until home loads, every frame shows a bar at least half on screen or is nearly black; the

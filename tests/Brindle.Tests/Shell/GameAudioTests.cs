@@ -182,11 +182,11 @@ public class GameAudioTests
         var player = PlayerData.Instance!;
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var audio = p.D.Engine.Audio;
 
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         Assert.Equal(AudioSystem.MUSIC_DUCKED, audio.MusicVolume(PLAY), 3);
         if (button != null) p.D.Tap(p.D.Engine.Find(button)!);
         else p.D.Engine.Scenes.Load(scene);

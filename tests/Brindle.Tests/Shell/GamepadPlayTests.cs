@@ -91,12 +91,12 @@ public class GamepadPlayTests
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Gamepad.Connect("Test pad");
         p.D.Press(button);
-        Assert.True(PauseShown(p) && p.Game.playTimer.pause);
+        Assert.True(PauseShown(p) && p.Game.Scene.playTimer.pause);
         p.D.Step(1f);
         p.D.Press(button);
         p.D.Step(0.8f);
         Assert.False(PauseShown(p));
-        Assert.False(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.playTimer.pause);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class GamepadPlayTests
         p.D.Step(0.3f);
         Assert.False(PauseShown(p));
         Assert.NotEqual(PlayPhase.Paused, p.Game.Gate.Phase);
-        if (when == "deciding") p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        if (when == "deciding") p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
     }
 
     [Fact]

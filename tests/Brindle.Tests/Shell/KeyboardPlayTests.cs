@@ -155,10 +155,10 @@ public class KeyboardPlayTests
     {
         // While the layers slide in, the pause button is not interactable.
         using var p = new PlayScreen(FLAT, waitForLayers: false);
-        p.D.Until(() => p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Node.WorldRect.YMax < 960);
+        p.D.Until(() => p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Node.WorldRect.YMax < 960);
         p.D.Press(Key.Tab);
         Assert.Equal("PlayPauseBtn", Focused(p)!.Name);
-        Assert.False(p.Game.pauseBtn!.IsInteractable());
+        Assert.False(p.Game.Scene.pauseBtn!.IsInteractable());
         p.D.Press(Key.Enter);
         p.D.Step(0.5f);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
@@ -298,16 +298,16 @@ public class KeyboardPlayTests
             KeyTap(p.D, p.FreeOf(type));
             p.Settle();
         }
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
         // No video is ready: the coin revive, which the coins pay for, is the one offered.
         Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
         Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
         p.D.Press(Key.Space);
-        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.failPanel!.ActiveSelf);
+        Assert.False(p.Game.Scene.failPanel!.ActiveSelf);
     }
 
     /// <summary>From the launch screen to the level's win panel and home again, the mouse untouched.</summary>
@@ -333,7 +333,7 @@ public class KeyboardPlayTests
             d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == PlayScene.NAME);
             var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-            d.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
+            d.Until(() => game.Board != null && !game.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable);
             Assert.Equal(1, game.Board!.Level);
 
             for (int taps = 0; taps < 12; taps++)
@@ -345,7 +345,7 @@ public class KeyboardPlayTests
                 d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
             }
 
-            d.Until(() => game.victoryBgrPanel!.ActiveSelf && game.winPanel!.homeLvlBtn!.IsInteractable());
+            d.Until(() => game.Scene.victoryBgrPanel!.ActiveSelf && game.Scene.winPanel!.homeLvlBtn!.IsInteractable());
             TabTo(d, "PlayBtnWinExit");
             d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, 5f);
