@@ -5,6 +5,11 @@ using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Scenes;
 using Brindle.Shell;
+using Brindle.Framework;
+using Brindle.Debug;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -126,7 +131,7 @@ internal sealed class Monkey : IDisposable
                 step = steps.First(x => s < x.Share).Step;
                 Act();
                 Wait();
-                Trace.Add($"{Engine.Scenes.Active.Name} {game?.Board?.Level} {game?.piecesInCase.Count} {player?.coins}");
+                Trace.Add($"{Engine.Scenes.Active.Name} {game?.Board?.Level} {game?.Case.piecesInCase.Count} {player?.coins}");
             }
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
@@ -149,7 +154,7 @@ internal sealed class Monkey : IDisposable
         double r = random.NextDouble();
         var board = game?.Board;
         quick = false;
-        if (board != null && game!.subLvlPanels.Count > 0)
+        if (board != null && game!.Layout.subLvlPanels.Count > 0)
         {
             if (InWindow(game) && random.NextDouble() < 0.6) WindowInput(game, board);
             else if (r < 0.72) TapPiece(game, board);
@@ -176,7 +181,7 @@ internal sealed class Monkey : IDisposable
     /// coming in at a start or a refresh, a revive, an undo flight.
     /// </summary>
     static bool InWindow(GameManager game) =>
-        game.Phase is PlayPhase.Deciding or PlayPhase.LossFade or PlayPhase.Opening or PlayPhase.Refreshing or PlayPhase.Reviving or PlayPhase.Undoing;
+        game.Gate.Phase is PlayPhase.Deciding or PlayPhase.LossFade or PlayPhase.Opening or PlayPhase.Refreshing or PlayPhase.Reviving or PlayPhase.Undoing;
 
     /// <summary>What a hurried player presses in such a window, with hardly a frame between.</summary>
     void WindowInput(GameManager game, Board board)
@@ -184,7 +189,7 @@ internal sealed class Monkey : IDisposable
         Count("window");
         quick = true;
         // While a booster's own work runs, mostly another booster; otherwise as much a pause.
-        double boosters = game.Phase is PlayPhase.Undoing or PlayPhase.Refreshing or PlayPhase.Reviving ? 0.6 : 0.35;
+        double boosters = game.Gate.Phase is PlayPhase.Undoing or PlayPhase.Refreshing or PlayPhase.Reviving ? 0.6 : 0.35;
         double r = random.NextDouble();
         if (r < boosters) Booster(game);
         else if (r < boosters + 0.25) Pause(game);
@@ -213,7 +218,7 @@ internal sealed class Monkey : IDisposable
             for (int i = 0; i < free.Count; i++)
             {
                 int t = free[i].Type;
-                int score = 100 * game.piecesInCase.Count(p => p.LevelStatus == t) + free.Count(f => f.Type == t);
+                int score = 100 * game.Case.piecesInCase.Count(p => p.LevelStatus == t) + free.Count(f => f.Type == t);
                 if (score > best)
                 {
                     best = score;

@@ -3,6 +3,13 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Progress;
+using Brindle.Framework;
+using Brindle.Shell;
+using Brindle.Debug;
+using Brindle.Scenes;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -52,7 +59,7 @@ internal sealed class PlayInvariants
         if ((paused ? 1 : 0) + (failed ? 1 : 0) + (won ? 1 : 0) > 1) return $"panels shown together: pause {paused}, fail {failed}, win {won}";
         if (failed && !failShown)
         {
-            if (!game.PlayCaseFull()) return $"the fail panel opened with {game.piecesInCase.Count} pieces in the case";
+            if (!game.Case.PlayCaseFull()) return $"the fail panel opened with {game.Case.piecesInCase.Count} pieces in the case";
             failBoard = game.Board;
         }
         if (won && !winShown)
@@ -85,9 +92,9 @@ internal sealed class PlayInvariants
     string? QuietBoard(GameManager game)
     {
         var board = game.Board;
-        if (board == null || game.subLvlPanels.Count != board.GetBoardLayerCount() || game.subLvlMovingFlag) return null;
-        if (game.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.Scene.boardPanel)) return null;
-        if (game.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
+        if (board == null || game.Layout.subLvlPanels.Count != board.GetBoardLayerCount() || game.Layout.subLvlMovingFlag) return null;
+        if (game.Case.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.Scene.boardPanel)) return null;
+        if (game.Gate.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
         restY = game.Scene.boardPanel.Position.Y;
         var lesson = game.Scene.tutorialManager?.tutorialBoard;
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
@@ -100,7 +107,7 @@ internal sealed class PlayInvariants
                     if (piece.IsEnabled != free) return $"{cell} is {(free ? "free" : "covered")} but {(piece.IsEnabled ? "enabled" : "disabled")}";
                     if (piece.coverPanel.Node.ActiveSelf == free) return $"{cell} is {(free ? "free" : "covered")} but its cover is {(free ? "shown" : "hidden")}";
                     var parent = piece.Node.Parent;
-                    if (parent != game.subLvlPanels[l] && (lesson == null || parent != lesson)) return $"{cell} lies under '{parent?.Name}'";
+                    if (parent != game.Layout.subLvlPanels[l] && (lesson == null || parent != lesson)) return $"{cell} lies under '{parent?.Name}'";
                     var place = game.Layout.CellLocalPosition(l, r, c);
                     if (Vector2.Distance(place, piece.Node.LocalPosition) > 0.5f) return $"{cell} rests at {piece.Node.LocalPosition}, not on its cell at {place}";
                 }

@@ -4,6 +4,11 @@ using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Scenes;
 using Brindle.Shell;
+using Brindle.Framework;
+using Brindle.Debug;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -58,7 +63,7 @@ internal sealed class PlayScreen : IDisposable
     public static PlayScreen Lesson(bool waitForLayers = true)
     {
         var p = new PlayScreen(4, shape: null);
-        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
+        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag);
         return p;
     }
 
@@ -86,7 +91,7 @@ internal sealed class PlayScreen : IDisposable
     public TutorialManager Tutorial => Game.Scene.tutorialManager!;
 
     /// <summary>The level is laid, its layers in and its pause button taking presses.</summary>
-    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.Scene.pauseBtn!.Interactable;
+    public bool Ready => Game.Board != null && !Game.Layout.subLvlMovingFlag && Game.Scene.pauseBtn!.Interactable;
 
     /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
     public int RunHeld() => D.Engine.Workers.RunHeld();
@@ -137,7 +142,7 @@ internal sealed class PlayScreen : IDisposable
 
     public void TapType(int type) => Tap(FreeOf(type));
 
-    public int[] CaseTypes() => Game.piecesInCase.Select(p => p.LevelStatus).ToArray();
+    public int[] CaseTypes() => Game.Case.piecesInCase.Select(p => p.LevelStatus).ToArray();
 
     /// <summary>Starts the ads facade and lets its network load a rewarded video.</summary>
     public void LoadRewardedVideo()
@@ -182,7 +187,7 @@ internal sealed class PlayScreen : IDisposable
     }
 
     /// <summary>Runs until every flight and removal is over.</summary>
-    public void Settle() => D.Until(() => Game.movingPieceCount == 0 && !Game.tripleDestroyFlag && Game.piecesInCase.All(p => !p.piece.movingFlag));
+    public void Settle() => D.Until(() => Game.Case.movingPieceCount == 0 && !Game.Case.tripleDestroyFlag && Game.Case.piecesInCase.All(p => !p.piece.movingFlag));
 
     public void Dispose() => D.Dispose();
 }

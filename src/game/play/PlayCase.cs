@@ -54,14 +54,14 @@ public sealed class PlayCase : Component
 
     static readonly WaitSeconds waitBeforeTripleSound = new(TRIPLE_SOUND_DELAY), waitAfterTripleSound = new(0.36f);
 
-    GameManager game = null!;
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
     PlayLayout layout = null!;
+    PlayBoosters boosters = null!;
+    PlayGate gate = null!;
 
-    protected override void Awake()
-    {
-        game = GetComponent<GameManager>()!;
-        layout = GetComponent<PlayLayout>()!;
-    }
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow, PlayLayout layout, PlayBoosters boosters, PlayGate gate) =>
+        (this.scene, this.flow, this.layout, this.boosters, this.gate) = (scene, flow, layout, boosters, gate);
 
     /// <summary>
     /// The taps taken so far fill the case: listed pieces and those still waiting to enter the list
@@ -80,7 +80,7 @@ public sealed class PlayCase : Component
 
     protected override void Update()
     {
-        if (game.Phase != PlayPhase.Paused) playSeconds += Time.DeltaTime;
+        if (gate.Phase != PlayPhase.Paused) playSeconds += Time.DeltaTime;
     }
 
     int RankNextTriple()
@@ -93,14 +93,14 @@ public sealed class PlayCase : Component
     /// <summary>The chord of a triple of that rank in its run.</summary>
     AudioSource? TripleSound(int rank)
     {
-        var rising = game.Scene.tripleRiseSounds;
-        return rank <= 1 || rising.Length == 0 ? game.Scene.tripleSoundSource : rising[Math.Min(Math.Min(rank, TOP_RANK) - 2, rising.Length - 1)];
+        var rising = scene.tripleRiseSounds;
+        return rank <= 1 || rising.Length == 0 ? scene.tripleSoundSource : rising[Math.Min(Math.Min(rank, TOP_RANK) - 2, rising.Length - 1)];
     }
 
     /// <summary>Case geometry from the case panel's rectangle (pivot at its centre).</summary>
     public void InitPlayCase()
     {
-        Vector2 size = game.Scene.playCasePanel.Size;
+        Vector2 size = scene.playCasePanel.Size;
         Vector2 padding = BoardFit.CasePadding(size);
         caseWidthPadding = padding.X;
         caseHeightPadding = padding.Y;
@@ -108,15 +108,15 @@ public sealed class PlayCase : Component
     }
 
     /// <summary>World position of slot i; slots past the seventh lie right of the case.</summary>
-    public Vector2 PiecePosInCase(int i) => game.Scene.playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(layout.playPieceSize * i, 0));
+    public Vector2 PiecePosInCase(int i) => scene.playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(layout.playPieceSize * i, 0));
 
     public void PieceClick(PlayPieceBtn piece)
     {
-        var board = game.Board;
-        if (!game.Gate.Takes(PlayInput.PieceTap) || layout.subLvlMovingFlag || board == null) return;
+        var board = flow.board;
+        if (!gate.Takes(PlayInput.PieceTap) || layout.subLvlMovingFlag || board == null) return;
         var parent = piece.Node.Parent;
         // A piece in the case, or one still flying home, is not on the board to be taken.
-        if (parent == game.Scene.playCasePanel || (parent != null && parent == layout.topLvlSubPanel)) return;
+        if (parent == scene.playCasePanel || (parent != null && parent == layout.topLvlSubPanel)) return;
         if (FillsCase) return;
         if (!board.FindPieceLocation(piece, out int layer, out int row, out int col))
         {
@@ -126,11 +126,11 @@ public sealed class PlayCase : Component
         if (!firstPieceClicked)
         {
             firstPieceClicked = true;
-            game.Scene.playTimer.StartTimer(board.Time);
-            game.Boosters.CheckUndoUnlockOnFirstTap();
+            scene.playTimer.StartTimer(board.Time);
+            boosters.CheckUndoUnlockOnFirstTap();
         }
         Log.Info("piece old parent ", parent?.Name);
-        piece.Node.SetParent(game.Scene.playCasePanel, keepWorldPosition: true);
+        piece.Node.SetParent(scene.playCasePanel, keepWorldPosition: true);
         Log.Info("piece new parent ", piece.Node.Parent?.Name);
 
         var record = records.Get().Set(layer, row, col, board.GetLevelStatus(layer, row, col), piece, parent, piece.Node.Position);
@@ -210,12 +210,12 @@ public sealed class PlayCase : Component
     {
         if (TripleInCase())
         {
-            if (game.WinAlready()) game.Flow.Win();
+            if (layout.WinAlready()) flow.Win();
         }
         else if (PlayCaseFull() && movingPieceCount == 0)
         {
             Log.Info("Lose game");
-            game.Flow.GameFail();
+            flow.GameFail();
         }
     }
 
@@ -225,7 +225,7 @@ public sealed class PlayCase : Component
         {
             var piece = piecesInCase[i].piece;
             if (piece == null || piece.IsDestroyed) continue;
-            if (piece.Node.Parent == null) piece.Node.SetParent(game.Scene.playCasePanel, keepWorldPosition: true);
+            if (piece.Node.Parent == null) piece.Node.SetParent(scene.playCasePanel, keepWorldPosition: true);
             if (piece.Node.SiblingIndex != i) piece.Node.SiblingIndex = i;
             piece.MovingTo(PiecePosInCase(i), caseSpeed);
             if (piece.Node.Parent == null) Log.Info("syncpiecelocation 2 " + piece.Node);
@@ -242,7 +242,7 @@ public sealed class PlayCase : Component
             var triple = triples.Get();
             (triple[0], triple[1], triple[2]) = (piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece);
             RunRoutine(TripleAnimation(triple, left, RankNextTriple()));
-            game.Scene.playTimer.AddTimer(GameManager.AddTimeForTriple);
+            scene.playTimer.AddTimer(GameManager.AddTimeForTriple);
         }
         return found > 0;
     }
@@ -291,14 +291,14 @@ public sealed class PlayCase : Component
                     var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
                     var slots = Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max));
                     for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy(slots.Center);
-                    burst = c.game.Scene.tripleBursts?.Flash(slots) ?? -1;
+                    burst = c.scene.tripleBursts.Flash(slots);
                     step = 2;
                     Current = waitBeforeTripleSound;
                     return true;
                 case 2:
                     // The three have met: the chord and the burst come together.
                     if (player != null && player.soundStatus) c.TripleSound(rank)?.Play();
-                    c.game.Scene.tripleBursts?.Pop(burst, rank);
+                    c.scene.tripleBursts.Pop(burst, rank);
                     step = 3;
                     Current = waitAfterTripleSound;
                     return true;
@@ -342,8 +342,8 @@ public sealed class PlayCase : Component
     public void PlayCaseReset()
     {
         StopAllRoutines();
-        game.Scene.tripleBursts?.Stop();
-        layout.ReturnPieces(game.Scene.playCasePanel);
+        scene.tripleBursts.Stop();
+        layout.ReturnPieces(scene.playCasePanel);
         foreach (var entry in piecesInCase) records.Return(entry);
         piecesInCase.Clear();
         Clear();

@@ -57,7 +57,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public bool SettledOnBoard => !movingFlag && !destroyFlag && !InCase;
 
     // A piece on the board lies in its layer's panel: no search of the board's cells.
-    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.subLvlPanels.IndexOf(panel)) : 0;
+    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.Layout.subLvlPanels.IndexOf(panel)) : 0;
 
     /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
     public Action<PlayPieceBtn>? tapHandler;

@@ -91,10 +91,10 @@ public class BoosterTests
             p.Board.SetLevelStatus(l, r, c, 0);
         }
         Assert.True(p.Game.HintsAvailable());
-        Assert.Equal(hinted, p.Game.hintMoveList.Select(v => TypeOf(p, v)));
+        Assert.Equal(hinted, p.Game.Boosters.hintMoveList.Select(v => TypeOf(p, v)));
         Run(p, p.Game.Hints());
         Assert.Contains(p.D.Lines, l => l.Text == "Hints condition");
-        Assert.Equal(inCase.Length + hinted.Length - 3, p.Game.piecesInCase.Count);
+        Assert.Equal(inCase.Length + hinted.Length - 3, p.Game.Case.piecesInCase.Count);
     }
 
     static int TypeOf(PlayScreen p, PlayPieceBtn view)
@@ -108,12 +108,12 @@ public class BoosterTests
     {
         using var p = new PlayScreen(STACKED);
         Assert.True(p.Game.HintsAvailable());
-        var hinted = p.Game.hintMoveList.ToList();
+        var hinted = p.Game.Boosters.hintMoveList.ToList();
         Assert.Equal(3, hinted.Count);
         // The upper layer is scanned first: its three pieces, though the board's type is all one.
         Assert.All(hinted, v => Assert.True(p.Board.FindPieceLocation(v, out int l, out _, out _) && l == 1));
         Run(p, p.Game.Hints());
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(6, p.Free().Count);
     }
 
@@ -125,7 +125,7 @@ public class BoosterTests
         p.Settle();
         var board = p.Board;
         // While a third piece of a pair is on the board, the hint completes it.
-        Assert.Single(p.Game.FindAdditionalPieceToHint()!);
+        Assert.Single(p.Game.Boosters.FindAdditionalPieceToHint()!);
         // With those gone, only the fourth type is left: the case is too full to start a triple.
         foreach (int type in new[] { 1, 2, 3 })
         {
@@ -134,7 +134,7 @@ public class BoosterTests
             board.SetLevelStatus(l, r, c, 0);
         }
         Assert.False(p.Game.HintsAvailable());
-        Assert.Empty(p.Game.hintMoveList);
+        Assert.Empty(p.Game.Boosters.hintMoveList);
     }
 
     [Fact]
@@ -150,16 +150,16 @@ public class BoosterTests
         Assert.True(below.IsEnabled);
 
         Assert.True(p.Game.UndoMovePossible());
-        var rightmost = p.Game.piecesInCase[^1].piece;
+        var rightmost = p.Game.Case.piecesInCase[^1].piece;
         Run(p, p.Game.UndoMove());
-        Assert.Single(p.Game.piecesInCase);
+        Assert.Single(p.Game.Case.piecesInCase);
         Assert.Same(p.D.Engine.Find("subLevelPanel1"), rightmost.Node.Parent);
-        Assert.Equal(new Vector2(p.Game.playPieceScale), rightmost.Node.LocalScale);
+        Assert.Equal(new Vector2(p.Game.Layout.playPieceScale), rightmost.Node.LocalScale);
         Assert.True(p.Board.GetLevelStatus(1, 0, rightmost == above ? 0 : 1) > 0);
         if (rightmost == above) Assert.False(below.IsEnabled);
 
         Run(p, p.Game.UndoMove());
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.False(below.IsEnabled);
         Assert.False(p.Game.UndoMovePossible());
     }
@@ -177,7 +177,7 @@ public class BoosterTests
         p.Settle();
         // No A is left above: the hint takes two from under the upper layer.
         p.D.Press(Key.H);
-        var hinted = p.Game.piecesInCase[^1].piece;
+        var hinted = p.Game.Case.piecesInCase[^1].piece;
         Assert.Same(p.At(0, 1, 1), hinted);
         p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
@@ -202,7 +202,7 @@ public class BoosterTests
         }
         Vector2 place = keep.Node.Position;
         var refresh = p.Game.StartRoutine(p.Game.Refresh());
-        p.D.Until(() => p.Game.subLvlMovingFlag);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag);
         p.D.Until(() => refresh.IsDone);
         Assert.True(Vector2.Distance(place, keep.Node.Position) < 0.5f);
         Assert.Equal(1, TypeOf(p, keep));
@@ -219,13 +219,13 @@ public class BoosterTests
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         // The old board's pieces are back in the pool; the bars are sliding in.
         p.D.Step(0.2f);
-        Assert.Empty(p.Game.subLvlPanels);
+        Assert.Empty(p.Game.Layout.subLvlPanels);
         p.D.Tap(p.Game.Scene.hintBoosterBtn.Node);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         p.D.Step(1f);
         Assert.Equal(3, PlayerData.Instance.hintsLeft);
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.Equal(0, p.Game.movingPieceCount);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.Equal(0, p.Game.Case.movingPieceCount);
         Assert.Equal(12, p.Free().Count);
     }
 
@@ -254,7 +254,7 @@ public class BoosterTests
         p.D.Step(0.5f);
         Assert.Equal(5, PlayerData.Instance.undoLeft);
         Assert.Null(p.D.Engine.Find("BoosterUnlock"));
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Same(p.D.Engine.Find("BotBtnPanel"), undo.Node.Parent);
         Assert.Equal(1, p.D.Engine.Store.GetInt("undo_used"));
     }
@@ -286,10 +286,10 @@ public class BoosterTests
         p.D.Press(Key.Z);
         p.D.Press(Key.LeftControl);
         p.Settle();
-        Assert.Single(p.Game.piecesInCase);
+        Assert.Single(p.Game.Case.piecesInCase);
         p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(2, PlayerData.Instance.undoLeft);
     }
 
@@ -342,7 +342,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         Assert.Equal(sprite, large.m_btn!.TargetImage!.SpriteName);
         Assert.Equal(pressed, large.m_btn.PressedSprite?.Name);
@@ -387,7 +387,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         var place = large.Node.LocalPosition;
         using var tl = new Timeline(p.D);
@@ -396,7 +396,7 @@ public class BoosterTests
         Assert.Equal(left, CountOf(kind));
         Assert.Equal(refused, tl.Played("Brindle_Refuse").Count == 1);
         Assert.Equal(refused, large.Node.LocalPosition != place);
-        Assert.Equal(count != left, p.Game.piecesInCase.Count > 0);
+        Assert.Equal(count != left, p.Game.Case.piecesInCase.Count > 0);
     }
 
     [Fact]
@@ -440,7 +440,7 @@ public class BoosterTests
 
     static void AssertRowMajor(PlayScreen p, int layer)
     {
-        var panel = p.Game.subLvlPanels[layer];
+        var panel = p.Game.Layout.subLvlPanels[layer];
         var cells = new List<(int R, int C)>();
         for (int i = 0; i < panel.ChildCount; i++)
         {
@@ -477,9 +477,9 @@ public class BoosterTests
         var flight = tl.Samples("piece").Where(x => x.T > pressed).ToList();
         Assert.All(flight.Where(x => x.T < landing - Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) > 1f, $"home already at {x.T - pressed:0.000} s"));
         Assert.All(flight.Where(x => x.T >= landing + Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) < 1e-3f, $"not home at {x.T - pressed:0.000} s"));
-        Assert.Same(p.Game.topLvlSubPanel, parents[0]);
-        Assert.Same(p.Game.subLvlPanels[0], piece.Node.Parent);
-        Assert.Equal(new Vector2(p.Game.playPieceScale), piece.Node.LocalScale);
+        Assert.Same(p.Game.Layout.topLvlSubPanel, parents[0]);
+        Assert.Same(p.Game.Layout.subLvlPanels[0], piece.Node.Parent);
+        Assert.Equal(new Vector2(p.Game.Layout.playPieceScale), piece.Node.LocalScale);
         AssertRowMajor(p, 0);
     }
 
@@ -495,8 +495,8 @@ public class BoosterTests
         var places = Enumerable.Range(0, 12).Select(i => p.At(0, i / 3, i % 3).Node.LocalPosition).ToArray();
         using var tl = new Timeline(p.D);
         tl.Follow("board", () => board.Position);
-        tl.Mark("layers again", () => p.Game.subLvlMovingFlag);
-        tl.Mark("done", () => tl.Has("layers again") && p.Game.Scene.refreshBtn!.Interactable && !p.Game.subLvlMovingFlag);
+        tl.Mark("layers again", () => p.Game.Layout.subLvlMovingFlag);
+        tl.Mark("done", () => tl.Has("layers again") && p.Game.Scene.refreshBtn!.Interactable && !p.Game.Layout.subLvlMovingFlag);
         p.D.Press(Key.R);
         float pressed = tl.Now;
         p.D.Until(() => tl.Has("done"));
@@ -577,7 +577,7 @@ public class BoosterTests
             p.D.Tap(large.Node);
             p.D.Until(() => p.D.Engine.Store.GetInt(key) == 10 + use, 4f);
             p.Settle();
-            p.D.Until(() => !p.Game.subLvlMovingFlag);
+            p.D.Until(() => !p.Game.Layout.subLvlMovingFlag);
             // Sent with the tenth use, and not again.
             Analytics.Await(p.D, key + "_10_times");
         }
@@ -607,7 +607,7 @@ public class BoosterTests
                 }
             p.D.Until(() => p.Game.Scene.victoryBgrPanel!.ActiveSelf && p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
+            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
         }
         Assert.True(unlock.Node.ActiveSelf);
         Assert.Same(p.Game.Scene.refreshBtn!.Node, unlock.btn);

@@ -49,14 +49,14 @@ public class FailTests
         Assert.Equal(videoReady, Shown(p, "PlayBtnFailReviveByAds"));
         Assert.Equal(!videoReady, Shown(p, "PlayBtnFailReviveByGold"));
         Assert.True(p.Game.Scene.playTimer.pause);
-        Assert.All(p.Game.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
+        Assert.All(p.Game.Case.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
         if (videoReady) return;
 
         // The button offered does what it says.
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(300, PlayerData.Instance.coins);
-        Assert.Equal(4, p.Game.piecesInCase.Count);
+        Assert.Equal(4, p.Game.Case.piecesInCase.Count);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class FailTests
         p.D.Step(1f);
         Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(0, PlayerData.Instance.coins);
     }
 
@@ -140,7 +140,7 @@ public class FailTests
         p.D.Step(1f);
         Assert.Equal(150, PlayerData.Instance.coins);
         p.D.Tap(gold);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(50, PlayerData.Instance.coins);
     }
 
@@ -186,7 +186,7 @@ public class FailTests
 
         // Past the guard, the pointer's next press is the player's own.
         p.D.Tap(spot);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(50, PlayerData.Instance.coins);
         Assert.Equal(1, CoinRevivesSent(p));
     }
@@ -266,7 +266,7 @@ public class FailTests
         p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
         Assert.Equal(100, player.coins);
         p.D.Tap(gold);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(0, player.coins);
         Assert.Equal(2, CoinRevivesSent(p));
     }
@@ -282,7 +282,7 @@ public class FailTests
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
 
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Case.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
         p.D.Step(2f);
         p.D.Engine.Device.NetworkReachable = true;
         // A A B B is left; C, D, C fill the case again without a triple.
@@ -323,7 +323,7 @@ public class FailTests
         p.D.Step(3f);
         Assert.Equal(left, PlayerData.Instance.coins);
         Assert.Equal(revives, !p.Game.Scene.failPanel!.ActiveSelf);
-        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(revives ? 4 : 7, p.Game.Case.piecesInCase.Count);
         // Sent for the tap of the button, and for no button not shown.
         if (revives) Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
         else Assert.DoesNotContain(p.D.Lines, l => l.Text == "[CloudAnalytics] TrackEvent revive_by_coins");
@@ -332,7 +332,7 @@ public class FailTests
         // Nothing was chosen: the panel's other ways are open.
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag, 5f);
     }
 
     [Fact]
@@ -347,10 +347,10 @@ public class FailTests
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         // The clock resumes when the revive starts, before the pieces fly back.
         p.D.Until(() => !p.Game.Scene.playTimer.pause, 3f);
-        Assert.Equal(7, p.Game.piecesInCase.Count);
-        p.D.Until(() => p.Game.piecesInCase.Count == 4, 2f);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
+        p.D.Until(() => p.Game.Case.piecesInCase.Count == 4, 2f);
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.Scene.undoBtn!.Interactable, 5f);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.undoBtn!.Interactable, 5f);
         Assert.True(p.Game.Scene.playTimer.timeRemain < held);
         Assert.Equal(12 - 4, p.Free().Count + CoveredCount(p));
     }
@@ -375,11 +375,11 @@ public class FailTests
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Case.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
         p.D.Step(2f);
         Assert.Same(lost, p.Board);
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
-        Assert.Equal(0, p.Game.movingPieceCount);
+        Assert.Equal(0, p.Game.Case.movingPieceCount);
     }
 
     [Fact]
@@ -390,8 +390,8 @@ public class FailTests
         p.Lose();
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
-        Assert.Empty(p.Game.piecesInCase);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(12, p.Free().Count);
         // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
         Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
@@ -436,7 +436,7 @@ public class FailTests
             Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
         }
         Assert.Equal(revives, !p.Game.Scene.failPanel!.ActiveSelf);
-        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(revives ? 4 : 7, p.Game.Case.piecesInCase.Count);
         Assert.Equal(watched + (revives ? 1 : 0), ads.GetRewardAdsViewNumber());
         if (!revives) return;
         var complete = Analytics.Await(p.D, "ADS_REWARD_COMPLETE");
@@ -444,9 +444,9 @@ public class FailTests
         // The revive waits 0.6 s after the video's answer.
         Timeline.Gap(tl.Logged("[CloudAnalytics] TrackEvent ADS_REWARD_COMPLETE"), tl["closing"], 0.6f, "the revive after the video");
         // Play goes on.
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 3f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 3f);
         p.Tap(p.Free()[0].Piece);
-        Assert.Equal(5, p.Game.piecesInCase.Count);
+        Assert.Equal(5, p.Game.Case.piecesInCase.Count);
     }
 
     static Vector2 Cover(PlayPieceBtn piece) => new(piece.coverPanel.Color.A, piece.coverPanel.Node.ActiveSelf ? 1 : 0);
@@ -467,7 +467,7 @@ public class FailTests
         tl.Follow("prompt", () => prompt.LocalPosition - promptRest);
         p.TapType(4);
         p.Settle();
-        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        var pieces = g.Case.piecesInCase.Select(e => e.piece).ToList();
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
@@ -512,7 +512,7 @@ public class FailTests
         var boxRest = box.Position;
         var board = g.Scene.boardPanel;
         var boardRest = board.Position;
-        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        var pieces = g.Case.piecesInCase.Select(e => e.piece).ToList();
         using var tl = new Timeline(p.D);
         tl.Follow("content", () => content.Position).Follow("box", () => box.Position).Follow("board", () => board.Position);
         for (int i = 0; i < pieces.Count; i++)
@@ -523,8 +523,8 @@ public class FailTests
         tl.Mark("panel hidden", () => !g.Scene.failPanel!.ActiveSelf);
         tl.Mark("clock runs", () => !g.Scene.playTimer.pause);
         tl.Mark("badges", () => string.Concat(badges.Select(b => b.countTxt!.Text)) == "798");
-        tl.Mark("three home", () => g.piecesInCase.Count == 4);
-        tl.Mark("playing", () => g.Phase == PlayPhase.Playing);
+        tl.Mark("three home", () => g.Case.piecesInCase.Count == 4);
+        tl.Mark("playing", () => g.Gate.Phase == PlayPhase.Playing);
         var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
         p.D.Tap(gold);
         float tapped = tl.Now;
@@ -555,7 +555,7 @@ public class FailTests
         Timeline.Gap(tl["three home"], lift, 0.5f, "the board lifting");
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
         Assert.True(g.Scene.undoBtn!.Interactable);
-        var layer = g.subLvlPanels[0];
+        var layer = g.Layout.subLvlPanels[0];
         var cells = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).GetComponent<PlayPieceBtn>()!)
             .Select(v => p.Board.FindPieceLocation(v, out _, out int r, out int c) ? r * 3 + c : -1).ToList();
         Assert.Equal(cells.Order(), cells);

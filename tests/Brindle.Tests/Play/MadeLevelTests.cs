@@ -60,16 +60,16 @@ public class MadeLevelTests
     {
         // The level is made off the frame, held until the test lets it through.
         using var p = new PlayScreen(Repository.CatalogueText, level: 300, waitForLayers: false);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !Tweens.IsTweening(p.Game.Scene.playCasePanel));
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Opening && !Tweens.IsTweening(p.Game.Scene.playCasePanel));
         p.D.Step(1f);
         Assert.Null(p.Game.Board);
-        Assert.Equal(PlayPhase.Opening, p.Game.Phase);
+        Assert.Equal(PlayPhase.Opening, p.Game.Gate.Phase);
         p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Press(Key.Escape);
         p.D.Press(Key.H);
         p.D.Step(0.5f);
         Assert.Null(p.Game.Board);
-        Assert.Empty(p.Game.subLvlPanels);
+        Assert.Empty(p.Game.Layout.subLvlPanels);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
 
         // The screen goes (the window closes on it); the level made after that is laid nowhere.

@@ -3,7 +3,6 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Support.CanvasRects;
 
 namespace Brindle.Tests.Play;
 
@@ -37,8 +36,8 @@ public class OpeningTests
             // The bars start in the first frame.
             if (frames == 1) Assert.True(Tweens.IsTweening(top), "the bars did not start in the first frame");
         }
-        Assert.Equal(Repository.Levels()[level].layer, p.Game.subLvlPanels.Count);
-        Assert.True(frames <= 90, $"level index {level} ({p.Game.subLvlPanels.Count} layers) took {frames} frames from the bars to the first tap");
+        Assert.Equal(Repository.Levels()[level].layer, p.Game.Layout.subLvlPanels.Count);
+        Assert.True(frames <= 90, $"level index {level} ({p.Game.Layout.subLvlPanels.Count} layers) took {frames} frames from the bars to the first tap");
         // The tap is taken on a laid board: every covered piece is darkened by then.
         AssertCoversFollowTheBoard(p);
     }
@@ -96,8 +95,8 @@ public class OpeningTests
         }
         p.Stock(refresh: 1);
         p.D.Press(Key.R);
-        Assert.Equal(PlayPhase.Refreshing, p.Game.Phase);
-        while (p.Game.Phase == PlayPhase.Refreshing)
+        Assert.Equal(PlayPhase.Refreshing, p.Game.Gate.Phase);
+        while (p.Game.Gate.Phase == PlayPhase.Refreshing)
         {
             p.D.Frame();
             Check("refresh");
@@ -110,7 +109,7 @@ public class OpeningTests
     public void A_long_frame_in_the_opening_brings_layers_at_once_and_each_still_darkens_where_covered()
     {
         using var p = Opening(LargestLevels()[^1]);
-        p.D.Until(() => p.Game.subLvlPanels.Count > 0 && p.Game.subLvlPanels[0].ActiveSelf);
+        p.D.Until(() => p.Game.Layout.subLvlPanels.Count > 0 && p.Game.Layout.subLvlPanels[0].ActiveSelf);
         p.D.Frames(3);
         // A stalled frame counts as a third of a second at most: three layers come in it, and the
         // second is due to darken by its end.

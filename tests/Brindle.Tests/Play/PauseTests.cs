@@ -66,7 +66,7 @@ public class PauseTests
         else p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
         Assert.False(p.Game.Scene.playTimer.pause);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         // One start laid the board: a panel per layer and the one above them.
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
     }
@@ -110,8 +110,8 @@ public class PauseTests
         {
             // Pause is back once the layers are shown again.
             p.D.Until(() => p.Game.Scene.pauseBtn!.IsInteractable(), 6f);
-            Assert.False(p.Game.subLvlMovingFlag);
-            Assert.Equal(state == "reviving" ? 4 : 0, p.Game.piecesInCase.Count);
+            Assert.False(p.Game.Layout.subLvlMovingFlag);
+            Assert.Equal(state == "reviving" ? 4 : 0, p.Game.Case.piecesInCase.Count);
             Assert.True(PauseOpensOnEsc(p));
         }
     }
@@ -128,7 +128,7 @@ public class PauseTests
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find(first)!);
         p.D.Tap(p.D.Engine.Find(second)!);
-        if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         p.D.Step(2f);
         Assert.Equal("PlayScene", p.D.Engine.Scenes.Active.Name);
         Assert.Equal(restarts, p.Board != before);
@@ -152,8 +152,8 @@ public class PauseTests
         // 0.4 s of real time, then the panel closes and 0.15 s later the level starts again.
         p.D.Step(0.3f);
         Assert.Same(before, p.Board);
-        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
-        Assert.Empty(p.Game.piecesInCase);
+        p.D.Until(() => p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(1, p.Board.Level);
         Assert.Equal(12, p.Free().Count);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
@@ -235,7 +235,7 @@ public class PauseTests
         using var tl = new Timeline(p.D);
         foreach (var (name, node, _) in slides) tl.Follow(name, () => node.LocalPosition);
         tl.Follow("content", () => content.Position);
-        tl.Mark("pieces back", () => g.subLvlPanels.Count == 0 && g.Scene.playCasePanel.ChildCount == 0);
+        tl.Mark("pieces back", () => g.Layout.subLvlPanels.Count == 0 && g.Scene.playCasePanel.ChildCount == 0);
         tl.Mark("home", () => home);
         // Coins the store has not seen yet: the win's exit saves and flushes them.
         int coins = PlayerData.Instance!.coins += 3;
@@ -273,10 +273,10 @@ public class PauseTests
         var top = g.Scene.topPanel.LocalPosition;
         using var tl = new Timeline(p.D);
         tl.Follow("content", () => content.Position).Follow("top", () => g.Scene.topPanel.LocalPosition);
-        tl.Mark("reset", () => g.subLvlPanels.Count == 0);
+        tl.Mark("reset", () => g.Layout.subLvlPanels.Count == 0);
         p.D.Tap(p.D.Engine.Find(button)!);
         float tapped = tl.Now;
-        p.D.Until(() => g.Board != lost && !g.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => g.Board != lost && !g.Layout.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
 
         float close = tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack);
         Timeline.Gap(tapped, close, 0.4f, "the panel closing");

@@ -55,7 +55,7 @@ public class PlayLookTests
         var top = engine.Find("TopPanel")!;
         var tray = p.Game.Scene.caseTray!;
         Node[] over = [top, tray, p.Game.Scene.playCasePanel];
-        Func<bool> moving = () => p.Game.Board == null || p.Game.subLvlMovingFlag || !p.Game.Scene.pauseBtn!.Interactable;
+        Func<bool> moving = () => p.Game.Board == null || p.Game.Layout.subLvlMovingFlag || !p.Game.Scene.pauseBtn!.Interactable;
         if (refresh)
         {
             var lift = p.Game.StartRoutine(p.Game.Refresh());
@@ -104,13 +104,13 @@ public class PlayLookTests
         for (int i = 0; i < GameManager.caseLimit; i++)
         {
             var well = tray.Find("CaseSlot" + i)!.WorldRect;
-            Assert.True(Vector2.Distance(p.Game.PiecePosInCase(i), well.Center) < 0.01f, $"well {i} at {well.Center}, slot at {p.Game.PiecePosInCase(i)}");
-            Assert.True(Near(p.Game.truePieceSize, well.Width) && Near(p.Game.truePieceSize, well.Height), $"well {i} is {well.Size}, a piece {p.Game.truePieceSize}");
+            Assert.True(Vector2.Distance(p.Game.Case.PiecePosInCase(i), well.Center) < 0.01f, $"well {i} at {well.Center}, slot at {p.Game.Case.PiecePosInCase(i)}");
+            Assert.True(Near(p.Game.Layout.truePieceSize, well.Width) && Near(p.Game.Layout.truePieceSize, well.Height), $"well {i} is {well.Size}, a piece {p.Game.Layout.truePieceSize}");
             Assert.True(well.X >= inside.X - 0.01f && well.XMax <= inside.XMax + 0.01f && well.Y >= inside.Y - 0.01f && well.YMax <= inside.YMax + 0.01f,
                 $"well {i} at {well} reaches the rim round {inside}");
-            if (i < p.Game.piecesInCase.Count)
+            if (i < p.Game.Case.piecesInCase.Count)
             {
-                var piece = p.Game.piecesInCase[i].piece.Node.WorldRect;
+                var piece = p.Game.Case.piecesInCase[i].piece.Node.WorldRect;
                 Assert.True(Same(well, piece), $"the piece in slot {i} at {piece} is not its well at {well}");
             }
         }
@@ -133,7 +133,7 @@ public class PlayLookTests
 
         // In the air the sixth warns of nothing yet; landed, it does.
         p.TapType(3);
-        while (p.Game.movingPieceCount > 0)
+        while (p.Game.Case.movingPieceCount > 0)
         {
             Assert.False(warning.IsOn);
             p.D.Frame();
@@ -151,7 +151,7 @@ public class PlayLookTests
 
         // Undo takes one back: five, and the glow goes.
         p.D.Tap(p.Game.Scene.undoBtn!.Node);
-        Assert.Equal(5, p.Game.piecesInCase.Count);
+        Assert.Equal(5, p.Game.Case.piecesInCase.Count);
         Assert.False(warning.IsOn);
         p.Settle();
         p.D.Step(0.3f);
@@ -162,7 +162,7 @@ public class PlayLookTests
         p.Settle();
         Assert.True(warning.IsOn);
         p.TapType(1);
-        p.D.Until(() => p.Game.piecesInCase.Count == 4);
+        p.D.Until(() => p.Game.Case.piecesInCase.Count == 4);
         Assert.False(warning.IsOn);
     }
 
@@ -179,7 +179,7 @@ public class PlayLookTests
             Assert.Equal(0f, GlowAlpha(p));
             p.D.Frame();
         }
-        Assert.Equal(3, p.Game.piecesInCase.Count);
+        Assert.Equal(3, p.Game.Case.piecesInCase.Count);
     }
 
     [Theory]
@@ -194,9 +194,9 @@ public class PlayLookTests
         // The last pieces land in one check, so their triples start in one frame.
         for (int type = 1; type <= triples; type++) p.D.Engine.Pointer.Tap(p.FreeOf(type).Node.WorldCenter);
         p.D.Frame();
-        var vanishing = p.Game.piecesInCase.Select(e => e.piece).ToList();
+        var vanishing = p.Game.Case.piecesInCase.Select(e => e.piece).ToList();
         var laid = vanishing[0].LaidScale.X;
-        p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+        p.D.Until(() => p.Game.Case.tripleDestroyFlag && !p.Game.Case.tripleFlag);
         float removal = p.D.Engine.Clock.Time;
 
         var flashes = bursts.flashes.Where(f => f.Color.A > 0).ToList();
@@ -230,7 +230,7 @@ public class PlayLookTests
         Assert.True(largest > 1.3f * laid, $"the pieces swelled only to {largest / laid:0.00} of their size");
         Assert.All(bursts.flashes, f => Assert.Equal(0f, f.Color.A));
         // The case is re-laid 0.46 s after the removal began, as before: each of its two waits ends up to a frame late.
-        p.D.Until(() => !p.Game.tripleDestroyFlag);
+        p.D.Until(() => !p.Game.Case.tripleDestroyFlag);
         float relaid = p.D.Engine.Clock.Time - removal;
         Assert.True(relaid >= 0.46f && relaid <= 0.46f + 2 * Timeline.SLACK, $"the case was re-laid {relaid:0.000} s after the removal began");
         p.D.Step(0.5f);
@@ -254,7 +254,7 @@ public class PlayLookTests
         for (int type = 1; type <= 2; type++)
         {
             for (int k = 0; k < 3; k++) p.TapType(type);
-            p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+            p.D.Until(() => p.Game.Case.tripleDestroyFlag && !p.Game.Case.tripleFlag);
             p.D.Step(PlayCase.TRIPLE_SOUND_DELAY);
             counts.Add(bursts.stars.Concat(bursts.glints).Sum(s => s.ParticleCount));
             var shown = bursts.ranks.Where(r => r.Node.ActiveSelf).ToList();

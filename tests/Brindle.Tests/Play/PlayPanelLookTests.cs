@@ -229,7 +229,7 @@ public class PlayPanelLookTests
             Assert.True(Rect.Intersect(rect, Screen).Width == rect.Width && Rect.Intersect(rect, Screen).Height == rect.Height, $"step {step}: the caption at {rect} leaves the screen");
             foreach (var node in keepClear) Assert.False(Overlap(rect, node.WorldRect), $"step {step}: the caption at {rect} lies over {node.Name}");
             d.Tap(tutorial.P[step].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         // The dim has gone; the praise shows over the case the lesson emptied, then goes too.
         Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
@@ -261,7 +261,7 @@ public class PlayPanelLookTests
         p.D.Step(PlayBtnFailReviveByAds.NO_VIDEO_SECONDS + Caption.FADE_OUT + 0.1f);
         Assert.Null(p.D.Engine.Find("NoVideoNote"));
         Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
-        Assert.Equal(7, p.Game.piecesInCase.Count);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => p.Game.Board != lost, 5f);

@@ -63,7 +63,7 @@ public class TripleTests
 
         void Sample()
         {
-            bool now = p.Game.tripleDestroyFlag;
+            bool now = p.Game.Case.tripleDestroyFlag;
             if (now && !removing) Found.Add(p.D.Engine.Clock.Time);
             removing = now;
         }
@@ -105,7 +105,7 @@ public class TripleTests
         p.TapType(2);
         p.Settle();
         var third = p.FreeOf(2);
-        float flight = Vector2.Distance(third.Node.Position, p.Game.PiecePosInCase(2)) / PlayPieceBtn.MOVING_SPEED;
+        float flight = Vector2.Distance(third.Node.Position, p.Game.Case.PiecePosInCase(2)) / PlayPieceBtn.MOVING_SPEED;
         float due = times.Found[0] + 1.5f + pastEdge;
         // The flight lands in the frame after its tween ends, and the landing is seen a frame later.
         p.D.Until(() => p.D.Engine.Clock.Time >= due - flight - 3 * Driver.FRAME);

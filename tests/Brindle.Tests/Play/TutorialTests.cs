@@ -38,8 +38,8 @@ public class TutorialTests
         Assert.Equal("TutorialBoard", tutorial.P[0].Node.Parent!.Name);
         // The fourth lesson piece, not yet pointed at: the darkness takes the tap.
         d.Tap(tutorial.P[3].Node);
-        Assert.Empty(game.piecesInCase);
-        Assert.Equal(0, game.movingPieceCount);
+        Assert.Empty(game.Case.piecesInCase);
+        Assert.Equal(0, game.Case.movingPieceCount);
     }
 
     [Fact]
@@ -48,10 +48,10 @@ public class TutorialTests
         using var lesson = PlayScreen.Lesson();
         var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
         d.Tap(tutorial.P[0].Node);
-        d.Until(() => game.movingPieceCount == 0);
+        d.Until(() => game.Case.movingPieceCount == 0);
         var lost = game.Board;
         game.StartRoutine(game.GamePauseRestart());
-        d.Until(() => game.Board != lost && !game.subLvlMovingFlag);
+        d.Until(() => game.Board != lost && !game.Layout.subLvlMovingFlag);
 
         Assert.Equal(1, tutorial.index);
         Assert.Same(game.Board!.GetPiece(MapCheck.TUTORIAL_LAYER, 0, 1), tutorial.P[1]);
@@ -59,11 +59,11 @@ public class TutorialTests
         for (int i = 1; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         Assert.Contains(d.Lines, l => l.Text == "Tutorial completed!");
-        Assert.Equal([1, 1], game.piecesInCase.Select(p => p.LevelStatus));
+        Assert.Equal([1, 1], game.Case.piecesInCase.Select(p => p.LevelStatus));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class TutorialTests
             var piece = tutorial.P[i];
             Assert.Equal("TutorialBoard", piece.Node.Parent!.Name);
             d.Tap(piece.Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         Assert.Equal(1, d.Lines.Count(l => l.Text == "Tutorial completed!"));
@@ -96,7 +96,7 @@ public class TutorialTests
         Assert.True(game.Scene.caseTray.SiblingIndex < game.Scene.playCasePanel.SiblingIndex);
         Assert.Equal(game.Scene.playCasePanel.SiblingIndex + 1, game.Scene.tripleBursts.Node.SiblingIndex);
         // Two triples of the fixed types vanished; the rest of the level plays as usual.
-        Assert.Empty(game.piecesInCase);
+        Assert.Empty(game.Case.piecesInCase);
         Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));
     }
 
@@ -117,7 +117,7 @@ public class TutorialTests
         for (int step = 0; step < 2; step++)
         {
             var piece = tutorial.P[step].Node;
-            var rest = piece.LocalPosition + new Vector2(game.truePieceSize, -game.truePieceSize);
+            var rest = piece.LocalPosition + new Vector2(game.Layout.truePieceSize, -game.Layout.truePieceSize);
             var bob = new List<Vector2>();
             for (int f = 0; f < 90; f++)
             {
@@ -129,7 +129,7 @@ public class TutorialTests
             Assert.True(bob.Max(v => v.X) > 40f);
             Assert.True(bob.Skip(60).Max(v => v.X) > 20f);
             d.Tap(piece);
-            d.Until(() => game.movingPieceCount == 0);
+            d.Until(() => game.Case.movingPieceCount == 0);
         }
         // Light enough that the board reads through it.
         Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.45f, 0), 0.7f, after: tl["lesson"]));
@@ -146,7 +146,7 @@ public class TutorialTests
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         Assert.Equal(places, (game.Scene.playCasePanel.Position, game.Scene.caseTray.Position));
@@ -165,16 +165,16 @@ public class TutorialTests
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         var lost = game.Board;
         game.StartRoutine(game.GamePauseRestart());
-        d.Until(() => game.Board != lost && !game.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable);
+        d.Until(() => game.Board != lost && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable);
         d.Frames(2);
         Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
         Assert.Empty(Lifted(tutorial));
-        Assert.Equal(PlayPhase.Playing, game.Phase);
+        Assert.Equal(PlayPhase.Playing, game.Gate.Phase);
         Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
     }
 
@@ -198,7 +198,7 @@ public class TutorialTests
         for (int i = 0; i < TutorialManager.STEPS - 1; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
             Assert.Null(lesson.Network.BannerCard);
         }
         // The last tap ends the lesson in its frame, and the banner comes with the end.

@@ -25,7 +25,7 @@ public class WinTests
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         // Rated already: no prompt holds a next level.
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var label = p.Game.Scene.winPanel!.levelTxt!;
         float size = label.FontSize;
         foreach (var (number, shown) in new[] { ("Level 9", size), ("Level 10", (int)(size * 0.8f)), ("Level 11", (int)(size * 0.8f)) })
@@ -35,7 +35,7 @@ public class WinTests
             Assert.Equal((number, shown), (label.Text, label.FontSize));
             int won = p.Board.Level;
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.Until(() => p.Game.Board?.Level == won + 1 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Board?.Level == won + 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
         }
     }
 
@@ -49,7 +49,7 @@ public class WinTests
         player.AddStar(1, starsBefore);
         player.requestLevel = 1;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         int coins = player.coins;
         var panel = p.Game.Scene.winPanel!;
         bool coinFlew = false;
@@ -101,9 +101,9 @@ public class WinTests
         // Replays go through the request; start the screen again on index 5.
         PlayerData.Instance!.requestLevel = 5;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 5 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 5 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         WinAndGoOn(p);
-        p.D.Until(() => p.Board.Level == 6 && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Board.Level == 6 && !p.Game.Layout.subLvlMovingFlag, 5f);
         Assert.Equal(6, PlayerData.Instance.requestLevel);
         Assert.Equal(7, PlayerData.Instance.level);
         Assert.Equal("Level 7", p.Game.Scene.lvlTxt.Text);
@@ -137,7 +137,7 @@ public class WinTests
 
         WinAndGoOn(p);
         Assert.Equal(refusedToday ? 0 : 1, store.GetInt("winofday"));
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         Assert.False(shown);
 
         WinAndGoOn(p);
@@ -154,7 +154,7 @@ public class WinTests
             Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString("LastNoRateDay"));
             Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
         }
-        p.D.Until(() => p.Board.Level == 3 && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Board.Level == 3 && !p.Game.Layout.subLvlMovingFlag, 5f);
         Assert.Equal(!refusedToday, shown);
         Assert.False(stacked, "the rating prompt was up over the win panel");
         Assert.False(prompt.ActiveSelf);
@@ -168,7 +168,7 @@ public class WinTests
         p.D.Engine.Store.SetInt("winofday", 1);
         WinAndGoOn(p);
         Assert.False(p.Game.Scene.rateUsPanel!.Node.ActiveSelf);
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag, 5f);
     }
 
     [Theory]
@@ -183,7 +183,7 @@ public class WinTests
         p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         p.D.Tap(p.D.Engine.Find(second)!);
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         p.D.Step(1f);
         Assert.False(home);
         // One start laid the board: a panel per layer and the one above them.
@@ -364,7 +364,7 @@ public class WinTests
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         var panel = p.Game.Scene.winPanel!;
         p.ClearBoard();
         p.D.Until(() => panel.nextLvlBtn!.Interactable, 8f);
@@ -412,10 +412,10 @@ public class WinTests
         var top = g.Scene.topPanel.LocalPosition;
         using var tl = new Timeline(p.D);
         tl.Follow("content", () => content.Position).Follow("top", () => g.Scene.topPanel.LocalPosition);
-        tl.Mark("reset", () => g.subLvlPanels.Count == 0);
+        tl.Mark("reset", () => g.Layout.subLvlPanels.Count == 0);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         float tapped = tl.Now;
-        p.D.Until(() => g.Board!.Level == 2 && !g.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => g.Board!.Level == 2 && !g.Layout.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
 
         // 0.4 s of real time, a frame, 0.075 s; then the panel falls out, and 0.15 s later the next level starts.
         float close = tl.Slide("content", rest, rest - new Vector2(0, 2000), 0.5f, Ease.InBack);

@@ -182,7 +182,7 @@ public class GameAudioTests
         var player = PlayerData.Instance!;
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var audio = p.D.Engine.Audio;
 
         p.ClearBoard();

@@ -50,7 +50,7 @@ public class GamepadPlayTests
         var taken = Focused(p.D);
         p.D.Press(PadButton.A);
         p.D.Frame();
-        Assert.Equal(taken, Assert.Single(p.Game.piecesInCase).piece.Node);
+        Assert.Equal(taken, Assert.Single(p.Game.Case.piecesInCase).piece.Node);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class GamepadPlayTests
         p.D.Until(() => Left() != (3, 3, 3), 1f);
         var spent = booster switch { "undo" => (2, 3, 3), "hint" => (3, 2, 3), _ => (3, 3, 2) };
         Assert.Equal(spent, Left());
-        if (booster == "undo") Assert.Empty(p.Game.piecesInCase);
+        if (booster == "undo") Assert.Empty(p.Game.Case.piecesInCase);
         p.Settle();
         p.D.Step(1.5f);
 
