@@ -20,33 +20,34 @@ public sealed class PlayLayout : Component
     // Where each layer's cell (0, 0) lies in its panel; the other cells follow at the pitch.
     readonly List<Vector2> layerOrigins = new();
 
-    GameManager game = null!;
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
 
-    protected override void Awake() => game = GetComponent<GameManager>()!;
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow) => (this.scene, this.flow) = (scene, flow);
 
     /// <summary>Sizes the pieces so seven fill the case, and shrinks the board when it would not fit.</summary>
     public void CalPieceSize()
     {
-        float template = game.pieceTemplateSize.X;
-        float caseWidth = game.playCasePanel.Size.X;
+        float template = scene.pieceTemplateSize.X;
+        float caseWidth = scene.playCasePanel.Size.X;
         pieceBorder = BoardFit.PieceBorder(template);
         playPieceSize = BoardFit.PlayPieceSize(caseWidth, template);
         playPieceScale = BoardFit.PieceScale(caseWidth, template);
         truePieceSize = BoardFit.TruePieceSize(caseWidth, template);
 
-        var board = game.Board!;
-        Vector2 panel = game.boardPanel.Size;
+        var board = flow.board!;
+        Vector2 panel = scene.boardPanel.Size;
         float fit = BoardFit.Fit(board.GetBoardColCount(0), board.GetBoardRowCount(0), panel.X, panel.Y, caseWidth, template);
         if (fit < 1)
         {
             Log.Info("scale whole board " + fit);
-            game.boardPanel.LocalScale = new Vector2(fit, fit);
+            scene.boardPanel.LocalScale = new Vector2(fit, fit);
         }
     }
 
     public void InstantiateBoardPieces()
     {
-        var board = game.Board!;
+        var board = flow.board!;
         int bordering = board.FindBorderingLayer();
         Log.Info("bordering Layer " + bordering);
         var grids = new List<IBoardPiece?[,]>();
@@ -67,7 +68,7 @@ public sealed class PlayLayout : Component
 
     Node NewLayerPanel()
     {
-        var panel = game.layerPanelTemplate(game.boardPanel);
+        var panel = scene.layerPanelTemplate(scene.boardPanel);
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f);
         panel.LocalPosition = Vector2.Zero;
         return panel;
@@ -75,7 +76,7 @@ public sealed class PlayLayout : Component
 
     public IBoardPiece?[,] InstantiateSubLevel(Node panel, int layer, float offset)
     {
-        var board = game.Board!;
+        var board = flow.board!;
         int cols = board.GetBoardColCount(layer), rows = board.GetBoardRowCount(layer);
         var grid = new IBoardPiece?[cols, rows];
         float s = playPieceSize;
@@ -88,7 +89,7 @@ public sealed class PlayLayout : Component
             {
                 int type = board.GetLevelStatus(layer, r, c);
                 if (type < 1) continue;
-                var node = game.pool.Spawn();
+                var node = scene.pool.Spawn();
                 if (node == null) continue;
                 node.SetParent(panel, keepWorldPosition: false);
                 node.LocalPosition = CellLocalPosition(layer, r, c);
@@ -118,7 +119,7 @@ public sealed class PlayLayout : Component
 
     public IEnumerator PlayStartGameAnimation()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = scene.boardPanel;
         boardPanel.SetActive(true);
         float w = boardPanel.Size.X * boardPanel.LocalScale.X;
         float h = boardPanel.Size.Y * boardPanel.LocalScale.Y;
@@ -135,11 +136,11 @@ public sealed class PlayLayout : Component
             int shownBefore = started;
             for (; started < layers && elapsed >= started * LAYER_STAGGER; started++) SlideLayerIn(started, centre, w, h);
             // The layer under each one that has landed; the top layer needs no pass.
-            for (; covered < Math.Min(started - 1, shownBefore) && elapsed >= (covered + 1) * LAYER_STAGGER + LANDING; covered++) game.Board!.SetBoardLayerStatus(covered);
+            for (; covered < Math.Min(started - 1, shownBefore) && elapsed >= (covered + 1) * LAYER_STAGGER + LANDING; covered++) flow.board!.SetBoardLayerStatus(covered);
             if (elapsed >= end && started == layers && covered == layers - 1) break;
             yield return null;
         }
-        game.Flow.FinishLevelStart();
+        flow.FinishLevelStart();
     }
 
     void SlideLayerIn(int i, Vector2 centre, float w, float h)
@@ -155,7 +156,7 @@ public sealed class PlayLayout : Component
         panel.SetActive(true);
         panel.Position = centre;
         Motion.SlideIn(panel, from, GameManager.LvlAnimationDuration, Ease.OutQuad);
-        game.layerSlideInSound?.Play();
+        scene.layerSlideInSound.Play();
     }
 
     /// <summary>Every piece back to the pool uncovered, and the layer panels gone.</summary>
@@ -164,7 +165,7 @@ public sealed class PlayLayout : Component
         foreach (var panel in subLvlPanels) ReturnPieces(panel);
         if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
         // The piece the lesson lifted is a board piece too.
-        if (game.tutorialManager != null) ReturnPieces(game.tutorialManager.tutorialBoard);
+        ReturnPieces(scene.tutorialManager.tutorialBoard);
         foreach (var panel in subLvlPanels) panel.Destroy();
         topLvlSubPanel?.Destroy();
         subLvlPanels.Clear();
@@ -189,13 +190,13 @@ public sealed class PlayLayout : Component
     {
         Tweens.Kill(view.Node);
         view.InstantUnFade();
-        game.pool.BackToPool(view.Node);
+        scene.pool.BackToPool(view.Node);
     }
 
     /// <summary>True when no piece is left on the board or flying back to it.</summary>
     public bool WinAlready()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = scene.boardPanel;
         for (int i = 0; i < boardPanel.ChildCount; i++)
             if (boardPanel.GetChild(i).ChildCount > 0) return false;
         return true;

@@ -57,7 +57,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public bool SettledOnBoard => !movingFlag && !destroyFlag && !InCase;
 
     // A piece on the board lies in its layer's panel: no search of the board's cells.
-    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.subLvlPanels.IndexOf(panel)) : 0;
+    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.Layout.subLvlPanels.IndexOf(panel)) : 0;
 
     /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
     public Action<PlayPieceBtn>? tapHandler;
@@ -295,7 +295,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         TakeTaps(!InCase);
     }
 
-    bool InCase => gameManager != null && Node.Parent == gameManager.playCasePanel;
+    bool InCase => gameManager != null && Node.Parent == gameManager.Scene.playCasePanel;
 
     // Only a piece resting on the board takes the pointer: one flying or in the case lets a tap
     // through to the board under it, so a quick tap beside a piece just taken reaches its piece.
@@ -357,11 +357,4 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
             : POP_SWELL * (1f - Easing.Evaluate(Ease.InQuad, (t - POP_PEAK) / (1f - POP_PEAK)));
         Node.LocalScale = popScale * size;
     }
-}
-
-/// <summary>Marks the case panel and holds its slot wells; the case itself is the controller's.</summary>
-public sealed class PlayCasePanel : Component
-{
-    public Node? playCasePanel;
-    public Node[] piecesInCase = Array.Empty<Node>();
 }

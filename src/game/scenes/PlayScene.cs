@@ -97,51 +97,25 @@ public static class PlayScene
         pool.template = Piece;
 
         var controller = new Node("GameManager", canvas).AddComponent<GameManager>();
-        controller.topPanel = top;
-        controller.botBtnPanel = bottom;
-        controller.boardPanel = board;
-        controller.layerPanelTemplate = LayerPanel;
-        controller.pieceTemplateSize = PIECE_SIZE;
-        controller.playCasePanel = casePanel;
-        controller.caseTray = warning.Node;
-        controller.tripleBursts = bursts;
         warning.gameManager = controller;
         noWayOut.gameManager = controller;
-        controller.lvlTxt = level;
-        controller.pauseBtn = pause;
-        controller.undoBtn = undo.m_btn;
-        controller.hintBtn = hint.m_btn;
-        controller.refreshBtn = refresh.m_btn;
-        controller.undoBoosterBtn = undo.boosterBtn;
-        controller.hintBoosterBtn = hint.boosterBtn;
-        controller.refreshBoosterBtn = refresh.boosterBtn;
-        controller.playTimer = timer;
-        controller.pool = pool;
-        controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
-        controller.tripleRiseSounds = [.. RISING_TRIPLES.Select(clip => SceneKit.Sound(controller.Node, clip))];
-        controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
-        controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
-
-        controller.tutorialManager = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node, top);
+        var tutorial = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node, top);
 #if DEBUG
         // Debug builds only: skip to the next level at the next restart.
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
         cheat.Node.AddComponent<CheatNextLvlBtn>().gameManager = controller;
 #endif
         var unlock = UnlockOverlay(canvas, undo, hint, refresh);
-        controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
-        WinPanel(canvas, controller);
-        FailPanel(canvas, controller);
-        controller.rateUsPanel = RatePromptPanel.Build(canvas);
-        var pausePanel = PausePanel(canvas, controller, timer);
+        var win = WinPanel(canvas, controller);
+        var fail = FailPanel(canvas, controller);
+        var rating = RatePromptPanel.Build(canvas);
+        var (pausePanel, resume) = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;
         pauseOpener.timer = timer;
         pauseOpener.gameManager = controller;
-        controller.pausePanel = pausePanel.Node;
-        controller.playPauseBtn = pauseOpener;
 
         // From the level map's black: black until the bars have slid on, so the bare background never shows.
         var cover = SceneKit.Cover("OpeningCover", canvas, Color.Clear);
@@ -149,7 +123,47 @@ public static class PlayScene
         opening.cover = cover;
         opening.hold = 0.15f;
         opening.fade = 0.25f;
-        controller.coverPanel = cover;
+
+        var sounds = controller.Node;
+        controller.Attach(new PlaySceneRefs
+        {
+            topPanel = top,
+            botBtnPanel = bottom,
+            boardPanel = board,
+            layerPanelTemplate = LayerPanel,
+            pieceTemplateSize = PIECE_SIZE,
+            playCasePanel = casePanel,
+            caseTray = warning.Node,
+            tripleBursts = bursts,
+            coverPanel = cover,
+            lvlTxt = level,
+            undoBtn = undo.m_btn!,
+            refreshBtn = refresh.m_btn!,
+            hintBtn = hint.m_btn!,
+            pauseBtn = pause,
+            playTimer = timer,
+            victoryBgrPanel = win.Node,
+            winPanel = win,
+            rateUsPanel = rating,
+            pool = pool,
+            tripleSoundSource = SceneKit.Sound(sounds, "Brindle_Triple"),
+            tripleRiseSounds = [.. RISING_TRIPLES.Select(clip => SceneKit.Sound(sounds, clip))],
+            layerSlideInSound = SceneKit.Sound(sounds, "Brindle_LayerIn"),
+            undoPieceSound = SceneKit.Sound(sounds, "Brindle_Undo"),
+            tutorialManager = tutorial,
+            undoBoosterBtn = undo.boosterBtn,
+            hintBoosterBtn = hint.boosterBtn,
+            refreshBoosterBtn = refresh.boosterBtn,
+            boosterUnlock = unlock,
+            failPanel = fail.panel.Node,
+            failPanelObj = fail.panel,
+            reviveByAdsBtn = fail.byAds,
+            reviveByGoldBtn = fail.byGold,
+            reviveNeedsCoins = fail.needs,
+            pausePanel = pausePanel.Node,
+            playPauseBtn = pauseOpener,
+            pauseExitBtn = resume,
+        });
     }
 
     /// <summary>The board panel's place on the canvas.</summary>
@@ -257,7 +271,7 @@ public static class PlayScene
     }
 
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
-    static void WinPanel(Node canvas, GameManager controller)
+    static GameWinPanel WinPanel(Node canvas, GameManager controller)
     {
         var panel = SceneKit.Panel<GameWinPanel>(canvas, "GameWinPanel", "Level Complete", new Vector2(820, 1120));
         var backdrop = panel.Node;
@@ -311,9 +325,7 @@ public static class PlayScene
         note.Node.SetActive(false);
         panel.dailyNote = note;
         panel.game = controller;
-
-        controller.victoryBgrPanel = backdrop;
-        controller.winPanel = panel;
+        return panel;
     }
 
     static Image WinStar(string name, Node parent, Vector2 at, float side)
@@ -326,7 +338,7 @@ public static class PlayScene
     }
 
     /// <summary>The fail panel: the revive prompt, the video or coin revive, restart and exit.</summary>
-    static void FailPanel(Node canvas, GameManager controller)
+    static (GameFailPanel panel, Node byAds, Node byGold, Node needs) FailPanel(Node canvas, GameManager controller)
     {
         var panel = SceneKit.Panel<GameFailPanel>(canvas, "GameFailPanel", "Out of Space", new Vector2(800, 1100), inSound: "Brindle_Fail");
         var backdrop = panel.Node;
@@ -359,11 +371,7 @@ public static class PlayScene
         Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
         Wire(SceneKit.SecondaryButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -245), "Exit", afterLoss: true), panel, controller);
 
-        controller.failPanel = backdrop;
-        controller.failPanelObj = panel;
-        controller.reviveByAdsBtn = byAds.Node;
-        controller.reviveByGoldBtn = byGold;
-        controller.reviveNeedsCoins = needs.Node;
+        return (panel, byAds.Node, byGold, needs.Node);
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
@@ -373,7 +381,7 @@ public static class PlayScene
     }
 
     /// <summary>The pause panel: a dark backdrop and a card with the level and three ways out.</summary>
-    static PausePanel PausePanel(Node canvas, GameManager controller, PlayTimer timer)
+    static (PausePanel panel, PauseExitBtn resume) PausePanel(Node canvas, GameManager controller, PlayTimer timer)
     {
         var panel = SceneKit.Panel<PausePanel>(canvas, "PausePanel", "Paused", new Vector2(780, 980));
         var content = panel.contentPanel!;
@@ -385,14 +393,13 @@ public static class PlayScene
         resume.pausePanel = panel;
         resume.timer = timer;
         resume.gameManager = controller;
-        controller.pauseExitBtn = resume;
         var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
         var home = SceneKit.SecondaryButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -305), "Home");
         home.panel = panel;
         home.gameManager = controller;
-        return panel;
+        return (panel, resume);
     }
 
     /// <summary>The level clock: a bar that empties and a star at each threshold above it.</summary>

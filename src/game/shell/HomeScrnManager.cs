@@ -87,6 +87,6 @@ public sealed class HomeScrnManager : Component
     {
         ScreenCover.FadeOut(coverPanel);
         yield return waitBeforeLoad;
-        Platform.Scenes.Load(SceneNames.MAP);
+        SceneLoader.Load(SceneNames.MAP);
     }
 }

@@ -100,6 +100,6 @@ public sealed class LevelShowItem : CustomButton
     void LoadPlayScene()
     {
         if (lvlSceneManager != null) lvlSceneManager.GoToPlayScene();
-        else Platform.Scenes.Load(SceneNames.PLAY);
+        else SceneLoader.Load(SceneNames.PLAY);
     }
 }

@@ -170,6 +170,6 @@ public sealed class LvlSceneManager : Component
     {
         var fade = ScreenCover.FadeOut(coverPanel);
         if (fade != null) yield return fade;
-        Platform.Scenes.Load(scene);
+        SceneLoader.Load(scene);
     }
 }

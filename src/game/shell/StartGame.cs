@@ -40,5 +40,5 @@ public sealed class StartGame : CustomButton
     }
 
     // requestLevel is -1 whenever no play screen is open, so this is the frontier level.
-    public override void OnClick() => Platform.Scenes.Load(SceneNames.PLAY);
+    public override void OnClick() => SceneLoader.Load(SceneNames.PLAY);
 }

@@ -42,7 +42,8 @@ public sealed class AdCard : Component
     string mLastCountdown = "";
 
     public AdCardKind Kind { get; private set; }
-    public AdBannerPosition Position { get; private set; }
+    /// <summary>A banner along the window's top edge; otherwise along its bottom one.</summary>
+    public bool AtTop { get; private set; }
     public string ProductName { get; private set; } = "";
     public Label? CountdownLabel { get; private set; }
     public Button CloseButton { get; private set; } = null!;
@@ -53,7 +54,7 @@ public sealed class AdCard : Component
     /// <summary>Real seconds the card has been on screen while the application was not paused.</summary>
     public float Elapsed => mElapsed;
 
-    internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, AdBannerPosition position)
+    internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, bool atTop)
     {
         var root = SdkOverlay.Root(kind switch
         {
@@ -64,9 +65,9 @@ public sealed class AdCard : Component
         var card = root.AddComponent<AdCard>();
         card.network = network;
         card.Kind = kind;
-        card.Position = position;
+        card.AtTop = atTop;
         card.ProductName = sProductNames[product];
-        if (kind == AdCardKind.Banner) card.BuildBanner(product, position);
+        if (kind == AdCardKind.Banner) card.BuildBanner(product, atTop);
         else card.BuildFullScreen(product);
         return card;
     }
@@ -120,9 +121,8 @@ public sealed class AdCard : Component
         Refresh();
     }
 
-    void BuildBanner(int product, AdBannerPosition position)
+    void BuildBanner(int product, bool top)
     {
-        bool top = position == AdBannerPosition.Top;
         Node.AnchorMin = new Vector2(0f, top ? 1f : 0f);
         Node.AnchorMax = new Vector2(1f, top ? 1f : 0f);
         // Pivot in the middle, so the strip's contents are placed around its centre line.

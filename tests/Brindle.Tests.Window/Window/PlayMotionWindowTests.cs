@@ -110,7 +110,7 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
 
         var dump = Read(Path.Combine(dir.Path, "six.json"));
         var inCase = Pieces(dump, "PlayCasePanel").OrderBy(pc => pc.Centre.X).ToList();
-        Assert.Equal(GameManager.caseLimit - 1, inCase.Count);
+        Assert.Equal(6, inCase.Count);
         for (int i = 0; i < inCase.Count; i++)
         {
             var well = RectOf(dump, "CaseSlot" + i.ToString(CultureInfo.InvariantCulture));
@@ -134,7 +134,7 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
         }
         float warned = Redness(Png.Read(Path.Combine(dir.Path, "item06-six.png")));
         float calm = Redness(Png.Read(Path.Combine(dir.Path, "item06-five.png")));
-        Assert.Equal(GameManager.caseLimit - 2, Pieces(Read(Path.Combine(dir.Path, "five.json")), "PlayCasePanel").Count);
+        Assert.Equal(5, Pieces(Read(Path.Combine(dir.Path, "five.json")), "PlayCasePanel").Count);
         Assert.True(warned > calm + 20, $"the rim is no redder with six ({warned:0}) than with five ({calm:0})");
     }
 

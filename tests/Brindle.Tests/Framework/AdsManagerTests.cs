@@ -267,7 +267,7 @@ public class AdsManagerTests
             rig.Pump();
             Assert.True(AdsManager.IsBannerReady);
             Assert.NotNull(rig.Network.BannerCard);
-            Assert.Equal(AdBannerPosition.Bottom, rig.Network.BannerCard!.Position);
+            Assert.False(rig.Network.BannerCard!.AtTop);
 
             manager.HideBanner();
             rig.D.Frame();

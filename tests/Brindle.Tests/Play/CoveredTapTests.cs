@@ -74,13 +74,13 @@ public class CoveredTapTests
         Assert.True(farthest <= 14.01f, $"the shake reached {farthest}");
         Assert.Equal(rest, end);
         // Nothing spent, nothing moved, the clock not started.
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.Equal(0, p.Game.movingPieceCount);
-        Assert.False(p.Game.firstPieceClicked);
-        Assert.False(p.Game.playTimer.IsStarted);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.Equal(0, p.Game.Case.movingPieceCount);
+        Assert.False(p.Game.Case.firstPieceClicked);
+        Assert.False(p.Game.Scene.playTimer.IsStarted);
         Assert.Equal((2, 2, 2), (player.undoLeft, player.hintsLeft, player.refreshLeft));
         Assert.NotEqual(0, p.Board.GetLevelStatus(0, 0, 1));
-        Assert.Same(p.Game.subLvlPanels[0], piece.Node.Parent);
+        Assert.Same(p.Game.Layout.subLvlPanels[0], piece.Node.Parent);
         Assert.False(piece.IsEnabled);
     }
 
@@ -113,7 +113,7 @@ public class CoveredTapTests
         Assert.True(farthest > 1f);
         Assert.Equal(rest, end);
         p.Settle();
-        Assert.Equal([flying], p.Game.piecesInCase.Select(e => e.piece));
+        Assert.Equal([flying], p.Game.Case.piecesInCase.Select(e => e.piece));
         Assert.False(covered.IsEnabled);
     }
 
@@ -121,16 +121,16 @@ public class CoveredTapTests
     public void During_the_opening_a_piece_the_landed_layer_covers_answers_and_the_clock_stays_idle()
     {
         using var p = new PlayScreen(STACKED, waitForLayers: false);
-        p.D.Until(() => p.Game.Board != null && p.Game.subLvlPanels.Count == 2 && !Covered(p).IsEnabled);
-        Assert.Equal(PlayPhase.Opening, p.Game.Phase);
+        p.D.Until(() => p.Game.Board != null && p.Game.Layout.subLvlPanels.Count == 2 && !Covered(p).IsEnabled);
+        Assert.Equal(PlayPhase.Opening, p.Game.Gate.Phase);
         var piece = Covered(p);
         var rest = piece.Node.LocalPosition;
         var (sounds, _, end) = TapAndFollow(p, piece, rest);
         Assert.Equal(1, sounds);
         Assert.Equal(rest, end);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing);
-        Assert.False(p.Game.playTimer.IsStarted);
-        Assert.Empty(p.Game.piecesInCase);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing);
+        Assert.False(p.Game.Scene.playTimer.IsStarted);
+        Assert.Empty(p.Game.Case.piecesInCase);
     }
 
     public enum Window { RefreshLift, RefreshLay, LossFade }
@@ -152,14 +152,14 @@ public class CoveredTapTests
             // case without a triple; its first still covers the lower's first, in sight at its corner.
             p.Deal(4, 4, 5, 5, 6, 6, 1, 2, 3, 5, 1, 1, 2, 2, 3, 3, 4, 6);
             for (int i = 1; i <= GameManager.caseLimit; i++) p.Tap(p.At(1, i / 3, i % 3));
-            p.D.Until(() => p.Game.Phase == PlayPhase.LossFade);
+            p.D.Until(() => p.Game.Gate.Phase == PlayPhase.LossFade);
         }
         else
         {
             p.D.Press(Key.R);
-            if (window == Window.RefreshLay) p.D.Until(() => p.Game.subLvlMovingFlag && !p.At(0, 0, 0).IsEnabled);
+            if (window == Window.RefreshLay) p.D.Until(() => p.Game.Layout.subLvlMovingFlag && !p.At(0, 0, 0).IsEnabled);
             else p.D.Step(0.1f);
-            Assert.Equal(PlayPhase.Refreshing, p.Game.Phase);
+            Assert.Equal(PlayPhase.Refreshing, p.Game.Gate.Phase);
         }
         var covered = p.At(0, 0, 0);
         Assert.False(covered.IsEnabled);

@@ -3,7 +3,6 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Tests.Support;
-using static Brindle.Tests.Support.CanvasRects;
 
 namespace Brindle.Tests.Play;
 
@@ -27,7 +26,7 @@ public class OpeningTests
     public void From_the_bars_to_the_first_tap_the_opening_takes_at_most_ninety_frames(int level)
     {
         using var p = Opening(level);
-        var top = p.Game.topPanel;
+        var top = p.Game.Scene.topPanel;
         int frames = 0;
         while (!p.Game.Gate.Takes(PlayInput.PieceTap))
         {
@@ -37,8 +36,8 @@ public class OpeningTests
             // The bars start in the first frame.
             if (frames == 1) Assert.True(Tweens.IsTweening(top), "the bars did not start in the first frame");
         }
-        Assert.Equal(Repository.Levels()[level].layer, p.Game.subLvlPanels.Count);
-        Assert.True(frames <= 90, $"level index {level} ({p.Game.subLvlPanels.Count} layers) took {frames} frames from the bars to the first tap");
+        Assert.Equal(Repository.Levels()[level].layer, p.Game.Layout.subLvlPanels.Count);
+        Assert.True(frames <= 90, $"level index {level} ({p.Game.Layout.subLvlPanels.Count} layers) took {frames} frames from the bars to the first tap");
         // The tap is taken on a laid board: every covered piece is darkened by then.
         AssertCoversFollowTheBoard(p);
     }
@@ -70,15 +69,15 @@ public class OpeningTests
     public void In_no_frame_of_the_opening_or_a_refresh_is_a_layer_seen_below_the_case_s_upper_edge_or_over_the_top_bar(int level)
     {
         using var p = Opening(level);
-        var top = p.Game.topPanel.WorldRect;
+        var top = p.Game.Scene.topPanel.WorldRect;
         // The booster bar from 1530 and the banner band from 1750 down lie below the case's tray.
-        var tray = p.Game.caseTray!.WorldRect;
+        var tray = p.Game.Scene.caseTray!.WorldRect;
         Assert.True(tray.Y > 960 - 1530);
         int cut = 0;
         void Check(string when)
         {
             var pieces = new List<PlayPieceBtn>();
-            p.Game.boardPanel.GetComponentsInChildren(pieces);
+            p.Game.Scene.boardPanel.GetComponentsInChildren(pieces);
             foreach (var piece in pieces)
             {
                 if (!piece.Node.ActiveInHierarchy) continue;
@@ -96,8 +95,8 @@ public class OpeningTests
         }
         p.Stock(refresh: 1);
         p.D.Press(Key.R);
-        Assert.Equal(PlayPhase.Refreshing, p.Game.Phase);
-        while (p.Game.Phase == PlayPhase.Refreshing)
+        Assert.Equal(PlayPhase.Refreshing, p.Game.Gate.Phase);
+        while (p.Game.Gate.Phase == PlayPhase.Refreshing)
         {
             p.D.Frame();
             Check("refresh");
@@ -110,7 +109,7 @@ public class OpeningTests
     public void A_long_frame_in_the_opening_brings_layers_at_once_and_each_still_darkens_where_covered()
     {
         using var p = Opening(LargestLevels()[^1]);
-        p.D.Until(() => p.Game.subLvlPanels.Count > 0 && p.Game.subLvlPanels[0].ActiveSelf);
+        p.D.Until(() => p.Game.Layout.subLvlPanels.Count > 0 && p.Game.Layout.subLvlPanels[0].ActiveSelf);
         p.D.Frames(3);
         // A stalled frame counts as a third of a second at most: three layers come in it, and the
         // second is due to darken by its end.

@@ -31,12 +31,12 @@ public class PlayPanelLookTests
         if (win)
         {
             p.ClearBoard();
-            panel = p.Game.winPanel!;
+            panel = p.Game.Scene.winPanel!;
         }
         else
         {
             p.Lose();
-            panel = p.Game.failPanelObj!;
+            panel = p.Game.Scene.failPanelObj!;
         }
         var coinCase = panel.coinCase!;
         p.D.Until(() => coinCase.ActiveInHierarchy && !Tweens.IsTweening(coinCase), 8f);
@@ -150,7 +150,7 @@ public class PlayPanelLookTests
         var at = pill.WorldRect;
         Assert.True(at.YMax <= booster.WorldRect.Y && at.X < booster.WorldRect.XMax && at.XMax > booster.WorldRect.X, $"the caption at {at} is not under its button at {booster.WorldRect}");
         Assert.True(Rect.Intersect(at, Screen).Width == at.Width && Rect.Intersect(at, Screen).Height == at.Height, $"the caption at {at} leaves the screen");
-        foreach (var clear in new[] { p.Game.boardPanel, p.Game.playCasePanel, p.Game.caseTray!, p.Game.undoBtn!.Node, p.Game.hintBtn!.Node, p.Game.refreshBtn!.Node })
+        foreach (var clear in new[] { p.Game.Scene.boardPanel, p.Game.Scene.playCasePanel, p.Game.Scene.caseTray!, p.Game.Scene.undoBtn!.Node, p.Game.Scene.hintBtn!.Node, p.Game.Scene.refreshBtn!.Node })
             Assert.False(Overlap(at, clear.WorldRect), $"the caption at {at} lies over {clear.Name} at {clear.WorldRect}");
         var pieces = new List<PlayPieceBtn>();
         p.Game.Node.Parent!.GetComponentsInChildren(pieces);
@@ -185,7 +185,7 @@ public class PlayPanelLookTests
         p.TapType(1);
         p.TapType(1);
         p.Settle();
-        p.D.Tap(p.Game.hintBtn!.Node);
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
         Assert.Null(p.D.Engine.Find("BoosterUnlock"));
         Assert.NotNull(p.Network.BannerCard);
     }
@@ -206,8 +206,8 @@ public class PlayPanelLookTests
         var pill = d.Engine.Find("TutorialCaption")!;
         string[] said = ["Tap the apple", "Two more", "One more", "Three alike vanish!\nNow the leaf", "Two more", "One more"];
         // It names what it points at: the first level's fixed cells are three apples, then three leaves.
-        Assert.All(tutorial.P, (piece, i) => Assert.Equal(GameManager.playObjectPath + (i < 3 ? 1 : 2), piece.icon.SpriteName));
-        var keepClear = new[] { d.Engine.Find("TopPanel")!, game.caseTray!, game.playCasePanel };
+        Assert.All(tutorial.P, (piece, i) => Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + (i < 3 ? 1 : 2), piece.icon.SpriteName));
+        var keepClear = new[] { d.Engine.Find("TopPanel")!, game.Scene.caseTray!, game.Scene.playCasePanel };
         for (int step = 0; step < TutorialManager.STEPS; step++)
         {
             var pointed = tutorial.P[step].Node.WorldRect;
@@ -229,12 +229,12 @@ public class PlayPanelLookTests
             Assert.True(Rect.Intersect(rect, Screen).Width == rect.Width && Rect.Intersect(rect, Screen).Height == rect.Height, $"step {step}: the caption at {rect} leaves the screen");
             foreach (var node in keepClear) Assert.False(Overlap(rect, node.WorldRect), $"step {step}: the caption at {rect} lies over {node.Name}");
             d.Tap(tutorial.P[step].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         // The dim has gone; the praise shows over the case the lesson emptied, then goes too.
         Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
         Assert.Equal("Great!", CaptionText(pill).Text);
-        Assert.True(pill.ActiveSelf && Vector2.Distance(pill.WorldCenter, game.playCasePanel.WorldCenter) < 1f);
+        Assert.True(pill.ActiveSelf && Vector2.Distance(pill.WorldCenter, game.Scene.playCasePanel.WorldCenter) < 1f);
         d.Step(Caption.FADE_IN + TutorialManager.DONE_SECONDS + Caption.FADE_OUT + 0.05f);
         Assert.Null(d.Engine.Find("TutorialCaption"));
     }
@@ -252,16 +252,16 @@ public class PlayPanelLookTests
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
         var note = p.D.Engine.Find("NoVideoNote")!;
         Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);
-        var card = p.Game.failPanelObj!.contentPanel!.WorldRect;
+        var card = p.Game.Scene.failPanelObj!.contentPanel!.WorldRect;
         Assert.True(card.Contains(note.WorldRect.Min) && card.Contains(note.WorldRect.Max), "the note lies off the card");
-        foreach (var (name, rect) in Drawn(p.Game.failPanelObj.contentPanel))
+        foreach (var (name, rect) in Drawn(p.Game.Scene.failPanelObj.contentPanel))
             if (name.StartsWith("PlayBtn", StringComparison.Ordinal)) Assert.False(Overlap(note.WorldRect, rect), $"the note covers {name}");
 
         // It fades away on its own; nothing else happened, and the other buttons still lead on.
         p.D.Step(PlayBtnFailReviveByAds.NO_VIDEO_SECONDS + Caption.FADE_OUT + 0.1f);
         Assert.Null(p.D.Engine.Find("NoVideoNote"));
-        Assert.True(p.Game.failPanel!.ActiveSelf);
-        Assert.Equal(7, p.Game.piecesInCase.Count);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => p.Game.Board != lost, 5f);

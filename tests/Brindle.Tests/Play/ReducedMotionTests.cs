@@ -79,7 +79,7 @@ public class ReducedMotionTests
                 var covers = new List<PlayPieceBtn>();
                 Follow(p, () =>
                 {
-                    p.Game.boardPanel.GetComponentsInChildren(covers);
+                    p.Game.Scene.boardPanel.GetComponentsInChildren(covers);
                     return covers.Sum(piece => piece.coverPanel.Node.ActiveInHierarchy ? piece.coverPanel.Color.A : 0f);
                 });
                 p.D.UntilAnswered(() => p.Ready);
@@ -89,18 +89,18 @@ public class ReducedMotionTests
             case "pause panel's backdrop":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var backdrop = p.Game.pausePanel!.GetComponent<PausePanel>()!.panel!;
+                var backdrop = p.Game.Scene.pausePanel!.GetComponent<PausePanel>()!.panel!;
                 Follow(p, () => backdrop.Node.ActiveInHierarchy ? backdrop.Color.A : -1f);
-                p.D.Tap(p.Game.pauseBtn!.Node);
+                p.D.Tap(p.Game.Scene.pauseBtn!.Node);
                 p.D.Step(0.8f);
                 p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
-                p.D.Until(() => !p.Game.pausePanel.ActiveSelf);
+                p.D.Until(() => !p.Game.Scene.pausePanel.ActiveSelf);
                 break;
             }
             case "loss fade of the case":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                Follow(p, () => p.Game.piecesInCase.Sum(e => e.piece.coverPanel.Node.ActiveSelf ? e.piece.coverPanel.Color.A : 0f));
+                Follow(p, () => p.Game.Case.piecesInCase.Sum(e => e.piece.coverPanel.Node.ActiveSelf ? e.piece.coverPanel.Color.A : 0f));
                 p.Lose();
                 break;
             }
@@ -108,25 +108,25 @@ public class ReducedMotionTests
             {
                 using var p = PlayScreen.Lesson(waitForLayers: false, reducedMotion: reduced);
                 Follow(p, () => p.Tutorial.tutorialPanel.Node.ActiveInHierarchy ? p.Tutorial.tutorialPanel.Color.A : -1f);
-                p.D.UntilAnswered(() => p.Game.Phase == PlayPhase.Lesson);
+                p.D.UntilAnswered(() => p.Game.Gate.Phase == PlayPhase.Lesson);
                 p.D.Step(TutorialManager.DIM_FADE + 0.1f);
                 break;
             }
             case "unlock cover":
             {
                 using var p = new PlayScreen(THIRTEEN, waitForLayers: false, level: BoosterUnlockLogic.Hint_Unlock_Lvl, reducedMotion: reduced);
-                var cover = p.Game.boosterUnlock!.coverPanel;
+                var cover = p.Game.Scene.boosterUnlock!.coverPanel;
                 Follow(p, () => cover.Node.ActiveInHierarchy ? cover.Color.A : -1f);
-                p.D.UntilAnswered(() => p.Game.boosterUnlock.Node.ActiveSelf);
+                p.D.UntilAnswered(() => p.Game.Scene.boosterUnlock.Node.ActiveSelf);
                 p.D.Step(1f);
                 break;
             }
             case "screen cover on the way home":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var cover = p.Game.coverPanel!;
+                var cover = p.Game.Scene.coverPanel!;
                 Follow(p, () => cover.IsDestroyed || !cover.Node.ActiveInHierarchy ? -1f : cover.Color.A);
-                p.D.Tap(p.Game.pauseBtn!.Node);
+                p.D.Tap(p.Game.Scene.pauseBtn!.Node);
                 p.D.Step(0.8f);
                 p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
                 p.D.Until(() => p.D.Engine.Scenes.Active.Name != PlayScene.NAME, 5f);
@@ -146,9 +146,9 @@ public class ReducedMotionTests
         var g = p.Game;
         var player = PlayerData.Instance!;
         bool Interactable(string name) => p.D.Engine.Find(name) is { } node && node.GetComponent<Button>()?.IsInteractable() == true;
-        return $"{g.Phase} taps {g.Gate.Takes(PlayInput.PieceTap)} layers {g.subLvlMovingFlag} case {g.piecesInCase.Count} flying {g.movingPieceCount} "
-            + $"triple {g.tripleFlag}/{g.tripleDestroyFlag} clock {g.playTimer.timeRemain:0.0000} paused {g.playTimer.pause} coins {player.coins} "
-            + $"level {player.level} stars {player.GetTotalStar()} pause {g.pausePanel!.ActiveSelf} fail {g.failPanel!.ActiveSelf} win {g.victoryBgrPanel!.ActiveSelf} "
+        return $"{g.Gate.Phase} taps {g.Gate.Takes(PlayInput.PieceTap)} layers {g.Layout.subLvlMovingFlag} case {g.Case.piecesInCase.Count} flying {g.Case.movingPieceCount} "
+            + $"triple {g.Case.tripleFlag}/{g.Case.tripleDestroyFlag} clock {g.Scene.playTimer.timeRemain:0.0000} paused {g.Scene.playTimer.pause} coins {player.coins} "
+            + $"level {player.level} stars {player.GetTotalStar()} pause {g.Scene.pausePanel!.ActiveSelf} fail {g.Scene.failPanel!.ActiveSelf} win {g.Scene.victoryBgrPanel!.ActiveSelf} "
             + $"next {Interactable("PlayWinNextLevelBtn")} revive {Interactable("PlayBtnFailReviveByGold")}";
     }
 
@@ -183,11 +183,11 @@ public class ReducedMotionTests
             p.Settle();
             p.Stock(refresh: 1);
             p.D.Press(Key.R);
-            p.D.Until(() => p.Game.Phase == PlayPhase.Playing);
-            p.D.Tap(p.Game.pauseBtn!.Node);
+            p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing);
+            p.D.Tap(p.Game.Scene.pauseBtn!.Node);
             p.D.Step(1f);
             p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
-            p.D.Until(() => !p.Game.pausePanel!.ActiveSelf);
+            p.D.Until(() => !p.Game.Scene.pausePanel!.ActiveSelf);
             // The rest of the board, a win, and the next level's opening.
             foreach (int[] group in new[] { new[] { 2, 2 }, [3, 3, 3], [4, 4, 4] })
             {
@@ -196,7 +196,7 @@ public class ReducedMotionTests
             }
             p.D.Until(() => p.D.Engine.Find("PlayWinNextLevelBtn")?.GetComponent<Button>()?.IsInteractable() == true, 8f);
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.UntilAnswered(() => p.Game.Phase == PlayPhase.Opening);
+            p.D.UntilAnswered(() => p.Game.Gate.Phase == PlayPhase.Opening);
             p.D.UntilAnswered(() => p.Ready);
         });
     }
@@ -209,7 +209,7 @@ public class ReducedMotionTests
             p.D.UntilAnswered(() => p.Ready);
             p.Lose();
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-            p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+            p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
             p.D.Step(0.5f);
         });
     }
@@ -222,13 +222,13 @@ public class ReducedMotionTests
             using var p = PlayScreen.Lesson(waitForLayers: false, reducedMotion: reduced);
             var states = new List<string>();
             p.D.Framed += () => states.Add(GameState(p) + $" step {p.Tutorial.index}");
-            p.D.UntilAnswered(() => p.Game.Phase == PlayPhase.Lesson);
+            p.D.UntilAnswered(() => p.Game.Gate.Phase == PlayPhase.Lesson);
             for (int step = 0; step < TutorialManager.STEPS; step++)
             {
                 p.Tap(p.Tutorial.P[step]);
                 p.Settle();
             }
-            p.D.Until(() => p.Game.Phase == PlayPhase.Playing);
+            p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing);
             return states;
         }
         Assert.Equal(Run(reduced: false), Run(reduced: true));
@@ -241,7 +241,7 @@ public class ReducedMotionTests
         {
             using var p = new PlayScreen(FLAT, reducedMotion: reduced);
             float flash = 0;
-            var flashes = p.Game.tripleBursts!.flashes;
+            var flashes = p.Game.Scene.tripleBursts!.flashes;
             p.D.Framed += () => flash = MathF.Max(flash, flashes.Max(f => f.Color.A));
             foreach (int type in new[] { 1, 1, 1 }) p.TapType(type);
             p.Settle();
@@ -326,8 +326,8 @@ public class ReducedMotionTests
     public void A_panel_the_switch_changes_under_comes_to_rest_whole_and_drops_in_again_in_full_once_it_is_off()
     {
         using var p = new PlayScreen(FLAT);
-        var content = p.Game.pausePanel!.GetComponent<PausePanel>()!.contentPanel!;
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        var content = p.Game.Scene.pausePanel!.GetComponent<PausePanel>()!.contentPanel!;
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Frames(5);
         var dropping = content.Position;
         // On while it drops in: the drop goes on to its end.
@@ -343,11 +343,11 @@ public class ReducedMotionTests
         Assert.Equal(rest, content.Position);
         Assert.InRange(MotionTrace.Alpha(content), 0.05f, 0.95f);
         PlayerData.Instance.reduceMotionStatus = false;
-        p.D.Until(() => !p.Game.pausePanel.ActiveSelf);
+        p.D.Until(() => !p.Game.Scene.pausePanel.ActiveSelf);
         Assert.Equal((rest, 1f), (content.Position, MotionTrace.Alpha(content)));
 
         var trace = new MotionTrace(p.D, content);
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Step(0.8f);
         Assert.True(trace.Moves && trace.Faded < 0.01f, trace.ToString());
         Assert.Equal(rest, content.Position);
@@ -362,12 +362,12 @@ public class ReducedMotionTests
         Assert.All(three, piece => Assert.True(!piece.Node.ActiveSelf || MotionTrace.Alpha(piece.Node) == 0f));
 
         PlayerData.Instance!.reduceMotionStatus = false;
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Step(0.8f);
         p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Opening);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Opening);
         p.D.UntilAnswered(() => p.Ready);
-        Assert.All(three, piece => Assert.True(piece.Node.ActiveInHierarchy && piece.Node.Parent != null && p.Game.subLvlPanels.Contains(piece.Node.Parent), "a faded piece is not laid again"));
+        Assert.All(three, piece => Assert.True(piece.Node.ActiveInHierarchy && piece.Node.Parent != null && p.Game.Layout.subLvlPanels.Contains(piece.Node.Parent), "a faded piece is not laid again"));
         var laid = p.Free().Select(f => f.Piece).ToList();
         Assert.All(laid, piece => Assert.Equal(1f, MotionTrace.Alpha(piece.Node)));
 
@@ -397,7 +397,7 @@ public class ReducedMotionTests
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
                 var three = Enumerable.Range(0, 3).Select(_ => { var piece = p.FreeOf(1); p.Tap(piece); return piece; }).ToList();
                 p.D.Until(() => three[0].destroyFlag);
-                var bursts = p.Game.tripleBursts!;
+                var bursts = p.Game.Scene.tripleBursts!;
                 var trace = new MotionTrace(p.D, () => three.Select(t => t.Node).Concat(bursts.stars.Concat(bursts.glints).Select(s => s.Node)));
                 p.Settle();
                 p.D.Step(0.5f);
@@ -406,7 +406,7 @@ public class ReducedMotionTests
             case "quick run's rank rising":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var trace = new MotionTrace(p.D, () => p.Game.tripleBursts!.ranks.Select(r => r.Node));
+                var trace = new MotionTrace(p.D, () => p.Game.Scene.tripleBursts!.ranks.Select(r => r.Node));
                 foreach (int type in new[] { 1, 1, 1, 2, 2, 2 }) p.TapType(type);
                 p.Settle();
                 Assert.Equal(2, p.Game.Case.TripleRank);
@@ -416,14 +416,14 @@ public class ReducedMotionTests
             case "layers sliding in":
             {
                 using var p = new PlayScreen(STACKED, waitForLayers: false, reducedMotion: reduced);
-                var trace = new MotionTrace(p.D, () => p.Game.subLvlPanels);
+                var trace = new MotionTrace(p.D, () => p.Game.Layout.subLvlPanels);
                 p.D.UntilAnswered(() => p.Ready);
                 return trace;
             }
             case "bars sliding in":
             {
                 using var p = new PlayScreen(STACKED, waitForLayers: false, reducedMotion: reduced);
-                var trace = new MotionTrace(p.D, p.Game.topPanel, p.Game.botBtnPanel, p.Game.playCasePanel, p.Game.caseTray);
+                var trace = new MotionTrace(p.D, p.Game.Scene.topPanel, p.Game.Scene.botBtnPanel, p.Game.Scene.playCasePanel, p.Game.Scene.caseTray);
                 p.D.UntilAnswered(() => p.Ready);
                 return trace;
             }
@@ -431,27 +431,27 @@ public class ReducedMotionTests
             {
                 using var p = new PlayScreen(STACKED, reducedMotion: reduced);
                 p.Stock(refresh: 1);
-                var trace = new MotionTrace(p.D, () => p.Game.subLvlPanels.Prepend(p.Game.boardPanel));
+                var trace = new MotionTrace(p.D, () => p.Game.Layout.subLvlPanels.Prepend(p.Game.Scene.boardPanel));
                 p.D.Press(Key.R);
-                Assert.Equal(PlayPhase.Refreshing, p.Game.Phase);
-                p.D.Until(() => p.Game.Phase == PlayPhase.Playing);
+                Assert.Equal(PlayPhase.Refreshing, p.Game.Gate.Phase);
+                p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing);
                 return trace;
             }
             case "pause panel dropping in and out":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var content = p.Game.pausePanel!.GetComponent<PausePanel>()!.contentPanel;
+                var content = p.Game.Scene.pausePanel!.GetComponent<PausePanel>()!.contentPanel;
                 var trace = new MotionTrace(p.D, content);
-                p.D.Tap(p.Game.pauseBtn!.Node);
+                p.D.Tap(p.Game.Scene.pauseBtn!.Node);
                 p.D.Step(0.8f);
                 p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
-                p.D.Until(() => !p.Game.pausePanel.ActiveSelf);
+                p.D.Until(() => !p.Game.Scene.pausePanel.ActiveSelf);
                 return trace;
             }
             case "win panel: halo, stars, coin and coin case":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var win = p.Game.winPanel!;
+                var win = p.Game.Scene.winPanel!;
                 var trace = new MotionTrace(p.D, win.contentPanel, win.Halo?.Node, win.star1?.Node, win.star2?.Node, win.star3?.Node, win.coinAniImg?.Node, win.coinCase, win.coinParticleSystem?.Node);
                 p.ClearBoard();
                 p.D.Until(() => win.Node.ActiveSelf);
@@ -462,7 +462,7 @@ public class ReducedMotionTests
             case "fail panel: coin case and bobbing prompt":
             {
                 using var p = new PlayScreen(FLAT, reducedMotion: reduced);
-                var fail = p.Game.failPanelObj!;
+                var fail = p.Game.Scene.failPanelObj!;
                 var trace = new MotionTrace(p.D, fail.contentPanel, fail.coinCase, fail.recallMessage?.Node);
                 p.Lose();
                 p.D.Step(1f);
@@ -478,8 +478,8 @@ public class ReducedMotionTests
             case "unlock hand bouncing":
             {
                 using var p = new PlayScreen(THIRTEEN, level: BoosterUnlockLogic.Hint_Unlock_Lvl, reducedMotion: reduced);
-                p.D.Until(() => p.Game.boosterUnlock!.Node.ActiveSelf);
-                var trace = new MotionTrace(p.D, p.Game.boosterUnlock!.HandPointDown);
+                p.D.Until(() => p.Game.Scene.boosterUnlock!.Node.ActiveSelf);
+                var trace = new MotionTrace(p.D, p.Game.Scene.boosterUnlock!.HandPointDown);
                 p.D.Step(1.5f);
                 return trace;
             }

@@ -37,9 +37,9 @@ public class TripleTests
         p.D.Until(() => three.All(piece => piece.destroyFlag));
         float smallest = float.MaxValue;
         // Recycled pieces leave the case panel: watch them until then.
-        while (three.Any(piece => piece.Node.Parent == p.Game.playCasePanel))
+        while (three.Any(piece => piece.Node.Parent == p.Game.Scene.playCasePanel))
         {
-            smallest = MathF.Min(smallest, three.Where(piece => piece.Node.Parent == p.Game.playCasePanel).Min(piece => piece.Node.LocalScale.X));
+            smallest = MathF.Min(smallest, three.Where(piece => piece.Node.Parent == p.Game.Scene.playCasePanel).Min(piece => piece.Node.LocalScale.X));
             p.D.Frames(1);
         }
         Assert.True(smallest < 0.01f, $"the triple's pieces shrank only to {smallest}");
@@ -63,7 +63,7 @@ public class TripleTests
 
         void Sample()
         {
-            bool now = p.Game.tripleDestroyFlag;
+            bool now = p.Game.Case.tripleDestroyFlag;
             if (now && !removing) Found.Add(p.D.Engine.Clock.Time);
             removing = now;
         }
@@ -105,7 +105,7 @@ public class TripleTests
         p.TapType(2);
         p.Settle();
         var third = p.FreeOf(2);
-        float flight = Vector2.Distance(third.Node.Position, p.Game.PiecePosInCase(2)) / PlayPieceBtn.MOVING_SPEED;
+        float flight = Vector2.Distance(third.Node.Position, p.Game.Case.PiecePosInCase(2)) / PlayPieceBtn.MOVING_SPEED;
         float due = times.Found[0] + 1.5f + pastEdge;
         // The flight lands in the frame after its tween ends, and the landing is seen a frame later.
         p.D.Until(() => p.D.Engine.Clock.Time >= due - flight - 3 * Driver.FRAME);
@@ -131,12 +131,12 @@ public class TripleTests
         using var tl = new Timeline(p.D);
         TapTriple(p, 1);
         p.D.Until(() => times.Found.Count == 1);
-        if (paused) p.D.Tap(p.Game.pauseBtn!.Node);
+        if (paused) p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Step(3f);
         if (paused)
         {
             p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
-            p.D.Until(() => !p.Game.pausePanel!.ActiveSelf);
+            p.D.Until(() => !p.Game.Scene.pausePanel!.ActiveSelf);
         }
         TapTriple(p, 2);
         p.Settle();

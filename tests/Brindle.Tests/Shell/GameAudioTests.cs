@@ -141,7 +141,7 @@ public class GameAudioTests
         Assert.Equal(["start " + SHELL], device.Music);
 
         h.Tap("StartGame");
-        Assert.Equal(PlayScene.NAME, h.Scene);
+        Assert.Equal("PlayScene", h.Scene);
         Assert.Equal(PLAY, audio.MusicTrack);
         h.D.Step(AudioSystem.CROSSFADE_SECONDS / 2);
         Assert.InRange(device.Volume(SHELL), 0.1f, 0.9f);
@@ -183,11 +183,11 @@ public class GameAudioTests
         var player = PlayerData.Instance!;
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var audio = p.D.Engine.Audio;
 
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         Assert.Equal(AudioSystem.MUSIC_DUCKED, audio.MusicVolume(PLAY), 3);
         if (button != null) p.D.Tap(p.D.Engine.Find(button)!);
         else p.D.Engine.Scenes.Load(scene);

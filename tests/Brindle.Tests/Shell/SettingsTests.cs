@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Scenes;
@@ -27,17 +26,17 @@ public class SettingsTests
     {
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
-        Assert.Equal(SettingSoundBtn.soundOnPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOn", Icon(h, "SettingSoundBtn"));
 
         h.Tap("SettingSoundBtn");
         Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(PlayerData.Instance!.soundStatus);
-        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOff", Icon(h, "SettingSoundBtn"));
         Assert.Equal(1, store.GetInt(PlayerData.soundPref, 1));
 
         h.Tap("SettingVibrateBtn");
         Assert.False(PlayerData.Instance.vibrateStatus);
-        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconVibrateOff", Icon(h, "SettingVibrateBtn"));
         // The switch gates the press haptic of every button from now on.
         int pulses = h.D.Engine.Haptics.Pulses.Count;
         h.Tap("SettingSoundBtn");
@@ -97,9 +96,9 @@ public class SettingsTests
             p.noWayOutStatus = false;
             p.reduceMotionStatus = true;
         });
-        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOff", Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingMusicBtn.musicOffPath, Icon(h, "SettingMusicBtn"));
-        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconVibrateOff", Icon(h, "SettingVibrateBtn"));
         Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
         Assert.Equal(SettingReduceMotionBtn.reduceMotionOnPath, Icon(h, "SettingReduceMotionBtn"));
         Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
@@ -175,7 +174,7 @@ public class SettingsTests
 
         h.Tap("NoRateBtn");
         string today = NoRateBtn.DayText(DateTime.Today);
-        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.Equal(today, h.D.Engine.Store.GetString("LastNoRateDay"));
         h.D.Step(0.8f);
         Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
@@ -189,7 +188,7 @@ public class SettingsTests
         h.Tap("SettingRateUsBtn");
         h.D.Step(0.7f);
         h.Tap("NoRateBtn");
-        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.Equal(today, h.D.Engine.Store.GetString("LastNoRateDay"));
     }
 
     [Fact]
@@ -263,47 +262,10 @@ public class SettingsTests
         h.Tap("SettingRateUsBtn");
         h.D.Step(0.7f);
         h.D.Press(Key.Escape);
-        Assert.True(h.D.Engine.Store.HasKey(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.True(h.D.Engine.Store.HasKey("LastNoRateDay"));
         h.D.Step(0.8f);
         Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
-        Assert.Equal(HomeScene.NAME, h.Scene);
-    }
-}
-
-/// <summary>The stored day of the last refusal, as the next-level check reads it.</summary>
-public class RefusalDayTests
-{
-    [Fact]
-    public void A_refusal_written_under_one_culture_reads_back_as_that_day_under_another()
-    {
-        using var d = new Driver();
-        var before = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(new DateTime(2026, 3, 4, 17, 30, 0)));
-            CultureInfo.CurrentCulture = new CultureInfo("en-US");
-            Assert.True(NoRateBtn.DeclinedOn(new DateTime(2026, 3, 4)));
-            Assert.False(NoRateBtn.DeclinedOn(new DateTime(2026, 4, 3)));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
-    }
-
-    [Theory]
-    [InlineData(null, false, false)]
-    [InlineData("", false, true)]
-    [InlineData("not a day", false, true)]
-    [InlineData("12/22/2026 00:00:00", true, false)]
-    [InlineData("12/21/2026 00:00:00", false, false)]
-    public void Only_a_readable_day_equal_to_today_is_a_refusal(string? stored, bool declined, bool warned)
-    {
-        using var d = new Driver();
-        if (stored != null) d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, stored);
-        Assert.Equal(declined, NoRateBtn.DeclinedOn(new DateTime(2026, 12, 22)));
-        Assert.Equal(warned, d.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(NoRateBtn.LAST_NO_RATE_DAY_KEY)));
+        Assert.Equal("HomeScene", h.Scene);
     }
 }

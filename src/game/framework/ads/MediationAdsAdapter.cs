@@ -192,10 +192,8 @@ public class MediationAdsAdapter : BaseAdsAdapter
     {
         if (mSdk == null) return;
         if (mBannerLoadState != AdsLoadState.Idle && mBannerLoadState != AdsLoadState.Error) return;
-        var position = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight
-            ? AdBannerPosition.Top
-            : AdBannerPosition.Bottom;
-        mSdk.LoadBanner(AdBannerSize.Smart, position);
+        bool atTop = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
+        mSdk.LoadBanner(AdBannerSize.Smart, atTop);
         mBannerLoadState = AdsLoadState.Downloading;
     }
 
