@@ -66,7 +66,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
 
     public bool DataChanged { get; set; }
 
-    readonly WaitRealSeconds mBannerPoll = new(2f);
+    readonly WaitRealSeconds bannerPoll = new(2f);
 
     /// <summary>The adapter configuration; made from the build settings when the scene set none.</summary>
     public MediationAdapterConfig CurrentConfig =>
@@ -212,7 +212,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
                 ShowBanner();
                 yield break;
             }
-            yield return mBannerPoll;
+            yield return bannerPoll;
             Log.Info("No Ads Banner available");
         }
     }
