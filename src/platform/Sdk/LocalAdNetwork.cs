@@ -33,7 +33,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     bool interstitialLoading, interstitialReady;
     bool rewardedLoading, rewardedReady;
     bool bannerLoading, bannerLoaded;
-    AdBannerPosition bannerPosition = AdBannerPosition.Bottom;
+    bool bannerAtTop;
     readonly Queue<Action> notifications = new();
     bool draining;
     volatile bool disposed, paused;
@@ -132,7 +132,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             }
             interstitialReady = false;
         }
-        fullScreenCard = AdCard.Build(this, AdCardKind.Interstitial, NextProduct(), AdBannerPosition.Bottom);
+        fullScreenCard = AdCard.Build(this, AdCardKind.Interstitial, NextProduct(), atTop: false);
         Notify(() =>
         {
             InterstitialAdOpenedEvent?.Invoke();
@@ -190,7 +190,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             }
             rewardedReady = false;
         }
-        fullScreenCard = AdCard.Build(this, AdCardKind.RewardedVideo, NextProduct(), AdBannerPosition.Bottom);
+        fullScreenCard = AdCard.Build(this, AdCardKind.RewardedVideo, NextProduct(), atTop: false);
         Notify(() =>
         {
             RewardedVideoAvailabilityChangedEvent?.Invoke(false);
@@ -201,13 +201,13 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 
     // ---- banner ----------------------------------------------------------------------------
 
-    public void LoadBanner(AdBannerSize size, AdBannerPosition position)
+    public void LoadBanner(AdBannerSize size, bool atTop)
     {
         AdError? error;
         double delay;
         lock (gate)
         {
-            bannerPosition = position;
+            bannerAtTop = atTop;
             if (bannerLoading) return;
             bannerLoading = true;
             error = Outcome(hasBannerUnit);
@@ -227,17 +227,17 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 
     public void DisplayBanner()
     {
-        AdBannerPosition position;
+        bool atTop;
         lock (gate)
         {
             bannerDisplayed = true;
             if (!bannerLoaded) return;
-            position = bannerPosition;
+            atTop = bannerAtTop;
         }
-        if (bannerCard == null || bannerCard.IsDestroyed || bannerCard.Position != position)
+        if (bannerCard == null || bannerCard.IsDestroyed || bannerCard.AtTop != atTop)
         {
             if (bannerCard != null && !bannerCard.IsDestroyed) bannerCard.Node.Destroy();
-            bannerCard = AdCard.Build(this, AdCardKind.Banner, NextProduct(), position);
+            bannerCard = AdCard.Build(this, AdCardKind.Banner, NextProduct(), atTop);
         }
         bannerCard.Node.SetActive(true);
     }
