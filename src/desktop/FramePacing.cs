@@ -16,13 +16,32 @@ public sealed class FramePacing
     public const int AWAY_FRAME_RATE = 10;
     public const double REST_CHECK_SECONDS = 0.25;
 
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly Func<double> now;
+    readonly Action<int> sleepMilliseconds;
     // When the last frame began, and the beat it was due on.
     double lastStart = double.NegativeInfinity, beat = double.NegativeInfinity;
     double lastLook;
 
-    /// <summary>Seconds since the pacing began.</summary>
-    public double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Paced on the real clock, waiting by sleeping.</summary>
+    public FramePacing() : this(Stopwatch.StartNew(), Thread.Sleep)
+    {
+    }
+
+    FramePacing(Stopwatch clock, Action<int> sleep) : this(() => clock.Elapsed.TotalSeconds, sleep)
+    {
+    }
+
+    /// <param name="now">Seconds on the loop's clock.</param>
+    /// <param name="sleepMilliseconds">Waits that long (the loop's clock moves on meanwhile).</param>
+    public FramePacing(Func<double> now, Action<int> sleepMilliseconds)
+    {
+        this.now = now;
+        this.sleepMilliseconds = sleepMilliseconds;
+        lastLook = now();
+    }
+
+    /// <summary>Seconds on the loop's clock.</summary>
+    public double Now => now();
 
     /// <summary>Real seconds from the frame before to the one that began last.</summary>
     public float FrameSeconds { get; private set; }
@@ -30,9 +49,9 @@ public sealed class FramePacing
     /// <summary>Seconds since the loop last looked at the window (for what follows the window itself).</summary>
     public float Look()
     {
-        double now = Now;
-        float since = (float)(now - lastLook);
-        lastLook = now;
+        double at = now();
+        float since = (float)(at - lastLook);
+        lastLook = at;
         return since;
     }
 
@@ -41,24 +60,26 @@ public sealed class FramePacing
     /// is due, never longer than one frame) and answers false, and the loop looks at the window again.
     /// </summary>
     /// <param name="frameRate">Frames per second while things move.</param>
+    /// <param name="away">The window is in the background: at most <see cref="AWAY_FRAME_RATE"/>.</param>
     /// <param name="moving">Something moves, input waits or the window changed: due a frame after the last.</param>
     /// <param name="wakeIn">Real seconds after the last frame began when the next timed change is due.</param>
-    public bool FrameBegins(int frameRate, bool moving, double wakeIn)
+    public bool FrameBegins(int frameRate, bool away, bool moving, double wakeIn)
     {
-        double frame = 1.0 / Math.Max(1, frameRate);
+        int rate = Math.Max(1, away ? Math.Min(frameRate, AWAY_FRAME_RATE) : frameRate);
+        double frame = 1.0 / rate;
         double due = beat + frame;
         if (!moving) due = Math.Max(due, lastStart + Math.Min(wakeIn, REST_CHECK_SECONDS));
-        double now = Now;
-        if (now < due)
+        double at = now();
+        if (at < due)
         {
             // Whole milliseconds, at least one: the loop never spins.
-            Thread.Sleep(Math.Max(1, (int)(Math.Min(due - now, frame) * 1000)));
+            sleepMilliseconds(Math.Max(1, (int)(Math.Min(due - at, frame) * 1000)));
             return false;
         }
-        FrameSeconds = double.IsNegativeInfinity(lastStart) ? 0f : (float)(now - lastStart);
-        lastStart = now;
+        FrameSeconds = double.IsNegativeInfinity(lastStart) ? 0f : (float)(at - lastStart);
+        lastStart = at;
         // On time, the beat holds; after a rest or a stall it starts again from now.
-        beat = now - due < frame ? due : now;
+        beat = at - due < frame ? due : at;
         return true;
     }
 }

@@ -190,7 +190,7 @@ DisplayLoss.CloseWith(() =>
         // A run that counts frames has every one of them; a script's wait may rest till its end.
         double scriptDue = options.Frames != null ? 0 : runner?.NextStepIn ?? double.PositiveInfinity;
         bool moving = scriptDue == 0 || engine.Moving || lookChanged || (engine.Changed && !look.Minimised);
-        if (!pacing.FrameBegins(look.Away ? Math.Min(frameRate, FramePacing.AWAY_FRAME_RATE) : frameRate, moving, Math.Min(engine.NextWakeIn, scriptDue)))
+        if (!pacing.FrameBegins(frameRate, look.Away, moving, Math.Min(engine.NextWakeIn, scriptDue)))
         {
             // At rest, what the start left to do is done, a piece at a time; on a screen that never
             // rests, between frames a few seconds in.
