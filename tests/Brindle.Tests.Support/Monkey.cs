@@ -41,6 +41,7 @@ internal sealed class Monkey : IDisposable
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
     readonly int seed, startLevel;
+    readonly bool weather;
     readonly Random random;
     double stalledUntil;
     int answered, stalls;
@@ -63,10 +64,12 @@ internal sealed class Monkey : IDisposable
     bool quick;
 
     /// <param name="startLevel">0: a fresh install; above: a returning player's save at that frontier level.</param>
-    public Monkey(int seed, int startLevel = 0)
+    /// <param name="weather">Whether the connection and the ads' fill rate change at random as it plays.</param>
+    public Monkey(int seed, int startLevel = 0, bool weather = true)
     {
         this.seed = seed;
         this.startLevel = startLevel;
+        this.weather = weather;
         random = new Random(seed);
         Engine = Engine.CreateTest(seed, work: WorkMode.Held);
         if (startLevel > 0) WriteSave(startLevel);
@@ -341,6 +344,7 @@ internal sealed class Monkey : IDisposable
     /// <summary>Sometimes the connection drops or returns, and the ads' fill rate changes.</summary>
     void NetworkWeather()
     {
+        if (!weather) return;
         if (random.NextDouble() < 0.01) Engine.Device.NetworkReachable = !Engine.Device.NetworkReachable;
         if (random.NextDouble() < 0.02) Engine.Settings.adFillRate = fillRates[random.Next(fillRates.Length)];
     }
@@ -370,10 +374,14 @@ internal sealed class Monkey : IDisposable
 
     // ---- frames and checks ------------------------------------------------------------------------
 
+    /// <summary>After every frame the monkey plays.</summary>
+    public event Action? Ticked;
+
     void Frame()
     {
         AnswerLate();
         Engine.Tick(step);
+        Ticked?.Invoke();
         Frames++;
         Seconds += step;
         Check();

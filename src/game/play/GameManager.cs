@@ -75,6 +75,7 @@ public sealed class GameManager : Component
     public PlayBoosters Boosters { get; private set; } = null!;
     public PlayGate Gate { get; private set; } = null!;
     public PlayFlow Flow { get; private set; } = null!;
+    public LevelRecorder Recorder { get; private set; } = null!;
 
     // The parts look each other up when they wake, so they are added in the order they need.
     protected override void Awake()
@@ -83,6 +84,7 @@ public sealed class GameManager : Component
         Case = Node.AddComponent<PlayCase>();
         Boosters = Node.AddComponent<PlayBoosters>();
         Gate = Node.AddComponent<PlayGate>();
+        Recorder = Node.AddComponent<LevelRecorder>();
         Flow = Node.AddComponent<PlayFlow>();
     }
 

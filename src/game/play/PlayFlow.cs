@@ -49,6 +49,7 @@ public sealed class PlayFlow : Component
     PlayCase playCase = null!;
     PlayBoosters boosters = null!;
     PlayGate gate = null!;
+    LevelRecorder recorder = null!;
 
     protected override void Awake()
     {
@@ -57,6 +58,7 @@ public sealed class PlayFlow : Component
         playCase = GetComponent<PlayCase>()!;
         boosters = GetComponent<PlayBoosters>()!;
         gate = GetComponent<PlayGate>()!;
+        recorder = GetComponent<LevelRecorder>()!;
     }
 
     /// <summary>What the screen plays now: a level by its index, or the day's puzzle.</summary>
@@ -73,6 +75,8 @@ public sealed class PlayFlow : Component
         var catalogue = LevelMap.Instance!;
         if (firstStart) day = DailyPuzzle.Instance!.Take();
         var choice = Playing = day is DateOnly d ? LevelChoice.Daily(d) : LevelChoice.Level(player.GetPlayingLevel());
+        // Before the deal's seed is drawn: the replay starts from the generator as it stands.
+        recorder.Begin(choice);
         int n = choice.Index;
         // Levels are made past a catalogue, never in place of one that did not load.
         if (catalogue.getNoLevel() == 0)
@@ -206,6 +210,7 @@ public sealed class PlayFlow : Component
 
     public void Win()
     {
+        recorder.Note(LevelRecorder.WON);
         game.playTimer.Pause();
         gate.Enter(PlayPhase.WinPanel);
         StartRoutine(WinningAnimation(game.playTimer.CountStar()));
@@ -226,6 +231,7 @@ public sealed class PlayFlow : Component
     /// </summary>
     public IEnumerator GameWinNextLevel()
     {
+        recorder.Finish(LevelRecorder.NEXT_LEVEL);
         var prompt = game.rateUsPanel;
         bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
@@ -277,6 +283,7 @@ public sealed class PlayFlow : Component
     /// <summary>Restarts the level from the pause panel: the same level, a new deal.</summary>
     public IEnumerator GamePauseRestart()
     {
+        recorder.Finish(LevelRecorder.RESTART);
         yield return waitBetweenLayers;
         ResetLevel();
         yield return StartGame();
@@ -284,6 +291,7 @@ public sealed class PlayFlow : Component
 
     public IEnumerator GameFailRestart()
     {
+        recorder.Finish(LevelRecorder.RESTART);
         CloseFailPanel();
         yield return waitBetweenLayers;
         ResetLevel();
@@ -292,6 +300,7 @@ public sealed class PlayFlow : Component
 
     public void GoToHomeScene()
     {
+        recorder.Finish(LevelRecorder.HOME);
         gate.Enter(PlayPhase.Leaving);
         StartRoutine(TransferToHomeScene());
     }
@@ -323,6 +332,7 @@ public sealed class PlayFlow : Component
 
     public void GameFail()
     {
+        recorder.Note(LevelRecorder.LOST);
         game.playTimer.Pause();
         gate.Enter(PlayPhase.LossFade);
         StartRoutine(FailSequence());
@@ -411,6 +421,7 @@ public sealed class PlayFlow : Component
 
     public IEnumerator Revive()
     {
+        recorder.Note(LevelRecorder.PLAYING);
         UnPauseGame();
         var pieces = playCase.piecesInCase;
         foreach (var entry in pieces) entry.piece.UnFade();

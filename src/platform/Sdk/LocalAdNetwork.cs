@@ -352,6 +352,9 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         return state;
     }
 
+    /// <summary>Forgets the loads on its way: their answers, when they come, land nowhere.</summary>
+    public void DropLoads() => Array.Clear(loading);
+
     /// <summary>Sets the network to a level start's state, its loads on their way handed over anew.</summary>
     public void Rehand(AdNetworkState state)
     {
