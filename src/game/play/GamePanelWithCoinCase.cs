@@ -13,19 +13,21 @@ public class GamePanelWithCoinCase : GamePanel
 
     public Node? coinCase;
 
+    Vector2? coinCaseRest;
+
     public override IEnumerator EnableAnimation()
     {
         yield return base.EnableAnimation();
         if (coinCase == null) yield break;
         coinCase.SetActive(true);
-        var rest = coinCase.Position;
+        var rest = RestOf(coinCase, ref coinCaseRest);
         coinCase.Position = rest - new Vector2(COIN_CASE_SLIDE, 0);
         yield return coinCase.Move(rest, COIN_CASE_DURATION).SetEase(Ease.InOutBack);
     }
 
     public override IEnumerator DisableAnimation()
     {
-        var rest = coinCase?.Position ?? Vector2.Zero;
+        var rest = coinCase == null ? Vector2.Zero : RestOf(coinCase, ref coinCaseRest);
         coinCase?.Move(rest - new Vector2(COIN_CASE_SLIDE, 0), COIN_CASE_DURATION).SetEase(Ease.InOutBack);
         yield return base.DisableAnimation();
         if (coinCase != null)

@@ -3,6 +3,7 @@ using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Shell;
 using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Play;
 
@@ -74,6 +75,8 @@ public sealed class LevelRecorder : Component
             playback.Begin(engine, engine.Tape.FirstAnswer);
             return;
         }
+        // What the player data holds and has not yet written is part of the start too.
+        player.SavePlayerData();
         start = new LevelReplay
         {
             Level = choice,
@@ -88,9 +91,13 @@ public sealed class LevelRecorder : Component
             AdsEnabled = engine.Settings.adsEnabled,
             Ads = AdsManager.HasInstance ? AdsManager.instance.LevelStart() : null,
             ResumeAdBlocked = ResumeAdGuard.Instance?.blockInterstital ?? false,
+            Analytics = TrackingManager.HasInstance,
             Ints = new Dictionary<string, int>(engine.Store.Ints, StringComparer.Ordinal),
             Strings = new Dictionary<string, string>(engine.Store.Strings, StringComparer.Ordinal),
         };
+        if (start.Ads?.AdInProgress == true) start.NotBroughtBack.Add("an ad on screen or on its way");
+        // A restart of the first level keeps its lesson where it stood.
+        if (game.tutorialManager is { } lesson && lesson.Node.ActiveSelf) start.NotBroughtBack.Add($"the lesson at step {lesson.index} of {TutorialManager.STEPS}");
     }
 
     /// <summary>

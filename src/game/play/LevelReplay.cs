@@ -55,6 +55,13 @@ public sealed class LevelReplay
     public AdsReplayState? Ads;
     /// <summary>The next return to the app shows no interstitial (the player was sent out by the game).</summary>
     public bool ResumeAdBlocked;
+    /// <summary>The screen's analytics were up: the first event of a screen starts them, off the frame.</summary>
+    public bool Analytics;
+    /// <summary>
+    /// What the level's start carried over from the screen that a playback does not bring back (an
+    /// ad on screen or on its way, the first level's lesson part done): the playback may part from it.
+    /// </summary>
+    public List<string> NotBroughtBack = new();
     public Dictionary<string, int> Ints = new(StringComparer.Ordinal);
     public Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     /// <summary>The tape read from a file; a recording writes the engine's own.</summary>
@@ -94,6 +101,10 @@ public sealed class LevelReplay
             json.WriteEndObject();
             if (Ads != null) WriteAds(json, Ads);
             json.WriteBoolean("resumeAdBlocked", ResumeAdBlocked);
+            json.WriteBoolean("analytics", Analytics);
+            json.WriteStartArray("notBroughtBack");
+            foreach (string what in NotBroughtBack) json.WriteStringValue(what);
+            json.WriteEndArray();
             json.WriteStartObject("store");
             json.WriteStartObject("ints");
             foreach (var (key, value) in Ints) json.WriteNumber(key, value);
@@ -219,6 +230,8 @@ public sealed class LevelReplay
         r.AdsEnabled = network.GetProperty("adsEnabled").GetBoolean();
         if (root.TryGetProperty("ads", out var ads)) r.Ads = ReadAds(ads);
         r.ResumeAdBlocked = root.GetProperty("resumeAdBlocked").GetBoolean();
+        r.Analytics = root.GetProperty("analytics").GetBoolean();
+        foreach (var what in root.GetProperty("notBroughtBack").EnumerateArray()) r.NotBroughtBack.Add(what.GetString()!);
         var store = root.GetProperty("store");
         foreach (var entry in store.GetProperty("ints").EnumerateObject()) r.Ints[entry.Name] = entry.Value.GetInt32();
         foreach (var entry in store.GetProperty("strings").EnumerateObject()) r.Strings[entry.Name] = entry.Value.GetString()!;

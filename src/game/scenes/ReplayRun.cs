@@ -3,6 +3,7 @@ using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Progress;
 using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Scenes;
 
@@ -17,7 +18,7 @@ public sealed class ReplayRun
 {
     public const string FINISHED = "Replay finished: ", DIVERGED = "Replay diverged: ";
 
-    // The shell's first frames before the play screen opens, so its services are up as a game's are.
+    // Home's first frames before the play screen opens, so the services it starts are up as a game's are.
     const int SETTLING_FRAMES = 2;
 
     readonly Engine engine;
@@ -56,8 +57,8 @@ public sealed class ReplayRun
         var run = new ReplayRun(engine, replay);
         if (replay.GameVersion != engine.App.Version)
             engine.Log.Warning($"Replay made by version {replay.GameVersion}, played by {engine.App.Version}: it may not reach its end");
-        if (replay.Ads?.AdInProgress == true)
-            engine.Log.Warning("Replay: the level started while an ad was on screen or on its way, which a replay does not bring back: its playback may part from it");
+        if (replay.NotBroughtBack.Count > 0)
+            engine.Log.Warning($"Replay: the level started with {string.Join(" and ", replay.NotBroughtBack)}, which a replay does not bring back: its playback may part from it");
         var store = engine.Store;
         store.DeleteAll();
         foreach (var (key, value) in replay.Ints) store.SetInt(key, value);
@@ -66,15 +67,19 @@ public sealed class ReplayRun
         engine.Settings.adFillRate = replay.AdFillRate;
         engine.Settings.adsEnabled = replay.AdsEnabled;
 
-        GameScenes.EnsureShell();
+        // Home first, as a player comes to a level: the shell and the services home starts are up,
+        // and the ads if the level had them.
         if (replay.Ads != null) _ = AdsManager.instance;
+        engine.Scenes.LoadNow(HomeScene.NAME);
+        for (int i = 0; i < SETTLING_FRAMES; i++) engine.Tick(replay.StartFrameSeconds);
         var today = replay.Today;
         DailyPuzzle.Instance!.Today = () => today;
         if (replay.Level.Day is DateOnly day) DailyPuzzle.Instance.Request(day);
         PlayerData.Instance!.requestLevel = replay.RequestLevel;
         LevelRecorder.Playback = run.playback;
-        for (int i = 0; i < SETTLING_FRAMES; i++) engine.Tick(replay.StartFrameSeconds);
         engine.Scenes.LoadNow(PlayScene.NAME);
+        // The analytics live with a screen, from its first event on.
+        if (replay.Analytics) _ = TrackingManager.instance;
         engine.Tick(replay.StartFrameSeconds);
         if (!run.playback.Started) run.Stop(DIVERGED + "the play screen did not start the level in its first frame");
         else engine.Log.Info($"Replay of {replay.Level}: {run.tape.Frames.Count} frames");
@@ -91,10 +96,10 @@ public sealed class ReplayRun
             Stop(DIVERGED + $"before frame {frame} the replay has work answering that this playback never handed over (event {missing})");
             return false;
         }
-        if (playback.End == null && frame == tape.Frames.Count)
+        if (playback.End == null && frame == tape.Frames.Count && replay.End!.Reason is LevelRecorder.QUIT or LevelRecorder.CRASH)
         {
-            // Ended between two frames (the game closing): the playback ends there too.
-            engine.FindComponent<LevelRecorder>()?.Finish(replay.End!.Reason);
+            // Ended between two frames (the game closing or crashing): the playback ends there too.
+            engine.FindComponent<LevelRecorder>()?.Finish(replay.End.Reason);
         }
         if (playback.End is { } end)
         {

@@ -35,6 +35,13 @@ public class GamePanel : Component
 
     bool choiceTaken;
 
+    // Where the content rests, as the screen laid it: taken before its first move, so a panel shown
+    // or closed again in the middle of a move still comes to rest there, never where the move was.
+    Vector2? contentRest;
+
+    /// <summary>Where <paramref name="node"/> rests, kept in <paramref name="rest"/> the first time it is asked.</summary>
+    protected static Vector2 RestOf(Node node, ref Vector2? rest) => rest ??= node.Position;
+
     /// <summary>One of the panel's buttons has taken its choice since it was shown.</summary>
     public bool ChoiceTaken => choiceTaken;
 
@@ -58,7 +65,7 @@ public class GamePanel : Component
         }
         if (contentPanel != null)
         {
-            var rest = contentPanel.Position;
+            var rest = RestOf(contentPanel, ref contentRest);
             contentPanel.Position = rest + new Vector2(0, AXIS_INFINITY);
             contentPanel.Move(rest, moveDuration).SetEase(Ease.OutBack);
         }
@@ -74,7 +81,7 @@ public class GamePanel : Component
         Engine.Audio.UnduckMusic(this);
         if (SoundOn) panelOutSound?.Play();
         var colour = panel?.Color ?? Color.White;
-        var rest = contentPanel?.Position ?? Vector2.Zero;
+        var rest = contentPanel == null ? Vector2.Zero : RestOf(contentPanel, ref contentRest);
         contentPanel?.Move(rest - new Vector2(0, AXIS_INFINITY), moveDuration).SetEase(Ease.InBack);
         if (panel != null) yield return panel.Fade(0, fadeDuration);
         if (panel != null) panel.Color = colour;

@@ -352,6 +352,9 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         return state;
     }
 
+    /// <summary>Notifications made and not yet raised: what the game has still to hear of an ad.</summary>
+    public bool NotificationsPending => notifications.Count > 0;
+
     /// <summary>Forgets the loads on its way: their answers, when they come, land nowhere.</summary>
     public void DropLoads() => Array.Clear(loading);
 

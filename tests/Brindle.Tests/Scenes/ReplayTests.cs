@@ -6,55 +6,102 @@ using Xunit.Abstractions;
 
 namespace Brindle.Tests.Scenes;
 
+/// <summary>
+/// Levels played by the monkey (taps, boosters, panels, pause, leaving the app, work off the frame
+/// answering late), then every replay kept of them played back on a new engine: frame for frame
+/// the same play screen, the same log lines of the play screen from the level's start to its end,
+/// and the same end (board, case, coins, stars).
+/// </summary>
 public class ReplayTests(ITestOutputHelper output)
 {
-    static string State(Engine engine)
+    /// <summary>What the play screen shows after a frame: phase, case, board once laid, an ad card, the frame's time.</summary>
+    static string Frame(Engine engine)
     {
         var game = engine.FindComponent<GameManager>();
-        if (game == null) return "no game";
-        var ads = Sdks.Ads as LocalAdNetwork;
-        string board = game.subLvlPanels.Count > 0 ? LevelReplay.BoardText(game.Board) : "-";
-        return $"{game.Phase} [{string.Join(",", game.piecesInCase.Select(p => p.LevelStatus))}] {board[..Math.Min(40, board.Length)]} card {ads?.FullScreenCard?.Kind} dt {engine.Clock.DeltaTime} ts {engine.Clock.TimeScale} ready {ads?.IsInterstitialReady()}{ads?.IsRewardedVideoAvailable()}";
+        if (game == null) return "no play screen";
+        string board = game.subLvlPanels.Count > 0 ? LevelReplay.BoardText(game.Board) : "not laid";
+        var card = (Sdks.Ads as LocalAdNetwork)?.FullScreenCard;
+        string boosters = string.Concat(new[] { game.undoBtn, game.hintBtn, game.refreshBtn, game.pauseBtn }.Select(b => b?.IsInteractable() == true ? "1" : "0"));
+        return $"{game.Phase} boosters {boosters} case [{string.Join(",", game.piecesInCase.Select(p => p.LevelStatus))}] coins {Brindle.Progress.PlayerData.Instance?.coins} card {card?.Kind} dt {engine.Clock.DeltaTime} board {board}";
+    }
+
+    // The lines of the services the level only meets: their timing is theirs, not the level's. And
+    // the pulses of presses on the last level's panel while it closes over the new level's first
+    // frames: a replay starts on a screen without that panel.
+    static readonly string[] SERVICE_LINES = ["RemoteConfig", "Replay ", "Games service:", "[CloudAnalytics]", "Crash reporting", "Haptic "];
+
+    static bool PlayScreenLine(string line) => !Array.Exists(SERVICE_LINES, line.StartsWith);
+
+    /// <summary>A level as it went: its frames and the play screen's lines, from its start to its end.</summary>
+    sealed class Level
+    {
+        public readonly List<string> Frames = new(), Lines = new();
+        public bool Open;
+
+        public void Hear(string line)
+        {
+            if (line.StartsWith(LevelRecorder.BEGINS) && Lines.Count == 0) Open = true;
+            // Each line with the frame it came in.
+            if (Open && PlayScreenLine(line)) Lines.Add(Frames.Count + ": " + line);
+            if (line.StartsWith(LevelRecorder.ENDS)) Open = false;
+        }
     }
 
     [Theory]
     [InlineData(5, 12)]
     [InlineData(6, 0)]
     [InlineData(7, 40)]
-    public void Monkey_levels_replay_to_the_same_end(int seed, int level)
+    [InlineData(8, 149)]
+    public void Levels_played_at_random_replay_frame_for_frame_to_the_same_end(int seed, int startLevel)
     {
-        var levels = new List<List<string>>();
-        List<string>? current = null;
-        string kept = Path.Combine(Path.GetTempPath(), "brindle-replays-" + Guid.NewGuid().ToString("N"));
-        using (var monkey = new Monkey(seed, startLevel: level, weather: false))
+        var levels = new List<Level>();
+        using var kept = new TempDirectory();
+        using (var monkey = new Monkey(seed, startLevel, weather: false))
         {
-            monkey.Engine.Log.LineWritten += (_, line) => { if (line.StartsWith(LevelRecorder.BEGINS)) levels.Add(current = new List<string>()); };
-            monkey.Ticked += () => current?.Add(State(monkey.Engine));
+            monkey.Engine.Log.LineWritten += (_, line) =>
+            {
+                if (line.StartsWith(LevelRecorder.BEGINS)) levels.Add(new Level());
+                if (levels.Count > 0) levels[^1].Hear(line);
+            };
+            monkey.Ticked += () =>
+            {
+                if (levels.Count > 0 && levels[^1].Open) levels[^1].Frames.Add(Frame(monkey.Engine));
+            };
             monkey.Run(3000);
+            // The level in play ends as the game closes; the replays kept off the frame are written.
             monkey.Engine.Quit();
             monkey.Engine.Workers.RunHeld();
-            Directory.CreateDirectory(kept);
-            foreach (var f in ReplayFolder.List(monkey.Engine.DataDirectory)) File.Copy(f, Path.Combine(kept, Path.GetFileName(f)));
+            foreach (var file in ReplayFolder.List(monkey.Engine.DataDirectory)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
         }
-        var files = Directory.GetFiles(kept).Order().ToArray();
-        output.WriteLine($"{files.Length} replays of {levels.Count}");
-        int offset = levels.Count - files.Length;
+        var files = Directory.GetFiles(kept.Path).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Math.Min(levels.Count, ReplayFolder.KEPT), files.Length);
+
+        int checkedLevels = 0;
+        var results = new HashSet<string>();
         for (int k = 0; k < files.Length; k++)
         {
-            var file = files[k];
-            var replay = LevelReplay.Load(file, out string problem);
+            var replay = LevelReplay.Load(files[k], out string problem);
             Assert.True(replay != null, problem);
+            var recorded = levels[levels.Count - files.Length + k];
+            var played = new Level();
             using var engine = Engine.CreateTest(work: WorkMode.Held);
             GameScenes.Register(engine.Scenes);
-            var played = new List<string>();
+            engine.Log.LineWritten += (_, line) => played.Hear(line);
             var run = ReplayRun.Start(engine, replay);
-            played.Add(State(engine));
-            while (run.Step()) played.Add(State(engine));
-            output.WriteLine(run.Line[..Math.Min(150, run.Line.Length)]);
-            var rec = levels[offset + k];
-            int i = 0;
-            while (i < rec.Count && i < played.Count && rec[i] == played[i]) i++;
-            if (!run.Matched) output.WriteLine($"  frames agree for {i} of {rec.Count}/{played.Count}: rec '{rec.ElementAtOrDefault(i)}' play '{played.ElementAtOrDefault(i)}' ; before: '{rec.ElementAtOrDefault(i - 1)}'");
+            played.Frames.Add(Frame(engine));
+            while (run.Step())
+                if (played.Open) played.Frames.Add(Frame(engine));
+            output.WriteLine(run.Line[..Math.Min(160, run.Line.Length)]);
+            // What the start carried over from the screen and a playback does not bring back (an ad on
+            // its way, the lesson part done) is said at the playback's start; such a level may part.
+            if (replay.NotBroughtBack.Count > 0) continue;
+            Assert.True(run.Matched, run.Line);
+            Assert.Equal(recorded.Frames, played.Frames);
+            Assert.Equal(recorded.Lines, played.Lines);
+            checkedLevels++;
+            results.Add(replay.End!.Result);
         }
+        output.WriteLine($"{checkedLevels} of {files.Length} replays checked; results {string.Join(", ", results)}");
+        Assert.True(checkedLevels >= ReplayFolder.KEPT / 2, $"only {checkedLevels} replays could be checked");
     }
 }

@@ -240,7 +240,8 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
         var network = adapter?.Sdk as LocalAdNetwork;
         var state = new AdsReplayState(Time.Now - lastInterstitialTime, isRewardedVideoAvailable, IsBannerReady,
             adapter?.mInterstitialLoadState ?? AdsLoadState.Idle, adapter?.mBannerLoadState ?? AdsLoadState.Idle,
-            adapter?.mBannerVisibility ?? false, interstitialsOnTheirWay > 0 || adapter?.AdOnScreen == true, network?.Rehand());
+            adapter?.mBannerVisibility ?? false, interstitialsOnTheirWay > 0 || adapter?.AdOnScreen == true || network?.NotificationsPending == true || network?.FullScreenCard != null,
+            network?.Rehand());
         adapter?.RestartRequestLoops();
         return state;
     }
@@ -261,6 +262,6 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
 
 /// <summary>The ads at a level's start, as its replay keeps them.</summary>
 /// <param name="SecondsSinceInterstitial">Game time since the last interstitial, which paces the next.</param>
-/// <param name="AdInProgress">An ad was on screen or on its way: that is not set back, and the playback may part from the level.</param>
+/// <param name="AdInProgress">An ad was on screen or on its way, or the game had still to hear of one: that is not set back, and the playback may part from the level.</param>
 public sealed record AdsReplayState(float SecondsSinceInterstitial, bool RewardAvailable, bool BannerReady,
     AdsLoadState InterstitialLoad, AdsLoadState BannerLoad, bool BannerVisible, bool AdInProgress, AdNetworkState? Network);
