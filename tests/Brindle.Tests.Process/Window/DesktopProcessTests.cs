@@ -132,6 +132,54 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: "));
     }
 
+    /// <summary>A replay file that cannot be played: cut short, of another program, no replay at all, no file.</summary>
+    [WindowTheory]
+    [InlineData("cut short", "cut short or damaged")]
+    [InlineData("foreign", "not a Brindle replay")]
+    [InlineData("missing", "not a file")]
+    public void A_replay_that_cannot_be_played_is_one_clear_line_and_exit_2_with_the_data_folder_untouched(string how, string said)
+    {
+        using var dir = new TempDirectory();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
+        var before = Files(data);
+        string file = dir.File("bug.json");
+        if (how == "cut short")
+        {
+            using var level = new ShippedLevel(12);
+            level.TapFree(2);
+            byte[] whole = level.QuitAndKeep();
+            File.WriteAllBytes(file, whole[..(whole.Length * 2 / 3)]);
+        }
+        else if (how == "foreign") File.WriteAllText(file, "{\"photos\": []}");
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--headless");
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: the replay " + file + " cannot be played: ") && l.Contains(said));
+        Assert.Equal(before.Keys, Files(data).Keys);
+    }
+
+    [WindowFact]
+    public void A_replay_played_without_a_window_prints_its_end_and_writes_nothing_in_the_data_folder()
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("bug.json");
+        using (var level = new ShippedLevel(30))
+        {
+            level.TapFree(5);
+            File.WriteAllBytes(file, level.QuitAndKeep());
+        }
+        var replay = Brindle.Play.LevelReplay.Load(file, out _)!;
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--headless");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Equal($"{ReplayRun.FINISHED}level index 30 {replay.End}; the same end as recorded", run.Output.Trim());
+        Assert.False(Directory.Exists(dir.File("data")), "the replay touched the data folder it was given");
+    }
+
     // Every file's bytes; the lock, which no other process may open, by its length.
     static Dictionary<string, byte[]> Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f),

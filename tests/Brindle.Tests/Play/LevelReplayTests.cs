@@ -11,40 +11,6 @@ namespace Brindle.Tests.Play;
 /// <summary>A level's replay: when one begins and ends, what a crash leaves, and the files it refuses.</summary>
 public class LevelReplayTests
 {
-    /// <summary>A shipped level on a new engine, its lesson done, its layers in: the shipped catalogue, as a playback has it.</summary>
-    static (Engine Engine, GameManager Game) ShippedLevel(int level)
-    {
-        var engine = Engine.CreateTest(work: WorkMode.Held);
-        GameScenes.Register(engine.Scenes);
-        engine.Store.SetInt(PlayerData.coinsPref, 50);
-        engine.Store.SetInt(PlayerData.levelPref, level);
-        engine.Store.SetInt(PlayerData.tutorialPref, 0);
-        engine.Scenes.LoadNow(HomeScene.NAME);
-        engine.Tick(Driver.FRAME);
-        engine.Scenes.LoadNow(PlayScene.NAME);
-        var game = engine.FindComponent<GameManager>()!;
-        engine.Until(() =>
-        {
-            engine.Workers.RunDue();
-            return game.Board != null && !game.subLvlMovingFlag && game.Phase == PlayPhase.Playing;
-        }, "the layers in");
-        return (engine, game);
-    }
-
-    static void TapFree(Engine engine, GameManager game, int taps)
-    {
-        for (int i = 0; i < taps; i++)
-        {
-            var free = PlayScreen.Free(game.Board!);
-            engine.Pointer.Tap(free[i % free.Count].Piece.Node.WorldCenter);
-            for (int f = 0; f < 20; f++)
-            {
-                engine.Tick(Driver.FRAME);
-                engine.Workers.RunDue();
-            }
-        }
-    }
-
     static LevelReplay Played(string file, out ReplayRun run)
     {
         var replay = LevelReplay.Load(file, out string problem);
@@ -59,10 +25,10 @@ public class LevelReplayTests
     [Fact]
     public void A_crash_mid_level_leaves_the_level_so_far_beside_its_report_and_it_plays_back_to_the_crash()
     {
-        var (engine, game) = ShippedLevel(20);
-        using (engine)
+        using (var level = new ShippedLevel(20))
         {
-            TapFree(engine, game, 4);
+            var (engine, game) = (level.Engine, level.Game);
+            level.TapFree(4);
             int frames = engine.Tape.Frames.Count;
             string? report = CrashReporter.WriteReport(engine.DataDirectory, new InvalidOperationException("broke mid-level"), engine.Log);
 
@@ -128,18 +94,13 @@ public class LevelReplayTests
 
     static byte[]? recorded;
 
-    /// <summary>One real replay, made once: a level played a little and left.</summary>
+    /// <summary>One real replay, made once: a level played a little and the game closed.</summary>
     static byte[] Recorded()
     {
         if (recorded != null) return recorded;
-        var (engine, game) = ShippedLevel(12);
-        using (engine)
-        {
-            TapFree(engine, game, 3);
-            game.Flow.GoToHomeScene();
-            engine.Workers.RunHeld();
-            return recorded = File.ReadAllBytes(ReplayFolder.List(engine.DataDirectory).Single());
-        }
+        using var level = new ShippedLevel(12);
+        level.TapFree(3);
+        return recorded = level.QuitAndKeep();
     }
 
     static byte[] Damaged(string how, byte[] good)

@@ -1,0 +1,58 @@
+using Brindle.Platform;
+using Brindle.Play;
+using Brindle.Progress;
+using Brindle.Scenes;
+
+namespace Brindle.Tests.Support;
+
+/// <summary>
+/// A shipped level on a headless engine of its own, its work held, reached from home with the
+/// lesson done and its layers in: the shipped catalogue, as a playback has it.
+/// </summary>
+internal sealed class ShippedLevel : IDisposable
+{
+    public readonly Engine Engine;
+    public readonly GameManager Game;
+
+    public ShippedLevel(int level)
+    {
+        Engine = Engine.CreateTest(work: WorkMode.Held);
+        GameScenes.Register(Engine.Scenes);
+        Engine.Store.SetInt(PlayerData.coinsPref, 50);
+        Engine.Store.SetInt(PlayerData.levelPref, level);
+        Engine.Store.SetInt(PlayerData.tutorialPref, 0);
+        Engine.Scenes.LoadNow(HomeScene.NAME);
+        Engine.Tick(Driver.FRAME);
+        Engine.Scenes.LoadNow(PlayScene.NAME);
+        var game = Game = Engine.FindComponent<GameManager>()!;
+        Frames(() => game.Board != null && !game.subLvlMovingFlag && game.Phase == PlayPhase.Playing, "the layers in");
+    }
+
+    /// <summary>Frames at 60 a second, the work that falls due answered in each, until the condition holds.</summary>
+    public void Frames(Func<bool> until, string what) => Engine.Until(() =>
+    {
+        Engine.Workers.RunDue();
+        return until();
+    }, what);
+
+    /// <summary>Taps free pieces one after another, each let land for a third of a second.</summary>
+    public void TapFree(int taps)
+    {
+        for (int i = 0; i < taps; i++)
+        {
+            var free = PlayScreen.Free(Game.Board!);
+            Engine.Pointer.Tap(free[i % free.Count].Piece.Node.WorldCenter);
+            int frames = 0;
+            Frames(() => ++frames == 20, "a piece landing");
+        }
+    }
+
+    /// <summary>The replay the level keeps when the game is closed now, as its file's bytes.</summary>
+    public byte[] QuitAndKeep()
+    {
+        Engine.Quit();
+        return File.ReadAllBytes(ReplayFolder.List(Engine.DataDirectory).Single());
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
