@@ -24,7 +24,8 @@ public sealed class HostOptions
                                     the window's kept place is left alone
           --script FILE           run the steps in FILE, one per line:
                                     wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
-                                    wait-node NAME [SECONDS] | screenshot FILE | dump FILE | quit
+                                    wait-node NAME [SECONDS] | wait-text NAME TEXT | wait-log TEXT
+                                    screenshot FILE | dump FILE | quit
           --replay FILE           play a level's replay (from the data folder's replays/) in the window,
                                     on a throwaway data folder; the window stays on its last frame
           --headless              with --replay: play it without a window and print how it ended

@@ -170,7 +170,8 @@ DisplayLoss.CloseWith(() =>
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, Raylib.GetFrameTime())) KeepPlacement();
-        engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+        // A replay pauses where its tape says: the window's focus would put it off its course.
+        if (replaying == null) engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
 
         int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
         if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);

@@ -430,7 +430,8 @@ internal sealed class Monkey : IDisposable
         }
         if (player == null || player.IsDestroyed) player = Engine.FindComponent<PlayerData>();
         if (catalogue == null || catalogue.IsDestroyed) catalogue = Engine.FindComponent<LevelMap>();
-        int levels = catalogue?.getNoLevel() ?? 0;
+        // Levels made past the catalogue keep stars too: every level up to the frontier counts.
+        int levels = Math.Max(catalogue?.getNoLevel() ?? 0, Engine.Store.GetInt(PlayerData.levelPref, 0) + 1);
         if (starKeys.Length != levels) starKeys = Enumerable.Range(0, levels).Select(PlayerData.StarKey).ToArray();
     }
 

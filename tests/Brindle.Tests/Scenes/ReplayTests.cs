@@ -47,11 +47,13 @@ public class ReplayTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>From a fresh install, returning players on the catalogue, its last level and far past it (levels made from their number).</summary>
     [Theory]
     [InlineData(5, 12)]
     [InlineData(6, 0)]
     [InlineData(7, 40)]
     [InlineData(8, 149)]
+    [InlineData(9, 500)]
     public void Levels_played_at_random_replay_frame_for_frame_to_the_same_end(int seed, int startLevel)
     {
         var levels = new List<Level>();
@@ -78,6 +80,7 @@ public class ReplayTests(ITestOutputHelper output)
 
         int checkedLevels = 0;
         var results = new HashSet<string>();
+        var checkedKinds = new HashSet<string>();
         for (int k = 0; k < files.Length; k++)
         {
             var replay = LevelReplay.Load(files[k], out string problem);
@@ -100,8 +103,11 @@ public class ReplayTests(ITestOutputHelper output)
             Assert.Equal(recorded.Lines, played.Lines);
             checkedLevels++;
             results.Add(replay.End!.Result);
+            checkedKinds.Add(replay.Level.Day != null ? "daily" : replay.Level.Index == startLevel ? "frontier" : "other");
         }
         output.WriteLine($"{checkedLevels} of {files.Length} replays checked; results {string.Join(", ", results)}");
         Assert.True(checkedLevels >= ReplayFolder.KEPT / 2, $"only {checkedLevels} replays could be checked");
+        // The player's own level (shipped or made past the catalogue) and the day's puzzle each came back.
+        Assert.Superset(new HashSet<string> { "daily", "frontier" }, checkedKinds);
     }
 }
