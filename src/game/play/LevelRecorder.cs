@@ -122,8 +122,9 @@ public sealed class LevelRecorder : Component
         byte[] bytes = begun.Write(tape, end);
         string folder = engine.DataDirectory;
         var log = engine.Log;
-        if (reason == QUIT) ReplayFolder.Keep(folder, bytes, log);
-        else engine.Workers.Run(() => ReplayFolder.Keep(folder, bytes, log));
+        string name = ReplayFolder.NameNow();
+        if (reason == QUIT) ReplayFolder.Keep(folder, name, bytes, log);
+        else engine.Workers.Run(() => ReplayFolder.Keep(folder, name, bytes, log));
     }
 
     /// <summary>What the level stands at now, as its replay's end.</summary>

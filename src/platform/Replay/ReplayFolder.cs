@@ -4,7 +4,8 @@ namespace Brindle.Platform;
 
 /// <summary>
 /// The replays kept in the data folder's "replays" folder: the latest <see cref="KEPT"/>, one file
-/// each, named by the time they were finished, so the newest name is the latest replay. Written
+/// each, named as they were finished (<see cref="NameNow"/>), so the newest name is the latest
+/// replay however late each is written. Written
 /// like the store (temporary file, forced to disk, renamed), the player's alone; a new one puts
 /// the oldest out.
 /// </summary>
@@ -19,15 +20,22 @@ public static class ReplayFolder
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FOLDER);
 
     /// <summary>
-    /// Keeps <paramref name="bytes"/> as the newest replay and lets the oldest beyond the bound go;
-    /// answers its path, or null (with a warning) when it cannot be written. Any thread.
+    /// The name of a replay finished now, taken where it is finished: writes that run off the frame
+    /// may land in another order, and the names still follow the levels.
     /// </summary>
-    public static string? Keep(string dataDirectory, ReadOnlySpan<byte> bytes, Logger log)
+    public static string NameNow() =>
+        // The time orders the names; the count keeps two finished in one millisecond apart.
+        PREFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture) + "-"
+        + (Interlocked.Increment(ref written) % 1000).ToString("000", CultureInfo.InvariantCulture) + EXTENSION;
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> as the replay <paramref name="name"/> (from <see cref="NameNow"/>)
+    /// and lets the oldest beyond the bound go; answers its path, or null (with a warning) when it
+    /// cannot be written. Any thread.
+    /// </summary>
+    public static string? Keep(string dataDirectory, string name, ReadOnlySpan<byte> bytes, Logger log)
     {
         string folder = PathIn(dataDirectory);
-        // The time orders the names; the count keeps two finished in one millisecond apart.
-        string name = PREFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture) + "-"
-            + (Interlocked.Increment(ref written) % 1000).ToString("000", CultureInfo.InvariantCulture) + EXTENSION;
         string path = Path.Combine(folder, name);
         try
         {

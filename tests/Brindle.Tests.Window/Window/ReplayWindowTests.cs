@@ -8,7 +8,8 @@ namespace Brindle.Tests.Window;
 /// <summary>
 /// A level played in the real window (its work off the frame on threads), then its replay played
 /// by the executable with --replay: the same end in its line, the same picture at its last frame,
-/// and the player's data folder as it was.
+/// and the player's data folder as it was. And a level the monkey played, played back in the
+/// window to the same end with the same lines.
 /// </summary>
 public class ReplayWindowTests(Xvfb x) : IClassFixture<Xvfb>
 {
@@ -75,5 +76,32 @@ public class ReplayWindowTests(Xvfb x) : IClassFixture<Xvfb>
             }
         // The focus ring's pulse follows the clock since the start: a few of its pixels may differ.
         Assert.True(differing < sampled / 200, $"{differing} of {sampled} key pixels differ between the recording's end and the playback's");
+    }
+
+    [Fact]
+    public void A_level_the_monkey_played_replays_in_the_window_to_the_same_end_with_the_same_lines()
+    {
+        using var dir = new TempDirectory();
+        // Past the catalogue: made levels and the day's puzzle. The shortest level with some play in
+        // it that starts with nothing a playback leaves out, to keep the window's run short.
+        var levels = MonkeyLevels.Play(9, 500, 1200, dir.Path, _ => "");
+        var (recorded, file, replay) = levels.Select(l => (l.Level, l.File, Replay: LevelReplay.Load(l.File, out _)!))
+            .Where(l => l.Replay.NotBroughtBack.Count == 0 && l.Replay.End!.Frames >= 300)
+            .MinBy(l => l.Replay.End!.Frames);
+        File.WriteAllText(Path.Combine(dir.Path, "watch.txt"), WATCH);
+
+        // Warnings and errors go to the other stream: joined, the lines stay in the order written.
+        var watched = DesktopProcess.RunUnder(["sh", "-c", "exec \"$@\" 2>&1", "sh"], x, dir.Path, ["--replay", file, "--script", "watch.txt", "--verbose"]);
+
+        Assert.True(watched.ExitCode == 0, watched.Output + watched.Errors);
+        Assert.Contains($"{ReplayRun.FINISHED}{replay.Level} {replay.End}; the same end as recorded", watched.Output);
+        var played = new MonkeyLevels.Level();
+        foreach (string line in watched.Output.Split('\n'))
+        {
+            // "<time> [LEVEL] the line"
+            int at = line.IndexOf("] ", StringComparison.Ordinal);
+            if (at > 0 && line.StartsWith("20", StringComparison.Ordinal)) played.Hear(line[(at + 2)..].TrimEnd('\r'), framed: false);
+        }
+        Assert.Equal(recorded.Lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]), played.Lines);
     }
 }

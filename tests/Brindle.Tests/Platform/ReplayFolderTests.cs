@@ -8,19 +8,22 @@ namespace Brindle.Tests.Platform;
 public class ReplayFolderTests
 {
     [Fact]
-    public void The_latest_twenty_are_kept_the_oldest_go_and_each_is_the_players_alone()
+    public void The_latest_twenty_are_kept_in_the_order_finished_the_oldest_go_and_each_is_the_players_alone()
     {
         using var dir = new TempDirectory();
         var log = new LogCapture();
-        var paths = new List<string>();
-        for (int i = 0; i < ReplayFolder.KEPT + 5; i++)
-            paths.Add(ReplayFolder.Keep(dir.Path, Encoding.UTF8.GetBytes("replay " + i), log.Logger)!);
+        var names = new List<string>();
+        for (int i = 0; i < ReplayFolder.KEPT + 5; i++) names.Add(ReplayFolder.NameNow());
+        var paths = names.Select(n => Path.Combine(ReplayFolder.PathIn(dir.Path), n)).ToList();
+        // Written off the frame, two finished one after the other may be written the other way round.
+        foreach (int finished in Enumerable.Range(0, names.Count).Select(i => (i ^ 1) < names.Count ? i ^ 1 : i))
+            Assert.Equal(paths[finished], ReplayFolder.Keep(dir.Path, names[finished], Encoding.UTF8.GetBytes("replay " + finished), log.Logger));
 
         var kept = ReplayFolder.List(dir.Path);
         Assert.Equal(20, kept.Length);
-        // Oldest first, by name: the last one kept is the latest.
+        // Oldest first, by name: the last one kept is the latest finished.
         Assert.Equal(paths.Skip(5), kept);
-        Assert.Equal("replay 24", File.ReadAllText(kept[^1]));
+        Assert.Equal(Enumerable.Range(5, 20).Select(i => "replay " + i), kept.Select(File.ReadAllText));
         Assert.All(paths.Take(5), gone => Assert.False(File.Exists(gone)));
         Assert.Empty(Directory.GetFiles(ReplayFolder.PathIn(dir.Path), "*.tmp"));
         if (OperatingSystem.IsWindows()) return;
@@ -36,7 +39,7 @@ public class ReplayFolderTests
         File.WriteAllText(ReplayFolder.PathIn(dir.Path), "");
         var log = new LogCapture();
 
-        Assert.Null(ReplayFolder.Keep(dir.Path, "x"u8, log.Logger));
+        Assert.Null(ReplayFolder.Keep(dir.Path, ReplayFolder.NameNow(), "x"u8, log.Logger));
 
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Replay could not be kept in "));
     }
