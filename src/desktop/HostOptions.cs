@@ -27,7 +27,8 @@ public sealed class HostOptions
                                     wait-node NAME [SECONDS] | wait-text NAME TEXT | wait-log TEXT
                                     screenshot FILE | dump FILE | quit
           --replay FILE           play a level's replay (from the data folder's replays/) in the window,
-                                    on a throwaway data folder; the window stays on its last frame
+                                    on a throwaway data folder; the window stays on its last frame;
+                                    a --script with it only waits, takes screenshots and dumps, and quits
           --headless              with --replay: play it without a window and print how it ended
           --setting NAME=VALUE    override a build setting of content/settings.json for this run
           --verbose               print every log line on the console, not only warnings and errors

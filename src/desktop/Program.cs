@@ -52,6 +52,12 @@ if (options.ReplayPath != null)
         Console.Error.WriteLine($"brindle: the replay {options.ReplayPath} cannot be played: {replayProblem}");
         return EXIT_BAD_COMMAND_LINE;
     }
+    // Input of the script's own would take the level off the course it recorded.
+    if (script?.FirstInput is { } ownInput)
+    {
+        Console.Error.WriteLine($"brindle: --replay plays the input it recorded: {script.Source}:{ownInput.Line} gives input of its own (with a replay a script only waits, takes screenshots and dumps, and quits)");
+        return EXIT_BAD_COMMAND_LINE;
+    }
     options.DataDirectory = Path.Combine(Path.GetTempPath(), "brindle-replay-" + Guid.NewGuid().ToString("N"));
     if (options.Headless) return PlayHeadless(replay);
 }
@@ -198,7 +204,8 @@ DisplayLoss.CloseWith(() =>
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
         if (replaying == null) engine.Tick(Raylib.GetFrameTime());
-        else if (!replaying.Done && !replaying.Step())
+        else if (replaying.Done) runner?.Idle(Raylib.GetFrameTime());
+        else if (!replaying.Step())
         {
             Console.WriteLine(replaying.Line);
             if (!replaying.Matched) exitCode = EXIT_REPLAY_DIVERGED;

@@ -162,6 +162,25 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     }
 
     [WindowFact]
+    public void A_replay_with_a_script_that_gives_input_of_its_own_is_refused_before_anything_is_touched()
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("bug.json");
+        using (var level = new ShippedLevel(12))
+        {
+            level.TapFree(1);
+            File.WriteAllBytes(file, level.QuitAndKeep());
+        }
+        File.WriteAllText(dir.File("s.txt"), "wait-log Replay finished\nframes 2\ntap 0 0\nquit\n");
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--script", "s.txt");
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: --replay plays the input it recorded: s.txt:3 "));
+        Assert.False(Directory.Exists(dir.File("data")), "the refused replay touched the data folder it was given");
+    }
+
+    [WindowFact]
     public void A_replay_played_without_a_window_prints_its_end_and_writes_nothing_in_the_data_folder()
     {
         using var dir = new TempDirectory();

@@ -32,8 +32,10 @@ public class ReplayWindowTests(Xvfb x) : IClassFixture<Xvfb>
         quit
         """;
 
+    // The frames after the end: the window holds the last one and the script goes on counting.
     const string WATCH = $"""
         wait-log {ReplayRun.FINISHED}
+        frames 3
         screenshot played.png
         quit
         """;
