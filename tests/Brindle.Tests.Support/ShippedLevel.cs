@@ -13,10 +13,17 @@ internal sealed class ShippedLevel : IDisposable
 {
     public readonly Engine Engine;
     public readonly GameManager Game;
+    /// <summary>The level's lines from its start, each with the frame of the level's tape it came in.</summary>
+    public readonly LevelLog Log = new();
 
-    public ShippedLevel(int level)
+    /// <param name="seed">The engine's seed: a playback's engine has the default one.</param>
+    /// <param name="adFillRate">The share of ad loads that fill; the build setting's when null.</param>
+    public ShippedLevel(int level, int seed = 1, double? adFillRate = null)
     {
-        Engine = Engine.CreateTest(work: WorkMode.Held);
+        Engine = Engine.CreateTest(seed, work: WorkMode.Held);
+        if (adFillRate is double rate) Engine.Settings.adFillRate = rate;
+        var engine = Engine;
+        engine.Log.LineWritten += (_, line) => Log.Hear(line, engine.Tape.Frames.Count);
         GameScenes.Register(Engine.Scenes);
         Engine.Store.SetInt(PlayerData.coinsPref, 50);
         Engine.Store.SetInt(PlayerData.levelPref, level);
@@ -42,6 +49,27 @@ internal sealed class ShippedLevel : IDisposable
         {
             var free = PlayScreen.Free(Game.Board!);
             Engine.Pointer.Tap(free[i % free.Count].Piece.Node.WorldCenter);
+            int frames = 0;
+            Frames(() => ++frames == 20, "a piece landing");
+        }
+    }
+
+    /// <summary>Fills the case with no three alike, a free piece of a type it holds fewest of at a time, until the level is lost.</summary>
+    public void Lose()
+    {
+        while (Game.Phase == PlayPhase.Playing)
+        {
+            var cased = Game.piecesInCase;
+            (PlayPieceBtn Piece, int Type)? pick = null;
+            int fewest = int.MaxValue;
+            foreach (var free in PlayScreen.Free(Game.Board!))
+            {
+                int held = 0;
+                foreach (var piece in cased) if (piece.LevelStatus == free.Type) held++;
+                if (held < fewest) (pick, fewest) = (free, held);
+            }
+            Assert.True(fewest < 2, "every free piece would make a triple");
+            Engine.Pointer.Tap(pick!.Value.Piece.Node.WorldCenter);
             int frames = 0;
             Frames(() => ++frames == 20, "a piece landing");
         }

@@ -90,6 +90,7 @@ public sealed class LevelRecorder : Component
             AdFillRate = engine.Settings.adFillRate,
             AdsEnabled = engine.Settings.adsEnabled,
             Ads = AdsManager.HasInstance ? AdsManager.instance.LevelStart() : null,
+            AdNetwork = AdsManager.HasInstance ? null : (Sdks.Ads as LocalAdNetwork)?.Rehand(),
             ResumeAdBlocked = ResumeAdGuard.Instance?.blockInterstital ?? false,
             Analytics = TrackingManager.HasInstance,
             Ints = new Dictionary<string, int>(engine.Store.Ints, StringComparer.Ordinal),

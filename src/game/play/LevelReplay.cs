@@ -53,6 +53,11 @@ public sealed class LevelReplay
     public double AdFillRate;
     public bool AdsEnabled = true;
     public AdsReplayState? Ads;
+    /// <summary>
+    /// The ad network when the ads were not up at the start: they may come up in the level (a loss
+    /// offers a video), and the network's generator decides their fills.
+    /// </summary>
+    public AdNetworkState? AdNetwork;
     /// <summary>The next return to the app shows no interstitial (the player was sent out by the game).</summary>
     public bool ResumeAdBlocked;
     /// <summary>The screen's analytics were up: the first event of a screen starts them, off the frame.</summary>
@@ -100,6 +105,7 @@ public sealed class LevelReplay
             json.WriteBoolean("adsEnabled", AdsEnabled);
             json.WriteEndObject();
             if (Ads != null) WriteAds(json, Ads);
+            if (AdNetwork != null) WriteNetwork(json, "adNetwork", AdNetwork);
             json.WriteBoolean("resumeAdBlocked", ResumeAdBlocked);
             json.WriteBoolean("analytics", Analytics);
             json.WriteStartArray("notBroughtBack");
@@ -138,33 +144,35 @@ public sealed class LevelReplay
         json.WriteString("bannerLoad", ads.BannerLoad.ToString());
         json.WriteBoolean("bannerVisible", ads.BannerVisible);
         json.WriteBoolean("adInProgress", ads.AdInProgress);
-        if (ads.Network is { } n)
+        if (ads.Network is { } n) WriteNetwork(json, "network", n);
+        json.WriteEndObject();
+    }
+
+    static void WriteNetwork(Utf8JsonWriter json, string name, AdNetworkState n)
+    {
+        json.WriteStartObject(name);
+        json.WriteBoolean("interstitialReady", n.InterstitialReady);
+        json.WriteBoolean("rewardedReady", n.RewardedReady);
+        json.WriteBoolean("bannerLoaded", n.BannerLoaded);
+        json.WriteBoolean("bannerDisplayed", n.BannerDisplayed);
+        json.WriteString("bannerPosition", n.BannerPosition.ToString());
+        json.WriteStartArray("random");
+        var (s0, s1, s2, s3) = n.Random;
+        json.WriteNumberValue(s0);
+        json.WriteNumberValue(s1);
+        json.WriteNumberValue(s2);
+        json.WriteNumberValue(s3);
+        json.WriteEndArray();
+        json.WriteStartArray("loads");
+        foreach (var load in n.Loads)
         {
-            json.WriteStartObject("network");
-            json.WriteBoolean("interstitialReady", n.InterstitialReady);
-            json.WriteBoolean("rewardedReady", n.RewardedReady);
-            json.WriteBoolean("bannerLoaded", n.BannerLoaded);
-            json.WriteBoolean("bannerDisplayed", n.BannerDisplayed);
-            json.WriteString("bannerPosition", n.BannerPosition.ToString());
-            json.WriteStartArray("random");
-            var (s0, s1, s2, s3) = n.Random;
-            json.WriteNumberValue(s0);
-            json.WriteNumberValue(s1);
-            json.WriteNumberValue(s2);
-            json.WriteNumberValue(s3);
+            json.WriteStartArray();
+            json.WriteStringValue(load.Kind.ToString());
+            json.WriteNumberValue(load.Error);
+            json.WriteNumberValue(load.Seconds);
             json.WriteEndArray();
-            json.WriteStartArray("loads");
-            foreach (var load in n.Loads)
-            {
-                json.WriteStartArray();
-                json.WriteStringValue(load.Kind.ToString());
-                json.WriteNumberValue(load.Error);
-                json.WriteNumberValue(load.Seconds);
-                json.WriteEndArray();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
         }
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 
@@ -229,6 +237,7 @@ public sealed class LevelReplay
         r.AdFillRate = network.GetProperty("adFillRate").GetDouble();
         r.AdsEnabled = network.GetProperty("adsEnabled").GetBoolean();
         if (root.TryGetProperty("ads", out var ads)) r.Ads = ReadAds(ads);
+        if (root.TryGetProperty("adNetwork", out var adNetwork)) r.AdNetwork = ReadNetwork(adNetwork);
         r.ResumeAdBlocked = root.GetProperty("resumeAdBlocked").GetBoolean();
         r.Analytics = root.GetProperty("analytics").GetBoolean();
         foreach (var what in root.GetProperty("notBroughtBack").EnumerateArray()) r.NotBroughtBack.Add(what.GetString()!);
@@ -248,27 +257,28 @@ public sealed class LevelReplay
 
     static AdsReplayState ReadAds(JsonElement ads)
     {
-        AdNetworkState? network = null;
-        if (ads.TryGetProperty("network", out var n))
-        {
-            var loads = new List<AdNetworkState.Pending>();
-            foreach (var load in n.GetProperty("loads").EnumerateArray())
-            {
-                var kind = Enum.Parse<AdLoadKind>(load[0].GetString()!);
-                double seconds = load[2].GetDouble();
-                if (kind == AdLoadKind.Count || !(seconds >= 0 && seconds < 3600)) throw new FormatException("a load on its way has no kind or time");
-                loads.Add(new AdNetworkState.Pending(kind, load[1].GetInt32(), seconds));
-            }
-            var random = ReadState(n.GetProperty("random"));
-            if (random == default) throw new FormatException("the ad network's random state is all zero");
-            network = new AdNetworkState(n.GetProperty("interstitialReady").GetBoolean(), n.GetProperty("rewardedReady").GetBoolean(),
-                n.GetProperty("bannerLoaded").GetBoolean(), n.GetProperty("bannerDisplayed").GetBoolean(),
-                Enum.Parse<AdBannerPosition>(n.GetProperty("bannerPosition").GetString()!), random, loads);
-        }
+        var network = ads.TryGetProperty("network", out var n) ? ReadNetwork(n) : null;
         return new AdsReplayState(ads.GetProperty("secondsSinceInterstitial").GetSingle(), ads.GetProperty("rewardAvailable").GetBoolean(),
             ads.GetProperty("bannerReady").GetBoolean(), Enum.Parse<AdsLoadState>(ads.GetProperty("interstitialLoad").GetString()!),
             Enum.Parse<AdsLoadState>(ads.GetProperty("bannerLoad").GetString()!), ads.GetProperty("bannerVisible").GetBoolean(),
             ads.GetProperty("adInProgress").GetBoolean(), network);
+    }
+
+    static AdNetworkState ReadNetwork(JsonElement n)
+    {
+        var loads = new List<AdNetworkState.Pending>();
+        foreach (var load in n.GetProperty("loads").EnumerateArray())
+        {
+            var kind = Enum.Parse<AdLoadKind>(load[0].GetString()!);
+            double seconds = load[2].GetDouble();
+            if (kind == AdLoadKind.Count || !(seconds >= 0 && seconds < 3600)) throw new FormatException("a load on its way has no kind or time");
+            loads.Add(new AdNetworkState.Pending(kind, load[1].GetInt32(), seconds));
+        }
+        var random = ReadState(n.GetProperty("random"));
+        if (random == default) throw new FormatException("the ad network's random state is all zero");
+        return new AdNetworkState(n.GetProperty("interstitialReady").GetBoolean(), n.GetProperty("rewardedReady").GetBoolean(),
+            n.GetProperty("bannerLoaded").GetBoolean(), n.GetProperty("bannerDisplayed").GetBoolean(),
+            Enum.Parse<AdBannerPosition>(n.GetProperty("bannerPosition").GetString()!), random, loads);
     }
 
     static DateOnly ParseDate(JsonElement e) => DateOnly.ParseExact(e.GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture);

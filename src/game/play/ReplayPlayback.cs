@@ -6,7 +6,7 @@ namespace Brindle.Play;
 
 /// <summary>
 /// A replay being played back: set before the play screen opens, it sets the level's start from
-/// the replay (the random generator, the time scale, the ads) and hears how the level ended.
+/// the replay (the random generator, the time scale, the ads or their network) and hears how the level ended.
 /// </summary>
 public sealed class ReplayPlayback(LevelReplay replay)
 {
@@ -28,6 +28,8 @@ public sealed class ReplayPlayback(LevelReplay replay)
         engine.Random.State = Replay.Random;
         engine.Clock.TimeScale = Replay.TimeScale;
         if (Replay.Ads != null && AdsManager.HasInstance) AdsManager.instance.LevelStart(Replay.Ads);
+        // Ads that come up in the level fill from the network's generator as it stood at the start.
+        if (Replay.AdNetwork != null && Sdks.Ads is LocalAdNetwork network) network.Rehand(Replay.AdNetwork);
         if (ResumeAdGuard.Instance is { } guard) guard.blockInterstital = Replay.ResumeAdBlocked;
     }
 

@@ -97,12 +97,12 @@ public class ReplayWindowTests(Xvfb x) : IClassFixture<Xvfb>
 
         Assert.True(watched.ExitCode == 0, watched.Output + watched.Errors);
         Assert.Contains($"{ReplayRun.FINISHED}{replay.Level} {replay.End}; the same end as recorded", watched.Output);
-        var played = new MonkeyLevels.Level();
+        var played = new LevelLog();
         foreach (string line in watched.Output.Split('\n'))
         {
             // "<time> [LEVEL] the line"
             int at = line.IndexOf("] ", StringComparison.Ordinal);
-            if (at > 0 && line.StartsWith("20", StringComparison.Ordinal)) played.Hear(line[(at + 2)..].TrimEnd('\r'), framed: false);
+            if (at > 0 && line.StartsWith("20", StringComparison.Ordinal)) played.Hear(line[(at + 2)..].TrimEnd('\r'), frame: null);
         }
         Assert.Equal(recorded.Lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]), played.Lines);
     }

@@ -11,12 +11,16 @@ namespace Brindle.Tests.Play;
 /// <summary>A level's replay: when one begins and ends, what a crash leaves, and the files it refuses.</summary>
 public class LevelReplayTests
 {
-    static LevelReplay Played(string file, out ReplayRun run)
+    static LevelReplay Played(string file, out ReplayRun run) => Played(file, out run, out _);
+
+    static LevelReplay Played(string file, out ReplayRun run, out LevelLog lines)
     {
         var replay = LevelReplay.Load(file, out string problem);
         Assert.True(replay != null, problem);
         using var engine = Engine.CreateTest(work: WorkMode.Held);
         GameScenes.Register(engine.Scenes);
+        var heard = lines = new LevelLog();
+        engine.Log.LineWritten += (_, line) => heard.Hear(line, engine.Tape.Frames.Count);
         run = ReplayRun.Start(engine, replay);
         run.RunToEnd();
         return replay;
@@ -43,6 +47,26 @@ public class LevelReplayTests
             // The level goes on being recorded: the crash's replay was the level so far, not its end.
             Assert.True(game.Recorder.Recording);
         }
+    }
+
+    [Fact]
+    public void Ads_that_first_come_up_in_the_level_fill_in_its_playback_as_they_did()
+    {
+        // Another seed than the playback's engine has: the ad network is seeded from its engine, and
+        // half its loads fill.
+        using var level = new ShippedLevel(20, seed: 77, adFillRate: 0.5);
+        Assert.False(Corvane.Ads.AdsManager.HasInstance, "the ads were up before the level");
+        level.Lose();
+        // The loss brings the ads up; the banner's load answers a few seconds later.
+        level.Frames(() => level.Log.Lines.Exists(l => l.Contains(": BannerAdLoad")), "the banner's load answering");
+        string file = Path.Combine(level.Engine.DataDirectory, "kept.json");
+        File.WriteAllBytes(file, level.QuitAndKeep());
+
+        var replay = Played(file, out var run, out var played);
+
+        Assert.NotNull(replay.AdNetwork);
+        Assert.True(run.Matched, run.Line);
+        Assert.Equal(level.Log.Lines, played.Lines);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class ReplayTests(ITestOutputHelper output)
         {
             var replay = LevelReplay.Load(file, out string problem);
             Assert.True(replay != null, problem);
-            var played = new MonkeyLevels.Level();
+            var played = new LevelLog();
             using var engine = Engine.CreateTest(work: WorkMode.Held);
             GameScenes.Register(engine.Scenes);
             engine.Log.LineWritten += (_, line) => played.Hear(line);
