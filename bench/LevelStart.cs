@@ -56,7 +56,7 @@ static class LevelStart
                     double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                     frames.Add(ms);
                     worstHere = Math.Max(worstHere, ms);
-                    if (sinceOpening >= 0 || game.Phase == PlayPhase.Opening) sinceOpening++;
+                    if (sinceOpening >= 0 || game.Gate.Phase == PlayPhase.Opening) sinceOpening++;
                     int kind = sinceOpening is 0 or 1 ? sinceOpening : !laid && game.Board != before ? 2 : 3;
                     laid |= kind == 2;
                     worst[kind] = Math.Max(worst[kind], ms);

@@ -66,9 +66,9 @@ sealed class PlayScreen : IDisposable
     /// <summary>Pieces laid on the board when the layers are in.</summary>
     public int Pieces { get; }
 
-    public bool Flying => game.movingPieceCount > 0 || game.tripleDestroyFlag;
+    public bool Flying => game.Case.movingPieceCount > 0 || game.Case.tripleDestroyFlag;
 
-    GameWinPanel Panel => game.winPanel!;
+    GameWinPanel Panel => game.Scene.winPanel!;
 
     /// <summary>The panel is in and its first star has lit.</summary>
     public bool WinPanelUp => Panel.Node.ActiveInHierarchy && Panel.star1!.Sprite == Panel.starOn;
@@ -76,7 +76,7 @@ sealed class PlayScreen : IDisposable
     /// <summary>The stars and the coin's flight run until the buttons wake, the count goes on until it shows the balance.</summary>
     public bool WinAnimating => !Panel.nextLvlBtn!.Interactable || Panel.coinTxt!.Text != PlayerData.Instance!.coins.ToString(CultureInfo.InvariantCulture);
 
-    public void Win() => game.Win();
+    public void Win() => game.Flow.Win();
 
     /// <summary>
     /// A whole win of the same level once, unmeasured: the win panel's first showing fills the
@@ -102,7 +102,7 @@ sealed class PlayScreen : IDisposable
 
     /// <summary>A board other than <paramref name="before"/> is laid, its layers are in and play is open.</summary>
     public static bool Laid(GameManager game, Board? before = null) =>
-        game.Board != null && game.Board != before && !game.subLvlMovingFlag && game.pauseBtn!.Interactable;
+        game.Board != null && game.Board != before && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable;
 
     /// <summary>The cells of a level's map that hold a piece.</summary>
     public static int Cells(Map map)

@@ -143,8 +143,6 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     /// <summary>Where the type came from, for the log.</summary>
     public string Source { get; private init; } = "";
 
-    public uint TextureId => texture;
-
     /// <summary>Starts reading the content folder's glyph atlas; needs no window.</summary>
     public static Loading StartLoading(string contentDirectory) => new(contentDirectory);
 

@@ -2,6 +2,13 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Shell;
+using Brindle.Framework;
+using Brindle.Progress;
+using Brindle.Debug;
+using Brindle.Scenes;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -41,7 +48,7 @@ internal sealed class HeldPlay
         var copy = Board.FromMap(LevelMap.Instance!.mapList[live.Level], live.Level, new Rng(1))!;
         foreach (var (l, r, c) in Cells(live)) copy.SetLevelStatus(l, r, c, live.GetLevelStatus(l, r, c));
         var play = new HeldPlay(copy);
-        foreach (var entry in game.piecesInCase) play.Case.Add((entry.Index, entry.Row, entry.Col, entry.LevelStatus));
+        foreach (var entry in game.Case.piecesInCase) play.Case.Add((entry.Index, entry.Row, entry.Col, entry.LevelStatus));
         return play;
     }
 

@@ -5,6 +5,11 @@ using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Scenes;
 using Brindle.Shell;
+using Brindle.Framework;
+using Brindle.Debug;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -45,6 +50,8 @@ internal sealed class Monkey : IDisposable
     readonly Random random;
     double stalledUntil;
     int answered, stalls;
+    /// <summary>Frames of the play screen played with the settings' "Reduce motion" on.</summary>
+    int stillFrames;
     readonly PieceLedger ledger = new();
     readonly PlayInvariants invariants = new();
     readonly List<Button> buttons = new();
@@ -129,7 +136,7 @@ internal sealed class Monkey : IDisposable
                 step = steps.First(x => s < x.Share).Step;
                 Act();
                 Wait();
-                Trace.Add($"{Engine.Scenes.Active.Name} {game?.Board?.Level} {game?.piecesInCase.Count} {player?.coins}");
+                Trace.Add($"{Engine.Scenes.Active.Name} {game?.Board?.Level} {game?.Case.piecesInCase.Count} {player?.coins}");
             }
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
@@ -143,7 +150,7 @@ internal sealed class Monkey : IDisposable
         $"seed {seed} from level index {startLevel}: {input} inputs, {Frames} frames ({Seconds:0} s of play), {ledger.Boards} boards over levels "
         + $"[{string.Join(",", levelsPlayed.Order())}], reached level index {player?.level}; "
         + string.Join(", ", counts.OrderBy(c => c.Key).Select(c => $"{c.Key} {c.Value}"))
-        + $"; work off the frame answered {answered}, stalls {stalls}";
+        + $"; work off the frame answered {answered}, stalls {stalls}; {stillFrames} play frames with reduced motion";
 
     // ---- inputs ---------------------------------------------------------------------------------
 
@@ -152,7 +159,7 @@ internal sealed class Monkey : IDisposable
         double r = random.NextDouble();
         var board = game?.Board;
         quick = false;
-        if (board != null && game!.subLvlPanels.Count > 0)
+        if (board != null && game!.Layout.subLvlPanels.Count > 0)
         {
             if (InWindow(game) && random.NextDouble() < 0.6) WindowInput(game, board);
             else if (r < 0.72) TapPiece(game, board);
@@ -179,7 +186,7 @@ internal sealed class Monkey : IDisposable
     /// coming in at a start or a refresh, a revive, an undo flight.
     /// </summary>
     static bool InWindow(GameManager game) =>
-        game.Phase is PlayPhase.Deciding or PlayPhase.LossFade or PlayPhase.Opening or PlayPhase.Refreshing or PlayPhase.Reviving or PlayPhase.Undoing;
+        game.Gate.Phase is PlayPhase.Deciding or PlayPhase.LossFade or PlayPhase.Opening or PlayPhase.Refreshing or PlayPhase.Reviving or PlayPhase.Undoing;
 
     /// <summary>What a hurried player presses in such a window, with hardly a frame between.</summary>
     void WindowInput(GameManager game, Board board)
@@ -187,7 +194,7 @@ internal sealed class Monkey : IDisposable
         Count("window");
         quick = true;
         // While a booster's own work runs, mostly another booster; otherwise as much a pause.
-        double boosters = game.Phase is PlayPhase.Undoing or PlayPhase.Refreshing or PlayPhase.Reviving ? 0.6 : 0.35;
+        double boosters = game.Gate.Phase is PlayPhase.Undoing or PlayPhase.Refreshing or PlayPhase.Reviving ? 0.6 : 0.35;
         double r = random.NextDouble();
         if (r < boosters) Booster(game);
         else if (r < boosters + 0.25) Pause(game);
@@ -197,7 +204,7 @@ internal sealed class Monkey : IDisposable
 
     void TapPiece(GameManager game, Board board)
     {
-        var tutorial = game.tutorialManager;
+        var tutorial = game.Scene.tutorialManager;
         // The lesson lets only the piece it points at through.
         var free = tutorial != null && tutorial.Node.ActiveSelf && tutorial.index < TutorialManager.STEPS && tutorial.P[tutorial.index] is PlayPieceBtn pointed
             ? [(pointed, board.GetLevelStatus(MapCheck.TUTORIAL_LAYER, tutorial.index / 3, tutorial.index % 3))]
@@ -216,7 +223,7 @@ internal sealed class Monkey : IDisposable
             for (int i = 0; i < free.Count; i++)
             {
                 int t = free[i].Type;
-                int score = 100 * game.piecesInCase.Count(p => p.LevelStatus == t) + free.Count(f => f.Type == t);
+                int score = 100 * game.Case.piecesInCase.Count(p => p.LevelStatus == t) + free.Count(f => f.Type == t);
                 if (score > best)
                 {
                     best = score;
@@ -295,7 +302,7 @@ internal sealed class Monkey : IDisposable
     void Booster(GameManager game)
     {
         int which = random.Next(3);
-        var button = which == 0 ? game.undoBtn : which == 1 ? game.hintBtn : game.refreshBtn;
+        var button = which == 0 ? game.Scene.undoBtn : which == 1 ? game.Scene.hintBtn : game.Scene.refreshBtn;
         if (random.NextDouble() < 0.5 && button != null)
         {
             Tap(button.Node.WorldCenter, "booster " + button.Node.Name);
@@ -307,7 +314,7 @@ internal sealed class Monkey : IDisposable
 
     void Pause(GameManager game)
     {
-        if (random.NextDouble() < 0.5 && game.pauseBtn != null) Tap(game.pauseBtn.Node.WorldCenter, "pause button");
+        if (random.NextDouble() < 0.5 && game.Scene.pauseBtn != null) Tap(game.Scene.pauseBtn.Node.WorldCenter, "pause button");
         else PressKey(Key.Escape);
     }
 
@@ -413,6 +420,7 @@ internal sealed class Monkey : IDisposable
             foreach (var key in starKeys) sum += Math.Max(0, Engine.Store.GetInt(key, 0));
             if (total != sum) Fail($"\"{PlayerData.totalStarPref}\" is {total} but the star keys add up to {sum}");
         }
+        if (game != null && player?.reduceMotionStatus == true) stillFrames++;
         var fault = ledger.Check(game, Engine.Clock.Time) ?? invariants.Check(game, player, ledger, Frames);
         if (fault != null) Fail(fault);
         if (game?.Board is Board board && levelsPlayed.Add(board.Level)) Count("level-start");

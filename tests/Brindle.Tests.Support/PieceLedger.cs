@@ -1,5 +1,14 @@
 using Brindle.Core;
 using Brindle.Play;
+using Brindle.Framework;
+using Brindle.Progress;
+using Brindle.Shell;
+using Brindle.Debug;
+using Brindle.Scenes;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
+using Brindle.Platform;
 
 namespace Brindle.Tests.Support;
 
@@ -37,13 +46,13 @@ internal sealed class PieceLedger
     {
         ReturnedHome = TakenFromBoard = 0;
         if (game == null) return Forget();
-        if (game.piecesInCase.Count > GameManager.caseLimit) return $"the case holds {game.piecesInCase.Count} pieces";
+        if (game.Case.piecesInCase.Count > GameManager.caseLimit) return $"the case holds {game.Case.piecesInCase.Count} pieces";
         // Between a level's end and the next board's pieces nothing is laid.
-        if (game.Board == null || game.subLvlPanels.Count == 0) return Forget();
+        if (game.Board == null || game.Layout.subLvlPanels.Count == 0) return Forget();
         if (game.Board != board) Follow(game.Board, now);
-        if (game.movingPieceCount < 0) return $"{game.movingPieceCount} pieces counted on their way to the case";
-        if (game.movingPieceCount == 0) quietSince = now;
-        else if (now - quietSince > TRANSIT_LIMIT) return $"{game.movingPieceCount} pieces counted on their way to the case for {now - quietSince:0.0} s";
+        if (game.Case.movingPieceCount < 0) return $"{game.Case.movingPieceCount} pieces counted on their way to the case";
+        if (game.Case.movingPieceCount == 0) quietSince = now;
+        else if (now - quietSince > TRANSIT_LIMIT) return $"{game.Case.movingPieceCount} pieces counted on their way to the case for {now - quietSince:0.0} s";
 
         cells.Clear();
         var grid = game.Board.playPieces;
@@ -56,7 +65,7 @@ internal sealed class PieceLedger
                     if (!cells.TryAdd(piece, (l, r, c))) return $"{Name(piece)} sits in two cells, {cells[piece]} and {(l, r, c)}";
                 }
         listed.Clear();
-        foreach (var entry in game.piecesInCase)
+        foreach (var entry in game.Case.piecesInCase)
         {
             if (!places.ContainsKey(entry.piece)) return $"the case lists {Name(entry.piece)}, never laid on this board";
             listed[entry.piece] = listed.GetValueOrDefault(entry.piece) + 1;
@@ -97,8 +106,8 @@ internal sealed class PieceLedger
         {
             if (inCase > 0) return (was, "on the board and in the case at once");
             if (!node.ActiveSelf) return (was, "on the board but inactive");
-            bool onLayer = game.subLvlPanels.Contains(parent!) || parent == game.topLvlSubPanel
-                || (game.tutorialManager != null && parent == game.tutorialManager.tutorialBoard);
+            bool onLayer = game.Layout.subLvlPanels.Contains(parent!) || parent == game.Layout.topLvlSubPanel
+                || (game.Scene.tutorialManager != null && parent == game.Scene.tutorialManager.tutorialBoard);
             if (!onLayer) return (was, $"on the board but under '{parent?.Name}'");
             if (piece.icon.SpriteName != GameManager.playObjectPath + type) return (was, $"its cell holds type {type} but it shows {piece.icon.SpriteName}");
             if (was is Place.ToCase or Place.Leaving) return (was, "back on the board without passing through the case");
@@ -107,12 +116,12 @@ internal sealed class PieceLedger
         if (!node.ActiveSelf)
         {
             if (inCase > 0) return (was, "in the case but back in the pool");
-            if (parent != game.pool.Node) return (was, $"inactive under '{parent?.Name}'");
+            if (parent != game.Scene.pool.Node) return (was, $"inactive under '{parent?.Name}'");
             // A piece can join the case and leave it in a triple within one frame, unseen in the case.
             if (was is not (Place.ToCase or Place.Leaving or Place.Gone)) return (was, "back in the pool without a triple");
             return (Place.Gone, null);
         }
-        if (parent != game.playCasePanel) return (was, $"off the board, active under '{parent?.Name}'");
+        if (parent != game.Scene.playCasePanel) return (was, $"off the board, active under '{parent?.Name}'");
         if (inCase == 1)
         {
             if (was == Place.Leaving) return (was, "left the case in a triple and came back to it");

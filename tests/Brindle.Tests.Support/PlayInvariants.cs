@@ -3,13 +3,20 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Progress;
+using Brindle.Framework;
+using Brindle.Shell;
+using Brindle.Debug;
+using Brindle.Scenes;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
 /// <summary>
 /// What must hold on the play screen after every frame, however the inputs fell between its
 /// events: when nothing moves, each board piece stands on its cell and is enabled exactly when
-/// nothing covers it; a booster count drops only with its effect; the fail panel opens only on a
+/// nothing covers it, and nothing of the board is left faded; a booster count drops only with its effect; the fail panel opens only on a
 /// full case and the win panel only on an empty board; at most one of the pause, fail and win
 /// panels is shown; and no result panel stands open over a board dealt after it.
 /// </summary>
@@ -41,18 +48,18 @@ internal sealed class PlayInvariants
         followed = game;
         (undo, hint, refresh) = (player.undoLeft, player.hintsLeft, player.refreshLeft);
         liftDueBy = -1;
-        restY = game.boardPanel.Position.Y;
+        restY = game.Scene.boardPanel.Position.Y;
         failShown = winShown = false;
         failBoard = winBoard = null;
     }
 
     string? Panels(GameManager game)
     {
-        bool paused = game.pausePanel?.ActiveSelf == true, failed = game.failPanel?.ActiveSelf == true, won = game.victoryBgrPanel?.ActiveSelf == true;
+        bool paused = game.Scene.pausePanel?.ActiveSelf == true, failed = game.Scene.failPanel?.ActiveSelf == true, won = game.Scene.victoryBgrPanel?.ActiveSelf == true;
         if ((paused ? 1 : 0) + (failed ? 1 : 0) + (won ? 1 : 0) > 1) return $"panels shown together: pause {paused}, fail {failed}, win {won}";
         if (failed && !failShown)
         {
-            if (!game.PlayCaseFull()) return $"the fail panel opened with {game.piecesInCase.Count} pieces in the case";
+            if (!game.Case.PlayCaseFull()) return $"the fail panel opened with {game.Case.piecesInCase.Count} pieces in the case";
             failBoard = game.Board;
         }
         if (won && !winShown)
@@ -61,8 +68,8 @@ internal sealed class PlayInvariants
             winBoard = game.Board;
         }
         (failShown, winShown) = (failed, won);
-        if (game.failPanelObj?.IsOpen == true && game.Board != failBoard) return "a new board was dealt under the open fail panel";
-        if (game.winPanel?.IsOpen == true && game.Board != winBoard) return "a new board was dealt under the open win panel";
+        if (game.Scene.failPanelObj?.IsOpen == true && game.Board != failBoard) return "a new board was dealt under the open fail panel";
+        if (game.Scene.winPanel?.IsOpen == true && game.Board != winBoard) return "a new board was dealt under the open win panel";
         return null;
     }
 
@@ -76,8 +83,9 @@ internal sealed class PlayInvariants
         (undo, hint, refresh) = (player.undoLeft, player.hintsLeft, player.refreshLeft);
         if (liftDueBy >= 0)
         {
-            if (game.boardPanel.Position.Y > restY + 0.5f) liftDueBy = -1;
-            else if (frame > liftDueBy) fault ??= "a refresh was spent but the board did not rise";
+            // With reduced motion the board fades away where it is instead.
+            if (game.Scene.boardPanel.Position.Y > restY + 0.5f || Alpha(game.Scene.boardPanel) < 1f) liftDueBy = -1;
+            else if (frame > liftDueBy) fault ??= "a refresh was spent but the board neither rose nor faded";
         }
         return fault;
     }
@@ -85,11 +93,14 @@ internal sealed class PlayInvariants
     string? QuietBoard(GameManager game)
     {
         var board = game.Board;
-        if (board == null || game.subLvlPanels.Count != board.GetBoardLayerCount() || game.subLvlMovingFlag) return null;
-        if (game.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.boardPanel)) return null;
-        if (game.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
-        restY = game.boardPanel.Position.Y;
-        var lesson = game.tutorialManager?.tutorialBoard;
+        if (board == null || game.Layout.subLvlPanels.Count != board.GetBoardLayerCount() || game.Layout.subLvlMovingFlag) return null;
+        if (game.Case.movingPieceCount > 0 || game.Boosters.undoFlights > 0 || Tweens.IsTweening(game.Scene.boardPanel)) return null;
+        if (game.Gate.Phase is not (PlayPhase.Playing or PlayPhase.Lesson or PlayPhase.Paused or PlayPhase.LossFade or PlayPhase.FailPanel or PlayPhase.WinPanel)) return null;
+        restY = game.Scene.boardPanel.Position.Y;
+        if (Alpha(game.Scene.boardPanel) < 1f) return $"the board is left at alpha {Alpha(game.Scene.boardPanel)}";
+        for (int l = 0; l < game.Layout.subLvlPanels.Count; l++)
+            if (!Tweens.IsTweening(game.Layout.subLvlPanels[l]) && Alpha(game.Layout.subLvlPanels[l]) < 1f) return $"layer {l} is left at alpha {Alpha(game.Layout.subLvlPanels[l])}";
+        var lesson = game.Scene.tutorialManager?.tutorialBoard;
         for (int l = 0; l < board.GetBoardLayerCount(); l++)
             for (int r = 0; r < board.GetBoardRowCount(l); r++)
                 for (int c = 0; c < board.GetBoardColCount(l); c++)
@@ -97,15 +108,19 @@ internal sealed class PlayInvariants
                     if (board.GetLevelStatus(l, r, c) == 0 || board.GetPiece(l, r, c) is not PlayPieceBtn piece || Tweens.IsTweening(piece.Node)) continue;
                     bool free = !board.BeingCovered(l, r, c);
                     string cell = $"the piece of cell {l}/{r}/{c}";
+                    if (Alpha(piece.Node) < 1f) return $"{cell} is left at alpha {Alpha(piece.Node)}";
                     if (piece.IsEnabled != free) return $"{cell} is {(free ? "free" : "covered")} but {(piece.IsEnabled ? "enabled" : "disabled")}";
                     if (piece.coverPanel.Node.ActiveSelf == free) return $"{cell} is {(free ? "free" : "covered")} but its cover is {(free ? "shown" : "hidden")}";
                     var parent = piece.Node.Parent;
-                    if (parent != game.subLvlPanels[l] && (lesson == null || parent != lesson)) return $"{cell} lies under '{parent?.Name}'";
+                    if (parent != game.Layout.subLvlPanels[l] && (lesson == null || parent != lesson)) return $"{cell} lies under '{parent?.Name}'";
                     var place = game.Layout.CellLocalPosition(l, r, c);
                     if (Vector2.Distance(place, piece.Node.LocalPosition) > 0.5f) return $"{cell} rests at {piece.Node.LocalPosition}, not on its cell at {place}";
                 }
         return null;
     }
+
+    /// <summary>What the node's own fade leaves of everything under it.</summary>
+    static float Alpha(Node node) => node.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
 
     static int PiecesOnBoard(GameManager game) => game.Board == null ? 0 : BoardTestKit.TypeCounts(game.Board).Sum();
 }

@@ -4,6 +4,11 @@ using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Scenes;
 using Brindle.Shell;
+using Brindle.Framework;
+using Brindle.Debug;
+using Corvane;
+using Corvane.Ads;
+using Corvane.Analytics;
 
 namespace Brindle.Tests.Support;
 
@@ -37,11 +42,18 @@ internal sealed class PlayScreen : IDisposable
     public readonly Driver D;
     public readonly GameManager Game;
 
-    /// <summary>On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens it.</summary>
-    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null) : this(seed, () =>
+    /// <summary>The local ad network the screen's ads come from; its work is held with the rest.</summary>
+    public LocalAdNetwork Network => (LocalAdNetwork)Sdks.Ads;
+
+    /// <summary>
+    /// On <paramref name="daily"/>, the screen opens on that day's puzzle, as home's daily button opens
+    /// it; with <paramref name="reducedMotion"/>, as the settings' "Reduce motion" left it.
+    /// </summary>
+    public PlayScreen(string catalogue, int seed = 7, bool waitForLayers = true, int level = 1, DateOnly? daily = null, bool reducedMotion = false) : this(seed, () =>
     {
         LevelMap.Instance!.levelMapStr = catalogue;
         PlayerData.Instance!.level = level;
+        PlayerData.Instance.reduceMotionStatus = reducedMotion;
         if (daily is not DateOnly day) return;
         DailyPuzzle.Instance!.Today = () => day;
         DailyPuzzle.Instance!.Request(day);
@@ -52,10 +64,10 @@ internal sealed class PlayScreen : IDisposable
     }
 
     /// <summary>The shipped first level as a fresh install opens it, once its layers are in and its lesson up.</summary>
-    public static PlayScreen Lesson(bool waitForLayers = true)
+    public static PlayScreen Lesson(bool waitForLayers = true, bool reducedMotion = false)
     {
-        var p = new PlayScreen(4, shape: null);
-        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.subLvlMovingFlag);
+        var p = new PlayScreen(4, shape: () => PlayerData.Instance!.reduceMotionStatus = reducedMotion);
+        if (waitForLayers) p.D.UntilAnswered(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag);
         return p;
     }
 
@@ -66,9 +78,9 @@ internal sealed class PlayScreen : IDisposable
         player.undoLeft = undo;
         player.hintsLeft = hint;
         player.refreshLeft = refresh;
-        Game.undoBoosterBtn!.Init();
-        Game.hintBoosterBtn!.Init();
-        Game.refreshBoosterBtn!.Init();
+        Game.Scene.undoBoosterBtn!.Init();
+        Game.Scene.hintBoosterBtn!.Init();
+        Game.Scene.refreshBoosterBtn!.Init();
     }
 
     PlayScreen(int seed, Action? shape)
@@ -80,10 +92,10 @@ internal sealed class PlayScreen : IDisposable
         Game = D.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
     }
 
-    public TutorialManager Tutorial => Game.tutorialManager!;
+    public TutorialManager Tutorial => Game.Scene.tutorialManager!;
 
     /// <summary>The level is laid, its layers in and its pause button taking presses.</summary>
-    public bool Ready => Game.Board != null && !Game.subLvlMovingFlag && Game.pauseBtn!.Interactable;
+    public bool Ready => Game.Board != null && !Game.Layout.subLvlMovingFlag && Game.Scene.pauseBtn!.Interactable;
 
     /// <summary>Runs the work off the frame held now, whatever its delay; answers how many ran.</summary>
     public int RunHeld() => D.Engine.Workers.RunHeld();
@@ -134,7 +146,7 @@ internal sealed class PlayScreen : IDisposable
 
     public void TapType(int type) => Tap(FreeOf(type));
 
-    public int[] CaseTypes() => Game.piecesInCase.Select(p => p.LevelStatus).ToArray();
+    public int[] CaseTypes() => Game.Case.piecesInCase.Select(p => p.LevelStatus).ToArray();
 
     /// <summary>Starts the ads facade and lets its network load a rewarded video.</summary>
     public void LoadRewardedVideo()
@@ -152,7 +164,7 @@ internal sealed class PlayScreen : IDisposable
     {
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) TapType(type);
         Settle();
-        D.Until(() => Game.failPanel!.ActiveSelf, 3f);
+        D.Until(() => Game.Scene.failPanel!.ActiveSelf, 3f);
         D.Step(1.5f);
     }
 
@@ -179,7 +191,7 @@ internal sealed class PlayScreen : IDisposable
     }
 
     /// <summary>Runs until every flight and removal is over.</summary>
-    public void Settle() => D.Until(() => Game.movingPieceCount == 0 && !Game.tripleDestroyFlag && Game.piecesInCase.All(p => !p.piece.movingFlag));
+    public void Settle() => D.Until(() => Game.Case.movingPieceCount == 0 && !Game.Case.tripleDestroyFlag && Game.Case.piecesInCase.All(p => !p.piece.movingFlag));
 
     public void Dispose() => D.Dispose();
 }

@@ -32,7 +32,7 @@ internal sealed class ShippedLevel : IDisposable
         Engine.Tick(Driver.FRAME);
         Engine.Scenes.LoadNow(PlayScene.NAME);
         var game = Game = Engine.FindComponent<GameManager>()!;
-        Frames(() => game.Board != null && !game.subLvlMovingFlag && game.Phase == PlayPhase.Playing, "the layers in");
+        Frames(() => game.Board != null && !game.Layout.subLvlMovingFlag && game.Gate.Phase == PlayPhase.Playing, "the layers in");
     }
 
     /// <summary>Frames at 60 a second, the work that falls due answered in each, until the condition holds.</summary>
@@ -57,9 +57,9 @@ internal sealed class ShippedLevel : IDisposable
     /// <summary>Fills the case with no three alike, a free piece of a type it holds fewest of at a time, until the level is lost.</summary>
     public void Lose()
     {
-        while (Game.Phase == PlayPhase.Playing)
+        while (Game.Gate.Phase == PlayPhase.Playing)
         {
-            var cased = Game.piecesInCase;
+            var cased = Game.Case.piecesInCase;
             (PlayPieceBtn Piece, int Type)? pick = null;
             int fewest = int.MaxValue;
             foreach (var free in PlayScreen.Free(Game.Board!))

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Brindle.Desktop;
 
@@ -54,7 +55,38 @@ public sealed class Xvfb : IDisposable
         }
         server = p;
         Display = $":{display}";
+        AwaitFirstClient(p, errors);
     }
+
+    /// <summary>
+    /// Holds until a client is let in, so a class's tests start on a server known to take
+    /// connections; one that never does fails here with the server's own lines, not later in a test.
+    /// </summary>
+    void AwaitFirstClient(Process p, StringBuilder errors)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            IntPtr connection = XOpenDisplay(Display);
+            if (connection != IntPtr.Zero)
+            {
+                XCloseDisplay(connection);
+                return;
+            }
+            if (p.HasExited || DateTime.UtcNow > deadline)
+            {
+                Dispose();
+                lock (errors) throw new InvalidOperationException($"Xvfb on {Display} let no client in: " + errors);
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>The DISPLAY value of the server, e.g. ":93".</summary>
     public string Display { get; } = "";

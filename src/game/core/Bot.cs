@@ -25,8 +25,6 @@ public sealed class Bot
         freesCache = new int[cells.Count];
     }
 
-    public int Pieces => cells.Count;
-
     /// <summary>Plays the deal lying on the board, every piece laid; gives the pieces left on the board (0: won).</summary>
     public int PlayDeal()
     {

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brindle.Core;
 
 /// <summary>The types in the case, slot 0 at the left; lets the case rules read a list they do not own.</summary>
@@ -5,6 +7,12 @@ public interface ICaseTypes
 {
     int Count { get; }
     int TypeAt(int slot);
+}
+
+/// <summary>A piece in the case as its rules see it: its type.</summary>
+public interface ICasePiece
+{
+    int LevelStatus { get; }
 }
 
 /// <summary>
@@ -91,4 +99,61 @@ public static class CaseRules
         public int Count => types.Length;
         public int TypeAt(int slot) => types[slot];
     }
+}
+
+/// <summary>
+/// The case's state: its pieces slot by slot (slot 0 at the left), kept grouped by type, and the
+/// taps already taken whose piece has not yet entered (it waits while a triple is pending). Which
+/// piece flies where, and when, is the play screen's; this is where each type sits.
+/// </summary>
+public sealed class CaseSlots<T> : IReadOnlyList<T>, ICaseTypes where T : class, ICasePiece
+{
+    readonly List<T> slots = new(CaseRules.caseLimit);
+
+    public int Count => slots.Count;
+
+    public T this[int slot] => slots[slot];
+
+    public int TypeAt(int slot) => slots[slot].LevelStatus;
+
+    /// <summary>Taps taken whose piece has not entered yet.</summary>
+    public int Pending { get; private set; }
+
+    /// <summary>The case is full: no piece can enter.</summary>
+    public bool IsFull => CaseRules.IsFull(slots.Count);
+
+    /// <summary>The taps taken so far fill the case: the pieces in it and those still waiting to enter.</summary>
+    public bool IsFilled => !CaseRules.HasRoom(slots.Count + Pending);
+
+    /// <summary>A tap was taken: its piece enters later, and counts against the room till then.</summary>
+    public void Expect() => Pending++;
+
+    /// <summary>The expected piece enters right after the last of its type (else at the end); gives its slot.</summary>
+    public int Enter(T piece)
+    {
+        int slot = FindNewPieceIndex(piece.LevelStatus);
+        slots.Insert(slot, piece);
+        Pending--;
+        return slot;
+    }
+
+    public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(this, type);
+
+    /// <summary>The leftmost slot of each triple standing in the case, right-most first; gives how many.</summary>
+    public int FindTriples(Span<int> leftmostSlots) => CaseRules.FindTriples(this, leftmostSlots);
+
+    public void RemoveAt(int slot) => slots.RemoveAt(slot);
+
+    /// <summary>An empty case, nothing waiting to enter.</summary>
+    public void Clear()
+    {
+        slots.Clear();
+        Pending = 0;
+    }
+
+    public List<T>.Enumerator GetEnumerator() => slots.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

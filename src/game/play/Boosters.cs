@@ -103,7 +103,7 @@ public abstract class PlayBoosterBtn : CustomButton
         unableSound?.Play();
         Tweens.Kill(Node);
         Node.LocalPosition = originalPos;
-        Node.ShakePosition(0.3f, 20f, 10, 50f, snapping: false, fadeOut: true);
+        Motion.ShakePosition(Node, 0.3f, 20f, 10, 50f);
     }
 }
 
@@ -225,10 +225,14 @@ public sealed class PlayRefreshBoosterBtn : PlayBoosterPlus
 
 /// <summary>
 /// The unlock presentation: the screen darkens, the new button stands above the darkness at its
-/// place, and a hand bounces at it. Shown by activating its node; hiding it puts the button back.
+/// place, a hand bounces at it and a caption under it says what it does. Shown by activating its
+/// node; hiding it puts the button back.
 /// </summary>
 public sealed class BoosterUnlock : Component
 {
+    /// <summary>The caption's distance under its button, in the band below the booster bar.</summary>
+    public const float CAPTION_GAP = 40f;
+
     public Node? btn;
     public Image coverPanel = null!;
     public NodeTemplate handTemplate = null!;
@@ -236,8 +240,11 @@ public sealed class BoosterUnlock : Component
     public Node? oldParent;
     public Vector2 oldPos;
     /// <summary>The caption on the cover, and what it says for each booster button.</summary>
-    public Label? caption;
+    public Caption? caption;
     public readonly Dictionary<Node, string> captions = new();
+
+    /// <summary>True while the presentation is on the screen, false when it leaves.</summary>
+    public event Action<bool>? Teaching;
 
     protected override void OnEnable()
     {
@@ -246,8 +253,8 @@ public sealed class BoosterUnlock : Component
             Log.Info("Booster btn is null ");
             return;
         }
+        Teaching?.Invoke(true);
         HandPointDown ??= handTemplate(coverPanel.Node);
-        if (caption != null) caption.Text = captions.GetValueOrDefault(btn, "");
         coverPanel.Node.SetActive(true);
         coverPanel.Color = coverPanel.Color.WithAlpha(0);
         coverPanel.ColorTo(new Color(0, 0, 0, 0.5f), 0.7f);
@@ -259,11 +266,23 @@ public sealed class BoosterUnlock : Component
 
         var size = btn.Size;
         HandPointDown.LocalPosition = btn.LocalPosition + new Vector2(size.X, size.Y);
-        HandPointDown.PunchPosition(new Vector2(50, 50), 0.7f, vibrato: 0, elasticity: 0).SetLoops(-1).SetEase(Ease.Linear);
+        Motion.PunchPosition(HandPointDown, new Vector2(50, 50), 0.7f, vibrato: 0, elasticity: 0)?.SetLoops(-1).SetEase(Ease.Linear);
+        if (caption != null) Say(captions.GetValueOrDefault(btn, ""), btn.WorldRect);
+    }
+
+    // Under its button, in the clear band below the booster bar, as near under it as the screen's edges let it be.
+    void Say(string line, Rect button)
+    {
+        var size = caption!.Node.Size;
+        float half = Engine.CANVAS_SIZE.X / 2 - size.X / 2 - TutorialManager.CAPTION_MARGIN;
+        caption.Node.Position = new Vector2(Math.Clamp(button.Center.X, -half, half), button.Y - CAPTION_GAP - size.Y / 2);
+        // It fades in with the cover it lies on.
+        if (caption.text != null) caption.text.Text = line;
     }
 
     protected override void OnDisable()
     {
+        Teaching?.Invoke(false);
         if (HandPointDown != null) Tweens.Kill(HandPointDown);
         coverPanel.Node.SetActive(false);
         if (btn == null) return;

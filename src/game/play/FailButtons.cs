@@ -41,7 +41,7 @@ public sealed class PlayBtnFailExit : FailPanelButton
     IEnumerator Leave()
     {
         yield return waitBeforeAction;
-        gameManager?.CloseFailPanel();
+        gameManager?.Flow.CloseFailPanel();
         gameManager?.GoToHomeScene();
     }
 }

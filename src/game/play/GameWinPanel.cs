@@ -103,7 +103,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
             TrackingManager.I.TrackEvent("level_complete", new Dictionary<string, object> { ["level"] = playing.Index + 1, ["star"] = winStar });
             Log.Info("done level ", player.level);
         }
-        Halo?.Node.Rotate(-360f, 5f).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        if (Halo != null) Motion.Spin(Halo.Node, -360f, 5f)?.SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
 
         yield return base.EnableAnimation();
 
@@ -142,7 +142,7 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     {
         if (star == null) return;
         star.Sprite = starOn;
-        star.Node.PunchScale(new Vector2(0.5f), moveDuration, vibrato: 5, elasticity: 0.5f);
+        Motion.PunchScale(star.Node, new Vector2(0.5f), moveDuration, vibrato: 5, elasticity: 0.5f);
         ShowReward(reward);
         sound?.Play();
     }
@@ -150,14 +150,16 @@ public sealed class GameWinPanel : GamePanelWithCoinCase
     IEnumerator FlyCoin(Node coin)
     {
         Vector2 home = coin.LocalPosition;
+        // Whole, however the last win's flight was cut short.
+        Motion.Unfade(coin);
         coin.SetActive(true);
-        yield return coin.Scale(1.5f, 0.15f);
-        yield return coin.Scale(0.9f, 0.15f);
-        coin.Scale(1f, 0.05f);
+        yield return Motion.Swell(coin, 1.5f, 0.15f);
+        yield return Motion.Swell(coin, 0.9f, 0.15f);
+        Motion.Swell(coin, 1f, 0.05f);
         CreateCurvePath(coin.Position, wpList[^1].Position, curve);
-        yield return coin.Path(curve, 0.65f).SetEase(Ease.InOutFlash);
+        yield return Motion.Fly(coin, curve, 0.65f, Ease.InOutFlash);
         if (PlayerData.Instance!.soundStatus) coinCollectSound?.Play();
-        coinParticleSystem?.Node.SetActive(true);
+        Motion.Burst(coinParticleSystem);
         coin.SetActive(false);
         coin.LocalScale = Vector2.One;
         coin.LocalPosition = home;

@@ -25,18 +25,19 @@ public sealed class LevelRecorder : Component
     /// <summary>The replay this engine plays back, set before its play screen opens; null while the game is played.</summary>
     public static ReplayPlayback? Playback;
 
-    GameManager game = null!;
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
+    PlayCase playCase = null!;
     // Held from the start: while the game closes the singleton hands out nothing.
     PlayerData? player;
     // The level being recorded: its start; null between levels.
     LevelReplay? start;
     string result = PLAYING;
 
-    protected override void Awake()
-    {
-        game = GetComponent<GameManager>()!;
-        CrashReporter.ReportWritten += OnCrash;
-    }
+    protected override void Awake() => CrashReporter.ReportWritten += OnCrash;
+
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow, PlayCase playCase) =>
+        (this.scene, this.flow, this.playCase) = (scene, flow, playCase);
 
     protected override void OnDestroy() => CrashReporter.ReportWritten -= OnCrash;
 
@@ -98,7 +99,7 @@ public sealed class LevelRecorder : Component
         };
         if (start.Ads?.AdInProgress == true) start.NotBroughtBack.Add("an ad on screen or on its way");
         // A restart of the first level keeps its lesson where it stood.
-        if (game.tutorialManager is { } lesson && lesson.Node.ActiveSelf) start.NotBroughtBack.Add($"the lesson at step {lesson.index} of {TutorialManager.STEPS}");
+        if (scene.tutorialManager is { } lesson && lesson.Node.ActiveSelf) start.NotBroughtBack.Add($"the lesson at step {lesson.index} of {TutorialManager.STEPS}");
     }
 
     /// <summary>
@@ -131,12 +132,12 @@ public sealed class LevelRecorder : Component
     /// <summary>What the level stands at now, as its replay's end.</summary>
     public LevelEnd EndOf(string reason, int frames)
     {
-        var choice = game.Flow.Playing;
+        var choice = flow.Playing;
         int stars = choice.Day is DateOnly day ? DailyPuzzle.GetStar(day) : player?.GetStarOfLevel(choice.Index) ?? -1;
-        var cased = game.piecesInCase;
+        var cased = playCase.piecesInCase;
         var types = new string[cased.Count];
         for (int i = 0; i < types.Length; i++) types[i] = cased[i].LevelStatus.ToString(CultureInfo.InvariantCulture);
-        return new LevelEnd(reason, result, stars, player?.coins ?? 0, LevelReplay.BoardText(game.Board), string.Join(",", types), frames);
+        return new LevelEnd(reason, result, stars, player?.coins ?? 0, LevelReplay.BoardText(flow.board), string.Join(",", types), frames);
     }
 
     // The screen goes without saying why (a scene loaded from elsewhere).

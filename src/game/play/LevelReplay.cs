@@ -155,7 +155,7 @@ public sealed class LevelReplay
         json.WriteBoolean("rewardedReady", n.RewardedReady);
         json.WriteBoolean("bannerLoaded", n.BannerLoaded);
         json.WriteBoolean("bannerDisplayed", n.BannerDisplayed);
-        json.WriteString("bannerPosition", n.BannerPosition.ToString());
+        json.WriteBoolean("bannerAtTop", n.BannerAtTop);
         json.WriteStartArray("random");
         var (s0, s1, s2, s3) = n.Random;
         json.WriteNumberValue(s0);
@@ -278,7 +278,7 @@ public sealed class LevelReplay
         if (random == default) throw new FormatException("the ad network's random state is all zero");
         return new AdNetworkState(n.GetProperty("interstitialReady").GetBoolean(), n.GetProperty("rewardedReady").GetBoolean(),
             n.GetProperty("bannerLoaded").GetBoolean(), n.GetProperty("bannerDisplayed").GetBoolean(),
-            Enum.Parse<AdBannerPosition>(n.GetProperty("bannerPosition").GetString()!), random, loads);
+            n.GetProperty("bannerAtTop").GetBoolean(), random, loads);
     }
 
     static DateOnly ParseDate(JsonElement e) => DateOnly.ParseExact(e.GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture);

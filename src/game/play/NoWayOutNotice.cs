@@ -60,7 +60,7 @@ public sealed class NoWayOutNotice : Component
         var game = gameManager;
         var player = PlayerData.Instance;
         if (game == null || player == null) return;
-        bool opening = game.Phase == PlayPhase.Opening;
+        bool opening = game.Gate.Phase == PlayPhase.Opening;
         // The solver numbers the cells of a whole deal: it is made while the layers are laid.
         if (opening && game.Board is Board laid && !ReferenceEquals(laid, board)) NewBoard(game, player, laid);
         if (board == null || !ReferenceEquals(game.Board, board) || !player.noWayOutStatus)
@@ -188,7 +188,7 @@ public sealed class NoWayOutNotice : Component
         public void Read(Solver solver, GameManager game, PlayerData player)
         {
             solver.ReadTypes(types);
-            var pieces = game.piecesInCase;
+            var pieces = game.Case.piecesInCase;
             caseCount = Math.Min(pieces.Count, caseCells.Length);
             for (int i = 0; i < caseCount; i++)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Core;
 using Brindle.Platform;
 
 namespace Brindle.Play;
@@ -7,7 +8,7 @@ namespace Brindle.Play;
 /// A piece in the play case, with the home cell it came from. The case keeps its records in a pool
 /// (<see cref="Set"/> fills one), so a tap allocates none.
 /// </summary>
-public sealed class PieceInCase
+public sealed class PieceInCase : ICasePiece
 {
     public PieceInCase(int index, int row, int col, int levelStatus, PlayPieceBtn piece, Node? oldParent, Vector2 oldPosition) =>
         Set(index, row, col, levelStatus, piece, oldParent, oldPosition);

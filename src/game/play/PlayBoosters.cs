@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Progress;
+using Brindle.Shell;
 
 namespace Brindle.Play;
 
@@ -20,16 +21,14 @@ public sealed class PlayBoosters : Component
 
     static readonly WaitSeconds waitAfterHint = new(0.3f);
 
-    GameManager game = null!;
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
     PlayLayout layout = null!;
     PlayCase playCase = null!;
+    PlayGate gate = null!;
 
-    protected override void Awake()
-    {
-        game = GetComponent<GameManager>()!;
-        layout = GetComponent<PlayLayout>()!;
-        playCase = GetComponent<PlayCase>()!;
-    }
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow, PlayLayout layout, PlayCase playCase, PlayGate gate) =>
+        (this.scene, this.flow, this.layout, this.playCase, this.gate) = (scene, flow, layout, playCase, gate);
 
     /// <summary>A new level: no hint kept, none running, nothing flying home.</summary>
     public void Clear()
@@ -45,7 +44,7 @@ public sealed class PlayBoosters : Component
     {
         if (button == null) return;
         button.GetComponent<PlayBoosterBtn>()?.Unlock();
-        var overlay = game.boosterUnlock;
+        var overlay = scene.boosterUnlock;
         if (overlay == null) return;
         overlay.btn = button.Node;
         overlay.Node.SetActive(true);
@@ -55,21 +54,21 @@ public sealed class PlayBoosters : Component
     public void CheckUnlocksAfterOpening()
     {
         var player = PlayerData.Instance!;
-        int level = game.Board!.Level;
-        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(game.hintBtn);
-        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(game.refreshBtn);
+        int level = flow.board!.Level;
+        if (level == BoosterUnlockLogic.Hint_Unlock_Lvl && player.hintsLeft == -1) StarBoosterUnlock(scene.hintBtn);
+        if (level == BoosterUnlockLogic.Refresh_Unlock_Lvl && player.refreshLeft == -1) StarBoosterUnlock(scene.refreshBtn);
     }
 
     public void CheckUndoUnlockOnFirstTap()
     {
-        if (game.Board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(game.undoBtn);
+        if (flow.board!.Level == BoosterUnlockLogic.Undo_Unlock_Lvl && PlayerData.Instance!.undoLeft == -1) StarBoosterUnlock(scene.undoBtn);
     }
 
     public void UpdateBoosterCounts()
     {
-        game.undoBoosterBtn?.UpdateCount();
-        game.hintBoosterBtn?.UpdateCount();
-        game.refreshBoosterBtn?.UpdateCount();
+        scene.undoBoosterBtn.UpdateCount();
+        scene.hintBoosterBtn.UpdateCount();
+        scene.refreshBoosterBtn.UpdateCount();
     }
 
     public bool UndoMovePossible() => playCase.piecesInCase.Count > 0;
@@ -82,14 +81,14 @@ public sealed class PlayBoosters : Component
         var entry = pieces[^1];
         int layer = entry.Index;
         var piece = SendHome(entry);
-        game.Board!.SyncSiblingIndex(layer);
-        game.undoPieceSound?.Play();
+        flow.board!.SyncSiblingIndex(layer);
+        scene.undoPieceSound.Play();
         pieces.RemoveAt(pieces.Count - 1);
         playCase.Release(entry);
         undoFlights++;
         while (!piece.IsDestroyed && piece.movingFlag) yield return null;
         undoFlights--;
-        game.Board!.SyncSiblingIndex(layer);
+        flow.board!.SyncSiblingIndex(layer);
     }
 
     /// <summary>
@@ -101,8 +100,8 @@ public sealed class PlayBoosters : Component
     public PlayPieceBtn SendHome(PieceInCase entry)
     {
         var piece = entry.piece;
-        var board = game.Board!;
-        var home = entry.oldParent ?? (entry.Index < layout.subLvlPanels.Count ? layout.subLvlPanels[entry.Index] : game.boardPanel);
+        var board = flow.board!;
+        var home = entry.oldParent ?? (entry.Index < layout.subLvlPanels.Count ? layout.subLvlPanels[entry.Index] : scene.boardPanel);
         piece.Node.SetParent(home, keepWorldPosition: true);
         piece.SetLaidScale(new Vector2(layout.playPieceScale));
         board.SetLevelStatus(entry.Index, entry.Row, entry.Col, entry.LevelStatus);
@@ -129,7 +128,7 @@ public sealed class PlayBoosters : Component
     /// <summary>The pieces that complete a pair, then a single, then start a new triple; null when none do.</summary>
     public List<PlayPieceBtn>? FindAdditionalPieceToHint()
     {
-        var found = game.Board?.FindHint(new PlayCase.CaseList(playCase.piecesInCase));
+        var found = flow.board?.FindHint(playCase.piecesInCase);
         return found == null ? null : Views(found);
     }
 
@@ -140,7 +139,7 @@ public sealed class PlayBoosters : Component
         if (layout.subLvlMovingFlag || hintMoveFlag || playCase.tripleFlag) yield break;
         Log.Info("Hints condition");
         hintRunning = true;
-        game.Gate.Apply();
+        gate.Apply();
         if (hintMoveList.Count == 0)
         {
             var found = FindAdditionalPieceToHint();
@@ -149,7 +148,7 @@ public sealed class PlayBoosters : Component
         MoveHintPieces(hintMoveList);
         yield return waitAfterHint;
         hintRunning = false;
-        game.Gate.Apply();
+        gate.Apply();
         hintMoveList.Clear();
     }
 
@@ -165,20 +164,21 @@ public sealed class PlayBoosters : Component
     /// <summary>Lifts the board away, shuffles the types left on it, and shows the layers again.</summary>
     public IEnumerator Refresh()
     {
-        if (layout.subLvlMovingFlag || game.Board == null) yield break;
-        game.Gate.Enter(PlayPhase.Refreshing);
+        if (layout.subLvlMovingFlag || flow.board == null) yield break;
+        gate.Enter(PlayPhase.Refreshing);
         yield return LiftShuffleAndLay();
-        game.Gate.Finish(PlayPhase.Refreshing);
+        gate.Finish(PlayPhase.Refreshing);
     }
 
     /// <summary>The refresh's work, also a revive's: the board rises away, is shuffled, and its layers come in again.</summary>
     public IEnumerator LiftShuffleAndLay()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = scene.boardPanel;
         Vector2 place = boardPanel.Position;
-        yield return boardPanel.Move(place + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f).SetEase(Ease.Flash);
-        game.Board!.Shuffle();
+        yield return Motion.SlideOut(boardPanel, new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash);
+        flow.board!.Shuffle();
         boardPanel.Position = place;
+        Motion.Unfade(boardPanel);
         yield return layout.PlayStartGameAnimation();
     }
 }

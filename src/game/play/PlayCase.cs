@@ -15,15 +15,26 @@ public sealed class PlayCase : Component
 {
     public const float caseSpeed = PlayPieceBtn.MOVING_SPEED;
 
-    public readonly List<PieceInCase> piecesInCase = new();
+    /// <summary>
+    /// A triple found this long or less after the one before counts on the run of quick triples; a
+    /// longer gap starts a new run. The run's rank picks the triple's chord, which rises up to the
+    /// <see cref="TOP_RANK"/>th and stays there.
+    /// </summary>
+    public const float QUICK_TRIPLE_GAP = 1.5f;
+    public const int TOP_RANK = 4;
+
+    public readonly CaseSlots<PieceInCase> piecesInCase = new();
     public Vector2 caseStartingPos;
     public float caseWidthPadding, caseHeightPadding;
     public int movingPieceCount;
     public bool tripleFlag, tripleDestroyFlag, firstPieceClicked;
 
-    // Accepted taps whose piece has not yet entered the list (it waits for a pending triple):
-    // counting them keeps quick taps from sending an eighth piece towards a full case.
-    int pendingCaseEntries;
+    /// <summary>The last triple's place in its run of quick triples: 1 for the first, 0 before any.</summary>
+    public int TripleRank { get; private set; }
+
+    // Seconds of play: game time, held while the pause panel is up, so a pause neither breaks a run nor lengthens it.
+    float playSeconds, lastTripleAt;
+
     readonly int[] tripleSlots = new int[GameManager.caseLimit];
 
     // What every tap and triple would otherwise make anew: the records, the flights, the removals and their three pieces.
@@ -38,19 +49,25 @@ public sealed class PlayCase : Component
         removals = new(() => new Removal(this));
     }
 
-    static readonly WaitSeconds waitBeforeTripleSound = new(0.1f), waitAfterTripleSound = new(0.36f);
+    /// <summary>From a triple's removal to its chord: the time its pieces take to gather.</summary>
+    public const float TRIPLE_SOUND_DELAY = 0.1f;
 
-    GameManager game = null!;
+    static readonly WaitSeconds waitBeforeTripleSound = new(TRIPLE_SOUND_DELAY), waitAfterTripleSound = new(0.36f);
+
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
     PlayLayout layout = null!;
+    PlayBoosters boosters = null!;
+    PlayGate gate = null!;
 
-    protected override void Awake()
-    {
-        game = GetComponent<GameManager>()!;
-        layout = GetComponent<PlayLayout>()!;
-    }
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow, PlayLayout layout, PlayBoosters boosters, PlayGate gate) =>
+        (this.scene, this.flow, this.layout, this.boosters, this.gate) = (scene, flow, layout, boosters, gate);
 
-    /// <summary>The taps taken so far fill the case: listed pieces and those still waiting to enter the list.</summary>
-    public bool FillsCase => !CaseRules.HasRoom(piecesInCase.Count + pendingCaseEntries);
+    /// <summary>
+    /// The taps taken so far fill the case: listed pieces and those still waiting to enter the list
+    /// (counting these keeps quick taps from sending an eighth piece towards a full case).
+    /// </summary>
+    public bool FillsCase => piecesInCase.IsFilled;
 
     /// <summary>A new level's case: empty, nothing flying.</summary>
     public void Clear()
@@ -58,13 +75,32 @@ public sealed class PlayCase : Component
         tripleFlag = false;
         tripleDestroyFlag = false;
         movingPieceCount = 0;
-        pendingCaseEntries = 0;
+        TripleRank = 0;
+    }
+
+    protected override void Update()
+    {
+        if (gate.Phase != PlayPhase.Paused) playSeconds += Time.DeltaTime;
+    }
+
+    int RankNextTriple()
+    {
+        TripleRank = TripleRank > 0 && playSeconds - lastTripleAt <= QUICK_TRIPLE_GAP ? TripleRank + 1 : 1;
+        lastTripleAt = playSeconds;
+        return TripleRank;
+    }
+
+    /// <summary>The chord of a triple of that rank in its run.</summary>
+    AudioSource? TripleSound(int rank)
+    {
+        var rising = scene.tripleRiseSounds;
+        return rank <= 1 || rising.Length == 0 ? scene.tripleSoundSource : rising[Math.Min(Math.Min(rank, TOP_RANK) - 2, rising.Length - 1)];
     }
 
     /// <summary>Case geometry from the case panel's rectangle (pivot at its centre).</summary>
     public void InitPlayCase()
     {
-        Vector2 size = game.playCasePanel.Size;
+        Vector2 size = scene.playCasePanel.Size;
         Vector2 padding = BoardFit.CasePadding(size);
         caseWidthPadding = padding.X;
         caseHeightPadding = padding.Y;
@@ -72,15 +108,15 @@ public sealed class PlayCase : Component
     }
 
     /// <summary>World position of slot i; slots past the seventh lie right of the case.</summary>
-    public Vector2 PiecePosInCase(int i) => game.playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(layout.playPieceSize * i, 0));
+    public Vector2 PiecePosInCase(int i) => scene.playCasePanel.WorldMatrix.Apply(caseStartingPos + new Vector2(layout.playPieceSize * i, 0));
 
     public void PieceClick(PlayPieceBtn piece)
     {
-        var board = game.Board;
-        if (!game.Gate.Takes(PlayInput.PieceTap) || layout.subLvlMovingFlag || board == null) return;
+        var board = flow.board;
+        if (!gate.Takes(PlayInput.PieceTap) || layout.subLvlMovingFlag || board == null) return;
         var parent = piece.Node.Parent;
         // A piece in the case, or one still flying home, is not on the board to be taken.
-        if (parent == game.playCasePanel || (parent != null && parent == layout.topLvlSubPanel)) return;
+        if (parent == scene.playCasePanel || (parent != null && parent == layout.topLvlSubPanel)) return;
         if (FillsCase) return;
         if (!board.FindPieceLocation(piece, out int layer, out int row, out int col))
         {
@@ -90,11 +126,11 @@ public sealed class PlayCase : Component
         if (!firstPieceClicked)
         {
             firstPieceClicked = true;
-            game.playTimer.StartTimer(board.Time);
-            game.Boosters.CheckUndoUnlockOnFirstTap();
+            scene.playTimer.StartTimer(board.Time);
+            boosters.CheckUndoUnlockOnFirstTap();
         }
         Log.Info("piece old parent ", parent?.Name);
-        piece.Node.SetParent(game.playCasePanel, keepWorldPosition: true);
+        piece.Node.SetParent(scene.playCasePanel, keepWorldPosition: true);
         Log.Info("piece new parent ", piece.Node.Parent?.Name);
 
         var record = records.Get().Set(layer, row, col, board.GetLevelStatus(layer, row, col), piece, parent, piece.Node.Position);
@@ -103,14 +139,7 @@ public sealed class PlayCase : Component
         RunRoutine(MovePieceToCase(record));
     }
 
-    public int FindNewPieceIndex(int type) => CaseRules.FindNewPieceIndex(new CaseList(piecesInCase), type);
-
-    /// <summary>The case list as the case rules read it.</summary>
-    public readonly struct CaseList(List<PieceInCase> pieces) : ICaseTypes
-    {
-        public int Count => pieces.Count;
-        public int TypeAt(int slot) => pieces[slot].LevelStatus;
-    }
+    public int FindNewPieceIndex(int type) => piecesInCase.FindNewPieceIndex(type);
 
     /// <summary>The flight of one tapped piece into the case; the last flight to land checks for triples, the win and the loss.</summary>
     public IEnumerator MovePieceToCase(PieceInCase record) => flights.Get().Begin(record);
@@ -143,15 +172,14 @@ public sealed class PlayCase : Component
             {
                 case 0:
                     c.movingPieceCount++;
-                    c.pendingCaseEntries++;
+                    c.piecesInCase.Expect();
                     int target = c.piecesInCase.Count + (c.tripleDestroyFlag ? 3 : 0);
                     piece.MovingTo(c.PiecePosInCase(target), caseSpeed);
                     step = 1;
                     goto case 1;
                 case 1:
                     if (c.tripleFlag) return true;
-                    c.piecesInCase.Insert(c.FindNewPieceIndex(record.LevelStatus), record);
-                    c.pendingCaseEntries--;
+                    c.piecesInCase.Enter(record);
                     step = 2;
                     goto case 2;
                 case 2:
@@ -182,12 +210,12 @@ public sealed class PlayCase : Component
     {
         if (TripleInCase())
         {
-            if (game.WinAlready()) game.Flow.Win();
+            if (layout.WinAlready()) flow.Win();
         }
         else if (PlayCaseFull() && movingPieceCount == 0)
         {
             Log.Info("Lose game");
-            game.Flow.GameFail();
+            flow.GameFail();
         }
     }
 
@@ -197,7 +225,7 @@ public sealed class PlayCase : Component
         {
             var piece = piecesInCase[i].piece;
             if (piece == null || piece.IsDestroyed) continue;
-            if (piece.Node.Parent == null) piece.Node.SetParent(game.playCasePanel, keepWorldPosition: true);
+            if (piece.Node.Parent == null) piece.Node.SetParent(scene.playCasePanel, keepWorldPosition: true);
             if (piece.Node.SiblingIndex != i) piece.Node.SiblingIndex = i;
             piece.MovingTo(PiecePosInCase(i), caseSpeed);
             if (piece.Node.Parent == null) Log.Info("syncpiecelocation 2 " + piece.Node);
@@ -207,30 +235,31 @@ public sealed class PlayCase : Component
     /// <summary>Finds the triples, right to left, and starts removing each; true when any was found.</summary>
     public bool TripleInCase()
     {
-        int found = CaseRules.FindTriples(new CaseList(piecesInCase), tripleSlots);
+        int found = piecesInCase.FindTriples(tripleSlots);
         for (int k = 0; k < found; k++)
         {
             int left = tripleSlots[k];
             var triple = triples.Get();
             (triple[0], triple[1], triple[2]) = (piecesInCase[left + 2].piece, piecesInCase[left + 1].piece, piecesInCase[left].piece);
-            RunRoutine(TripleAnimation(triple, left));
-            game.playTimer.AddTimer(GameManager.AddTimeForTriple);
+            RunRoutine(TripleAnimation(triple, left, RankNextTriple()));
+            scene.playTimer.AddTimer(GameManager.AddTimeForTriple);
         }
         return found > 0;
     }
 
-    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex) => removals.Get().Begin(pieces, removeIndex);
+    IEnumerator TripleAnimation(PlayPieceBtn[] pieces, int removeIndex, int rank) => removals.Get().Begin(pieces, removeIndex, rank);
 
     /// <summary>The removal of a triple, written out as a routine's steps so that the case can reuse it.</summary>
     sealed class Removal(PlayCase owner) : IEnumerator
     {
         PlayPieceBtn[] pieces = null!;
-        int removeIndex, step;
+        int removeIndex, rank, burst, step;
 
-        public Removal Begin(PlayPieceBtn[] triple, int index)
+        public Removal Begin(PlayPieceBtn[] triple, int index, int runRank)
         {
             pieces = triple;
             removeIndex = index;
+            rank = runRank;
             step = 0;
             Current = null;
             return this;
@@ -259,14 +288,17 @@ public sealed class PlayCase : Component
                     c.RemoveFromCase(pieces);
                     c.DebugLogPlaycase("triple");
                     c.tripleFlag = false;
-                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy();
                     var (left, right) = (pieces[2].Node.WorldRect, pieces[0].Node.WorldRect);
-                    c.game.tripleBursts?.Play(Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max)));
+                    var slots = Rect.FromMinMax(Vector2.Min(left.Min, right.Min), Vector2.Max(left.Max, right.Max));
+                    for (int i = pieces.Length - 1; i >= 0; i--) pieces[i].ScaleToDestroy(slots.Center);
+                    burst = c.scene.tripleBursts.Flash(slots);
                     step = 2;
                     Current = waitBeforeTripleSound;
                     return true;
                 case 2:
-                    if (player != null && player.soundStatus) c.game.tripleSoundSource?.Play();
+                    // The three have met: the chord and the burst come together.
+                    if (player != null && player.soundStatus) c.TripleSound(rank)?.Play();
+                    c.scene.tripleBursts.Pop(burst, rank);
                     step = 3;
                     Current = waitAfterTripleSound;
                     return true;
@@ -301,7 +333,7 @@ public sealed class PlayCase : Component
     /// <summary>A record taken out of the case for good (by an undo or a revive) goes back to the pool once its user is done with it.</summary>
     public void Release(PieceInCase record) => records.Return(record);
 
-    public bool PlayCaseFull() => CaseRules.IsFull(piecesInCase.Count);
+    public bool PlayCaseFull() => piecesInCase.IsFull;
 
     /// <summary>
     /// Every case piece back to the pool and the list emptied. The case's flights and removals end
@@ -310,8 +342,8 @@ public sealed class PlayCase : Component
     public void PlayCaseReset()
     {
         StopAllRoutines();
-        game.tripleBursts?.Stop();
-        layout.ReturnPieces(game.playCasePanel);
+        scene.tripleBursts.Stop();
+        layout.ReturnPieces(scene.playCasePanel);
         foreach (var entry in piecesInCase) records.Return(entry);
         piecesInCase.Clear();
         Clear();

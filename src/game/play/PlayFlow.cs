@@ -15,6 +15,8 @@ namespace Brindle.Play;
 public sealed class PlayFlow : Component
 {
     public const string WIN_OF_DAY_KEY = "winofday";
+    /// <summary>Pieces the pool makes on the screen's first level start, enough for any level.</summary>
+    public const int POOL_SIZE = 50;
     /// <summary>From the way home's start until the bars slide out.</summary>
     public const float HOME_WAIT = 0.55f;
     /// <summary>
@@ -44,22 +46,15 @@ public sealed class PlayFlow : Component
         waitBeforeHomeFade = new(HOME_WAIT - HOME_FADE_LEAD), waitBeforeHomeSlide = new(HOME_FADE_LEAD),
         waitAfterCaseFade = new(0.5f), waitBeforeRevive = new(0.9f), waitAfterUnfade = new(0.425f), waitAfterRevivalUndo = new(0.5f);
 
-    GameManager game = null!;
+    PlaySceneRefs scene = null!;
     PlayLayout layout = null!;
     PlayCase playCase = null!;
     PlayBoosters boosters = null!;
     PlayGate gate = null!;
     LevelRecorder recorder = null!;
 
-    protected override void Awake()
-    {
-        game = GetComponent<GameManager>()!;
-        layout = GetComponent<PlayLayout>()!;
-        playCase = GetComponent<PlayCase>()!;
-        boosters = GetComponent<PlayBoosters>()!;
-        gate = GetComponent<PlayGate>()!;
-        recorder = GetComponent<LevelRecorder>()!;
-    }
+    internal void Connect(PlaySceneRefs scene, PlayLayout layout, PlayCase playCase, PlayBoosters boosters, PlayGate gate, LevelRecorder recorder) =>
+        (this.scene, this.layout, this.playCase, this.boosters, this.gate, this.recorder) = (scene, layout, playCase, boosters, gate, recorder);
 
     /// <summary>What the screen plays now: a level by its index, or the day's puzzle.</summary>
     public LevelChoice Playing { get; private set; }
@@ -86,13 +81,13 @@ public sealed class PlayFlow : Component
             yield break;
         }
         bool made = choice.IsDaily || n >= catalogue.getNoLevel();
-        if (firstStart) game.pool.PoolInstaller(GameManager.POOL_SIZE);
+        if (firstStart) scene.pool.PoolInstaller(POOL_SIZE);
 
-        game.boardPanel.LocalScale = Vector2.One;
-        layout.SlideIn(game.topPanel, GameManager.AXIS_INFINITY);
-        layout.SlideIn(game.botBtnPanel, -GameManager.AXIS_INFINITY);
-        if (game.caseTray != null) layout.SlideIn(game.caseTray, -GameManager.AXIS_INFINITY);
-        layout.SlideIn(game.playCasePanel, -GameManager.AXIS_INFINITY);
+        scene.boardPanel.LocalScale = Vector2.One;
+        layout.SlideIn(scene.topPanel, GameManager.AXIS_INFINITY);
+        layout.SlideIn(scene.botBtnPanel, -GameManager.AXIS_INFINITY);
+        layout.SlideIn(scene.caseTray, -GameManager.AXIS_INFINITY);
+        layout.SlideIn(scene.playCasePanel, -GameManager.AXIS_INFINITY);
 
         // The deal is decided while the bars slide in, from their second frame on, apart from the
         // frame that put the last level's pieces away. A deal that takes the solver long is decided
@@ -120,7 +115,7 @@ public sealed class PlayFlow : Component
             dealer = built.IsBuilt ? new Dealer(built) : null;
             deciding = dealer == null || dealer.TryDealWithin(quickNodes) ? null : Engine.Workers.Start(dealer.Deal);
         }
-        while (Tweens.IsTweening(game.playCasePanel)) yield return null;
+        while (Tweens.IsTweening(scene.playCasePanel)) yield return null;
 
         layout.subLvlMovingFlag = false;
         playCase.Clear();
@@ -150,11 +145,11 @@ public sealed class PlayFlow : Component
         layout.InstantiateBoardPieces();
         playCase.piecesInCase.Clear();
 
-        game.lvlTxt.Text = choice.Title;
+        scene.lvlTxt.Text = choice.Title;
 
         StartRoutine(layout.PlayStartGameAnimation());
         playCase.firstPieceClicked = false;
-        game.playTimer.InitTimer();
+        scene.playTimer.InitTimer();
         firstStart = false;
     }
 
@@ -189,7 +184,8 @@ public sealed class PlayFlow : Component
     {
         layout.subLvlMovingFlag = false;
         BoosterUnlock();
-        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells.
+        // The lesson belongs to the first level: the day's puzzle of a fresh install has no lesson cells,
+        // and the pieces its captions name are the first level's.
         if (PlayerData.Instance!.tutorialFlag && !Playing.IsDaily) StartTutorial();
         boosters.CheckUnlocksAfterOpening();
         gate.Apply();
@@ -198,7 +194,7 @@ public sealed class PlayFlow : Component
     /// <summary>Hands the tutorial the six pieces of the first level's fixed cells, in tapping order, and shows it.</summary>
     public void StartTutorial()
     {
-        var tutorial = game.tutorialManager;
+        var tutorial = scene.tutorialManager;
         if (tutorial == null || board == null) return;
         bool running = tutorial.Node.ActiveSelf;
         for (int i = 0; i < TutorialManager.STEPS; i++)
@@ -211,17 +207,17 @@ public sealed class PlayFlow : Component
     public void Win()
     {
         recorder.Note(LevelRecorder.WON);
-        game.playTimer.Pause();
+        scene.playTimer.Pause();
         gate.Enter(PlayPhase.WinPanel);
-        StartRoutine(WinningAnimation(game.playTimer.CountStar()));
+        StartRoutine(WinningAnimation(scene.playTimer.CountStar()));
     }
 
     IEnumerator WinningAnimation(int star)
     {
         yield return waitBeforeWinPanel;
-        if (game.winPanel != null) game.winPanel.WinStar = star;
+        scene.winPanel.WinStar = star;
         Log.Info("win star ", star);
-        game.victoryBgrPanel?.SetActive(true);
+        scene.victoryBgrPanel.SetActive(true);
     }
 
     /// <summary>
@@ -232,10 +228,10 @@ public sealed class PlayFlow : Component
     public IEnumerator GameWinNextLevel()
     {
         recorder.Finish(LevelRecorder.NEXT_LEVEL);
-        var prompt = game.rateUsPanel;
+        var prompt = scene.rateUsPanel;
         bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
-        var win = game.winPanel;
+        var win = scene.winPanel;
         if (win != null) StartRoutine(win.DisableAnimation());
         if (rate)
         {
@@ -310,21 +306,21 @@ public sealed class PlayFlow : Component
         ResetLevel();
         yield return waitBeforeHomeFade;
         // Home then opens from black on its own.
-        ScreenCover.FadeOut(game.coverPanel);
+        ScreenCover.FadeOut(scene.coverPanel);
         yield return waitBeforeHomeSlide;
         float up = GameManager.AXIS_INFINITY;
-        layout.SlideOut(game.topPanel, up);
-        layout.SlideOut(game.boardPanel, up);
-        layout.SlideOut(game.botBtnPanel, -up);
-        if (game.caseTray != null) layout.SlideOut(game.caseTray, -up);
-        yield return layout.SlideOut(game.playCasePanel, -up);
-        Platform.Scenes.Load(SceneNames.HOME);
+        layout.SlideOut(scene.topPanel, up);
+        layout.SlideOut(scene.boardPanel, up);
+        layout.SlideOut(scene.botBtnPanel, -up);
+        layout.SlideOut(scene.caseTray, -up);
+        yield return layout.SlideOut(scene.playCasePanel, -up);
+        SceneLoader.Load(SceneNames.HOME);
     }
 
     /// <summary>Play resumes after a revive: the clock runs again and the badges show their counts.</summary>
     public void UnPauseGame()
     {
-        game.playTimer.UnPause();
+        scene.playTimer.UnPause();
         boosters.UpdateBoosterCounts();
     }
 
@@ -333,7 +329,7 @@ public sealed class PlayFlow : Component
     public void GameFail()
     {
         recorder.Note(LevelRecorder.LOST);
-        game.playTimer.Pause();
+        scene.playTimer.Pause();
         gate.Enter(PlayPhase.LossFade);
         StartRoutine(FailSequence());
     }
@@ -353,7 +349,7 @@ public sealed class PlayFlow : Component
         firstTimeFullCase = false;
         OfferRevive(video);
         gate.Enter(PlayPhase.FailPanel);
-        game.failPanel?.SetActive(true);
+        scene.failPanel.SetActive(true);
     }
 
     /// <summary>
@@ -364,11 +360,11 @@ public sealed class PlayFlow : Component
     public void OfferRevive(bool video)
     {
         bool coins = !video && PlayerData.Instance!.coins >= GameManager.reviveCost;
-        var gold = game.reviveByGoldBtn;
-        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && game.failPanel?.ActiveSelf == true;
-        game.reviveByAdsBtn?.SetActive(video);
+        var gold = scene.reviveByGoldBtn;
+        bool inPlaceOfAnother = coins && gold != null && !gold.ActiveSelf && scene.failPanel.ActiveSelf;
+        scene.reviveByAdsBtn.SetActive(video);
         gold?.SetActive(coins);
-        game.reviveNeedsCoins?.SetActive(!video && !coins);
+        scene.reviveNeedsCoins.SetActive(!video && !coins);
         gold?.GetComponent<PlayBtnFailReviveByGold>()?.Guard(inPlaceOfAnother);
     }
 
@@ -378,8 +374,8 @@ public sealed class PlayFlow : Component
     /// </summary>
     public void FollowBalance()
     {
-        var gold = game.reviveByGoldBtn;
-        if (gold == null || !gate.Takes(PlayInput.FailMenu) || game.failPanelObj?.ChoiceTaken == true) return;
+        var gold = scene.reviveByGoldBtn;
+        if (gold == null || !gate.Takes(PlayInput.FailMenu) || scene.failPanelObj.ChoiceTaken) return;
         if ((PlayerData.Instance!.coins >= GameManager.reviveCost) != gold.ActiveSelf) OfferRevive(video: false);
     }
 
@@ -409,12 +405,12 @@ public sealed class PlayFlow : Component
     /// </summary>
     public void CloseFailPanel()
     {
-        if (game.failPanelObj != null) StartRoutine(game.failPanelObj.DisableAnimation());
+        StartRoutine(scene.failPanelObj.DisableAnimation());
     }
 
     IEnumerator ReviveWhenPanelUp()
     {
-        while (game.failPanel != null && !game.failPanel.ActiveSelf) yield return null;
+        while (!scene.failPanel.ActiveSelf) yield return null;
         yield return waitBeforeRevive;
         yield return Revive();
     }
@@ -428,7 +424,7 @@ public sealed class PlayFlow : Component
         yield return waitAfterUnfade;
         revivalFlights = 0;
         for (int i = 0; i < 3; i++) StartRoutine(UndoMoveForRevive());
-        game.undoPieceSound?.Play();
+        scene.undoPieceSound.Play();
         yield return waitAfterRevivalUndo;
         // The board lifts with the pieces on it: each one sent home has landed first.
         while (revivalFlights > 0) yield return null;

@@ -35,6 +35,8 @@ public enum PlayPhase
 public enum PlayInput
 {
     PieceTap,
+    /// <summary>A tap on a covered piece: answered with a shake and a dull sound, never a move.</summary>
+    CoveredTap,
     Undo,
     Hint,
     Refresh,
@@ -68,31 +70,37 @@ public sealed class PlayGate : Component
     /// <summary>Rows by <see cref="PlayPhase"/>, columns by <see cref="PlayInput"/>.</summary>
     static readonly GateAnswer[,] table =
     {
-        //               piece undo hint refresh pause back pauseMenu failMenu winMenu
-        /* Opening    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
-        /* Playing    */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
-        /* Lesson     */ { T,    T,   T,   T,      T,    T,   O,        O,       O },
-        /* Undoing    */ { T,    T,   R,   R,      O,    O,   O,        O,       O },
-        /* Deciding   */ { T,    R,   R,   R,      O,    O,   O,        O,       O },
-        /* Refreshing */ { O,    R,   R,   O,      O,    O,   O,        O,       O },
-        /* LossFade   */ { O,    R,   R,   R,      O,    O,   O,        O,       O },
-        /* FailPanel  */ { O,    R,   R,   R,      O,    O,   O,        T,       O },
-        /* Reviving   */ { O,    O,   R,   O,      O,    O,   O,        O,       O },
-        /* WinPanel   */ { O,    R,   R,   R,      O,    T,   O,        O,       T },
-        /* Paused     */ { O,    R,   R,   R,      O,    T,   T,        O,       O },
-        /* Leaving    */ { O,    O,   O,   O,      O,    O,   O,        O,       O },
-        /* NoBoard    */ { O,    O,   O,   O,      T,    T,   O,        O,       O },
+        //               piece covered undo hint refresh pause back pauseMenu failMenu winMenu
+        /* Opening    */ { O,    T,      O,   O,   O,      O,    O,   O,        O,       O },
+        /* Playing    */ { T,    T,      T,   T,   T,      T,    T,   O,        O,       O },
+        /* Lesson     */ { T,    T,      T,   T,   T,      T,    T,   O,        O,       O },
+        /* Undoing    */ { T,    T,      T,   R,   R,      O,    O,   O,        O,       O },
+        /* Deciding   */ { T,    T,      R,   R,   R,      O,    O,   O,        O,       O },
+        /* Refreshing */ { O,    O,      R,   R,   O,      O,    O,   O,        O,       O },
+        /* LossFade   */ { O,    O,      R,   R,   R,      O,    O,   O,        O,       O },
+        /* FailPanel  */ { O,    O,      R,   R,   R,      O,    O,   O,        T,       O },
+        /* Reviving   */ { O,    O,      O,   R,   O,      O,    O,   O,        O,       O },
+        /* WinPanel   */ { O,    O,      R,   R,   R,      O,    T,   O,        O,       T },
+        /* Paused     */ { O,    O,      R,   R,   R,      O,    T,   T,        O,       O },
+        /* Leaving    */ { O,    O,      O,   O,   O,      O,    O,   O,        O,       O },
+        /* NoBoard    */ { O,    O,      O,   O,   O,      T,    T,   O,        O,       O },
     };
 
-    GameManager game = null!;
-    PlayPhase flow = PlayPhase.Opening;
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
+    PlayLayout layout = null!;
+    PlayCase playCase = null!;
+    PlayBoosters boosters = null!;
+    // The flow's own step; while playing, the phase is read off the case, the lesson and the boosters.
+    PlayPhase step = PlayPhase.Opening;
     // Esc or Start pressed while an undo piece flies home: the pause waits for it to land.
     bool pauseOnceHome;
     PlayPhase resumeTo = PlayPhase.Playing;
     // A booster spent to its last stays off until the next level start.
     readonly bool[] spentOut = new bool[INPUTS];
 
-    protected override void Awake() => game = GetComponent<GameManager>()!;
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow, PlayLayout layout, PlayCase playCase, PlayBoosters boosters) =>
+        (this.scene, this.flow, this.layout, this.playCase, this.boosters) = (scene, flow, layout, playCase, boosters);
 
     /// <summary>
     /// The phase now: the flow's own step, and while playing, what the case, the lesson and the
@@ -102,10 +110,10 @@ public sealed class PlayGate : Component
     {
         get
         {
-            if (flow != PlayPhase.Playing) return flow;
-            if (game.Case.FillsCase || (game.Board != null && game.WinAlready())) return PlayPhase.Deciding;
+            if (step != PlayPhase.Playing) return step;
+            if (playCase.FillsCase || (flow.board != null && layout.WinAlready())) return PlayPhase.Deciding;
             if (LessonShown) return PlayPhase.Lesson;
-            if (game.Boosters.undoFlights > 0) return PlayPhase.Undoing;
+            if (boosters.undoFlights > 0) return PlayPhase.Undoing;
             return PlayPhase.Playing;
         }
     }
@@ -115,19 +123,19 @@ public sealed class PlayGate : Component
     /// case then hold the position the player faces.
     /// </summary>
     public bool AtRest =>
-        Phase == PlayPhase.Playing && game.movingPieceCount == 0 && !game.tripleFlag && !game.tripleDestroyFlag && !game.Boosters.hintRunning;
+        Phase == PlayPhase.Playing && playCase.movingPieceCount == 0 && !playCase.tripleFlag && !playCase.tripleDestroyFlag && !boosters.hintRunning;
 
     bool Presented(PlayInput booster)
     {
-        var shown = game.boosterUnlock;
+        var shown = scene.boosterUnlock;
         if (shown == null || !shown.Node.ActiveSelf || shown.btn == null) return false;
-        var button = booster switch { PlayInput.Undo => game.undoBtn, PlayInput.Hint => game.hintBtn, _ => game.refreshBtn };
+        var button = booster switch { PlayInput.Undo => scene.undoBtn, PlayInput.Hint => scene.hintBtn, _ => scene.refreshBtn };
         return button != null && shown.btn == button.Node;
     }
 
     bool LessonShown =>
-        (game.tutorialManager != null && game.tutorialManager.Node.ActiveSelf && game.tutorialManager.index < TutorialManager.STEPS)
-        || (game.boosterUnlock != null && game.boosterUnlock.Node.ActiveSelf);
+        (scene.tutorialManager.Node.ActiveSelf && scene.tutorialManager.index < TutorialManager.STEPS)
+        || scene.boosterUnlock.Node.ActiveSelf;
 
     /// <summary>What the input gets now.</summary>
     public GateAnswer Answer(PlayInput input)
@@ -143,10 +151,10 @@ public sealed class PlayGate : Component
             case PlayInput.Undo or PlayInput.Hint or PlayInput.Refresh when spentOut[(int)input]:
                 return O;
             // The hint's wait after its taps keeps its button off.
-            case PlayInput.Hint when game.Boosters.hintRunning:
+            case PlayInput.Hint when boosters.hintRunning:
                 return O;
             // A triple not yet taken out of the case: the rightmost entry may be one of its pieces.
-            case PlayInput.Undo when game.tripleFlag:
+            case PlayInput.Undo when playCase.tripleFlag:
                 return R;
         }
         return answer;
@@ -162,26 +170,26 @@ public sealed class PlayGate : Component
             Array.Clear(spentOut);
             pauseOnceHome = false;
         }
-        flow = phase;
+        step = phase;
         Apply();
     }
 
     /// <summary>Leaves <paramref name="phase"/> for playing, unless the flow has moved on since.</summary>
     public void Finish(PlayPhase phase)
     {
-        if (flow == phase) Enter(PlayPhase.Playing);
+        if (step == phase) Enter(PlayPhase.Playing);
     }
 
     /// <summary>The pause panel opens over the phase that will resume when it closes.</summary>
     public void Pause()
     {
-        resumeTo = flow;
+        resumeTo = step;
         Enter(PlayPhase.Paused);
     }
 
     public void Resume()
     {
-        if (flow == PlayPhase.Paused) Enter(resumeTo);
+        if (step == PlayPhase.Paused) Enter(resumeTo);
     }
 
     /// <summary>The booster's last one was spent: its button stays off for the rest of the level.</summary>
@@ -194,10 +202,10 @@ public sealed class PlayGate : Component
     /// <summary>Sets the booster and pause buttons from the answers now.</summary>
     public void Apply()
     {
-        SetInteractable(game.undoBtn, PlayInput.Undo);
-        SetInteractable(game.hintBtn, PlayInput.Hint);
-        SetInteractable(game.refreshBtn, PlayInput.Refresh);
-        SetInteractable(game.pauseBtn, PlayInput.Pause);
+        SetInteractable(scene.undoBtn, PlayInput.Undo);
+        SetInteractable(scene.hintBtn, PlayInput.Hint);
+        SetInteractable(scene.refreshBtn, PlayInput.Refresh);
+        SetInteractable(scene.pauseBtn, PlayInput.Pause);
     }
 
     void SetInteractable(Button? button, PlayInput input)
@@ -228,7 +236,7 @@ public sealed class PlayGate : Component
         var phase = Phase;
         if (phase is PlayPhase.Undoing or PlayPhase.Deciding) return;
         pauseOnceHome = false;
-        if (Takes(PlayInput.Pause)) game.playPauseBtn?.m_btn?.PressAsClick();
+        if (Takes(PlayInput.Pause)) scene.playPauseBtn.m_btn?.PressAsClick();
     }
 
     /// <summary>Ctrl+Z, H and R, or X, Y and the left shoulder, press the booster buttons as a click would, refusals and all.</summary>
@@ -237,16 +245,16 @@ public sealed class PlayGate : Component
         var keys = Engine.Keyboard;
         var pad = Engine.Gamepad;
         // Not through a panel or an ad over the button, where a click could not reach it either.
-        if ((keys.WasPressed(Key.Z) && keys.Ctrl) || pad.WasPressed(PadButton.X)) game.undoBtn?.PressAsClick();
-        if (keys.WasPressed(Key.H) || pad.WasPressed(PadButton.Y)) game.hintBtn?.PressAsClick();
-        if (keys.WasPressed(Key.R) || pad.WasPressed(PadButton.LeftShoulder)) game.refreshBtn?.PressAsClick();
+        if ((keys.WasPressed(Key.Z) && keys.Ctrl) || pad.WasPressed(PadButton.X)) scene.undoBtn.PressAsClick();
+        if (keys.WasPressed(Key.H) || pad.WasPressed(PadButton.Y)) scene.hintBtn.PressAsClick();
+        if (keys.WasPressed(Key.R) || pad.WasPressed(PadButton.LeftShoulder)) scene.refreshBtn.PressAsClick();
     }
 
     /// <summary>Start pauses, and on the pause panel continues; elsewhere it is the pause button's press, taken or not.</summary>
     void StartButton()
     {
         if (Phase == PlayPhase.Paused) Back();
-        else game.playPauseBtn?.m_btn?.PressAsClick();
+        else scene.playPauseBtn.m_btn?.PressAsClick();
     }
 
     // Like a click, Esc or B does not reach through an ad or an overlay.
@@ -255,13 +263,13 @@ public sealed class PlayGate : Component
         switch (Phase)
         {
             case PlayPhase.WinPanel:
-                if (game.rateUsPanel != null && game.rateUsPanel.IsOpen) game.rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
+                if (scene.rateUsPanel.IsOpen) scene.rateUsPanel.Node.GetComponentInChildren<NoRateBtn>()?.m_btn?.PressAsClick();
                 break;
             case PlayPhase.Paused:
-                if (game.pausePanel?.GetComponent<PausePanel>()?.IsOpen == true) game.pauseExitBtn?.m_btn?.PressAsClick();
+                if (scene.pausePanel.GetComponent<PausePanel>()?.IsOpen == true) scene.pauseExitBtn.m_btn?.PressAsClick();
                 break;
             default:
-                game.playPauseBtn?.m_btn?.PressAsClick();
+                scene.playPauseBtn.m_btn?.PressAsClick();
                 break;
         }
     }

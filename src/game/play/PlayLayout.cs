@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
+using Brindle.Shell;
 
 namespace Brindle.Play;
 
@@ -19,36 +20,34 @@ public sealed class PlayLayout : Component
     // Where each layer's cell (0, 0) lies in its panel; the other cells follow at the pitch.
     readonly List<Vector2> layerOrigins = new();
 
-    static readonly WaitSeconds waitLayerSlide = new(0.8f * GameManager.LvlAnimationDuration),
-        waitBetweenLayers = new(GameManager.BetweenLayerAnimationDuration), waitAfterLayers = new(0.2f);
+    PlaySceneRefs scene = null!;
+    PlayFlow flow = null!;
 
-    GameManager game = null!;
-
-    protected override void Awake() => game = GetComponent<GameManager>()!;
+    internal void Connect(PlaySceneRefs scene, PlayFlow flow) => (this.scene, this.flow) = (scene, flow);
 
     /// <summary>Sizes the pieces so seven fill the case, and shrinks the board when it would not fit.</summary>
     public void CalPieceSize()
     {
-        float template = game.pieceTemplateSize.X;
-        float caseWidth = game.playCasePanel.Size.X;
+        float template = scene.pieceTemplateSize.X;
+        float caseWidth = scene.playCasePanel.Size.X;
         pieceBorder = BoardFit.PieceBorder(template);
         playPieceSize = BoardFit.PlayPieceSize(caseWidth, template);
         playPieceScale = BoardFit.PieceScale(caseWidth, template);
         truePieceSize = BoardFit.TruePieceSize(caseWidth, template);
 
-        var board = game.Board!;
-        Vector2 panel = game.boardPanel.Size;
+        var board = flow.board!;
+        Vector2 panel = scene.boardPanel.Size;
         float fit = BoardFit.Fit(board.GetBoardColCount(0), board.GetBoardRowCount(0), panel.X, panel.Y, caseWidth, template);
         if (fit < 1)
         {
             Log.Info("scale whole board " + fit);
-            game.boardPanel.LocalScale = new Vector2(fit, fit);
+            scene.boardPanel.LocalScale = new Vector2(fit, fit);
         }
     }
 
     public void InstantiateBoardPieces()
     {
-        var board = game.Board!;
+        var board = flow.board!;
         int bordering = board.FindBorderingLayer();
         Log.Info("bordering Layer " + bordering);
         var grids = new List<IBoardPiece?[,]>();
@@ -69,7 +68,7 @@ public sealed class PlayLayout : Component
 
     Node NewLayerPanel()
     {
-        var panel = game.layerPanelTemplate(game.boardPanel);
+        var panel = scene.layerPanelTemplate(scene.boardPanel);
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f);
         panel.LocalPosition = Vector2.Zero;
         return panel;
@@ -77,7 +76,7 @@ public sealed class PlayLayout : Component
 
     public IBoardPiece?[,] InstantiateSubLevel(Node panel, int layer, float offset)
     {
-        var board = game.Board!;
+        var board = flow.board!;
         int cols = board.GetBoardColCount(layer), rows = board.GetBoardRowCount(layer);
         var grid = new IBoardPiece?[cols, rows];
         float s = playPieceSize;
@@ -90,7 +89,7 @@ public sealed class PlayLayout : Component
             {
                 int type = board.GetLevelStatus(layer, r, c);
                 if (type < 1) continue;
-                var node = game.pool.Spawn();
+                var node = scene.pool.Spawn();
                 if (node == null) continue;
                 node.SetParent(panel, keepWorldPosition: false);
                 node.LocalPosition = CellLocalPosition(layer, r, c);
@@ -107,10 +106,20 @@ public sealed class PlayLayout : Component
     /// <summary>Where the piece of a cell rests in its layer's panel: columns grow right, rows down.</summary>
     public Vector2 CellLocalPosition(int layer, int row, int col) => layerOrigins[layer] + new Vector2(playPieceSize * col, -playPieceSize * row);
 
-    /// <summary>The layers come in one after another from alternating sides; each layer's covered pieces darken as the next one lands.</summary>
+    /// <summary>
+    /// The layers come in from alternating sides, each <see cref="LAYER_STAGGER"/> after the one
+    /// below, so their slides overlap; each layer's covered pieces darken as the one above it lands.
+    /// The board takes taps <see cref="SETTLE"/> after the top layer has landed.
+    /// </summary>
+    public const float LAYER_STAGGER = 0.1f;
+    public const float SETTLE = 0.1f;
+
+    /// <summary>A layer lands this long into its slide, and the one under it darkens then.</summary>
+    const float LANDING = 0.8f * GameManager.LvlAnimationDuration;
+
     public IEnumerator PlayStartGameAnimation()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = scene.boardPanel;
         boardPanel.SetActive(true);
         float w = boardPanel.Size.X * boardPanel.LocalScale.X;
         float h = boardPanel.Size.Y * boardPanel.LocalScale.Y;
@@ -118,26 +127,36 @@ public sealed class PlayLayout : Component
 
         subLvlMovingFlag = true;
         foreach (var panel in subLvlPanels) panel.SetActive(false);
-        for (int i = 0; i < subLvlPanels.Count; i++)
+        int layers = subLvlPanels.Count, started = 0, covered = 0;
+        float end = (layers - 1) * LAYER_STAGGER + GameManager.LvlAnimationDuration + SETTLE;
+        for (float elapsed = 0f; ; elapsed += Time.DeltaTime)
         {
-            Vector2 from = (i % 4) switch
-            {
-                0 => new Vector2(0, h / 2),
-                1 => new Vector2(-w / 2, 0),
-                2 => new Vector2(0, -h / 2),
-                _ => new Vector2(w / 2, 0),
-            };
-            var panel = subLvlPanels[i];
-            panel.SetActive(true);
-            panel.Position = centre + from;
-            panel.Move(centre, GameManager.LvlAnimationDuration);
-            game.layerSlideInSound?.Play();
-            yield return waitLayerSlide;
-            if (i > 0) game.Board!.SetBoardLayerStatus(i - 1);
-            yield return waitBetweenLayers;
+            // A layer shown in this frame darkens from the next at the soonest: its pieces start
+            // (and show uncovered) on their first frame. A long frame may bring several layers at once.
+            int shownBefore = started;
+            for (; started < layers && elapsed >= started * LAYER_STAGGER; started++) SlideLayerIn(started, centre, w, h);
+            // The layer under each one that has landed; the top layer needs no pass.
+            for (; covered < Math.Min(started - 1, shownBefore) && elapsed >= (covered + 1) * LAYER_STAGGER + LANDING; covered++) flow.board!.SetBoardLayerStatus(covered);
+            if (elapsed >= end && started == layers && covered == layers - 1) break;
+            yield return null;
         }
-        yield return waitAfterLayers;
-        game.Flow.FinishLevelStart();
+        flow.FinishLevelStart();
+    }
+
+    void SlideLayerIn(int i, Vector2 centre, float w, float h)
+    {
+        Vector2 from = (i % 4) switch
+        {
+            0 => new Vector2(0, h / 2),
+            1 => new Vector2(-w / 2, 0),
+            2 => new Vector2(0, -h / 2),
+            _ => new Vector2(w / 2, 0),
+        };
+        var panel = subLvlPanels[i];
+        panel.SetActive(true);
+        panel.Position = centre;
+        Motion.SlideIn(panel, from, GameManager.LvlAnimationDuration, Ease.OutQuad);
+        scene.layerSlideInSound.Play();
     }
 
     /// <summary>Every piece back to the pool uncovered, and the layer panels gone.</summary>
@@ -146,7 +165,7 @@ public sealed class PlayLayout : Component
         foreach (var panel in subLvlPanels) ReturnPieces(panel);
         if (topLvlSubPanel != null) ReturnPieces(topLvlSubPanel);
         // The piece the lesson lifted is a board piece too.
-        if (game.tutorialManager != null) ReturnPieces(game.tutorialManager.tutorialBoard);
+        ReturnPieces(scene.tutorialManager.tutorialBoard);
         foreach (var panel in subLvlPanels) panel.Destroy();
         topLvlSubPanel?.Destroy();
         subLvlPanels.Clear();
@@ -171,13 +190,13 @@ public sealed class PlayLayout : Component
     {
         Tweens.Kill(view.Node);
         view.InstantUnFade();
-        game.pool.BackToPool(view.Node);
+        scene.pool.BackToPool(view.Node);
     }
 
     /// <summary>True when no piece is left on the board or flying back to it.</summary>
     public bool WinAlready()
     {
-        var boardPanel = game.boardPanel;
+        var boardPanel = scene.boardPanel;
         for (int i = 0; i < boardPanel.ChildCount; i++)
             if (boardPanel.GetChild(i).ChildCount > 0) return false;
         return true;
@@ -187,11 +206,9 @@ public sealed class PlayLayout : Component
     public Tween SlideIn(Node panel, float offsetY)
     {
         Tweens.Kill(panel, complete: true);
-        Vector2 place = panel.LocalPosition;
-        panel.LocalPosition = place + new Vector2(0, offsetY);
-        return panel.MoveLocal(place, GameManager.GoInAnimationDuration);
+        return Motion.SlideIn(panel, new Vector2(0, offsetY), GameManager.GoInAnimationDuration, Ease.OutQuad, local: true);
     }
 
     public Tween SlideOut(Node panel, float offsetY) =>
-        panel.MoveLocal(panel.LocalPosition + new Vector2(0, offsetY), GameManager.GoOutAnimationDuration);
+        Motion.SlideOut(panel, new Vector2(0, offsetY), GameManager.GoOutAnimationDuration, Ease.OutQuad, local: true);
 }

@@ -27,12 +27,29 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public const float BOW_SWELL = 0.1f;
     public const float FULL_BOW_DISTANCE = 700f;
 
+    /// <summary>
+    /// A triple's vanish, over <see cref="destroyDuration"/>: until its chord sounds the piece is
+    /// drawn to the middle one, growing a little; it then swells to <see cref="POP_SWELL"/> of its
+    /// size at <see cref="POP_PEAK"/> of the way and pops to nothing.
+    /// </summary>
+    public const float GATHER_SHARE = PlayCase.TRIPLE_SOUND_DELAY / destroyDuration;
+    public const float GATHER_GROWTH = 0.08f;
+    public const float POP_SWELL = 1.35f;
+    public const float POP_PEAK = 0.75f;
+
+    /// <summary>A covered piece's answer to a tap: a short sideways shake, fading out, that ends where it began.</summary>
+    public const float COVERED_SHAKE_SECONDS = 0.3f;
+    public const float COVERED_SHAKE_STRENGTH = 14f;
+    public const int COVERED_SHAKE_VIBRATO = 20;
+
     public Button pieceBtn = null!;
     public Image coverPanel = null!;
     public Image icon = null!;
     /// <summary>The tile picture, which takes the pointer for the piece.</summary>
     public Image tile = null!;
     public AudioSource? audioSource;
+    /// <summary>The dull sound of a tap on the piece while it is covered.</summary>
+    public AudioSource? coveredSound;
     public GameManager? gameManager;
 
     public bool movingFlag, fadeFlag, destroyFlag;
@@ -40,7 +57,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public bool SettledOnBoard => !movingFlag && !destroyFlag && !InCase;
 
     // A piece on the board lies in its layer's panel: no search of the board's cells.
-    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.subLvlPanels.IndexOf(panel)) : 0;
+    public int BoardLayer => gameManager != null && Node.Parent is { } panel ? Math.Max(0, gameManager.Layout.subLvlPanels.IndexOf(panel)) : 0;
 
     /// <summary>One extra handler run after the piece's own tap handling (the tutorial's).</summary>
     public Action<PlayPieceBtn>? tapHandler;
@@ -52,27 +69,35 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     // The lift scales the laid scale, so pieces never change size when they settle again.
     Vector2 laidScale = Vector2.One;
-    bool lifted;
+    bool lifted, shaking;
 
     // Callbacks made once: flights and fades happen many times per level.
-    readonly Action arrive, fadeDone, unfadeDone, destroyDone;
-    readonly Func<float> takeOff;
-    readonly Action<float> fly;
+    readonly Action arrive, fadeDone, unfadeDone, destroyDone, shakeDone;
+    readonly Func<float> takeOff, gatherFrom;
+    readonly Action<float> fly, pop;
     Node? flightEndParent;
     Vector2 flightFrom, flightTo, flightBow, flightScaleFrom;
     float flightSwell;
+    Vector2 popFrom, popAt, popScale;
 
     public PlayPieceBtn()
     {
         arrive = () => Arrive(flightEndParent);
         takeOff = TakeOff;
         fly = Fly;
+        gatherFrom = GatherFrom;
+        pop = Pop;
         fadeDone = () => fadeFlag = false;
         unfadeDone = () => coverPanel.Node.SetActive(false);
         destroyDone = () => destroyFlag = false;
+        shakeDone = () => shaking = false;
     }
 
-    protected override void Awake() => pieceBtn.Click += OnClick;
+    protected override void Awake()
+    {
+        pieceBtn.Click += OnClick;
+        pieceBtn.ClickRefused += OnCoveredTap;
+    }
 
     protected override void OnEnable()
     {
@@ -82,6 +107,9 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         pieceBtn.Interactable = true;
         TakeTaps(true);
         lifted = false;
+        shaking = false;
+        // A piece that vanished by fading comes back from the pool whole.
+        Motion.Unfade(Node);
         HideCover();
     }
 
@@ -146,6 +174,31 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         tapHandler?.Invoke(this);
     }
 
+    // Only a covered piece resting on its cell answers, and only while the play screen's phase takes the tap.
+    void OnCoveredTap()
+    {
+        if (gameManager == null || IsEnabled || !SettledOnBoard || !gameManager.Gate.Takes(PlayInput.CoveredTap)) return;
+        var player = PlayerData.Instance;
+        if (player != null && player.soundStatus) coveredSound?.Play();
+        if (player != null && player.vibrateStatus) Haptics.Light();
+        Shake();
+    }
+
+    /// <summary>Shakes the piece sideways where it rests. A shake under way ends first, so quick taps never walk it off its cell.</summary>
+    public void Shake()
+    {
+        EndShake();
+        var shake = Motion.ShakePosition(Node, COVERED_SHAKE_SECONDS, new Vector2(COVERED_SHAKE_STRENGTH, 0), COVERED_SHAKE_VIBRATO);
+        shaking = shake != null;
+        shake?.OnComplete(shakeDone);
+    }
+
+    // The shake jumps to its end, which is where it began: whatever moves the piece next starts from its cell.
+    void EndShake()
+    {
+        if (shaking) Tweens.Kill(Node, complete: true);
+    }
+
     bool CanLift => pieceBtn.IsInteractable() && !InCase;
 
     public void OnPointerEnter(PointerEvent e)
@@ -173,6 +226,8 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     public void ExchangePlaces(IBoardPiece other)
     {
         var that = (PlayPieceBtn)other;
+        EndShake();
+        that.EndShake();
         var (enabledA, enabledB) = (IsEnabled, that.IsEnabled);
         Node.ExchangePlaces(that.Node);
         SetStatus(enabledB);
@@ -192,6 +247,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
     /// </summary>
     public void MovingTo(Vector2 target, float speed, Node? endParent = null)
     {
+        EndShake();
         Tweens.Kill(Node);
         movingFlag = true;
         TakeTaps(false);
@@ -213,7 +269,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         flightScaleFrom = Node.LocalScale;
         Vector2 line = flightTo - flightFrom;
         float length = line.Length();
-        float reach = MathF.Min(1f, length / FULL_BOW_DISTANCE);
+        float reach = MathF.Min(1f, length / FULL_BOW_DISTANCE) * Motion.Sway;
         // The side of the line that faces up, so pieces are tossed rather than dropped.
         Vector2 side = length > 0f ? new Vector2(-line.Y, line.X) / length : Vector2.Zero;
         if (side.Y < 0f || (side.Y == 0f && side.X < 0f)) side = -side;
@@ -239,7 +295,7 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
         TakeTaps(!InCase);
     }
 
-    bool InCase => gameManager != null && Node.Parent == gameManager.playCasePanel;
+    bool InCase => gameManager != null && Node.Parent == gameManager.Scene.playCasePanel;
 
     // Only a piece resting on the board takes the pointer: one flying or in the case lets a tap
     // through to the board under it, so a quick tap beside a piece just taken reaches its piece.
@@ -269,16 +325,36 @@ public sealed class PlayPieceBtn : Component, IBoardPiece, IFocusPiece, IPointer
 
     public void InstantUnFade() => HideCover();
 
-    public void ScaleToDestroy()
+    /// <summary>
+    /// The triple's vanish: drawn to <paramref name="gatherAt"/>, where the middle piece stands, it
+    /// swells and pops; with reduced motion it fades out where it is, in the same time.
+    /// </summary>
+    public void ScaleToDestroy(Vector2 gatherAt)
     {
+        // A slide to its slot still under way gives way to the gather.
+        Tweens.Kill(Node);
+        movingFlag = false;
         destroyFlag = true;
-        Node.Scale(Vector2.Zero, destroyDuration).SetEase(Ease.InBack).OnComplete(destroyDone);
+        popAt = gatherAt;
+        var vanish = Motion.Reduced ? Motion.Vanish(Node, destroyDuration, Ease.Linear) : Tweens.To(Node, gatherFrom, pop, 1f, destroyDuration).SetEase(Ease.Linear);
+        vanish.OnComplete(destroyDone);
     }
-}
 
-/// <summary>Marks the case panel and holds its slot wells; the case itself is the controller's.</summary>
-public sealed class PlayCasePanel : Component
-{
-    public Node? playCasePanel;
-    public Node[] piecesInCase = Array.Empty<Node>();
+    float GatherFrom()
+    {
+        popFrom = Node.Position;
+        popScale = Node.LocalScale;
+        return 0f;
+    }
+
+    void Pop(float t)
+    {
+        float gather = MathF.Min(t / GATHER_SHARE, 1f);
+        Node.Position = Vector2.Lerp(popFrom, popAt, Easing.Evaluate(Ease.InQuad, gather));
+        float grown = 1f + GATHER_GROWTH * gather;
+        float size = t < GATHER_SHARE ? grown
+            : t < POP_PEAK ? grown + (POP_SWELL - grown) * Easing.Evaluate(Ease.OutQuad, (t - GATHER_SHARE) / (POP_PEAK - GATHER_SHARE))
+            : POP_SWELL * (1f - Easing.Evaluate(Ease.InQuad, (t - POP_PEAK) / (1f - POP_PEAK)));
+        Node.LocalScale = popScale * size;
+    }
 }

@@ -33,6 +33,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly string musicPref = "Music";
     public static readonly string vibratePref = "vibrate";
     public static readonly string noWayOutPref = "NoWayOut";
+    public static readonly string reduceMotionPref = "ReduceMotion";
     public static readonly string hintsPref = "Hints";
     public static readonly string undoPref = "Undo";
     public static readonly string refreshPref = "Refresh";
@@ -46,6 +47,7 @@ public sealed class PlayerData : Singleton<PlayerData>
     public static readonly bool musicDefault = true;
     public static readonly bool vibrateDefault = true;
     public static readonly bool noWayOutDefault = true;
+    public static readonly bool reduceMotionDefault = false;
     public static readonly int hintsDefault = -1;
     public static readonly int undoDefault = -1;
     public static readonly int refreshDefault = -1;
@@ -68,6 +70,8 @@ public sealed class PlayerData : Singleton<PlayerData>
     public bool vibrateStatus;
     /// <summary>The play screen says when the position is lost.</summary>
     public bool noWayOutStatus;
+    /// <summary>Effects keep still: no shakes, bursts or swells, fades for slides (see Shell's Motion).</summary>
+    public bool reduceMotionStatus;
     public int hintsLeft;
     public int undoLeft;
     public int refreshLeft;
@@ -105,6 +109,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         musicStatus = ReadBool(musicPref, musicDefault);
         vibrateStatus = ReadBool(vibratePref, vibrateDefault);
         noWayOutStatus = ReadBool(noWayOutPref, noWayOutDefault);
+        reduceMotionStatus = ReadBool(reduceMotionPref, reduceMotionDefault);
         hintsLeft = Store.GetInt(hintsPref, hintsDefault);
         undoLeft = Store.GetInt(undoPref, undoDefault);
         refreshLeft = Store.GetInt(refreshPref, refreshDefault);
@@ -123,7 +128,7 @@ public sealed class PlayerData : Singleton<PlayerData>
 
     static bool HasAnySavedKey() =>
         Store.HasKey(coinsPref) || Store.HasKey(levelPref) || Store.HasKey(soundPref) || Store.HasKey(musicPref) || Store.HasKey(vibratePref)
-        || Store.HasKey(noWayOutPref) || Store.HasKey(hintsPref) || Store.HasKey(undoPref) || Store.HasKey(refreshPref) || Store.HasKey(tutorialPref)
+        || Store.HasKey(noWayOutPref) || Store.HasKey(reduceMotionPref) || Store.HasKey(hintsPref) || Store.HasKey(undoPref) || Store.HasKey(refreshPref) || Store.HasKey(tutorialPref)
         || Store.HasKey(totalStarPref);
 
     /// <summary>Every persisted field back to its default, written at once. Star keys stay as they are.</summary>
@@ -135,6 +140,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         musicStatus = musicDefault;
         vibrateStatus = vibrateDefault;
         noWayOutStatus = noWayOutDefault;
+        reduceMotionStatus = reduceMotionDefault;
         hintsLeft = hintsDefault;
         undoLeft = undoDefault;
         refreshLeft = refreshDefault;
@@ -152,6 +158,7 @@ public sealed class PlayerData : Singleton<PlayerData>
         Store.SetInt(musicPref, musicStatus ? 1 : 0);
         Store.SetInt(vibratePref, vibrateStatus ? 1 : 0);
         Store.SetInt(noWayOutPref, noWayOutStatus ? 1 : 0);
+        Store.SetInt(reduceMotionPref, reduceMotionStatus ? 1 : 0);
         Store.SetInt(hintsPref, hintsLeft);
         Store.SetInt(undoPref, undoLeft);
         Store.SetInt(refreshPref, refreshLeft);

@@ -116,10 +116,14 @@ public static class HomeScene
             icon.RaycastTarget = false;
             tiles[i] = tile;
         }
-        // A small burst of the default dozen, quicker than the play screen's.
-        var sparkles = new Node("HeroSparkles", board).AddComponent<ParticleSystem>();
-        sparkles.SpriteName = "Brindle_Sparkle";
+        // A small burst of the default dozen, quicker than the play screen's. Made asleep: a system
+        // made on a live node bursts at once, before it is told to wait for the triple.
+        var sparkleNode = new Node("HeroSparkles", board);
+        sparkleNode.SetActive(false);
+        var sparkles = sparkleNode.AddComponent<ParticleSystem>();
         sparkles.PlayOnEnable = false;
+        sparkleNode.SetActive(true);
+        sparkles.SpriteName = "Brindle_Sparkle";
         sparkles.RaycastTarget = false;
         sparkles.Lifetime = 0.5f;
         sparkles.SpeedMax = 500;
@@ -141,7 +145,7 @@ public static class HomeScene
     /// <summary>A switch row, all of it the switch: the disc with its icon, the name, the toggle.</summary>
     public static readonly Vector2 SWITCH_ROW = new(800, 112);
 
-    /// <summary>Room for a switch's name between its disc and its toggle: "Reduce motion" and "Warn when stuck" at 48.</summary>
+    /// <summary>Room for a switch's name between its disc and its toggle: "Warn when stuck" and "Reduce motion" at 48.</summary>
     public static readonly Vector2 SWITCH_CAPTION = new(460, 80);
 
     // The card above the first row (its ribbon) and below the last (the two buttons).
@@ -161,6 +165,7 @@ public static class HomeScene
             ("SettingMusicBtn", "Music", SettingMusicBtn.musicOnPath, static n => n.AddComponent<SettingMusicBtn>()),
             ("SettingVibrateBtn", "Vibration", SettingVibrateBtn.vibrateOnPath, static n => n.AddComponent<SettingVibrateBtn>()),
             ("SettingNoWayOutBtn", "Warn when stuck", SettingNoWayOutBtn.noWayOutOnPath, static n => n.AddComponent<SettingNoWayOutBtn>()),
+            ("SettingReduceMotionBtn", "Reduce motion", SettingReduceMotionBtn.reduceMotionOnPath, static n => n.AddComponent<SettingReduceMotionBtn>()),
         };
         var size = new Vector2(SETTINGS_WIDTH, SETTINGS_TOP + switches.Length * SWITCH_PITCH + SETTINGS_BOTTOM);
         var panel = SceneKit.Panel<HomeSettingPanel>(canvas, "HomeSettingPanel", "Settings", size);

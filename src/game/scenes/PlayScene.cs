@@ -5,6 +5,7 @@ using Brindle.Platform;
 using Brindle.Play;
 using Brindle.Progress;
 using Brindle.Shell;
+using Corvane.Ads;
 
 namespace Brindle.Scenes;
 
@@ -26,7 +27,8 @@ public static class PlayScene
     const float GLOW_MARGIN = 24;
     /// <summary>Two triples can vanish at once; a third spare lets a burst finish while the next starts.</summary>
     const int TRIPLE_BURSTS = 3;
-    static readonly Color SPARKLE = Color.FromHex("#FF9A2E");
+    /// <summary>A quick run's rank over its burst: gold in the size of titles, outlined brown.</summary>
+    const float RANK_FONT = 96;
     // The hands are placed a whole target's size up (or down) and right of it; held by the corner
     // opposite the fingertip, the finger reaches back to the target.
     static readonly Vector2 HAND_PIVOT = new(1, 1);
@@ -39,8 +41,17 @@ public static class PlayScene
     // Held from a whole booster up and right of the booster, so the finger lands there.
     static readonly Vector2 UNLOCK_HAND_PIVOT = (new Vector2(BOOSTER_SIZE) - UNLOCK_FINGER + HAND_TIP) / HAND_SIZE;
 
-    public const string TUTORIAL_CAPTION = "Tap three alike to clear them";
-    static readonly Vector2 CAPTION_SIZE = new(960, 110);
+    static readonly string[] RISING_TRIPLES = ["Brindle_Triple2", "Brindle_Triple3", "Brindle_Triple4"];
+
+    /// <summary>
+    /// What the first lesson says beside the hand at each of its six steps, and at its end. Its
+    /// pieces are the first level's fixed cells: three of type 1, the apple, then three of type 2, the leaf.
+    /// </summary>
+    public static readonly string[] LESSON_CAPTIONS = ["Tap the apple", "Two more", "One more", "Three alike vanish!\nNow the leaf", "Two more", "One more"];
+    public const string LESSON_DONE = "Great!";
+    public static readonly Vector2 LESSON_CAPTION_SIZE = new(560, 150);
+    /// <summary>An unlock's caption, in the band under the booster bar.</summary>
+    static readonly Vector2 UNLOCK_CAPTION_SIZE = new(900, 110);
     /// <summary>The note that the position is lost: a slim pill in small print, resting on the case's tray.</summary>
     public static readonly Vector2 NOTE_AT = new(0, -306), NOTE_SIZE = new(960, 80);
     const float NOTE_FONT = 36;
@@ -50,8 +61,11 @@ public static class PlayScene
         var canvas = new Node("PlayCanvas") { SizeDelta = Engine.CANVAS_SIZE };
         SceneKit.Background(canvas, "Brindle_Bg_Play");
 
-        // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case.
-        var board = new Node("BoardPanel", canvas) { SizeDelta = BOARD_SIZE, LocalPosition = new Vector2(0, 205) };
+        // Drawn first: layers coming in, or lifted away by a refresh, pass under the bars and the case,
+        // and are seen only between them: never between the booster buttons or in the banner's band.
+        var clip = new Node("BoardClip", canvas);
+        clip.AddComponent<RectMask>();
+        var board = new Node("BoardPanel", clip) { SizeDelta = BOARD_SIZE };
 
         var top = new Node("TopPanel", canvas) { SizeDelta = new Vector2(1080, 190), LocalPosition = new Vector2(0, 860) };
         // A band behind the bar, as on the level map: a layer passing under it is hidden, not seen between the label and the stars.
@@ -67,6 +81,7 @@ public static class PlayScene
         var timer = TimerBar(top, new Vector2(0, -62));
 
         var warning = CaseTray(canvas);
+        ClipBoard(clip, board, top, warning.Node);
         var casePanel = new Node("PlayCasePanel", canvas) { SizeDelta = CASE_SIZE, LocalPosition = CASE_AT };
         casePanel.AddComponent<PlayCasePanel>().playCasePanel = casePanel;
         var bursts = TripleBursts(canvas);
@@ -82,50 +97,25 @@ public static class PlayScene
         pool.template = Piece;
 
         var controller = new Node("GameManager", canvas).AddComponent<GameManager>();
-        controller.topPanel = top;
-        controller.botBtnPanel = bottom;
-        controller.boardPanel = board;
-        controller.layerPanelTemplate = LayerPanel;
-        controller.pieceTemplateSize = PIECE_SIZE;
-        controller.playCasePanel = casePanel;
-        controller.caseTray = warning.Node;
-        controller.tripleBursts = bursts;
         warning.gameManager = controller;
         noWayOut.gameManager = controller;
-        controller.lvlTxt = level;
-        controller.pauseBtn = pause;
-        controller.undoBtn = undo.m_btn;
-        controller.hintBtn = hint.m_btn;
-        controller.refreshBtn = refresh.m_btn;
-        controller.undoBoosterBtn = undo.boosterBtn;
-        controller.hintBoosterBtn = hint.boosterBtn;
-        controller.refreshBoosterBtn = refresh.boosterBtn;
-        controller.playTimer = timer;
-        controller.pool = pool;
-        controller.tripleSoundSource = SceneKit.Sound(controller.Node, "Brindle_Triple");
-        controller.layerSlideInSound = SceneKit.Sound(controller.Node, "Brindle_LayerIn");
-        controller.undoPieceSound = SceneKit.Sound(controller.Node, "Brindle_Undo");
-
-        controller.tutorialManager = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node);
+        var tutorial = Tutorial(canvas, board, casePanel, warning.Node, bursts.Node, top);
 #if DEBUG
         // Debug builds only: skip to the next level at the next restart.
         var cheat = SceneKit.RoundButton("CheatNextLvlBtn", top, new Vector2(445, 10), "Brindle_Icon_Play");
         cheat.Node.AddComponent<CheatNextLvlBtn>().gameManager = controller;
 #endif
         var unlock = UnlockOverlay(canvas, undo, hint, refresh);
-        controller.boosterUnlock = unlock;
         foreach (var booster in new PlayBoosterBtn[] { undo, hint, refresh }) booster.boosterUnlock = unlock;
 
-        WinPanel(canvas, controller);
-        FailPanel(canvas, controller);
-        controller.rateUsPanel = RatePromptPanel.Build(canvas);
-        var pausePanel = PausePanel(canvas, controller, timer);
+        var win = WinPanel(canvas, controller);
+        var fail = FailPanel(canvas, controller);
+        var rating = RatePromptPanel.Build(canvas);
+        var (pausePanel, resume) = PausePanel(canvas, controller, timer);
         var pauseOpener = pause.Node.AddComponent<PlayPauseBtn>();
         pauseOpener.pausePanel = pausePanel.Node;
         pauseOpener.timer = timer;
         pauseOpener.gameManager = controller;
-        controller.pausePanel = pausePanel.Node;
-        controller.playPauseBtn = pauseOpener;
 
         // From the level map's black: black until the bars have slid on, so the bare background never shows.
         var cover = SceneKit.Cover("OpeningCover", canvas, Color.Clear);
@@ -133,7 +123,59 @@ public static class PlayScene
         opening.cover = cover;
         opening.hold = 0.15f;
         opening.fade = 0.25f;
-        controller.coverPanel = cover;
+
+        var sounds = controller.Node;
+        controller.Attach(new PlaySceneRefs
+        {
+            topPanel = top,
+            botBtnPanel = bottom,
+            boardPanel = board,
+            layerPanelTemplate = LayerPanel,
+            pieceTemplateSize = PIECE_SIZE,
+            playCasePanel = casePanel,
+            caseTray = warning.Node,
+            tripleBursts = bursts,
+            coverPanel = cover,
+            lvlTxt = level,
+            undoBtn = undo.m_btn!,
+            refreshBtn = refresh.m_btn!,
+            hintBtn = hint.m_btn!,
+            pauseBtn = pause,
+            playTimer = timer,
+            victoryBgrPanel = win.Node,
+            winPanel = win,
+            rateUsPanel = rating,
+            pool = pool,
+            tripleSoundSource = SceneKit.Sound(sounds, "Brindle_Triple"),
+            tripleRiseSounds = [.. RISING_TRIPLES.Select(clip => SceneKit.Sound(sounds, clip))],
+            layerSlideInSound = SceneKit.Sound(sounds, "Brindle_LayerIn"),
+            undoPieceSound = SceneKit.Sound(sounds, "Brindle_Undo"),
+            tutorialManager = tutorial,
+            undoBoosterBtn = undo.boosterBtn,
+            hintBoosterBtn = hint.boosterBtn,
+            refreshBoosterBtn = refresh.boosterBtn,
+            boosterUnlock = unlock,
+            failPanel = fail.panel.Node,
+            failPanelObj = fail.panel,
+            reviveByAdsBtn = fail.byAds,
+            reviveByGoldBtn = fail.byGold,
+            reviveNeedsCoins = fail.needs,
+            pausePanel = pausePanel.Node,
+            playPauseBtn = pauseOpener,
+            pauseExitBtn = resume,
+        });
+    }
+
+    /// <summary>The board panel's place on the canvas.</summary>
+    static readonly Vector2 BOARD_AT = new(0, 205);
+
+    /// <summary>The board's clip: the whole width, from the top bar's lower edge to the case tray's upper one.</summary>
+    static void ClipBoard(Node clip, Node board, Node top, Node tray)
+    {
+        float upper = top.WorldRect.Y, lower = tray.WorldRect.YMax;
+        clip.SizeDelta = new Vector2(Engine.CANVAS_SIZE.X, upper - lower);
+        clip.LocalPosition = new Vector2(0, (upper + lower) / 2);
+        board.LocalPosition = BOARD_AT - clip.LocalPosition;
     }
 
     /// <summary>
@@ -182,41 +224,54 @@ public static class PlayScene
         return notice;
     }
 
-    /// <summary>The flashes and sparkle bursts of the triples, drawn over the case.</summary>
+    /// <summary>The flashes, sparkle bursts and rising ranks of the triples, drawn over the case.</summary>
     static TripleBursts TripleBursts(Node canvas)
     {
         var bursts = new Node("TripleBursts", canvas).AddComponent<TripleBursts>();
         bursts.flashes = new Image[TRIPLE_BURSTS];
-        bursts.sparkles = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.stars = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.glints = new ParticleSystem[TRIPLE_BURSTS];
+        bursts.ranks = new Label[TRIPLE_BURSTS];
         for (int i = 0; i < TRIPLE_BURSTS; i++)
         {
             var flash = SceneKit.Picture("TripleFlash", bursts.Node, "Brindle_Play_CaseFlash", ImageType.Sliced);
             flash.Color = Color.White.WithAlpha(0);
             flash.RaycastTarget = false;
-            var sparkles = new Node("TripleSparkles", flash.Node).AddComponent<ParticleSystem>();
-            sparkles.SpriteName = "Brindle_Sparkle";
-            sparkles.PlayOnEnable = false;
-            // Warm orange reads on the cream tray where the sprite's own gold would not.
-            sparkles.Color = SPARKLE;
-            sparkles.MaxParticles = 28;
-            sparkles.BurstCount = 28;
-            sparkles.Lifetime = 0.55f;
-            sparkles.SpeedMin = 350;
-            sparkles.SpeedMax = 850;
-            sparkles.Spread = 360;
-            sparkles.Gravity = new Vector2(0, -1600);
-            sparkles.SpinMax = 360;
-            sparkles.ParticleSize = new Vector2(60, 60);
-            sparkles.EndScale = 0.25f;
-            sparkles.Seed = i + 1;
+            // Gold stars fly far and fall; white glints stay close and twinkle out.
+            bursts.stars[i] = Sparkles("TripleStars", flash.Node, "Brindle_Burst_Gold", 84, 0.6f, 300, 800, 900, 2 * i + 1);
+            bursts.glints[i] = Sparkles("TripleGlints", flash.Node, "Brindle_Burst_White", 64, 0.45f, 150, 450, 200, 2 * i + 2);
+            var rank = SceneKit.Text("TripleRank", flash.Node, Vector2.Zero, new Vector2(240, 110), RANK_FONT, Palette.GOLD);
+            rank.OutlineColor = TEXT;
+            rank.OutlineWidth = 6;
+            rank.Node.SetActive(false);
             bursts.flashes[i] = flash;
-            bursts.sparkles[i] = sparkles;
+            bursts.ranks[i] = rank;
         }
         return bursts;
     }
 
+    static ParticleSystem Sparkles(string name, Node parent, string sprite, float size, float life, float slowest, float fastest, float fall, int seed)
+    {
+        var sparkles = new Node(name, parent).AddComponent<ParticleSystem>();
+        sparkles.SpriteName = sprite;
+        sparkles.PlayOnEnable = false;
+        sparkles.MaxParticles = Play.TripleBursts.MOST_PARTICLES;
+        sparkles.Lifetime = life;
+        sparkles.SpeedMin = slowest;
+        sparkles.SpeedMax = fastest;
+        sparkles.Spread = 360;
+        sparkles.Gravity = new Vector2(0, -fall);
+        sparkles.SpinMax = 360;
+        sparkles.EmitArea = new Vector2(60, 60);
+        sparkles.ParticleSize = new Vector2(size, size);
+        sparkles.StartScale = 1.1f;
+        sparkles.EndScale = 0.3f;
+        sparkles.Seed = seed;
+        return sparkles;
+    }
+
     /// <summary>The win panel: the halo behind three stars, the reward box, the flying coin, next level and home.</summary>
-    static void WinPanel(Node canvas, GameManager controller)
+    static GameWinPanel WinPanel(Node canvas, GameManager controller)
     {
         var panel = SceneKit.Panel<GameWinPanel>(canvas, "GameWinPanel", "Level Complete", new Vector2(820, 1120));
         var backdrop = panel.Node;
@@ -270,9 +325,7 @@ public static class PlayScene
         note.Node.SetActive(false);
         panel.dailyNote = note;
         panel.game = controller;
-
-        controller.victoryBgrPanel = backdrop;
-        controller.winPanel = panel;
+        return panel;
     }
 
     static Image WinStar(string name, Node parent, Vector2 at, float side)
@@ -285,7 +338,7 @@ public static class PlayScene
     }
 
     /// <summary>The fail panel: the revive prompt, the video or coin revive, restart and exit.</summary>
-    static void FailPanel(Node canvas, GameManager controller)
+    static (GameFailPanel panel, Node byAds, Node byGold, Node needs) FailPanel(Node canvas, GameManager controller)
     {
         var panel = SceneKit.Panel<GameFailPanel>(canvas, "GameFailPanel", "Out of Space", new Vector2(800, 1100), inSound: "Brindle_Fail");
         var backdrop = panel.Node;
@@ -318,11 +371,7 @@ public static class PlayScene
         Wire(SceneKit.WideButton<PlayBtnFailRestart>("PlayBtnFailRestart", content, new Vector2(0, -70), "Restart", "Brindle_Btn_WideOrange"), panel, controller);
         Wire(SceneKit.SecondaryButton<PlayBtnFailExit>("PlayBtnFailExit", content, new Vector2(0, -245), "Exit", afterLoss: true), panel, controller);
 
-        controller.failPanel = backdrop;
-        controller.failPanelObj = panel;
-        controller.reviveByAdsBtn = byAds.Node;
-        controller.reviveByGoldBtn = byGold;
-        controller.reviveNeedsCoins = needs.Node;
+        return (panel, byAds.Node, byGold, needs.Node);
     }
 
     static void Wire(FailPanelButton button, GameFailPanel panel, GameManager controller)
@@ -332,7 +381,7 @@ public static class PlayScene
     }
 
     /// <summary>The pause panel: a dark backdrop and a card with the level and three ways out.</summary>
-    static PausePanel PausePanel(Node canvas, GameManager controller, PlayTimer timer)
+    static (PausePanel panel, PauseExitBtn resume) PausePanel(Node canvas, GameManager controller, PlayTimer timer)
     {
         var panel = SceneKit.Panel<PausePanel>(canvas, "PausePanel", "Paused", new Vector2(780, 980));
         var content = panel.contentPanel!;
@@ -344,14 +393,13 @@ public static class PlayScene
         resume.pausePanel = panel;
         resume.timer = timer;
         resume.gameManager = controller;
-        controller.pauseExitBtn = resume;
         var restart = SceneKit.WideButton<PlayBtnPauseRestart>("PlayBtnPauseRestart", content, new Vector2(0, -130), "Restart", "Brindle_Btn_WideOrange");
         restart.panel = panel;
         restart.gameManager = controller;
         var home = SceneKit.SecondaryButton<PauseBtnHome>("PauseBtnHome", content, new Vector2(0, -305), "Home");
         home.panel = panel;
         home.gameManager = controller;
-        return panel;
+        return (panel, resume);
     }
 
     /// <summary>The level clock: a bar that empties and a star at each threshold above it.</summary>
@@ -407,13 +455,13 @@ public static class PlayScene
         return large;
     }
 
-    /// <summary>The first level's lesson: a darkening overlay, a board layer above it, the pointing hand.</summary>
-    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts)
+    /// <summary>The first level's lesson: a dimming overlay, a board layer above it, the pointing hand and its caption.</summary>
+    static TutorialManager Tutorial(Node canvas, Node board, Node casePanel, Node tray, Node bursts, Node top)
     {
-        var overlay = SceneKit.Cover("TutorialPanel", canvas, new Color(0, 0, 0, 0), "Brindle_White");
+        var overlay = SceneKit.Cover("TutorialPanel", canvas, Palette.BACKDROP.WithAlpha(0), "Brindle_White");
         var lifted = new Node("TutorialBoard", overlay.Node) { SizeDelta = BOARD_SIZE };
-        // Under the top bar, above the board: shown with the darkness, gone with it.
-        SceneKit.Caption("TutorialCaption", overlay.Node, new Vector2(0, 640), CAPTION_SIZE, 48, TUTORIAL_CAPTION);
+        // Over the dim and what it lifts, and kept after the dim has gone for the lesson's last word.
+        var caption = SceneKit.Caption("TutorialCaption", canvas, Vector2.Zero, LESSON_CAPTION_SIZE, 48, hidden: true);
         var node = new Node("TutorialManager", canvas);
         node.SetActive(false);
         var tutorial = node.AddComponent<TutorialManager>();
@@ -423,6 +471,11 @@ public static class PlayScene
         tutorial.playCasePanel = casePanel;
         tutorial.caseTray = tray;
         tutorial.caseBursts = bursts;
+        tutorial.topBar = top;
+        tutorial.caption = caption;
+        tutorial.captions = LESSON_CAPTIONS;
+        tutorial.doneCaption = LESSON_DONE;
+        tutorial.Teaching += AdsManager.HoldBanner;
         tutorial.handTemplate = parent =>
         {
             // The hand points down and left; flipped, it points up at the piece from below right.
@@ -437,7 +490,7 @@ public static class PlayScene
 
     /// <summary>
     /// The booster unlock presentation: a darkening cover, the caption saying what the new booster
-    /// does (just above the case) and the pointing hand's template.
+    /// does (under the booster bar) and the pointing hand's template.
     /// </summary>
     static BoosterUnlock UnlockOverlay(Node canvas, PlayBoosterBtn undo, PlayBoosterBtn hint, PlayBoosterBtn refresh)
     {
@@ -446,7 +499,9 @@ public static class PlayScene
         node.SetActive(false);
         var unlock = node.AddComponent<BoosterUnlock>();
         unlock.coverPanel = cover;
-        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, new Vector2(0, -290), CAPTION_SIZE, 48).text;
+        unlock.caption = SceneKit.Caption("BoosterCaption", cover.Node, Vector2.Zero, UNLOCK_CAPTION_SIZE, 48);
+        // Nothing of an ad stands over the caption, nor over the button it presents.
+        unlock.Teaching += AdsManager.HoldBanner;
         unlock.captions[undo.Node] = "New: Undo takes back your last move";
         unlock.captions[hint.Node] = "New: Hint finds a match for you";
         unlock.captions[refresh.Node] = "New: Refresh shuffles the board";
@@ -489,6 +544,7 @@ public static class PlayScene
         view.tile = tile;
         view.coverPanel = cover;
         view.audioSource = SceneKit.Sound(tile.Node, "Brindle_Tap");
+        view.coveredSound = SceneKit.Sound(tile.Node, "Brindle_TapCovered");
         return tile.Node;
     }
 }

@@ -31,6 +31,6 @@ public sealed class DailyBtn : CustomButton
     {
         var daily = DailyPuzzle.Instance!;
         daily.Request(daily.Today());
-        Platform.Scenes.Load(SceneNames.PLAY);
+        SceneLoader.Load(SceneNames.PLAY);
     }
 }

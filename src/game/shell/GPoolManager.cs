@@ -101,22 +101,18 @@ public sealed class GPoolManager : SingletonMono<GPoolManager>
     }
 
     /// <summary>The copies of one template: idle ones on a stack (last returned, first handed out) and those handed out.</summary>
-    public sealed class ObjectPool(NodeTemplate template)
+    public sealed class ObjectPool : Pool<Node>
     {
-        readonly Stack<Node> objectPool = new();
+        readonly NodeTemplate template;
         readonly List<Node> spawned = new();
+
+        public ObjectPool(NodeTemplate template) : base(() => template(null)) => this.template = template;
 
         public NodeTemplate Template => template;
 
-        public Node Get()
+        public override Node Get()
         {
-            Node? obj = null;
-            while (objectPool.Count > 0 && obj == null)
-            {
-                var idle = objectPool.Pop();
-                if (!idle.IsDestroyed) obj = idle;
-            }
-            obj ??= Create();
+            var obj = base.Get();
             spawned.Add(obj);
             return obj;
         }
@@ -124,7 +120,7 @@ public sealed class GPoolManager : SingletonMono<GPoolManager>
         public void Push(Node obj)
         {
             spawned.Remove(obj);
-            objectPool.Push(obj);
+            Return(obj);
         }
 
         public bool Check(Node obj) => spawned.Contains(obj);
@@ -136,7 +132,10 @@ public sealed class GPoolManager : SingletonMono<GPoolManager>
             return buffer;
         }
 
-        public Node Create() => template(null);
+        public Node Create() => Build();
+
+        // An idle copy a scene change destroyed is passed over.
+        protected override bool Usable(Node idle) => !idle.IsDestroyed;
 
         internal void Forget(Node obj) => spawned.Remove(obj);
     }

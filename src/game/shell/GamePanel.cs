@@ -9,7 +9,8 @@ namespace Brindle.Shell;
 /// <summary>
 /// The base of every modal panel. Showing the panel's object fills its labels and drops the
 /// content in from above while the backdrop fades in; <see cref="DisableAnimation"/> drops it out
-/// below, fades the backdrop away, puts both back as they were and hides the backdrop.
+/// below, fades the backdrop away, puts both back as they were and hides the backdrop. With reduced
+/// motion the content fades in and out where it rests, in the same time.
 /// </summary>
 public class GamePanel : Component
 {
@@ -65,9 +66,9 @@ public class GamePanel : Component
         }
         if (contentPanel != null)
         {
-            var rest = RestOf(contentPanel, ref contentRest);
-            contentPanel.Position = rest + new Vector2(0, AXIS_INFINITY);
-            contentPanel.Move(rest, moveDuration).SetEase(Ease.OutBack);
+            // Shown again in the middle of a move: it slides to where the screen laid it.
+            contentPanel.Position = RestOf(contentPanel, ref contentRest);
+            Motion.SlideIn(contentPanel, new Vector2(0, AXIS_INFINITY), moveDuration, Ease.OutBack);
         }
         if (panel == null) yield break;
         float alpha = panel.Color.A;
@@ -82,10 +83,14 @@ public class GamePanel : Component
         if (SoundOn) panelOutSound?.Play();
         var colour = panel?.Color ?? Color.White;
         var rest = contentPanel == null ? Vector2.Zero : RestOf(contentPanel, ref contentRest);
-        contentPanel?.Move(rest - new Vector2(0, AXIS_INFINITY), moveDuration).SetEase(Ease.InBack);
+        if (contentPanel != null) Motion.SlideOut(contentPanel, new Vector2(0, -AXIS_INFINITY), moveDuration, Ease.InBack);
         if (panel != null) yield return panel.Fade(0, fadeDuration);
         if (panel != null) panel.Color = colour;
-        if (contentPanel != null) contentPanel.Position = rest;
+        if (contentPanel != null)
+        {
+            contentPanel.Position = rest;
+            Motion.Unfade(contentPanel);
+        }
         IsClosing = false;
         panel?.Node.SetActive(false);
         yield return null;

@@ -8,7 +8,8 @@ namespace Brindle.Shell;
 /// Home's living middle: a small board of the game's own pieces. Once home has slid in the tiles
 /// pop on one by one; then, again and again, the board rests, bobs once like a wave, rests, and
 /// clears a triple (three alike gather and pop, three new ones drop into their places). It rests
-/// for most of each cycle, so home costs nothing between the moves.
+/// for most of each cycle, so home costs nothing between the moves. With reduced motion nothing on
+/// it moves: the tiles fade on, and a triple fades out and its new pictures fade in.
 /// </summary>
 public sealed class HomeHero : Component
 {
@@ -91,34 +92,31 @@ public sealed class HomeHero : Component
     {
         yield return waitIntro;
         for (int i = 0; i < tiles.Length; i++)
-            tiles[i].Node.Scale(1f, ASSEMBLE).SetEase(Ease.OutBack).SetDelay(ASSEMBLE_STAGGER * i);
+            Motion.PopIn(tiles[i].Node, 0f, ASSEMBLE, Ease.OutBack).SetDelay(ASSEMBLE_STAGGER * i);
         yield return waitAssembled;
         while (true)
         {
             yield return waitRest;
             for (int i = 0; i < tiles.Length; i++)
-                tiles[i].Node.MoveLocal(rests[i] + new Vector2(0, BOB_HEIGHT), BOB_RISE).SetEase(Ease.InOutSine).SetLoops(2, LoopType.Yoyo).SetDelay(BOB_STAGGER * (i % columns));
+                Motion.Drift(tiles[i].Node, rests[i] + new Vector2(0, BOB_HEIGHT), BOB_RISE)?.SetEase(Ease.InOutSine).SetLoops(2, LoopType.Yoyo).SetDelay(BOB_STAGGER * (i % columns));
             yield return waitBob;
             yield return waitRest;
 
             PickTriple();
-            for (int k = 0; k < 3; k++) tiles[triple[k]].Node.Scale(1.15f, LIFT).SetEase(Ease.OutQuad);
+            for (int k = 0; k < 3; k++) Motion.Swell(tiles[triple[k]].Node, 1.15f, LIFT);
             yield return waitLift;
             Vector2 meet = (rests[triple[0]] + rests[triple[1]] + rests[triple[2]]) / 3;
             for (int k = 0; k < 3; k++)
             {
                 var tile = tiles[triple[k]].Node;
                 tile.SetAsLastSibling();
-                tile.MoveLocal(meet, GATHER).SetEase(Ease.InQuad);
+                Motion.Drift(tile, meet, GATHER)?.SetEase(Ease.InQuad);
             }
             yield return waitGather;
-            for (int k = 0; k < 3; k++) tiles[triple[k]].Node.Scale(0f, POP).SetEase(Ease.InBack);
+            for (int k = 0; k < 3; k++) Motion.Vanish(tiles[triple[k]].Node, POP, Ease.InBack);
             yield return waitPop;
-            if (sparkles != null)
-            {
-                sparkles.Node.LocalPosition = meet;
-                sparkles.Play();
-            }
+            if (sparkles != null) sparkles.Node.LocalPosition = meet;
+            Motion.Burst(sparkles);
             int kind = NewKind();
             for (int k = 0; k < 3; k++)
             {
@@ -128,9 +126,9 @@ public sealed class HomeHero : Component
                 var tile = tiles[i].Node;
                 // The pop's last step may still be due this frame: tweens run after routines.
                 tile.Kill();
-                tile.LocalPosition = rests[i] + new Vector2(0, DROP_HEIGHT);
+                tile.LocalPosition = rests[i];
                 tile.LocalScale = Vector2.One;
-                tile.MoveLocal(rests[i], REFILL).SetEase(Ease.OutBack);
+                Motion.SlideIn(tile, new Vector2(0, DROP_HEIGHT), REFILL, Ease.OutBack, local: true);
             }
             yield return waitRefill;
         }

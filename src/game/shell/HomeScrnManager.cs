@@ -69,9 +69,7 @@ public sealed class HomeScrnManager : Component
     static void SlideIn(Node? half, float fromY)
     {
         if (half == null) return;
-        var laidOut = half.LocalPosition;
-        half.LocalPosition = laidOut + new Vector2(0, fromY);
-        half.MoveLocal(laidOut, INTRO_DURATION);
+        Motion.SlideIn(half, new Vector2(0, fromY), INTRO_DURATION, Ease.OutQuad, local: true);
     }
 
     // Esc (or B) closes the open panel as its close button would; with none open it does nothing.
@@ -89,6 +87,6 @@ public sealed class HomeScrnManager : Component
     {
         ScreenCover.FadeOut(coverPanel);
         yield return waitBeforeLoad;
-        Platform.Scenes.Load(SceneNames.MAP);
+        SceneLoader.Load(SceneNames.MAP);
     }
 }

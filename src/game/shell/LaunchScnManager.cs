@@ -39,7 +39,7 @@ public sealed class LaunchScnManager : Component
         // Real time, so a frozen time scale cannot hold the game on the launch screen.
         Tweens.Delay(HOME_DELAY, () =>
         {
-            if (!IsDestroyed) Platform.Scenes.Load(SceneNames.HOME);
+            if (!IsDestroyed) SceneLoader.Load(SceneNames.HOME);
         }, realTime: true);
     }
 }

@@ -92,7 +92,7 @@ public sealed class LevelShowItem : CustomButton
         else
         {
             if (player.soundStatus) offSource?.Play();
-            m_btn?.Node.ShakePosition(0.3f, 20f, vibrato: 10, randomness: 50f, snapping: false, fadeOut: true);
+            if (m_btn != null) Motion.ShakePosition(m_btn.Node, 0.3f, 20f, vibrato: 10, randomness: 50f);
         }
     }
 
@@ -100,6 +100,6 @@ public sealed class LevelShowItem : CustomButton
     void LoadPlayScene()
     {
         if (lvlSceneManager != null) lvlSceneManager.GoToPlayScene();
-        else Platform.Scenes.Load(SceneNames.PLAY);
+        else SceneLoader.Load(SceneNames.PLAY);
     }
 }

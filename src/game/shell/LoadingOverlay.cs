@@ -67,8 +67,7 @@ public sealed class LoadingOverlay : SingletonMono<LoadingOverlay>, ILoadingCurt
         adsImg.Node.SetActive(true);
         // A second show restarts the shake instead of stacking another on it.
         StopImage(adsImg, adsRestScale);
-        adsImg.Node.ShakeScale(10f, new Vector2(0.03f, 0.08f), vibrato: 1, randomness: 20f, fadeOut: true)
-            .SetLoops(-1, LoopType.Yoyo);
+        Motion.ShakeScale(adsImg.Node, 10f, new Vector2(0.03f, 0.08f), vibrato: 1, randomness: 20f)?.SetLoops(-1, LoopType.Yoyo);
     }
 
     public void InstantHide()

@@ -147,7 +147,7 @@ public sealed class LvlSceneManager : Component
         if (scrollRect == null || mainPanel == null || rowDepth == null || lastLvl < 0 || lastLvl >= Count) return;
         scrollRect.VerticalNormalizedPosition = 1f;
         float target = PositionCentring(lastLvl);
-        if (target < 1f) scrollRect.ScrollTo(target, scrollDuration).SetEase(Ease.OutBack);
+        if (target < 1f) Motion.ScrollTo(scrollRect, target, scrollDuration, Ease.OutBack);
     }
 
     /// <summary>The list's normalised position that brings a level's row to the middle of the view, as near as the ends allow.</summary>
@@ -170,6 +170,6 @@ public sealed class LvlSceneManager : Component
     {
         var fade = ScreenCover.FadeOut(coverPanel);
         if (fade != null) yield return fade;
-        Platform.Scenes.Load(scene);
+        SceneLoader.Load(scene);
     }
 }

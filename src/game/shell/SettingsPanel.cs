@@ -114,6 +114,18 @@ public sealed class SettingNoWayOutBtn() : SettingSwitchBtn(noWayOutOnPath, noWa
     protected override ref bool Flag(PlayerData player) => ref player.noWayOutStatus;
 }
 
+/// <summary>
+/// The switch that keeps the game's effects still (see <see cref="Motion"/>). Every effect asks the
+/// flag as it starts, and home's endless ones follow it at once, so there is nothing to apply here.
+/// </summary>
+public sealed class SettingReduceMotionBtn() : SettingSwitchBtn(reduceMotionOnPath, reduceMotionOffPath)
+{
+    public static readonly string reduceMotionOnPath = "Settings_Icon/Brindle_PopupBtnIconReduceMotionOn";
+    public static readonly string reduceMotionOffPath = "Settings_Icon/Brindle_PopupBtnIconReduceMotionOff";
+
+    protected override ref bool Flag(PlayerData player) => ref player.reduceMotionStatus;
+}
+
 /// <summary>Composes a feedback e-mail to the support address in the player's mail application.</summary>
 public sealed class SettingEmailBtn : CustomButton
 {

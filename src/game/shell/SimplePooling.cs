@@ -16,6 +16,10 @@ public sealed class SimplePooling : Component
     /// <summary>Every copy this pool made that still exists, in the order made.</summary>
     public readonly List<Node> pool = new();
 
+    readonly Copies copies;
+
+    public SimplePooling() => copies = new Copies(this);
+
     public void PoolInstaller(int size)
     {
         for (int i = 0; i < size; i++)
@@ -40,24 +44,9 @@ public sealed class SimplePooling : Component
     /// <summary>An active copy: the first free one, else a new one. Its parent is left to the caller.</summary>
     public Node? Spawn()
     {
-        for (int i = 0; i < pool.Count; i++)
-        {
-            var obj = pool[i];
-            if (obj.IsDestroyed)
-            {
-                // Destroyed with a scene it was moved to: it can never be handed out again.
-                pool.RemoveAt(i--);
-                continue;
-            }
-            if (!obj.ActiveSelf)
-            {
-                obj.SetActive(true);
-                return obj;
-            }
-        }
-        var fresh = InstantiateObject();
-        fresh?.SetActive(true);
-        return fresh;
+        var copy = copies.Get();
+        copy?.SetActive(true);
+        return copy;
     }
 
     public void BackToPool(Node? obj)
@@ -72,13 +61,40 @@ public sealed class SimplePooling : Component
             pool.Remove(obj);
             return;
         }
-        obj.SetActive(false);
-        obj.SetParent(Node, keepWorldPosition: false);
+        copies.Return(obj);
     }
 
     public void DestroyObj(Node? obj)
     {
         if (obj == null || !pool.Remove(obj)) return;
         obj.Destroy();
+    }
+
+    // The copies as a pool whose free ones are found rather than kept: the first inactive copy in
+    // the order made, also one a caller deactivated by other means.
+    sealed class Copies(SimplePooling owner) : Pool<Node?>(owner.InstantiateObject)
+    {
+        protected override Node? TakeFree()
+        {
+            var made = owner.pool;
+            for (int i = 0; i < made.Count; i++)
+            {
+                var copy = made[i];
+                if (copy.IsDestroyed)
+                {
+                    // Destroyed with a scene it was moved to: it can never be handed out again.
+                    made.RemoveAt(i--);
+                    continue;
+                }
+                if (!copy.ActiveSelf) return copy;
+            }
+            return null;
+        }
+
+        public override void Return(Node? copy)
+        {
+            copy!.SetActive(false);
+            copy.SetParent(owner.Node, keepWorldPosition: false);
+        }
     }
 }

@@ -13,6 +13,6 @@ public sealed class SplashSceneManager : Component
     IEnumerator OpenHome()
     {
         yield return new WaitSeconds(WAIT);
-        Platform.Scenes.Load(SceneNames.HOME);
+        SceneLoader.Load(SceneNames.HOME);
     }
 }

@@ -49,14 +49,6 @@ public static class Store
     public static bool Flush() => Engine.Current.Store.Flush();
 }
 
-/// <summary>The one global random generator (seedable from the command line).</summary>
-public static class GameRandom
-{
-    public static int Range(int minInclusive, int maxExclusive) => Engine.Current.Random.Range(minInclusive, maxExclusive);
-    public static float Range(float minInclusive, float maxInclusive) => Engine.Current.Random.Range(minInclusive, maxInclusive);
-    public static float Value => Engine.Current.Random.Value;
-}
-
 public static class Resources
 {
     public static Sprite LoadSprite(string name) => Engine.Current.Content.LoadSprite(name);
@@ -64,11 +56,10 @@ public static class Resources
     public static string? LoadText(string name) => Engine.Current.Content.LoadText(name);
 }
 
-public static class Scenes
+/// <summary>Loads a screen by the name its builder was registered under.</summary>
+public static class SceneLoader
 {
-    public static void Register(string name, Action build) => Engine.Current.Scenes.Register(name, build);
     public static void Load(string name, bool additive = false) => Engine.Current.Scenes.Load(name, additive);
-    public static string ActiveName => Engine.Current.Scenes.Active.Name;
 }
 
 public static class Haptics

@@ -60,6 +60,11 @@ public sealed class Routine : IWaitable
         this.pooled = pooled;
     }
 
+    // A reusable one, given its owner and body each time it is handed out.
+    internal Routine() : this(null!, null!, pooled: true)
+    {
+    }
+
     public bool IsDone { get; internal set; }
     public Component Owner => owner;
 
@@ -73,7 +78,7 @@ public sealed class RoutineRunner
     readonly Engine engine;
     readonly List<Routine> running = new();
     // Ended routines no one holds, ready to run another body.
-    readonly Stack<Routine> free = new();
+    readonly Pool<Routine> free = new(static () => new Routine());
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
@@ -81,7 +86,7 @@ public sealed class RoutineRunner
 
     internal Routine Start(Component owner, IEnumerator body, bool pooled = false)
     {
-        var routine = pooled && free.Count > 0 ? Reuse(free.Pop(), owner, body) : new Routine(owner, body, pooled);
+        var routine = pooled ? Reuse(free.Get(), owner, body) : new Routine(owner, body, pooled: false);
         if (!owner.Node.ActiveInHierarchy || owner.IsDestroyed)
         {
             engine.Log.Warning($"Routine not started: node '{owner.Node.Name}' is inactive");
@@ -157,7 +162,7 @@ public sealed class RoutineRunner
             r.child = null;
             r.waitObject = null;
             r.body = null!;
-            free.Push(r);
+            free.Return(r);
         }
         running.RemoveRange(kept, running.Count - kept);
     }

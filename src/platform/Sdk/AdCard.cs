@@ -37,23 +37,24 @@ public sealed class AdCard : Component
     static readonly Color TRACK = new(0.25f, 0.22f, 0.24f, 1f);
 
     LocalAdNetwork network = null!;
-    float mElapsed;
-    bool mWatched;
-    string mLastCountdown = "";
+    float elapsed;
+    bool watched;
+    string lastCountdown = "";
 
     public AdCardKind Kind { get; private set; }
-    public AdBannerPosition Position { get; private set; }
+    /// <summary>A banner along the window's top edge; otherwise along its bottom one.</summary>
+    public bool AtTop { get; private set; }
     public string ProductName { get; private set; } = "";
     public Label? CountdownLabel { get; private set; }
     public Button CloseButton { get; private set; } = null!;
     public Button ProductButton { get; private set; } = null!;
     public Node? ProgressFill { get; private set; }
-    public bool Watched => mWatched;
+    public bool Watched => watched;
 
     /// <summary>Real seconds the card has been on screen while the application was not paused.</summary>
-    public float Elapsed => mElapsed;
+    public float Elapsed => elapsed;
 
-    internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, AdBannerPosition position)
+    internal static AdCard Build(LocalAdNetwork network, AdCardKind kind, int product, bool atTop)
     {
         var root = SdkOverlay.Root(kind switch
         {
@@ -64,9 +65,9 @@ public sealed class AdCard : Component
         var card = root.AddComponent<AdCard>();
         card.network = network;
         card.Kind = kind;
-        card.Position = position;
+        card.AtTop = atTop;
         card.ProductName = sProductNames[product];
-        if (kind == AdCardKind.Banner) card.BuildBanner(product, position);
+        if (kind == AdCardKind.Banner) card.BuildBanner(product, atTop);
         else card.BuildFullScreen(product);
         return card;
     }
@@ -120,9 +121,8 @@ public sealed class AdCard : Component
         Refresh();
     }
 
-    void BuildBanner(int product, AdBannerPosition position)
+    void BuildBanner(int product, bool top)
     {
-        bool top = position == AdBannerPosition.Top;
         Node.AnchorMin = new Vector2(0f, top ? 1f : 0f);
         Node.AnchorMax = new Vector2(1f, top ? 1f : 0f);
         // Pivot in the middle, so the strip's contents are placed around its centre line.
@@ -144,11 +144,11 @@ public sealed class AdCard : Component
     protected override void Update()
     {
         if (network.IsPaused || Kind == AdCardKind.Banner) return;
-        float before = mElapsed;
-        mElapsed += Engine.Clock.UnscaledDeltaTime;
-        if (Kind == AdCardKind.RewardedVideo && !mWatched && mElapsed >= REWARDED_DURATION)
+        float before = elapsed;
+        elapsed += Engine.Clock.UnscaledDeltaTime;
+        if (Kind == AdCardKind.RewardedVideo && !watched && elapsed >= REWARDED_DURATION)
         {
-            mWatched = true;
+            watched = true;
             network.CardWatched(this);
         }
         if (before < DurationShown) Refresh();
@@ -158,7 +158,7 @@ public sealed class AdCard : Component
 
     void Refresh()
     {
-        float remaining = MathF.Max(0f, DurationShown - mElapsed);
+        float remaining = MathF.Max(0f, DurationShown - elapsed);
         int seconds = (int)MathF.Ceiling(remaining);
         string text;
         if (Kind == AdCardKind.Interstitial)
@@ -169,13 +169,13 @@ public sealed class AdCard : Component
         }
         else
         {
-            if (ProgressFill != null) ProgressFill.LocalScale = new Vector2(MathF.Min(1f, mElapsed / REWARDED_DURATION), 1f);
-            text = mWatched || remaining <= 0f ? "Reward earned" : "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+            if (ProgressFill != null) ProgressFill.LocalScale = new Vector2(MathF.Min(1f, elapsed / REWARDED_DURATION), 1f);
+            text = watched || remaining <= 0f ? "Reward earned" : "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
         }
         // Texts change once a second at most, so they are not re-measured every frame.
-        if (CountdownLabel != null && text != mLastCountdown)
+        if (CountdownLabel != null && text != lastCountdown)
         {
-            mLastCountdown = text;
+            lastCountdown = text;
             CountdownLabel.Text = text;
         }
     }

@@ -14,12 +14,6 @@ public enum AdBannerSize
     Smart,
 }
 
-public enum AdBannerPosition
-{
-    Top,
-    Bottom,
-}
-
 /// <summary>Why a load or show failed.</summary>
 public sealed record AdError(int Code, string Description)
 {
@@ -50,7 +44,7 @@ public interface IAdMediationSdk
     bool IsRewardedVideoAvailable();
     void ShowRewardedVideo();
 
-    void LoadBanner(AdBannerSize size, AdBannerPosition position);
+    void LoadBanner(AdBannerSize size, bool atTop);
     void DisplayBanner();
     void HideBanner();
 

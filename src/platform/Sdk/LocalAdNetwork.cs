@@ -32,7 +32,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     // Main thread only, as every answer is taken up there.
     bool inited, hasInterstitialUnit, hasRewardedUnit, hasBannerUnit;
     bool interstitialReady, rewardedReady, bannerLoaded;
-    AdBannerPosition bannerPosition = AdBannerPosition.Bottom;
+    bool bannerAtTop;
     // The loads on their way, at most one of each kind.
     readonly Load?[] loading = new Load?[(int)AdLoadKind.Count];
     readonly Queue<Action> notifications = new();
@@ -106,7 +106,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             return;
         }
         interstitialReady = false;
-        fullScreenCard = AdCard.Build(this, AdCardKind.Interstitial, NextProduct(), AdBannerPosition.Bottom);
+        fullScreenCard = AdCard.Build(this, AdCardKind.Interstitial, NextProduct(), atTop: false);
         Notify(() =>
         {
             InterstitialAdOpenedEvent?.Invoke();
@@ -133,7 +133,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
             return;
         }
         rewardedReady = false;
-        fullScreenCard = AdCard.Build(this, AdCardKind.RewardedVideo, NextProduct(), AdBannerPosition.Bottom);
+        fullScreenCard = AdCard.Build(this, AdCardKind.RewardedVideo, NextProduct(), atTop: false);
         Notify(() =>
         {
             RewardedVideoAvailabilityChangedEvent?.Invoke(false);
@@ -144,9 +144,9 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 
     // ---- banner ----------------------------------------------------------------------------
 
-    public void LoadBanner(AdBannerSize size, AdBannerPosition position)
+    public void LoadBanner(AdBannerSize size, bool atTop)
     {
-        bannerPosition = position;
+        bannerAtTop = atTop;
         if (loading[(int)AdLoadKind.Banner] != null) return;
         StartLoad(AdLoadKind.Banner, Outcome(hasBannerUnit), NextDelay());
     }
@@ -155,11 +155,11 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     {
         bannerDisplayed = true;
         if (!bannerLoaded) return;
-        var position = bannerPosition;
-        if (bannerCard == null || bannerCard.IsDestroyed || bannerCard.Position != position)
+        bool atTop = bannerAtTop;
+        if (bannerCard == null || bannerCard.IsDestroyed || bannerCard.AtTop != atTop)
         {
             if (bannerCard != null && !bannerCard.IsDestroyed) bannerCard.Node.Destroy();
-            bannerCard = AdCard.Build(this, AdCardKind.Banner, NextProduct(), position);
+            bannerCard = AdCard.Build(this, AdCardKind.Banner, NextProduct(), atTop);
         }
         bannerCard.Node.SetActive(true);
     }
@@ -347,7 +347,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         double time = workers.Now;
         foreach (var load in loading)
             if (load != null) loads.Add(new AdNetworkState.Pending(load.Kind, load.Error?.Code ?? 0, Math.Max(0, load.Due - time)));
-        var state = new AdNetworkState(interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerPosition, random.State, loads);
+        var state = new AdNetworkState(interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerAtTop, random.State, loads);
         Rehand(state);
         return state;
     }
@@ -361,8 +361,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     /// <summary>Sets the network to a level start's state, its loads on their way handed over anew.</summary>
     public void Rehand(AdNetworkState state)
     {
-        (interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerPosition) =
-            (state.InterstitialReady, state.RewardedReady, state.BannerLoaded, state.BannerDisplayed, state.BannerPosition);
+        (interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerAtTop) =
+            (state.InterstitialReady, state.RewardedReady, state.BannerLoaded, state.BannerDisplayed, state.BannerAtTop);
         random.State = state.Random;
         Array.Clear(loading);
         foreach (var pending in state.Loads) StartLoad(pending.Kind, ErrorOf(pending.Error), pending.Seconds);
@@ -407,7 +407,7 @@ public enum AdLoadKind
 /// <summary>The local ad network at a level's start, as a replay keeps it.</summary>
 /// <param name="Random">The network's generator: its fills, delays and the cards' products.</param>
 public sealed record AdNetworkState(bool InterstitialReady, bool RewardedReady, bool BannerLoaded, bool BannerDisplayed,
-    AdBannerPosition BannerPosition, (uint, uint, uint, uint) Random, IReadOnlyList<AdNetworkState.Pending> Loads)
+    bool BannerAtTop, (uint, uint, uint, uint) Random, IReadOnlyList<AdNetworkState.Pending> Loads)
 {
     /// <param name="Error">The load's outcome: 0 a fill, else the error code it answers.</param>
     /// <param name="Seconds">Real seconds until it answers.</param>

@@ -18,6 +18,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     private const string INTS_SECTION = "ints";
     private const string STRINGS_SECTION = "strings";
     private const double FLUSH_DELAY_SECONDS = 1.0;
+    // Changes that keep coming less than a second apart are saved at the latest this long after the first.
+    private const double LONGEST_UNSAVED_SECONDS = 2.0;
     // A failing disk should not fill the log with one error per frame.
     private const double RETRY_DELAY_SECONDS = 30.0;
     // Far above any save of the game's: a larger file is not one.
@@ -36,6 +38,8 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private bool changedSinceTick;
     private double flushDueAt;
+    // When the oldest change not yet handed to a save was seen; negative while there is none.
+    private double unsavedSince = -1;
     // Set when a damaged file could not be moved aside: saving would destroy it.
     private string? saveBlockedReason;
 
@@ -131,6 +135,7 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
             return true;
         if (SavingBlocked())
             return false;
+        unsavedSince = -1;
         IsDirty = !TryWrite(Serialize());
         return !IsDirty;
     }
@@ -216,19 +221,24 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
 
     /// <summary>
     /// Called once per frame with the real time in seconds. Saves once the store has been dirty and quiet
-    /// for a second, so a burst of writes becomes one save and a crash loses at most about a second.
+    /// for a second, so a burst of writes becomes one save, but never later than two seconds after the
+    /// burst's first change, so a crash loses at most about that much however steadily play writes.
     /// </summary>
     public void Tick(double unscaledTime)
     {
         if (changedSinceTick)
         {
             changedSinceTick = false;
-            flushDueAt = unscaledTime + FLUSH_DELAY_SECONDS;
+            if (unsavedSince < 0) unsavedSince = unscaledTime;
+            flushDueAt = Math.Min(unscaledTime + FLUSH_DELAY_SECONDS, unsavedSince + LONGEST_UNSAVED_SECONDS);
         }
         if (TakeBackgroundFailure())
             flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
-        if (IsDirty && unscaledTime >= flushDueAt && !SaveInBackground())
-            flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
+        if (IsDirty && unscaledTime >= flushDueAt)
+        {
+            unsavedSince = -1;
+            if (!SaveInBackground()) flushDueAt = unscaledTime + RETRY_DELAY_SECONDS;
+        }
     }
 
     private void MarkChanged()

@@ -8,7 +8,7 @@ public enum LoopType { Restart, Yoyo, Incremental }
 internal enum TweenKind : byte
 {
     Float, Call, Move, MoveLocal, MoveAnchored, Scale, Rotate,
-    PunchPosition, PunchScale, ShakePosition, ShakeScale, Path, Color, Fade, Scroll,
+    PunchPosition, PunchScale, ShakePosition, ShakeScale, Path, Color, Fade, GroupFade, Scroll,
 }
 
 /// <summary>
@@ -331,6 +331,7 @@ public sealed class Tween : IWaitable
                 return new Vector4(c.R, c.G, c.B, c.A);
             }
             case TweenKind.Fade: return new Vector4(((Graphic)component!).Color.A, 0f, 0f, 0f);
+            case TweenKind.GroupFade: return new Vector4(((CanvasGroup)component!).Alpha, 0f, 0f, 0f);
             case TweenKind.Scroll: return new Vector4(((ScrollView)component!).VerticalNormalizedPosition, 0f, 0f, 0f);
             default: return default;
         }
@@ -358,6 +359,7 @@ public sealed class Tween : IWaitable
                 g.Color = g.Color.WithAlpha(v.X);
                 break;
             }
+            case TweenKind.GroupFade: ((CanvasGroup)component!).Alpha = Math.Clamp(v.X, 0f, 1f); break;
             case TweenKind.Scroll: ((ScrollView)component!).VerticalNormalizedPosition = v.X; break;
         }
     }

@@ -13,12 +13,16 @@ public sealed class TweenEngine
 
     readonly Engine engine;
     readonly List<Tween> tweens = new(64);
-    readonly Stack<Tween> pool = new(64);
+    readonly Pool<Tween> pool;
 
     // Shakes draw from their own generator so they never disturb the game's deal.
     readonly Random shakeRandom = new(SHAKE_SEED);
 
-    internal TweenEngine(Engine engine) => this.engine = engine;
+    internal TweenEngine(Engine engine)
+    {
+        this.engine = engine;
+        pool = new(() => new Tween(this), capacity: 64);
+    }
 
     /// <summary>Tweens not yet completed or killed.</summary>
     public int ActiveCount
@@ -33,7 +37,7 @@ public sealed class TweenEngine
     }
 
     /// <summary>Pooled tween objects ready for reuse.</summary>
-    public int PooledCount => pool.Count;
+    public int PooledCount => pool.FreeCount;
 
     // The tables of punches, shakes and paths (step times and offsets, path points and samples),
     // kept apart from the tweens so that any tween reuses one that an ended tween held.
@@ -111,7 +115,7 @@ public sealed class TweenEngine
             else
             {
                 t.Recycle();
-                pool.Push(t);
+                pool.Return(t);
             }
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
@@ -131,7 +135,7 @@ public sealed class TweenEngine
 
     internal Tween Create(TweenKind kind, object? target, Node? node, Component? component, float duration)
     {
-        var t = pool.Count > 0 ? pool.Pop() : new Tween(this);
+        var t = pool.Get();
         t.Reset(kind, target, node, component, duration, engine.Clock.FrameCount);
         tweens.Add(t);
         return t;

@@ -108,6 +108,22 @@ public static class TweenExtensions
         return t;
     }
 
+    /// <summary>
+    /// Fades everything drawn under the node, through its <see cref="CanvasGroup"/> (given one if it
+    /// has none). Filed under the node: killing or asking after the node's tweens finds it.
+    /// </summary>
+    public static Tween FadeAll(this Node node, float alpha, float duration)
+    {
+        var group = node.GetComponent<CanvasGroup>() ?? node.AddComponent<CanvasGroup>();
+        var t = node.Engine.Tweens.Create(TweenKind.GroupFade, node, node, group, duration);
+        t.SetValues(new Vector4(alpha, 0f, 0f, 0f));
+        return t;
+    }
+
+    /// <summary>A tween of the node that changes nothing: it only takes its time, and can be waited for and killed as the node's.</summary>
+    public static Tween Hold(this Node node, float duration) =>
+        node.Engine.Tweens.Create(TweenKind.Call, node, node, null, duration);
+
     public static Tween ScrollTo(this ScrollView scroll, float verticalNormalizedPosition, float duration)
     {
         var t = scroll.Engine.Tweens.Create(TweenKind.Scroll, scroll, scroll.Node, scroll, duration);

@@ -18,6 +18,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public event Action? Click;
 
+    /// <summary>Raised when a tap reaches the button while it takes no press, so its owner can answer it.</summary>
+    public event Action? ClickRefused;
+
     /// <summary>Raised when the button accepts a press (interactable only), before any click.</summary>
     public event Action? PointerDown;
 
@@ -72,6 +75,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     public void OnPointerClick(PointerEvent e)
     {
         if (IsInteractable()) Press();
+        else Raise(ClickRefused, "refused click");
     }
 
     public void OnPointerEnter(PointerEvent e)

@@ -27,12 +27,13 @@ public class StoreCrashTests(Xvfb x, ITestOutputHelper output) : IClassFixture<X
     // Every booster unlocked and plenty of refreshes. In play only "Refresh" (down at a press) and
     // "refresh_used" (up when the shuffle is over) change; everything else must come back as it was.
     const string SEED_STORE = """
-        {"ints":{"Coins":500,"Hints":1000,"Level":20,"Music":1,"NoWayOut":1,"Refresh":1000,"Sound":1,"Tutorial":0,"Undo":1000,"refresh_used":0,"vibrate":1},"strings":{}}
+        {"ints":{"Coins":500,"Hints":1000,"Level":20,"Music":1,"NoWayOut":1,"ReduceMotion":0,"Refresh":1000,"Sound":1,"Tutorial":0,"Undo":1000,"refresh_used":0,"vibrate":1},"strings":{}}
         """;
 
-    // A refresh every 1.6 s; the store saves a second after each, so a run saves about every 1.6 s.
+    // A refresh every 2.2 s: its spend, and its count once its board is in again (under a second
+    // later); the store saves in the quiet second after, so a run saves once a refresh.
     static readonly string RefreshScript =
-        "wait 0.5\n" + string.Concat(Enumerable.Repeat("key R\nwait 1.6\n", 12)) + "quit\n";
+        "wait 0.5\n" + string.Concat(Enumerable.Repeat("key R\nwait 2.2\n", 12)) + "quit\n";
 
     /// <summary>The two values play changes, as read back from a store file.</summary>
     readonly record struct Save(int Refresh, int Used)

@@ -21,12 +21,12 @@ public class LaunchWindowTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.Contains("LaunchScnManager", TreeDumpReading.Names(launch));
 
         var home = Dump(dir, "home.json");
-        Assert.Equal(HomeScene.NAME, home.GetProperty("scene").GetString());
+        Assert.Equal("HomeScene", home.GetProperty("scene").GetString());
         Assert.Equal("Level 1", TreeDumpReading.TextOf(home, "LevelTxt"));
         Assert.Equal("0", TreeDumpReading.TextOf(home, "CoinText"));
 
         var play = Dump(dir, "play.json");
-        Assert.Equal(PlayScene.NAME, play.GetProperty("scene").GetString());
+        Assert.Equal("PlayScene", play.GetProperty("scene").GetString());
         Assert.Equal("Level 1", TreeDumpReading.TextOf(play, "LevelText"));
     }
 }

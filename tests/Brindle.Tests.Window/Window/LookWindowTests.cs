@@ -153,7 +153,7 @@ public class LookWindowTests(Xvfb x) : IClassFixture<Xvfb>
     {
         using var dir = new TempDirectory();
         Tour.LessonCaption.RunInWindow(x, dir);
-        AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap three alike to clear them");
+        AssertCaptionDrawn(Png.Read(Path.Combine(dir.Path, "item07-tutorial.png")), Read(Path.Combine(dir.Path, "tutorial.json")), "TutorialCaption", "Tap the apple");
 
         Directory.Delete(Path.Combine(dir.Path, "data"), recursive: true);
         DesktopProcess.WriteProgress(dir, BoosterUnlockLogic.Undo_Unlock_Lvl);

@@ -30,11 +30,11 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
     /// Script lines that take a screenshot of each of <paramref name="count"/> frames in a row, each
     /// with the tree as that frame drew it (a dump runs before the next frame's step).
     /// </summary>
-    static string EveryFrame(string prefix, int count) => string.Concat(Enumerable.Range(0, count).Select(i =>
+    internal static string EveryFrame(string prefix, int count) => string.Concat(Enumerable.Range(0, count).Select(i =>
         string.Create(CultureInfo.InvariantCulture, $"screenshot {prefix}{i:000}.png\ndump {prefix}{i:000}.json\n")));
 
     /// <summary>The frames a run of <see cref="EveryFrame"/> took, in order.</summary>
-    static IEnumerable<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) =>
+    internal static IEnumerable<(JsonElement Dump, PngImage Png)> Frames(TempDirectory dir, string prefix, int count) =>
         Enumerable.Range(0, count).Select(i =>
         {
             string name = Path.Combine(dir.Path, string.Create(CultureInfo.InvariantCulture, $"{prefix}{i:000}"));
@@ -110,7 +110,7 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
 
         var dump = Read(Path.Combine(dir.Path, "six.json"));
         var inCase = Pieces(dump, "PlayCasePanel").OrderBy(pc => pc.Centre.X).ToList();
-        Assert.Equal(GameManager.caseLimit - 1, inCase.Count);
+        Assert.Equal(6, inCase.Count);
         for (int i = 0; i < inCase.Count; i++)
         {
             var well = RectOf(dump, "CaseSlot" + i.ToString(CultureInfo.InvariantCulture));
@@ -134,7 +134,7 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
         }
         float warned = Redness(Png.Read(Path.Combine(dir.Path, "item06-six.png")));
         float calm = Redness(Png.Read(Path.Combine(dir.Path, "item06-five.png")));
-        Assert.Equal(GameManager.caseLimit - 2, Pieces(Read(Path.Combine(dir.Path, "five.json")), "PlayCasePanel").Count);
+        Assert.Equal(5, Pieces(Read(Path.Combine(dir.Path, "five.json")), "PlayCasePanel").Count);
         Assert.True(warned > calm + 20, $"the rim is no redder with six ({warned:0}) than with five ({calm:0})");
     }
 
@@ -158,6 +158,57 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var slots = Inset(RectOf(frames[start].Dump, "TripleFlash"), TripleBursts.FLASH_MARGIN + 4, TripleBursts.FLASH_MARGIN + 4);
         float bright = MeanLuma(frames[start].Png, slots), before = MeanLuma(frames[start - 1].Png, slots);
         Assert.True(bright > before + 15, $"the flash ({bright:0}) is no brighter than the landed pieces ({before:0})");
+    }
+
+    /// <summary>The nodes of that name drawn in the dump's frame: active, and under active parents.</summary>
+    static List<JsonElement> Shown(JsonElement dump, string name)
+    {
+        var found = new List<JsonElement>();
+        void Walk(JsonElement node)
+        {
+            if (!node.GetProperty("active").GetBoolean()) return;
+            if (node.GetProperty("name").GetString() == name) found.Add(node);
+            if (node.TryGetProperty("children", out var children))
+                foreach (var c in children.EnumerateArray()) Walk(c);
+        }
+        foreach (var root in dump.GetProperty("nodes").EnumerateArray()) Walk(root);
+        return found;
+    }
+
+    static bool Gold((byte R, byte G, byte B, byte A) p) => p.R >= 230 && p.G >= 150 && p.G <= 225 && p.B <= 120;
+
+    static bool White((byte R, byte G, byte B, byte A) p) => p.R >= 248 && p.G >= 248 && p.B >= 248;
+
+    [WindowFact]
+    public void A_quick_second_triple_pops_in_gold_and_white_sparkles_and_its_rank_over_the_case()
+    {
+        using var dir = new TempDirectory();
+        var threes = Deal(x, dir, LevelToLose()).Where(pc => !pc.Covered).GroupBy(pc => pc.Picture)
+            .Where(g => g.Count() >= 3).Take(2).Select(g => g.Take(3).Select(pc => pc.Centre)).ToList();
+        Assert.Equal(2, threes.Count);
+        const int FRAMES = 45;
+        Run(dir, "frames 150\n" + Taps(threes[0], 0.1f) + "wait 0.3\n" + string.Concat(threes[1].Select(c => $"tap {Point(c)}\n"))
+            + EveryFrame("item05-combo-", FRAMES) + "quit\n");
+
+        var frames = Frames(dir, "item05-combo-", FRAMES).ToList();
+        // The rank shows from the frame the second triple pops; the frame before, its pieces were still gathering.
+        int pop = frames.FindIndex(f => Shown(f.Dump, "TripleRank").Count > 0);
+        Assert.True(pop > 0, $"the rank showed in frame {pop} of the run");
+        var tray = RectOf(frames[pop].Dump, "PlayCaseTray");
+        // Over the case and just above it, where the sparkles fly and the rank rises.
+        var around = new Rect(tray.X, tray.Y, tray.Width, tray.Height + TripleBursts.RANK_RISE);
+        float gold0 = Share(frames[pop - 1].Png, around, Gold), white0 = Share(frames[pop - 1].Png, around, White);
+        float gold = 0, white = 0;
+        foreach (var (_, png) in frames.Skip(pop).Take(6))
+        {
+            gold = MathF.Max(gold, Share(png, around, Gold));
+            white = MathF.Max(white, Share(png, around, White));
+        }
+        Assert.True(gold > gold0 + 0.01f, $"gold over the case: {gold:P2} in the burst, {gold0:P2} before it");
+        Assert.True(white > white0 + 0.002f, $"white over the case: {white:P2} in the burst, {white0:P2} before it");
+        var rank = Shown(frames[pop + 3].Dump, "TripleRank").Single();
+        Assert.Equal("x2", rank.GetProperty("text").GetString());
+        Assert.True(Share(frames[pop + 3].Png, TreeDumpReading.RectOf(rank), Gold) > 0.05f, "the rank is not drawn in gold");
     }
 
     [WindowFact]

@@ -34,7 +34,7 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         string Shot(string name) => Path.Combine(dir.Path, name);
 
         var home = Read(Shot("home.json"));
-        Assert.Equal(HomeScene.NAME, home.GetProperty("scene").GetString());
+        Assert.Equal("HomeScene", home.GetProperty("scene").GetString());
         Assert.Equal("Level 1", TreeDumpReading.TextOf(home, "LevelTxt"));
         // The drawn name's brown outline on the light background, and nothing dark between it and the board under it.
         var homePng = Png.Read(Shot("home.png"));
@@ -42,13 +42,13 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.Equal(0f, DarkShare(homePng, new Rect(-350, 330, 700, 100), 90));
 
         var settings = Read(Shot("settings.json"));
-        Assert.Equal(SettingSoundBtn.soundOffPath, TreeDumpReading.Find(TreeDumpReading.Find(settings, "SettingSoundBtn"), "Icon").GetProperty("sprite").GetString());
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOff", TreeDumpReading.Find(TreeDumpReading.Find(settings, "SettingSoundBtn"), "Icon").GetProperty("sprite").GetString());
         AssertPanelShown(Png.Read(Shot("settings.png")), "settings");
         using (var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "data", "store.json"))))
             Assert.Equal(0, store.RootElement.GetProperty("ints").GetProperty(PlayerData.soundPref).GetInt32());
 
         var map = Read(Shot("map.json"));
-        Assert.Equal(MapScene.NAME, map.GetProperty("scene").GetString());
+        Assert.Equal("MapScene", map.GetProperty("scene").GetString());
         Assert.EndsWith("/450", TreeDumpReading.TextOf(map, "StarCountTxt"));
         Assert.Equal("1", TreeDumpReading.TextOf(map, "LvlTxt"));
 
@@ -59,14 +59,16 @@ public class TourWindowTests(Xvfb x) : IClassFixture<Xvfb>
         var lifted = Pieces(tutorial, "TutorialBoard").Single();
         var tutorialPng = Png.Read(Shot("tutorial.png"));
         Assert.True(Luma(tutorialPng, lifted.Centre + new Vector2(lifted.Bounds.Width * 0.43f, 0)) > 180, "tutorial: the pointed piece is not lit");
-        Assert.True(Luma(tutorialPng, new Vector2(-480, 600)) < 90, "tutorial: the board is not darkened");
+        // The background beside the board is dimmed, yet light enough that the board reads through it.
+        float dimmed = Luma(tutorialPng, new Vector2(-480, 600));
+        Assert.True(dimmed is > 100 and < 175, $"tutorial: the board's surroundings show at luma {dimmed:0} under the dim");
 
         var pause = Read(Shot("pause.json"));
         Assert.True(TreeDumpReading.Find(pause, "PausePanel").GetProperty("active").GetBoolean());
         AssertPanelShown(Png.Read(Shot("pause.png")), "pause");
 
         var back = Read(Shot("back.json"));
-        Assert.Equal(HomeScene.NAME, back.GetProperty("scene").GetString());
+        Assert.Equal("HomeScene", back.GetProperty("scene").GetString());
         AssertNoErrorLines(dir);
     }
 

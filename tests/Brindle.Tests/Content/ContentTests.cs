@@ -38,6 +38,7 @@ public class ContentTests
             "Settings_Icon/Brindle_PopupBtnIconMusicOn", "Settings_Icon/Brindle_PopupBtnIconMusicOff",
             "Settings_Icon/Brindle_PopupBtnIconVibrateOn", "Settings_Icon/Brindle_PopupBtnIconVibrateOff",
             "Settings_Icon/Brindle_PopupBtnIconNoWayOutOn", "Settings_Icon/Brindle_PopupBtnIconNoWayOutOff",
+            "Settings_Icon/Brindle_PopupBtnIconReduceMotionOn", "Settings_Icon/Brindle_PopupBtnIconReduceMotionOff",
             "Settings_Icon/Brindle_PopupBtnIconMail", "Settings_Icon/Brindle_PopupBtnIconRate");
         Add(256, 220, true, "Brindle_Play_CaseTray");
         Add(210, 210, false, "Brindle_Play_CaseSlot");

@@ -132,4 +132,55 @@ public class CaseRulesTests
     {
         Assert.Equal(count, CaseRules.CountOf(types, type));
     }
+
+    // ---- the case's state ------------------------------------------------------------------
+
+    sealed record Piece(string Name, int LevelStatus) : ICasePiece;
+
+    static CaseSlots<Piece> Case(params int[] types)
+    {
+        var slots = new CaseSlots<Piece>();
+        for (int i = 0; i < types.Length; i++)
+        {
+            slots.Expect();
+            slots.Enter(new Piece("p" + i, types[i]));
+        }
+        return slots;
+    }
+
+    [Fact]
+    public void The_case_keeps_each_piece_right_after_its_own_type_and_finds_its_triples()
+    {
+        const int A = 1, B = 2, C = 3;
+        var slots = Case(A, B, A);
+        Assert.Equal(new[] { "p0", "p2", "p1" }, slots.Select(p => p.Name));
+        Assert.Equal(new[] { A, A, B }, Enumerable.Range(0, slots.Count).Select(slots.TypeAt));
+
+        slots.Expect();
+        Assert.Equal(2, slots.Enter(new Piece("p3", A)));
+        slots.Expect();
+        Assert.Equal(4, slots.Enter(new Piece("p4", C)));
+        Span<int> found = stackalloc int[3];
+        Assert.Equal(1, slots.FindTriples(found));
+        Assert.Equal(0, found[0]);
+        for (int i = 0; i < 3; i++) slots.RemoveAt(found[0]);
+        Assert.Equal(new[] { "p1", "p4" }, slots.Select(p => p.Name));
+    }
+
+    [Theory]
+    // In the case, waiting to enter: seven taps fill it; only seven pieces in it make it full.
+    [InlineData(6, 0, false, false)]
+    [InlineData(6, 1, true, false)]
+    [InlineData(5, 2, true, false)]
+    [InlineData(7, 0, true, true)]
+    public void Taps_waiting_to_enter_count_against_the_room_but_not_as_a_full_case(int inCase, int waiting, bool filled, bool full)
+    {
+        // No three alike: types 1, 1, 2, 2, 3, 3, 4.
+        var slots = Case([.. Enumerable.Range(0, inCase).Select(i => 1 + i / 2)]);
+        for (int i = 0; i < waiting; i++) slots.Expect();
+        Assert.Equal((waiting, filled, full), (slots.Pending, slots.IsFilled, slots.IsFull));
+
+        slots.Clear();
+        Assert.Equal((0, 0, false), (slots.Count, slots.Pending, slots.IsFilled));
+    }
 }

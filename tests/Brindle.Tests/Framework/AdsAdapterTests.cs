@@ -175,6 +175,6 @@ public class AdsAdapterTests
         Assert.Equal(pending, rig.Engine.Workers.Pending);
 
         adapter.ShowAdsBanner();
-        Assert.Equal(AdBannerPosition.Top, rig.Network.BannerCard!.Position);
+        Assert.True(rig.Network.BannerCard!.AtTop);
     }
 }

@@ -267,7 +267,7 @@ public class AdsManagerTests
             rig.Pump();
             Assert.True(AdsManager.IsBannerReady);
             Assert.NotNull(rig.Network.BannerCard);
-            Assert.Equal(AdBannerPosition.Bottom, rig.Network.BannerCard!.Position);
+            Assert.False(rig.Network.BannerCard!.AtTop);
 
             manager.HideBanner();
             rig.D.Frame();
@@ -282,6 +282,49 @@ public class AdsManagerTests
         {
             AdsManager.EventOnBannerAdsChanged -= record;
         }
+    }
+
+    /// <summary>When the hold starts: before the manager is made, once its banner is up, or while the banner is still loading.</summary>
+    public enum HoldFrom { BeforeTheManager, BannerShown, BannerLoading }
+
+    [Theory]
+    [InlineData(HoldFrom.BeforeTheManager)]
+    [InlineData(HoldFrom.BannerShown)]
+    [InlineData(HoldFrom.BannerLoading)]
+    public void A_held_banner_stays_off_the_screen_until_the_hold_ends_and_one_hidden_meanwhile_stays_hidden(HoldFrom from)
+    {
+        using var rig = new AdsRig();
+        if (from == HoldFrom.BeforeTheManager) AdsManager.HoldBanner(true);
+        var manager = rig.Manager();
+        if (from == HoldFrom.BannerLoading) AdsManager.HoldBanner(true);
+        rig.Pump();
+        if (from == HoldFrom.BannerShown)
+        {
+            Assert.NotNull(rig.Network.BannerCard);
+            AdsManager.HoldBanner(true);
+        }
+        Assert.True(AdsManager.IsBannerReady);
+        Assert.Null(rig.Network.BannerCard);
+        // Still wanted: the end of the hold brings it back.
+        Assert.True(manager._Adapter!.mBannerVisibility);
+        AdsManager.HoldBanner(false);
+        Assert.NotNull(rig.Network.BannerCard);
+
+        AdsManager.HoldBanner(true);
+        manager.HideBanner();
+        AdsManager.HoldBanner(false);
+        Assert.Null(rig.Network.BannerCard);
+    }
+
+    [Fact]
+    public void A_hold_left_by_another_engine_does_not_hold_a_new_one()
+    {
+        using (new AdsRig()) AdsManager.HoldBanner(true);
+        using var rig = new AdsRig();
+        Assert.False(AdsManager.BannerHeld);
+        rig.Manager();
+        rig.Pump();
+        Assert.NotNull(rig.Network.BannerCard);
     }
 
     [Fact]

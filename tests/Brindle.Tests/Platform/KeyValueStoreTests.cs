@@ -185,6 +185,38 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_that_never_leave_a_quiet_second_are_saved_two_seconds_after_the_first()
+    {
+        KeyValueStore store = Open();
+        // A write every half second, as steady play makes them: the first burst starts at 10.0.
+        for (int i = 0; i <= 4; i++)
+        {
+            double now = 10.0 + i * 0.5;
+            store.SetInt("a", i);
+            store.Tick(now);
+            workers.RunHeld();
+            Assert.Equal(now >= 12.0, File.Exists(StorePath));
+        }
+        Assert.Equal(4, Open().GetInt("a"));
+
+        // The writes after that save are the next burst, counted from its own first write (12.5).
+        File.Delete(StorePath);
+        for (int i = 5; i <= 8; i++)
+        {
+            store.SetInt("a", i);
+            store.Tick(10.0 + i * 0.5);
+        }
+        workers.RunHeld();
+        Assert.False(File.Exists(StorePath));
+        store.Tick(14.4);
+        workers.RunHeld();
+        Assert.False(File.Exists(StorePath));
+        store.Tick(14.5);
+        workers.RunHeld();
+        Assert.Equal(8, Open().GetInt("a"));
+    }
+
+    [Fact]
     public void A_quiet_save_that_fails_off_the_main_thread_keeps_the_data_dirty_and_tries_again_later()
     {
         KeyValueStore store = Open();

@@ -72,19 +72,23 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_non_interactable_button_and_a_button_under_a_closed_group_fire_nothing()
+    public void A_non_interactable_button_and_a_button_under_a_closed_group_fire_nothing_but_tell_of_the_refused_tap()
     {
         using var d = new Driver();
-        int clicks = 0;
+        int clicks = 0, refused = 0;
         var button = Box("button", Vector2.Zero).AddComponent<Button>();
         button.Click += () => clicks++;
+        button.ClickRefused += () => refused++;
 
         d.Tap(Vector2.Zero);
-        Assert.Equal(1, clicks);
+        Assert.Equal((1, 0), (clicks, refused));
 
         button.Interactable = false;
         d.Tap(Vector2.Zero);
-        Assert.Equal(1, clicks);
+        Assert.Equal((1, 1), (clicks, refused));
+        // A key standing in for a click is no tap on it.
+        button.Press();
+        Assert.Equal((1, 1), (clicks, refused));
         // It still stands in the way of what lies below it.
         Assert.Same(button.Node, d.Engine.Pointer.Raycast(Vector2.Zero));
 
@@ -93,7 +97,7 @@ public class PointerTests
         button.Node.SetParent(group);
         group.AddComponent<CanvasGroup>().Interactable = false;
         d.Tap(Vector2.Zero);
-        Assert.Equal(1, clicks);
+        Assert.Equal((1, 2), (clicks, refused));
     }
 
     [Fact]

@@ -127,6 +127,38 @@ public class TweenTests
         Assert.False(Tweens.IsTweening(faded));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_node_fades_through_its_group_as_one_of_the_node_s_tweens_and_a_hold_only_takes_its_time(bool kill)
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("card") { LocalPosition = new Vector2(5, 7), LocalScale = new Vector2(2) };
+        var picture = new Node("picture", node).AddComponent<Image>();
+        var hold = node.Hold(0.5f);
+        var fade = node.FadeAll(0f, 0.2f).SetEase(Ease.Linear);
+        var group = node.GetComponent<CanvasGroup>()!;
+        Assert.True(Tweens.IsTweening(node));
+        Step(engine, 0.1f);
+        Assert.Equal(0.5f, group.Alpha, 2);
+        // The picture under it keeps its own colour: the group dims what it draws.
+        Assert.Equal(1f, picture.Color.A);
+        if (kill)
+        {
+            Assert.Equal(2, node.Kill(complete: true));
+            Assert.Equal(0f, group.Alpha);
+        }
+        Step(engine, 0.5f);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(hold.IsActive || fade.IsActive);
+        // The hold moved nothing; a second fade finds the node's group again.
+        Assert.Equal((new Vector2(5, 7), new Vector2(2)), (node.LocalPosition, node.LocalScale));
+        node.FadeAll(1f, 0.1f);
+        Step(engine, 0.1f, extraFrames: 1);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Same(group, node.GetComponent<CanvasGroup>());
+    }
+
     [Fact]
     public void ScrollTo_moves_the_content_and_targets_the_scroll_view()
     {

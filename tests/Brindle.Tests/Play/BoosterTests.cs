@@ -44,7 +44,7 @@ public class BoosterTests
         Assert.Equal(PlayPhase.Lesson, gate.Phase);
         Assert.Equal((GateAnswer.Refuse, GateAnswer.Take, GateAnswer.Refuse),
             (gate.Answer(PlayInput.Undo), gate.Answer(PlayInput.Hint), gate.Answer(PlayInput.Refresh)));
-        p.D.Tap(p.Game.hintBtn!.Node);
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
         p.Settle();
         Assert.Equal(PlayPhase.Playing, gate.Phase);
         Assert.Equal(GateAnswer.Take, gate.Answer(PlayInput.Undo));
@@ -58,7 +58,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = count;
-        var badge = p.Game.hintBoosterBtn!;
+        var badge = p.Game.Scene.hintBoosterBtn!;
         badge.Init();
         Assert.Equal((count.ToString(), (float)fontSize), (badge.countTxt!.Text, badge.countTxt.FontSize));
     }
@@ -91,10 +91,10 @@ public class BoosterTests
             p.Board.SetLevelStatus(l, r, c, 0);
         }
         Assert.True(p.Game.HintsAvailable());
-        Assert.Equal(hinted, p.Game.hintMoveList.Select(v => TypeOf(p, v)));
+        Assert.Equal(hinted, p.Game.Boosters.hintMoveList.Select(v => TypeOf(p, v)));
         Run(p, p.Game.Hints());
         Assert.Contains(p.D.Lines, l => l.Text == "Hints condition");
-        Assert.Equal(inCase.Length + hinted.Length - 3, p.Game.piecesInCase.Count);
+        Assert.Equal(inCase.Length + hinted.Length - 3, p.Game.Case.piecesInCase.Count);
     }
 
     static int TypeOf(PlayScreen p, PlayPieceBtn view)
@@ -108,12 +108,12 @@ public class BoosterTests
     {
         using var p = new PlayScreen(STACKED);
         Assert.True(p.Game.HintsAvailable());
-        var hinted = p.Game.hintMoveList.ToList();
+        var hinted = p.Game.Boosters.hintMoveList.ToList();
         Assert.Equal(3, hinted.Count);
         // The upper layer is scanned first: its three pieces, though the board's type is all one.
         Assert.All(hinted, v => Assert.True(p.Board.FindPieceLocation(v, out int l, out _, out _) && l == 1));
         Run(p, p.Game.Hints());
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(6, p.Free().Count);
     }
 
@@ -125,7 +125,7 @@ public class BoosterTests
         p.Settle();
         var board = p.Board;
         // While a third piece of a pair is on the board, the hint completes it.
-        Assert.Single(p.Game.FindAdditionalPieceToHint()!);
+        Assert.Single(p.Game.Boosters.FindAdditionalPieceToHint()!);
         // With those gone, only the fourth type is left: the case is too full to start a triple.
         foreach (int type in new[] { 1, 2, 3 })
         {
@@ -134,7 +134,7 @@ public class BoosterTests
             board.SetLevelStatus(l, r, c, 0);
         }
         Assert.False(p.Game.HintsAvailable());
-        Assert.Empty(p.Game.hintMoveList);
+        Assert.Empty(p.Game.Boosters.hintMoveList);
     }
 
     [Fact]
@@ -150,16 +150,16 @@ public class BoosterTests
         Assert.True(below.IsEnabled);
 
         Assert.True(p.Game.UndoMovePossible());
-        var rightmost = p.Game.piecesInCase[^1].piece;
+        var rightmost = p.Game.Case.piecesInCase[^1].piece;
         Run(p, p.Game.UndoMove());
-        Assert.Single(p.Game.piecesInCase);
+        Assert.Single(p.Game.Case.piecesInCase);
         Assert.Same(p.D.Engine.Find("subLevelPanel1"), rightmost.Node.Parent);
-        Assert.Equal(new Vector2(p.Game.playPieceScale), rightmost.Node.LocalScale);
+        Assert.Equal(new Vector2(p.Game.Layout.playPieceScale), rightmost.Node.LocalScale);
         Assert.True(p.Board.GetLevelStatus(1, 0, rightmost == above ? 0 : 1) > 0);
         if (rightmost == above) Assert.False(below.IsEnabled);
 
         Run(p, p.Game.UndoMove());
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.False(below.IsEnabled);
         Assert.False(p.Game.UndoMovePossible());
     }
@@ -177,7 +177,7 @@ public class BoosterTests
         p.Settle();
         // No A is left above: the hint takes two from under the upper layer.
         p.D.Press(Key.H);
-        var hinted = p.Game.piecesInCase[^1].piece;
+        var hinted = p.Game.Case.piecesInCase[^1].piece;
         Assert.Same(p.At(0, 1, 1), hinted);
         p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
@@ -202,11 +202,11 @@ public class BoosterTests
         }
         Vector2 place = keep.Node.Position;
         var refresh = p.Game.StartRoutine(p.Game.Refresh());
-        p.D.Until(() => p.Game.subLvlMovingFlag);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag);
         p.D.Until(() => refresh.IsDone);
         Assert.True(Vector2.Distance(place, keep.Node.Position) < 0.5f);
         Assert.Equal(1, TypeOf(p, keep));
-        Assert.True(p.Game.refreshBtn!.Interactable);
+        Assert.True(p.Game.Scene.refreshBtn!.Interactable);
     }
 
     [Fact]
@@ -214,18 +214,18 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = 3;
-        p.Game.hintBoosterBtn!.Init();
+        p.Game.Scene.hintBoosterBtn!.Init();
         var lost = p.Board;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
         // The old board's pieces are back in the pool; the bars are sliding in.
         p.D.Step(0.2f);
-        Assert.Empty(p.Game.subLvlPanels);
-        p.D.Tap(p.Game.hintBoosterBtn.Node);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        Assert.Empty(p.Game.Layout.subLvlPanels);
+        p.D.Tap(p.Game.Scene.hintBoosterBtn.Node);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         p.D.Step(1f);
         Assert.Equal(3, PlayerData.Instance.hintsLeft);
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.Equal(0, p.Game.movingPieceCount);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.Equal(0, p.Game.Case.movingPieceCount);
         Assert.Equal(12, p.Free().Count);
     }
 
@@ -241,12 +241,12 @@ public class BoosterTests
         Assert.False(p.D.Engine.Find("PlayUndoBoosterBtn")?.ActiveSelf ?? false);
 
         p.TapType(1);
-        Assert.Equal(BoosterUnlockLogic.givenBooster, PlayerData.Instance.undoLeft);
+        Assert.Equal(6, PlayerData.Instance.undoLeft);
         Assert.True(p.D.Engine.Find("BoosterUnlock")!.ActiveSelf);
         Assert.NotNull(p.D.Engine.Find("HandPointDown"));
         Assert.Equal("6", p.D.Engine.Find("PlayUndoBoosterBtn")!.Find("Count")!.GetComponent<Label>()!.Text);
         Assert.Equal("Brindle_Play_BoosterRecall", undo.m_btn!.TargetImage!.SpriteName);
-        Assert.Equal(BoosterUnlockLogic.givenBooster, p.D.Engine.Store.GetInt(PlayerData.undoPref));
+        Assert.Equal(6, p.D.Engine.Store.GetInt(PlayerData.undoPref));
         p.Settle();
 
         p.D.Tap(undo.Node);
@@ -254,7 +254,7 @@ public class BoosterTests
         p.D.Step(0.5f);
         Assert.Equal(5, PlayerData.Instance.undoLeft);
         Assert.Null(p.D.Engine.Find("BoosterUnlock"));
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Same(p.D.Engine.Find("BotBtnPanel"), undo.Node.Parent);
         Assert.Equal(1, p.D.Engine.Store.GetInt("undo_used"));
     }
@@ -286,10 +286,10 @@ public class BoosterTests
         p.D.Press(Key.Z);
         p.D.Press(Key.LeftControl);
         p.Settle();
-        Assert.Single(p.Game.piecesInCase);
+        Assert.Single(p.Game.Case.piecesInCase);
         p.D.Press(Key.Z, Key.LeftControl);
         p.Settle();
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(2, PlayerData.Instance.undoLeft);
     }
 
@@ -298,14 +298,14 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.refreshLeft = 3;
-        p.Game.refreshBoosterBtn!.Init();
+        p.Game.Scene.refreshBoosterBtn!.Init();
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(0.7f);
-        var place = p.Game.boardPanel.Position;
+        var place = p.Game.Scene.boardPanel.Position;
         p.D.Press(Key.R);
         p.D.Step(0.3f);
         Assert.Equal(3, PlayerData.Instance.refreshLeft);
-        Assert.Equal(place, p.Game.boardPanel.Position);
+        Assert.Equal(place, p.Game.Scene.boardPanel.Position);
         // Back in the level the key works.
         p.D.Tap(p.D.Engine.Find("PauseExitBtn")!);
         p.D.Step(1f);
@@ -342,7 +342,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         Assert.Equal(sprite, large.m_btn!.TargetImage!.SpriteName);
         Assert.Equal(pressed, large.m_btn.PressedSprite?.Name);
@@ -387,7 +387,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
         SetCount(kind, count);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var (large, badge) = Booster(p, kind);
         var place = large.Node.LocalPosition;
         using var tl = new Timeline(p.D);
@@ -396,7 +396,7 @@ public class BoosterTests
         Assert.Equal(left, CountOf(kind));
         Assert.Equal(refused, tl.Played("Brindle_Refuse").Count == 1);
         Assert.Equal(refused, large.Node.LocalPosition != place);
-        Assert.Equal(count != left, p.Game.piecesInCase.Count > 0);
+        Assert.Equal(count != left, p.Game.Case.piecesInCase.Count > 0);
     }
 
     [Fact]
@@ -426,7 +426,7 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.hintsLeft = 3;
-        var hint = p.Game.hintBtn!;
+        var hint = p.Game.Scene.hintBtn!;
         using var tl = new Timeline(p.D);
         tl.Mark("off", () => !hint.Interactable);
         tl.Mark("back", () => tl.Has("off") && hint.Interactable);
@@ -440,7 +440,7 @@ public class BoosterTests
 
     static void AssertRowMajor(PlayScreen p, int layer)
     {
-        var panel = p.Game.subLvlPanels[layer];
+        var panel = p.Game.Layout.subLvlPanels[layer];
         var cells = new List<(int R, int C)>();
         for (int i = 0; i < panel.ChildCount; i++)
         {
@@ -477,9 +477,9 @@ public class BoosterTests
         var flight = tl.Samples("piece").Where(x => x.T > pressed).ToList();
         Assert.All(flight.Where(x => x.T < landing - Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) > 1f, $"home already at {x.T - pressed:0.000} s"));
         Assert.All(flight.Where(x => x.T >= landing + Timeline.SLACK), x => Assert.True(Vector2.Distance(home, x.V) < 1e-3f, $"not home at {x.T - pressed:0.000} s"));
-        Assert.Same(p.Game.topLvlSubPanel, parents[0]);
-        Assert.Same(p.Game.subLvlPanels[0], piece.Node.Parent);
-        Assert.Equal(new Vector2(p.Game.playPieceScale), piece.Node.LocalScale);
+        Assert.Same(p.Game.Layout.topLvlSubPanel, parents[0]);
+        Assert.Same(p.Game.Layout.subLvlPanels[0], piece.Node.Parent);
+        Assert.Equal(new Vector2(p.Game.Layout.playPieceScale), piece.Node.LocalScale);
         AssertRowMajor(p, 0);
     }
 
@@ -488,15 +488,15 @@ public class BoosterTests
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.refreshLeft = 3;
-        var board = p.Game.boardPanel;
+        var board = p.Game.Scene.boardPanel;
         var rest = board.Position;
         int[] Types() => Enumerable.Range(0, 12).Select(i => p.Board.GetLevelStatus(0, i / 3, i % 3)).ToArray();
         var before = Types();
         var places = Enumerable.Range(0, 12).Select(i => p.At(0, i / 3, i % 3).Node.LocalPosition).ToArray();
         using var tl = new Timeline(p.D);
         tl.Follow("board", () => board.Position);
-        tl.Mark("layers again", () => p.Game.subLvlMovingFlag);
-        tl.Mark("done", () => tl.Has("layers again") && p.Game.refreshBtn!.Interactable && !p.Game.subLvlMovingFlag);
+        tl.Mark("layers again", () => p.Game.Layout.subLvlMovingFlag);
+        tl.Mark("done", () => tl.Has("layers again") && p.Game.Scene.refreshBtn!.Interactable && !p.Game.Layout.subLvlMovingFlag);
         p.D.Press(Key.R);
         float pressed = tl.Now;
         p.D.Until(() => tl.Has("done"));
@@ -513,7 +513,7 @@ public class BoosterTests
         {
             var piece = p.At(0, i / 3, i % 3);
             Assert.Equal(places[i], piece.Node.LocalPosition);
-            Assert.Equal(GameManager.playObjectPath + after[i], piece.icon.SpriteName);
+            Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + after[i], piece.icon.SpriteName);
         }
         Assert.Equal(2, PlayerData.Instance.refreshLeft);
         // Counted once the refresh's routine is over.
@@ -524,15 +524,15 @@ public class BoosterTests
     public void An_unlock_darkens_the_screen_lifts_the_button_in_place_and_bobs_a_hand_at_it_until_the_booster_is_used()
     {
         using var p = new PlayScreen(THIRTEEN, waitForLayers: false, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
-        var hint = p.Game.hintBtn!.Node;
+        var hint = p.Game.Scene.hintBtn!.Node;
         var parent = hint.Parent;
         var place = hint.Position;
-        var cover = p.Game.boosterUnlock!.coverPanel;
+        var cover = p.Game.Scene.boosterUnlock!.coverPanel;
         using var tl = new Timeline(p.D);
-        tl.Mark("shown", () => p.Game.boosterUnlock!.Node.ActiveSelf);
+        tl.Mark("shown", () => p.Game.Scene.boosterUnlock!.Node.ActiveSelf);
         tl.Follow("cover", () => new Vector2(cover.Color.A, cover.Color.R + cover.Color.G + cover.Color.B));
         p.D.Until(() => tl.Has("shown"));
-        var hand = p.Game.boosterUnlock!.HandPointDown!;
+        var hand = p.Game.Scene.boosterUnlock!.HandPointDown!;
         var handRest = hint.LocalPosition + hint.Size;
         tl.Follow("hand", () => hand.LocalPosition - handRest);
         p.D.Step(2f);
@@ -577,7 +577,7 @@ public class BoosterTests
             p.D.Tap(large.Node);
             p.D.Until(() => p.D.Engine.Store.GetInt(key) == 10 + use, 4f);
             p.Settle();
-            p.D.Until(() => !p.Game.subLvlMovingFlag);
+            p.D.Until(() => !p.Game.Layout.subLvlMovingFlag);
             // Sent with the tenth use, and not again.
             Analytics.Await(p.D, key + "_10_times");
         }
@@ -591,10 +591,10 @@ public class BoosterTests
     {
         using var p = new PlayScreen(THIRTEEN, level: BoosterUnlockLogic.Hint_Unlock_Lvl);
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        var unlock = p.Game.boosterUnlock!;
+        var unlock = p.Game.Scene.boosterUnlock!;
         Assert.True(unlock.Node.ActiveSelf);
         var hand = unlock.HandPointDown;
-        p.D.Tap(p.Game.hintBtn!.Node);
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
         p.Settle();
         for (int level = BoosterUnlockLogic.Hint_Unlock_Lvl; level < BoosterUnlockLogic.Refresh_Unlock_Lvl; level++)
         {
@@ -605,12 +605,12 @@ public class BoosterTests
                     for (int k = 0; k < 3; k++) p.TapType(type);
                     p.Settle();
                 }
-            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Scene.victoryBgrPanel!.ActiveSelf && p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+            p.D.Until(() => p.Board.Level == level + 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
         }
         Assert.True(unlock.Node.ActiveSelf);
-        Assert.Same(p.Game.refreshBtn!.Node, unlock.btn);
+        Assert.Same(p.Game.Scene.refreshBtn!.Node, unlock.btn);
         Assert.Same(hand, unlock.HandPointDown);
         var cover = unlock.coverPanel.Node;
         Assert.Single(Enumerable.Range(0, cover.ChildCount), i => cover.GetChild(i).Name == "HandPointDown");

@@ -19,7 +19,7 @@ public class FailTests
     {
         using var p = new PlayScreen(FLAT);
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3, 4 }) p.TapType(type);
-        var box = p.Game.failPanelObj!.coinCase!;
+        var box = p.Game.Scene.failPanelObj!.coinCase!;
         p.D.Until(() => box.ActiveSelf, 5f);
         var path = new List<float> { box.Position.X };
         for (float t = 0; t < 0.6f; t += Driver.FRAME)
@@ -48,15 +48,15 @@ public class FailTests
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
         Assert.Equal(videoReady, Shown(p, "PlayBtnFailReviveByAds"));
         Assert.Equal(!videoReady, Shown(p, "PlayBtnFailReviveByGold"));
-        Assert.True(p.Game.playTimer.pause);
-        Assert.All(p.Game.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
+        Assert.True(p.Game.Scene.playTimer.pause);
+        Assert.All(p.Game.Case.piecesInCase, e => Assert.True(e.piece.coverPanel.Node.ActiveSelf));
         if (videoReady) return;
 
         // The button offered does what it says.
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(300, PlayerData.Instance.coins);
-        Assert.Equal(4, p.Game.piecesInCase.Count);
+        Assert.Equal(4, p.Game.Case.piecesInCase.Count);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class FailTests
         p.D.Step(1f);
         Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(0, PlayerData.Instance.coins);
     }
 
@@ -121,7 +121,7 @@ public class FailTests
         Assert.False(video.ActiveSelf);
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
         Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, p.D.Engine.Find("NoVideoNote")!.GetComponentInChildren<Label>()!.Text);
-        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
         Assert.Equal(150, PlayerData.Instance.coins);
         // A video ready again later changes nothing; the coins revive.
         p.D.Engine.Settings.adFillRate = 1;
@@ -140,7 +140,7 @@ public class FailTests
         p.D.Step(1f);
         Assert.Equal(150, PlayerData.Instance.coins);
         p.D.Tap(gold);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(50, PlayerData.Instance.coins);
     }
 
@@ -159,7 +159,7 @@ public class FailTests
         p.LoadRewardedVideo();
         p.Lose();
         var video = p.D.Engine.Find("PlayBtnFailReviveByAds")!;
-        var gold = p.Game.reviveByGoldBtn!;
+        var gold = p.Game.Scene.reviveByGoldBtn!;
         var spot = video.WorldCenter;
         Assert.Equal(spot, gold.WorldCenter);
         var pointer = p.D.Engine.Pointer;
@@ -180,13 +180,13 @@ public class FailTests
         else p.D.Tap(spot);
         p.D.Step(1.5f);
         Assert.Equal(150, PlayerData.Instance.coins);
-        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
         Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
         Assert.Equal(0, CoinRevivesSent(p));
 
         // Past the guard, the pointer's next press is the player's own.
         p.D.Tap(spot);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(50, PlayerData.Instance.coins);
         Assert.Equal(1, CoinRevivesSent(p));
     }
@@ -201,7 +201,7 @@ public class FailTests
         PlayerData.Instance!.coins = 150;
         p.LoadRewardedVideo();
         p.Lose();
-        var gold = p.Game.reviveByGoldBtn!;
+        var gold = p.Game.Scene.reviveByGoldBtn!;
         Corvane.Ads.AdsManager.instance.isRewardedVideoAvailable = false;
         p.D.Frame();
         Assert.True(gold.ActiveSelf);
@@ -221,8 +221,8 @@ public class FailTests
         var player = PlayerData.Instance!;
         player.coins = 99;
         p.Lose();
-        var gold = p.Game.reviveByGoldBtn!;
-        var needs = p.Game.reviveNeedsCoins!;
+        var gold = p.Game.Scene.reviveByGoldBtn!;
+        var needs = p.Game.Scene.reviveNeedsCoins!;
         Assert.True(needs.ActiveSelf && !gold.ActiveSelf);
 
         // A coin more, as the add-coins button of a debug build gives one: the revive comes in at
@@ -234,7 +234,7 @@ public class FailTests
         p.D.Tap(gold);
         p.D.Step(1.5f);
         Assert.Equal(100, player.coins);
-        Assert.True(p.Game.failPanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
         Assert.Equal(0, CoinRevivesSent(p));
 
         // The coins short again: the line is back at the next frame, and a tap there takes nothing.
@@ -256,7 +256,7 @@ public class FailTests
         Assert.True(needs.ActiveSelf && !gold.ActiveSelf);
         p.D.Step(1.5f);
         Assert.Equal(99, player.coins);
-        Assert.True(p.Game.failPanel!.ActiveSelf && !p.Game.failPanelObj!.ChoiceTaken);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf && !p.Game.Scene.failPanelObj!.ChoiceTaken);
         Assert.Equal(1, CoinRevivesSent(p));
 
         // Paid for once more: the first press past the guard revives.
@@ -266,7 +266,7 @@ public class FailTests
         p.D.Step(PlayBtnFailReviveByGold.SWAP_GUARD_SECONDS + 0.1f);
         Assert.Equal(100, player.coins);
         p.D.Tap(gold);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Equal(0, player.coins);
         Assert.Equal(2, CoinRevivesSent(p));
     }
@@ -282,14 +282,14 @@ public class FailTests
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
 
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Case.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
         p.D.Step(2f);
         p.D.Engine.Device.NetworkReachable = true;
         // A A B B is left; C, D, C fill the case again without a triple.
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
         foreach (int type in new[] { 3, 4, 3 }) p.TapType(type);
         p.Settle();
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
         Assert.False(Shown(p, "PlayBtnFailReviveByAds"));
         Assert.True(Shown(p, "PlayBtnFailReviveByGold"));
@@ -304,9 +304,9 @@ public class FailTests
         p.D.Engine.Device.NetworkReachable = false;
         PlayerData.Instance!.coins = coins;
         p.Lose();
-        float held = p.Game.playTimer.timeRemain;
+        float held = p.Game.Scene.playTimer.timeRemain;
         var gold = p.D.Engine.Find("PlayBtnFailReviveByGold");
-        var needs = p.Game.reviveNeedsCoins!;
+        var needs = p.Game.Scene.reviveNeedsCoins!;
         Assert.Equal(revives, gold != null);
         Assert.Equal(!revives, needs.ActiveSelf);
         Assert.Equal("Revive needs 100 coins", needs.GetComponent<Label>()!.Text);
@@ -315,24 +315,24 @@ public class FailTests
         Assert.True(Shown(p, "PlayBtnFailRestart") && Shown(p, "PlayBtnFailExit"));
         if (revives)
         {
-            Assert.Equal(GameManager.reviveCost.ToString(), gold!.Find("Label")!.GetComponent<Label>()!.Text);
+            Assert.Equal("100", gold!.Find("Label")!.GetComponent<Label>()!.Text);
             p.D.Tap(gold);
         }
         // Where the revive would stand, a tap takes nothing.
         else p.D.Tap(needs);
         p.D.Step(3f);
         Assert.Equal(left, PlayerData.Instance.coins);
-        Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
-        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(revives, !p.Game.Scene.failPanel!.ActiveSelf);
+        Assert.Equal(revives ? 4 : 7, p.Game.Case.piecesInCase.Count);
         // Sent for the tap of the button, and for no button not shown.
         if (revives) Assert.Single(Analytics.Await(p.D, "revive_by_coins"));
         else Assert.DoesNotContain(p.D.Lines, l => l.Text == "[CloudAnalytics] TrackEvent revive_by_coins");
         if (revives) return;
-        Assert.Equal(held, p.Game.playTimer.timeRemain);
+        Assert.Equal(held, p.Game.Scene.playTimer.timeRemain);
         // Nothing was chosen: the panel's other ways are open.
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag, 5f);
     }
 
     [Fact]
@@ -343,15 +343,15 @@ public class FailTests
         PlayerData.Instance!.coins = 100;
         p.Lose();
         Assert.Equal(new[] { 1, 1, 2, 2, 3, 3, 4 }, p.CaseTypes());
-        float held = p.Game.playTimer.timeRemain;
+        float held = p.Game.Scene.playTimer.timeRemain;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         // The clock resumes when the revive starts, before the pieces fly back.
-        p.D.Until(() => !p.Game.playTimer.pause, 3f);
-        Assert.Equal(7, p.Game.piecesInCase.Count);
-        p.D.Until(() => p.Game.piecesInCase.Count == 4, 2f);
+        p.D.Until(() => !p.Game.Scene.playTimer.pause, 3f);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
+        p.D.Until(() => p.Game.Case.piecesInCase.Count == 4, 2f);
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.undoBtn!.Interactable, 5f);
-        Assert.True(p.Game.playTimer.timeRemain < held);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.undoBtn!.Interactable, 5f);
+        Assert.True(p.Game.Scene.playTimer.timeRemain < held);
         Assert.Equal(12 - 4, p.Free().Count + CoveredCount(p));
     }
 
@@ -375,11 +375,11 @@ public class FailTests
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => !p.Game.subLvlMovingFlag && p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 5f);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag && p.Game.Case.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 5f);
         p.D.Step(2f);
         Assert.Same(lost, p.Board);
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
-        Assert.Equal(0, p.Game.movingPieceCount);
+        Assert.Equal(0, p.Game.Case.movingPieceCount);
     }
 
     [Fact]
@@ -390,12 +390,12 @@ public class FailTests
         p.Lose();
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
-        Assert.Empty(p.Game.piecesInCase);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(12, p.Free().Count);
         // The darkened case pieces are among those the pool hands out again: all show uncovered and take taps.
         Assert.All(p.Free(), f => Assert.True(!f.Piece.coverPanel.Node.ActiveSelf && f.Piece.IsEnabled && !f.Piece.movingFlag && !f.Piece.fadeFlag));
-        Assert.False(p.Game.failPanel!.ActiveSelf);
+        Assert.False(p.Game.Scene.failPanel!.ActiveSelf);
         // A new level start offers the video again, the one loaded still unwatched.
         p.Lose();
         Assert.True(Shown(p, "PlayBtnFailReviveByAds"));
@@ -421,7 +421,7 @@ public class FailTests
             p.RunHeld();
         }
         using var tl = new Timeline(p.D);
-        tl.Mark("closing", () => p.Game.failPanelObj!.IsClosing);
+        tl.Mark("closing", () => p.Game.Scene.failPanelObj!.IsClosing);
         // The video's close button, at the card's upper right; its notifications come off the frame, as the held work runs.
         p.D.Tap(new Vector2(440, 860));
         bool tappedAgain = false;
@@ -435,8 +435,8 @@ public class FailTests
             tappedAgain = true;
             Assert.Null(p.D.Engine.Find("LocalAdRewardedVideo"));
         }
-        Assert.Equal(revives, !p.Game.failPanel!.ActiveSelf);
-        Assert.Equal(revives ? 4 : 7, p.Game.piecesInCase.Count);
+        Assert.Equal(revives, !p.Game.Scene.failPanel!.ActiveSelf);
+        Assert.Equal(revives ? 4 : 7, p.Game.Case.piecesInCase.Count);
         Assert.Equal(watched + (revives ? 1 : 0), ads.GetRewardAdsViewNumber());
         if (!revives) return;
         var complete = Analytics.Await(p.D, "ADS_REWARD_COMPLETE");
@@ -444,9 +444,9 @@ public class FailTests
         // The revive waits 0.6 s after the video's answer.
         Timeline.Gap(tl.Logged("[CloudAnalytics] TrackEvent ADS_REWARD_COMPLETE"), tl["closing"], 0.6f, "the revive after the video");
         // Play goes on.
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 3f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 3f);
         p.Tap(p.Free()[0].Piece);
-        Assert.Equal(5, p.Game.piecesInCase.Count);
+        Assert.Equal(5, p.Game.Case.piecesInCase.Count);
     }
 
     static Vector2 Cover(PlayPieceBtn piece) => new(piece.coverPanel.Color.A, piece.coverPanel.Node.ActiveSelf ? 1 : 0);
@@ -458,16 +458,16 @@ public class FailTests
         foreach (int type in new[] { 1, 1, 2, 2, 3, 3 }) p.TapType(type);
         p.Settle();
         var g = p.Game;
-        var panel = g.failPanelObj!;
+        var panel = g.Scene.failPanelObj!;
         var prompt = panel.recallMessage!.Node;
         var promptRest = prompt.LocalPosition;
         using var tl = new Timeline(p.D);
-        tl.Mark("panel", () => g.failPanel!.ActiveSelf);
+        tl.Mark("panel", () => g.Scene.failPanel!.ActiveSelf);
         tl.Mark("coin box", () => panel.coinCase!.ActiveSelf);
         tl.Follow("prompt", () => prompt.LocalPosition - promptRest);
         p.TapType(4);
         p.Settle();
-        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        var pieces = g.Case.piecesInCase.Select(e => e.piece).ToList();
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
@@ -477,7 +477,7 @@ public class FailTests
         p.D.Step(3f);
 
         float lost = tl.Logged("Lose game");
-        Assert.True(g.playTimer.pause);
+        Assert.True(g.Scene.playTimer.pause);
         for (int i = 0; i < pieces.Count; i++)
             Assert.Equal(lost, tl.Slide("cover" + i, new Vector2(0, 1), new Vector2(0.65f, 1), PlayPieceBtn.FADE_DURATION));
         // The fade's end is seen a frame after it, then the half second.
@@ -504,15 +504,15 @@ public class FailTests
         var g = p.Game;
         // Counts changed behind the badges show when play resumes.
         (player.undoLeft, player.hintsLeft, player.refreshLeft) = (7, 9, 8);
-        var badges = new[] { g.undoBoosterBtn!, g.hintBoosterBtn!, g.refreshBoosterBtn! };
-        var panel = g.failPanelObj!;
+        var badges = new[] { g.Scene.undoBoosterBtn!, g.Scene.hintBoosterBtn!, g.Scene.refreshBoosterBtn! };
+        var panel = g.Scene.failPanelObj!;
         var content = panel.contentPanel!;
         var contentRest = content.Position;
         var box = panel.coinCase!;
         var boxRest = box.Position;
-        var board = g.boardPanel;
+        var board = g.Scene.boardPanel;
         var boardRest = board.Position;
-        var pieces = g.piecesInCase.Select(e => e.piece).ToList();
+        var pieces = g.Case.piecesInCase.Select(e => e.piece).ToList();
         using var tl = new Timeline(p.D);
         tl.Follow("content", () => content.Position).Follow("box", () => box.Position).Follow("board", () => board.Position);
         for (int i = 0; i < pieces.Count; i++)
@@ -520,11 +520,11 @@ public class FailTests
             var piece = pieces[i];
             tl.Follow("cover" + i, () => new Vector2(piece.coverPanel.Color.A, 0));
         }
-        tl.Mark("panel hidden", () => !g.failPanel!.ActiveSelf);
-        tl.Mark("clock runs", () => !g.playTimer.pause);
+        tl.Mark("panel hidden", () => !g.Scene.failPanel!.ActiveSelf);
+        tl.Mark("clock runs", () => !g.Scene.playTimer.pause);
         tl.Mark("badges", () => string.Concat(badges.Select(b => b.countTxt!.Text)) == "798");
-        tl.Mark("three home", () => g.piecesInCase.Count == 4);
-        tl.Mark("playing", () => g.Phase == PlayPhase.Playing);
+        tl.Mark("three home", () => g.Case.piecesInCase.Count == 4);
+        tl.Mark("playing", () => g.Gate.Phase == PlayPhase.Playing);
         var gold = p.D.Engine.Find("PlayBtnFailReviveByGold")!;
         p.D.Tap(gold);
         float tapped = tl.Now;
@@ -554,17 +554,17 @@ public class FailTests
         float lift = tl.Slide("board", boardRest, boardRest + new Vector2(0, GameManager.AXIS_INFINITY), 0.5f, Ease.Flash, after: tl["three home"]);
         Timeline.Gap(tl["three home"], lift, 0.5f, "the board lifting");
         Assert.Equal(new[] { 1, 1, 2, 2 }, p.CaseTypes());
-        Assert.True(g.undoBtn!.Interactable);
-        var layer = g.subLvlPanels[0];
+        Assert.True(g.Scene.undoBtn!.Interactable);
+        var layer = g.Layout.subLvlPanels[0];
         var cells = Enumerable.Range(0, layer.ChildCount).Select(i => layer.GetChild(i).GetComponent<PlayPieceBtn>()!)
             .Select(v => p.Board.FindPieceLocation(v, out _, out int r, out int c) ? r * 3 + c : -1).ToList();
         Assert.Equal(cells.Order(), cells);
 
         // Lost again: the prompt bobs as before, not from where the first showing left it.
-        var prompt = g.failPanelObj!.recallMessage!.Node;
+        var prompt = g.Scene.failPanelObj!.recallMessage!.Node;
         var promptRest = prompt.LocalPosition;
         foreach (int type in new[] { 3, 4, 3 }) p.TapType(type);
-        p.D.Until(() => g.failPanel!.ActiveSelf, 4f);
+        p.D.Until(() => g.Scene.failPanel!.ActiveSelf, 4f);
         var bob = new List<float>();
         for (int f = 0; f < 180; f++)
         {

@@ -41,7 +41,7 @@ public class LevelReplayTests
             Assert.True(File.Exists(beside), "no replay beside " + report);
             var replay = Played(beside, out var run);
             Assert.Equal((LevelRecorder.CRASH, frames, LevelChoice.Level(20)), (replay.End!.Reason, replay.End.Frames, replay.Level));
-            Assert.Equal(string.Join(",", game.piecesInCase.Select(p => p.LevelStatus)), replay.End.Case);
+            Assert.Equal(string.Join(",", game.Case.piecesInCase.Select(p => p.LevelStatus)), replay.End.Case);
             Assert.True(run.Matched, run.Line);
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(beside));
             // The level goes on being recorded: the crash's replay was the level so far, not its end.
@@ -78,11 +78,11 @@ public class LevelReplayTests
         p.D.Engine.Log.LineWritten += (_, line) => { if (line.StartsWith(LevelRecorder.BEGINS)) begins.Add(line); };
         p.Lose();
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Playing, 6f);
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Playing, 6f);
         Assert.Empty(begins);
         Assert.True(p.Game.Recorder.Recording);
 
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Until(() => p.D.Engine.Find("PlayBtnPauseRestart")?.GetComponent<Brindle.Platform.Button>()?.IsInteractable() == true, 3f);
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);

@@ -23,7 +23,7 @@ public class LevelStartDealTests
     }
 
     static bool LaidSince(PlayScreen p, Board? before) =>
-        p.Game.Board != null && p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable;
+        p.Game.Board != null && p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable;
 
     /// <summary>Runs the level start to its end, the work off the frame (if any) let through at once.</summary>
     static void Lay(PlayScreen p, Board? before = null) => p.D.Until(() =>
@@ -69,7 +69,7 @@ public class LevelStartDealTests
             // The tower's top piece is free and takes a tap.
             p.Tap(p.Free().Single().Piece);
             p.Settle();
-            Assert.Single(p.Game.piecesInCase);
+            Assert.Single(p.Game.Case.piecesInCase);
         }
     }
 
@@ -120,7 +120,7 @@ public class LevelStartDealTests
         {
             // Nothing held is run: a deal that went off the frame would never come in.
             int frames = 0;
-            while (p.Game.subLvlPanels.Count == 0 && frames < 100)
+            while (p.Game.Layout.subLvlPanels.Count == 0 && frames < 100)
             {
                 p.D.Frame();
                 frames++;
@@ -129,32 +129,32 @@ public class LevelStartDealTests
             // The bars slide for their whole time; the frame after, the routine lays the layers.
             int slide = (int)MathF.Ceiling(GameManager.GoInAnimationDuration / Driver.FRAME);
             Assert.InRange(frames, slide, slide + 2);
-            Assert.False(Tweens.IsTweening(p.Game.playCasePanel));
+            Assert.False(Tweens.IsTweening(p.Game.Scene.playCasePanel));
         }
     }
 
     /// <summary>Every press a player has on the play screen, none of which may act while the deal is decided.</summary>
     static void PressEverything(PlayScreen p)
     {
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Press(Key.Escape);
         p.D.Press(Key.H);
         p.D.Press(Key.R);
         p.D.Engine.Keyboard.Press(Key.LeftControl);
         p.D.Press(Key.Z);
         p.D.Engine.Keyboard.Release(Key.LeftControl);
-        p.D.Tap(p.Game.boardPanel.WorldCenter);
+        p.D.Tap(p.Game.Scene.boardPanel.WorldCenter);
     }
 
     static void AssertDeciding(PlayScreen p, Board? before)
     {
         Assert.NotEqual(0, p.D.Engine.Workers.Pending);
-        Assert.Equal(PlayPhase.Opening, p.Game.Phase);
+        Assert.Equal(PlayPhase.Opening, p.Game.Gate.Phase);
         Assert.Same(before, p.Game.Board);
-        Assert.Empty(p.Game.subLvlPanels);
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Layout.subLvlPanels);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
-        Assert.False(p.Game.pauseBtn!.Interactable);
+        Assert.False(p.Game.Scene.pauseBtn!.Interactable);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LevelStartDealTests
         using (var p = Start(TowerLevels.CatalogueWith(TowerLevels.OftenLost()), seed: 3, offFrame: true))
         {
             p.D.Frame();
-            var top = p.Game.topPanel;
+            var top = p.Game.Scene.topPanel;
             // Well past the bars' slide: they are in, the board is not.
             p.D.Step(2f);
             var barsIn = top.LocalPosition;
@@ -180,7 +180,7 @@ public class LevelStartDealTests
             Assert.Equal(12, p.Board.levelStatus.Sum(layer => layer.Cast<int>().Count(type => type > 0)));
             p.Tap(p.Free().Single().Piece);
             p.Settle();
-            Assert.Single(p.Game.piecesInCase);
+            Assert.Single(p.Game.Case.piecesInCase);
         }
     }
 
@@ -195,10 +195,10 @@ public class LevelStartDealTests
             p.Settle();
 
             p.Game.Flow.quickNodes = 0;
-            p.D.Tap(p.Game.pauseBtn!.Node);
+            p.D.Tap(p.Game.Scene.pauseBtn!.Node);
             p.D.Step(0.7f);
             p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
-            p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false));
+            p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Opening && !(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false));
             p.D.Step(1f);
             AssertDeciding(p, before);
 
@@ -207,7 +207,7 @@ public class LevelStartDealTests
 
             p.RunHeld();
             p.D.Until(() => LaidSince(p, before));
-            Assert.Empty(p.Game.piecesInCase);
+            Assert.Empty(p.Game.Case.piecesInCase);
             Assert.Equal(Verdict.Clearable, new Solver(p.Board).Solve());
             Assert.Single(p.Free());
         }

@@ -20,14 +20,14 @@ public class MadeLevelTests
         player.tutorialFlag = false;
         p.D.UntilAnswered(() => p.Ready, 20f);
         Assert.Equal(LevelChoice.Level(500), p.Game.Flow.Playing);
-        Assert.Equal("Level 501", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 501", p.Game.Scene.lvlTxt.Text);
         Assert.Equal(500, p.Board.Level);
         Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(500)), Laid(p.Board));
         Assert.DoesNotContain(p.D.Lines, l => l.Level >= LogLevel.Warning);
 
         int total = player.GetTotalStar();
         p.Solve();
-        var panel = p.Game.winPanel!;
+        var panel = p.Game.Scene.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 10f);
         Assert.Equal(501, player.level);
         int stars = player.GetStarOfLevel(500);
@@ -38,7 +38,7 @@ public class MadeLevelTests
 
         p.D.Tap(panel.nextLvlBtn!.Node);
         p.D.UntilAnswered(() => p.Game.Flow.Playing.Index == 501 && p.Ready, 20f);
-        Assert.Equal("Level 502", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 502", p.Game.Scene.lvlTxt.Text);
         Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(501)), Laid(p.Board));
     }
 
@@ -60,16 +60,16 @@ public class MadeLevelTests
     {
         // The level is made off the frame, held until the test lets it through.
         using var p = new PlayScreen(Repository.CatalogueText, level: 300, waitForLayers: false);
-        p.D.Until(() => p.Game.Phase == PlayPhase.Opening && !Tweens.IsTweening(p.Game.playCasePanel));
+        p.D.Until(() => p.Game.Gate.Phase == PlayPhase.Opening && !Tweens.IsTweening(p.Game.Scene.playCasePanel));
         p.D.Step(1f);
         Assert.Null(p.Game.Board);
-        Assert.Equal(PlayPhase.Opening, p.Game.Phase);
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        Assert.Equal(PlayPhase.Opening, p.Game.Gate.Phase);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Press(Key.Escape);
         p.D.Press(Key.H);
         p.D.Step(0.5f);
         Assert.Null(p.Game.Board);
-        Assert.Empty(p.Game.subLvlPanels);
+        Assert.Empty(p.Game.Layout.subLvlPanels);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
 
         // The screen goes (the window closes on it); the level made after that is laid nowhere.

@@ -268,7 +268,7 @@ public class NoWayOutNoticeTests
         h.P.D.Frame();
         Assert.False(h.Notice.IsShown);
         h.Answer();
-        Assert.Empty(h.P.Game.piecesInCase);
+        Assert.Empty(h.P.Game.Case.piecesInCase);
         Assert.Equal(Line.Hint, h.Expected());
         Assert.Equal(Line.Hint, h.Shown);
 
@@ -405,14 +405,14 @@ public class NoWayOutNoticeTests
                 // A booster now and then, as far as the stock goes; else a tap, mostly of a type the case lacks.
                 int pick = random.Range(0, 10);
                 var free = h.P.Free();
-                var lacking = free.Where(f => h.P.Game.piecesInCase.All(e => e.LevelStatus != f.Type)).ToList();
+                var lacking = free.Where(f => h.P.Game.Case.piecesInCase.All(e => e.LevelStatus != f.Type)).ToList();
                 var from = lacking.Count > 0 && pick < 8 ? lacking : free;
                 if (pick < 2 && player.hintsLeft > 0 && HeldPlay.Of(h.P.Game).Hint()) h.P.D.Press(Key.H);
-                else if (pick < 4 && player.undoLeft > 0 && h.P.Game.piecesInCase.Count > 0) h.P.D.Press(Key.Z, Key.LeftControl);
+                else if (pick < 4 && player.undoLeft > 0 && h.P.Game.Case.piecesInCase.Count > 0) h.P.D.Press(Key.Z, Key.LeftControl);
                 else h.P.Tap(from[random.Range(0, from.Count)].Piece);
                 // At rest again, past an undo's flight and the hint's wait; or a win or a loss ends the round.
                 var game = h.P.Game;
-                h.P.D.Until(() => game.Gate.AtRest || game.Phase is not (PlayPhase.Playing or PlayPhase.Undoing or PlayPhase.Deciding));
+                h.P.D.Until(() => game.Gate.AtRest || game.Gate.Phase is not (PlayPhase.Playing or PlayPhase.Undoing or PlayPhase.Deciding));
                 if (!game.Gate.AtRest) break;
                 h.Answer();
                 positions++;

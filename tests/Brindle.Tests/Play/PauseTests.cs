@@ -22,9 +22,9 @@ public class PauseTests
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         var panel = p.D.Engine.Find("PausePanel")!;
         Assert.True(panel.ActiveSelf);
-        float held = p.Game.playTimer.timeRemain;
+        float held = p.Game.Scene.playTimer.timeRemain;
         p.D.Step(3f);
-        Assert.Equal(held, p.Game.playTimer.timeRemain);
+        Assert.Equal(held, p.Game.Scene.playTimer.timeRemain);
 
         // Coins earned but not yet saved reach the disk through the exit button.
         PlayerData.Instance!.coins = 42;
@@ -32,7 +32,7 @@ public class PauseTests
         Assert.Equal(42, StoredInt(p, "Coins"));
         p.D.Step(0.8f);
         Assert.False(panel.ActiveSelf);
-        Assert.True(p.Game.playTimer.timeRemain < held);
+        Assert.True(p.Game.Scene.playTimer.timeRemain < held);
     }
 
     static int StoredInt(PlayScreen p, string key)
@@ -47,12 +47,12 @@ public class PauseTests
         using var p = new PlayScreen(FLAT);
         p.D.Press(Key.Escape);
         var shown = p.D.Engine.Find("PausePanel")!;
-        Assert.True(shown.ActiveSelf && p.Game.playTimer.pause);
+        Assert.True(shown.ActiveSelf && p.Game.Scene.playTimer.pause);
         p.D.Step(1f);
         p.D.Press(Key.Escape);
         p.D.Step(0.8f);
         Assert.False(shown.ActiveSelf);
-        Assert.False(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.playTimer.pause);
     }
 
     [Theory]
@@ -65,8 +65,8 @@ public class PauseTests
         if (byKey) p.D.Press(Key.Escape);
         else p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
-        Assert.False(p.Game.playTimer.pause);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        Assert.False(p.Game.Scene.playTimer.pause);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         // One start laid the board: a panel per layer and the one above them.
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
     }
@@ -97,21 +97,21 @@ public class PauseTests
         }
         if (state == "reviving")
         {
-            p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+            p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
             p.D.Step(1.5f);
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
-            p.D.Until(() => !p.Game.failPanel!.ActiveSelf, 3f);
+            p.D.Until(() => !p.Game.Scene.failPanel!.ActiveSelf, 3f);
         }
         if (state == "reshuffling") p.Game.StartRoutine(p.Game.Refresh());
         p.D.Step(0.1f);
-        if (state == "won") Assert.True(p.Game.playTimer.pause, "the level was not won");
+        if (state == "won") Assert.True(p.Game.Scene.playTimer.pause, "the level was not won");
         Assert.False(PauseOpensOnEsc(p));
         if (state is "reviving" or "reshuffling")
         {
             // Pause is back once the layers are shown again.
-            p.D.Until(() => p.Game.pauseBtn!.IsInteractable(), 6f);
-            Assert.False(p.Game.subLvlMovingFlag);
-            Assert.Equal(state == "reviving" ? 4 : 0, p.Game.piecesInCase.Count);
+            p.D.Until(() => p.Game.Scene.pauseBtn!.IsInteractable(), 6f);
+            Assert.False(p.Game.Layout.subLvlMovingFlag);
+            Assert.Equal(state == "reviving" ? 4 : 0, p.Game.Case.piecesInCase.Count);
             Assert.True(PauseOpensOnEsc(p));
         }
     }
@@ -128,14 +128,14 @@ public class PauseTests
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find(first)!);
         p.D.Tap(p.D.Engine.Find(second)!);
-        if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        if (restarts) p.D.Until(() => p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         p.D.Step(2f);
-        Assert.Equal(PlayScene.NAME, p.D.Engine.Scenes.Active.Name);
+        Assert.Equal("PlayScene", p.D.Engine.Scenes.Active.Name);
         Assert.Equal(restarts, p.Board != before);
         // One start laid the board: a panel per layer and the one above them.
         Assert.Equal(p.Board.GetBoardLayerCount() + 1, p.D.Engine.Find("BoardPanel")!.ChildCount);
         Assert.Equal(12, p.Free().Count);
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
     }
 
     [Fact]
@@ -152,8 +152,8 @@ public class PauseTests
         // 0.4 s of real time, then the panel closes and 0.15 s later the level starts again.
         p.D.Step(0.3f);
         Assert.Same(before, p.Board);
-        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
-        Assert.Empty(p.Game.piecesInCase);
+        p.D.Until(() => p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(1, p.Board.Level);
         Assert.Equal(12, p.Free().Count);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
@@ -205,16 +205,16 @@ public class PauseTests
         else if (way == Way.Win)
         {
             for (int k = 0; k < 3; k++) p.TapType(1);
-            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.homeLvlBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Scene.victoryBgrPanel!.ActiveSelf && p.Game.Scene.winPanel!.homeLvlBtn!.Interactable, 8f);
         }
         else p.Lose();
     }
 
     static GamePanel PanelOf(PlayScreen p, Way way) => way switch
     {
-        Way.Pause => p.Game.pausePanel!.GetComponent<PausePanel>()!,
-        Way.Win => p.Game.winPanel!,
-        _ => p.Game.failPanelObj!,
+        Way.Pause => p.Game.Scene.pausePanel!.GetComponent<PausePanel>()!,
+        Way.Win => p.Game.Scene.winPanel!,
+        _ => p.Game.Scene.failPanelObj!,
     };
 
     [Theory]
@@ -230,12 +230,12 @@ public class PauseTests
         var g = p.Game;
         var content = PanelOf(p, way).contentPanel!;
         var contentRest = content.Position;
-        var slides = new (string Name, Node Node, float Y)[] { ("top", g.topPanel, 2000), ("board", g.boardPanel, 2000), ("buttons", g.botBtnPanel, -2000), ("case", g.playCasePanel, -2000), ("tray", g.caseTray!, -2000) };
+        var slides = new (string Name, Node Node, float Y)[] { ("top", g.Scene.topPanel, 2000), ("board", g.Scene.boardPanel, 2000), ("buttons", g.Scene.botBtnPanel, -2000), ("case", g.Scene.playCasePanel, -2000), ("tray", g.Scene.caseTray!, -2000) };
         var rests = slides.Select(s => s.Node.LocalPosition).ToArray();
         using var tl = new Timeline(p.D);
         foreach (var (name, node, _) in slides) tl.Follow(name, () => node.LocalPosition);
         tl.Follow("content", () => content.Position);
-        tl.Mark("pieces back", () => g.subLvlPanels.Count == 0 && g.playCasePanel.ChildCount == 0);
+        tl.Mark("pieces back", () => g.Layout.subLvlPanels.Count == 0 && g.Scene.playCasePanel.ChildCount == 0);
         tl.Mark("home", () => home);
         // Coins the store has not seen yet: the win's exit saves and flushes them.
         int coins = PlayerData.Instance!.coins += 3;
@@ -270,24 +270,24 @@ public class PauseTests
         var lost = p.Board;
         var content = PanelOf(p, way).contentPanel!;
         var contentRest = content.Position;
-        var top = g.topPanel.LocalPosition;
+        var top = g.Scene.topPanel.LocalPosition;
         using var tl = new Timeline(p.D);
-        tl.Follow("content", () => content.Position).Follow("top", () => g.topPanel.LocalPosition);
-        tl.Mark("reset", () => g.subLvlPanels.Count == 0);
+        tl.Follow("content", () => content.Position).Follow("top", () => g.Scene.topPanel.LocalPosition);
+        tl.Mark("reset", () => g.Layout.subLvlPanels.Count == 0);
         p.D.Tap(p.D.Engine.Find(button)!);
         float tapped = tl.Now;
-        p.D.Until(() => g.Board != lost && !g.subLvlMovingFlag && g.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => g.Board != lost && !g.Layout.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
 
         float close = tl.Slide("content", contentRest, contentRest - new Vector2(0, 2000), 0.5f, Ease.InBack);
         Timeline.Gap(tapped, close, 0.4f, "the panel closing");
         Timeline.Gap(close, tl["reset"], 0.15f, "the level laid again");
         Assert.Equal(tl["reset"], tl.Slide("top", top + new Vector2(0, 2000), top, 0.3f, after: close));
         // Nothing of the old level is left: no piece in the case, one panel per layer and the one above.
-        Assert.Equal(0, g.playCasePanel.ChildCount);
-        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
-        Assert.Equal(GameManager.POOL_SIZE - 12, g.pool.pool.Count(n => !n.ActiveSelf));
-        Assert.False(g.playTimer.isTimeRunning || g.playTimer.pause);
-        Assert.Equal(1f, g.playTimer.timeSlider!.FillAmount);
+        Assert.Equal(0, g.Scene.playCasePanel.ChildCount);
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.Scene.boardPanel.ChildCount);
+        Assert.Equal(50 - 12, g.Scene.pool.pool.Count(n => !n.ActiveSelf));
+        Assert.False(g.Scene.playTimer.isTimeRunning || g.Scene.playTimer.pause);
+        Assert.Equal(1f, g.Scene.playTimer.timeSlider!.FillAmount);
     }
 
     /// <summary>Past the levels without interstitials: three flat levels, then three alike, then one more.</summary>

@@ -60,10 +60,10 @@ public class PieceFlightTests
     {
         using var p = new PlayScreen(FLAT);
         var piece = p.FreeOf(1);
-        var (off, swell) = AssertFlight(p, piece, p.Game.PiecePosInCase(0), () => p.Tap(piece));
+        var (off, swell) = AssertFlight(p, piece, p.Game.Case.PiecePosInCase(0), () => p.Tap(piece));
         Assert.True(off > 10f, $"the flight stayed within {off} of the straight line");
         Assert.True(swell > 0.02f, $"the piece grew by {swell} at most on its way");
-        Assert.Same(p.Game.playCasePanel, piece.Node.Parent);
+        Assert.Same(p.Game.Scene.playCasePanel, piece.Node.Parent);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class PieceFlightTests
         // The third piece joins its type in slot 1 while the second still flies: the second is sent on to slot 2.
         Assert.True(second.movingFlag);
         Assert.True(Vector2.Distance(left, second.Node.Position) > 10f);
-        AssertFlight(p, second, p.Game.PiecePosInCase(2), () => p.Tap(third));
+        AssertFlight(p, second, p.Game.Case.PiecePosInCase(2), () => p.Tap(third));
         p.Settle();
         Assert.Equal(new[] { 1, 1, 2 }, p.CaseTypes());
     }
@@ -102,8 +102,8 @@ public class PieceFlightTests
         Assert.True(flying.movingFlag);
         Assert.Same(under.Node, p.D.Engine.Pointer.Raycast(under.Node.WorldCenter));
         p.Tap(under);
-        Assert.Same(p.Game.playCasePanel, under.Node.Parent);
-        Assert.Equal(2, p.Game.piecesInCase.Count);
+        Assert.Same(p.Game.Scene.playCasePanel, under.Node.Parent);
+        Assert.Equal(2, p.Game.Case.piecesInCase.Count);
     }
 
     [Fact]
@@ -113,12 +113,12 @@ public class PieceFlightTests
         p.TapType(1);
         p.TapType(2);
         p.Settle();
-        p.Game.SyncPieceInCaseLocation(0);
-        Assert.All(p.Game.piecesInCase, e => Assert.False(e.piece.movingFlag || Tweens.IsTweening(e.piece.Node)));
+        p.Game.Case.SyncPieceInCaseLocation(0);
+        Assert.All(p.Game.Case.piecesInCase, e => Assert.False(e.piece.movingFlag || Tweens.IsTweening(e.piece.Node)));
 
-        var piece = p.Game.piecesInCase[0].piece;
-        var top = p.Game.topLvlSubPanel!;
-        piece.MovingTo(piece.Node.Position, GameManager.caseSpeed, top);
+        var piece = p.Game.Case.piecesInCase[0].piece;
+        var top = p.Game.Layout.topLvlSubPanel!;
+        piece.MovingTo(piece.Node.Position, PlayCase.caseSpeed, top);
         Assert.False(piece.movingFlag);
         Assert.False(Tweens.IsTweening(piece.Node));
         Assert.Same(top, piece.Node.Parent);
@@ -136,11 +136,11 @@ public class PieceFlightTests
         var (off, _) = AssertFlight(p, above, home, () =>
         {
             p.Game.StartRoutine(p.Game.UndoMove());
-            Assert.Same(p.Game.topLvlSubPanel, above.Node.Parent);
+            Assert.Same(p.Game.Layout.topLvlSubPanel, above.Node.Parent);
         });
         Assert.True(off > 10f, $"the flight home stayed within {off} of the straight line");
         Assert.Same(p.D.Engine.Find("subLevelPanel1"), above.Node.Parent);
         Assert.True(Vector2.Distance(p.Game.Layout.CellLocalPosition(1, 0, 0), above.Node.LocalPosition) < 1e-3f);
-        Assert.Equal(new Vector2(p.Game.playPieceScale), above.Node.LocalScale);
+        Assert.Equal(new Vector2(p.Game.Layout.playPieceScale), above.Node.LocalScale);
     }
 }

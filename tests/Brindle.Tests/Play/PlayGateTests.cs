@@ -44,7 +44,7 @@ public class PlayGateTests
         {
             if (p.Board.GetLevelStatus(l, r, c) == 0) continue;
             var piece = p.At(l, r, c);
-            Assert.Same(p.Game.subLvlPanels[l], piece.Node.Parent);
+            Assert.Same(p.Game.Layout.subLvlPanels[l], piece.Node.Parent);
             Assert.True(Vector2.Distance(place, piece.Node.LocalPosition) < 0.5f, $"the piece of cell {l}/{r}/{c} rests at {piece.Node.LocalPosition}, not {place}");
             Assert.Equal(!p.Board.BeingCovered(l, r, c), piece.IsEnabled);
         }
@@ -85,10 +85,10 @@ public class PlayGateTests
         p.D.Press(Key.Z, Key.LeftControl);
 
         Assert.True(Refused(p));
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf);
         Assert.Equal(3, PlayerData.Instance!.undoLeft);
-        Assert.Equal(GameManager.caseLimit, p.Game.piecesInCase.Count);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
+        Assert.True(p.Game.Scene.playTimer.pause);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class PlayGateTests
         p.D.Step(1.5f);
 
         Assert.Equal((2, 3), (PlayerData.Instance!.undoLeft, PlayerData.Instance.refreshLeft));
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         AssertEveryPieceOnItsCell(p, places);
     }
 
@@ -123,14 +123,14 @@ public class PlayGateTests
         p.D.Step(0.2f);
         p.D.Press(Key.Z, Key.LeftControl);
         Assert.True(Refused(p));
-        p.D.Until(() => p.Game.subLvlMovingFlag);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag);
         p.D.Step(0.1f);
         p.D.Press(Key.Z, Key.LeftControl);
         Assert.True(Refused(p));
 
-        p.D.Until(() => !p.Game.subLvlMovingFlag);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag);
         Assert.Equal((3, 2), (PlayerData.Instance!.undoLeft, PlayerData.Instance.refreshLeft));
-        Assert.Single(p.Game.piecesInCase);
+        Assert.Single(p.Game.Case.piecesInCase);
     }
 
     /// <summary>The pause button or Esc in the frame after the deciding tap, or the button in the tap's own frame.</summary>
@@ -152,20 +152,20 @@ public class PlayGateTests
         if (way == Way.SameFrame)
         {
             p.D.Engine.Pointer.Tap(p.FreeOf(taps[^1]).Node.WorldCenter);
-            p.D.Tap(p.Game.pauseBtn!.Node);
+            p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         }
         else
         {
             p.TapType(taps[^1]);
-            if (way == Way.Button) p.D.Tap(p.Game.pauseBtn!.Node);
+            if (way == Way.Button) p.D.Tap(p.Game.Scene.pauseBtn!.Node);
             else p.D.Press(Key.Escape);
         }
 
-        var result = win ? p.Game.victoryBgrPanel! : p.Game.failPanel!;
+        var result = win ? p.Game.Scene.victoryBgrPanel! : p.Game.Scene.failPanel!;
         p.D.Until(() => result.ActiveSelf);
         p.D.Step(1f);
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.playTimer.pause);
     }
 
     /// <summary>What else happens while the undo piece flies home after the pause key.</summary>
@@ -188,7 +188,7 @@ public class PlayGateTests
         p.TapType(A);
         p.TapType(B);
         p.Settle();
-        var panel = p.Game.pausePanel!;
+        var panel = p.Game.Scene.pausePanel!;
         int openings = 0;
         bool wasOpen = false;
         p.D.Framed += () =>
@@ -203,7 +203,7 @@ public class PlayGateTests
         }
 
         p.D.Press(Key.Z, Key.LeftControl);
-        Assert.Equal(PlayPhase.Undoing, p.Game.Phase);
+        Assert.Equal(PlayPhase.Undoing, p.Game.Gate.Phase);
         if (then == Then.TapInTheSameFrame) p.D.Engine.Pointer.Tap(p.FreeOf(C).Node.WorldCenter);
         PressPause();
         if (then == Then.SecondPress)
@@ -225,19 +225,19 @@ public class PlayGateTests
         {
             // The second press was the panel's continue: play goes on, the clock running.
             Assert.Equal(0, openings);
-            Assert.Equal(PlayPhase.Playing, p.Game.Phase);
-            Assert.False(p.Game.playTimer.pause);
+            Assert.Equal(PlayPhase.Playing, p.Game.Gate.Phase);
+            Assert.False(p.Game.Scene.playTimer.pause);
             return;
         }
         Assert.Equal(1, openings);
-        Assert.Equal(PlayPhase.Paused, p.Game.Phase);
-        Assert.True(p.Game.playTimer.pause);
+        Assert.Equal(PlayPhase.Paused, p.Game.Gate.Phase);
+        Assert.True(p.Game.Scene.playTimer.pause);
         if (then != Then.PressOnThePanel) return;
         PressPause();
         p.D.Step(0.8f);
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(PlayPhase.Playing, p.Game.Phase);
-        Assert.False(p.Game.playTimer.pause);
+        Assert.Equal(PlayPhase.Playing, p.Game.Gate.Phase);
+        Assert.False(p.Game.Scene.playTimer.pause);
         Assert.Equal(1, openings);
     }
 
@@ -252,16 +252,16 @@ public class PlayGateTests
         foreach (int type in new[] { A, A, B, B, C }) p.TapType(type);
         p.Settle();
         p.D.Press(Key.Z, Key.LeftControl);
-        Assert.Equal(PlayPhase.Undoing, p.Game.Phase);
+        Assert.Equal(PlayPhase.Undoing, p.Game.Gate.Phase);
         if (key is Key k) p.D.Press(k);
         else p.D.Press(PadButton.Start);
         // C, D and C again while the first C flies home: seven without a triple.
         foreach (int type in new[] { C, D, C }) p.Tap(p.Free().First(f => f.Type == type && !f.Piece.movingFlag).Piece);
         Assert.True(p.Game.Boosters.undoFlights > 0, "the taps came after the undo piece landed");
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 4f);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 4f);
         p.D.Step(1f);
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
-        Assert.Equal(PlayPhase.FailPanel, p.Game.Phase);
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
+        Assert.Equal(PlayPhase.FailPanel, p.Game.Gate.Phase);
     }
 
     public enum Kind { Undo, Hint, Refresh }
@@ -274,7 +274,7 @@ public class PlayGateTests
     {
         using var p = new PlayScreen(FLAT);
         p.Stock(undo: kind == Kind.Undo ? 1 : 0, hint: kind == Kind.Hint ? 1 : 0, refresh: kind == Kind.Refresh ? 1 : 0);
-        var button = kind switch { Kind.Undo => p.Game.undoBtn!, Kind.Hint => p.Game.hintBtn!, _ => p.Game.refreshBtn! };
+        var button = kind switch { Kind.Undo => p.Game.Scene.undoBtn!, Kind.Hint => p.Game.Scene.hintBtn!, _ => p.Game.Scene.refreshBtn! };
         if (kind == Kind.Undo)
         {
             p.TapType(1);
@@ -286,11 +286,11 @@ public class PlayGateTests
         p.Settle();
         Assert.False(button.Interactable);
 
-        p.D.Tap(p.Game.pauseBtn!.Node);
+        p.D.Tap(p.Game.Scene.pauseBtn!.Node);
         p.D.Step(0.7f);
         p.D.Tap(p.D.Engine.Find("PlayBtnPauseRestart")!);
         var lost = p.Board;
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         Assert.True(button.Interactable);
     }
 
@@ -303,7 +303,7 @@ public class PlayGateTests
         p.TapType(1);
         p.TapType(1);
         p.Settle();
-        if (leftAtLastTap > 0) p.D.Until(() => p.Game.playTimer.timeRemain <= leftAtLastTap, levelSeconds);
+        if (leftAtLastTap > 0) p.D.Until(() => p.Game.Scene.playTimer.timeRemain <= leftAtLastTap, levelSeconds);
         else p.D.Until(() => p.D.Lines.Any(l => l.Text == "Time has run out!"), levelSeconds + 2);
         int before = PlayerData.Instance!.coins;
         p.TapType(1);
@@ -328,7 +328,7 @@ public class PlayGateTests
         p.D.Until(() => p.D.Lines.Any(l => l.Text == "Lose game"));
         p.D.Frames(6);
 
-        var alphas = p.Game.piecesInCase.Select(e => e.piece.coverPanel.Color.A).ToList();
+        var alphas = p.Game.Case.piecesInCase.Select(e => e.piece.coverPanel.Color.A).ToList();
         Assert.True(alphas.Max() - alphas.Min() < 0.02f, $"cover alphas {string.Join(", ", alphas)}");
         Assert.True(alphas.Max() < 0.3f, $"cover alphas {string.Join(", ", alphas)}");
     }
@@ -339,7 +339,7 @@ public class PlayGateTests
         using var p = new PlayScreen(GRID);
         p.Stock(refresh: 3);
         p.D.Press(Key.R);
-        p.D.Until(() => p.Game.subLvlMovingFlag);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag);
         bool Darkening() => Enumerable.Range(0, 9).Any(i => p.At(0, i / 3, i % 3).coverPanel.Node.ActiveSelf);
         p.D.Until(() => Darkening());
         p.D.Frames(3);
@@ -362,12 +362,12 @@ public class PlayGateTests
         p.D.Engine.Pointer.Tap(p.FreeOf(A).Node.WorldCenter);
         p.D.Engine.Pointer.Tap(p.FreeOf(B).Node.WorldCenter);
         p.D.Frame();
-        p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+        p.D.Until(() => p.Game.Case.tripleDestroyFlag && !p.Game.Case.tripleFlag);
         // The two other Cs, tapped during the removal, land three slots on: before the first C does.
         p.TapType(C);
         p.TapType(C);
-        p.D.Until(() => p.Game.tripleFlag);
-        var slidingC = p.Game.piecesInCase[0].piece;
+        p.D.Until(() => p.Game.Case.tripleFlag);
+        var slidingC = p.Game.Case.piecesInCase[0].piece;
         Assert.True(slidingC.movingFlag);
         if (kind == Kind.Undo) p.D.Press(Key.Z, Key.LeftControl);
         else p.D.Press(Key.H);
@@ -375,7 +375,7 @@ public class PlayGateTests
         Assert.True(Refused(p));
         Assert.Equal((3, 3), (PlayerData.Instance!.undoLeft, PlayerData.Instance.hintsLeft));
         p.Settle();
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
         Assert.Equal(3, p.Free().Count);
     }
 
@@ -393,7 +393,7 @@ public class PlayGateTests
             p.D.Press(Key.R);
             // The board is rising, its layers not yet laid again.
             p.D.Step(0.2f);
-            Assert.False(p.Game.subLvlMovingFlag);
+            Assert.False(p.Game.Layout.subLvlMovingFlag);
         }
         else
         {
@@ -402,13 +402,13 @@ public class PlayGateTests
             p.Lose();
             p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByGold")!);
             // Three pieces home, the panel gone, the board not yet lifted.
-            p.D.Until(() => p.Game.piecesInCase.Count == 4 && !p.Game.failPanel!.ActiveSelf, 3f);
+            p.D.Until(() => p.Game.Case.piecesInCase.Count == 4 && !p.Game.Scene.failPanel!.ActiveSelf, 3f);
         }
-        int inCase = p.Game.piecesInCase.Count;
+        int inCase = p.Game.Case.piecesInCase.Count;
         // A piece that stays on the board, not one flying home.
-        var piece = p.Free().First(f => !f.Piece.movingFlag && f.Piece.Node.Parent == p.Game.subLvlPanels[0]).Piece;
+        var piece = p.Free().First(f => !f.Piece.movingFlag && f.Piece.Node.Parent == p.Game.Layout.subLvlPanels[0]).Piece;
         p.Tap(piece);
-        Assert.Equal(inCase, p.Game.piecesInCase.Count);
-        Assert.NotSame(p.Game.playCasePanel, piece.Node.Parent);
+        Assert.Equal(inCase, p.Game.Case.piecesInCase.Count);
+        Assert.NotSame(p.Game.Scene.playCasePanel, piece.Node.Parent);
     }
 }

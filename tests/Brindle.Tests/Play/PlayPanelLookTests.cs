@@ -31,12 +31,12 @@ public class PlayPanelLookTests
         if (win)
         {
             p.ClearBoard();
-            panel = p.Game.winPanel!;
+            panel = p.Game.Scene.winPanel!;
         }
         else
         {
             p.Lose();
-            panel = p.Game.failPanelObj!;
+            panel = p.Game.Scene.failPanelObj!;
         }
         var coinCase = panel.coinCase!;
         p.D.Until(() => coinCase.ActiveInHierarchy && !Tweens.IsTweening(coinCase), 8f);
@@ -141,13 +141,23 @@ public class PlayPanelLookTests
 
         var pill = p.D.Engine.Find("BoosterCaption")!;
         Assert.Equal(caption, CaptionText(pill).Text);
-        // The caption fades in with the cover and stands clear of the case and the buttons.
+        // The caption fades in with the cover, in the clear band under its button: off the board, the
+        // case, every piece and every booster button, and on the screen.
         Assert.True(pill.GetComponent<Image>()!.Color.A < 1f);
         p.D.Step(Caption.FADE_IN + 0.05f);
         Assert.Equal(1f, pill.GetComponent<Image>()!.Color.A);
-        Assert.False(Overlap(pill.WorldRect, p.D.Engine.Find("PlayCasePanel")!.WorldRect));
-
         var booster = p.D.Engine.Find(button)!;
+        var at = pill.WorldRect;
+        Assert.True(at.YMax <= booster.WorldRect.Y && at.X < booster.WorldRect.XMax && at.XMax > booster.WorldRect.X, $"the caption at {at} is not under its button at {booster.WorldRect}");
+        Assert.True(Rect.Intersect(at, Screen).Width == at.Width && Rect.Intersect(at, Screen).Height == at.Height, $"the caption at {at} leaves the screen");
+        foreach (var clear in new[] { p.Game.Scene.boardPanel, p.Game.Scene.playCasePanel, p.Game.Scene.caseTray!, p.Game.Scene.undoBtn!.Node, p.Game.Scene.hintBtn!.Node, p.Game.Scene.refreshBtn!.Node })
+            Assert.False(Overlap(at, clear.WorldRect), $"the caption at {at} lies over {clear.Name} at {clear.WorldRect}");
+        var pieces = new List<PlayPieceBtn>();
+        p.Game.Node.Parent!.GetComponentsInChildren(pieces);
+        Assert.NotEmpty(pieces);
+        foreach (var piece in pieces.Where(v => v.Node.ActiveInHierarchy))
+            Assert.False(Overlap(at, piece.Node.WorldRect), $"the caption at {at} lies over a piece at {piece.Node.WorldRect}");
+
         var count = p.D.Engine.Find(badge)!;
         var hand = p.D.Engine.Find("HandPointDown")!;
         // The badge draws over the hand wherever they meet.
@@ -165,24 +175,67 @@ public class PlayPanelLookTests
     }
 
     [Fact]
-    public void The_lesson_says_what_to_do_while_it_runs_and_its_caption_goes_with_it()
+    public void An_unlock_holds_the_banner_back_until_its_booster_is_used()
+    {
+        using var p = new PlayScreen(TWELVE, level: BoosterUnlockLogic.Hint_Unlock_Lvl, waitForLayers: false);
+        p.LoadRewardedVideo();
+        Assert.NotNull(p.Network.BannerCard);
+        p.D.Until(() => p.D.Engine.Find("BoosterUnlock") != null, 4f);
+        Assert.Null(p.Network.BannerCard);
+        p.TapType(1);
+        p.TapType(1);
+        p.Settle();
+        p.D.Tap(p.Game.Scene.hintBtn!.Node);
+        Assert.Null(p.D.Engine.Find("BoosterUnlock"));
+        Assert.NotNull(p.Network.BannerCard);
+    }
+
+    /// <summary>How far apart two rectangles lie: 0 when they touch or overlap.</summary>
+    static float Apart(Rect a, Rect b)
+    {
+        float dx = MathF.Max(0, MathF.Max(a.X - b.XMax, b.X - a.XMax));
+        float dy = MathF.Max(0, MathF.Max(a.Y - b.YMax, b.Y - a.YMax));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    [Fact]
+    public void The_lesson_s_caption_sits_beside_the_hand_and_says_each_step_then_a_word_of_praise_ends_it()
     {
         using var lesson = PlayScreen.Lesson();
         var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
         var pill = d.Engine.Find("TutorialCaption")!;
-        Assert.Equal(PlayScene.TUTORIAL_CAPTION, CaptionText(pill).Text);
-        d.Step(Caption.FADE_IN + 0.05f);
-        Assert.Equal(1f, CaptionText(pill).Color.A);
-        // Below the top bar, above the board's pieces.
-        Assert.True(pill.WorldRect.YMax <= d.Engine.Find("TopPanel")!.WorldRect.Y);
-        foreach (var piece in tutorial.P) Assert.False(Overlap(pill.WorldRect, piece.Node.WorldRect));
-
-        for (int i = 0; i < TutorialManager.STEPS; i++)
+        string[] said = ["Tap the apple", "Two more", "One more", "Three alike vanish!\nNow the leaf", "Two more", "One more"];
+        // It names what it points at: the first level's fixed cells are three apples, then three leaves.
+        Assert.All(tutorial.P, (piece, i) => Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + (i < 3 ? 1 : 2), piece.icon.SpriteName));
+        var keepClear = new[] { d.Engine.Find("TopPanel")!, game.Scene.caseTray!, game.Scene.playCasePanel };
+        for (int step = 0; step < TutorialManager.STEPS; step++)
         {
-            d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            var pointed = tutorial.P[step].Node.WorldRect;
+            // Through its fade in and a whole bounce of the hand, it stays beside the hand and off it.
+            float nearest = float.MaxValue;
+            for (int f = 0; f < 45; f++)
+            {
+                d.Frame();
+                var at = pill.WorldRect;
+                var hand = tutorial.HandPointUp!.WorldRect;
+                Assert.False(Overlap(at, hand), $"step {step}: the caption at {at} covers the hand at {hand}");
+                Assert.False(Overlap(at, pointed), $"step {step}: the caption at {at} covers the piece at {pointed}");
+                nearest = MathF.Min(nearest, Apart(at, hand));
+            }
+            var rect = pill.WorldRect;
+            Assert.Equal(said[step], CaptionText(pill).Text);
+            Assert.Equal(1f, CaptionText(pill).Color.A);
+            Assert.True(nearest <= 40f, $"step {step}: the caption at {rect} comes no nearer than {nearest:0} to the hand");
+            Assert.True(Rect.Intersect(rect, Screen).Width == rect.Width && Rect.Intersect(rect, Screen).Height == rect.Height, $"step {step}: the caption at {rect} leaves the screen");
+            foreach (var node in keepClear) Assert.False(Overlap(rect, node.WorldRect), $"step {step}: the caption at {rect} lies over {node.Name}");
+            d.Tap(tutorial.P[step].Node);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
-        d.Frames(2);
+        // The dim has gone; the praise shows over the case the lesson emptied, then goes too.
+        Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
+        Assert.Equal("Great!", CaptionText(pill).Text);
+        Assert.True(pill.ActiveSelf && Vector2.Distance(pill.WorldCenter, game.Scene.playCasePanel.WorldCenter) < 1f);
+        d.Step(Caption.FADE_IN + TutorialManager.DONE_SECONDS + Caption.FADE_OUT + 0.05f);
         Assert.Null(d.Engine.Find("TutorialCaption"));
     }
 
@@ -199,16 +252,16 @@ public class PlayPanelLookTests
         p.D.Tap(p.D.Engine.Find("PlayBtnFailReviveByAds")!);
         var note = p.D.Engine.Find("NoVideoNote")!;
         Assert.Equal(PlayBtnFailReviveByAds.NO_VIDEO, CaptionText(note).Text);
-        var card = p.Game.failPanelObj!.contentPanel!.WorldRect;
+        var card = p.Game.Scene.failPanelObj!.contentPanel!.WorldRect;
         Assert.True(card.Contains(note.WorldRect.Min) && card.Contains(note.WorldRect.Max), "the note lies off the card");
-        foreach (var (name, rect) in Drawn(p.Game.failPanelObj.contentPanel))
+        foreach (var (name, rect) in Drawn(p.Game.Scene.failPanelObj.contentPanel))
             if (name.StartsWith("PlayBtn", StringComparison.Ordinal)) Assert.False(Overlap(note.WorldRect, rect), $"the note covers {name}");
 
         // It fades away on its own; nothing else happened, and the other buttons still lead on.
         p.D.Step(PlayBtnFailReviveByAds.NO_VIDEO_SECONDS + Caption.FADE_OUT + 0.1f);
         Assert.Null(p.D.Engine.Find("NoVideoNote"));
-        Assert.True(p.Game.failPanel!.ActiveSelf);
-        Assert.Equal(7, p.Game.piecesInCase.Count);
+        Assert.True(p.Game.Scene.failPanel!.ActiveSelf);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
         var lost = p.Board;
         p.D.Tap(p.D.Engine.Find("PlayBtnFailRestart")!);
         p.D.Until(() => p.Game.Board != lost, 5f);

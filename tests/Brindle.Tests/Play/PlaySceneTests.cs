@@ -24,28 +24,29 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void The_level_start_slides_the_bars_in_then_brings_each_layer_from_its_side_darkening_the_one_below_as_the_next_lands()
+    public void The_level_start_slides_the_bars_in_then_brings_the_layers_in_from_their_sides_overlapping_darkening_each_as_the_next_lands()
     {
         using var p = new PlayScreen(FIVE_WIDE, waitForLayers: false);
         var g = p.Game;
         using var tl = new Timeline(p.D);
-        var bars = new[] { ("top", g.topPanel, 2000f), ("buttons", g.botBtnPanel, -2000f), ("case", g.playCasePanel, -2000f), ("tray", g.caseTray!, -2000f) };
+        var bars = new[] { ("top", g.Scene.topPanel, 2000f), ("buttons", g.Scene.botBtnPanel, -2000f), ("case", g.Scene.playCasePanel, -2000f), ("tray", g.Scene.caseTray!, -2000f) };
         foreach (var (name, node, _) in bars) tl.Follow(name, () => node.LocalPosition);
         var rests = bars.Select(b => b.Item2.LocalPosition).ToArray();
         const int LAYERS = 5;
         for (int i = 0; i < LAYERS; i++)
         {
             int layer = i;
-            Node? Panel() => g.subLvlPanels.Count > layer ? g.subLvlPanels[layer] : null;
+            Node? Panel() => g.Layout.subLvlPanels.Count > layer ? g.Layout.subLvlPanels[layer] : null;
             tl.Follow("layer" + layer, () => Panel()?.Position ?? new Vector2(float.NaN));
             tl.Mark("shown" + layer, () => Panel()?.ActiveSelf == true);
             if (layer == LAYERS - 1) continue;
-            tl.Mark("covered" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS && CoveredOn(g.Board, layer).All(v => !v.IsEnabled));
-            tl.Follow("cover" + layer, () => g.Board != null && g.subLvlPanels.Count == LAYERS ? new Vector2(CoveredOn(g.Board, layer).First().coverPanel.Color.A, 0) : new Vector2(float.NaN));
+            tl.Mark("covered" + layer, () => g.Board != null && g.Layout.subLvlPanels.Count == LAYERS && CoveredOn(g.Board, layer).All(v => !v.IsEnabled));
+            tl.Follow("cover" + layer, () => g.Board != null && g.Layout.subLvlPanels.Count == LAYERS ? new Vector2(CoveredOn(g.Board, layer).First().coverPanel.Color.A, 0) : new Vector2(float.NaN));
         }
-        tl.Mark("open", () => tl.Has("shown4") && g.pauseBtn!.Interactable && g.hintBtn!.Interactable);
+        tl.Mark("open", () => tl.Has("shown4") && g.Scene.pauseBtn!.Interactable && g.Scene.hintBtn!.Interactable);
         p.D.Until(() => tl.Has("open"));
-        p.D.Step(0.3f);
+        // Long enough for the last covered layer's darkening.
+        p.D.Step(0.5f);
 
         // Every bar from 2000 above or below its place over 0.3 s, all in the same frame.
         float start = tl.Slide("top", rests[0] + new Vector2(0, 2000), rests[0], 0.3f);
@@ -53,8 +54,8 @@ public class PlaySceneTests
             Assert.Equal(start, tl.Slide(bars[b].Item1, rests[b] + new Vector2(0, bars[b].Item3), rests[b], 0.3f));
 
         // Too wide for its panel: the board is shown smaller, and the layers' travel with it.
-        var board = g.boardPanel;
-        float fit = (board.Size.X - 2 * GameManager.padding - g.pieceBorder) / (g.playPieceSize * 9);
+        var board = g.Scene.boardPanel;
+        float fit = (board.Size.X - 2 * GameManager.padding - g.Layout.pieceBorder) / (g.Layout.playPieceSize * 9);
         Assert.Equal(new Vector2(fit), board.LocalScale);
         Assert.Contains(tl.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("scale whole board 0.79"));
         float w = board.Size.X * fit, h = board.Size.Y * fit;
@@ -67,13 +68,15 @@ public class PlaySceneTests
             Assert.Equal(tl["shown" + i], tl.Slide("layer" + i, board.Position + sides[i % 4], board.Position, GameManager.LvlAnimationDuration, after: tl["shown" + i]));
             if (i > 0)
             {
-                tl.Gap("shown" + (i - 1), "shown" + i, 0.16f + 0.15f);
+                // Each layer starts a tenth after the one below, while that one is still on its way.
+                tl.Gap("shown" + (i - 1), "shown" + i, 0.1f);
                 tl.Gap("shown" + i, "covered" + (i - 1), 0.16f);
                 // The covered look darkens in over half a second.
                 Assert.Equal(tl["covered" + (i - 1)], tl.Slide("cover" + (i - 1), Vector2.Zero, new Vector2(0.6f, 0), 0.5f, after: tl["shown" + i]));
             }
         }
-        tl.Gap("shown4", "open", 0.16f + 0.15f + 0.2f);
+        // The board takes taps a tenth after the top layer has landed.
+        tl.Gap("shown4", "open", 0.2f + 0.1f);
         var slideSounds = tl.Played("Brindle_LayerIn");
         Assert.Equal(LAYERS, slideSounds.Count);
         for (int i = 0; i < LAYERS; i++) Assert.Equal(tl["shown" + i], slideSounds[i]);
@@ -82,9 +85,9 @@ public class PlaySceneTests
     /// <summary>Where slot i of the case lies: seven pitches across the case's usable 96 %, the vertical margin taken from the top.</summary>
     static Vector2 Slot(GameManager g, int i)
     {
-        var size = g.playCasePanel.Size;
-        var first = new Vector2(g.truePieceSize / 2 - size.X / 2 + size.X * 0.04f / 2, size.Y / 2 - g.truePieceSize / 2 - size.Y * 0.04f);
-        return g.playCasePanel.WorldMatrix.Apply(first + new Vector2(g.playPieceSize * i, 0));
+        var size = g.Scene.playCasePanel.Size;
+        var first = new Vector2(g.Layout.truePieceSize / 2 - size.X / 2 + size.X * 0.04f / 2, size.Y / 2 - g.Layout.truePieceSize / 2 - size.Y * 0.04f);
+        return g.Scene.playCasePanel.WorldMatrix.Apply(first + new Vector2(g.Layout.playPieceSize * i, 0));
     }
 
     static void Near(Vector2 expected, Vector2 actual, string what) =>
@@ -103,11 +106,11 @@ public class PlaySceneTests
         var g = p.Game;
         // Seven pieces fill the case: a 210-wide template framing a 190 picture, in a 1040-wide case.
         float pitch = (1040 * 0.96f - 20) / 7;
-        Assert.Equal((20f, pitch, pitch / 190, 210 * pitch / 190), (g.pieceBorder, g.playPieceSize, g.playPieceScale, g.truePieceSize));
+        Assert.Equal((20f, pitch, pitch / 190, 210 * pitch / 190), (g.Layout.pieceBorder, g.Layout.playPieceSize, g.Layout.playPieceScale, g.Layout.truePieceSize));
         AssertLaidOnThePitch(p, bordering);
         // The layer panels, then one more above them all for pieces flying home.
-        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.boardPanel.ChildCount);
-        Assert.Same(g.topLvlSubPanel, g.boardPanel.GetChild(g.boardPanel.ChildCount - 1));
+        Assert.Equal(p.Board.GetBoardLayerCount() + 1, g.Scene.boardPanel.ChildCount);
+        Assert.Same(g.Layout.topLvlSubPanel, g.Scene.boardPanel.GetChild(g.Scene.boardPanel.ChildCount - 1));
     }
 
     [Fact]
@@ -117,7 +120,7 @@ public class PlaySceneTests
         using var p = new PlayScreen(SHAPES);
         PlayerData.Instance!.requestLevel = 2;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Game.Board?.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board?.Level == 2 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         AssertLaidOnThePitch(p, 1);
     }
 
@@ -125,14 +128,14 @@ public class PlaySceneTests
     static void AssertLaidOnThePitch(PlayScreen p, int bordering)
     {
         var g = p.Game;
-        float pitch = g.playPieceSize;
+        float pitch = g.Layout.playPieceSize;
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Info && l.Text == "bordering Layer " + bordering);
         for (int l = 0; l < p.Board.GetBoardLayerCount(); l++)
         {
             float offset = (l & 1) == (bordering & 1) ? 10 : bordering % 2 == 1 ? 10 - pitch / 2 : 10 + pitch / 2;
             int cols = p.Board.GetBoardColCount(l), rows = p.Board.GetBoardRowCount(l);
-            var origin = new Vector2(offset - pitch * cols / 2 - g.pieceBorder + g.truePieceSize / 2, pitch * rows / 2 - offset - g.truePieceSize / 2);
-            var panel = g.subLvlPanels[l];
+            var origin = new Vector2(offset - pitch * cols / 2 - g.Layout.pieceBorder + g.Layout.truePieceSize / 2, pitch * rows / 2 - offset - g.Layout.truePieceSize / 2);
+            var panel = g.Layout.subLvlPanels[l];
             Assert.Equal("subLevelPanel" + l, panel.Name);
             for (int r = 0; r < rows; r++)
                 for (int c = 0; c < cols; c++)
@@ -140,8 +143,8 @@ public class PlaySceneTests
                     if (p.Board.GetPiece(l, r, c) is not PlayPieceBtn piece) continue;
                     Assert.Same(panel, piece.Node.Parent);
                     Near(origin + new Vector2(pitch * c, -pitch * r), piece.Node.LocalPosition, $"cell {l}/{r}/{c}");
-                    Assert.Equal(new Vector2(g.playPieceScale), piece.Node.LocalScale);
-                    Assert.Equal(GameManager.playObjectPath + p.Board.GetLevelStatus(l, r, c), piece.icon.SpriteName);
+                    Assert.Equal(new Vector2(g.Layout.playPieceScale), piece.Node.LocalScale);
+                    Assert.Equal("Brindle_PlayObject/Brindle_PlayObject" + p.Board.GetLevelStatus(l, r, c), piece.icon.SpriteName);
                 }
         }
     }
@@ -150,7 +153,7 @@ public class PlaySceneTests
     public void A_board_that_fits_is_shown_at_full_size()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal(Vector2.One, p.Game.boardPanel.LocalScale);
+        Assert.Equal(Vector2.One, p.Game.Scene.boardPanel.LocalScale);
         Assert.DoesNotContain(p.D.Lines, l => l.Text.StartsWith("scale whole board"));
     }
 
@@ -168,7 +171,7 @@ public class PlaySceneTests
         // The pointer leaves the tapped piece first, which it still rests on.
         p.D.Engine.Pointer.Move(new Vector2(0, -900));
         p.D.Frame();
-        var piece = which switch { Touched.Free => p.At(1, 0, 0), Touched.Covered => p.At(0, 1, 0), _ => p.Game.piecesInCase[0].piece };
+        var piece = which switch { Touched.Free => p.At(1, 0, 0), Touched.Covered => p.At(0, 1, 0), _ => p.Game.Case.piecesInCase[0].piece };
         var laid = piece.Node.LocalScale;
         int place = piece.Node.SiblingIndex;
         // Its upper left corner, which no piece above covers.
@@ -189,11 +192,11 @@ public class PlaySceneTests
         using var p = new PlayScreen(FLAT);
         p.TapType(1);
         p.Settle();
-        var first = p.Game.piecesInCase[0].piece;
+        var first = p.Game.Case.piecesInCase[0].piece;
         // The new piece joins to its right: the case is laid again, the first piece sent where it is.
         p.TapType(2);
         Assert.False(first.movingFlag);
-        Assert.True(p.Game.piecesInCase[1].piece.movingFlag);
+        Assert.True(p.Game.Case.piecesInCase[1].piece.movingFlag);
     }
 
     [Fact]
@@ -251,7 +254,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void A_triple_shrinks_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
+    public void A_triple_pops_away_sounds_a_tenth_in_and_after_0_46_s_the_rest_slides_into_the_freed_slots()
     {
         using var p = new PlayScreen(FLAT);
         PlayerData.Instance!.soundStatus = true;
@@ -262,10 +265,10 @@ public class PlaySceneTests
             p.Settle();
         }
         var g = p.Game;
-        for (int i = 0; i < 3; i++) Near(Slot(g, i), g.piecesInCase[i].piece.Node.Position, "slot " + i);
-        var b = g.piecesInCase[2].piece;
+        for (int i = 0; i < 3; i++) Near(Slot(g, i), g.Case.piecesInCase[i].piece.Node.Position, "slot " + i);
+        var b = g.Case.piecesInCase[2].piece;
         var last = p.FreeOf(1);
-        var triple = new[] { g.piecesInCase[0].piece, g.piecesInCase[1].piece, last };
+        var triple = new[] { g.Case.piecesInCase[0].piece, g.Case.piecesInCase[1].piece, last };
         using var tl = new Timeline(p.D);
         for (int i = 0; i < 3; i++)
         {
@@ -278,11 +281,15 @@ public class PlaySceneTests
         p.Settle();
 
         float removed = tl.Logged("triple happen at 0");
-        var laid = new Vector2(g.playPieceScale);
+        var laid = new Vector2(g.Layout.playPieceScale);
         for (int i = 0; i < 3; i++)
         {
-            // After the last one's flight, which swells it on its way.
-            Assert.Equal(removed, tl.Slide("scale" + i, laid, Vector2.Zero, PlayPieceBtn.destroyDuration, Ease.InBack, after: removed));
+            // From its laid size once the last one's flight (which swells it on its way) is over, it
+            // swells to pop, and is gone when the vanish is.
+            var scale = tl.Samples("scale" + i).Where(x => x.T >= removed).ToList();
+            Assert.Equal(laid, scale[0].V);
+            Assert.True(scale.Max(x => x.V.X) > 1.3f * laid.X, $"piece {i} swelled only to {scale.Max(x => x.V.X) / laid.X:0.00} of its size");
+            Timeline.Gap(removed, scale.First(x => x.V == Vector2.Zero).T, PlayPieceBtn.destroyDuration, "the triple's pop");
             Timeline.Gap(removed, tl["pooled" + i], 0.46f, "the triple's pieces back in the pool");
         }
         Timeline.Gap(removed, tl.Played("Brindle_Triple").Single(), 0.1f, "the triple's sound");
@@ -291,10 +298,10 @@ public class PlaySceneTests
         var bAt = tl.Samples("b").Where(x => x.T >= removed).ToList();
         float slide = bAt.TakeWhile(x => Vector2.Distance(x.V, Slot(g, 3)) < 0.01f).Last().T;
         Timeline.Gap(removed, slide, 0.46f, "the rest sliding left");
-        float landed = slide + 3 * g.playPieceSize / PlayPieceBtn.MOVING_SPEED;
+        float landed = slide + 3 * g.Layout.playPieceSize / PlayPieceBtn.MOVING_SPEED;
         Assert.All(bAt.Where(x => x.T > slide && x.T < landed - Timeline.SLACK), x => Assert.True(Vector2.Distance(Slot(g, 0), x.V) > 1f, $"b in slot 0 already at {x.T - slide:0.000} s"));
         Assert.All(bAt.Where(x => x.T >= landed + Timeline.SLACK), x => Near(Slot(g, 0), x.V, "b after its slide"));
-        Assert.Same(b, g.piecesInCase.Single().piece);
+        Assert.Same(b, g.Case.piecesInCase.Single().piece);
     }
 
     [Fact]
@@ -327,8 +334,8 @@ public class PlaySceneTests
         p.D.Engine.Pointer.Move(new Vector2(0, -900));
         p.D.Frame();
         Assert.Equal(new[] { 1, 1, 2, 2, 3 }, p.CaseTypes());
-        var drawn = Enumerable.Range(0, p.Game.playCasePanel.ChildCount).Select(i => p.Game.playCasePanel.GetChild(i));
-        Assert.Equal(p.Game.piecesInCase.Select(e => e.piece.Node), drawn);
+        var drawn = Enumerable.Range(0, p.Game.Scene.playCasePanel.ChildCount).Select(i => p.Game.Scene.playCasePanel.GetChild(i));
+        Assert.Equal(p.Game.Case.piecesInCase.Select(e => e.piece.Node), drawn);
     }
 
     public enum Where { InTheCase, FlyingHome }
@@ -343,20 +350,20 @@ public class PlaySceneTests
         p.TapType(1);
         p.TapType(2);
         p.Settle();
-        var piece = p.Game.piecesInCase[^1].piece;
+        var piece = p.Game.Case.piecesInCase[^1].piece;
         if (where == Where.FlyingHome)
         {
             p.D.Engine.Keyboard.Press(Key.LeftControl);
             p.D.Press(Key.Z);
             p.D.Engine.Keyboard.Release(Key.LeftControl);
             p.D.Frame();
-            Assert.Same(p.Game.topLvlSubPanel, piece.Node.Parent);
+            Assert.Same(p.Game.Layout.topLvlSubPanel, piece.Node.Parent);
         }
-        int before = p.Game.piecesInCase.Count;
+        int before = p.Game.Case.piecesInCase.Count;
         int lines = p.D.Lines.Count;
         p.Tap(piece);
         p.Settle();
-        Assert.Equal(before, p.Game.piecesInCase.Count);
+        Assert.Equal(before, p.Game.Case.piecesInCase.Count);
         Assert.DoesNotContain(p.D.Lines.Skip(lines), l => l.Text.StartsWith("piece old parent"));
     }
 
@@ -365,25 +372,26 @@ public class PlaySceneTests
     {
         using var p = new PlayScreen(FLAT);
         // A spare piece from the pool, laid over the board by hand: no cell records it.
-        var stray = p.Game.pool.Spawn()!;
-        stray.SetParent(p.Game.subLvlPanels[0], keepWorldPosition: false);
-        stray.LocalPosition = new Vector2(0, 700);
+        var stray = p.Game.Scene.pool.Spawn()!;
+        stray.SetParent(p.Game.Layout.subLvlPanels[0], keepWorldPosition: false);
+        // Above the laid rows, still within the board's clip.
+        stray.LocalPosition = new Vector2(0, 450);
         p.D.Frame();
         p.D.Tap(stray);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Warning && l.Text == "piece not found on board");
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.playTimer.isTimeRunning);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.False(p.Game.Scene.playTimer.isTimeRunning);
     }
 
     [Fact]
     public void The_pool_is_filled_with_fifty_pieces_on_the_screen_s_first_start_only()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal(GameManager.POOL_SIZE, p.Game.pool.pool.Count);
+        Assert.Equal(50, p.Game.Scene.pool.pool.Count);
         var lost = p.Board;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Game.Board != lost && !p.Game.subLvlMovingFlag);
-        Assert.Equal(GameManager.POOL_SIZE, p.Game.pool.pool.Count);
+        p.D.Until(() => p.Game.Board != lost && !p.Game.Layout.subLvlMovingFlag);
+        Assert.Equal(50, p.Game.Scene.pool.pool.Count);
     }
 
     [Fact]
@@ -401,13 +409,13 @@ public class PlaySceneTests
     public void A_level_start_with_no_level_to_play_slides_nothing_lays_nothing_and_says_so()
     {
         using var p = new PlayScreen("""{"maps":[]}""", waitForLayers: false, level: 0);
-        var top = p.Game.topPanel.LocalPosition;
+        var top = p.Game.Scene.topPanel.LocalPosition;
         p.D.Frames(3);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text == "Level 0 is not in the catalogue of 0 levels");
         Assert.Null(p.Game.Board);
-        Assert.Equal(top, p.Game.topPanel.LocalPosition);
-        Assert.True(p.Game.pauseBtn!.IsInteractable());
-        Assert.False(p.Game.undoBtn!.Interactable);
+        Assert.Equal(top, p.Game.Scene.topPanel.LocalPosition);
+        Assert.True(p.Game.Scene.pauseBtn!.IsInteractable());
+        Assert.False(p.Game.Scene.undoBtn!.Interactable);
     }
 
     [Fact]
@@ -433,18 +441,18 @@ public class PlaySceneTests
         p.Settle();
         Assert.Equal(new[] { 1, 1, 2 }, p.CaseTypes());
 
-        var b = p.Game.piecesInCase[2].piece;
+        var b = p.Game.Case.piecesInCase[2].piece;
         p.TapType(1);
-        p.D.Until(() => p.Game.piecesInCase.Count == 1);
-        Assert.Same(b, p.Game.piecesInCase[0].piece);
+        p.D.Until(() => p.Game.Case.piecesInCase.Count == 1);
+        Assert.Same(b, p.Game.Case.piecesInCase[0].piece);
         // The removed entries' pieces shrink for 0.46 s before the rest is re-laid.
         p.D.Step(0.4f);
         Assert.False(b.movingFlag);
-        Assert.True(p.Game.tripleDestroyFlag);
+        Assert.True(p.Game.Case.tripleDestroyFlag);
         p.D.Step(0.1f);
-        Assert.False(p.Game.tripleDestroyFlag);
+        Assert.False(p.Game.Case.tripleDestroyFlag);
         p.Settle();
-        Assert.True(Vector2.Distance(p.Game.PiecePosInCase(0), b.Node.Position) < 0.5f);
+        Assert.True(Vector2.Distance(p.Game.Case.PiecePosInCase(0), b.Node.Position) < 0.5f);
     }
 
     [Theory]
@@ -476,8 +484,8 @@ public class PlaySceneTests
         p.TapType(last);
         p.Settle();
         Assert.Equal(loses, p.D.Lines.Any(l => l.Text == "Lose game"));
-        Assert.Equal(inCase, p.Game.piecesInCase.Count);
-        Assert.Equal(loses, p.Game.playTimer.pause);
+        Assert.Equal(inCase, p.Game.Case.piecesInCase.Count);
+        Assert.Equal(loses, p.Game.Scene.playTimer.pause);
     }
 
     [Fact]
@@ -489,8 +497,8 @@ public class PlaySceneTests
         var spare = p.FreeOf(4);
         p.Tap(spare);
         p.Settle();
-        Assert.Equal(7, p.Game.piecesInCase.Count);
-        Assert.NotSame(p.Game.playCasePanel, spare.Node.Parent);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
+        Assert.NotSame(p.Game.Scene.playCasePanel, spare.Node.Parent);
     }
 
     [Fact]
@@ -502,16 +510,16 @@ public class PlaySceneTests
         p.Settle();
         // While a triple is pending (its leftmost piece still sliding), tapped pieces fly but wait to
         // enter the list; none of these six makes a triple.
-        p.Game.tripleFlag = true;
+        p.Game.Case.tripleFlag = true;
         var sixth = p.Free().Where(f => f.Type == 2).Select(f => f.Piece).First();
         foreach (int type in new[] { 3, 3, 4, 4, 1 }) p.TapType(type);
         p.Tap(sixth);
-        p.Game.tripleFlag = false;
+        p.Game.Case.tripleFlag = false;
         p.Settle();
 
-        Assert.Equal(GameManager.caseLimit, p.Game.piecesInCase.Count);
-        Assert.Equal(GameManager.caseLimit, p.D.Engine.Find("PlayCasePanel")!.ChildCount);
-        Assert.NotSame(p.Game.playCasePanel, sixth.Node.Parent);
+        Assert.Equal(7, p.Game.Case.piecesInCase.Count);
+        Assert.Equal(7, p.D.Engine.Find("PlayCasePanel")!.ChildCount);
+        Assert.NotSame(p.Game.Scene.playCasePanel, sixth.Node.Parent);
         Assert.Contains(p.D.Lines, l => l.Text == "Lose game");
     }
 
@@ -522,15 +530,15 @@ public class PlaySceneTests
         foreach (int type in new[] { 1, 1, 2, 2 }) p.TapType(type);
         p.Settle();
         p.D.Step(20f);
-        float before = p.Game.playTimer.timeRemain;
+        float before = p.Game.Scene.playTimer.timeRemain;
         // Both land in the same check: the second flight does it.
         p.D.Engine.Pointer.Tap(p.FreeOf(1).Node.WorldCenter);
         p.D.Engine.Pointer.Tap(p.FreeOf(2).Node.WorldCenter);
         p.D.Frame();
-        Assert.Equal(2, p.Game.movingPieceCount);
+        Assert.Equal(2, p.Game.Case.movingPieceCount);
         p.Settle();
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.InRange(p.Game.playTimer.timeRemain - before, 9.0f, 10.0f);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.InRange(p.Game.Scene.playTimer.timeRemain - before, 9.0f, 10.0f);
     }
 
     [Fact]
@@ -540,17 +548,17 @@ public class PlaySceneTests
         foreach (int type in new[] { 2, 1, 1 }) p.TapType(type);
         p.Settle();
         p.TapType(1);
-        p.D.Until(() => p.Game.tripleDestroyFlag && !p.Game.tripleFlag);
+        p.D.Until(() => p.Game.Case.tripleDestroyFlag && !p.Game.Case.tripleFlag);
         var late = p.FreeOf(3);
         p.Tap(late);
         // One entry is left in the list; the flight aims past the three shrinking pieces, at slot 1 + 3,
         // and lands there before the removal is over.
-        p.D.Until(() => !late.movingFlag || !p.Game.tripleDestroyFlag);
-        Assert.True(p.Game.tripleDestroyFlag);
-        Assert.True(Vector2.Distance(p.Game.PiecePosInCase(4), late.Node.Position) < 0.5f);
-        p.D.Until(() => !p.Game.tripleDestroyFlag);
+        p.D.Until(() => !late.movingFlag || !p.Game.Case.tripleDestroyFlag);
+        Assert.True(p.Game.Case.tripleDestroyFlag);
+        Assert.True(Vector2.Distance(p.Game.Case.PiecePosInCase(4), late.Node.Position) < 0.5f);
+        p.D.Until(() => !p.Game.Case.tripleDestroyFlag);
         p.Settle();
-        Assert.True(Vector2.Distance(p.Game.PiecePosInCase(1), late.Node.Position) < 0.5f);
+        Assert.True(Vector2.Distance(p.Game.Case.PiecePosInCase(1), late.Node.Position) < 0.5f);
     }
 
     [Fact]
@@ -565,37 +573,37 @@ public class PlaySceneTests
         Vector2 corner = new(seen.X + seen.Width * 0.15f, seen.YMax - seen.Height * 0.15f);
         Assert.Same(covered.Node, p.D.Engine.Pointer.Raycast(corner));
         p.D.Tap(corner);
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
 
         p.Tap((PlayPieceBtn)p.Board.GetPiece(1, 0, 0)!);
         p.Tap((PlayPieceBtn)p.Board.GetPiece(1, 0, 1)!);
         Assert.True(covered.IsEnabled);
         p.D.Tap(corner);
-        Assert.Same(p.Game.playCasePanel, covered.Node.Parent);
+        Assert.Same(p.Game.Scene.playCasePanel, covered.Node.Parent);
     }
 
     [Fact]
     public void Taps_during_the_opening_are_ignored_and_the_clock_starts_with_the_first_accepted_one()
     {
         using var p = new PlayScreen(FLAT, waitForLayers: false);
-        p.D.Until(() => p.Game.subLvlMovingFlag);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag);
         var piece = (PlayPieceBtn)p.Board.GetPiece(0, 0, 0)!;
         // Its layer has landed and the screen's opening cover is long gone; the opening still runs.
-        p.D.Until(() => piece.Node.ActiveInHierarchy && Vector2.Distance(p.Game.subLvlPanels[0].Position, p.Game.boardPanel.Position) < 0.01f);
-        p.D.Step(0.15f);
-        Assert.True(p.Game.subLvlMovingFlag);
+        p.D.Until(() => piece.Node.ActiveInHierarchy && Vector2.Distance(p.Game.Layout.subLvlPanels[0].Position, p.Game.Scene.boardPanel.Position) < 0.01f);
+        p.D.Step(PlayLayout.SETTLE / 2);
+        Assert.True(p.Game.Layout.subLvlMovingFlag);
         p.Tap(piece);
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.playTimer.isTimeRunning);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.False(p.Game.Scene.playTimer.isTimeRunning);
         // The refused piece settles back into its place when the pointer leaves it.
         p.D.Engine.Pointer.Move(new Vector2(0, -900));
         p.D.Frame();
-        Assert.Equal((0, new Vector2(p.Game.playPieceScale)), (piece.Node.SiblingIndex, piece.Node.LocalScale));
+        Assert.Equal((0, new Vector2(p.Game.Layout.playPieceScale)), (piece.Node.SiblingIndex, piece.Node.LocalScale));
 
-        p.D.Until(() => !p.Game.subLvlMovingFlag);
+        p.D.Until(() => !p.Game.Layout.subLvlMovingFlag);
         p.Tap(piece);
-        Assert.Single(p.Game.piecesInCase);
-        Assert.True(p.Game.playTimer.isTimeRunning);
+        Assert.Single(p.Game.Case.piecesInCase);
+        Assert.True(p.Game.Scene.playTimer.isTimeRunning);
     }
 
     [Fact]
@@ -611,8 +619,8 @@ public class PlaySceneTests
         p.D.Step(0.5f);
         // About 50 s of 100 left after the wait, then three triples give 15 back: two stars.
         Assert.Contains(p.D.Lines, l => l.Text == "win star 2");
-        Assert.True(p.Game.playTimer.pause);
-        Assert.True(p.Game.WinAlready());
+        Assert.True(p.Game.Scene.playTimer.pause);
+        Assert.True(p.Game.Layout.WinAlready());
     }
 
     [Fact]
@@ -639,15 +647,15 @@ public class PlaySceneTests
         Assert.Null(p.Game.Board);
         Assert.Contains(p.D.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1"));
         Assert.Equal(0, p.D.Engine.Find("BoardPanel")!.ChildCount);
-        Assert.False(p.Game.undoBtn!.Interactable);
+        Assert.False(p.Game.Scene.undoBtn!.Interactable);
         // Pause still leads home.
-        Assert.True(p.Game.pauseBtn!.IsInteractable());
+        Assert.True(p.Game.Scene.pauseBtn!.IsInteractable());
     }
 
     [Fact]
     public void The_level_label_names_the_playing_level_counted_from_one()
     {
         using var p = new PlayScreen(FLAT);
-        Assert.Equal("Level 2", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 2", p.Game.Scene.lvlTxt.Text);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Play;
+using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Play;
@@ -15,11 +16,11 @@ public class TutorialTests
         using var lesson = PlayScreen.Lesson();
         var (d, game, _) = (lesson.D, lesson.Game, lesson.Tutorial);
         d.Frames(2);
-        d.Tap(game.pauseBtn!.Node);
+        d.Tap(game.Scene.pauseBtn!.Node);
         d.Press(Key.Escape);
         d.Step(0.5f);
-        Assert.False(game.pausePanel!.ActiveSelf);
-        Assert.False(game.playTimer.pause);
+        Assert.False(game.Scene.pausePanel!.ActiveSelf);
+        Assert.False(game.Scene.playTimer.pause);
     }
 
     static List<PlayPieceBtn> Lifted(TutorialManager tutorial)
@@ -37,8 +38,8 @@ public class TutorialTests
         Assert.Equal("TutorialBoard", tutorial.P[0].Node.Parent!.Name);
         // The fourth lesson piece, not yet pointed at: the darkness takes the tap.
         d.Tap(tutorial.P[3].Node);
-        Assert.Empty(game.piecesInCase);
-        Assert.Equal(0, game.movingPieceCount);
+        Assert.Empty(game.Case.piecesInCase);
+        Assert.Equal(0, game.Case.movingPieceCount);
     }
 
     [Fact]
@@ -47,10 +48,10 @@ public class TutorialTests
         using var lesson = PlayScreen.Lesson();
         var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
         d.Tap(tutorial.P[0].Node);
-        d.Until(() => game.movingPieceCount == 0);
+        d.Until(() => game.Case.movingPieceCount == 0);
         var lost = game.Board;
         game.StartRoutine(game.GamePauseRestart());
-        d.Until(() => game.Board != lost && !game.subLvlMovingFlag);
+        d.Until(() => game.Board != lost && !game.Layout.subLvlMovingFlag);
 
         Assert.Equal(1, tutorial.index);
         Assert.Same(game.Board!.GetPiece(MapCheck.TUTORIAL_LAYER, 0, 1), tutorial.P[1]);
@@ -58,11 +59,11 @@ public class TutorialTests
         for (int i = 1; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         Assert.Contains(d.Lines, l => l.Text == "Tutorial completed!");
-        Assert.Equal([1, 1], game.piecesInCase.Select(p => p.LevelStatus));
+        Assert.Equal([1, 1], game.Case.piecesInCase.Select(p => p.LevelStatus));
     }
 
     [Fact]
@@ -70,51 +71,53 @@ public class TutorialTests
     {
         using var lesson = PlayScreen.Lesson();
         var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
-        d.Until(() => game.pauseBtn!.Interactable);
+        d.Until(() => game.Scene.pauseBtn!.Interactable);
         Assert.True(tutorial.Node.ActiveSelf);
         d.Frame();
         var overlay = d.Engine.Find("TutorialPanel")!;
-        Assert.Same(overlay, game.playCasePanel.Parent);
+        Assert.Same(overlay, game.Scene.playCasePanel.Parent);
         // The triples' bursts show over the darkness with the case they burst from.
-        Assert.Same(overlay, game.tripleBursts!.Node.Parent);
+        Assert.Same(overlay, game.Scene.tripleBursts!.Node.Parent);
 
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
             var piece = tutorial.P[i];
             Assert.Equal("TutorialBoard", piece.Node.Parent!.Name);
             d.Tap(piece.Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         Assert.Equal(1, d.Lines.Count(l => l.Text == "Tutorial completed!"));
         Assert.False(overlay.ActiveSelf);
-        Assert.Equal("PlayCanvas", game.playCasePanel.Parent!.Name);
+        Assert.Equal("PlayCanvas", game.Scene.playCasePanel.Parent!.Name);
         // The case and its tray stand under the panels again: the win panel must cover them.
         var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
-        Assert.True(game.caseTray!.SiblingIndex < panels.Min() && game.playCasePanel.SiblingIndex < panels.Min());
-        Assert.True(game.caseTray.SiblingIndex < game.playCasePanel.SiblingIndex);
-        Assert.Equal(game.playCasePanel.SiblingIndex + 1, game.tripleBursts.Node.SiblingIndex);
+        Assert.True(game.Scene.caseTray!.SiblingIndex < panels.Min() && game.Scene.playCasePanel.SiblingIndex < panels.Min());
+        Assert.True(game.Scene.caseTray.SiblingIndex < game.Scene.playCasePanel.SiblingIndex);
+        Assert.Equal(game.Scene.playCasePanel.SiblingIndex + 1, game.Scene.tripleBursts.Node.SiblingIndex);
         // Two triples of the fixed types vanished; the rest of the level plays as usual.
-        Assert.Empty(game.piecesInCase);
+        Assert.Empty(game.Case.piecesInCase);
         Assert.All(tutorial.P, p => Assert.Null(p.tapHandler));
     }
 
     [Fact]
-    public void The_lesson_darkens_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
+    public void The_lesson_dims_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
     {
         using var lesson = PlayScreen.Lesson(waitForLayers: false);
-        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.Scene.tutorialManager!);
         var overlay = tutorial.tutorialPanel;
         using var tl = new Timeline(d);
         tl.Mark("lesson", () => tutorial.Node.ActiveSelf);
-        tl.Follow("overlay", () => new Vector2(overlay.Color.A, overlay.Color.R + overlay.Color.G + overlay.Color.B));
+        // Its alpha, and how far its colour lies from the panels' warm dim.
+        var dim = Palette.BACKDROP;
+        tl.Follow("overlay", () => new Vector2(overlay.Color.A, MathF.Abs(overlay.Color.R - dim.R) + MathF.Abs(overlay.Color.G - dim.G) + MathF.Abs(overlay.Color.B - dim.B)));
         d.Until(() => tl.Has("lesson"));
 
         var hand = tutorial.HandPointUp!;
         for (int step = 0; step < 2; step++)
         {
             var piece = tutorial.P[step].Node;
-            var rest = piece.LocalPosition + new Vector2(game.truePieceSize, -game.truePieceSize);
+            var rest = piece.LocalPosition + new Vector2(game.Layout.truePieceSize, -game.Layout.truePieceSize);
             var bob = new List<Vector2>();
             for (int f = 0; f < 90; f++)
             {
@@ -126,28 +129,29 @@ public class TutorialTests
             Assert.True(bob.Max(v => v.X) > 40f);
             Assert.True(bob.Skip(60).Max(v => v.X) > 20f);
             d.Tap(piece);
-            d.Until(() => game.movingPieceCount == 0);
+            d.Until(() => game.Case.movingPieceCount == 0);
         }
-        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.85f, 0), 0.7f, after: tl["lesson"]));
+        // Light enough that the board reads through it.
+        Assert.Equal(tl["lesson"], tl.Slide("overlay", Vector2.Zero, new Vector2(0.45f, 0), 0.7f, after: tl["lesson"]));
     }
 
     [Fact]
     public void The_case_and_its_tray_keep_their_place_above_the_darkness_and_after_it_and_the_hand_goes()
     {
         using var lesson = PlayScreen.Lesson();
-        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
-        var places = (game.playCasePanel.Position, game.caseTray!.Position);
-        Assert.Same(tutorial.tutorialPanel.Node, game.caseTray.Parent);
-        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.Scene.tutorialManager!);
+        var places = (game.Scene.playCasePanel.Position, game.Scene.caseTray!.Position);
+        Assert.Same(tutorial.tutorialPanel.Node, game.Scene.caseTray.Parent);
+        Assert.Equal(places, (game.Scene.playCasePanel.Position, game.Scene.caseTray.Position));
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
-        Assert.Equal(places, (game.playCasePanel.Position, game.caseTray.Position));
-        Assert.Same(game.playCasePanel.Parent, game.caseTray.Parent);
-        Assert.True(game.caseTray.ActiveInHierarchy);
+        Assert.Equal(places, (game.Scene.playCasePanel.Position, game.Scene.caseTray.Position));
+        Assert.Same(game.Scene.playCasePanel.Parent, game.Scene.caseTray.Parent);
+        Assert.True(game.Scene.caseTray.ActiveInHierarchy);
         // The hand is gone, not only hidden with the darkness.
         Assert.DoesNotContain(Enumerable.Range(0, tutorial.tutorialBoard.ChildCount), i => tutorial.tutorialBoard.GetChild(i).Name == "HandPointUp");
         Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
@@ -157,20 +161,49 @@ public class TutorialTests
     public void A_restart_after_the_lesson_does_not_show_it_again_in_the_same_screen()
     {
         using var lesson = PlayScreen.Lesson();
-        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.tutorialManager!);
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Game.Scene.tutorialManager!);
         for (int i = 0; i < TutorialManager.STEPS; i++)
         {
             d.Tap(tutorial.P[i].Node);
-            d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
         d.Frames(2);
         var lost = game.Board;
         game.StartRoutine(game.GamePauseRestart());
-        d.Until(() => game.Board != lost && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
+        d.Until(() => game.Board != lost && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable);
         d.Frames(2);
         Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
         Assert.Empty(Lifted(tutorial));
-        Assert.Equal(PlayPhase.Playing, game.Phase);
+        Assert.Equal(PlayPhase.Playing, game.Gate.Phase);
         Assert.DoesNotContain(d.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_banner_shows_over_the_lesson_it_comes_when_the_lesson_ends(bool upBeforeTheLesson)
+    {
+        using var lesson = PlayScreen.Lesson(waitForLayers: !upBeforeTheLesson);
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        // The launch screen starts the ads long before; here the banner loads during the opening, or under the lesson.
+        lesson.LoadRewardedVideo();
+        Assert.True(Corvane.Ads.AdsManager.IsBannerReady);
+        if (upBeforeTheLesson)
+        {
+            Assert.False(tutorial.Node.ActiveSelf);
+            Assert.NotNull(lesson.Network.BannerCard);
+            d.Until(() => tutorial.Node.ActiveSelf);
+        }
+        Assert.Null(lesson.Network.BannerCard);
+        for (int i = 0; i < TutorialManager.STEPS - 1; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
+            Assert.Null(lesson.Network.BannerCard);
+        }
+        // The last tap ends the lesson in its frame, and the banner comes with the end.
+        d.Tap(tutorial.P[^1].Node);
+        Assert.False(tutorial.tutorialPanel.Node.ActiveSelf);
+        Assert.NotNull(lesson.Network.BannerCard);
     }
 }

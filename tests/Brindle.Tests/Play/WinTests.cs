@@ -25,17 +25,17 @@ public class WinTests
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         // Rated already: no prompt holds a next level.
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
-        var label = p.Game.winPanel!.levelTxt!;
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
+        var label = p.Game.Scene.winPanel!.levelTxt!;
         float size = label.FontSize;
         foreach (var (number, shown) in new[] { ("Level 9", size), ("Level 10", (int)(size * 0.8f)), ("Level 11", (int)(size * 0.8f)) })
         {
             p.ClearBoard();
-            p.D.Until(() => p.Game.victoryBgrPanel!.ActiveSelf && p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Scene.victoryBgrPanel!.ActiveSelf && p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
             Assert.Equal((number, shown), (label.Text, label.FontSize));
             int won = p.Board.Level;
             p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-            p.D.Until(() => p.Game.Board?.Level == won + 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 8f);
+            p.D.Until(() => p.Game.Board?.Level == won + 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 8f);
         }
     }
 
@@ -49,9 +49,9 @@ public class WinTests
         player.AddStar(1, starsBefore);
         player.requestLevel = 1;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         int coins = player.coins;
-        var panel = p.Game.winPanel!;
+        var panel = p.Game.Scene.winPanel!;
         bool coinFlew = false;
         p.ClearBoard();
         p.D.Until(() =>
@@ -77,7 +77,7 @@ public class WinTests
         var player = PlayerData.Instance!;
         int coins = player.coins;
         p.ClearBoard();
-        var panel = p.Game.winPanel!;
+        var panel = p.Game.Scene.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
         p.D.Step(1f);
 
@@ -101,19 +101,19 @@ public class WinTests
         // Replays go through the request; start the screen again on index 5.
         PlayerData.Instance!.requestLevel = 5;
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 5 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 5 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         WinAndGoOn(p);
-        p.D.Until(() => p.Board.Level == 6 && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Board.Level == 6 && !p.Game.Layout.subLvlMovingFlag, 5f);
         Assert.Equal(6, PlayerData.Instance.requestLevel);
         Assert.Equal(7, PlayerData.Instance.level);
-        Assert.Equal("Level 7", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 7", p.Game.Scene.lvlTxt.Text);
     }
 
     /// <summary>Wins the level on the board and asks for the next one, up to where the request is made (0.4 s after the tap).</summary>
     static void WinAndGoOn(PlayScreen p)
     {
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         p.D.Step(0.45f);
     }
@@ -125,9 +125,9 @@ public class WinTests
     {
         using var p = new PlayScreen(EIGHT);
         var store = p.D.Engine.Store;
-        if (refusedToday) store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(DateTime.Today));
-        var prompt = p.Game.rateUsPanel!.Node;
-        var win = p.Game.victoryBgrPanel!;
+        if (refusedToday) store.SetString("LastNoRateDay", NoRateBtn.DayText(DateTime.Today));
+        var prompt = p.Game.Scene.rateUsPanel!.Node;
+        var win = p.Game.Scene.victoryBgrPanel!;
         bool shown = false, stacked = false;
         p.D.Framed += () =>
         {
@@ -136,8 +136,8 @@ public class WinTests
         };
 
         WinAndGoOn(p);
-        Assert.Equal(refusedToday ? 0 : 1, store.GetInt(GameManager.WIN_OF_DAY_KEY));
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        Assert.Equal(refusedToday ? 0 : 1, store.GetInt("winofday"));
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         Assert.False(shown);
 
         WinAndGoOn(p);
@@ -151,10 +151,10 @@ public class WinTests
             Assert.True(prompt.ActiveSelf);
             // Esc declines it like "Not now".
             p.D.Press(Key.Escape);
-            Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
-            Assert.False(p.Game.pausePanel!.ActiveSelf);
+            Assert.Equal(NoRateBtn.DayText(DateTime.Today), store.GetString("LastNoRateDay"));
+            Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
         }
-        p.D.Until(() => p.Board.Level == 3 && !p.Game.subLvlMovingFlag, 5f);
+        p.D.Until(() => p.Board.Level == 3 && !p.Game.Layout.subLvlMovingFlag, 5f);
         Assert.Equal(!refusedToday, shown);
         Assert.False(stacked, "the rating prompt was up over the win panel");
         Assert.False(prompt.ActiveSelf);
@@ -165,10 +165,10 @@ public class WinTests
     {
         using var p = new PlayScreen(EIGHT);
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Engine.Store.SetInt(GameManager.WIN_OF_DAY_KEY, 1);
+        p.D.Engine.Store.SetInt("winofday", 1);
         WinAndGoOn(p);
-        Assert.False(p.Game.rateUsPanel!.Node.ActiveSelf);
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag, 5f);
+        Assert.False(p.Game.Scene.rateUsPanel!.Node.ActiveSelf);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag, 5f);
     }
 
     [Theory]
@@ -180,10 +180,10 @@ public class WinTests
         bool home = false;
         p.D.Engine.Scenes.Register(HomeScene.NAME, () => home = true);
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         p.D.Tap(p.D.Engine.Find(second)!);
-        p.D.Until(() => p.Board.Level == 2 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => p.Board.Level == 2 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
         p.D.Step(1f);
         Assert.False(home);
         // One start laid the board: a panel per layer and the one above them.
@@ -196,7 +196,7 @@ public class WinTests
     {
         using var p = new PlayScreen(FLAT);
         p.ClearBoard();
-        var panel = p.Game.winPanel!;
+        var panel = p.Game.Scene.winPanel!;
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
         Assert.True(panel.nextLvlBtn!.Node.ActiveSelf);
         Assert.False(panel.dailyNote!.Node.ActiveSelf);
@@ -205,7 +205,7 @@ public class WinTests
         p.D.Tap(panel.nextLvlBtn.Node);
         // The level is made off the frame.
         p.D.UntilAnswered(() => p.Game.Flow.Playing.Index == 2 && p.Game.Board?.Level == 2 && p.Ready, 10f);
-        Assert.Equal("Level 3", p.Game.lvlTxt.Text);
+        Assert.Equal("Level 3", p.Game.Scene.lvlTxt.Text);
         Assert.Equal(LevelDesign.Pieces(LevelGenerator.Level(2)), p.Board.levelStatus.Sum(l => l.Cast<int>().Count(t => t > 0)));
     }
 
@@ -230,7 +230,7 @@ public class WinTests
         p.TapType(1);
         p.TapType(1);
         p.Settle();
-        p.D.Until(() => p.Game.playTimer.timeRemain <= 20 * share, 25f);
+        p.D.Until(() => p.Game.Scene.playTimer.timeRemain <= 20 * share, 25f);
         p.TapType(1);
     }
 
@@ -250,11 +250,11 @@ public class WinTests
         player.coins = 140;
         int balance = player.coins;
         var g = p.Game;
-        var panel = g.winPanel!;
+        var panel = g.Scene.winPanel!;
         var coin = panel.coinAniImg!.Node;
         var star = new[] { panel.star1!, panel.star2!, panel.star3! };
         using var tl = new Timeline(p.D);
-        tl.Mark("panel", () => g.victoryBgrPanel!.ActiveSelf);
+        tl.Mark("panel", () => g.Scene.victoryBgrPanel!.ActiveSelf);
         tl.Mark("box in", () => tl.Has("panel") && panel.coinCase!.ActiveSelf && !Tweens.IsTweening(panel.coinCase));
         tl.Mark("reward", () => panel.winCoinTxt!.Text != "");
         for (int i = 0; i < 3; i++)
@@ -341,9 +341,9 @@ public class WinTests
     public void The_halo_turns_a_full_turn_clockwise_every_five_seconds_without_end()
     {
         using var p = new PlayScreen(Trio(20));
-        var halo = p.Game.winPanel!.Halo!.Node;
+        var halo = p.Game.Scene.winPanel!.Halo!.Node;
         using var tl = new Timeline(p.D);
-        tl.Mark("panel", () => p.Game.victoryBgrPanel!.ActiveSelf);
+        tl.Mark("panel", () => p.Game.Scene.victoryBgrPanel!.ActiveSelf);
         tl.Follow("halo", () => new Vector2(halo.LocalRotation, 0));
         WinTrioWith(p, 0.95f);
         p.D.Until(() => tl.Has("panel"));
@@ -364,14 +364,14 @@ public class WinTests
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
         p.Game.StartRoutine(p.Game.GamePauseRestart());
-        p.D.Until(() => p.Board.Level == 1 && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
-        var panel = p.Game.winPanel!;
+        p.D.Until(() => p.Board.Level == 1 && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        var panel = p.Game.Scene.winPanel!;
         p.ClearBoard();
         p.D.Until(() => panel.nextLvlBtn!.Interactable, 8f);
         Assert.False(panel.coinPanel!.ActiveSelf);
         Assert.NotEqual(0, panel.Halo!.Node.LocalRotation);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
-        p.D.Until(() => !p.Game.victoryBgrPanel!.ActiveSelf, 3f);
+        p.D.Until(() => !p.Game.Scene.victoryBgrPanel!.ActiveSelf, 3f);
 
         Assert.All(new[] { panel.star1, panel.star2, panel.star3 }, s => Assert.False(Lit(s)));
         Assert.Equal(0, panel.Halo.Node.LocalRotation);
@@ -386,14 +386,14 @@ public class WinTests
         using var p = new PlayScreen(FLAT, daily: new DateOnly(2027, 1, 2));
         bool home = false;
         p.D.Engine.Scenes.Register(HomeScene.NAME, () => home = true);
-        var panel = p.Game.winPanel!;
+        var panel = p.Game.Scene.winPanel!;
         p.Solve();
         p.D.Until(() => panel.homeLvlBtn!.Interactable, 8f);
         Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);
         Assert.True(panel.dailyNote!.Node.ActiveSelf);
         Assert.Equal("1 day in a row!\nA new puzzle comes tomorrow.", panel.dailyNote.Text);
         p.D.Tap(p.D.Engine.Find("PlayBtnWinExit")!);
-        p.D.Until(() => !p.Game.victoryBgrPanel!.ActiveSelf, 3f);
+        p.D.Until(() => !p.Game.Scene.victoryBgrPanel!.ActiveSelf, 3f);
         Assert.False(home);
         Assert.True(panel.nextLvlBtn!.Node.ActiveSelf);
         Assert.False(panel.dailyNote.Node.ActiveSelf);
@@ -405,17 +405,17 @@ public class WinTests
         using var p = new PlayScreen(EIGHT);
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
         var g = p.Game;
-        var content = g.winPanel!.contentPanel!;
+        var content = g.Scene.winPanel!.contentPanel!;
         p.ClearBoard();
-        p.D.Until(() => g.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => g.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         var rest = content.Position;
-        var top = g.topPanel.LocalPosition;
+        var top = g.Scene.topPanel.LocalPosition;
         using var tl = new Timeline(p.D);
-        tl.Follow("content", () => content.Position).Follow("top", () => g.topPanel.LocalPosition);
-        tl.Mark("reset", () => g.subLvlPanels.Count == 0);
+        tl.Follow("content", () => content.Position).Follow("top", () => g.Scene.topPanel.LocalPosition);
+        tl.Mark("reset", () => g.Layout.subLvlPanels.Count == 0);
         p.D.Tap(p.D.Engine.Find("PlayWinNextLevelBtn")!);
         float tapped = tl.Now;
-        p.D.Until(() => g.Board!.Level == 2 && !g.subLvlMovingFlag && g.pauseBtn!.Interactable, 5f);
+        p.D.Until(() => g.Board!.Level == 2 && !g.Layout.subLvlMovingFlag && g.Scene.pauseBtn!.Interactable, 5f);
 
         // 0.4 s of real time, a frame, 0.075 s; then the panel falls out, and 0.15 s later the next level starts.
         float close = tl.Slide("content", rest, rest - new Vector2(0, 2000), 0.5f, Ease.InBack);
@@ -429,11 +429,11 @@ public class WinTests
     {
         using var p = new PlayScreen(EIGHT);
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         p.D.Press(Key.Escape);
         p.D.Step(1f);
-        Assert.True(p.Game.victoryBgrPanel!.ActiveSelf);
-        Assert.False(p.D.Engine.Store.HasKey(NoRateBtn.LAST_NO_RATE_DAY_KEY));
-        Assert.False(p.Game.pausePanel!.ActiveSelf);
+        Assert.True(p.Game.Scene.victoryBgrPanel!.ActiveSelf);
+        Assert.False(p.D.Engine.Store.HasKey("LastNoRateDay"));
+        Assert.False(p.Game.Scene.pausePanel!.ActiveSelf);
     }
 }

@@ -17,6 +17,7 @@ public class PlayerDataTests
         Assert.True(pd.tutorialFlag);
         Assert.True(pd.noWayOutStatus);
         Assert.True(pd.musicStatus);
+        Assert.False(pd.reduceMotionStatus);
         Assert.Equal(-1, pd.requestLevel);
         Assert.False(pd.IsLoginedLB());
         Assert.Equal(0, pd.GetTotalStar());
@@ -24,11 +25,11 @@ public class PlayerDataTests
         Assert.Equal(-1, pd.GetStarOfLevel(0));
         Assert.Equal(-1, pd.GetStarOfLevel(12));
 
-        var written = new[] { "Coins", "Level", "Sound", "Music", "vibrate", "NoWayOut", "Hints", "Undo", "Refresh", "Tutorial" }
+        var written = new[] { "Coins", "Level", "Sound", "Music", "vibrate", "NoWayOut", "ReduceMotion", "Hints", "Undo", "Refresh", "Tutorial" }
             .Select(key => (key, Store.HasKey(key), Store.GetInt(key, 99)));
         Assert.Equal(new[]
         {
-            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("Music", true, 1), ("vibrate", true, 1), ("NoWayOut", true, 1),
+            ("Coins", true, 0), ("Level", true, 0), ("Sound", true, 1), ("Music", true, 1), ("vibrate", true, 1), ("NoWayOut", true, 1), ("ReduceMotion", true, 0),
             ("Hints", true, -1), ("Undo", true, -1), ("Refresh", true, -1), ("Tutorial", true, 1),
         }, written);
     }
@@ -46,6 +47,7 @@ public class PlayerDataTests
             pd.musicStatus = false;
             pd.vibrateStatus = false;
             pd.noWayOutStatus = false;
+            pd.reduceMotionStatus = true;
             pd.hintsLeft = 4;
             pd.undoLeft = 0;
             pd.refreshLeft = 6;
@@ -64,6 +66,7 @@ public class PlayerDataTests
             Assert.Equal((4, 0, 6, false), (pd.hintsLeft, pd.undoLeft, pd.refreshLeft, pd.tutorialFlag));
             Assert.False(pd.noWayOutStatus);
             Assert.False(pd.musicStatus);
+            Assert.True(pd.reduceMotionStatus);
             // Neither the request nor the sign-in outlive the run.
             Assert.Equal(-1, pd.requestLevel);
             Assert.False(pd.IsLoginedLB());
@@ -116,10 +119,26 @@ public class PlayerDataTests
         Store.SetInt("vibrate", stored);
         Store.SetInt("Tutorial", stored);
         Store.SetInt("NoWayOut", stored);
+        Store.SetInt("ReduceMotion", stored);
 
         var pd = PlayerData.Instance!;
 
-        Assert.Equal((on, on, on, on), (pd.soundStatus, pd.vibrateStatus, pd.tutorialFlag, pd.noWayOutStatus));
+        Assert.Equal((on, on, on, on, on), (pd.soundStatus, pd.vibrateStatus, pd.tutorialFlag, pd.noWayOutStatus, pd.reduceMotionStatus));
+    }
+
+    /// <summary>A save from before the motion switch has no key for it; one with only that key is still a save.</summary>
+    [Theory]
+    [InlineData("""{"ints":{"Coins":40,"Level":3,"Sound":1,"vibrate":0},"strings":{}}""", 40, false, -1)]
+    [InlineData("""{"ints":{"Coins":40,"Level":3,"ReduceMotion":1},"strings":{}}""", 40, true, 1)]
+    [InlineData("""{"ints":{"ReduceMotion":1},"strings":{}}""", 0, true, 1)]
+    public void Reduce_motion_is_off_unless_the_store_says_on_and_its_key_alone_keeps_the_save(string store, int coins, bool reduced, int kept)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "store.json"), store);
+        using var engine = Driver.EngineOn(dir.Path);
+        var pd = PlayerData.Instance!;
+        Assert.Equal((coins, reduced), (pd.coins, pd.reduceMotionStatus));
+        Assert.Equal(kept, Store.GetInt(PlayerData.reduceMotionPref, -1));
     }
 
     [Fact]

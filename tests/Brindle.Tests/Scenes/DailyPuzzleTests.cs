@@ -2,7 +2,6 @@ using Brindle.Core;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Scenes;
-using Brindle.Shell;
 using Brindle.Tests.Support;
 
 namespace Brindle.Tests.Scenes;
@@ -63,19 +62,19 @@ public class DailyPuzzleTests
         h.Tap("DailyBtn");
         h.D.Until(() => h.Scene == PlayScene.NAME);
         var game = h.D.Engine.Find("GameManager")!.GetComponent<Brindle.Play.GameManager>()!;
-        h.D.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable, 20f);
+        h.D.Until(() => game.Board != null && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable, 20f);
         h.D.Frames(30);
-        Assert.False(game.tutorialManager!.Node.ActiveSelf);
-        Assert.NotEqual(Brindle.Play.PlayPhase.Lesson, game.Phase);
+        Assert.False(game.Scene.tutorialManager!.Node.ActiveSelf);
+        Assert.NotEqual(Brindle.Play.PlayPhase.Lesson, game.Gate.Phase);
 
         var solver = new Solver(game.Board!);
         Assert.Equal(Verdict.Clearable, solver.Solve());
         foreach (var (layer, row, col) in solver.Solution)
         {
             h.D.Tap(((Brindle.Play.PlayPieceBtn)game.Board!.GetPiece(layer, row, col)!).Node);
-            h.D.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+            h.D.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
         }
-        h.D.Until(() => game.winPanel!.homeLvlBtn!.Interactable, 10f);
+        h.D.Until(() => game.Scene.winPanel!.homeLvlBtn!.Interactable, 10f);
         // The lesson still waits for the first level.
         Assert.True(PlayerData.Instance.tutorialFlag);
     }
@@ -96,9 +95,9 @@ public class DailyPuzzleTests
             h.Tap("DailyBtn");
             h.D.Until(() => h.Scene == PlayScene.NAME);
             var game = h.D.Engine.Find("GameManager")!.GetComponent<Brindle.Play.GameManager>()!;
-            h.D.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable, 20f);
+            h.D.Until(() => game.Board != null && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable, 20f);
             Assert.Equal(LevelChoice.Daily(DAY), game.Flow.Playing);
-            Assert.Equal("Daily Jan 2", game.lvlTxt.Text);
+            Assert.Equal("Daily Jan 2", game.Scene.lvlTxt.Text);
             Assert.Equal(LevelGenerator.DAILY_INDEX, game.Board!.Level);
             Assert.True(Same(LevelGenerator.Daily(DAY), game.Board));
 
@@ -107,9 +106,9 @@ public class DailyPuzzleTests
             foreach (var (layer, row, col) in solver.Solution)
             {
                 h.D.Tap(((Brindle.Play.PlayPieceBtn)game.Board.GetPiece(layer, row, col)!).Node);
-                h.D.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+                h.D.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
             }
-            var panel = game.winPanel!;
+            var panel = game.Scene.winPanel!;
             h.D.Until(() => panel.homeLvlBtn!.Interactable, 10f);
             Assert.False(panel.nextLvlBtn!.Node.ActiveSelf);
             var player = PlayerData.Instance!;
@@ -143,7 +142,7 @@ public class DailyPuzzleTests
             var game = h.D.Engine.Find("GameManager")!.GetComponent<Brindle.Play.GameManager>()!;
             h.D.Until(() => game.Board != null, 20f);
             Assert.Equal(LevelChoice.Level(3), game.Flow.Playing);
-            Assert.Equal("Level 4", game.lvlTxt.Text);
+            Assert.Equal("Level 4", game.Scene.lvlTxt.Text);
         }
     }
 

@@ -61,11 +61,11 @@ public class HomeSceneTests
         Assert.False(cover.Node.ActiveInHierarchy);
         h.Tap("HomeLevelBtn");
         h.D.Step(0.25f);
-        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.Equal("HomeScene", h.Scene);
         Assert.True(cover.Node.ActiveInHierarchy);
         Assert.InRange(cover.Color.A, 0.5f, 0.99f);
         h.D.Step(0.1f);
-        Assert.Equal(MapScene.NAME, h.Scene);
+        Assert.Equal("MapScene", h.Scene);
     }
 
     [Fact]
@@ -73,8 +73,8 @@ public class HomeSceneTests
     {
         using var h = new HomeScreen(p => p.level = 2);
         h.Tap("StartGame");
-        Assert.Equal(PlayScene.NAME, h.Scene);
-        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        Assert.Equal("PlayScene", h.Scene);
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.Scene.lvlTxt;
         h.D.Until(() => label.Text != "");
         Assert.Equal("Level 3", label.Text);
     }
@@ -89,7 +89,7 @@ public class HomeSceneTests
         Assert.Equal("Level " + (stored + 1), home);
 
         h.Tap("StartGame");
-        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.lvlTxt;
+        var label = h.D.Engine.Find("GameManager")!.GetComponent<GameManager>()!.Scene.lvlTxt;
         h.D.Until(() => label.Text != "");
         Assert.Equal(home, label.Text);
     }
@@ -111,7 +111,7 @@ public class HomeSceneTests
         int roots = h.D.Engine.DrawRoots.Count;
         h.D.Press(Key.Escape);
         h.D.Step(0.5f);
-        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.Equal("HomeScene", h.Scene);
         Assert.False(h.D.Engine.App.QuitRequested);
         Assert.Equal(roots, h.D.Engine.DrawRoots.Count);
     }
@@ -177,8 +177,8 @@ public class HomeSceneTests
         using var p = new PlayScreen(FLAT);
         p.D.Tap(p.D.Engine.Find("PlayPauseBtn")!);
         p.D.Step(1f);
-        var cover = p.Game.coverPanel!;
-        Node[] bars = [p.D.Engine.Find("TopPanel")!, p.Game.caseTray!, p.D.Engine.Find("BotBtnPanel")!];
+        var cover = p.Game.Scene.coverPanel!;
+        Node[] bars = [p.D.Engine.Find("TopPanel")!, p.Game.Scene.caseTray!, p.D.Engine.Find("BotBtnPanel")!];
         var places = bars.Select(b => b.Position).ToList();
         p.D.Tap(p.D.Engine.Find("PauseBtnHome")!);
         // Until home loads, every frame shows a bar at least half on screen or is nearly black; the

@@ -48,7 +48,7 @@ public class LaunchSceneTests
         rig.D.Step(0.85f);
         Assert.Equal(LaunchScene.NAME, engine.Scenes.Active.Name);
         rig.D.Step(0.2f);
-        Assert.Equal(HomeScene.NAME, engine.Scenes.Active.Name);
+        Assert.Equal("HomeScene", engine.Scenes.Active.Name);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class LaunchSceneTests
         Assert.Null(engine.FindComponent<ResumeAdGuard>());
         Assert.Null(engine.FindComponent<PlayerData>());
         rig.D.Step(0.15f);
-        Assert.Equal(HomeScene.NAME, engine.Scenes.Active.Name);
+        Assert.Equal("HomeScene", engine.Scenes.Active.Name);
     }
 
     [Theory]

@@ -44,7 +44,7 @@ public class MapSceneTests
         m.D.Step(0.3f);
         Assert.True(Vector2.Distance(rest, locked.Node.LocalPosition) < 0.01f);
         m.D.Step(1f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
     }
 
@@ -67,9 +67,9 @@ public class MapSceneTests
         m.Tap(0);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
         m.D.Step(0.3f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         m.D.Step(0.15f);
-        Assert.Equal(PlayScene.NAME, m.Scene);
+        Assert.Equal("PlayScene", m.Scene);
         Assert.Equal(0, PlayerData.Instance!.GetPlayingLevel());
     }
 
@@ -94,10 +94,10 @@ public class MapSceneTests
         m.Tap(1);
         Assert.Equal(1, PlayerData.Instance!.requestLevel);
         m.D.Step(0.3f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         Assert.True(m.Manager.coverPanel!.Color.A > 0.9f);
         m.D.Step(0.15f);
-        Assert.Equal(PlayScene.NAME, m.Scene);
+        Assert.Equal("PlayScene", m.Scene);
         Assert.Equal(1, PlayerData.Instance!.GetPlayingLevel());
     }
 
@@ -114,7 +114,7 @@ public class MapSceneTests
         m.Tap(2);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
         m.D.Step(0.45f);
-        Assert.Equal(PlayScene.NAME, m.Scene);
+        Assert.Equal("PlayScene", m.Scene);
     }
 
     [Theory]
@@ -246,7 +246,7 @@ public class MapSceneTests
         m.D.Frame();
         Assert.True(scroll.VerticalNormalizedPosition < afterWheel);
         m.D.Step(1f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         Assert.Equal(-1, PlayerData.Instance!.requestLevel);
     }
 
@@ -256,7 +256,7 @@ public class MapSceneTests
         using var m = new MapScreen(12);
         m.D.Tap(m.D.Engine.Find("LevelShowBackBtn")!);
         m.D.Step(0.3f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         m.D.Step(0.15f);
         Assert.Equal("HomeScene", m.Scene);
     }
@@ -267,7 +267,7 @@ public class MapSceneTests
         using var m = new MapScreen(12);
         m.D.Press(Key.Escape);
         m.D.Step(0.3f);
-        Assert.Equal(MapScene.NAME, m.Scene);
+        Assert.Equal("MapScene", m.Scene);
         m.D.Step(0.15f);
         Assert.Equal("HomeScene", m.Scene);
     }

@@ -19,10 +19,10 @@ public class ReplayTests(ITestOutputHelper output)
     {
         var game = engine.FindComponent<GameManager>();
         if (game == null) return "no play screen";
-        string board = game.subLvlPanels.Count > 0 ? LevelReplay.BoardText(game.Board) : "not laid";
+        string board = game.Layout.subLvlPanels.Count > 0 ? LevelReplay.BoardText(game.Board) : "not laid";
         var card = (Sdks.Ads as LocalAdNetwork)?.FullScreenCard;
-        string boosters = string.Concat(new[] { game.undoBtn, game.hintBtn, game.refreshBtn, game.pauseBtn }.Select(b => b?.IsInteractable() == true ? "1" : "0"));
-        return $"{game.Phase} boosters {boosters} case [{string.Join(",", game.piecesInCase.Select(p => p.LevelStatus))}] coins {Brindle.Progress.PlayerData.Instance?.coins} card {card?.Kind} dt {engine.Clock.DeltaTime} board {board}";
+        string boosters = string.Concat(new[] { game.Scene.undoBtn, game.Scene.hintBtn, game.Scene.refreshBtn, game.Scene.pauseBtn }.Select(b => b?.IsInteractable() == true ? "1" : "0"));
+        return $"{game.Gate.Phase} boosters {boosters} case [{string.Join(",", game.Case.piecesInCase.Select(p => p.LevelStatus))}] coins {Brindle.Progress.PlayerData.Instance?.coins} card {card?.Kind} dt {engine.Clock.DeltaTime} board {board}";
     }
 
     /// <summary>From a fresh install, returning players on the catalogue, its last level and far past it (levels made from their number).</summary>

@@ -2,6 +2,7 @@ using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Scenes;
 using Brindle.Shell;
+using Brindle.Tests.Platform;
 using Brindle.Tests.Support;
 using static Brindle.Tests.Support.PlayLevels;
 
@@ -140,7 +141,7 @@ public class GameAudioTests
         Assert.Equal(["start " + SHELL], device.Music);
 
         h.Tap("StartGame");
-        Assert.Equal(PlayScene.NAME, h.Scene);
+        Assert.Equal("PlayScene", h.Scene);
         Assert.Equal(PLAY, audio.MusicTrack);
         h.D.Step(AudioSystem.CROSSFADE_SECONDS / 2);
         Assert.InRange(device.Volume(SHELL), 0.1f, 0.9f);
@@ -182,11 +183,11 @@ public class GameAudioTests
         var player = PlayerData.Instance!;
         player.undoLeft = player.hintsLeft = player.refreshLeft = 0;
         p.D.Engine.Store.SetInt(RateUsBtn.RATE_KEY, 1);
-        p.D.Until(() => p.Game.Board != null && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable);
+        p.D.Until(() => p.Game.Board != null && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable);
         var audio = p.D.Engine.Audio;
 
         p.ClearBoard();
-        p.D.Until(() => p.Game.winPanel!.nextLvlBtn!.Interactable, 8f);
+        p.D.Until(() => p.Game.Scene.winPanel!.nextLvlBtn!.Interactable, 8f);
         Assert.Equal(AudioSystem.MUSIC_DUCKED, audio.MusicVolume(PLAY), 3);
         if (button != null) p.D.Tap(p.D.Engine.Find(button)!);
         else p.D.Engine.Scenes.Load(scene);
@@ -211,28 +212,33 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void The_settings_rows_leave_room_for_five_switches_with_their_names_whole()
+    public void The_settings_rows_hold_all_five_switches_with_their_names_whole_and_readable_inside_the_card_in_every_window_shape()
     {
         using var h = new HomeScreen();
         OpenSettings(h);
-        string[] rows = ["SettingSoundBtn", "SettingMusicBtn", "SettingVibrateBtn", "SettingNoWayOutBtn"];
-        var card = h.D.Engine.Find("HomeSettingPanel")!.Find("Content")!.WorldRect;
-        float? last = null;
-        foreach (var row in rows)
+        string[] rows = ["SettingSoundBtn", "SettingMusicBtn", "SettingVibrateBtn", "SettingNoWayOutBtn", "SettingReduceMotionBtn"];
+        Assert.Equal(["Sound", "Music", "Vibration", "Warn when stuck", "Reduce motion"], rows.Select(r => h.Node(r).Find("Caption")!.GetComponent<Label>()!.Text));
+        var engine = h.D.Engine;
+        foreach (var shape in new[] { Engine.CANVAS, ScreenFillTests.WIDE, ScreenFillTests.TALL })
         {
-            var node = h.Node(row);
-            var label = node.Find("Caption")!.GetComponent<Label>()!;
-            Assert.True(label.FontSize >= 36);
-            Assert.True(label.Layout.LineWidth(0) <= HomeScene.SWITCH_CAPTION.X, $"{label.Text} is cut");
-            var rect = node.WorldRect;
-            Assert.True(card.Contains(rect.Min) && card.Contains(rect.Max), $"{row} lies outside the card");
-            if (last != null) Assert.Equal(HomeScene.SWITCH_PITCH, last.Value - node.WorldCenter.Y, 1f);
-            last = node.WorldCenter.Y;
+            engine.VisibleArea = shape;
+            var card = engine.Find("HomeSettingPanel")!.Find("Content")!.WorldRect;
+            Assert.True(shape.Contains(card.Min) && shape.Contains(card.Max) && Engine.CANVAS.Contains(card.Min) && Engine.CANVAS.Contains(card.Max), $"the card at {card} is not whole in {shape}");
+            float? last = null;
+            foreach (var row in rows)
+            {
+                var node = h.Node(row);
+                var label = node.Find("Caption")!.GetComponent<Label>()!;
+                Assert.True(label.FontSize >= 36, $"{label.Text} at {label.FontSize}");
+                Assert.True(label.Layout.LineWidth(0) <= HomeScene.SWITCH_CAPTION.X && label.Layout.LineCount == 1, $"{label.Text} is cut");
+                foreach (var part in new[] { node.WorldRect, label.Node.WorldRect, node.Find("Toggle")!.WorldRect, node.Find("Face")!.WorldRect })
+                    Assert.True(card.Contains(part.Min) && card.Contains(part.Max), $"{row}: {part} lies outside the card {card}");
+                if (last != null) Assert.Equal(HomeScene.SWITCH_PITCH, last.Value - node.WorldCenter.Y, 1f);
+                last = node.WorldCenter.Y;
+            }
+            // The buttons below the switches stay clear of the last row.
+            Assert.True(h.Node("SettingEmailBtn").WorldRect.YMax <= h.Node(rows[^1]).WorldRect.Y, "the feedback button overlaps the last switch");
         }
-        Assert.Equal("Warn when stuck", h.Node("SettingNoWayOutBtn").Find("Caption")!.GetComponent<Label>()!.Text);
-        // The longest name still to come fits the same room.
-        Assert.True(h.D.Engine.Fonts.MeasureWidth("Reduce motion", 48, FontFace.Display) <= HomeScene.SWITCH_CAPTION.X);
-        // A fifth row (the card grows by a row for it) still leaves the card inside the canvas.
-        Assert.True(card.Height + HomeScene.SWITCH_PITCH <= Engine.CANVAS_SIZE.Y - 200);
+        engine.VisibleArea = Engine.CANVAS;
     }
 }

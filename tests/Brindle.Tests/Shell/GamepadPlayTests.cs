@@ -50,7 +50,7 @@ public class GamepadPlayTests
         var taken = Focused(p.D);
         p.D.Press(PadButton.A);
         p.D.Frame();
-        Assert.Equal(taken, Assert.Single(p.Game.piecesInCase).piece.Node);
+        Assert.Equal(taken, Assert.Single(p.Game.Case.piecesInCase).piece.Node);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class GamepadPlayTests
         p.D.Until(() => Left() != (3, 3, 3), 1f);
         var spent = booster switch { "undo" => (2, 3, 3), "hint" => (3, 2, 3), _ => (3, 3, 2) };
         Assert.Equal(spent, Left());
-        if (booster == "undo") Assert.Empty(p.Game.piecesInCase);
+        if (booster == "undo") Assert.Empty(p.Game.Case.piecesInCase);
         p.Settle();
         p.D.Step(1.5f);
 
@@ -91,12 +91,12 @@ public class GamepadPlayTests
         using var p = new PlayScreen(FLAT);
         p.D.Engine.Gamepad.Connect("Test pad");
         p.D.Press(button);
-        Assert.True(PauseShown(p) && p.Game.playTimer.pause);
+        Assert.True(PauseShown(p) && p.Game.Scene.playTimer.pause);
         p.D.Step(1f);
         p.D.Press(button);
         p.D.Step(0.8f);
         Assert.False(PauseShown(p));
-        Assert.False(p.Game.playTimer.pause);
+        Assert.False(p.Game.Scene.playTimer.pause);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class GamepadPlayTests
         p.D.Step(0.3f);
         Assert.False(PauseShown(p));
         Assert.NotEqual(PlayPhase.Paused, p.Game.Gate.Phase);
-        if (when == "deciding") p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        if (when == "deciding") p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class GamepadPlayTests
         h.D.Press(PadButton.B);
         h.D.Frame();
         Assert.True(service.Overlay!.IsDestroyed);
-        Assert.Equal(HomeScene.NAME, h.Scene);
+        Assert.Equal("HomeScene", h.Scene);
 
         h.Tap("HomeLevelBtn");
         h.D.Until(() => h.Scene == MapScene.NAME);

@@ -29,7 +29,7 @@ public class KeyboardPlayTests
         p.D.Press(Key.Enter);
         p.D.Frame();
         Assert.False(focus.RingShown);
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
 
         p.D.Press(Key.Right);
         Assert.True(focus.RingShown);
@@ -57,7 +57,7 @@ public class KeyboardPlayTests
         Assert.Null(focus.Focused);
         p.D.Press(Key.Enter);
         p.D.Frame();
-        Assert.Empty(p.Game.piecesInCase);
+        Assert.Empty(p.Game.Case.piecesInCase);
     }
 
     [Fact]
@@ -142,12 +142,12 @@ public class KeyboardPlayTests
         Assert.Same(taken, Focused(p));
         p.D.Press(Key.Space);
         p.D.Frame();
-        Assert.Equal(taken, Assert.Single(p.Game.piecesInCase).piece.Node);
+        Assert.Equal(taken, Assert.Single(p.Game.Case.piecesInCase).piece.Node);
         // The focus moves on by itself; the pieces freed below are nearer, the top layer still wins.
         Assert.Same(Cell(p, 1, 0, 1), Focused(p));
         p.D.Press(Key.Enter);
         p.D.Frame();
-        Assert.Equal(2, p.Game.piecesInCase.Count);
+        Assert.Equal(2, p.Game.Case.piecesInCase.Count);
     }
 
     [Fact]
@@ -155,10 +155,10 @@ public class KeyboardPlayTests
     {
         // While the layers slide in, the pause button is not interactable.
         using var p = new PlayScreen(FLAT, waitForLayers: false);
-        p.D.Until(() => p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Node.WorldRect.YMax < 960);
+        p.D.Until(() => p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Node.WorldRect.YMax < 960);
         p.D.Press(Key.Tab);
         Assert.Equal("PlayPauseBtn", Focused(p)!.Name);
-        Assert.False(p.Game.pauseBtn!.IsInteractable());
+        Assert.False(p.Game.Scene.pauseBtn!.IsInteractable());
         p.D.Press(Key.Enter);
         p.D.Step(0.5f);
         Assert.False(p.D.Engine.Find("PausePanel")?.ActiveSelf ?? false);
@@ -298,16 +298,16 @@ public class KeyboardPlayTests
             KeyTap(p.D, p.FreeOf(type));
             p.Settle();
         }
-        p.D.Until(() => p.Game.failPanel!.ActiveSelf, 3f);
+        p.D.Until(() => p.Game.Scene.failPanel!.ActiveSelf, 3f);
         p.D.Step(1.5f);
         // No video is ready: the coin revive, which the coins pay for, is the one offered.
         Assert.Equal("PlayBtnFailReviveByGold", Focused(p)!.Name);
         Assert.Equal(["PlayBtnFailRestart", "PlayBtnFailExit", "PlayBtnFailReviveByGold", "PlayBtnFailRestart"], TabRound(p, 4));
         var before = p.Board;
         p.D.Press(Key.Space);
-        p.D.Until(() => p.Game.Board != before && !p.Game.subLvlMovingFlag && p.Game.pauseBtn!.Interactable, 5f);
-        Assert.Empty(p.Game.piecesInCase);
-        Assert.False(p.Game.failPanel!.ActiveSelf);
+        p.D.Until(() => p.Game.Board != before && !p.Game.Layout.subLvlMovingFlag && p.Game.Scene.pauseBtn!.Interactable, 5f);
+        Assert.Empty(p.Game.Case.piecesInCase);
+        Assert.False(p.Game.Scene.failPanel!.ActiveSelf);
     }
 
     /// <summary>From the launch screen to the level's win panel and home again, the mouse untouched.</summary>
@@ -333,7 +333,7 @@ public class KeyboardPlayTests
             d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == PlayScene.NAME);
             var game = d.Engine.Find("GameManager")!.GetComponent<GameManager>()!;
-            d.Until(() => game.Board != null && !game.subLvlMovingFlag && game.pauseBtn!.Interactable);
+            d.Until(() => game.Board != null && !game.Layout.subLvlMovingFlag && game.Scene.pauseBtn!.Interactable);
             Assert.Equal(1, game.Board!.Level);
 
             for (int taps = 0; taps < 12; taps++)
@@ -341,11 +341,11 @@ public class KeyboardPlayTests
                 // Three alike in turn: the type of the first piece still on the board.
                 var target = FirstOfType(game);
                 KeyTap(d, target);
-                Assert.Contains(game.piecesInCase, c => c.piece == target);
-                d.Until(() => game.movingPieceCount == 0 && !game.tripleDestroyFlag);
+                Assert.Contains(game.Case.piecesInCase, c => c.piece == target);
+                d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
             }
 
-            d.Until(() => game.victoryBgrPanel!.ActiveSelf && game.winPanel!.homeLvlBtn!.IsInteractable());
+            d.Until(() => game.Scene.victoryBgrPanel!.ActiveSelf && game.Scene.winPanel!.homeLvlBtn!.IsInteractable());
             TabTo(d, "PlayBtnWinExit");
             d.Press(Key.Enter);
             d.Until(() => d.Engine.Scenes.Active.Name == HomeScene.NAME, 5f);
@@ -360,7 +360,7 @@ public class KeyboardPlayTests
     static PlayPieceBtn FirstOfType(GameManager game)
     {
         var board = game.Board!;
-        int type = game.piecesInCase.Count > 0 ? game.piecesInCase[0].LevelStatus : 0;
+        int type = game.Case.piecesInCase.Count > 0 ? game.Case.piecesInCase[0].LevelStatus : 0;
         for (int r = 0; r < board.GetBoardRowCount(0); r++)
             for (int c = 0; c < board.GetBoardColCount(0); c++)
             {

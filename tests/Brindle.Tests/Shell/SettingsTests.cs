@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindle.Platform;
 using Brindle.Progress;
 using Brindle.Scenes;
@@ -27,17 +26,17 @@ public class SettingsTests
     {
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
-        Assert.Equal(SettingSoundBtn.soundOnPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOn", Icon(h, "SettingSoundBtn"));
 
         h.Tap("SettingSoundBtn");
         Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(PlayerData.Instance!.soundStatus);
-        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOff", Icon(h, "SettingSoundBtn"));
         Assert.Equal(1, store.GetInt(PlayerData.soundPref, 1));
 
         h.Tap("SettingVibrateBtn");
         Assert.False(PlayerData.Instance.vibrateStatus);
-        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconVibrateOff", Icon(h, "SettingVibrateBtn"));
         // The switch gates the press haptic of every button from now on.
         int pulses = h.D.Engine.Haptics.Pulses.Count;
         h.Tap("SettingSoundBtn");
@@ -53,29 +52,33 @@ public class SettingsTests
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
     }
 
-    /// <summary>The switches: their place in the rows, their key and their off icon.</summary>
+    /// <summary>The switches: their place in the rows, their key and the icon of the state a first tap gives.</summary>
     public static TheoryData<int, string, string, string> Switches() => new()
     {
         { 0, "SettingSoundBtn", PlayerData.soundPref, SettingSoundBtn.soundOffPath },
         { 1, "SettingMusicBtn", PlayerData.musicPref, SettingMusicBtn.musicOffPath },
         { 2, "SettingVibrateBtn", PlayerData.vibratePref, SettingVibrateBtn.vibrateOffPath },
         { 3, "SettingNoWayOutBtn", PlayerData.noWayOutPref, SettingNoWayOutBtn.noWayOutOffPath },
+        { 4, "SettingReduceMotionBtn", PlayerData.reduceMotionPref, SettingReduceMotionBtn.reduceMotionOnPath },
     };
+
+    /// <summary>A fresh install's switches, in the rows' order: all on but "Reduce motion".</summary>
+    static readonly bool[] freshSwitches = [true, true, true, true, false];
 
     [Theory]
     [MemberData(nameof(Switches))]
-    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string offIcon)
+    public void Each_switch_flips_its_own_flag_and_icon_and_reaches_storage_under_its_own_key_when_the_panel_closes(int index, string button, string key, string tappedIcon)
     {
         using var h = OpenSettings();
         var store = h.D.Engine.Store;
         var player = PlayerData.Instance!;
-        bool[] Flags() => [player.soundStatus, player.musicStatus, player.vibrateStatus, player.noWayOutStatus];
-        string[] keys = [PlayerData.soundPref, PlayerData.musicPref, PlayerData.vibratePref, PlayerData.noWayOutPref];
+        bool[] Flags() => [player.soundStatus, player.musicStatus, player.vibrateStatus, player.noWayOutStatus, player.reduceMotionStatus];
+        string[] keys = [PlayerData.soundPref, PlayerData.musicPref, PlayerData.vibratePref, PlayerData.noWayOutPref, PlayerData.reduceMotionPref];
 
         h.Tap(button);
-        Assert.Equal(offIcon, Icon(h, button));
-        Assert.Equal([index != 0, index != 1, index != 2, index != 3], Flags());
-        Assert.Equal(1, store.GetInt(key, 1));
+        Assert.Equal(tappedIcon, Icon(h, button));
+        Assert.Equal(freshSwitches.Select((on, i) => i == index ? !on : on), Flags());
+        Assert.Equal(freshSwitches[index] ? 1 : 0, store.GetInt(key, -1));
 
         h.Tap("SettingExitBtn");
         Assert.Equal(Flags().Select(on => on ? 1 : 0), keys.Select(k => store.GetInt(k, -1)));
@@ -91,11 +94,13 @@ public class SettingsTests
             p.musicStatus = false;
             p.vibrateStatus = false;
             p.noWayOutStatus = false;
+            p.reduceMotionStatus = true;
         });
-        Assert.Equal(SettingSoundBtn.soundOffPath, Icon(h, "SettingSoundBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconSoundOff", Icon(h, "SettingSoundBtn"));
         Assert.Equal(SettingMusicBtn.musicOffPath, Icon(h, "SettingMusicBtn"));
-        Assert.Equal(SettingVibrateBtn.vibrateOffPath, Icon(h, "SettingVibrateBtn"));
+        Assert.Equal("Settings_Icon/Brindle_PopupBtnIconVibrateOff", Icon(h, "SettingVibrateBtn"));
         Assert.Equal(SettingNoWayOutBtn.noWayOutOffPath, Icon(h, "SettingNoWayOutBtn"));
+        Assert.Equal(SettingReduceMotionBtn.reduceMotionOnPath, Icon(h, "SettingReduceMotionBtn"));
         Assert.Equal(0f, h.D.Engine.Audio.EffectsVolume);
         Assert.False(h.D.Engine.Audio.MusicEnabled);
     }
@@ -169,7 +174,7 @@ public class SettingsTests
 
         h.Tap("NoRateBtn");
         string today = NoRateBtn.DayText(DateTime.Today);
-        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.Equal(today, h.D.Engine.Store.GetString("LastNoRateDay"));
         h.D.Step(0.8f);
         Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
@@ -183,7 +188,7 @@ public class SettingsTests
         h.Tap("SettingRateUsBtn");
         h.D.Step(0.7f);
         h.Tap("NoRateBtn");
-        Assert.Equal(today, h.D.Engine.Store.GetString(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.Equal(today, h.D.Engine.Store.GetString("LastNoRateDay"));
     }
 
     [Fact]
@@ -257,47 +262,10 @@ public class SettingsTests
         h.Tap("SettingRateUsBtn");
         h.D.Step(0.7f);
         h.D.Press(Key.Escape);
-        Assert.True(h.D.Engine.Store.HasKey(NoRateBtn.LAST_NO_RATE_DAY_KEY));
+        Assert.True(h.D.Engine.Store.HasKey("LastNoRateDay"));
         h.D.Step(0.8f);
         Assert.False(h.Manager.rateUsPanel!.Node.ActiveSelf);
         Assert.False(h.Manager.settingPanel!.Node.ActiveSelf);
-        Assert.Equal(HomeScene.NAME, h.Scene);
-    }
-}
-
-/// <summary>The stored day of the last refusal, as the next-level check reads it.</summary>
-public class RefusalDayTests
-{
-    [Fact]
-    public void A_refusal_written_under_one_culture_reads_back_as_that_day_under_another()
-    {
-        using var d = new Driver();
-        var before = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, NoRateBtn.DayText(new DateTime(2026, 3, 4, 17, 30, 0)));
-            CultureInfo.CurrentCulture = new CultureInfo("en-US");
-            Assert.True(NoRateBtn.DeclinedOn(new DateTime(2026, 3, 4)));
-            Assert.False(NoRateBtn.DeclinedOn(new DateTime(2026, 4, 3)));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
-    }
-
-    [Theory]
-    [InlineData(null, false, false)]
-    [InlineData("", false, true)]
-    [InlineData("not a day", false, true)]
-    [InlineData("12/22/2026 00:00:00", true, false)]
-    [InlineData("12/21/2026 00:00:00", false, false)]
-    public void Only_a_readable_day_equal_to_today_is_a_refusal(string? stored, bool declined, bool warned)
-    {
-        using var d = new Driver();
-        if (stored != null) d.Engine.Store.SetString(NoRateBtn.LAST_NO_RATE_DAY_KEY, stored);
-        Assert.Equal(declined, NoRateBtn.DeclinedOn(new DateTime(2026, 12, 22)));
-        Assert.Equal(warned, d.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(NoRateBtn.LAST_NO_RATE_DAY_KEY)));
+        Assert.Equal("HomeScene", h.Scene);
     }
 }

@@ -64,6 +64,7 @@ internal static class Buttons
             ("SoundOn", Glyphs.SoundOn()), ("SoundOff", Glyphs.SoundOff()), ("MusicOn", Glyphs.Music()),
             ("MusicOff", Glyphs.MusicOff()), ("VibrateOn", Glyphs.Vibrate()),
             ("VibrateOff", Glyphs.VibrateOff()), ("NoWayOutOn", Glyphs.NoWayOut()), ("NoWayOutOff", Glyphs.NoWayOutOff()),
+            ("ReduceMotionOn", Glyphs.ReduceMotion()), ("ReduceMotionOff", Glyphs.FullMotion()),
             ("Mail", Glyphs.Mail()), ("Rate", Glyphs.RateStar()),
         };
         foreach (var (name, glyph) in settings)

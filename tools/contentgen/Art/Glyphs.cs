@@ -119,6 +119,14 @@ internal static class Glyphs
     private static Shape Bubble() => Shape.Union(
         Shape.RoundRect(-42, -38, 84, 62, 20), Contour.Polygon(-26, 14, -32, 42, -2, 20).Grow(3));
 
+    /// <summary>A ball at rest on the ground: the game's effects kept still.</summary>
+    public static Shape ReduceMotion() => Shape.Union(Shape.Circle(0, 6, 28), Shape.Capsule(-40, 42, 40, 42, 5));
+
+    /// <summary>A ball on its way, speed lines trailing behind it: the effects in full.</summary>
+    public static Shape FullMotion() => Shape.Union(
+        Shape.Circle(16, 0, 26),
+        Shape.Capsule(-44, -16, -20, -16, 5), Shape.Capsule(-40, 0, -18, 0, 5), Shape.Capsule(-44, 16, -20, 16, 5));
+
     public static Shape RateStar() => Contour.Star(0, 4, 42, 19, 5).Grow(5);
 
     /// <summary>A diagonal bar through a glyph, with a clear gap on both sides of it.</summary>

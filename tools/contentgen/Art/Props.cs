@@ -2,7 +2,7 @@ using Brindle.ContentGen.Drawing;
 
 namespace Brindle.ContentGen.Art;
 
-/// <summary>Coin, padlock, tutorial hand, win halo, sparkle and the plain utility shapes tinted in code.</summary>
+/// <summary>Coin, padlock, tutorial hand, win halo, sparkles and the plain utility shapes tinted in code.</summary>
 internal static class Props
 {
     private static readonly Rgba GloveOutline = Rgba.Hex("#5A2E14");
@@ -14,6 +14,8 @@ internal static class Props
         new("Brindle_Hand", 160, 160, Hand),
         new("Brindle_Halo", 512, 512, Halo),
         new("Brindle_Sparkle", 48, 48, Sparkle),
+        new("Brindle_Burst_Gold", 64, 64, BurstGold),
+        new("Brindle_Burst_White", 48, 48, BurstWhite),
         new("Brindle_White", 8, 8, c => c.Fill(Shape.RoundRect(-1, -1, 10, 10, 0), Rgba.White)),
         new("Brindle_Round", 64, 64, c => c.Fill(Shape.Circle(32, 32, 32), Rgba.White)),
     ];
@@ -87,5 +89,25 @@ internal static class Props
         var star = new Contour().MoveTo(24, 2).QuadTo(26, 22, 46, 24).QuadTo(26, 26, 24, 46).QuadTo(22, 26, 2, 24).QuadTo(22, 22, 24, 2).Fill();
         c.Fill(Shape.Circle(24, 24, 14), Brush.Radial(24, 24, 14, (0, Palette.Gold.WithAlpha(0.6)), (1, Palette.Gold.WithAlpha(0))));
         c.Fill(star, Brush.Radial(24, 24, 22, (0, Rgba.White), (0.5, Rgba.Hex("#FFF6CF")), (1, Rgba.Hex("#FFE07A"))));
+    }
+
+    /// <summary>
+    /// A triple's burst: a plump gold star and a white four-point glint, each with the brown rim
+    /// that keeps them reading on the cream case and the peach background alike.
+    /// </summary>
+    private static void BurstGold(Canvas c)
+    {
+        var star = Contour.Star(32, 33, 27, 12, 5).Bake(c.Width, c.Height);
+        c.Fill(star.Grow(3.5), Palette.Brown, 0.9);
+        c.Fill(star, Brush.Vertical(8, Rgba.Hex("#FFE68A"), 58, Rgba.Hex("#F5A623")));
+        c.Fill(Contour.Star(30, 30, 12, 5, 5), Rgba.White, 0.6);
+    }
+
+    private static void BurstWhite(Canvas c)
+    {
+        var glint = new Contour().MoveTo(24, 3).QuadTo(27, 21, 45, 24).QuadTo(27, 27, 24, 45).QuadTo(21, 27, 3, 24).QuadTo(21, 21, 24, 3).Fill().Bake(c.Width, c.Height);
+        c.Fill(glint.Grow(2.5), Palette.Brown.Mix(Palette.Gold, 0.35), 0.85);
+        c.Fill(glint, Rgba.White);
+        c.Fill(Shape.Circle(24, 24, 5), Rgba.Hex("#FFF6CF"));
     }
 }

@@ -21,6 +21,25 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
     /// <summary>The curtain shown before an interstitial, handed over likewise; none, none is shown.</summary>
     public static Func<ILoadingCurtain?> LoadingCurtain { get; set; } = static () => null;
 
+    /// <summary>
+    /// Holds the banner back while the game asks (while it teaches a move, say): a banner on screen
+    /// goes, one that loads meanwhile waits, and both show when the hold ends. The hold belongs to
+    /// one engine and outlives the manager's creation, so a manager made during it starts held.
+    /// </summary>
+    public static void HoldBanner(bool held)
+    {
+        if (sHoldEngine != Engine.Current) (sHoldEngine, sBannerHeld) = (Engine.Current, false);
+        if (held == sBannerHeld) return;
+        sBannerHeld = held;
+        Log.Info(held ? "Banner held back" : "Banner hold released");
+        if (HasInstance) instance._Adapter?.HoldBanner(held);
+    }
+
+    public static bool BannerHeld => sHoldEngine == Engine.Current && sBannerHeld;
+
+    static bool sBannerHeld;
+    static Engine? sHoldEngine;
+
     /// <summary>Polled by <see cref="C_ShowBanner"/>; set when a banner has loaded.</summary>
     public static bool IsBannerReady;
 
@@ -47,7 +66,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
 
     public bool DataChanged { get; set; }
 
-    readonly WaitRealSeconds mBannerPoll = new(2f);
+    readonly WaitRealSeconds bannerPoll = new(2f);
     // Interstitials behind the loading curtain, not yet handed to the adapter.
     int interstitialsOnTheirWay;
 
@@ -84,6 +103,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
         _Adapter = node.AddComponent<MediationAdsAdapter>();
         node.SetParent(Node, keepWorldPosition: false);
         _Adapter.Init(new object[] { CurrentConfig });
+        _Adapter.HoldBanner(BannerHeld);
         _Adapter.SetBannerPosition(_DefaultBannerPosition);
         lastInterstitialTime = 0f;
         _Adapter.mBannerVisibility = true;
@@ -196,7 +216,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
                 ShowBanner();
                 yield break;
             }
-            yield return mBannerPoll;
+            yield return bannerPoll;
             Log.Info("No Ads Banner available");
         }
     }

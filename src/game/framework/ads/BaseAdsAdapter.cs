@@ -33,8 +33,8 @@ public class BaseAdsAdapter : Component
     public bool mRewardedVideoShowing;
 
     // Cached so the loops allocate nothing while they idle.
-    readonly WaitSeconds mLongSleep = new(LONG_SLEEP);
-    readonly WaitSeconds mShortSleep = new(SHORT_SLEEP);
+    readonly WaitSeconds longSleep = new(LONG_SLEEP);
+    readonly WaitSeconds shortSleep = new(SHORT_SLEEP);
 
     public bool RewardedVideoShowing => mRewardedVideoShowing;
 
@@ -126,27 +126,27 @@ public class BaseAdsAdapter : Component
             {
                 case AdsType.Banner:
                     RequestBannerAds();
-                    yield return mLongSleep;
+                    yield return longSleep;
                     break;
                 case AdsType.Interstitial:
-                    while (mInterstitialShowing) { guarantee_sleep = true; yield return mShortSleep; }
-                    while (IsInterstitialAvailable()) { guarantee_sleep = true; yield return mShortSleep; }
+                    while (mInterstitialShowing) { guarantee_sleep = true; yield return shortSleep; }
+                    while (IsInterstitialAvailable()) { guarantee_sleep = true; yield return shortSleep; }
                     RequestInterstitialAds();
-                    while (InterstitialLoadState() == AdsLoadState.Downloading) { guarantee_sleep = true; yield return mShortSleep; }
-                    if (InterstitialLoadState() == AdsLoadState.Error) { guarantee_sleep = true; yield return mLongSleep; }
+                    while (InterstitialLoadState() == AdsLoadState.Downloading) { guarantee_sleep = true; yield return shortSleep; }
+                    if (InterstitialLoadState() == AdsLoadState.Error) { guarantee_sleep = true; yield return longSleep; }
                     break;
                 case AdsType.RewardedVideo:
-                    while (mRewardedVideoShowing) yield return mShortSleep;
-                    while (IsRewardedVideoAvailable()) yield return mShortSleep;
+                    while (mRewardedVideoShowing) yield return shortSleep;
+                    while (IsRewardedVideoAvailable()) yield return shortSleep;
                     RequestRewardAds();
-                    while (RewardedVideoLoadState() == AdsLoadState.Downloading) yield return mShortSleep;
-                    if (RewardedVideoLoadState() == AdsLoadState.Error) yield return mLongSleep;
+                    while (RewardedVideoLoadState() == AdsLoadState.Downloading) yield return shortSleep;
+                    if (RewardedVideoLoadState() == AdsLoadState.Error) yield return longSleep;
                     break;
                 default:
                     Log.Error("Missing request function for ads type " + type);
                     break;
             }
-            if (!guarantee_sleep) yield return mShortSleep;
+            if (!guarantee_sleep) yield return shortSleep;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class MainThreadDispatcher : SingletonMono<MainThreadDispatcher>
     static readonly Queue<(Engine? Owner, Action Action)> sExecutionQueue = new();
 
     // Reused each frame so an idle frame allocates nothing.
-    readonly List<Action> mRunning = new();
+    readonly List<Action> running = new();
 
     protected override void Awake()
     {
@@ -53,21 +53,21 @@ public sealed class MainThreadDispatcher : SingletonMono<MainThreadDispatcher>
             while (sExecutionQueue.Count > 0)
             {
                 var (owner, action) = sExecutionQueue.Dequeue();
-                if (owner == null || owner == Engine) mRunning.Add(action);
+                if (owner == null || owner == Engine) running.Add(action);
             }
         }
         // Run outside the lock: game code that waits on a thread which is enqueueing must not deadlock.
-        for (int i = 0; i < mRunning.Count; i++)
+        for (int i = 0; i < running.Count; i++)
         {
             try
             {
-                mRunning[i]();
+                running[i]();
             }
             catch (Exception e)
             {
                 Log.Error($"MainThreadDispatcher action failed: {e}");
             }
         }
-        mRunning.Clear();
+        running.Clear();
     }
 }

@@ -16,15 +16,15 @@ public class MediationAdsAdapter : BaseAdsAdapter
     public AdsLoadState mInterstitialLoadState = AdsLoadState.Idle;
     public bool mHaveRewarded;
 
-    IAdMediationSdk? mSdk;
+    IAdMediationSdk? adsSdk;
 
     /// <summary>The SDK this adapter talks to; taken from <see cref="Sdks.Ads"/> at <see cref="Init"/>.</summary>
-    public IAdMediationSdk? Sdk => mSdk;
+    public IAdMediationSdk? Sdk => adsSdk;
 
     public override void Init(IReadOnlyList<object> parameters)
     {
         var sdk = Sdks.Ads;
-        mSdk = sdk;
+        adsSdk = sdk;
         Log.Info("Mediation SDK plugin version " + sdk.PluginVersion);
         Config = parameters.Count > 0 ? parameters[0] as MediationAdapterConfig : null;
         Config ??= new MediationAdapterConfig();
@@ -93,10 +93,10 @@ public class MediationAdsAdapter : BaseAdsAdapter
 
     protected override void OnDestroy()
     {
-        if (mSdk != null) Subscribe(mSdk, false);
+        if (adsSdk != null) Subscribe(adsSdk, false);
     }
 
-    protected override void OnApplicationPause(bool paused) => mSdk?.OnApplicationPause(paused);
+    protected override void OnApplicationPause(bool paused) => adsSdk?.OnApplicationPause(paused);
 
     // ---- operations ------------------------------------------------------------------------
 
@@ -107,7 +107,7 @@ public class MediationAdsAdapter : BaseAdsAdapter
         mAdsEnable[(int)AdsType.RewardedVideo] = false;
     }
 
-    public override void LoadInterstitial() => mSdk?.LoadInterstitial();
+    public override void LoadInterstitial() => adsSdk?.LoadInterstitial();
 
     public override void SetBannerPosition(BannerPosition position)
     {
@@ -115,11 +115,34 @@ public class MediationAdsAdapter : BaseAdsAdapter
         RequestBannerAds();
     }
 
+    /// <summary>The game holds the banner back: it stays wanted (<see cref="BaseAdsAdapter.mBannerVisibility"/>) but is not displayed.</summary>
+    public bool bannerHeld;
+
+    /// <summary>Takes a wanted banner off the screen while held, and puts it back when the hold ends.</summary>
+    public void HoldBanner(bool held)
+    {
+        if (bannerHeld == held) return;
+        bannerHeld = held;
+        if (!mBannerVisibility) return;
+        if (!held)
+        {
+            ShowAdsBanner();
+            return;
+        }
+        adsSdk?.HideBanner();
+        AdsManager.RaiseBannerAdsChanged(false);
+    }
+
     public override void ShowAdsBanner()
     {
         mBannerVisibility = true;
         Log.Info("Show ads Banner + mBannerVisibility " + mBannerVisibility);
-        mSdk?.DisplayBanner();
+        if (bannerHeld)
+        {
+            RequestBannerAds();
+            return;
+        }
+        adsSdk?.DisplayBanner();
         if (mBannerLoadState == AdsLoadState.Loaded) AdsManager.RaiseBannerAdsChanged(true);
         RequestBannerAds();
     }
@@ -127,61 +150,59 @@ public class MediationAdsAdapter : BaseAdsAdapter
     public override void HideAdsBanner()
     {
         mBannerVisibility = false;
-        mSdk?.HideBanner();
+        adsSdk?.HideBanner();
         AdsManager.RaiseBannerAdsChanged(false);
     }
 
     public override bool ShowAdsInterstitial(Action<bool>? callback, string reason)
     {
         // An ad already on screen keeps its callback: taking it over would leave its caller waiting forever.
-        if (mSdk == null || !mSdk.IsInterstitialReady() || AdOnScreen)
+        if (adsSdk == null || !adsSdk.IsInterstitialReady() || AdOnScreen)
         {
             Time.TimeScale = 1f;
             return false;
         }
         mInterstitialEndCallback = callback;
         mIntersReason = reason;
-        mSdk.ShowInterstitial();
+        adsSdk.ShowInterstitial();
         return true;
     }
 
     public override bool ShowAdsReward(Action<bool>? callback, string reason)
     {
-        bool available = mSdk != null && mSdk.IsRewardedVideoAvailable();
+        bool available = adsSdk != null && adsSdk.IsRewardedVideoAvailable();
         Log.Info("Rewarded video available: " + available);
         if (!available || AdOnScreen) return false;
         mRewardReason = reason;
         mVideoRewardCallback = callback;
-        mSdk!.ShowRewardedVideo();
+        adsSdk!.ShowRewardedVideo();
         return true;
     }
 
     /// <summary>An interstitial or rewarded video was asked for or is showing and has not closed or failed yet.</summary>
     public bool AdOnScreen => mInterstitialShowing || mRewardedVideoShowing || mInterstitialEndCallback != null || mVideoRewardCallback != null;
 
-    public override bool IsInterstitialAvailable() => mSdk != null && mSdk.IsInterstitialReady();
+    public override bool IsInterstitialAvailable() => adsSdk != null && adsSdk.IsInterstitialReady();
 
-    public override bool IsRewardedVideoAvailable() => mSdk != null && mSdk.IsRewardedVideoAvailable();
+    public override bool IsRewardedVideoAvailable() => adsSdk != null && adsSdk.IsRewardedVideoAvailable();
 
     protected override void AdsRequestCallback(AdsType type, bool result) { }
 
     protected override void RequestBannerAds()
     {
-        if (mSdk == null) return;
+        if (adsSdk == null) return;
         if (mBannerLoadState != AdsLoadState.Idle && mBannerLoadState != AdsLoadState.Error) return;
-        var position = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight
-            ? AdBannerPosition.Top
-            : AdBannerPosition.Bottom;
-        mSdk.LoadBanner(AdBannerSize.Smart, position);
+        bool atTop = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
+        adsSdk.LoadBanner(AdBannerSize.Smart, atTop);
         mBannerLoadState = AdsLoadState.Downloading;
     }
 
     protected override void RequestInterstitialAds()
     {
-        if (mSdk == null) return;
-        if (mSdk.IsInterstitialReady() || mInterstitialLoadState == AdsLoadState.Downloading) return;
+        if (adsSdk == null) return;
+        if (adsSdk.IsInterstitialReady() || mInterstitialLoadState == AdsLoadState.Downloading) return;
         mInterstitialLoadState = AdsLoadState.Downloading;
-        mSdk.LoadInterstitial();
+        adsSdk.LoadInterstitial();
     }
 
     protected override void RequestRewardAds() { }
@@ -332,7 +353,7 @@ public class MediationAdsAdapter : BaseAdsAdapter
         Log.Info("Inter ad show fail " + error.Description);
         Time.TimeScale = 1f;
         mInterstitialLoadState = AdsLoadState.Downloading;
-        mSdk?.LoadInterstitial();
+        adsSdk?.LoadInterstitial();
         yield return null;
     }
 

@@ -18,7 +18,7 @@ public interface ISaveData
 /// </summary>
 public sealed class SaveGameManager : SingletonMono<SaveGameManager>
 {
-    readonly List<(ISaveData Data, string Name, bool Mandatory)> mRecords = new();
+    readonly List<(ISaveData Data, string Name, bool Mandatory)> records = new();
 
     protected override void Awake()
     {
@@ -28,9 +28,9 @@ public sealed class SaveGameManager : SingletonMono<SaveGameManager>
 
     public void Register(ISaveData data, string name, bool mandatory)
     {
-        for (int i = 0; i < mRecords.Count; i++)
-            if (ReferenceEquals(mRecords[i].Data, data)) return;
-        mRecords.Add((data, name, mandatory));
+        for (int i = 0; i < records.Count; i++)
+            if (ReferenceEquals(records[i].Data, data)) return;
+        records.Add((data, name, mandatory));
         string text = Store.GetString(name, "");
         try
         {
@@ -46,9 +46,9 @@ public sealed class SaveGameManager : SingletonMono<SaveGameManager>
 
     protected override void LateUpdate()
     {
-        for (int i = 0; i < mRecords.Count; i++)
+        for (int i = 0; i < records.Count; i++)
         {
-            var record = mRecords[i];
+            var record = records[i];
             if (!record.Data.DataChanged) continue;
             Write(record.Data, record.Name);
         }
@@ -56,8 +56,8 @@ public sealed class SaveGameManager : SingletonMono<SaveGameManager>
 
     protected override void OnApplicationQuit()
     {
-        for (int i = 0; i < mRecords.Count; i++)
-            if (mRecords[i].Data.DataChanged) Write(mRecords[i].Data, mRecords[i].Name);
+        for (int i = 0; i < records.Count; i++)
+            if (records[i].Data.DataChanged) Write(records[i].Data, records[i].Name);
     }
 
     static void Write(ISaveData data, string name)

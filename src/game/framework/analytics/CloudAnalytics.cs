@@ -16,30 +16,30 @@ public sealed class CloudAnalytics : IAnalytic
 
     // The readiness callback runs on a worker thread: the flag and the held events share one lock,
     // so an event tracked on the main thread while it runs is neither lost nor sent out of order.
-    readonly object mGate = new();
-    readonly List<(string Name, CloudParameter[]? Parameters)> mHeld = new();
-    bool mInitSuccess;
+    readonly object gate = new();
+    readonly List<(string Name, CloudParameter[]? Parameters)> held = new();
+    bool initSuccess;
     volatile string mUDID = "";
-    ICloudServicesSdk? mSdk;
-    Logger? mLog;
+    ICloudServicesSdk? cloudSdk;
+    Logger? log;
 
     public bool InitSuccess
     {
         get
         {
-            lock (mGate) return mInitSuccess;
+            lock (gate) return initSuccess;
         }
         set
         {
-            lock (mGate) mInitSuccess = value;
+            lock (gate) initSuccess = value;
         }
     }
 
     public void Init(List<string> args)
     {
         mUDID = Device.UniqueId;
-        var sdk = mSdk = Sdks.Cloud;
-        mLog = Engine.Current.Log;
+        var sdk = cloudSdk = Sdks.Cloud;
+        log = Engine.Current.Log;
         CloudServices.OnInitFailure(DropHeld);
         CloudServices.ChecAndTryInit(() =>
         {
@@ -47,11 +47,11 @@ public sealed class CloudAnalytics : IAnalytic
             analytics.SetUserId(mUDID);
             analytics.SetAnalyticsCollectionEnabled(true);
             analytics.LogEvent(analytics.EventLogin);
-            lock (mGate)
+            lock (gate)
             {
-                mInitSuccess = true;
-                foreach (var (name, parameters) in mHeld) Send(name, parameters);
-                mHeld.Clear();
+                initSuccess = true;
+                foreach (var (name, parameters) in held) Send(name, parameters);
+                held.Clear();
             }
         });
     }
@@ -69,39 +69,39 @@ public sealed class CloudAnalytics : IAnalytic
     void Track(string eventName, CloudParameter[]? parameters)
     {
         Log.Warning("[CloudAnalytics] TrackEvent " + eventName);
-        lock (mGate)
+        lock (gate)
         {
-            if (mInitSuccess)
+            if (initSuccess)
             {
                 Send(eventName, parameters);
                 return;
             }
             // The first events of a run race the check that Init started; they wait for its answer.
-            if (mSdk == null || !(CloudServices.IsChecking || CloudServices.HasInstance)) return;
-            if (mHeld.Count == HELD_EVENTS_LIMIT)
+            if (cloudSdk == null || !(CloudServices.IsChecking || CloudServices.HasInstance)) return;
+            if (held.Count == HELD_EVENTS_LIMIT)
             {
-                mLog!.Warning("[CloudAnalytics] " + HELD_EVENTS_LIMIT + " events already wait for the cloud services; " + eventName + " dropped");
+                log!.Warning("[CloudAnalytics] " + HELD_EVENTS_LIMIT + " events already wait for the cloud services; " + eventName + " dropped");
                 return;
             }
-            mHeld.Add((eventName, parameters));
+            held.Add((eventName, parameters));
         }
     }
 
     void DropHeld()
     {
-        lock (mGate)
+        lock (gate)
         {
-            if (mHeld.Count == 0) return;
-            mLog!.Warning("[CloudAnalytics] the cloud services are not ready: " + mHeld.Count + " events tracked during the check dropped");
-            mHeld.Clear();
+            if (held.Count == 0) return;
+            log!.Warning("[CloudAnalytics] the cloud services are not ready: " + held.Count + " events tracked during the check dropped");
+            held.Clear();
         }
     }
 
     void Send(string eventName, CloudParameter[]? parameters)
     {
-        mLog!.Warning("[CloudAnalytics] LogEvent " + eventName);
-        if (parameters == null) mSdk!.Analytics.LogEvent(eventName);
-        else mSdk!.Analytics.LogEvent(eventName, parameters);
+        log!.Warning("[CloudAnalytics] LogEvent " + eventName);
+        if (parameters == null) cloudSdk!.Analytics.LogEvent(eventName);
+        else cloudSdk!.Analytics.LogEvent(eventName, parameters);
     }
 
     /// <summary>Types a value for the service by its exact type: texts, floating-point, 64-bit integers, anything else as its text.</summary>
