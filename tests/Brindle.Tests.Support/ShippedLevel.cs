@@ -82,5 +82,13 @@ internal sealed class ShippedLevel : IDisposable
         return File.ReadAllBytes(ReplayFolder.List(Engine.DataDirectory).Single());
     }
 
+    /// <summary>The replay of <paramref name="level"/> with <paramref name="taps"/> free pieces tapped and the game closed, as its file's bytes.</summary>
+    public static byte[] Replay(int level, int taps)
+    {
+        using var played = new ShippedLevel(level);
+        played.TapFree(taps);
+        return played.QuitAndKeep();
+    }
+
     public void Dispose() => Engine.Dispose();
 }

@@ -112,7 +112,7 @@ public sealed class Tape
             json.WriteStringValue(NAMES[(int)e.Kind]);
             switch (e.Kind)
             {
-                case TapeKind.Move or TapeKind.Press or TapeKind.Release:
+                case TapeKind.Move or TapeKind.Press or TapeKind.Release or TapeKind.PadStick:
                     json.WriteNumberValue(e.X);
                     json.WriteNumberValue(e.Y);
                     break;
@@ -120,10 +120,6 @@ public sealed class Tape
                     json.WriteNumberValue(e.X);
                     json.WriteNumberValue(e.Y);
                     json.WriteNumberValue(e.Width);
-                    break;
-                case TapeKind.PadStick:
-                    json.WriteNumberValue(e.X);
-                    json.WriteNumberValue(e.Y);
                     break;
                 case TapeKind.View:
                     json.WriteNumberValue(e.X);

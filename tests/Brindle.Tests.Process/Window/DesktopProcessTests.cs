@@ -117,10 +117,7 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     public void A_bad_command_line_exits_2_before_anything_in_the_data_folder_is_touched(string flag, string value)
     {
         using var dir = new TempDirectory();
-        string data = dir.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
-        var before = Files(data);
+        var (data, before) = LastSession(dir);
 
         var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, flag, value, "--screenshot", "shot.png", "--frames", "5");
 
@@ -140,16 +137,11 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     public void A_replay_that_cannot_be_played_is_one_clear_line_and_exit_2_with_the_data_folder_untouched(string how, string said)
     {
         using var dir = new TempDirectory();
-        string data = dir.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
-        var before = Files(data);
+        var (data, before) = LastSession(dir);
         string file = dir.File("bug.json");
         if (how == "cut short")
         {
-            using var level = new ShippedLevel(12);
-            level.TapFree(2);
-            byte[] whole = level.QuitAndKeep();
+            byte[] whole = ShippedLevel.Replay(12, taps: 2);
             File.WriteAllBytes(file, whole[..(whole.Length * 2 / 3)]);
         }
         else if (how == "foreign") File.WriteAllText(file, "{\"photos\": []}");
@@ -166,11 +158,7 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     {
         using var dir = new TempDirectory();
         string file = dir.File("bug.json");
-        using (var level = new ShippedLevel(12))
-        {
-            level.TapFree(1);
-            File.WriteAllBytes(file, level.QuitAndKeep());
-        }
+        File.WriteAllBytes(file, ShippedLevel.Replay(12, taps: 1));
         File.WriteAllText(dir.File("s.txt"), "wait-log Replay finished\nframes 2\ntap 0 0\nquit\n");
 
         var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--script", "s.txt");
@@ -185,11 +173,7 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     {
         using var dir = new TempDirectory();
         string file = dir.File("bug.json");
-        using (var level = new ShippedLevel(30))
-        {
-            level.TapFree(5);
-            File.WriteAllBytes(file, level.QuitAndKeep());
-        }
+        File.WriteAllBytes(file, ShippedLevel.Replay(30, taps: 5));
         var replay = Brindle.Play.LevelReplay.Load(file, out _)!;
 
         var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--headless");
@@ -197,6 +181,15 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Equal($"{ReplayRun.FINISHED}level index 30 {replay.End}; the same end as recorded", run.Output.Trim());
         Assert.False(Directory.Exists(dir.File("data")), "the replay touched the data folder it was given");
+    }
+
+    /// <summary>A data folder holding the last session's log, and its files as they stand.</summary>
+    static (string Data, Dictionary<string, byte[]> Files) LastSession(TempDirectory dir)
+    {
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
+        return (data, Files(data));
     }
 
     // Every file's bytes; the lock, which no other process may open, by its length.

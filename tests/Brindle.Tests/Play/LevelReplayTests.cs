@@ -119,13 +119,7 @@ public class LevelReplayTests
     static byte[]? recorded;
 
     /// <summary>One real replay, made once: a level played a little and the game closed.</summary>
-    static byte[] Recorded()
-    {
-        if (recorded != null) return recorded;
-        using var level = new ShippedLevel(12);
-        level.TapFree(3);
-        return recorded = level.QuitAndKeep();
-    }
+    static byte[] Recorded() => recorded ??= ShippedLevel.Replay(12, taps: 3);
 
     static byte[] Damaged(string how, byte[] good)
     {
