@@ -24,14 +24,20 @@ public sealed class HostOptions
                                     the window's kept place is left alone
           --script FILE           run the steps in FILE, one per line:
                                     wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME | wait-rest
-                                    wait-node NAME [SECONDS] | screenshot FILE | dump FILE | quit
+                                    wait-node NAME [SECONDS] | wait-text NAME TEXT | wait-log TEXT
+                                    screenshot FILE | dump FILE | quit
+          --replay FILE           play a level's replay (from the data folder's replays/) in the window,
+                                    on a throwaway data folder; the window stays on its last frame;
+                                    a --script with it only waits, takes screenshots and dumps, and quits
+          --headless              with --replay: play it without a window and print how it ended
           --setting NAME=VALUE    override a build setting of content/settings.json for this run
           --verbose               print every log line on the console, not only warnings and errors
           --help                  show this text
 
         Exit codes: 0 done, 1 a screenshot could not be saved, 2 bad command line,
         3 the script has a bad line or a step failed, 4 no window could be opened,
-        5 the game is already running on this data folder, 6 the data folder cannot be used.
+        5 the game is already running on this data folder, 6 the data folder cannot be used,
+        7 a replay did not reach the end it recorded (a damaged or foreign replay is a bad command line).
         """;
 
     public string DataDirectory = AppInfo.DefaultDataDirectory();
@@ -43,6 +49,8 @@ public sealed class HostOptions
     public int? Frames;
     public (int Width, int Height)? WindowSize;
     public string? ScriptPath;
+    public string? ReplayPath;
+    public bool Headless;
     public bool Verbose;
     public bool Help;
 
@@ -77,11 +85,15 @@ public sealed class HostOptions
                 case "--verbose":
                     o.Verbose = true;
                     break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
                 case "--data-dir":
                 case "--content":
                 case "--scene":
                 case "--screenshot":
                 case "--script":
+                case "--replay":
                 {
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{flag} needs a value"; return null; }
@@ -89,6 +101,7 @@ public sealed class HostOptions
                     else if (flag == "--content") (o.ContentDirectory, contentGiven) = (v, true);
                     else if (flag == "--scene") o.Scene = v;
                     else if (flag == "--screenshot") o.ScreenshotPath = v;
+                    else if (flag == "--replay") o.ReplayPath = v;
                     else o.ScriptPath = v;
                     break;
                 }
@@ -139,6 +152,9 @@ public sealed class HostOptions
         if ((o.ScreenshotPath == null) != (o.Frames == null)) { error = "--screenshot FILE and --frames N go together"; return null; }
         if (contentGiven && !Directory.Exists(o.ContentDirectory)) { error = $"--content: the folder '{o.ContentDirectory}' does not exist"; return null; }
         if (o.Scene != null && !GameScenes.Has(o.Scene) && o.Scene != Gallery.NAME) { error = $"--scene: no scene named '{o.Scene}'"; return null; }
+        if (o.Headless && o.ReplayPath == null) { error = "--headless goes with --replay FILE"; return null; }
+        if (o.ReplayPath != null && o.Scene != null) { error = "--replay opens the play screen of its level: it takes no --scene"; return null; }
+        if (o.Headless && (o.ScreenshotPath != null || o.ScriptPath != null)) { error = "--headless has no window for --screenshot or --script"; return null; }
         return o;
     }
 }

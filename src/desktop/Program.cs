@@ -1,6 +1,7 @@
 using Brindle.Debug;
 using Brindle.Desktop;
 using Brindle.Platform;
+using Brindle.Play;
 using Brindle.Scenes;
 using Raylib_cs;
 using Color = Brindle.Platform.Color;
@@ -8,7 +9,7 @@ using Color = Brindle.Platform.Color;
 // The desktop host: a window, the engine, and one flat loop. No game logic lives here.
 
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
-    EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6;
+    EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6, EXIT_REPLAY_DIVERGED = 7;
 const int DEFAULT_FRAME_RATE = 60;
 const double TIDY_LATEST_SECONDS = 5;
 // Under everything: the cream the backgrounds start from.
@@ -42,6 +43,25 @@ if (options.ScriptPath != null)
     }
 }
 
+// A replay is read whole first too, and plays on a throwaway data folder: the player's is never touched.
+LevelReplay? replay = null;
+if (options.ReplayPath != null)
+{
+    replay = LevelReplay.Load(options.ReplayPath, out string replayProblem);
+    if (replay == null)
+    {
+        Console.Error.WriteLine($"brindle: the replay {options.ReplayPath} cannot be played: {replayProblem}");
+        return EXIT_BAD_COMMAND_LINE;
+    }
+    // Input of the script's own would take the level off the course it recorded.
+    if (script?.FirstInput is { } ownInput)
+    {
+        Console.Error.WriteLine($"brindle: --replay plays the input it recorded: {script.Source}:{ownInput.Line} gives input of its own (with a replay a script only waits, takes screenshots and dumps, and quits)");
+        return EXIT_BAD_COMMAND_LINE;
+    }
+    options.DataDirectory = Path.Combine(Path.GetTempPath(), "brindle-replay-" + Guid.NewGuid().ToString("N"));
+    if (options.Headless) return PlayHeadless(replay);
+}
 using var closeSignals = new CloseSignals();
 
 // The data folder is taken before anything writes to it (the log is the first): a copy that
@@ -113,6 +133,8 @@ var starting = Task.Run(() =>
         Rumble = input,
         // The console shows what needs a look; brindle.log keeps every line.
         ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
+        // A replay hands its work's answers over at their frames.
+        Work = replay != null ? WorkMode.Held : WorkMode.Threaded,
     }));
 });
 bool windowOpen = DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize);
@@ -153,7 +175,8 @@ DisplayLoss.CloseWith(() =>
 });
 // The frame loop, its locals kept to it.
 {
-    engine.Scenes.LoadNow(options.Scene ?? GameScenes.FIRST);
+    var replaying = replay == null ? null : ReplayRun.Start(engine, replay);
+    if (replaying == null) engine.Scenes.LoadNow(options.Scene ?? GameScenes.FIRST);
     string? pendingScreenshot = null;
     var runner = script == null ? null : new ScriptRunner(engine, script, path => pendingScreenshot = path);
     // The loop paces the frames itself: it draws only what changed and rests while nothing moves.
@@ -176,19 +199,26 @@ DisplayLoss.CloseWith(() =>
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, pacing.Look())) KeepPlacement();
         var look = WindowLook.Now();
-        engine.SetPaused(look.Away);
+        // A replay pauses where its tape says: the window's focus would put it off its course.
+        if (replaying == null) engine.SetPaused(look.Away);
         // A minimised window's picture is gone, or a part the system lost: it is drawn afresh.
         if (look.Minimised || expose?.Exposed() == true) drawn = null;
         bool lookChanged = !look.Minimised && look != drawn;
 
         var view = CanvasView.Fit(look.Width, look.Height);
-        engine.VisibleArea = view.VisibleArea;
-        input.Feed(engine, view);
+        // A replay takes no live input but Esc, which closes it; it stays on its last frame once done.
+        if (replaying != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+        if (replaying == null)
+        {
+            engine.VisibleArea = view.VisibleArea;
+            input.Feed(engine, view);
+        }
         // Every pass of the loop, drawn or not, resting or not: the music's buffers last a third of a second.
         audio?.StreamMusic();
         int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
-        // A run that counts frames has every one of them; a script's wait may rest till its end.
-        double scriptDue = options.Frames != null ? 0 : runner?.NextStepIn ?? double.PositiveInfinity;
+        // A run that counts frames has every one of them, and a replay every frame of its tape; a
+        // script's wait may rest till its end.
+        double scriptDue = options.Frames != null || replaying is { Done: false } ? 0 : runner?.NextStepIn ?? double.PositiveInfinity;
         bool moving = scriptDue == 0 || engine.Moving || lookChanged || (engine.Changed && !look.Minimised);
         if (!pacing.FrameBegins(frameRate, look.Away, moving, Math.Min(engine.NextWakeIn, scriptDue)))
         {
@@ -212,7 +242,13 @@ DisplayLoss.CloseWith(() =>
         // A deliberate crash, to see the crash reporter at work (F12, or "key F12" in a script).
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
-        engine.Tick(pacing.FrameSeconds);
+        if (replaying == null) engine.Tick(pacing.FrameSeconds);
+        else if (replaying.Done) runner?.Idle(pacing.FrameSeconds);
+        else if (!replaying.Step())
+        {
+            Console.WriteLine(replaying.Line);
+            if (!replaying.Matched) exitCode = EXIT_REPLAY_DIVERGED;
+        }
         frame++;
         bool lastFrame = frame == options.Frames;
         // A minimised window shows nothing; a shown one is drawn when its picture changed.
@@ -236,7 +272,7 @@ DisplayLoss.CloseWith(() =>
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             engine.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
         }
-        if (lastFrame || exitCode != EXIT_OK) break;
+        if (lastFrame || (exitCode != EXIT_OK && exitCode != EXIT_REPLAY_DIVERGED)) break;
     }
 }
 
@@ -261,6 +297,37 @@ void Close(bool displayGone)
     audio?.Dispose();
     if (!displayGone) Raylib.CloseWindow();
     engine.Dispose();
+    if (replay != null) DeleteFolder(options.DataDirectory);
+}
+
+// A replay without a window: every frame as fast as it goes, then how it ended.
+int PlayHeadless(LevelReplay replay)
+{
+    int code;
+    using (var engine = new Engine(new EngineOptions
+    {
+        DataDirectory = options.DataDirectory,
+        ContentDirectory = options.ContentDirectory,
+        Work = WorkMode.Held,
+        ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Error,
+    }))
+    {
+        GameScenes.Register(engine.Scenes);
+        var run = ReplayRun.Start(engine, replay);
+        run.RunToEnd();
+        Console.WriteLine(run.Line);
+        code = run.Matched ? EXIT_OK : EXIT_REPLAY_DIVERGED;
+        engine.Quit();
+    }
+    DeleteFolder(options.DataDirectory);
+    return code;
+}
+
+static void DeleteFolder(string folder)
+{
+    try { Directory.Delete(folder, recursive: true); }
+    catch (IOException) { }
+    catch (UnauthorizedAccessException) { }
 }
 
 bool Screenshot(string path)

@@ -46,6 +46,7 @@ internal sealed class Monkey : IDisposable
     static readonly Vector2 HALF_CANVAS = Engine.CANVAS_SIZE / 2;
 
     readonly int seed, startLevel;
+    readonly bool weather;
     readonly Random random;
     double stalledUntil;
     int answered, stalls;
@@ -72,10 +73,12 @@ internal sealed class Monkey : IDisposable
     bool quick;
 
     /// <param name="startLevel">0: a fresh install; above: a returning player's save at that frontier level.</param>
-    public Monkey(int seed, int startLevel = 0)
+    /// <param name="weather">Whether the connection and the ads' fill rate change at random as it plays.</param>
+    public Monkey(int seed, int startLevel = 0, bool weather = true)
     {
         this.seed = seed;
         this.startLevel = startLevel;
+        this.weather = weather;
         random = new Random(seed);
         Engine = Engine.CreateTest(seed, work: WorkMode.Held);
         if (startLevel > 0) WriteSave(startLevel);
@@ -350,6 +353,7 @@ internal sealed class Monkey : IDisposable
     /// <summary>Sometimes the connection drops or returns, and the ads' fill rate changes.</summary>
     void NetworkWeather()
     {
+        if (!weather) return;
         if (random.NextDouble() < 0.01) Engine.Device.NetworkReachable = !Engine.Device.NetworkReachable;
         if (random.NextDouble() < 0.02) Engine.Settings.adFillRate = fillRates[random.Next(fillRates.Length)];
     }
@@ -379,10 +383,14 @@ internal sealed class Monkey : IDisposable
 
     // ---- frames and checks ------------------------------------------------------------------------
 
+    /// <summary>After every frame the monkey plays.</summary>
+    public event Action? Ticked;
+
     void Frame()
     {
         AnswerLate();
         Engine.Tick(step);
+        Ticked?.Invoke();
         Frames++;
         Seconds += step;
         WatchPicture();
@@ -445,7 +453,8 @@ internal sealed class Monkey : IDisposable
         }
         if (player == null || player.IsDestroyed) player = Engine.FindComponent<PlayerData>();
         if (catalogue == null || catalogue.IsDestroyed) catalogue = Engine.FindComponent<LevelMap>();
-        int levels = catalogue?.getNoLevel() ?? 0;
+        // Levels made past the catalogue keep stars too: every level up to the frontier counts.
+        int levels = Math.Max(catalogue?.getNoLevel() ?? 0, Engine.Store.GetInt(PlayerData.levelPref, 0) + 1);
         if (starKeys.Length != levels) starKeys = Enumerable.Range(0, levels).Select(PlayerData.StarKey).ToArray();
     }
 

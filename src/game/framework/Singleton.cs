@@ -15,7 +15,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     static bool m_ShuttingDown;
     static readonly object m_Lock = new();
     static T? m_Instance;
-    static Engine? m_Engine;
+    static Engine? owner;
 
     public static T? Instance
     {
@@ -24,9 +24,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
             lock (m_Lock)
             {
                 var engine = Engine.Current;
-                if (m_Engine != engine)
+                if (owner != engine)
                 {
-                    m_Engine = engine;
+                    owner = engine;
                     m_Instance = null;
                     m_ShuttingDown = false;
                 }

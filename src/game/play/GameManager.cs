@@ -39,6 +39,7 @@ public sealed class GameManager : Component
     public PlayBoosters Boosters { get; private set; } = null!;
     public PlayGate Gate { get; private set; } = null!;
     public PlayFlow Flow { get; private set; } = null!;
+    public LevelRecorder Recorder { get; private set; } = null!;
 
     /// <summary>Takes the scene's nodes and components, once, as the builder hands them over; one missing stops the build.</summary>
     public void Attach(PlaySceneRefs scene)
@@ -51,7 +52,8 @@ public sealed class GameManager : Component
         Case.Connect(scene, Flow, Layout, Boosters, Gate);
         Boosters.Connect(scene, Flow, Layout, Case, Gate);
         Gate.Connect(scene, Flow, Layout, Case, Boosters);
-        Flow.Connect(scene, Layout, Case, Boosters, Gate);
+        Flow.Connect(scene, Layout, Case, Boosters, Gate, Recorder);
+        Recorder.Connect(scene, Flow, Case);
     }
 
     protected override void Awake()
@@ -60,6 +62,7 @@ public sealed class GameManager : Component
         Case = Node.AddComponent<PlayCase>();
         Boosters = Node.AddComponent<PlayBoosters>();
         Gate = Node.AddComponent<PlayGate>();
+        Recorder = Node.AddComponent<LevelRecorder>();
         Flow = Node.AddComponent<PlayFlow>();
     }
 

@@ -232,9 +232,9 @@ public sealed class NoWayOutNotice : Component
 
     /// <summary>
     /// One decision at a time for one board, off the frame: the position is copied in before it is
-    /// sent, and nothing else touches it until the answer is in.
+    /// sent, and nothing else touches it until the answer is in, taken up at a frame's end.
     /// </summary>
-    sealed class Decision(Solver solver) : IThreadPoolWorkItem
+    sealed class Decision(Solver solver) : IAnsweredWork
     {
         const int IDLE = 0, RUNNING = 1, ANSWERED = 2;
 
@@ -270,7 +270,8 @@ public sealed class NoWayOutNotice : Component
                 failure = e;
                 wayOut = WayOut.Unknown;
             }
-            Volatile.Write(ref state, ANSWERED);
         }
+
+        public void TakeUp() => Volatile.Write(ref state, ANSWERED);
     }
 }

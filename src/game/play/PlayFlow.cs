@@ -51,9 +51,10 @@ public sealed class PlayFlow : Component
     PlayCase playCase = null!;
     PlayBoosters boosters = null!;
     PlayGate gate = null!;
+    LevelRecorder recorder = null!;
 
-    internal void Connect(PlaySceneRefs scene, PlayLayout layout, PlayCase playCase, PlayBoosters boosters, PlayGate gate) =>
-        (this.scene, this.layout, this.playCase, this.boosters, this.gate) = (scene, layout, playCase, boosters, gate);
+    internal void Connect(PlaySceneRefs scene, PlayLayout layout, PlayCase playCase, PlayBoosters boosters, PlayGate gate, LevelRecorder recorder) =>
+        (this.scene, this.layout, this.playCase, this.boosters, this.gate, this.recorder) = (scene, layout, playCase, boosters, gate, recorder);
 
     /// <summary>What the screen plays now: a level by its index, or the day's puzzle.</summary>
     public LevelChoice Playing { get; private set; }
@@ -69,6 +70,8 @@ public sealed class PlayFlow : Component
         var catalogue = LevelMap.Instance!;
         if (firstStart) day = DailyPuzzle.Instance!.Take();
         var choice = Playing = day is DateOnly d ? LevelChoice.Daily(d) : LevelChoice.Level(player.GetPlayingLevel());
+        // Before the deal's seed is drawn: the replay starts from the generator as it stands.
+        recorder.Begin(choice);
         int n = choice.Index;
         // Levels are made past a catalogue, never in place of one that did not load.
         if (catalogue.getNoLevel() == 0)
@@ -203,6 +206,7 @@ public sealed class PlayFlow : Component
 
     public void Win()
     {
+        recorder.Note(LevelRecorder.WON);
         scene.playTimer.Pause();
         gate.Enter(PlayPhase.WinPanel);
         StartRoutine(WinningAnimation(scene.playTimer.CountStar()));
@@ -223,6 +227,7 @@ public sealed class PlayFlow : Component
     /// </summary>
     public IEnumerator GameWinNextLevel()
     {
+        recorder.Finish(LevelRecorder.NEXT_LEVEL);
         var prompt = scene.rateUsPanel;
         bool rate = prompt != null && ShowRateCondition();
         yield return waitBeforeNextLevel;
@@ -274,6 +279,7 @@ public sealed class PlayFlow : Component
     /// <summary>Restarts the level from the pause panel: the same level, a new deal.</summary>
     public IEnumerator GamePauseRestart()
     {
+        recorder.Finish(LevelRecorder.RESTART);
         yield return waitBetweenLayers;
         ResetLevel();
         yield return StartGame();
@@ -281,6 +287,7 @@ public sealed class PlayFlow : Component
 
     public IEnumerator GameFailRestart()
     {
+        recorder.Finish(LevelRecorder.RESTART);
         CloseFailPanel();
         yield return waitBetweenLayers;
         ResetLevel();
@@ -289,6 +296,7 @@ public sealed class PlayFlow : Component
 
     public void GoToHomeScene()
     {
+        recorder.Finish(LevelRecorder.HOME);
         gate.Enter(PlayPhase.Leaving);
         StartRoutine(TransferToHomeScene());
     }
@@ -320,6 +328,7 @@ public sealed class PlayFlow : Component
 
     public void GameFail()
     {
+        recorder.Note(LevelRecorder.LOST);
         scene.playTimer.Pause();
         gate.Enter(PlayPhase.LossFade);
         StartRoutine(FailSequence());
@@ -408,6 +417,7 @@ public sealed class PlayFlow : Component
 
     public IEnumerator Revive()
     {
+        recorder.Note(LevelRecorder.PLAYING);
         UnPauseGame();
         var pieces = playCase.piecesInCase;
         foreach (var entry in pieces) entry.piece.UnFade();

@@ -177,12 +177,13 @@ public sealed class TutorialManager : Component
             HandPointUp.Destroy();
             HandPointUp = null;
         }
-        tutorialPanel.Fade(0f, 0.3f);
-        tutorialPanel.Node.SetActive(false);
-        // In drawing order, so each goes back to its own place.
+        // In drawing order, so each goes back to its own place; and before the overlay goes, so the
+        // flights still heading for the case are not stopped with it.
         liftedTray.PutBack();
         liftedCase.PutBack();
         liftedBursts.PutBack();
+        tutorialPanel.Fade(0f, 0.3f);
+        tutorialPanel.Node.SetActive(false);
         Praise();
         Teaching?.Invoke(false);
     }

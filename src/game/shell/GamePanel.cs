@@ -36,6 +36,13 @@ public class GamePanel : Component
 
     bool choiceTaken;
 
+    // Where the content rests, as the screen laid it: taken before its first move, so a panel shown
+    // or closed again in the middle of a move still comes to rest there, never where the move was.
+    Vector2? contentRest;
+
+    /// <summary>Where <paramref name="node"/> rests, kept in <paramref name="rest"/> the first time it is asked.</summary>
+    protected static Vector2 RestOf(Node node, ref Vector2? rest) => rest ??= node.Position;
+
     /// <summary>One of the panel's buttons has taken its choice since it was shown.</summary>
     public bool ChoiceTaken => choiceTaken;
 
@@ -57,7 +64,12 @@ public class GamePanel : Component
             panelInSound1?.Play();
             panelInSound2?.Play();
         }
-        if (contentPanel != null) Motion.SlideIn(contentPanel, new Vector2(0, AXIS_INFINITY), moveDuration, Ease.OutBack);
+        if (contentPanel != null)
+        {
+            // Shown again in the middle of a move: it slides to where the screen laid it.
+            contentPanel.Position = RestOf(contentPanel, ref contentRest);
+            Motion.SlideIn(contentPanel, new Vector2(0, AXIS_INFINITY), moveDuration, Ease.OutBack);
+        }
         if (panel == null) yield break;
         float alpha = panel.Color.A;
         panel.Color = panel.Color.WithAlpha(0);
@@ -70,7 +82,7 @@ public class GamePanel : Component
         Engine.Audio.UnduckMusic(this);
         if (SoundOn) panelOutSound?.Play();
         var colour = panel?.Color ?? Color.White;
-        var rest = contentPanel?.Position ?? Vector2.Zero;
+        var rest = contentPanel == null ? Vector2.Zero : RestOf(contentPanel, ref contentRest);
         if (contentPanel != null) Motion.SlideOut(contentPanel, new Vector2(0, -AXIS_INFINITY), moveDuration, Ease.InBack);
         if (panel != null) yield return panel.Fade(0, fadeDuration);
         if (panel != null) panel.Color = colour;

@@ -70,11 +70,12 @@ public sealed class Engine : IDisposable
         Clock = new Clock();
         Random = new Rng(options.Seed ?? Rng.NewSeed());
         Workers = new Workers(options.Work, Log, () => Clock.UnscaledTimeExact);
+        Workers.TakenUp += Tape.Answered;
         Store = new KeyValueStore(Path.Combine(DataDirectory, STORE_FILE), Log, Workers);
         Device = new DeviceInfo(DataDirectory, Log) { NetworkReachable = !options.Offline };
         App = new AppInfo();
         Urls = new UrlOpener(Log, options.UrlLauncher);
-        Gamepad = new Gamepad(Log, options.Rumble);
+        Gamepad = new Gamepad(Log, options.Rumble, Tape);
         Haptics = new HapticsRecorder(Log, Gamepad);
         Content = new ContentLibrary(ContentDirectory, Log);
         Settings = BuildSettings.Load(ContentDirectory, Log);
@@ -84,7 +85,7 @@ public sealed class Engine : IDisposable
         Tweens = new TweenEngine(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
-        Keyboard = new Keyboard();
+        Keyboard = new Keyboard(Tape);
         Navigation = new Navigation(Keyboard, Gamepad);
         if (options.Seed.HasValue) Log.Info($"Random seed {options.Seed.Value}");
     }
@@ -117,6 +118,9 @@ public sealed class Engine : IDisposable
     public Logger Log { get; }
     public Clock Clock { get; }
     public Rng Random { get; }
+    /// <summary>What comes from outside, frame by frame, once a recording has begun: a level's replay is made of it.</summary>
+    public Tape Tape { get; } = new();
+
     /// <summary>The one owner of the work off the frame: all of it starts here, and disposing the engine ends it.</summary>
     public Workers Workers { get; }
     public KeyValueStore Store { get; }
@@ -148,7 +152,19 @@ public sealed class Engine : IDisposable
     /// shape adds beside it or above and below it. The host sets it every frame; the canvas alone
     /// where there is no window. Nodes that fill the screen (<see cref="Node.FillScreen"/>) cover it.
     /// </summary>
-    public Rect VisibleArea { get; set; } = CANVAS;
+    public Rect VisibleArea
+    {
+        get => visibleArea;
+        set
+        {
+            var v = visibleArea;
+            if (value.X == v.X && value.Y == v.Y && value.Width == v.Width && value.Height == v.Height) return;
+            visibleArea = value;
+            Tape.View(value);
+        }
+    }
+
+    Rect visibleArea = CANVAS;
 
     public bool IsPaused { get; private set; }
 
@@ -157,12 +173,14 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// One frame, in this order: input events (and the navigation steps they make) → starts and
     /// updates → routines → tweens → late updates → deferred destroys → scene loads, and the
-    /// starts of a scene just built → the music's volumes → store upkeep → work off the frame that
-    /// has fallen due, when it runs in line. Drawing follows separately, so a new scene is never
-    /// drawn before its components have set it up.
+    /// starts of a scene just built → the music's volumes → store upkeep → the answers of the work
+    /// off the frame (<see cref="Workers.TakeUp"/>). Drawing follows separately, so a new scene is
+    /// never drawn before its components have set it up.
     /// </summary>
     public void Tick(float realSeconds)
     {
+        Tape.Frame(realSeconds);
+        Tape.InFrame = true;
         Clock.Advance(realSeconds, afterRest: !Animating);
         Pointer.Process();
         Navigation.Update(Clock.UnscaledDeltaTime);
@@ -175,9 +193,10 @@ public sealed class Engine : IDisposable
         if (Scenes.ProcessPending()) RunStarts();
         Audio.Update(Clock.UnscaledDeltaTime);
         Store.Tick(Clock.UnscaledTime);
-        if (Workers.Mode == WorkMode.InLine) Workers.RunDue();
+        Workers.TakeUp();
         Keyboard.EndFrame();
         Gamepad.EndFrame();
+        Tape.InFrame = false;
         tickTimeScale = Clock.TimeScale;
     }
 
@@ -287,6 +306,7 @@ public sealed class Engine : IDisposable
         IsPaused = paused;
         // What the components do about it (a timer held or let go) shows from the next frame.
         RunNextFrame();
+        Tape.Input(TapeKind.Pause, paused ? 1 : 0);
         var live = CollectLive();
         foreach (var c in live)
             if (c.live) Guard(c, "OnApplicationPause", paused ? static comp => comp.RunOnApplicationPause(true) : static comp => comp.RunOnApplicationPause(false));

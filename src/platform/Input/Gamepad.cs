@@ -50,10 +50,13 @@ public sealed class Gamepad
     readonly bool[] pressedThisFrame = new bool[BUTTON_COUNT];
     readonly int[] rumbles = new int[Enum.GetValues<HapticKind>().Length];
 
-    internal Gamepad(Logger log, IGamepadRumble? rumble)
+    readonly Tape? tape;
+
+    internal Gamepad(Logger log, IGamepadRumble? rumble, Tape? tape = null)
     {
         this.log = log;
         this.rumble = rumble;
+        this.tape = tape;
     }
 
     public bool Connected { get; private set; }
@@ -74,6 +77,7 @@ public sealed class Gamepad
     public void Connect(string name)
     {
         if (Connected) Disconnect();
+        tape?.Connect(name);
         Connected = true;
         HasNews = true;
         Name = string.IsNullOrWhiteSpace(name) ? "unnamed controller" : name;
@@ -84,6 +88,7 @@ public sealed class Gamepad
     public void Disconnect()
     {
         if (!Connected) return;
+        tape?.Input(TapeKind.PadDisconnect, 0);
         log.Info($"Controller disconnected: {Name}");
         Connected = false;
         HasNews = true;
@@ -99,6 +104,7 @@ public sealed class Gamepad
         if (!Connected) return;
         int i = (int)button;
         if (down == held[i]) return;
+        tape?.Input(TapeKind.PadButton, ((long)button << 1) | (down ? 1L : 0L));
         if (down) pressedThisFrame[i] = true;
         held[i] = down;
         HasNews = true;
@@ -108,6 +114,7 @@ public sealed class Gamepad
     public void SetStick(Vector2 position)
     {
         if (!Connected) return;
+        if (position != Stick) tape?.Input(TapeKind.PadStick, position);
         Stick = position;
         var direction = StickReading(position, StickDirection);
         if (direction == StickDirection) return;

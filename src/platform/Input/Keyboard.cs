@@ -18,9 +18,13 @@ public sealed class Keyboard
     readonly bool[] held = new bool[KEY_COUNT];
     readonly bool[] pressedThisFrame = new bool[KEY_COUNT];
     readonly bool[] releasedThisFrame = new bool[KEY_COUNT];
+    readonly Tape? tape;
+
+    public Keyboard(Tape? tape = null) => this.tape = tape;
 
     public void Press(Key key)
     {
+        tape?.Input(TapeKind.KeyDown, (long)key);
         held[(int)key] = true;
         pressedThisFrame[(int)key] = true;
         HasNews = true;
@@ -28,6 +32,7 @@ public sealed class Keyboard
 
     public void Release(Key key)
     {
+        tape?.Input(TapeKind.KeyUp, (long)key);
         held[(int)key] = false;
         releasedThisFrame[(int)key] = true;
         HasNews = true;

@@ -43,10 +43,16 @@ public sealed class PointerRouter
     /// <summary>Input waits for the next frame.</summary>
     internal bool HasQueued => queue.Count > 0;
 
-    public void Move(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Move, canvasPosition, 0));
-    public void Press(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Press, canvasPosition, 0));
-    public void Release(Vector2 canvasPosition) => queue.Enqueue(new Input(Kind.Release, canvasPosition, 0));
-    public void Wheel(Vector2 canvasPosition, float delta) => queue.Enqueue(new Input(Kind.Wheel, canvasPosition, delta));
+    public void Move(Vector2 canvasPosition) => Add(new Input(Kind.Move, canvasPosition, 0), TapeKind.Move);
+    public void Press(Vector2 canvasPosition) => Add(new Input(Kind.Press, canvasPosition, 0), TapeKind.Press);
+    public void Release(Vector2 canvasPosition) => Add(new Input(Kind.Release, canvasPosition, 0), TapeKind.Release);
+    public void Wheel(Vector2 canvasPosition, float delta) => Add(new Input(Kind.Wheel, canvasPosition, delta), TapeKind.Wheel);
+
+    void Add(in Input input, TapeKind kind)
+    {
+        engine.Tape.Input(kind, input.Position, input.Wheel);
+        queue.Enqueue(input);
+    }
 
     /// <summary>A tap as a finger makes it: arrive, press, release at one point.</summary>
     public void Tap(Vector2 canvasPosition)

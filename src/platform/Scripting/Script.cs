@@ -66,6 +66,17 @@ public sealed class Script
     public string Source { get; }
     public IReadOnlyList<ScriptStep> Steps { get; }
 
+    /// <summary>The first step that gives the game input (a tap or a key), or null when the script only watches.</summary>
+    public ScriptStep? FirstInput
+    {
+        get
+        {
+            foreach (var step in Steps)
+                if (step.Op is ScriptOp.Tap or ScriptOp.TapNode or ScriptOp.Key) return step;
+            return null;
+        }
+    }
+
     public static Script Load(string path)
     {
         string text;

@@ -23,6 +23,9 @@ public sealed class ScriptRunner
     bool waiting;
     double waitStartTime;
     int waitStartFrame;
+    // Passes of the host's loop that did not tick the engine, and their seconds.
+    int idleFrames;
+    double idleSeconds;
     // Where the awaited node stood the frame before: it is ready once it stops moving.
     Vector2? lastCentre;
     // The texts the script's wait-log steps wait for, and those some line has held since the script
@@ -45,6 +48,19 @@ public sealed class ScriptRunner
     }
 
     public ScriptState State { get; private set; }
+
+    /// <summary>
+    /// A pass of the host's loop that did not tick the engine (a replay holding its last frame): the
+    /// script's waits on frames and time count it, so they still end.
+    /// </summary>
+    public void Idle(float realSeconds)
+    {
+        idleFrames++;
+        idleSeconds += realSeconds;
+    }
+
+    int Frame => engine.Clock.FrameCount + idleFrames;
+    double Now => engine.Clock.UnscaledTimeExact + idleSeconds;
 
     /// <summary>Why the script failed: source, line number and reason.</summary>
     public string? Error { get; private set; }
@@ -86,11 +102,11 @@ public sealed class ScriptRunner
             {
                 case ScriptOp.Wait:
                     if (!waiting) Begin();
-                    if (engine.Clock.UnscaledTimeExact - waitStartTime < step.Number) return State;
+                    if (Now - waitStartTime < step.Number) return State;
                     break;
                 case ScriptOp.Frames:
                     if (!waiting) Begin();
-                    if (engine.Clock.FrameCount - waitStartFrame < step.Number) return State;
+                    if (Frame - waitStartFrame < step.Number) return State;
                     break;
                 case ScriptOp.Tap:
                     engine.Pointer.Tap(step.Point);
@@ -107,7 +123,7 @@ public sealed class ScriptRunner
                     if (!waiting) Begin();
                     if (!Ready(step))
                     {
-                        if (engine.Clock.UnscaledTimeExact - waitStartTime < step.Number) return State;
+                        if (Now - waitStartTime < step.Number) return State;
                         string within = step.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
                         return Fail(step, step.Op == ScriptOp.WaitNode
                             ? $"wait-node: '{step.Text}' was not ready within {within} s"
@@ -118,7 +134,7 @@ public sealed class ScriptRunner
                     if (!waiting) Begin();
                     if (!Seen(step.Text))
                     {
-                        if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
+                        if (Now - waitStartTime < WAIT_LIMIT) return State;
                         return Fail(step, $"wait-log: no line with '{step.Text}' within {WAIT_LIMIT} s");
                     }
                     break;
@@ -195,8 +211,8 @@ public sealed class ScriptRunner
     {
         waiting = true;
         lastCentre = null;
-        waitStartTime = engine.Clock.UnscaledTimeExact;
-        waitStartFrame = engine.Clock.FrameCount;
+        waitStartTime = Now;
+        waitStartFrame = Frame;
     }
 
     // "NAME" is the first active node of that name; "NAME/CHILD/..." goes on from it through the

@@ -20,6 +20,9 @@ public sealed class CrashReporter : Component
 
     public bool Started => handlersOn;
 
+    /// <summary>A report has been written, with its path: what the crash broke into can be written beside it.</summary>
+    public static event Action<string>? ReportWritten;
+
     protected override void Awake()
     {
         dataDirectory = Engine.DataDirectory;
@@ -87,6 +90,7 @@ public sealed class CrashReporter : Component
             using (var file = DataFiles.Open(path, FileMode.CreateNew))
                 file.Write(new UTF8Encoding(false).GetBytes(text.ToString()));
             log.Error($"Crash report written: {path}");
+            ReportWritten?.Invoke(path);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

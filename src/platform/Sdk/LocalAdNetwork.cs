@@ -1,10 +1,12 @@
 namespace Brindle.Platform;
 
 /// <summary>
-/// The ad network on a desktop. Loads take a random 1–3 s (its own seeded generator) on the engine's
-/// workers, fill at the build setting's rate, fail while ads are off or the device is offline; every
-/// notification is raised off the frame, in the order the network produced them. Ads are cards
-/// drawn over the game on a root of their own.
+/// The ad network on a desktop. Loads take a random 1–3 s (its own seeded generator) counted by
+/// the engine's workers, fill at the build setting's rate, fail while ads are off or the device is
+/// offline; each answer, and every notification, reaches the game at the end of a frame on the
+/// main thread, in the order the network produced them. Ads are cards drawn over the game on a root
+/// of their own. A replay takes the network's state at a level's start (<see cref="Rehand()"/>)
+/// and sets it back when it plays the level again (<see cref="Rehand(AdNetworkState)"/>).
 /// </summary>
 public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 {
@@ -25,20 +27,18 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     readonly Func<bool> networkReachable;
     readonly Logger log;
     readonly Workers workers;
-    readonly Random random;
-    readonly object gate = new();
+    readonly Rng random;
 
-    // Guarded by gate.
+    // Main thread only, as every answer is taken up there.
     bool inited, hasInterstitialUnit, hasRewardedUnit, hasBannerUnit;
-    bool interstitialLoading, interstitialReady;
-    bool rewardedLoading, rewardedReady;
-    bool bannerLoading, bannerLoaded;
+    bool interstitialReady, rewardedReady, bannerLoaded;
     bool bannerAtTop;
+    // The loads on their way, at most one of each kind.
+    readonly Load?[] loading = new Load?[(int)AdLoadKind.Count];
     readonly Queue<Action> notifications = new();
-    bool draining;
+    bool draining, drainHanded;
     volatile bool disposed, paused;
 
-    // Main thread only.
     AdCard? fullScreenCard;
     AdCard? bannerCard;
     bool bannerDisplayed;
@@ -49,11 +49,11 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         this.networkReachable = networkReachable;
         this.log = log;
         this.workers = workers;
-        random = new Random(seed);
+        random = new Rng(seed);
     }
 
     public string PluginVersion => VERSION;
-    public bool IsInitialized { get { lock (gate) return inited; } }
+    public bool IsInitialized => inited;
     public string AppKey { get; private set; } = "";
     public bool TracksNetworkState { get; private set; }
     public bool IsPaused => paused;
@@ -66,15 +66,12 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 
     public void Init(string appKey, params string[] adUnits)
     {
-        lock (gate)
-        {
-            if (inited) return;
-            inited = true;
-            AppKey = appKey;
-            hasRewardedUnit = Array.IndexOf(adUnits, AdUnits.REWARDED_VIDEO) >= 0;
-            hasInterstitialUnit = Array.IndexOf(adUnits, AdUnits.INTERSTITIAL) >= 0;
-            hasBannerUnit = Array.IndexOf(adUnits, AdUnits.BANNER) >= 0;
-        }
+        if (inited) return;
+        inited = true;
+        AppKey = appKey;
+        hasRewardedUnit = Array.IndexOf(adUnits, AdUnits.REWARDED_VIDEO) >= 0;
+        hasInterstitialUnit = Array.IndexOf(adUnits, AdUnits.INTERSTITIAL) >= 0;
+        hasBannerUnit = Array.IndexOf(adUnits, AdUnits.BANNER) >= 0;
         log.Info($"Local ad network started with app key \"{appKey}\" and units {string.Join(", ", adUnits)}");
         if (hasRewardedUnit) LoadRewarded();
     }
@@ -89,151 +86,76 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadInterstitial()
     {
-        AdError? error;
-        double delay;
-        lock (gate)
+        if (interstitialReady)
         {
-            if (interstitialReady)
-            {
-                Notify(() => InterstitialAdReadyEvent?.Invoke(), onWorker: false);
-                return;
-            }
-            if (interstitialLoading) return;
-            interstitialLoading = true;
-            error = Outcome(hasInterstitialUnit);
-            delay = NextDelay();
+            Notify(() => InterstitialAdReadyEvent?.Invoke());
+            return;
         }
-        workers.After(delay, () =>
-        {
-            lock (gate)
-            {
-                interstitialLoading = false;
-                interstitialReady = error == null;
-            }
-            if (error == null) Notify(() => InterstitialAdReadyEvent?.Invoke(), onWorker: true);
-            else Notify(() => InterstitialAdLoadFailedEvent?.Invoke(error), onWorker: true);
-        });
+        if (loading[(int)AdLoadKind.Interstitial] != null) return;
+        StartLoad(AdLoadKind.Interstitial, Outcome(hasInterstitialUnit), NextDelay());
     }
 
-    public bool IsInterstitialReady()
-    {
-        lock (gate) return interstitialReady;
-    }
+    public bool IsInterstitialReady() => interstitialReady;
 
     public void ShowInterstitial()
     {
-        lock (gate)
+        if (!interstitialReady || FullScreenCard != null)
         {
-            if (!interstitialReady || FullScreenCard != null)
-            {
-                var error = new AdError(ERROR_NOT_READY, FullScreenCard != null ? "Another ad is on screen" : "No interstitial is ready");
-                Notify(() => InterstitialAdShowFailedEvent?.Invoke(error), onWorker: false);
-                return;
-            }
-            interstitialReady = false;
+            var error = new AdError(ERROR_NOT_READY, FullScreenCard != null ? "Another ad is on screen" : "No interstitial is ready");
+            Notify(() => InterstitialAdShowFailedEvent?.Invoke(error));
+            return;
         }
+        interstitialReady = false;
         fullScreenCard = AdCard.Build(this, AdCardKind.Interstitial, NextProduct(), atTop: false);
         Notify(() =>
         {
             InterstitialAdOpenedEvent?.Invoke();
             InterstitialAdShowSucceededEvent?.Invoke();
-        }, onWorker: false);
+        });
     }
 
     // ---- rewarded video --------------------------------------------------------------------
 
     void LoadRewarded()
     {
-        AdError? error;
-        double delay;
-        lock (gate)
-        {
-            if (rewardedLoading || rewardedReady || disposed) return;
-            rewardedLoading = true;
-            error = Outcome(hasRewardedUnit);
-            delay = NextDelay();
-        }
-        workers.After(delay, () =>
-        {
-            lock (gate)
-            {
-                rewardedLoading = false;
-                rewardedReady = error == null;
-            }
-            if (error == null)
-            {
-                Notify(() => RewardedVideoAvailabilityChangedEvent?.Invoke(true), onWorker: true);
-                return;
-            }
-            // The network keeps its rewarded video loaded by itself: try again later.
-            workers.After(REWARDED_RETRY_DELAY, () =>
-            {
-                if (!disposed) LoadRewarded();
-            });
-        });
+        if (loading[(int)AdLoadKind.Rewarded] != null || rewardedReady || disposed) return;
+        StartLoad(AdLoadKind.Rewarded, Outcome(hasRewardedUnit), NextDelay());
     }
 
-    public bool IsRewardedVideoAvailable()
-    {
-        lock (gate) return rewardedReady;
-    }
+    public bool IsRewardedVideoAvailable() => rewardedReady;
 
     public void ShowRewardedVideo()
     {
-        lock (gate)
+        if (!rewardedReady || FullScreenCard != null)
         {
-            if (!rewardedReady || FullScreenCard != null)
-            {
-                var error = new AdError(ERROR_NOT_READY, FullScreenCard != null ? "Another ad is on screen" : "No rewarded video is available");
-                Notify(() => RewardedVideoAdShowFailedEvent?.Invoke(error), onWorker: false);
-                return;
-            }
-            rewardedReady = false;
+            var error = new AdError(ERROR_NOT_READY, FullScreenCard != null ? "Another ad is on screen" : "No rewarded video is available");
+            Notify(() => RewardedVideoAdShowFailedEvent?.Invoke(error));
+            return;
         }
+        rewardedReady = false;
         fullScreenCard = AdCard.Build(this, AdCardKind.RewardedVideo, NextProduct(), atTop: false);
         Notify(() =>
         {
             RewardedVideoAvailabilityChangedEvent?.Invoke(false);
             RewardedVideoAdOpenedEvent?.Invoke();
             RewardedVideoAdStartedEvent?.Invoke();
-        }, onWorker: false);
+        });
     }
 
     // ---- banner ----------------------------------------------------------------------------
 
     public void LoadBanner(AdBannerSize size, bool atTop)
     {
-        AdError? error;
-        double delay;
-        lock (gate)
-        {
-            bannerAtTop = atTop;
-            if (bannerLoading) return;
-            bannerLoading = true;
-            error = Outcome(hasBannerUnit);
-            delay = NextDelay();
-        }
-        workers.After(delay, () =>
-        {
-            lock (gate)
-            {
-                bannerLoading = false;
-                if (error == null) bannerLoaded = true;
-            }
-            if (error == null) Notify(() => BannerAdLoadedEvent?.Invoke(), onWorker: true);
-            else Notify(() => BannerAdLoadFailedEvent?.Invoke(error), onWorker: true);
-        });
+        bannerAtTop = atTop;
+        if (loading[(int)AdLoadKind.Banner] != null) return;
+        StartLoad(AdLoadKind.Banner, Outcome(hasBannerUnit), NextDelay());
     }
 
     public void DisplayBanner()
     {
-        bool atTop;
-        lock (gate)
-        {
-            bannerDisplayed = true;
-            if (!bannerLoaded) return;
-            atTop = bannerAtTop;
-        }
+        bannerDisplayed = true;
+        if (!bannerLoaded) return;
+        bool atTop = bannerAtTop;
         if (bannerCard == null || bannerCard.IsDestroyed || bannerCard.AtTop != atTop)
         {
             if (bannerCard != null && !bannerCard.IsDestroyed) bannerCard.Node.Destroy();
@@ -258,10 +180,10 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         switch (card.Kind)
         {
             case AdCardKind.Interstitial:
-                Notify(() => InterstitialAdClickedEvent?.Invoke(), onWorker: false);
+                Notify(() => InterstitialAdClickedEvent?.Invoke());
                 break;
             case AdCardKind.RewardedVideo:
-                Notify(() => RewardedVideoAdClickedEvent?.Invoke(DEFAULT_PLACEMENT), onWorker: false);
+                Notify(() => RewardedVideoAdClickedEvent?.Invoke(DEFAULT_PLACEMENT));
                 break;
             default:
                 // Nothing really opens on a desktop: the ad's page is presented and dismissed at once.
@@ -270,7 +192,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
                     BannerAdClickedEvent?.Invoke();
                     BannerAdScreenPresentedEvent?.Invoke();
                     BannerAdScreenDismissedEvent?.Invoke();
-                }, onWorker: false);
+                });
                 break;
         }
     }
@@ -279,7 +201,7 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
     {
         RewardedVideoAdEndedEvent?.Invoke();
         RewardedVideoAdRewardedEvent?.Invoke(DEFAULT_PLACEMENT);
-    }, onWorker: false);
+    });
 
     internal void CardClosed(AdCard card)
     {
@@ -292,18 +214,17 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         if (card == fullScreenCard) fullScreenCard = null;
         if (card.Kind == AdCardKind.Interstitial)
         {
-            Notify(() => InterstitialAdClosedEvent?.Invoke(), onWorker: false);
+            Notify(() => InterstitialAdClosedEvent?.Invoke());
         }
         else
         {
-            Notify(() => RewardedVideoAdClosedEvent?.Invoke(), onWorker: false);
+            Notify(() => RewardedVideoAdClosedEvent?.Invoke());
             LoadRewarded();
         }
     }
 
     // ---- inner workings --------------------------------------------------------------------
 
-    // Called under gate.
     AdError? Outcome(bool unitInitialised)
     {
         if (!inited || !unitInitialised) return new AdError(ERROR_NOT_INITIALIZED, "The ad network is not initialised for this ad unit");
@@ -313,46 +234,93 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
         return null;
     }
 
-    // Called under gate.
+    static AdError? ErrorOf(int code) => code switch
+    {
+        0 => null,
+        ERROR_NOT_INITIALIZED => new AdError(code, "The ad network is not initialised for this ad unit"),
+        ERROR_DISABLED => new AdError(code, "Ads are turned off in the build settings"),
+        ERROR_OFFLINE => new AdError(code, "No internet connection"),
+        _ => new AdError(ERROR_NO_FILL, "No fill: no ad to offer right now"),
+    };
+
     double NextDelay() => 1.0 + random.NextDouble() * 2.0;
 
-    int NextProduct()
+    int NextProduct() => random.Range(0, AdCard.PRODUCT_COUNT);
+
+    void StartLoad(AdLoadKind kind, AdError? error, double delay)
     {
-        lock (gate) return random.Next(AdCard.PRODUCT_COUNT);
+        var load = new Load(this, kind, error, workers.Now + delay);
+        loading[(int)kind] = load;
+        workers.After(delay, load.Land);
+    }
+
+    /// <summary>A load on its way: its outcome is decided as it starts, its answer comes after its delay.</summary>
+    sealed class Load(LocalAdNetwork network, AdLoadKind kind, AdError? error, double due)
+    {
+        public readonly AdLoadKind Kind = kind;
+        public readonly AdError? Error = error;
+        public readonly double Due = due;
+
+        public void Land()
+        {
+            // Handed over again (a replay's level start) or gone with its engine: nothing lands.
+            if (network.loading[(int)Kind] != this || network.disposed) return;
+            network.loading[(int)Kind] = null;
+            network.Landed(Kind, Error);
+        }
+    }
+
+    void Landed(AdLoadKind kind, AdError? error)
+    {
+        switch (kind)
+        {
+            case AdLoadKind.Interstitial:
+                interstitialReady = error == null;
+                if (error == null) Notify(() => InterstitialAdReadyEvent?.Invoke(), now: true);
+                else Notify(() => InterstitialAdLoadFailedEvent?.Invoke(error), now: true);
+                break;
+            case AdLoadKind.Rewarded:
+                rewardedReady = error == null;
+                // The network keeps its rewarded video loaded by itself: a failure is tried again later.
+                if (error == null) Notify(() => RewardedVideoAvailabilityChangedEvent?.Invoke(true), now: true);
+                else StartLoad(AdLoadKind.RewardedRetry, null, REWARDED_RETRY_DELAY);
+                break;
+            case AdLoadKind.RewardedRetry:
+                LoadRewarded();
+                break;
+            default:
+                if (error == null) bannerLoaded = true;
+                if (error == null) Notify(() => BannerAdLoadedEvent?.Invoke(), now: true);
+                else Notify(() => BannerAdLoadFailedEvent?.Invoke(error), now: true);
+                break;
+        }
     }
 
     /// <summary>
-    /// Raises notifications one after another off the frame, in the order they were made: from a
-    /// worker the caller drains at once, from the main thread the drain is handed to the workers.
+    /// Raises notifications one after another, in the order they were made: an answer taken up
+    /// raises them at once, a call of the game's at the end of the frame (never inside the call).
     /// </summary>
-    void Notify(Action raise, bool onWorker)
+    void Notify(Action raise, bool now = false)
     {
-        lock (gate)
+        if (disposed) return;
+        notifications.Enqueue(raise);
+        if (draining) return;
+        if (now) Drain();
+        else if (!drainHanded)
         {
-            if (disposed) return;
-            notifications.Enqueue(raise);
-            if (draining) return;
-            draining = true;
+            drainHanded = true;
+            workers.After(0, Drain);
         }
-        if (onWorker) Drain();
-        else workers.Run(Drain);
     }
 
     void Drain()
     {
-        while (true)
+        drainHanded = false;
+        if (draining) return;
+        draining = true;
+        while (notifications.Count > 0 && !disposed)
         {
-            Action next;
-            lock (gate)
-            {
-                if (notifications.Count == 0 || disposed)
-                {
-                    notifications.Clear();
-                    draining = false;
-                    return;
-                }
-                next = notifications.Dequeue();
-            }
+            var next = notifications.Dequeue();
             try
             {
                 next();
@@ -362,6 +330,42 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
                 log.Error($"Ad notification handler failed: {e}");
             }
         }
+        notifications.Clear();
+        draining = false;
+    }
+
+    // ---- a replay's level start ---------------------------------------------------------------
+
+    /// <summary>
+    /// What the network is at a level's start: what is ready, the loads on their way (their
+    /// outcomes and the seconds left), and its generator. Its loads on their way are handed over
+    /// again, so a level counts their answers from its own start, as its replay does.
+    /// </summary>
+    public AdNetworkState Rehand()
+    {
+        var loads = new List<AdNetworkState.Pending>();
+        double time = workers.Now;
+        foreach (var load in loading)
+            if (load != null) loads.Add(new AdNetworkState.Pending(load.Kind, load.Error?.Code ?? 0, Math.Max(0, load.Due - time)));
+        var state = new AdNetworkState(interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerAtTop, random.State, loads);
+        Rehand(state);
+        return state;
+    }
+
+    /// <summary>Notifications made and not yet raised: what the game has still to hear of an ad.</summary>
+    public bool NotificationsPending => notifications.Count > 0;
+
+    /// <summary>Forgets the loads on its way: their answers, when they come, land nowhere.</summary>
+    public void DropLoads() => Array.Clear(loading);
+
+    /// <summary>Sets the network to a level start's state, its loads on their way handed over anew.</summary>
+    public void Rehand(AdNetworkState state)
+    {
+        (interstitialReady, rewardedReady, bannerLoaded, bannerDisplayed, bannerAtTop) =
+            (state.InterstitialReady, state.RewardedReady, state.BannerLoaded, state.BannerDisplayed, state.BannerAtTop);
+        random.State = state.Random;
+        Array.Clear(loading);
+        foreach (var pending in state.Loads) StartLoad(pending.Kind, ErrorOf(pending.Error), pending.Seconds);
     }
 
     public event Action? RewardedVideoAdOpenedEvent;
@@ -387,4 +391,25 @@ public sealed class LocalAdNetwork : IAdMediationSdk, IDisposable
 #pragma warning disable CS0067 // Nothing on a desktop leaves the application.
     public event Action? BannerAdLeftApplicationEvent;
 #pragma warning restore CS0067
+}
+
+/// <summary>The kinds of load the local ad network has on its way, one of each at a time.</summary>
+public enum AdLoadKind
+{
+    Interstitial,
+    Rewarded,
+    /// <summary>The wait before a failed rewarded video is tried again.</summary>
+    RewardedRetry,
+    Banner,
+    Count,
+}
+
+/// <summary>The local ad network at a level's start, as a replay keeps it.</summary>
+/// <param name="Random">The network's generator: its fills, delays and the cards' products.</param>
+public sealed record AdNetworkState(bool InterstitialReady, bool RewardedReady, bool BannerLoaded, bool BannerDisplayed,
+    bool BannerAtTop, (uint, uint, uint, uint) Random, IReadOnlyList<AdNetworkState.Pending> Loads)
+{
+    /// <param name="Error">The load's outcome: 0 a fill, else the error code it answers.</param>
+    /// <param name="Seconds">Real seconds until it answers.</param>
+    public readonly record struct Pending(AdLoadKind Kind, int Error, double Seconds);
 }

@@ -96,6 +96,11 @@ public sealed class KeyValueStore : IThreadPoolWorkItem
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
+    /// <summary>Every integer by key, as memory holds them (saved or not): what a replay takes at a level's start.</summary>
+    public IReadOnlyDictionary<string, int> Ints => ints;
+
+    public IReadOnlyDictionary<string, string> Strings => strings;
+
     public void DeleteKey(string key)
     {
         if (ints.Remove(key) | strings.Remove(key))

@@ -31,6 +31,23 @@ public sealed class Rng
 
     public int Seed { get; }
 
+    /// <summary>
+    /// The four state words: what the generator draws next follows from them alone. A replay keeps
+    /// them at a level's start and sets them back; all four zero is no state of this generator.
+    /// </summary>
+    public (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set
+        {
+            if (value == default) throw new ArgumentException("All four state words are zero: the generator would draw zeros for ever");
+            (s0, s1, s2, s3) = value;
+        }
+    }
+
+    /// <summary>Uniform in [0, 1) with 53 random bits.</summary>
+    public double NextDouble() => ((ulong)(NextUInt() >> 5) * 67108864UL + (NextUInt() >> 6)) / 9007199254740992.0;
+
     /// <summary>Uniform in [0, 1], both ends included (24 random bits).</summary>
     public float Value => (NextUInt() >> 8) / 16777215f;
 

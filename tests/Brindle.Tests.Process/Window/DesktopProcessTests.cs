@@ -117,10 +117,7 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
     public void A_bad_command_line_exits_2_before_anything_in_the_data_folder_is_touched(string flag, string value)
     {
         using var dir = new TempDirectory();
-        string data = dir.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
-        var before = Files(data);
+        var (data, before) = LastSession(dir);
 
         var run = DesktopProcess.Run(x, dir.Path, "--scene", HomeScene.NAME, flag, value, "--screenshot", "shot.png", "--frames", "5");
 
@@ -130,6 +127,69 @@ public class DesktopProcessTests(Xvfb x) : IClassFixture<Xvfb>
         Assert.False(File.Exists(dir.File("shot.png")));
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Errors}");
         Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: "));
+    }
+
+    /// <summary>A replay file that cannot be played: cut short, of another program, no replay at all, no file.</summary>
+    [WindowTheory]
+    [InlineData("cut short", "cut short or damaged")]
+    [InlineData("foreign", "not a Brindle replay")]
+    [InlineData("missing", "not a file")]
+    public void A_replay_that_cannot_be_played_is_one_clear_line_and_exit_2_with_the_data_folder_untouched(string how, string said)
+    {
+        using var dir = new TempDirectory();
+        var (data, before) = LastSession(dir);
+        string file = dir.File("bug.json");
+        if (how == "cut short")
+        {
+            byte[] whole = ShippedLevel.Replay(12, taps: 2);
+            File.WriteAllBytes(file, whole[..(whole.Length * 2 / 3)]);
+        }
+        else if (how == "foreign") File.WriteAllText(file, "{\"photos\": []}");
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--headless");
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: the replay " + file + " cannot be played: ") && l.Contains(said));
+        Assert.Equal(before.Keys, Files(data).Keys);
+    }
+
+    [WindowFact]
+    public void A_replay_with_a_script_that_gives_input_of_its_own_is_refused_before_anything_is_touched()
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("bug.json");
+        File.WriteAllBytes(file, ShippedLevel.Replay(12, taps: 1));
+        File.WriteAllText(dir.File("s.txt"), "wait-log Replay finished\nframes 2\ntap 0 0\nquit\n");
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--script", "s.txt");
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("brindle: --replay plays the input it recorded: s.txt:3 "));
+        Assert.False(Directory.Exists(dir.File("data")), "the refused replay touched the data folder it was given");
+    }
+
+    [WindowFact]
+    public void A_replay_played_without_a_window_prints_its_end_and_writes_nothing_in_the_data_folder()
+    {
+        using var dir = new TempDirectory();
+        string file = dir.File("bug.json");
+        File.WriteAllBytes(file, ShippedLevel.Replay(30, taps: 5));
+        var replay = Brindle.Play.LevelReplay.Load(file, out _)!;
+
+        var run = DesktopProcess.Run(x, dir.Path, "--replay", file, "--headless");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Equal($"{ReplayRun.FINISHED}level index 30 {replay.End}; the same end as recorded", run.Output.Trim());
+        Assert.False(Directory.Exists(dir.File("data")), "the replay touched the data folder it was given");
+    }
+
+    /// <summary>A data folder holding the last session's log, and its files as they stand.</summary>
+    static (string Data, Dictionary<string, byte[]> Files) LastSession(TempDirectory dir)
+    {
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "brindle.log"), "the last session's log\n");
+        return (data, Files(data));
     }
 
     // Every file's bytes; the lock, which no other process may open, by its length.

@@ -19,6 +19,10 @@ public class CommandLineTests
             (o.DataDirectory, o.ContentDirectory, o.Seed, o.Offline, o.Scene, o.ScreenshotPath, o.Frames, o.ScriptPath, o.Verbose));
         Assert.Equal(new[] { "adFillRate=0.5", "adsEnabled=false" }, o.Settings);
         Assert.Equal((1280, 720), o.WindowSize);
+
+        var replay = HostOptions.Parse(["--replay", "bug.json", "--headless"], out error);
+        Assert.Null(error);
+        Assert.Equal(("bug.json", true), (replay!.ReplayPath, replay.Headless));
     }
 
     [Fact]
@@ -44,6 +48,26 @@ public class CommandLineTests
         }
     }
 
+    /// <summary>One line of every step a script takes, as the help writes it.</summary>
+    [Fact]
+    public void The_help_lists_every_step_a_script_takes()
+    {
+        (string Help, string Example)[] steps =
+        [
+            ("wait SECONDS", "wait 2"), ("frames N", "frames 3"), ("tap X Y", "tap 1 2"), ("tap-node NAME", "tap-node PlayPauseBtn"),
+            ("key NAME", "key Enter"), ("wait-node NAME [SECONDS]", "wait-node PlayPauseBtn 5"), ("wait-text NAME TEXT", "wait-text Level Level 3"),
+            ("wait-log TEXT", "wait-log Replay finished"), ("wait-rest", "wait-rest"), ("screenshot FILE", "screenshot a.png"), ("dump FILE", "dump a.json"), ("quit", "quit"),
+        ];
+        var ops = new HashSet<Brindle.Platform.ScriptOp>();
+        foreach (var (help, example) in steps)
+        {
+            Assert.Contains(help, HostOptions.USAGE);
+            ops.Add(Assert.Single(Brindle.Platform.Script.Parse(example, "help").Steps).Op);
+        }
+        // A step the runner takes and the help leaves out fails here.
+        Assert.Equal(Enum.GetValues<Brindle.Platform.ScriptOp>().ToHashSet(), ops);
+    }
+
     [Theory]
     [InlineData("Unknown option '--bogus'", "--bogus")]
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
@@ -64,6 +88,10 @@ public class CommandLineTests
     [InlineData("--setting adFillRate needs a number from 0 to 1, got \"2\"", "--setting", "adFillRate=2")]
     [InlineData("--setting adsEnabled needs true or false, got \"maybe\"", "--setting", "adsEnabled=maybe")]
     [InlineData("--scene: no scene named 'Homescene'", "--scene", "Homescene")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--headless goes with --replay FILE", "--headless")]
+    [InlineData("--replay opens the play screen of its level: it takes no --scene", "--replay", "r.json", "--scene", "HomeScene")]
+    [InlineData("--headless has no window for --screenshot or --script", "--replay", "r.json", "--headless", "--script", "t.txt")]
     public void A_mistake_is_named(string message, params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));

@@ -29,6 +29,8 @@ public class AdsLocalNetworkTests
     public void A_load_answers_one_to_three_seconds_later_and_not_after_the_same_time_each_time()
     {
         using var d = new Driver();
+        // Every load fills: what is measured is the wait, not the fill.
+        d.Engine.Settings.adFillRate = 1;
         var network = (LocalAdNetwork)Sdks.Ads;
         int ready = 0;
         network.InterstitialAdReadyEvent += () => ready++;
@@ -51,17 +53,19 @@ public class AdsLocalNetworkTests
     }
 
     [Fact]
-    public void On_a_threaded_engine_a_load_reports_off_the_main_thread()
+    public void On_a_threaded_engine_a_load_answers_on_the_main_thread_inside_a_frame()
     {
         using var d = new Driver(work: WorkMode.Threaded);
         var network = (LocalAdNetwork)Sdks.Ads;
-        int main = Environment.CurrentManagedThreadId, reported = 0;
-        network.InterstitialAdReadyEvent += () => Volatile.Write(ref reported, Environment.CurrentManagedThreadId);
+        int main = Environment.CurrentManagedThreadId, reported = 0, frame = -1;
+        network.InterstitialAdReadyEvent += () => (reported, frame) = (Environment.CurrentManagedThreadId, d.Engine.Clock.FrameCount);
         network.Init("brindle-local-app", AdUnits.INTERSTITIAL);
         network.LoadInterstitial();
 
-        Wait.For(() => Volatile.Read(ref reported) != 0, "the load's answer");
-        Assert.NotEqual(main, reported);
+        // Between frames nothing changes: the answer is taken up at a frame's end, never under the game's feet.
+        d.Until(() => reported != 0, 4f);
+        Assert.Equal(main, reported);
+        Assert.Equal(d.Engine.Clock.FrameCount, frame);
         Assert.True(network.IsInterstitialReady());
     }
 

@@ -101,6 +101,33 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_last_three_taps_in_quick_succession_all_land_in_the_case_before_their_triple_gathers()
+    {
+        using var lesson = PlayScreen.Lesson();
+        var (d, game, tutorial) = (lesson.D, lesson.Game, lesson.Tutorial);
+        for (int i = 0; i < TutorialManager.STEPS / 2; i++)
+        {
+            d.Tap(tutorial.P[i].Node);
+            d.Until(() => game.Case.movingPieceCount == 0 && !game.Case.tripleDestroyFlag);
+        }
+        var last = tutorial.P.Skip(TutorialManager.STEPS / 2).ToArray();
+        // Two frames apart: the lesson ends while all three are still on their way.
+        foreach (var piece in last)
+        {
+            d.Tap(piece.Node);
+            d.Frames(2);
+        }
+        Assert.Equal(last.Length, game.Case.movingPieceCount);
+        d.Until(() => game.Case.tripleDestroyFlag);
+        var tray = game.Scene.caseTray.WorldRect;
+        Assert.All(last, piece => Assert.True(tray.Contains(piece.Node.WorldCenter), $"{piece.Node.Name} gathers from {piece.Node.WorldCenter}, outside the case {tray}"));
+        // The word of praise shows over them as they gather, and under the panels.
+        var praise = tutorial.caption!.Node;
+        var panels = new[] { "GameWinPanel", "GameFailPanel", "PausePanel" }.Select(n => game.Node.Parent!.Find(n)!.SiblingIndex);
+        Assert.InRange(praise.SiblingIndex, game.Scene.tripleBursts.Node.SiblingIndex + 1, panels.Min() - 1);
+    }
+
+    [Fact]
     public void The_lesson_dims_over_0_7_s_and_bobs_the_hand_at_the_lower_right_of_each_pointed_piece_in_turn()
     {
         using var lesson = PlayScreen.Lesson(waitForLayers: false);

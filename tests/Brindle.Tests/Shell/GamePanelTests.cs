@@ -137,6 +137,30 @@ public class GamePanelTests
         Assert.Equal(BACKDROP, p.Backdrop.Color);
     }
 
+    /// <summary>Closed in the middle of its drop and shown again, it rests where it was laid, not where the drop stood.</summary>
+    [Fact]
+    public void Closed_in_its_drop_it_still_comes_to_rest_where_it_was_laid()
+    {
+        using var p = new Panel();
+        var rest = p.Content.Position;
+        p.Show();
+        p.D.Step(0.05f);
+        Assert.True(p.Content.Position.Y > rest.Y + 100, "still on its way down");
+        p.Close();
+        p.D.Step(0.7f);
+        Assert.False(p.Backdrop.Node.ActiveSelf);
+
+        for (int again = 0; again < 2; again++)
+        {
+            p.Show();
+            Assert.Equal(rest.Y + 2000, p.Content.Position.Y, 1);
+            p.D.Step(0.7f);
+            Near(rest, p.Content.Position);
+            p.Close();
+            p.D.Step(0.7f);
+        }
+    }
+
     [Fact]
     public void A_panel_without_labels_still_animates_and_sound_off_keeps_it_silent()
     {

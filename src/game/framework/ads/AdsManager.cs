@@ -67,6 +67,8 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
     public bool DataChanged { get; set; }
 
     readonly WaitRealSeconds bannerPoll = new(2f);
+    // Interstitials behind the loading curtain, not yet handed to the adapter.
+    int interstitialsOnTheirWay;
 
     /// <summary>The adapter configuration; made from the build settings when the scene set none.</summary>
     public MediationAdapterConfig CurrentConfig =>
@@ -132,9 +134,11 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
             curtain?.Show("Loading...", ILoadingCurtain.ADS_MODE);
             Log.Info("Interstitial available, start showing");
             lastInterstitialTime = Time.Now;
+            interstitialsOnTheirWay++;
             // Real time: the ad must come even while the game is frozen.
             Tweens.Delay(LOADING_TIME, () =>
             {
+                interstitialsOnTheirWay--;
                 curtain?.InstantHide();
                 Log.Info("Show interstitial 01");
                 ShowInterstitial01(callback, reason, false);
@@ -242,4 +246,42 @@ public sealed class AdsManager : SingletonMono<AdsManager>, ISaveData
     }
 
     public void RegisterSaveData() => SaveGameManager.instance.Register(this, SAVE_KEY, mandatory: true);
+
+    // ---- a replay's level start ------------------------------------------------------------
+
+    /// <summary>
+    /// What the ads hold at a level's start, for its replay: the pacing, what is ready and loading,
+    /// the local network's state. The request loops start again and the network's loads on their
+    /// way are handed over again, as the replay does, so both count from the level's start.
+    /// </summary>
+    public AdsReplayState LevelStart()
+    {
+        var adapter = _Adapter;
+        var network = adapter?.Sdk as LocalAdNetwork;
+        var state = new AdsReplayState(Time.Now - lastInterstitialTime, isRewardedVideoAvailable, IsBannerReady,
+            adapter?.mInterstitialLoadState ?? AdsLoadState.Idle, adapter?.mBannerLoadState ?? AdsLoadState.Idle,
+            adapter?.mBannerVisibility ?? false, interstitialsOnTheirWay > 0 || adapter?.AdOnScreen == true || network?.NotificationsPending == true || network?.FullScreenCard != null,
+            network?.Rehand());
+        adapter?.RestartRequestLoops();
+        return state;
+    }
+
+    /// <summary>Sets the ads to a level start's state as its replay kept it.</summary>
+    public void LevelStart(AdsReplayState state)
+    {
+        lastInterstitialTime = Time.Now - state.SecondsSinceInterstitial;
+        isRewardedVideoAvailable = state.RewardAvailable;
+        IsBannerReady = state.BannerReady;
+        var adapter = _Adapter;
+        if (adapter == null) return;
+        (adapter.mInterstitialLoadState, adapter.mBannerLoadState, adapter.mBannerVisibility) = (state.InterstitialLoad, state.BannerLoad, state.BannerVisible);
+        if (state.Network != null && adapter.Sdk is LocalAdNetwork network) network.Rehand(state.Network);
+        adapter.RestartRequestLoops();
+    }
 }
+
+/// <summary>The ads at a level's start, as its replay keeps them.</summary>
+/// <param name="SecondsSinceInterstitial">Game time since the last interstitial, which paces the next.</param>
+/// <param name="AdInProgress">An ad was on screen or on its way, or the game had still to hear of one: that is not set back, and the playback may part from the level.</param>
+public sealed record AdsReplayState(float SecondsSinceInterstitial, bool RewardAvailable, bool BannerReady,
+    AdsLoadState InterstitialLoad, AdsLoadState BannerLoad, bool BannerVisible, bool AdInProgress, AdNetworkState? Network);

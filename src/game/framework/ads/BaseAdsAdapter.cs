@@ -65,6 +65,17 @@ public class BaseAdsAdapter : Component
         }
     }
 
+    /// <summary>Starts the running request loops again from their beginning: a level counts its requests from its start.</summary>
+    public void RestartRequestLoops()
+    {
+        for (int i = 0; i < (int)AdsType.NUM; i++)
+        {
+            if (mAdsThreadHolder[i] is not { } running) continue;
+            StopRoutine(running);
+            mAdsThreadHolder[i] = StartRoutine(CRAutoRequestThread((AdsType)i));
+        }
+    }
+
     public virtual void LoadInterstitial() { }
 
     public virtual void SetBannerPosition(BannerPosition position) => mBannerPosition = position;

@@ -180,7 +180,7 @@ public class MediationAdsAdapter : BaseAdsAdapter
     }
 
     /// <summary>An interstitial or rewarded video was asked for or is showing and has not closed or failed yet.</summary>
-    bool AdOnScreen => mInterstitialShowing || mRewardedVideoShowing || mInterstitialEndCallback != null || mVideoRewardCallback != null;
+    public bool AdOnScreen => mInterstitialShowing || mRewardedVideoShowing || mInterstitialEndCallback != null || mVideoRewardCallback != null;
 
     public override bool IsInterstitialAvailable() => adsSdk != null && adsSdk.IsInterstitialReady();
 
