@@ -174,7 +174,8 @@ List<string> MeasureScreen(string screen, string shared)
                 tapBytes += bytes;
                 taps += 3;
                 play.Loop.Frame();
-                while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Block(play.Loop, raw, 1);
+                // Pieces fly, pop and burst: the plain loop draws what each frame drew.
+                while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Frame(play.Loop, () => RawQuadLoop.EngineTextures(play.Loop.Capture()));
             }
             result.Add($"case=screen state=play-flight {level} n={quads} {flights.Figures()} taps={taps} bytes_per_tap={tapBytes / (double)Math.Max(1, taps):0}");
             // The picture the paused screen rests on, for the plain program beside the game at rest.
@@ -194,9 +195,10 @@ List<string> MeasureScreen(string screen, string shared)
             play.Win();
             while (!play.WinPanelUp) play.Loop.Frame();
             string memory = Memory();
-            using var raw = Baseline(play.Loop, out int quads);
+            int quads = play.Loop.Capture().Count;
             var win = new Samples(MEASURED_FRAMES);
-            while (play.WinAnimating && win.Count < MEASURED_FRAMES) win.Block(play.Loop, raw, 1);
+            // Stars light and a coin flies: the plain loop draws what each frame drew.
+            while (play.WinAnimating && win.Count < MEASURED_FRAMES) win.Frame(play.Loop, () => RawQuadLoop.EngineTextures(play.Loop.Capture()));
             result.Add($"case=screen state=win-panel level={play.LevelIndex + 1} n={quads} {win.Figures()} {memory}");
             break;
         }
