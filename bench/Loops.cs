@@ -75,10 +75,9 @@ abstract class HostedEngine : IBenchLoop
     readonly RaylibRenderer renderer;
     readonly WindowInput input = new();
 
-    /// <param name="loading">The font and the sprites of <paramref name="contentDirectory"/> started before the window opened, as the game starts them; else started now.</param>
-    protected HostedEngine(string dataDirectory, string contentDirectory, HostLoading? loading = null)
+    protected HostedEngine(string dataDirectory, string contentDirectory)
     {
-        loading ??= HostLoading.Start(contentDirectory);
+        var loading = HostLoading.Start(contentDirectory);
         font = loading.Font.Finish(out _);
         Engine = new Engine(new EngineOptions
         {
@@ -93,6 +92,9 @@ abstract class HostedEngine : IBenchLoop
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Where the engine's sprites are drawn from.</summary>
+    protected SpriteAtlas Atlas => atlas;
 
     public virtual void Show(int n)
     {
@@ -114,7 +116,7 @@ abstract class HostedEngine : IBenchLoop
     /// <summary>Every quad the engine draws in one frame, glyphs included, for a plain loop to draw the same.</summary>
     public List<CapturedQuad> Capture()
     {
-        var capture = new QuadCapture(font);
+        var capture = new QuadCapture(atlas, font);
         Engine.Draw(capture);
         return capture.Quads;
     }
@@ -134,6 +136,9 @@ sealed class EngineLoop : HostedEngine
     Node? scene;
 
     public EngineLoop(string scratch) : base(Path.Combine(scratch, "data"), Scene.Content(scratch, out string sprite)) => spriteName = sprite;
+
+    /// <summary>The texture and the part of it the sprite is drawn from.</summary>
+    public AtlasRegion Region => Atlas.Resolve(Engine.Content.LoadSprite(spriteName));
 
     public override void Show(int n)
     {
@@ -155,18 +160,22 @@ sealed class EngineLoop : HostedEngine
     }
 }
 
-/// <summary>A plain Raylib-cs loop: one texture, DrawTexturePro per sprite, the easing computed inline.</summary>
+/// <summary>
+/// A plain Raylib-cs loop: DrawTexturePro per sprite from the texture and the part of it the engine
+/// draws the sprite from, with the same premultiplied blending, the easing computed inline.
+/// </summary>
 sealed class RawLoop : IBenchLoop
 {
     readonly Texture2D texture;
+    readonly Rectangle source;
     List<(Vector2 From, Vector2 To, float Duration)> movers = new();
     double time;
 
-    public RawLoop(string scratch)
+    public RawLoop(AtlasRegion region)
     {
-        string content = Scene.Content(scratch, out string spriteName);
-        texture = Raylib.LoadTexture(Path.Combine(content, "sprites", spriteName + ".png"));
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The part is in fractions of the texture: a texture of size one takes it as it is.
+        texture = new Texture2D { Id = region.TextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        source = new Rectangle(region.U0, region.V0, region.U1 - region.U0, region.V1 - region.V0);
     }
 
     public void Show(int n)
@@ -181,9 +190,9 @@ sealed class RawLoop : IBenchLoop
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var toPixels = view.ToPixels;
         float side = Scene.SPRITE_SIDE * view.Scale;
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(255, 243, 224, 255));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var m in movers)
         {
             // The tween's yoyo loop: there and back, eased each way.
@@ -193,8 +202,11 @@ sealed class RawLoop : IBenchLoop
             Vector2 p = toPixels.Apply(Vector2.Lerp(m.From, m.To, Easing.Evaluate(Scene.EASE, t)));
             Raylib.DrawTexturePro(texture, source, new Rectangle(p.X - side / 2, p.Y - side / 2, side, side), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
+        Raylib.EndBlendMode();
         Raylib.EndDrawing();
     }
 
-    public void Dispose() => Raylib.UnloadTexture(texture);
+    public void Dispose()
+    {
+    }
 }

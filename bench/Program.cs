@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brindle.Bench;
+using Brindle.Core;
 using Brindle.Desktop;
 using Brindle.Platform;
 using Brindle.Scenes;
@@ -9,25 +10,29 @@ using Raylib_cs;
 using static Brindle.Bench.FigureLine;
 
 // Frame cost of the engine with the desktop renderer against a plain Raylib-cs loop drawing the
-// same sprites: first moving sprites, then each screen of the game against a loop drawing the
-// quads that screen draws. Each screen runs in a fresh process of its own, so its peak memory is
-// its own; start-up to the home screen's first frame is timed in fresh processes too.
-// Needs a display; vsync off, no frame cap.
+// same sprites from the same textures: first moving sprites, then each screen of the game against
+// a loop drawing the quads that screen draws. Each screen runs in a fresh process of its own, so
+// its peak memory is its own. Then the published game as players run it: at rest (CPU and
+// resident memory per screen) and its whole start and close, each against a plain program drawing
+// the same picture. Needs a display; vsync off, no frame cap (the plain program at rest draws at
+// the frame rate).
 
-const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60, STARTUP_RUNS = 5;
+const int WARM_UP_FRAMES = 60, MEASURED_FRAMES = 600, BLOCK = 60;
 // Screens settle (fades, slides, the map's scroll) within this before they are measured.
 const double SETTLE_SECONDS = 3;
-const double MAX_FRAME_RATIO = 1.25, MAX_STARTUP_RATIO = 1.5;
+const double MAX_FRAME_RATIO = 1.10;
 int[] COUNTS = [300, 1000];
 string[] SCREENS = ["home", "map", "map-1000", "play", "win", "level-start"];
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+// The plain program at rest runs until it is ended, with nothing of its own to clear up.
+if (args is ["--raw-idle", var rawQuads]) return Idle.RawChild(rawQuads);
 string scratch = Directory.CreateTempSubdirectory("brindle-bench-").FullName;
 try
 {
     switch (args)
     {
-        case ["--startup", var kind, var shared]:
-            return Startup(kind, shared);
+        case ["--raw-start", var shared]:
+            return RawStart(shared);
         case ["--screen", var screen, var shared]:
             if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
             Raylib.SetTargetFPS(0);
@@ -44,7 +49,7 @@ try
     Raylib.SetTargetFPS(0);
     var lines = new List<string>();
     using (var engine = new EngineLoop(scratch))
-    using (var raw = new RawLoop(scratch))
+    using (var raw = new RawLoop(engine.Region))
     {
         foreach (int n in COUNTS)
         {
@@ -58,20 +63,11 @@ try
     }
     // The children start while this window stays open, so the X server never sees its last client go.
     foreach (string screen in SCREENS) lines.AddRange(Child("--screen", screen, scratch));
-    // In turns, so a change in the machine's load falls on both alike. The first turn is the game's
-    // first start on its data folder, without a start-up profile: shown apart, the median is of the rest.
-    var engineStartup = new List<string>();
-    var rawStartup = new List<string>();
-    for (int i = 0; i <= STARTUP_RUNS; i++)
-    {
-        engineStartup.Add(Child("--startup", "home", scratch).Single());
-        rawStartup.Add(Child("--startup", "raw", scratch).Single());
-    }
+    string game = GameProcess.Publish(scratch);
+    var maps = MapRoot.ReadFromJson(File.ReadAllText(Path.Combine(ScreenLoop.CONTENT, "Level_Map.json"))).maps!;
+    lines.AddRange(Idle.Measure(game, scratch, PlayScreen.LargestLevel(maps)));
+    lines.Add(StartupProcess.Measure(game, scratch, scratch));
     Raylib.CloseWindow();
-    string engineRun = MedianRun(engineStartup[1..]), rawRun = MedianRun(rawStartup[1..]);
-    string rawFigures = string.Join(' ', rawRun.Split(' ').Select(w => "raw_" + w));
-    lines.Add($"case=startup state=home {engineRun} {rawFigures} ratio={StartupRatio(engineRun, rawRun):0.00} " +
-        $"fresh_folder_first_frame_ms={Value(engineStartup[0], "first_frame_ms"):0} fresh_folder_ratio={StartupRatio(engineStartup[0], rawStartup[0]):0.00}");
     foreach (string line in lines) Console.WriteLine(line);
     Console.WriteLine();
     foreach (string row in Table(lines)) Console.WriteLine(row);
@@ -99,7 +95,7 @@ static void Settle(IBenchLoop loop)
 // The plain loop for what the engine draws now, warmed up like it.
 static RawQuadLoop Baseline(ScreenLoop screen, out int quads)
 {
-    var raw = new RawQuadLoop(screen.Capture());
+    var raw = RawQuadLoop.EngineTextures(screen.Capture());
     quads = raw.Count;
     for (int i = 0; i < WARM_UP_FRAMES; i++) raw.Frame();
     return raw;
@@ -112,8 +108,6 @@ static string Memory()
     return $"peak_ws_mb={self.PeakWorkingSet64 / 1048576.0:0} live_heap_mb={GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0}";
 }
 
-static string HomeQuadsFile(string shared) => Path.Combine(shared, "home.quads");
-
 // One screen, settled; its memory taken before the plain loop loads its own textures.
 List<string> MeasureScreen(string screen, string shared)
 {
@@ -125,7 +119,7 @@ List<string> MeasureScreen(string screen, string shared)
             using var home = new ScreenLoop(scratch, HomeScene.NAME);
             Settle(home);
             string memory = Memory();
-            CapturedQuad.Save(home.Capture(), HomeQuadsFile(shared));
+            CapturedQuad.Save(home.Capture(), Idle.QuadsFile(shared, "home"));
             using var raw = Baseline(home, out int quads);
             result.Add($"case=screen state=home n={quads} {Steady(home, raw).Figures()} {memory}");
             break;
@@ -135,6 +129,7 @@ List<string> MeasureScreen(string screen, string shared)
             using var map = new ScreenLoop(scratch, MapScene.NAME);
             Settle(map);
             string memory = Memory();
+            CapturedQuad.Save(map.Capture(), Idle.QuadsFile(shared, "map"));
             using var raw = Baseline(map, out int quads);
             int levels = LevelMap.Instance!.getNoLevel();
             result.Add($"case=screen state=map-idle levels={levels} n={quads} {Steady(map, raw).Figures()} {memory}");
@@ -179,9 +174,14 @@ List<string> MeasureScreen(string screen, string shared)
                 tapBytes += bytes;
                 taps += 3;
                 play.Loop.Frame();
-                while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Block(play.Loop, raw, 1);
+                // Pieces fly, pop and burst: the plain loop draws what each frame drew.
+                while (play.Flying && flights.Count < MEASURED_FRAMES) flights.Frame(play.Loop, () => RawQuadLoop.EngineTextures(play.Loop.Capture()));
             }
             result.Add($"case=screen state=play-flight {level} n={quads} {flights.Figures()} taps={taps} bytes_per_tap={tapBytes / (double)Math.Max(1, taps):0}");
+            // The picture the paused screen rests on, for the plain program beside the game at rest.
+            play.Pause();
+            Settle(play.Loop);
+            CapturedQuad.Save(play.Loop.Capture(), Idle.QuadsFile(shared, "play-paused"));
             break;
         }
         case "win":
@@ -195,9 +195,10 @@ List<string> MeasureScreen(string screen, string shared)
             play.Win();
             while (!play.WinPanelUp) play.Loop.Frame();
             string memory = Memory();
-            using var raw = Baseline(play.Loop, out int quads);
+            int quads = play.Loop.Capture().Count;
             var win = new Samples(MEASURED_FRAMES);
-            while (play.WinAnimating && win.Count < MEASURED_FRAMES) win.Block(play.Loop, raw, 1);
+            // Stars light and a coin flies: the plain loop draws what each frame drew.
+            while (play.WinAnimating && win.Count < MEASURED_FRAMES) win.Frame(play.Loop, () => RawQuadLoop.EngineTextures(play.Loop.Capture()));
             result.Add($"case=screen state=win-panel level={play.LevelIndex + 1} n={quads} {win.Figures()} {memory}");
             break;
         }
@@ -210,42 +211,22 @@ List<string> MeasureScreen(string screen, string shared)
     return result;
 }
 
-// A fresh process: window, the home screen (or the plain loop drawing its quads), one frame
-// presented; the time counts from the process's start, the runtime's own start-up included.
-// The engine starts as the game does: the start-up profile of its data folder (kept in the shared
-// scratch from run to run), the font and the sprites loading while the window opens.
-int Startup(string kind, string shared)
+// The plain program's start, in a fresh process: its window, home's pictures loaded, one frame
+// drawn; it says so the moment the frame is presented.
+int RawStart(string shared)
 {
-    HostLoading? loading = null;
-    if (kind == "home")
-    {
-        StartupProfile.Start(ScreenLoop.DataDirectory(shared, HomeScene.NAME));
-        loading = HostLoading.Start(ScreenLoop.CONTENT);
-    }
     if (!DesktopWindow.Open("Brindle bench", vsync: false)) return 4;
     Raylib.SetTargetFPS(0);
-    using (IBenchLoop loop = kind switch
-    {
-        "home" => new ScreenLoop(shared, HomeScene.NAME, loading: loading),
-        "raw" => new RawQuadLoop(CapturedQuad.Load(HomeQuadsFile(shared))),
-        _ => throw new ArgumentException($"unknown loop '{kind}'"),
-    })
+    using (var loop = RawQuadLoop.OwnTextures(CapturedQuad.Load(Idle.QuadsFile(shared, "home"))))
     {
         loop.Frame();
-        using var self = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        Console.WriteLine($"first_frame_ms={ms:0} {Memory()}");
+        Console.WriteLine(StartupProcess.RAW_FIRST_FRAME_LINE);
     }
     Raylib.CloseWindow();
     return 0;
 }
 
-static double StartupRatio(string engineRun, string rawRun) => Value(engineRun, "first_frame_ms") / Value(rawRun, "first_frame_ms");
-
-// The run with the median first frame.
-static string MedianRun(List<string> runs) => runs.OrderBy(r => Value(r, "first_frame_ms")).ElementAt(runs.Count / 2);
-
-// Every case against its targets: frame_ratio, bytes per frame, start-up.
+// Every case against its targets: frame_ratio, bytes per frame, rest, memory and start-up.
 static IEnumerable<string> Table(List<string> lines)
 {
     yield return "| case | state | quads | frame_ratio | engine ms | raw ms | B/frame | allocating frames | peak MB | targets |";
@@ -258,11 +239,14 @@ static IEnumerable<string> Table(List<string> lines)
             yield return LevelStart.Row(line);
             continue;
         }
-        if (Word("case") == "startup")
+        if (Word("case") == "idle")
         {
-            double engine = Value(line, "first_frame_ms"), raw = Value(line, "raw_first_frame_ms");
-            double limit = MAX_STARTUP_RATIO * raw;
-            yield return $"| startup | {Word("state")} first frame | | {Word("ratio")} | {engine:0} | {raw:0} | | | {Word("peak_ws_mb")} (raw {Word("raw_peak_ws_mb")}) | {(engine <= limit ? "met" : "MISSED")}: ≤ {limit:0} ms (the first start on a fresh data folder: {Word("fresh_folder_first_frame_ms")} ms, ratio {Word("fresh_folder_ratio")}) |";
+            yield return Idle.Row(line);
+            continue;
+        }
+        if (Word("case") == "startup-process")
+        {
+            yield return StartupProcess.Row(line);
             continue;
         }
         double ratio = Value(line, "frame_ratio"), bytes = Value(line, "alloc_bytes_per_frame");
@@ -277,15 +261,8 @@ static IEnumerable<string> Table(List<string> lines)
 // its own lines on standard output too).
 static List<string> Child(params string[] arguments)
 {
-    string self = Environment.ProcessPath!;
-    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-    // Under "dotnet Brindle.Bench.dll" the process is the dotnet host: hand it the assembly again.
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EngineLoop).Assembly.Location);
-    foreach (string a in arguments) info.ArgumentList.Add(a);
-    using var p = Process.Start(info)!;
-    string output = p.StandardOutput.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.ExitCode}");
-    return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-        .Where(l => l.StartsWith("case=", StringComparison.Ordinal) || l.StartsWith("first_frame_ms=", StringComparison.Ordinal)).ToList();
+    using var p = GameProcess.Bench(arguments);
+    p.Process.WaitForExit();
+    if (p.Process.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', arguments)} exited with {p.Process.ExitCode}");
+    return p.Lines.Where(l => l.StartsWith("case=", StringComparison.Ordinal)).ToList();
 }

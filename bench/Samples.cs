@@ -39,6 +39,26 @@ sealed class Samples(int capacity)
         }
     }
 
+    /// <summary>
+    /// One engine frame, then the plain loop drawing the quads that frame drew (made untimed by
+    /// <paramref name="sameQuads"/>): for screens whose pictures change from frame to frame.
+    /// </summary>
+    public void Frame(IBenchLoop engine, Func<IBenchLoop> sameQuads)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        engine.Frame();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        engineMs.Add(ms);
+        bytes += spent;
+        if (spent > 0) allocatingFrames++;
+        using var raw = sameQuads();
+        start = Stopwatch.GetTimestamp();
+        raw.Frame();
+        rawMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
     public string Figures()
     {
         double engine = Median(engineMs), raw = Median(rawMs);

@@ -17,12 +17,11 @@ sealed class ScreenLoop : HostedEngine
 {
     public static readonly string CONTENT = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static string DataDirectory(string scratch, string scene) => Path.Combine(scratch, "data-" + scene);
+    static string DataDirectory(string scratch, string scene) => Path.Combine(scratch, "data-" + scene);
 
     /// <param name="prepare">Runs with the shell in place, before the scene is built (e.g. to pick the level).</param>
-    /// <param name="loading">The loading of <see cref="CONTENT"/>, when it started before the window opened.</param>
-    public ScreenLoop(string scratch, string scene, Action? prepare = null, HostLoading? loading = null)
-        : base(DataDirectory(scratch, scene), CONTENT, loading)
+    public ScreenLoop(string scratch, string scene, Action? prepare = null)
+        : base(DataDirectory(scratch, scene), CONTENT)
     {
         GameScenes.Register(Engine.Scenes);
         if (prepare != null)
@@ -78,6 +77,9 @@ sealed class PlayScreen : IDisposable
 
     public void Win() => game.Flow.Win();
 
+    /// <summary>Taps the pause button as a player would.</summary>
+    public void Pause() => Loop.Engine.Pointer.Tap(Loop.Engine.Find("PlayPauseBtn")!.WorldCenter);
+
     /// <summary>
     /// A whole win of the same level once, unmeasured: the win panel's first showing fills the
     /// pools it draws from (tweens and their tables, the store's save buffers), which then serve
@@ -112,7 +114,8 @@ sealed class PlayScreen : IDisposable
         return cells;
     }
 
-    static int LargestLevel(List<Map> maps)
+    /// <summary>The index of the catalogue's level with the most pieces.</summary>
+    public static int LargestLevel(List<Map> maps)
     {
         int best = 0, most = -1;
         for (int i = 0; i < maps.Count; i++)
@@ -163,10 +166,13 @@ sealed class PlayScreen : IDisposable
     public void Dispose() => Loop.Dispose();
 }
 
-/// <summary>One quad as drawn: canvas corners, texture part, tint; no file for glyphs and plain fills.</summary>
-readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Color Color)
+/// <summary>
+/// One quad as drawn: canvas corners, the part of its picture (none for glyphs and plain fills) and
+/// tint; and, in the process that drew it, the texture the engine drew it from and the part of that.
+/// </summary>
+readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Color Color, uint Texture = 0, Rect TextureUv = default)
 {
-    // One quad a line: file (or "-"), the four corners, the texture part, the colour.
+    // One quad a line: file (or "-"), the four corners, the part of the picture, the colour.
     public string ToLine() => string.Join(' ',
         [File ?? "-", .. Corners.SelectMany(c => new[] { c.X, c.Y }).Concat([Uv.X, Uv.Y, Uv.Width, Uv.Height, Color.R, Color.G, Color.B, Color.A]).Select(f => f.ToString("R", CultureInfo.InvariantCulture))]);
 
@@ -184,10 +190,24 @@ readonly record struct CapturedQuad(string? File, Vector2[] Corners, Rect Uv, Co
     public static void Save(List<CapturedQuad> quads, string path) => System.IO.File.WriteAllLines(path, quads.Select(q => q.ToLine()));
 
     public static List<CapturedQuad> Load(string path) => System.IO.File.ReadLines(path).Select(FromLine).ToList();
+
+    /// <summary>The quad's bounds in window pixels: the top-left corner and the size.</summary>
+    public Rectangle Destination(in CanvasView view)
+    {
+        var min = Vector2.Min(Vector2.Min(Corners[0], Corners[1]), Vector2.Min(Corners[2], Corners[3]));
+        var max = Vector2.Max(Vector2.Max(Corners[0], Corners[1]), Vector2.Max(Corners[2], Corners[3]));
+        // Canvas y grows upwards: the top-left corner in pixels is the minimum x and maximum y.
+        Vector2 topLeft = view.ToPixels.Apply(new Vector2(min.X, max.Y));
+        Vector2 size = (max - min) * view.Scale;
+        return new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
 }
 
-/// <summary>Records the engine's quads as canvas corners; a text becomes its glyph quads, the outline's copy included.</summary>
-sealed class QuadCapture(GlyphFont font) : IRenderer
+/// <summary>
+/// Records the engine's quads as canvas corners, with where the engine's atlas and font hold their
+/// pixels; a text becomes its glyph quads, the outline's copy included.
+/// </summary>
+sealed class QuadCapture(SpriteAtlas atlas, GlyphFont font) : IRenderer
 {
     // The desktop renderer draws an outline as one grown copy of the text under it.
     const int OUTLINE_COPIES = 1;
@@ -195,8 +215,13 @@ sealed class QuadCapture(GlyphFont font) : IRenderer
     public readonly List<CapturedQuad> Quads = new();
     readonly List<GlyphQuad> glyphs = new();
 
-    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color) =>
-        Quads.Add(new CapturedQuad(sprite?.FilePath, Corners(world, local.X, local.Y, local.XMax, local.YMax), uv, color));
+    public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color)
+    {
+        var r = atlas.Resolve(sprite);
+        float du = r.U1 - r.U0, dv = r.V1 - r.V0;
+        var part = new Rect(r.U0 + uv.X * du, r.V0 + uv.Y * dv, uv.Width * du, uv.Height * dv);
+        Quads.Add(new CapturedQuad(sprite?.FilePath, Corners(world, local.X, local.Y, local.XMax, local.YMax), uv, color, r.TextureId, part));
+    }
 
     public void DrawText(Label label, in Affine world, Color color)
     {
@@ -206,7 +231,8 @@ sealed class QuadCapture(GlyphFont font) : IRenderer
         int copies = 1 + (label.OutlineWidth > 0 ? OUTLINE_COPIES : 0);
         foreach (var g in glyphs)
             for (int k = 0; k < copies; k++)
-                Quads.Add(new CapturedQuad(null, Corners(world, g.Left, g.Bottom, g.Right, g.Top), new Rect(0, 0, 1, 1), color));
+                Quads.Add(new CapturedQuad(null, Corners(world, g.Left, g.Bottom, g.Right, g.Top), new Rect(0, 0, 1, 1), color,
+                    font.TextureId, new Rect(g.U0, g.V0, g.U1 - g.U0, g.V1 - g.V0)));
     }
 
     static Vector2[] Corners(in Affine world, float left, float bottom, float right, float top) =>
@@ -222,42 +248,71 @@ sealed class QuadCapture(GlyphFont font) : IRenderer
 }
 
 /// <summary>
-/// A plain Raylib-cs program drawing the same quads: one texture per picture file, with Raylib's
-/// own mipmaps and bilinear filter (as the engine samples its sprites), DrawTexturePro per quad;
-/// glyphs and plain fills from a small white texture.
+/// A plain Raylib-cs loop drawing the same quads, DrawTexturePro per quad: either from textures of
+/// its own, as a program of its own would load and draw them (one per picture file, with Raylib's
+/// own mipmaps and bilinear filter, glyphs and plain fills from a small white texture), or from the
+/// very textures the engine drew them from (its atlas pages and its font, with the same
+/// premultiplied blending), so that beside the engine in its process the difference is the
+/// engine's own cost alone.
 /// </summary>
 sealed class RawQuadLoop : IBenchLoop
 {
-    readonly Dictionary<string, Texture2D> textures = new();
-    readonly List<(Texture2D Texture, Rectangle Source, Vector2 Min, Vector2 Size, Raylib_cs.Color Tint)> sprites = new();
-    readonly Texture2D white;
+    readonly List<Texture2D> loaded = new();
+    readonly (Texture2D Texture, Rectangle Source, CapturedQuad Quad, Raylib_cs.Color Tint)[] sprites;
+    readonly bool premultiplied;
 
-    public RawQuadLoop(List<CapturedQuad> quads)
+    RawQuadLoop(List<CapturedQuad> quads, bool engineTextures)
+    {
+        premultiplied = engineTextures;
+        sprites = engineTextures ? [.. quads.Select(FromEngineTexture)] : FromFiles(quads);
+    }
+
+    /// <summary>Textures of its own, loaded from the pictures' files.</summary>
+    public static RawQuadLoop OwnTextures(List<CapturedQuad> quads) => new(quads, engineTextures: false);
+
+    /// <summary>The engine's textures, in the process that captured the quads.</summary>
+    public static RawQuadLoop EngineTextures(List<CapturedQuad> quads) => new(quads, engineTextures: true);
+
+    (Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color)[] FromFiles(List<CapturedQuad> quads)
     {
         var image = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
-        white = Raylib.LoadTextureFromImage(image);
+        var white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        loaded.Add(white);
+        var byFile = new Dictionary<string, Texture2D>();
+        var result = new List<(Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color)>();
         foreach (var q in quads)
         {
             Texture2D texture = white;
-            if (q.File != null && !textures.TryGetValue(q.File, out texture))
+            if (q.File != null && !byFile.TryGetValue(q.File, out texture))
             {
                 var picture = Raylib.LoadImage(q.File);
                 Raylib.ImageMipmaps(ref picture);
                 texture = Raylib.LoadTextureFromImage(picture);
                 Raylib.UnloadImage(picture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                textures[q.File] = texture;
+                byFile[q.File] = texture;
+                loaded.Add(texture);
             }
-            var min = Vector2.Min(Vector2.Min(q.Corners[0], q.Corners[1]), Vector2.Min(q.Corners[2], q.Corners[3]));
-            var max = Vector2.Max(Vector2.Max(q.Corners[0], q.Corners[1]), Vector2.Max(q.Corners[2], q.Corners[3]));
             var source = new Rectangle(q.Uv.X * texture.Width, q.Uv.Y * texture.Height, q.Uv.Width * texture.Width, q.Uv.Height * texture.Height);
             var tint = new Raylib_cs.Color((byte)(q.Color.R * 255), (byte)(q.Color.G * 255), (byte)(q.Color.B * 255), (byte)(q.Color.A * 255));
-            sprites.Add((texture, source, min, max - min, tint));
+            result.Add((texture, source, q, tint));
         }
+        return [.. result];
     }
 
-    public int Count => sprites.Count;
+    static (Texture2D, Rectangle, CapturedQuad, Raylib_cs.Color) FromEngineTexture(CapturedQuad q)
+    {
+        float a = Math.Clamp(q.Color.A, 0f, 1f);
+        var tint = new Raylib_cs.Color(Byte(q.Color.R * a), Byte(q.Color.G * a), Byte(q.Color.B * a), Byte(a));
+        // The part is in fractions of the texture: a texture of size one takes it as it is.
+        var texture = new Texture2D { Id = q.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return (texture, new Rectangle(q.TextureUv.X, q.TextureUv.Y, q.TextureUv.Width, q.TextureUv.Height), q, tint);
+    }
+
+    static byte Byte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
+
+    public int Count => sprites.Length;
 
     public void Show(int n)
     {
@@ -266,22 +321,16 @@ sealed class RawQuadLoop : IBenchLoop
     public void Frame()
     {
         var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var toPixels = view.ToPixels;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(255, 243, 224, 255));
-        foreach (var s in sprites)
-        {
-            // Canvas y grows upwards: the top-left corner in pixels is the minimum x and maximum y.
-            Vector2 topLeft = toPixels.Apply(new Vector2(s.Min.X, s.Min.Y + s.Size.Y));
-            Vector2 size = s.Size * view.Scale;
-            Raylib.DrawTexturePro(s.Texture, s.Source, new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, s.Tint);
-        }
+        if (premultiplied) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var s in sprites) Raylib.DrawTexturePro(s.Texture, s.Source, s.Quad.Destination(view), Vector2.Zero, 0, s.Tint);
+        if (premultiplied) Raylib.EndBlendMode();
         Raylib.EndDrawing();
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadTexture(white);
+        foreach (var t in loaded) Raylib.UnloadTexture(t);
     }
 }

@@ -22,7 +22,9 @@ public static class DesktopWindow
         // Raylib crashes instead of failing when it finds no display, so look before asking it.
         if (!DisplayReachable()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Raylib would block in its event poll while the window is minimised; the loop does its own
+        // resting, and must still see a close signal.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(PlacementRules.READABLE_WIDTH, PlacementRules.READABLE_HEIGHT, title);
@@ -66,7 +68,7 @@ public static class DesktopWindow
     }
 
     /// <summary>On Linux: a DISPLAY is set and, for a local one, its X server's socket is there.</summary>
-    static bool DisplayReachable()
+    public static bool DisplayReachable()
     {
         if (!OperatingSystem.IsLinux()) return true;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";

@@ -57,7 +57,14 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         out vec4 finalColor;
         void main()
         {
-            float field = texture(texture0, fragTexCoord).r;
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragEdge < 0.0)
+            {
+                // A picture's quad: its texel tinted, as Raylib's own shader draws it.
+                finalColor = texel * fragColor;
+                return;
+            }
+            float field = texel.r;
             float perPixel = max(length(vec2(dFdx(field), dFdy(field))), 1e-4);
             float coverage = clamp((field - fragEdge) / perPixel + 0.5, 0.0, 1.0);
             finalColor = fragColor * coverage;
@@ -142,6 +149,8 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
 
     /// <summary>Where the type came from, for the log.</summary>
     public string Source { get; private init; } = "";
+
+    public uint TextureId => texture;
 
     /// <summary>Starts reading the content folder's glyph atlas; needs no window.</summary>
     public static Loading StartLoading(string contentDirectory) => new(contentDirectory);
@@ -239,10 +248,17 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
         return MathF.Max(OUTLINE_FLOOR, FILL_EDGE - atlasPixels / (2 * metrics.Spread));
     }
 
-    /// <summary>Switches the batch to the type's shader; Raylib draws what is batched before the switch.</summary>
+    /// <summary>
+    /// Switches the batch to the type's shader; Raylib draws what is batched before the switch. It
+    /// draws pictures too, their quads marked by <see cref="MarkPictures"/>: a frame of pictures and
+    /// texts in any order is drawn without another switch, each of which would end a batch.
+    /// </summary>
     public void BeginText() => Raylib.BeginShaderMode(shader);
 
     public void EndText() => Raylib.EndShaderMode();
+
+    /// <summary>The quads that follow are pictures, not glyphs: a negative edge in the normal's x says so.</summary>
+    public static void MarkPictures() => QuadCalls.Normal3f(-1, 0, 0);
 
     /// <summary>
     /// Queues glyph quads through <paramref name="m"/> (local units to window pixels) filled up to
@@ -253,7 +269,7 @@ public sealed unsafe class GlyphFont : IFontMetrics, IDisposable
     {
         // Rlgl makes every normal a unit vector: the edge rides in x of one that already is.
         float e = edge ?? FILL_EDGE;
-        Rlgl.Normal3f(e, MathF.Sqrt(1 - e * e), 0);
+        QuadCalls.Normal3f(e, MathF.Sqrt(1 - e * e), 0);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];

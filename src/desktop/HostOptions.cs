@@ -23,7 +23,7 @@ public sealed class HostOptions
           --window-size WxH       open the window at this size (e.g. 1280x720), to see another shape;
                                     the window's kept place is left alone
           --script FILE           run the steps in FILE, one per line:
-                                    wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME
+                                    wait SECONDS | frames N | tap X Y | tap-node NAME | key NAME | wait-rest
                                     wait-node NAME [SECONDS] | wait-text NAME TEXT | wait-log TEXT
                                     screenshot FILE | dump FILE | quit
           --replay FILE           play a level's replay (from the data folder's replays/) in the window,

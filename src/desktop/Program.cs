@@ -11,6 +11,7 @@ using Color = Brindle.Platform.Color;
 const int EXIT_OK = 0, EXIT_SCREENSHOT_FAILED = 1, EXIT_BAD_COMMAND_LINE = 2, EXIT_SCRIPT_FAILED = 3, EXIT_NO_WINDOW = 4,
     EXIT_ALREADY_RUNNING = 5, EXIT_DATA_FOLDER_UNUSABLE = 6, EXIT_REPLAY_DIVERGED = 7;
 const int DEFAULT_FRAME_RATE = 60;
+const double TIDY_LATEST_SECONDS = 5;
 // Under everything: the cream the backgrounds start from.
 var BASE = Color.FromHex("#FFF3E0");
 
@@ -108,29 +109,45 @@ StartupProfile.Start(options.DataDirectory);
 // The glyph atlas and the sprites need no window to be read and decoded: that runs on worker threads
 // while the window opens, and the first frame waits only for the textures it draws.
 var loading = HostLoading.Start(options.ContentDirectory);
-if (!DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize))
+if (!DesktopWindow.DisplayReachable())
 {
     Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
     return EXIT_NO_WINDOW;
 }
-var font = loading.Font.Finish(out string? fontWarning);
-// Without an audio device the engine gets none: it stays silent and says so in the log.
-var audio = RaylibAudio.Open();
+// The audio device and the engine need no window either: they are made on a worker while it
+// opens, and the engine measures texts with the window's fonts once those are on the card.
 var input = new WindowInput();
-var engine = new Engine(new EngineOptions
+var fonts = new FontsToCome();
+var starting = Task.Run(() =>
 {
-    DataDirectory = options.DataDirectory,
-    ContentDirectory = options.ContentDirectory,
-    Seed = options.Seed,
-    Offline = options.Offline,
-    Fonts = font,
-    AudioDevice = audio,
-    Rumble = input,
-    // The console shows what needs a look; brindle.log keeps every line.
-    ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
-    // A replay hands its work's answers over at their frames.
-    Work = replay != null ? WorkMode.Held : WorkMode.Threaded,
+    // Without an audio device the engine gets none: it stays silent and says so in the log.
+    var audio = RaylibAudio.Open();
+    return (Audio: audio, Engine: new Engine(new EngineOptions
+    {
+        DataDirectory = options.DataDirectory,
+        ContentDirectory = options.ContentDirectory,
+        Seed = options.Seed,
+        Offline = options.Offline,
+        Fonts = fonts,
+        AudioDevice = audio,
+        Rumble = input,
+        // The console shows what needs a look; brindle.log keeps every line.
+        ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning,
+        // A replay hands its work's answers over at their frames.
+        Work = replay != null ? WorkMode.Held : WorkMode.Threaded,
+    }));
 });
+bool windowOpen = DesktopWindow.Open("Brindle", vsync: true, savedPlacement, out var placement, out string? placementReset, options.WindowSize);
+var (audio, engine) = starting.GetAwaiter().GetResult();
+if (!windowOpen)
+{
+    Console.Error.WriteLine("brindle: could not open a window (is there a display?)");
+    audio?.Dispose();
+    engine.Dispose();
+    return EXIT_NO_WINDOW;
+}
+var font = loading.Font.Finish(out string? fontWarning);
+fonts.Arrive(font);
 // Every override was checked with the rest of the command line, before anything was touched.
 _ = engine.Settings.TryApplyOverrides(options.Settings, out _);
 foreach (string line in setAside) engine.Log.Warning($"Data folder: {line}");
@@ -162,8 +179,13 @@ DisplayLoss.CloseWith(() =>
     if (replaying == null) engine.Scenes.LoadNow(options.Scene ?? GameScenes.FIRST);
     string? pendingScreenshot = null;
     var runner = script == null ? null : new ScriptRunner(engine, script, path => pendingScreenshot = path);
-    int appliedFrameRate = 0;
-    int frame = 0;
+    // The loop paces the frames itself: it draws only what changed and rests while nothing moves.
+    Raylib.SetTargetFPS(0);
+    var pacing = new FramePacing();
+    using var expose = ExposeWatch.Open();
+    WindowLook? drawn = null;
+    int frame = 0, drawnFrames = 0;
+    bool tidying = true;
 
     closeSignals.FrameLoopStarted();
     while (true)
@@ -175,14 +197,15 @@ DisplayLoss.CloseWith(() =>
             break;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, Raylib.GetFrameTime())) KeepPlacement();
+        if (placementKeeper != null && DesktopWindow.Follow(placementKeeper, pacing.Look())) KeepPlacement();
+        var look = WindowLook.Now();
         // A replay pauses where its tape says: the window's focus would put it off its course.
-        if (replaying == null) engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+        if (replaying == null) engine.SetPaused(look.Away);
+        // A minimised window's picture is gone, or a part the system lost: it is drawn afresh.
+        if (look.Minimised || expose?.Exposed() == true) drawn = null;
+        bool lookChanged = !look.Minimised && look != drawn;
 
-        int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
-        if (frameRate != appliedFrameRate) Raylib.SetTargetFPS(appliedFrameRate = frameRate);
-
-        var view = CanvasView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var view = CanvasView.Fit(look.Width, look.Height);
         // A replay takes no live input but Esc, which closes it; it stays on its last frame once done.
         if (replaying != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
         if (replaying == null)
@@ -190,6 +213,22 @@ DisplayLoss.CloseWith(() =>
             engine.VisibleArea = view.VisibleArea;
             input.Feed(engine, view);
         }
+        // Every pass of the loop, drawn or not, resting or not: the music's buffers last a third of a second.
+        audio?.StreamMusic();
+        int frameRate = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+        // A run that counts frames has every one of them, and a replay every frame of its tape; a
+        // script's wait may rest till its end.
+        double scriptDue = options.Frames != null || replaying is { Done: false } ? 0 : runner?.NextStepIn ?? double.PositiveInfinity;
+        bool moving = scriptDue == 0 || engine.Moving || lookChanged || (engine.Changed && !look.Minimised);
+        if (!pacing.FrameBegins(frameRate, look.Away, moving, Math.Min(engine.NextWakeIn, scriptDue)))
+        {
+            // At rest, what the start left to do is done, a piece at a time; on a screen that never
+            // rests, between frames a few seconds in.
+            if (tidying && (!moving || pacing.Now > TIDY_LATEST_SECONDS)) tidying = loading.Tidy(atlas);
+            Raylib.PollInputEvents();
+            continue;
+        }
+
         var state = runner?.Advance() ?? ScriptState.Running;
         if (state == ScriptState.Failed)
         {
@@ -203,26 +242,36 @@ DisplayLoss.CloseWith(() =>
         // A deliberate crash, to see the crash reporter at work (F12, or "key F12" in a script).
         if (engine.Keyboard.WasPressed(Key.F12)) throw new InvalidOperationException("Deliberate crash (F12 in a debug build)");
 #endif
-        if (replaying == null) engine.Tick(Raylib.GetFrameTime());
-        else if (replaying.Done) runner?.Idle(Raylib.GetFrameTime());
+        if (replaying == null) engine.Tick(pacing.FrameSeconds);
+        else if (replaying.Done) runner?.Idle(pacing.FrameSeconds);
         else if (!replaying.Step())
         {
             Console.WriteLine(replaying.Line);
             if (!replaying.Matched) exitCode = EXIT_REPLAY_DIVERGED;
         }
-        // Every pass of the loop, drawn or not: the music's buffers last a third of a second.
-        audio?.StreamMusic();
-
+        frame++;
+        bool lastFrame = frame == options.Frames;
+        // A minimised window shows nothing; a shown one is drawn when its picture changed.
+        bool draw = pendingScreenshot != null || lastFrame || (!look.Minimised && (engine.Changed || lookChanged));
+        if (!draw)
+        {
+            Raylib.PollInputEvents();
+            continue;
+        }
         Raylib.BeginDrawing();
         renderer.Begin(view, BASE);
         engine.Draw(renderer);
         renderer.End();
-        frame++;
-        bool lastFrame = frame == options.Frames;
+        drawn = look;
         if (pendingScreenshot != null && !Screenshot(pendingScreenshot)) exitCode = EXIT_SCREENSHOT_FAILED;
         pendingScreenshot = null;
         if (lastFrame && !Screenshot(options.ScreenshotPath!)) exitCode = EXIT_SCREENSHOT_FAILED;
         Raylib.EndDrawing();
+        if (drawnFrames++ == 0)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            engine.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
+        }
         if (lastFrame || (exitCode != EXIT_OK && exitCode != EXIT_REPLAY_DIVERGED)) break;
     }
 }

@@ -10,8 +10,8 @@ namespace Brindle.Desktop;
 /// Draws the node tree into the window with Rlgl quads: each quad's four corners go through the
 /// node's world transform and the canvas-to-window fit, so rotation and scale are exact. Colours
 /// are premultiplied like the textures. Clipping is a scissor stack; texts are glyph quads cached
-/// per label until its layout changes, drawn through the type's shader: the batch switches to it
-/// at the first text after a sprite and back at the next sprite, so a run of labels is one switch.
+/// per label until its layout changes. The whole frame draws through the type's shader, which
+/// draws pictures as well, so sprites and texts in any order never end a batch by a switch.
 /// </summary>
 public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRenderer
 {
@@ -45,12 +45,15 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
         // Mirrored nodes turn their quads around; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        font.BeginText();
+        GlyphFont.MarkPictures();
+        drawingText = false;
         clipDepth = 0;
     }
 
     public void End()
     {
-        UseTextShader(false);
+        font.EndText();
         if (clipDepth > 0) Raylib.EndScissorMode();
         clipDepth = 0;
         Raylib.EndBlendMode();
@@ -59,7 +62,11 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
 
     public void DrawQuad(Sprite? sprite, in Affine world, Rect local, Rect uv, Color color)
     {
-        UseTextShader(false);
+        if (drawingText)
+        {
+            GlyphFont.MarkPictures();
+            drawingText = false;
+        }
         var r = atlas.Resolve(sprite);
         Affine m = toPixels.Then(world);
         float du = r.U1 - r.U0, dv = r.V1 - r.V0;
@@ -82,7 +89,8 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
                 font.PlaceLine(layout.Line(i), layout.Face, layout.FontSize, label.LineOrigin(i), cache.Glyphs);
         }
         Affine m = toPixels.Then(world);
-        UseTextShader(true);
+        // The glyphs carry their edge in the normal, which the next picture sets back.
+        drawingText = true;
         if (label.OutlineWidth > 0)
         {
             // The outline is the glyphs grown by its width, under the glyphs themselves.
@@ -93,33 +101,26 @@ public sealed class RaylibRenderer(SpriteAtlas atlas, GlyphFont font) : IRendere
         font.Emit(cache.Glyphs, m, color);
     }
 
-    void UseTextShader(bool text)
-    {
-        if (text == drawingText) return;
-        drawingText = text;
-        if (text) font.BeginText();
-        else font.EndText();
-    }
-
     /// <summary>One quad: local corners through <paramref name="m"/>, texture part from its top-left (u0, v0).</summary>
     internal static void Emit(uint texture, in Affine m, float left, float bottom, float right, float top,
         float u0, float v0, float u1, float v1, Color color)
     {
         float a = Math.Clamp(color.A, 0f, 1f);
+        // The two calls that may draw what is batched so far keep the runtime's switch.
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(ToByte(color.R * a), ToByte(color.G * a), ToByte(color.B * a), ToByte(a));
+        QuadCalls.Begin((int)DrawMode.Quads);
+        QuadCalls.Color4ub(ToByte(color.R * a), ToByte(color.G * a), ToByte(color.B * a), ToByte(a));
         // Raylib's own corner order: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(m.A * left + m.C * top + m.Tx, m.B * left + m.D * top + m.Ty);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(m.A * left + m.C * bottom + m.Tx, m.B * left + m.D * bottom + m.Ty);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(m.A * right + m.C * bottom + m.Tx, m.B * right + m.D * bottom + m.Ty);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(m.A * right + m.C * top + m.Tx, m.B * right + m.D * top + m.Ty);
-        Rlgl.End();
+        QuadCalls.TexCoord2f(u0, v0);
+        QuadCalls.Vertex2f(m.A * left + m.C * top + m.Tx, m.B * left + m.D * top + m.Ty);
+        QuadCalls.TexCoord2f(u0, v1);
+        QuadCalls.Vertex2f(m.A * left + m.C * bottom + m.Tx, m.B * left + m.D * bottom + m.Ty);
+        QuadCalls.TexCoord2f(u1, v1);
+        QuadCalls.Vertex2f(m.A * right + m.C * bottom + m.Tx, m.B * right + m.D * bottom + m.Ty);
+        QuadCalls.TexCoord2f(u1, v0);
+        QuadCalls.Vertex2f(m.A * right + m.C * top + m.Tx, m.B * right + m.D * top + m.Ty);
+        QuadCalls.End();
     }
 
     static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);

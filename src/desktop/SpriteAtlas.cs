@@ -36,10 +36,12 @@ public sealed unsafe class SpriteAtlas : IDisposable
     public AtlasRegion White { get; }
     public AtlasRegion Placeholder { get; }
 
-    sealed class Picture(int width, int height, byte[] pixels)
+    /// <summary>A decoded picture: its pixels, or for one with a texture of its own, its mipmap chain with the pixels first.</summary>
+    sealed class Picture(int width, int height, byte[] pixels, MipChain? chain = null)
     {
         public readonly int Width = width, Height = height;
         public readonly byte[] Pixels = pixels;
+        public readonly MipChain? Chain = chain;
         public int Page, X, Y;
         public Placement? Placement;
     }
@@ -47,11 +49,14 @@ public sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>
     /// One texture of the atlas: its pixels until something on it is first drawn, then its texture
     /// on the card, and every sprite on it gets its region at once (none is made while drawing).
+    /// A picture with a texture of its own can let go of its pixels before that: they are decoded
+    /// again from its <paramref name="file"/> when it is first drawn.
     /// </summary>
-    sealed class Sheet(MipChain chain)
+    sealed class Sheet(MipChain chain, string? file = null)
     {
         MipChain? pending = chain;
         uint id;
+        bool onCard;
         readonly List<Sprite> sprites = new();
 
         public void Hold(Sprite sprite, Placement placement)
@@ -60,11 +65,35 @@ public sealed unsafe class SpriteAtlas : IDisposable
             sprites.Add(sprite);
         }
 
+        /// <summary>Sends the texture to the card, or lets a picture of its own go; false once neither is left to do.</summary>
+        public bool Settle(SpriteAtlas atlas)
+        {
+            if (onCard || (pending == null && file != null)) return false;
+            if (file != null) pending = null;
+            else Id(atlas);
+            return true;
+        }
+
         public uint Id(SpriteAtlas atlas)
         {
-            if (pending == null) return id;
-            id = atlas.Upload(pending);
+            if (onCard) return id;
+            var chain = pending;
+            if (chain == null)
+            {
+                Engine.Current.Log.Debug($"Sprite picture decoded again, to be drawn first now: {file}");
+                if (Decode(file!) is { } picture) chain = ChainOf(picture);
+            }
             pending = null;
+            onCard = true;
+            if (chain == null)
+            {
+                // The file was readable at the start and is not now: its sprites show the checker.
+                Engine.Current.Log.Error($"Sprite picture could not be decoded again: {file}");
+                foreach (var sprite in sprites) sprite.RendererData = atlas.Placeholder;
+                sprites.Clear();
+                return id = atlas.Placeholder.TextureId;
+            }
+            id = atlas.Upload(chain);
             foreach (var sprite in sprites) sprite.RendererData = ((Placement)sprite.RendererData!).Region(atlas);
             sprites.Clear();
             return id;
@@ -80,12 +109,14 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     /// <summary>What the workers made of the content folder: every decoded sprite placed, by file.</summary>
-    sealed class Packing(Dictionary<string, Placement> placed, HashSet<string> undecodable, Placement white, Placement checker, int packedCount, int sheetCount)
+    sealed class Packing(Dictionary<string, Placement> placed, HashSet<string> undecodable, Placement white, Placement checker, int packedCount, Sheet[] sheets, long pixels)
     {
         public readonly Dictionary<string, Placement> Placed = placed;
         public readonly HashSet<string> Undecodable = undecodable;
         public readonly Placement White = white, Checker = checker;
-        public readonly int PackedCount = packedCount, SheetCount = sheetCount;
+        public readonly int PackedCount = packedCount;
+        public readonly Sheet[] Sheets = sheets;
+        public readonly long Pixels = pixels;
     }
 
     /// <summary>The sprites of a content folder being decoded and packed on worker threads.</summary>
@@ -132,7 +163,23 @@ public sealed unsafe class SpriteAtlas : IDisposable
                 log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
                 sprite.RendererData = Placeholder;
             }
-        log.Info($"Sprites packed: {packing.PackedCount} into {packing.SheetCount} texture(s)");
+        sheets = packing.Sheets;
+        log.Info($"Sprites packed: {packing.PackedCount} into {sheets.Length} texture(s), {packing.Pixels} pixels decoded");
+    }
+
+    readonly Sheet[] sheets;
+
+    /// <summary>
+    /// One step for a time the game rests, so that no decoded pixels are kept for long: a page of
+    /// sprites no frame has drawn yet goes to the graphics card, or a picture with a texture of its
+    /// own (a screen's background) lets go of its pixels, decoded again from its file on the frame
+    /// that first draws it. False once none is left waiting.
+    /// </summary>
+    public bool SettleWaiting()
+    {
+        foreach (var sheet in sheets)
+            if (sheet.Settle(this)) return true;
+        return false;
     }
 
     /// <summary>The region of a sprite; a null sprite is the white patch, a missing one the checker.</summary>
@@ -148,7 +195,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
         // A sprite that was not there at start (or failed to load): drawn alone, or as the checker.
         var picture = sprite.IsPlaceholder || sprite.FilePath == null ? null : Decode(sprite.FilePath);
         if (picture == null && !sprite.IsPlaceholder) Engine.Current.Log.Error($"Sprite '{sprite.Name}' could not be decoded: {sprite.FilePath}");
-        region = picture == null ? Placeholder : Whole(Upload(Textures.WithMipmaps(picture.Pixels, picture.Width, picture.Height)));
+        region = picture == null ? Placeholder : Whole(Upload(ChainOf(picture)));
         sprite.RendererData = region;
         return region;
     }
@@ -167,9 +214,11 @@ public sealed unsafe class SpriteAtlas : IDisposable
         var undecodable = new HashSet<string>(StringComparer.Ordinal);
         var own = new List<(string File, Picture Picture)>();
         var packed = new List<Picture>();
+        long pixels = 0;
         for (int i = 0; i < files.Count; i++)
         {
             var picture = pictures[i];
+            if (picture != null) pixels += (long)picture.Width * picture.Height;
             if (picture == null) undecodable.Add(files[i]);
             else if (picture.Width > OWN_TEXTURE_SIDE || picture.Height > OWN_TEXTURE_SIDE) own.Add((files[i], picture));
             else packed.Add(picture);
@@ -188,26 +237,39 @@ public sealed unsafe class SpriteAtlas : IDisposable
         var pageSheets = new Sheet[pages];
         Parallel.For(0, own.Count + pages, i =>
         {
-            if (i < own.Count) ownSheets[i] = new Sheet(Textures.WithMipmaps(own[i].Picture.Pixels, own[i].Picture.Width, own[i].Picture.Height));
+            if (i < own.Count) ownSheets[i] = new Sheet(ChainOf(own[i].Picture), own[i].File);
             else pageSheets[i - own.Count] = Page(packed, i - own.Count, pages);
         });
         for (int i = 0; i < own.Count; i++) placed[own[i].File] = new Placement(ownSheets[i], 0, 0, 1, 1);
         for (int i = 0; i < files.Count; i++)
             if (pictures[i]?.Placement is { } placement) placed[files[i]] = placement;
-        return new Packing(placed, undecodable, white.Placement!, checker.Placement!, packedCount, own.Count + pages);
+        return new Packing(placed, undecodable, white.Placement!, checker.Placement!, packedCount, [.. ownSheets, .. pageSheets], pixels);
     }
 
-    /// <summary>The file as premultiplied RGBA, or null when it cannot be decoded.</summary>
+    /// <summary>
+    /// The file as premultiplied RGBA, or null when it cannot be decoded. A picture that gets a
+    /// texture of its own is decoded straight into its mipmap chain, which is all it keeps.
+    /// </summary>
     static Picture? Decode(string file)
     {
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var pixels = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+        int width = image.Width, height = image.Height, length = width * height * 4;
+        var chain = width > OWN_TEXTURE_SIDE || height > OWN_TEXTURE_SIDE ? Textures.Blank(width, height) : null;
+        var pixels = chain?.Pixels ?? new byte[length];
+        new ReadOnlySpan<byte>(image.Data, length).CopyTo(pixels);
         Raylib.UnloadImage(image);
-        Premultiply(pixels);
-        return new Picture(image.Width, image.Height, pixels);
+        Premultiply(pixels.AsSpan(0, length));
+        return new Picture(width, height, pixels, chain);
+    }
+
+    /// <summary>The picture's mipmap chain, made in its own where it has one.</summary>
+    static MipChain ChainOf(Picture picture)
+    {
+        if (picture.Chain == null) return Textures.WithMipmaps(picture.Pixels, picture.Width, picture.Height);
+        Textures.FillMipmaps(picture.Chain);
+        return picture.Chain;
     }
 
     static void Premultiply(Span<byte> rgba)
@@ -278,10 +340,12 @@ public sealed unsafe class SpriteAtlas : IDisposable
             if (p.Page == page) used = Math.Max(used, p.Y + Cell(p.Height));
         // A partly filled page is cut to what it holds.
         int height = page < pages - 1 ? PAGE_SIZE : (used + 63) & ~63;
-        var pixels = new byte[PAGE_SIZE * height * 4];
+        // The pictures go straight into the first level of the page's chain.
+        var chain = Textures.Blank(PAGE_SIZE, height);
         foreach (var p in pictures)
-            if (p.Page == page) Blit(p, pixels);
-        var sheet = new Sheet(Textures.WithMipmaps(pixels, PAGE_SIZE, height));
+            if (p.Page == page) Blit(p, chain.Pixels);
+        Textures.FillMipmaps(chain);
+        var sheet = new Sheet(chain);
         foreach (var p in pictures)
             if (p.Page == page)
                 p.Placement = new Placement(sheet,

@@ -31,6 +31,18 @@ public static unsafe class Textures
     /// <summary>The pixels and every smaller level, each a 2 × 2 average of the one above.</summary>
     public static MipChain WithMipmaps(byte[] rgba, int width, int height)
     {
+        var chain = Blank(width, height);
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain.Pixels);
+        FillMipmaps(chain);
+        return chain;
+    }
+
+    /// <summary>
+    /// A chain of that size, all transparent: its first level is the caller's to fill (a picture
+    /// decoded straight into it, a page of pictures), then <see cref="FillMipmaps"/> makes the rest.
+    /// </summary>
+    public static MipChain Blank(int width, int height)
+    {
         int levels = 1;
         long total = (long)width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
@@ -39,20 +51,23 @@ public static unsafe class Textures
             h = Math.Max(1, h / 2);
             total += (long)w * h * 4;
         }
-        var chain = new byte[total];
-        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
-        int srcOffset = 0, sw = width, sh = height;
-        for (int level = 1; level < levels; level++)
+        return new MipChain(new byte[total], width, height, levels);
+    }
+
+    /// <summary>Makes every level below the first, each a 2 × 2 average of the one above.</summary>
+    public static void FillMipmaps(MipChain chain)
+    {
+        int srcOffset = 0, sw = chain.Width, sh = chain.Height;
+        for (int level = 1; level < chain.Levels; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             int dstOffset = srcOffset + sw * sh * 4;
             int so = srcOffset, w0 = sw, h0 = sh;
-            Parallel.For(0, dh, y => Halve(chain, so, w0, h0, dstOffset, dw, y));
+            Parallel.For(0, dh, y => Halve(chain.Pixels, so, w0, h0, dstOffset, dw, y));
             srcOffset = dstOffset;
             sw = dw;
             sh = dh;
         }
-        return new MipChain(chain, width, height, levels);
     }
 
     static void Halve(byte[] chain, int src, int sw, int sh, int dst, int dw, int y)

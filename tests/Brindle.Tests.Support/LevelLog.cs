@@ -8,10 +8,10 @@ namespace Brindle.Tests.Support;
 /// </summary>
 internal sealed class LevelLog
 {
-    // The lines of the services the level only meets: their timing is theirs, not the level's. And
-    // the pulses of presses on the last level's panel while it closes over the new level's first
-    // frames: a replay starts on a screen without that panel.
-    static readonly string[] SERVICE_LINES = ["RemoteConfig", "Replay ", "Games service:", "[CloudAnalytics]", "Crash reporting", "Haptic "];
+    // The lines of the services the level only meets, and the window's first drawn frame: their
+    // timing is theirs, not the level's. And the pulses of presses on the last level's panel while
+    // it closes over the new level's first frames: a replay starts on a screen without that panel.
+    static readonly string[] SERVICE_LINES = ["RemoteConfig", "Replay ", "Games service:", "[CloudAnalytics]", "Crash reporting", "Haptic ", "First frame drawn"];
 
     public readonly List<string> Frames = new(), Lines = new();
     public bool Open { get; private set; }

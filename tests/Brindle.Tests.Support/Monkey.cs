@@ -54,6 +54,8 @@ internal sealed class Monkey : IDisposable
     int stillFrames;
     readonly PieceLedger ledger = new();
     readonly PlayInvariants invariants = new();
+    readonly PictureHash picture = new();
+    int shownPicture;
     readonly List<Button> buttons = new();
     readonly Queue<string> recentInputs = new(), recentLines = new();
     readonly List<string> faults = new();
@@ -391,7 +393,20 @@ internal sealed class Monkey : IDisposable
         Ticked?.Invoke();
         Frames++;
         Seconds += step;
+        WatchPicture();
         Check();
+    }
+
+    /// <summary>
+    /// A window draws only when the engine says the picture changed: what it would show, the last
+    /// picture drawn, must be the picture now whenever the engine says nothing changed.
+    /// </summary>
+    void WatchPicture()
+    {
+        bool changed = Engine.Changed;
+        int now = picture.Of(Engine);
+        if (!changed && now != shownPicture) Fail("the picture changed but the engine said nothing did: a resting window would show an old one");
+        shownPicture = now;
     }
 
     /// <summary>The work off the frame that has fallen due answers in most frames, but not during a stall.</summary>

@@ -151,6 +151,8 @@ public sealed class PlayBtnFailReviveByGold : FailPanelButton
     {
         base.Update();
         if (guardedUntil > 0f && Time.UnscaledNow >= guardedUntil) Guard(inPlaceOfAnother: false);
+        // The guard keeps its own time: it runs every frame until it lets go, so no press after it is refused.
+        if (guardedUntil > 0f) Engine.RunNextFrame();
         gameManager?.Flow.FollowBalance();
     }
 

@@ -131,6 +131,8 @@ public sealed class PlayTimer : Component
             timeRemain -= Time.DeltaTime;
             SetBar(Share);
             DislayTime();
+            // The timer keeps its own time: it runs every frame while time is left, drawn or not.
+            Engine.RunNextFrame();
         }
         else
         {

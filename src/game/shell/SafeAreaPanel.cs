@@ -28,7 +28,7 @@ public sealed class SafeAreaPanel : Component
 
     protected override void Update()
     {
-        if (fitted && !Same(Engine.SafeArea, applied)) Apply();
+        if (fitted && Engine.SafeArea != applied) Apply();
     }
 
     void Apply()
@@ -49,5 +49,4 @@ public sealed class SafeAreaPanel : Component
         panel.AnchorMax = new Vector2((safe.XMax - area.X) / area.Width, (safe.YMax - area.Y) / area.Height);
     }
 
-    static bool Same(Rect a, Rect b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 }

@@ -71,10 +71,19 @@ public sealed class ContentLibrary
     /// </summary>
     public const int MAX_SPRITE_SIDE = 4096;
 
+    /// <summary>
+    /// The most pixels the sprites of one folder may hold together, decoded: two of the largest
+    /// taken. Past it, in name order, a sprite is refused as one too large is, so a folder of a few
+    /// megabytes of files can never ask for gigabytes of pictures.
+    /// </summary>
+    public const long MAX_TOTAL_PIXELS = 2L * MAX_SPRITE_SIDE * MAX_SPRITE_SIDE;
+
     readonly Logger log;
     readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> borders = new(StringComparer.Ordinal);
+    // The folder's sprites, looked at once when the first is asked for.
+    Dictionary<string, Examined>? examined;
 
     public ContentLibrary(string directory, Logger log)
     {
@@ -89,17 +98,23 @@ public sealed class ContentLibrary
     public Sprite LoadSprite(string name)
     {
         if (sprites.TryGetValue(name, out var cached)) return cached;
-        Sprite sprite;
-        string? path = Examine(Directory, name, out int w, out int h, out string refusal);
-        if (path == null)
+        examined ??= ExamineFolder(Directory).ToDictionary(e => e.Name, StringComparer.Ordinal);
+        // A name with no picture file in the folder is looked at alone: it is missing or unreadable.
+        if (!examined.TryGetValue(name, out var e))
         {
-            log.Error(refusal);
+            string? path = Examine(Directory, name, out int w, out int h, out string why);
+            e = new Examined(name, path, w, h, why);
+        }
+        Sprite sprite;
+        if (e.Path == null)
+        {
+            log.Error(e.Refusal);
             sprite = Placeholder(name);
         }
         else
         {
             borders.TryGetValue(name, out var border);
-            sprite = new Sprite(name, path, w, h, border, placeholder: false);
+            sprite = new Sprite(name, e.Path, e.Width, e.Height, border, placeholder: false);
         }
         sprites[name] = sprite;
         return sprite;
@@ -114,9 +129,35 @@ public sealed class ContentLibrary
     public static List<string> SpriteFiles(string directory)
     {
         var files = new List<string>();
-        foreach (string name in SpriteNames(directory))
-            if (Examine(directory, name, out _, out _, out _) is { } path) files.Add(path);
+        foreach (var e in ExamineFolder(directory))
+            if (e.Path != null) files.Add(e.Path);
         return files;
+    }
+
+    /// <summary>A sprite of the folder: its file and size when taken, else why not.</summary>
+    readonly record struct Examined(string Name, string? Path, int Width, int Height, string Refusal);
+
+    /// <summary>
+    /// Every sprite of the folder in name order, each taken while it is within the side limit
+    /// and the pixels of those taken before it leave room for it.
+    /// </summary>
+    static List<Examined> ExamineFolder(string directory)
+    {
+        var result = new List<Examined>();
+        long total = 0;
+        foreach (string name in SpriteNames(directory))
+        {
+            string? path = Examine(directory, name, out int w, out int h, out string refusal);
+            long pixels = (long)w * h;
+            if (path != null && total + pixels > MAX_TOTAL_PIXELS)
+            {
+                refusal = $"Sprite '{name}' is {w} × {h} pixels, past the {MAX_TOTAL_PIXELS} pixels the sprites of a content folder may hold together; drawn as the missing-picture pattern: {path}";
+                path = null;
+            }
+            else if (path != null) total += pixels;
+            result.Add(new Examined(name, path, w, h, refusal));
+        }
+        return result;
     }
 
     /// <summary>The sprite's file when it is taken, or null and the log line that says why not.</summary>

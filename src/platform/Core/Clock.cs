@@ -27,12 +27,15 @@ public sealed class Clock
     /// <summary>Frames per second the host aims for; -1 leaves it to the host.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>A long stall (a dragged window, a breakpoint) counts as at most this many seconds.</summary>
+    /// <summary>
+    /// A long stall while something moves (a dragged window, a breakpoint) counts as at most this
+    /// many seconds, so nothing jumps; a rest, when nothing moved, counts whole.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    internal void Advance(float realSeconds)
+    internal void Advance(float realSeconds, bool afterRest)
     {
-        float real = Math.Clamp(realSeconds, 0f, MaximumDeltaTime);
+        float real = afterRest ? MathF.Max(realSeconds, 0f) : Math.Clamp(realSeconds, 0f, MaximumDeltaTime);
         UnscaledDeltaTime = real;
         DeltaTime = real * TimeScale;
         unscaledTime += real;

@@ -63,6 +63,20 @@ public abstract class Component
     internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void RunOnApplicationQuit() => OnApplicationQuit();
 
+    /// <summary>A change of what the component shows; seen only while it is live.</summary>
+    private protected void Changed()
+    {
+        if (live) Node.engine.MarkChanged();
+    }
+
+    /// <summary>Sets a field the picture depends on, and tells the engine when it changed.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();

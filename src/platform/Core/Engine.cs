@@ -181,7 +181,7 @@ public sealed class Engine : IDisposable
     {
         Tape.Frame(realSeconds);
         Tape.InFrame = true;
-        Clock.Advance(realSeconds);
+        Clock.Advance(realSeconds, afterRest: !Animating);
         Pointer.Process();
         Navigation.Update(Clock.UnscaledDeltaTime);
         RunStarts();
@@ -197,6 +197,59 @@ public sealed class Engine : IDisposable
         Keyboard.EndFrame();
         Gamepad.EndFrame();
         Tape.InFrame = false;
+        tickTimeScale = Clock.TimeScale;
+    }
+
+    // ---- rest ----------------------------------------------------------------------------
+
+    bool changed = true;
+    int changeFrame = -1, askedFrame = -1;
+    float tickTimeScale = 1f;
+
+    /// <summary>
+    /// Something visible changed since the last <see cref="Draw"/> (a node moved, shown or hidden,
+    /// a colour, sprite or text, a scene built): the picture in the window is out of date.
+    /// </summary>
+    public bool Changed => changed;
+
+    /// <summary>
+    /// The next frame should come at the frame rate: something moves (a tween, particles, a change
+    /// the last frame made, the music fading), a routine steps or checks its condition every frame, input waits, or
+    /// a start, destroy or scene load is pending. False at rest, when only <see cref="NextWakeIn"/> is due.
+    /// </summary>
+    public bool Moving => Animating || Pointer.HasQueued || Keyboard.HasNews || Gamepad.HasNews
+        || StartPending() || destroyQueue.Count > 0 || Scenes.IsLoadPending;
+
+    // What moves by itself, input aside: the part of the wait between two frames that is a stall, not a rest.
+    bool Animating => changeFrame == Clock.FrameCount || askedFrame == Clock.FrameCount
+        || Clock.TimeScale != tickTimeScale || !Audio.MusicSettled || Tweens.Moving() || Routines.Moving();
+
+    /// <summary>
+    /// Real seconds from the clock's now until the earliest timed change: a routine's timed wait,
+    /// a tween's delay or a delayed call, a held direction's next step. Infinity when none is due
+    /// (game time at time scale 0 never comes).
+    /// </summary>
+    public double NextWakeIn => Math.Min(Math.Min(Tweens.NextWakeIn(), Routines.NextWakeIn()), Navigation.NextStepIn);
+
+    /// <summary>
+    /// Asks for the next frame though nothing visible need change: for what keeps time in its own
+    /// update (a countdown shown in whole seconds) or must be fed every frame (a music stream).
+    /// </summary>
+    public void RunNextFrame() => askedFrame = Clock.FrameCount;
+
+    /// <summary>A visible change; the picture is drawn again and the next frame runs.</summary>
+    internal void MarkChanged()
+    {
+        changed = true;
+        changeFrame = Clock.FrameCount;
+    }
+
+    /// <summary>Real seconds until <paramref name="seconds"/> of game or real time have passed; infinity when game time stands still.</summary>
+    internal double RealSeconds(double seconds, bool realTime)
+    {
+        if (realTime) return seconds;
+        float scale = Clock.TimeScale;
+        return scale > 0f ? seconds / scale : double.PositiveInfinity;
     }
 
     void RunStarts()
@@ -210,6 +263,14 @@ public sealed class Engine : IDisposable
             Guard(c, "Start", static comp => comp.RunStart());
         }
         pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
+    }
+
+    // A component under an inactive node waits for its start until the node is shown.
+    bool StartPending()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+            if (pendingStart[i].live && !pendingStart[i].started) return true;
+        return false;
     }
 
     void RunUpdates(UpdateList list, bool late)
@@ -243,6 +304,8 @@ public sealed class Engine : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        // What the components do about it (a timer held or let go) shows from the next frame.
+        RunNextFrame();
         Tape.Input(TapeKind.Pause, paused ? 1 : 0);
         var live = CollectLive();
         foreach (var c in live)
@@ -280,6 +343,7 @@ public sealed class Engine : IDisposable
         bool shouldLive = nodeActive && c.Enabled;
         if (shouldLive == c.live) return;
         c.live = shouldLive;
+        MarkChanged();
         var kind = KindOf(c.GetType());
         if (shouldLive)
         {
@@ -314,19 +378,23 @@ public sealed class Engine : IDisposable
     {
         node.scene = Scenes?.Active;
         roots.Add(node);
-        rootOrderDirty = true;
+        MarkRootOrderDirty();
     }
 
     internal void RemoveRoot(Node node)
     {
         roots.Remove(node);
         node.scene = null;
-        rootOrderDirty = true;
+        MarkRootOrderDirty();
     }
 
     /// <summary>Every root, in creation and sibling order.</summary>
     internal List<Node> Roots => roots;
-    internal void MarkRootOrderDirty() => rootOrderDirty = true;
+    internal void MarkRootOrderDirty()
+    {
+        rootOrderDirty = true;
+        MarkChanged();
+    }
 
     internal void MarkSurvivor(Node root)
     {
@@ -450,6 +518,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Draw(IRenderer renderer)
     {
+        changed = false;
         var list = DrawRoots;
         renderer.PushClip(CANVAS);
         for (int i = 0; i < list.Count; i++) DrawNode(renderer, list[i], Affine.Identity, 1f, 1);

@@ -42,7 +42,7 @@ public struct Color : IEquatable<Color>
 }
 
 /// <summary>An axis-aligned rectangle; (X, Y) is the lower-left corner since y grows upward.</summary>
-public struct Rect
+public struct Rect : IEquatable<Rect>
 {
     public float X, Y, Width, Height;
 
@@ -68,6 +68,12 @@ public struct Rect
         float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
+
+    public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
 
     public override readonly string ToString() => $"({X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#})";
 }

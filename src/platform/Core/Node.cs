@@ -84,6 +84,7 @@ public sealed class Node
         bool now = parentActive && activeSelf && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        engine.MarkChanged();
         // A node wakes and enables its own components before its children, and disables them after.
         if (now)
         {
@@ -134,6 +135,7 @@ public sealed class Node
             scene = null;
         }
         else engine.AddRoot(this);
+        engine.MarkChanged();
 
         if (keepWorldPosition)
         {
@@ -162,6 +164,7 @@ public sealed class Node
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             if (parent == null) engine.MarkRootOrderDirty();
+            else Moved();
         }
     }
 
@@ -277,33 +280,55 @@ public sealed class Node
 
     // ---- placement -----------------------------------------------------------------------
 
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
+    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value); }
 
     /// <summary>Local rotation in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (value == localRotation) return;
+            localRotation = value;
+            Moved();
+        }
+    }
+
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Moved();
+    }
+
+    /// <summary>A change of placement, seen only where the node is drawn.</summary>
+    void Moved()
+    {
+        if (activeInHierarchy) engine.MarkChanged();
+    }
 
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>
     public void Anchor(Vector2 anchor, Vector2 size)
     {
-        screenSpan = ScreenSpan.None;
-        anchorMin = anchorMax = anchor;
-        sizeDelta = size;
+        Span(ScreenSpan.None);
+        AnchorMin = AnchorMax = anchor;
+        SizeDelta = size;
     }
 
     /// <summary>Stretches the rectangle over the parent's, inset by the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        screenSpan = ScreenSpan.None;
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        pivot = new Vector2(0.5f);
-        sizeDelta = new Vector2(-(left + right), -(bottom + top));
-        anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        Span(ScreenSpan.None);
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
     /// <summary>
@@ -315,7 +340,7 @@ public sealed class Node
     public void FillScreen()
     {
         Stretch();
-        screenSpan = ScreenSpan.Width | ScreenSpan.Height;
+        Span(ScreenSpan.Width | ScreenSpan.Height);
     }
 
     /// <summary>
@@ -327,13 +352,20 @@ public sealed class Node
     {
         Vector2 at = LocalPosition;
         float height = Size.Y;
-        screenSpan = ScreenSpan.Width;
-        anchorMin = new Vector2(0, 0.5f);
-        anchorMax = new Vector2(1, 0.5f);
-        pivot = new Vector2(0.5f);
-        sizeDelta = new Vector2(2 * margin, height);
-        anchoredPosition = Vector2.Zero;
+        Span(ScreenSpan.Width);
+        AnchorMin = new Vector2(0, 0.5f);
+        AnchorMax = new Vector2(1, 0.5f);
+        Pivot = new Vector2(0.5f);
+        SizeDelta = new Vector2(2 * margin, height);
+        AnchoredPosition = Vector2.Zero;
         LocalPosition = new Vector2(AnchorReference.X, at.Y);
+    }
+
+    void Span(ScreenSpan span)
+    {
+        if (span == screenSpan) return;
+        screenSpan = span;
+        Moved();
     }
 
     /// <summary>
@@ -360,7 +392,7 @@ public sealed class Node
             if (anchorMin == anchorMax) return sizeDelta;
             return AnchorArea.Size * (anchorMax - anchorMin) + sizeDelta;
         }
-        set => sizeDelta = anchorMin == anchorMax ? value : value - AnchorArea.Size * (anchorMax - anchorMin);
+        set => SizeDelta = anchorMin == anchorMax ? value : value - AnchorArea.Size * (anchorMax - anchorMin);
     }
 
     /// <summary>The rectangle in local coordinates (the pivot is the origin).</summary>
@@ -391,7 +423,7 @@ public sealed class Node
     public Vector2 LocalPosition
     {
         get => AnchorReference + anchoredPosition;
-        set => anchoredPosition = value - AnchorReference;
+        set => AnchoredPosition = value - AnchorReference;
     }
 
     public Affine LocalMatrix => Affine.Trs(LocalPosition, localRotation, localScale);

@@ -167,6 +167,48 @@ public sealed class RoutineRunner
         running.RemoveRange(kept, running.Count - kept);
     }
 
+    /// <summary>
+    /// Whether some routine steps on the next frame, or checks a condition there: one waiting a
+    /// frame, a condition, or a wait that is over. A routine waiting for a tween or another
+    /// routine leaves the frames to that one.
+    /// </summary>
+    internal bool Moving()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone || !r.owner.Node.ActiveInHierarchy || r.owner.IsDestroyed) continue;
+            switch (r.waitObject)
+            {
+                case WaitSeconds or WaitRealSeconds:
+                    if (SecondsLeft(r) <= 0) return true;
+                    break;
+                case Tween or Routine:
+                    if (((IWaitable)r.waitObject).IsWaitOver(r.waitToken)) return true;
+                    break;
+                default:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Real seconds until the earliest timed wait of a routine is over.</summary>
+    internal double NextWakeIn()
+    {
+        double soonest = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone || r.waitObject is not (WaitSeconds or WaitRealSeconds)) continue;
+            double left = SecondsLeft(r);
+            if (left > 0) soonest = Math.Min(soonest, engine.RealSeconds(left, r.realTime));
+        }
+        return soonest;
+    }
+
+    double SecondsLeft(Routine r) => r.deadline - (r.realTime ? engine.Clock.UnscaledTimeExact : engine.Clock.TimeExact);
+
     bool IsWaiting(Routine r)
     {
         var clock = engine.Clock;
@@ -184,6 +226,8 @@ public sealed class RoutineRunner
 
     void Step(Routine r)
     {
+        // What the step set going (a timer let run, say) carries on in next frame's updates.
+        engine.RunNextFrame();
         r.lastStepFrame = engine.Clock.FrameCount;
         r.waitObject = null;
         r.child = null;

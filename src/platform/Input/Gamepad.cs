@@ -79,6 +79,7 @@ public sealed class Gamepad
         if (Connected) Disconnect();
         tape?.Connect(name);
         Connected = true;
+        HasNews = true;
         Name = string.IsNullOrWhiteSpace(name) ? "unnamed controller" : name;
         log.Info($"Controller connected: {Name}");
     }
@@ -90,6 +91,7 @@ public sealed class Gamepad
         tape?.Input(TapeKind.PadDisconnect, 0);
         log.Info($"Controller disconnected: {Name}");
         Connected = false;
+        HasNews = true;
         Name = "";
         Array.Clear(held);
         Stick = Vector2.Zero;
@@ -101,9 +103,11 @@ public sealed class Gamepad
     {
         if (!Connected) return;
         int i = (int)button;
-        if (down != held[i]) tape?.Input(TapeKind.PadButton, ((long)button << 1) | (down ? 1L : 0L));
-        if (down && !held[i]) pressedThisFrame[i] = true;
+        if (down == held[i]) return;
+        tape?.Input(TapeKind.PadButton, ((long)button << 1) | (down ? 1L : 0L));
+        if (down) pressedThisFrame[i] = true;
         held[i] = down;
+        HasNews = true;
     }
 
     /// <summary>The host's reading of the left stick this frame (each axis -1 to 1, y up); a connected controller only.</summary>
@@ -113,9 +117,14 @@ public sealed class Gamepad
         if (position != Stick) tape?.Input(TapeKind.PadStick, position);
         Stick = position;
         var direction = StickReading(position, StickDirection);
-        if (direction != StickDirection && direction != Direction.None) StickPushed = direction;
+        if (direction == StickDirection) return;
+        if (direction != Direction.None) StickPushed = direction;
         StickDirection = direction;
+        HasNews = true;
     }
+
+    /// <summary>A button or the stick's direction changed, or a controller came or went, since the last frame.</summary>
+    internal bool HasNews { get; private set; }
 
     /// <summary>Rumbles a connected controller as the pulse asks; without a controller nothing happens.</summary>
     public void Rumble(HapticKind kind)
@@ -141,6 +150,7 @@ public sealed class Gamepad
     {
         Array.Clear(pressedThisFrame);
         StickPushed = Direction.None;
+        HasNews = false;
     }
 
     /// <summary>

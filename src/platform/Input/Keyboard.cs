@@ -27,6 +27,7 @@ public sealed class Keyboard
         tape?.Input(TapeKind.KeyDown, (long)key);
         held[(int)key] = true;
         pressedThisFrame[(int)key] = true;
+        HasNews = true;
     }
 
     public void Release(Key key)
@@ -34,7 +35,11 @@ public sealed class Keyboard
         tape?.Input(TapeKind.KeyUp, (long)key);
         held[(int)key] = false;
         releasedThisFrame[(int)key] = true;
+        HasNews = true;
     }
+
+    /// <summary>A key went down or up since the last frame.</summary>
+    internal bool HasNews { get; private set; }
 
     /// <summary>True in the frame the key went down.</summary>
     public bool WasPressed(Key key) => pressedThisFrame[(int)key];
@@ -47,6 +52,7 @@ public sealed class Keyboard
     {
         Array.Clear(pressedThisFrame);
         Array.Clear(releasedThisFrame);
+        HasNews = false;
     }
 
     /// <summary>Reads a key name as scripts write it ("Escape", "H", "5", "Up"), case-insensitive.</summary>

@@ -65,6 +65,9 @@ public sealed class Navigation
     /// <summary>Esc or B went down this frame.</summary>
     public bool Back { get; private set; }
 
+    /// <summary>Real seconds until a held direction steps again; infinity when none is held.</summary>
+    internal double NextStepIn => repeating < 0 ? double.PositiveInfinity : Math.Max(0, nextStep - heldFor);
+
     internal void Update(float realSeconds)
     {
         Confirm = keyboard.WasPressed(Key.Enter) || keyboard.WasPressed(Key.Space) || pad.WasPressed(PadButton.A);

@@ -40,6 +40,9 @@ public sealed class PointerRouter
 
     public bool IsDragging => data.Dragging;
 
+    /// <summary>Input waits for the next frame.</summary>
+    internal bool HasQueued => queue.Count > 0;
+
     public void Move(Vector2 canvasPosition) => Add(new Input(Kind.Move, canvasPosition, 0), TapeKind.Move);
     public void Press(Vector2 canvasPosition) => Add(new Input(Kind.Press, canvasPosition, 0), TapeKind.Press);
     public void Release(Vector2 canvasPosition) => Add(new Input(Kind.Release, canvasPosition, 0), TapeKind.Release);

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brindle.Platform;
 
-public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, WaitLog, Key, Screenshot, Dump, Quit }
+public enum ScriptOp { Wait, Frames, Tap, TapNode, WaitNode, WaitText, WaitLog, WaitRest, Key, Screenshot, Dump, Quit }
 
 /// <summary>One parsed line of a script.</summary>
 public sealed class ScriptStep
@@ -43,12 +43,13 @@ public sealed class ScriptException(string message) : Exception(message);
 /// wait-text NAME T   until that node's label shows the text T (the rest of the line)
 /// wait-log T         until a log line holding the text T (the rest of the line) has been written
 ///                    since the script began, on any thread
+/// wait-rest          until nothing on the screen moves and the window shows the last change: it is drawn no more until input or a timed change
 /// key NAME           a key name (Escape, H, 5, Up), optionally with modifiers: Ctrl+Z, Shift+Tab
 /// screenshot FILE    a PNG of the window (skipped without one)
 /// dump FILE          the node tree as JSON
 /// quit
 /// </code>
-/// The waits on a node or a log line wait for what a step needs rather than for a time, so a script
+/// The waits on a node, a log line or the rest wait for what a step needs rather than for a time, so a script
 /// keeps its footing on a slow machine; each gives up after <see cref="ScriptRunner.WAIT_LIMIT"/> seconds
 /// unless a wait-node says otherwise.
 /// The whole file is read before anything runs, so a bad line stops the script before its first step.
@@ -145,6 +146,9 @@ public sealed class Script
             case "wait-log":
                 if (rest.Length == 0) throw Bad("wait-log takes a text");
                 return new ScriptStep { Line = number, Op = ScriptOp.WaitLog, Text = rest };
+            case "wait-rest":
+                if (rest.Length != 0) throw Bad("wait-rest takes nothing");
+                return new ScriptStep { Line = number, Op = ScriptOp.WaitRest };
             case "key":
                 if (args.Length != 1 || !TryParseChord(args[0], out Key key, out Key[] modifiers)) throw Bad("key takes a key name, optionally with modifiers (Ctrl+Z)");
                 return new ScriptStep { Line = number, Op = ScriptOp.Key, Key = key, Modifiers = modifiers };

@@ -65,6 +65,21 @@ public sealed class ScriptRunner
     /// <summary>Why the script failed: source, line number and reason.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// Real seconds until the script needs the next frame: none while a step counts frames, looks
+    /// at the screen or has yet to begin; what is left of a <c>wait</c>; infinity once it has ended.
+    /// A host that rests between frames still runs every frame a script counts on.
+    /// </summary>
+    public double NextStepIn
+    {
+        get
+        {
+            if (State != ScriptState.Running) return double.PositiveInfinity;
+            if (index >= script.Steps.Count || !waiting || script.Steps[index].Op != ScriptOp.Wait) return 0;
+            return Math.Max(0, waitStartTime + script.Steps[index].Number - engine.Clock.UnscaledTimeExact);
+        }
+    }
+
     public ScriptState Advance()
     {
         if (State != ScriptState.Running) return State;
@@ -121,6 +136,15 @@ public sealed class ScriptRunner
                     {
                         if (Now - waitStartTime < WAIT_LIMIT) return State;
                         return Fail(step, $"wait-log: no line with '{step.Text}' within {WAIT_LIMIT} s");
+                    }
+                    break;
+                case ScriptOp.WaitRest:
+                    if (!waiting) Begin();
+                    // In a window, the last change must be on the screen too.
+                    if (engine.Moving || (screenshot != null && engine.Changed))
+                    {
+                        if (engine.Clock.UnscaledTimeExact - waitStartTime < WAIT_LIMIT) return State;
+                        return Fail(step, $"wait-rest: the screen did not come to rest within {WAIT_LIMIT} s");
                     }
                     break;
                 case ScriptOp.Key:

@@ -152,6 +152,8 @@ public sealed class AdCard : Component
             network.CardWatched(this);
         }
         if (before < DurationShown) Refresh();
+        // The count is kept here, not in a tween: it asks for the frames it needs to run on time.
+        if (elapsed < DurationShown) Engine.RunNextFrame();
     }
 
     float DurationShown => Kind == AdCardKind.Interstitial ? INTERSTITIAL_CLOSE_DELAY : REWARDED_DURATION;

@@ -188,6 +188,16 @@ public sealed class Tween : IWaitable
         onComplete = null;
     }
 
+    /// <summary>Seconds of this tween's time until it next changes something: 0 when it writes every frame, infinity when it never will.</summary>
+    internal float SecondsToChange()
+    {
+        float waiting = running ? 0f : MathF.Max(0f, delay - delayElapsed);
+        // A delayed call does nothing until it ends; an endless one never does.
+        if (kind != TweenKind.Call) return waiting;
+        if (loops < 0) return float.PositiveInfinity;
+        return MathF.Max(0f, waiting + (loops - completedCycles) * duration - elapsed);
+    }
+
     internal bool TargetGone => (node != null && node.IsDestroyed) || (component != null && component.IsDestroyed);
 
     internal void SetValues(Vector4 endValue) => given = endValue;

@@ -121,8 +121,33 @@ public sealed class TweenEngine
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
     }
 
+    /// <summary>Whether some tween changes its value on the next frame.</summary>
+    internal bool Moving()
+    {
+        for (int i = 0; i < tweens.Count; i++)
+            if (RealSecondsToChange(tweens[i]) <= 0) return true;
+        return false;
+    }
+
+    /// <summary>Real seconds until a waiting tween (a delay, a delayed call) next changes something.</summary>
+    internal double NextWakeIn()
+    {
+        double soonest = double.PositiveInfinity;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            double seconds = RealSecondsToChange(tweens[i]);
+            if (seconds > 0) soonest = Math.Min(soonest, seconds);
+        }
+        return soonest;
+    }
+
+    double RealSecondsToChange(Tween t) =>
+        !t.active || t.TargetGone ? double.PositiveInfinity : engine.RealSeconds(t.SecondsToChange(), t.realTime);
+
     internal void Invoke(Action callback, Tween tween)
     {
+        // What the callback set going carries on in next frame's updates.
+        engine.RunNextFrame();
         try
         {
             callback();

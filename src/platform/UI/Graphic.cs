@@ -5,7 +5,9 @@ namespace Brindle.Platform;
 /// <summary>Something a node draws. A node holds at most one.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    Color color = Color.White;
+
+    public Color Color { get => color; set => Set(ref color, value); }
 
     /// <summary>Whether the pointer stops at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -22,7 +24,9 @@ public abstract class Graphic : Component
 /// <summary>Multiplies the alpha of everything under its node, and can block or pass pointer hits.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    float alpha = 1f;
+
+    public float Alpha { get => alpha; set => Set(ref alpha, value); }
 
     /// <summary>False makes every button below non-interactable.</summary>
     public bool Interactable { get; set; } = true;

@@ -23,21 +23,27 @@ public sealed class Image : Graphic
 {
     static readonly Rect FULL_UV = new(0, 0, 1, 1);
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; }
-    public float FillAmount { get; set; } = 1f;
+    Sprite? sprite;
+    ImageType type;
+    float fillAmount = 1f, borderScale = 1f;
+    bool preserveAspect;
+    Rect? hole;
+
+    public Sprite? Sprite { get => sprite; set => Set(ref sprite, value); }
+    public ImageType Type { get => type; set => Set(ref type, value); }
+    public float FillAmount { get => fillAmount; set => Set(ref fillAmount, value); }
 
     /// <summary>Scales nine-slice borders, so one sprite serves large and small panels.</summary>
-    public float BorderScale { get; set; } = 1f;
+    public float BorderScale { get => borderScale; set => Set(ref borderScale, value); }
 
     /// <summary>Fits the sprite inside the rectangle without distorting it.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => preserveAspect; set => Set(ref preserveAspect, value); }
 
     /// <summary>
     /// A cut-out in local units, or null: the image draws only around it (as a simple image) and
     /// lets the pointer through it to whatever lies underneath.
     /// </summary>
-    public Rect? Hole { get; set; }
+    public Rect? Hole { get => hole; set => Set(ref hole, value); }
 
     /// <summary>Sets the sprite by resource name.</summary>
     public string? SpriteName

@@ -37,7 +37,7 @@ public sealed class Label : Graphic
             if (digitCount < 0 && value == text) return;
             text = value;
             digitCount = -1;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class Label : Graphic
         written[..count].CopyTo(digits);
         digitCount = count;
         text = null;
-        layoutDirty = true;
+        Relayout();
     }
 
     ReadOnlyMemory<char> Shown => digitCount >= 0 ? digits.AsMemory(0, digitCount) : text.AsMemory();
@@ -68,7 +68,7 @@ public sealed class Label : Graphic
         {
             if (value == fontSize) return;
             fontSize = value;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class Label : Graphic
         {
             if (value == wrap) return;
             wrap = value;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class Label : Graphic
         {
             if (value == shrinkToFit) return;
             shrinkToFit = value;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
@@ -100,8 +100,9 @@ public sealed class Label : Graphic
         get => minFontSize;
         set
         {
+            if (value == minFontSize) return;
             minFontSize = value;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
@@ -113,15 +114,25 @@ public sealed class Label : Graphic
         {
             if (value == face) return;
             face = value;
-            layoutDirty = true;
+            Relayout();
         }
     }
 
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    TextAlign alignment = TextAlign.MiddleCenter;
+    Color outlineColor = Color.Black;
+    float outlineWidth;
+
+    public TextAlign Alignment { get => alignment; set => Set(ref alignment, value); }
 
     /// <summary>Outline drawn around the glyphs; width 0 draws none.</summary>
-    public Color OutlineColor { get; set; } = Color.Black;
-    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get => outlineColor; set => Set(ref outlineColor, value); }
+    public float OutlineWidth { get => outlineWidth; set => Set(ref outlineWidth, value); }
+
+    void Relayout()
+    {
+        layoutDirty = true;
+        Changed();
+    }
 
     /// <summary>The current layout, measured if anything changed.</summary>
     public TextLayout Layout

@@ -28,7 +28,11 @@ public sealed class ParticleSystem : Graphic
         random = new Rng(seed);
     }
 
-    public Sprite? Sprite { get; set; }
+    Sprite? sprite;
+    Vector2 particleSize = new(40, 40);
+    float startScale = 1f, endScale = 1f, startAlpha = 1f, endAlpha;
+
+    public Sprite? Sprite { get => sprite; set => Set(ref sprite, value); }
 
     /// <summary>Sets the sprite by resource name.</summary>
     public string? SpriteName
@@ -43,8 +47,8 @@ public sealed class ParticleSystem : Graphic
         get => pool.Length;
         set
         {
+            Clear();
             pool = new Particle[Math.Max(1, value)];
-            liveCount = 0;
         }
     }
 
@@ -75,11 +79,11 @@ public sealed class ParticleSystem : Graphic
     /// <summary>Largest spin in degrees per second, either way.</summary>
     public float SpinMax { get; set; }
 
-    public Vector2 ParticleSize { get; set; } = new(40, 40);
-    public float StartScale { get; set; } = 1f;
-    public float EndScale { get; set; } = 1f;
-    public float StartAlpha { get; set; } = 1f;
-    public float EndAlpha { get; set; } = 0f;
+    public Vector2 ParticleSize { get => particleSize; set => Set(ref particleSize, value); }
+    public float StartScale { get => startScale; set => Set(ref startScale, value); }
+    public float EndScale { get => endScale; set => Set(ref endScale, value); }
+    public float StartAlpha { get => startAlpha; set => Set(ref startAlpha, value); }
+    public float EndAlpha { get => endAlpha; set => Set(ref endAlpha, value); }
 
     /// <summary>Seeds the system's own generator; the same seed gives the same bursts.</summary>
     public int Seed
@@ -118,6 +122,7 @@ public sealed class ParticleSystem : Graphic
 
     void Clear()
     {
+        if (liveCount > 0) Changed();
         for (int i = 0; i < pool.Length; i++) pool[i].Live = false;
         liveCount = 0;
     }
@@ -127,13 +132,20 @@ public sealed class ParticleSystem : Graphic
         if (PlayOnEnable) Play();
     }
 
-    protected override void Update() => Advance(Engine.Clock.DeltaTime);
+    protected override void Update()
+    {
+        float dt = Engine.Clock.DeltaTime;
+        Advance(dt);
+        // Between the bursts of a loop nothing may be alive, yet the next burst is due.
+        if (IsAlive && dt > 0f) Engine.RunNextFrame();
+    }
 
     /// <summary>Moves the particles on by <paramref name="dt"/> seconds and emits the bursts due.</summary>
     public void Advance(float dt)
     {
         if (dt > 0f && liveCount > 0)
         {
+            Changed();
             Vector2 gravity = Gravity;
             for (int i = 0; i < pool.Length; i++)
             {
@@ -167,6 +179,7 @@ public sealed class ParticleSystem : Graphic
 
     void Burst()
     {
+        Changed();
         int toEmit = BurstCount;
         for (int i = 0; i < pool.Length && toEmit > 0; i++)
         {

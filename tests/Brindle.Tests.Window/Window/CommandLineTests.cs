@@ -56,7 +56,7 @@ public class CommandLineTests
         [
             ("wait SECONDS", "wait 2"), ("frames N", "frames 3"), ("tap X Y", "tap 1 2"), ("tap-node NAME", "tap-node PlayPauseBtn"),
             ("key NAME", "key Enter"), ("wait-node NAME [SECONDS]", "wait-node PlayPauseBtn 5"), ("wait-text NAME TEXT", "wait-text Level Level 3"),
-            ("wait-log TEXT", "wait-log Replay finished"), ("screenshot FILE", "screenshot a.png"), ("dump FILE", "dump a.json"), ("quit", "quit"),
+            ("wait-log TEXT", "wait-log Replay finished"), ("wait-rest", "wait-rest"), ("screenshot FILE", "screenshot a.png"), ("dump FILE", "dump a.json"), ("quit", "quit"),
         ];
         var ops = new HashSet<Brindle.Platform.ScriptOp>();
         foreach (var (help, example) in steps)

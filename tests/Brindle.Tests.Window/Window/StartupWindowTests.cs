@@ -126,15 +126,58 @@ public class StartupWindowTests(Xvfb x) : IClassFixture<Xvfb>
     }
 
     [WindowFact]
-    public void A_screen_first_drawn_after_the_start_looks_as_when_the_game_starts_on_it()
+    public void Sprites_past_the_pixels_a_content_folder_may_hold_are_refused_with_an_error_line_and_never_decoded()
     {
         using var dir = new TempDirectory();
-        // The map's background goes to the card only when the map first shows.
-        File.WriteAllText(dir.File("via-home.txt"), "wait 2\ntap-node HomeLevelBtn\nwait 2.5\nscreenshot via-home.png\nquit\n");
+        string content = dir.File("content");
+        CopyTree(Repository.Content, content);
+        // Two of the largest pictures taken, after the shipped ones in name order: the first still
+        // fits beside them, the second would take the folder past its bound.
+        const int SIDE = ContentLibrary.MAX_SPRITE_SIDE;
+        var big = Raylib_cs.Raylib.GenImageColor(SIDE, SIDE, Raylib_cs.Color.Blank);
+        Assert.True(Raylib_cs.Raylib.ExportImage(big, Path.Combine(content, "sprites", "Zz_Big1.png")));
+        Raylib_cs.Raylib.UnloadImage(big);
+        File.Copy(Path.Combine(content, "sprites", "Zz_Big1.png"), Path.Combine(content, "sprites", "Zz_Big2.png"));
+        long shipped = ShippedPixels();
+
+        var run = DesktopProcess.Run(x, dir.Path, "--content", content, "--scene", HomeScene.NAME, "--screenshot", "home.png", "--frames", "30");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var error = Assert.Single(ErrorLines(dir));
+        Assert.Contains($"Sprite 'Zz_Big2' is {SIDE} × {SIDE} pixels, past the {ContentLibrary.MAX_TOTAL_PIXELS} pixels the sprites of a content folder may hold together; drawn as the missing-picture pattern", error);
+        string packed = File.ReadAllLines(dir.File("data/brindle.log")).Single(l => l.Contains("Sprites packed: "));
+        long decoded = long.Parse(packed.Split(", ")[^1].Split(' ')[0]);
+        Assert.Equal(shipped + (long)SIDE * SIDE, decoded);
+        Assert.True(decoded <= ContentLibrary.MAX_TOTAL_PIXELS);
+        AssertHomeDrawn(dir.File("home.png"));
+    }
+
+    /// <summary>The pixels of every shipped sprite, from their headers.</summary>
+    static long ShippedPixels()
+    {
+        long total = 0;
+        foreach (string file in ContentLibrary.SpriteFiles(Repository.Content))
+        {
+            Assert.True(ContentLibrary.TryReadPngSize(file, out int w, out int h, out _));
+            total += (long)w * h;
+        }
+        return total;
+    }
+
+    [WindowTheory]
+    // The map's background goes to the card only when the map first shows: its pixels are still
+    // those the start decoded, or, once home has been shown a while, let go and decoded again.
+    [InlineData(2, false)]
+    [InlineData(7, true)]
+    public void A_screen_first_drawn_after_the_start_looks_as_when_the_game_starts_on_it(int secondsOnHome, bool decodedAgain)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File("via-home.txt"), $"wait {secondsOnHome}\ntap-node HomeLevelBtn\nwait 2.5\nscreenshot via-home.png\nquit\n");
         File.WriteAllText(dir.File("direct.txt"), "wait 2.5\nscreenshot direct.png\nquit\n");
 
         var viaHome = DesktopProcess.Run(x, dir.Path, "--seed", "1", "--scene", HomeScene.NAME, "--script", "via-home.txt");
         Assert.True(viaHome.ExitCode == 0, viaHome.Errors);
+        Assert.Equal(decodedAgain, File.ReadLines(dir.File("data/brindle.log")).Any(l => l.Contains("Sprite picture decoded again, to be drawn first now: ") && l.EndsWith("Brindle_Bg_Map.png")));
         Directory.Delete(dir.File("data"), recursive: true);
         var direct = DesktopProcess.Run(x, dir.Path, "--seed", "1", "--scene", MapScene.NAME, "--script", "direct.txt");
         Assert.True(direct.ExitCode == 0, direct.Errors);

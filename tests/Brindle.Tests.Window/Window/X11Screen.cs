@@ -5,8 +5,8 @@ namespace Brindle.Tests.Window;
 
 /// <summary>
 /// The test's X server seen as a window manager sees it: the game's window found by the id of the
-/// process that made it, its rectangle, and moving or sizing it from outside, as when the player
-/// drags it. The test server runs no window manager, so the rectangle asked for is the one the
+/// process that made it, its rectangle, moving or sizing it from outside, as when the player
+/// drags it, and its pixels as the screen shows them. The test server runs no window manager, so the rectangle asked for is the one the
 /// window gets. One connection serves all the looks.
 /// </summary>
 sealed class X11Screen : IDisposable
@@ -73,7 +73,69 @@ sealed class X11Screen : IDisposable
         XSync(display, discard: false);
     }
 
+    /// <summary>The window's pixels as the X server shows them now, as (red, green, blue) rows from the top.</summary>
+    public (int Width, int Height, byte[] Rgb) Grab(IntPtr window)
+    {
+        XGetWindowAttributes(display, window, out var attributes);
+        int width = attributes.width, height = attributes.height;
+        IntPtr image = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ALL_PLANES, Z_PIXMAP);
+        if (image == IntPtr.Zero) throw new InvalidOperationException("the X server gave no image of the window");
+        try
+        {
+            IntPtr data = Marshal.ReadIntPtr(image, IMAGE_DATA);
+            int stride = Marshal.ReadInt32(image, IMAGE_BYTES_PER_LINE);
+            int bits = Marshal.ReadInt32(image, IMAGE_BITS_PER_PIXEL);
+            if (bits != 32) throw new InvalidOperationException($"the test server's pixels are {bits} bits, not 32");
+            long red = Marshal.ReadInt64(image, IMAGE_RED_MASK), green = Marshal.ReadInt64(image, IMAGE_RED_MASK + 8), blue = Marshal.ReadInt64(image, IMAGE_RED_MASK + 16);
+            var rgb = new byte[width * height * 3];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    long pixel = (uint)Marshal.ReadInt32(data, y * stride + x * 4);
+                    int o = (y * width + x) * 3;
+                    rgb[o] = Channel(pixel, red);
+                    rgb[o + 1] = Channel(pixel, green);
+                    rgb[o + 2] = Channel(pixel, blue);
+                }
+            return (width, height, rgb);
+        }
+        finally
+        {
+            // What XDestroyImage does for an image of the server's: its pixels, then itself.
+            XFree(Marshal.ReadIntPtr(image, IMAGE_DATA));
+            XFree(image);
+        }
+    }
+
+    /// <summary>
+    /// Paints the whole window one colour over the game's picture, as a window dragged across it
+    /// leaves it on a desktop without a compositor.
+    /// </summary>
+    public void PaintOver(IntPtr window, uint rgb)
+    {
+        XGetWindowAttributes(display, window, out var attributes);
+        IntPtr gc = XCreateGC(display, window, 0, IntPtr.Zero);
+        XSetForeground(display, gc, rgb);
+        XFillRectangle(display, window, gc, 0, 0, (uint)attributes.width, (uint)attributes.height);
+        XFreeGC(display, gc);
+        XSync(display, discard: false);
+    }
+
+    /// <summary>Tells the window's clients that all of it must be drawn again, as the server does when it is uncovered.</summary>
+    public void Expose(IntPtr window)
+    {
+        XClearArea(display, window, 0, 0, 0, 0, exposures: true);
+        XSync(display, discard: false);
+    }
+
+    static byte Channel(long pixel, long mask) => (byte)((pixel & mask) >> System.Numerics.BitOperations.TrailingZeroCount((ulong)mask));
+
     public void Dispose() => XCloseDisplay(display);
+
+    // XGetImage's ZPixmap of every plane, and the fields of the XImage it answers that are read here.
+    const ulong ALL_PLANES = ulong.MaxValue;
+    const int Z_PIXMAP = 2;
+    const int IMAGE_DATA = 16, IMAGE_BYTES_PER_LINE = 44, IMAGE_BITS_PER_PIXEL = 48, IMAGE_RED_MASK = 56;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XWindowAttributes
@@ -100,6 +162,12 @@ sealed class X11Screen : IDisposable
     [DllImport(LIBRARY)] static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
     [DllImport(LIBRARY)] static extern int XMoveResizeWindow(IntPtr display, IntPtr window, int x, int y, uint width, uint height);
     [DllImport(LIBRARY)] static extern int XSync(IntPtr display, bool discard);
+    [DllImport(LIBRARY)] static extern IntPtr XCreateGC(IntPtr display, IntPtr drawable, ulong mask, IntPtr values);
+    [DllImport(LIBRARY)] static extern int XSetForeground(IntPtr display, IntPtr gc, ulong pixel);
+    [DllImport(LIBRARY)] static extern int XFillRectangle(IntPtr display, IntPtr drawable, IntPtr gc, int x, int y, uint width, uint height);
+    [DllImport(LIBRARY)] static extern int XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(LIBRARY)] static extern int XClearArea(IntPtr display, IntPtr window, int x, int y, uint width, uint height, bool exposures);
+    [DllImport(LIBRARY)] static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [DllImport(LIBRARY)]
     static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete, long requestedType,

@@ -105,6 +105,45 @@ public class ContentAndTextTests
         Assert.Contains($"{width} × {height} pixels, more than 4096 on a side", Assert.Single(log.At(LogLevel.Error)));
     }
 
+    const int SIDE = ContentLibrary.MAX_SPRITE_SIDE;
+
+    public static TheoryData<string, string[]> Budgets => new()
+    {
+        // Sprites as name:width:height, in any order; the names refused, in name order.
+        { "A:4096:4096 B:4096:4096 C:16:16", ["C"] },
+        { "C:16:16 A:4096:4096 B:4096:4096", ["C"] },
+        // A refused sprite takes no room: a smaller one after it still fits.
+        { "A:16:16 B:4096:4096 C:4096:4096 D:4096:1", ["C"] },
+        { "A:4096:4096 B:4097:16 C:4096:4096", ["B"] },
+        { "A:4096:2048 B:4096:2048 C:4096:2048 D:4096:2048 E:1:1", ["E"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void The_sprites_of_a_folder_hold_at_most_two_of_the_largest_in_pixels_and_past_that_each_is_refused_in_name_order(string sprites, string[] refused)
+    {
+        using var folder = new Folder();
+        foreach (string sprite in sprites.Split(' '))
+        {
+            var parts = sprite.Split(':');
+            folder.Write($"sprites/{parts[0]}.png", PngHeader(int.Parse(parts[1]), int.Parse(parts[2])));
+        }
+        using var engine = Engine.CreateTest(contentDirectory: folder.Path);
+        var log = new LogCapture(engine.Log);
+
+        var files = ContentLibrary.SpriteFiles(folder.Path);
+        var all = engine.Content.SpriteNames().Select(engine.Content.LoadSprite).ToList();
+
+        Assert.Equal(refused, all.Where(s => s.IsPlaceholder).Select(s => s.Name));
+        // What is decoded ahead is what the library takes: nothing past the bound is decoded at all.
+        Assert.Equal(all.Where(s => !s.IsPlaceholder).Select(s => s.FilePath), files);
+        Assert.True(all.Where(s => !s.IsPlaceholder).Sum(s => (long)s.Width * s.Height) <= 2L * SIDE * SIDE);
+        var errors = log.At(LogLevel.Error);
+        Assert.Equal(refused.Length, errors.Count);
+        foreach (string name in refused.Where(n => !sprites.Contains(n + ":4097")))
+            Assert.Single(errors, e => e.StartsWith($"Sprite '{name}' is ") && e.Contains($"past the {2L * SIDE * SIDE} pixels the sprites of a content folder may hold together; drawn as the missing-picture pattern"));
+    }
+
     [Fact]
     public void Missing_sounds_and_texts_are_an_error_line_and_a_silent_stand_in()
     {

@@ -17,7 +17,7 @@ public class ScriptTests
         ScriptOp.Tap => $"{s.Op} {s.Point.X} {s.Point.Y}",
         ScriptOp.Key => $"{s.Op} {string.Join("+", s.Modifiers.Append(s.Key))}",
         ScriptOp.WaitText => $"{s.Op} {s.Text} = {s.Expected}",
-        ScriptOp.Quit => "Quit",
+        ScriptOp.Quit or ScriptOp.WaitRest => s.Op.ToString(),
         _ => $"{s.Op} {s.Text}",
     };
 
@@ -35,6 +35,7 @@ public class ScriptTests
     [InlineData("key ctrl+shift+tab", "Key LeftControl+LeftShift+Tab")]
     [InlineData("screenshot shots/home.png", "Screenshot shots/home.png")]
     [InlineData("dump tree.json", "Dump tree.json")]
+    [InlineData("wait-rest", "WaitRest")]
     [InlineData("  quit  ", "Quit")]
     public void Each_step_is_read(string line, string expected)
     {
@@ -61,6 +62,7 @@ public class ScriptTests
     [InlineData("key None", "key takes a key name")]
     [InlineData("dump", "dump takes a file name")]
     [InlineData("quit now", "quit takes nothing")]
+    [InlineData("wait-rest 3", "wait-rest takes nothing")]
     public void A_bad_line_is_named_with_its_number(string line, string why)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse($"frames 1\n# fine so far\n{line}\nquit\n", "t.txt"));
@@ -90,6 +92,50 @@ public class ScriptTests
         {
             Directory.SetCurrentDirectory(previous);
         }
+    }
+
+    [Fact]
+    public void Wait_rest_holds_while_anything_moves_and_gives_up_on_a_screen_that_never_rests()
+    {
+        using var engine = Engine.CreateTest();
+        var node = new Node("Mover");
+        node.AddComponent<Image>();
+        var tween = node.MoveLocal(new Vector2(300, 0), 0.5f);
+        var (state, frames) = RunHeadless(engine, new ScriptRunner(engine, Script.Parse("wait-rest\nquit", "t.txt"), screenshot: null));
+        Assert.Equal(ScriptState.Quit, state);
+        Assert.False(tween.IsActive);
+        // The tween's thirty frames, and the one after its last that changes nothing.
+        Assert.Equal(30 + 1, frames);
+
+        node.MoveLocal(new Vector2(-300, 0), 0.5f).SetLoops(-1, LoopType.Yoyo);
+        var runner = new ScriptRunner(engine, Script.Parse("wait-rest\nquit", "t.txt"), screenshot: null);
+        Assert.Equal(ScriptState.Failed, RunHeadless(engine, runner, maxFrames: (int)(ScriptRunner.WAIT_LIMIT * 60) + 60).State);
+        Assert.Contains("t.txt:1: wait-rest: the screen did not come to rest within 60 s", runner.Error);
+    }
+
+    [Fact]
+    public void A_host_resting_through_a_wait_is_told_its_end_and_frames_a_script_counts_are_never_skipped()
+    {
+        using var engine = Engine.CreateTest();
+        var runner = new ScriptRunner(engine, Script.Parse("frames 2\nwait 2\nframes 1\nquit", "t.txt"), screenshot: null);
+        // Not begun, or counting frames: every frame is needed.
+        Assert.Equal(0, runner.NextStepIn);
+        for (int i = 0; i < 2; i++)
+        {
+            runner.Advance();
+            Assert.Equal(0, runner.NextStepIn);
+            engine.Tick(FRAME);
+        }
+        // The two frames counted, the wait begins.
+        runner.Advance();
+        Assert.Equal(2.0, runner.NextStepIn, 1e-4);
+        // A resting host sleeps the whole wait away in one frame.
+        engine.Tick(2f);
+        Assert.Equal(ScriptState.Running, runner.Advance());
+        Assert.Equal(0, runner.NextStepIn);
+        engine.Tick(FRAME);
+        Assert.Equal(ScriptState.Quit, runner.Advance());
+        Assert.Equal(double.PositiveInfinity, runner.NextStepIn);
     }
 
     /// <summary>Notes the frames in which Ctrl+Z was seen going down.</summary>
