@@ -252,7 +252,7 @@ DisplayLoss.CloseWith(() =>
         frame++;
         bool lastFrame = frame == options.Frames;
         // A minimised window shows nothing; a shown one is drawn when its picture changed.
-        bool draw = pendingScreenshot != null || lastFrame || (!look.Minimised && (engine.Changed || lookChanged));
+        bool draw = pendingScreenshot != null || lastFrame || (!look.Minimised && (lookChanged || engine.PictureDiffers(view.Scale)));
         if (!draw)
         {
             Raylib.PollInputEvents();

@@ -241,7 +241,36 @@ public sealed class Engine : IDisposable
     internal void MarkChanged()
     {
         changed = true;
+        shownChanged = true;
         changeFrame = Clock.FrameCount;
+    }
+
+    /// <summary>A node moved, turned or was sized: drawn again once that shows (<see cref="PictureDiffers"/>).</summary>
+    internal void MarkMoved()
+    {
+        changed = true;
+        changeFrame = Clock.FrameCount;
+    }
+
+    // Whether anything but placement changed since the last draw, and the placement drawn last.
+    bool shownChanged = true;
+    ulong drawnPlacement;
+
+    /// <summary>
+    /// Whether the window's picture is out of date. While things move, a frame whose only changes
+    /// are placements that put no corner on another pixel than the picture drawn last is not drawn
+    /// (a slow endless sway moves a pixel only now and then); once nothing moves, any change is
+    /// drawn, so a screen at rest shows exactly its picture.
+    /// </summary>
+    /// <param name="pixelsPerUnit">Window pixels per canvas unit.</param>
+    public bool PictureDiffers(float pixelsPerUnit)
+    {
+        if (!changed) return false;
+        var placement = new PlacementHash(pixelsPerUnit);
+        DrawTree(placement);
+        if (!shownChanged && Moving && placement.Value == drawnPlacement) return false;
+        drawnPlacement = placement.Value;
+        return true;
     }
 
     /// <summary>Real seconds until <paramref name="seconds"/> of game or real time have passed; infinity when game time stands still.</summary>
@@ -519,6 +548,12 @@ public sealed class Engine : IDisposable
     public void Draw(IRenderer renderer)
     {
         changed = false;
+        shownChanged = false;
+        DrawTree(renderer);
+    }
+
+    void DrawTree(IRenderer renderer)
+    {
         var list = DrawRoots;
         renderer.PushClip(CANVAS);
         for (int i = 0; i < list.Count; i++) DrawNode(renderer, list[i], Affine.Identity, 1f, 1);

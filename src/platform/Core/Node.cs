@@ -309,7 +309,7 @@ public sealed class Node
     /// <summary>A change of placement, seen only where the node is drawn.</summary>
     void Moved()
     {
-        if (activeInHierarchy) engine.MarkChanged();
+        if (activeInHierarchy) engine.MarkMoved();
     }
 
     /// <summary>Sets the anchors to one point (relative to the parent's rectangle) and the size.</summary>

@@ -30,6 +30,14 @@ public class RestTests
         }
     }
 
+    /// <summary>Puts its node where it is told in its update, as a tween does within the frame.</summary>
+    sealed class Mover : Component
+    {
+        public Vector2 To;
+
+        protected override void Update() => Node.LocalPosition = To;
+    }
+
     /// <summary>A still screen: a picture, a text and a host for routines, drawn once and left.</summary>
     static (Driver D, Image Picture, Label Text, Host Host) Still()
     {
@@ -71,6 +79,42 @@ public class RestTests
         // Frames that change nothing keep it so.
         d.Frames(30);
         AssertAtRest(d.Engine);
+    }
+
+    [Fact]
+    public void While_things_move_a_frame_that_puts_no_corner_on_another_pixel_is_not_drawn_and_coming_to_rest_is()
+    {
+        var (d, picture, _, _) = Still();
+        using var _d = d;
+        var draw = new PictureHash();
+        var mover = picture.Node.AddComponent<Mover>();
+        // One step a frame, drawn when the host is told the picture differs, at a window pixel per unit.
+        bool Step(float x, float pixelsPerUnit = 1f)
+        {
+            mover.To = new Vector2(x, 0);
+            d.Frame();
+            bool differs = d.Engine.PictureDiffers(pixelsPerUnit);
+            if (differs) draw.Of(d.Engine);
+            return differs;
+        }
+        // The first move after a still picture is drawn: nothing is known of the last one's placement.
+        Assert.True(Step(0.1f));
+        Assert.Equal([false, false, true, false], new[] { Step(0.2f), Step(0.4f), Step(0.6f), Step(1.2f) });
+        // The same move is a pixel where the window is twice as large.
+        Assert.True(Step(1.45f, pixelsPerUnit: 2f));
+        // A change of what shows is always drawn, moved or not.
+        picture.Color = new Color(1f, 0.5f, 0.5f);
+        d.Frame();
+        Assert.True(d.Engine.PictureDiffers(1f));
+        draw.Of(d.Engine);
+        Assert.False(Step(1.3f));
+        // Once nothing moves, what was left undrawn is drawn exactly, and then the screen rests.
+        d.Frame();
+        Assert.False(d.Engine.Moving);
+        Assert.True(d.Engine.PictureDiffers(1f));
+        draw.Of(d.Engine);
+        AssertAtRest(d.Engine);
+        Assert.False(d.Engine.PictureDiffers(1f));
     }
 
     public static TheoryData<string> Changes => new() { "tween", "label", "colour", "sprite", "hidden", "moved", "new node", "destroyed", "scene load" };
