@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindle.Platform;
 using Brindle.Progress;
 
@@ -54,7 +53,12 @@ public sealed class LevelShowItem : CustomButton
         if (faceImg != null) faceImg.Sprite = faceSprite ??= faceImg.Sprite;
         if (faceImg != null && !playable && lockedSprite != null) faceImg.Sprite = lockedSprite;
         if (faceImg != null && playable && star >= 0 && doneSprite != null) faceImg.Sprite = doneSprite;
-        if (lvlTxt != null) lvlTxt.Text = playable ? (level + 1).ToString(CultureInfo.InvariantCulture) : "";
+        // A number made with no string: rows taken up while the map scrolls allocate nothing.
+        if (lvlTxt != null)
+        {
+            if (playable) lvlTxt.SetNumber(level + 1);
+            else lvlTxt.Text = "";
+        }
         lockImg?.Node.SetActive(!playable);
         ShowStar(star1, 0);
         ShowStar(star2, 1);
