@@ -36,7 +36,9 @@ public sealed class Xvfb : IDisposable
         string binary = File.Exists(BINARY) ? BINARY : FindOnPath()!;
         // The server takes the first free display under its own lock and writes its number to its
         // output once it accepts connections, so servers started at the same moment never share one.
-        var p = Process.Start(new ProcessStartInfo(binary, $"-displayfd 1 -screen 0 {SCREEN} -nolisten tcp")
+        // Without -noreset the server resets each time its last client leaves (the readiness check's,
+        // a game that quit), and a connection made during that reset is refused.
+        var p = Process.Start(new ProcessStartInfo(binary, $"-displayfd 1 -screen 0 {SCREEN} -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
