@@ -206,9 +206,17 @@ public class PlayMotionWindowTests(Xvfb x) : IClassFixture<Xvfb>
         }
         Assert.True(gold > gold0 + 0.01f, $"gold over the case: {gold:P2} in the burst, {gold0:P2} before it");
         Assert.True(white > white0 + 0.002f, $"white over the case: {white:P2} in the burst, {white0:P2} before it");
-        var rank = Shown(frames[pop + 3].Dump, "TripleRank").Single();
-        Assert.Equal("x2", rank.GetProperty("text").GetString());
-        Assert.True(Share(frames[pop + 3].Png, TreeDumpReading.RectOf(rank), Gold) > 0.05f, "the rank is not drawn in gold");
+        // Frames come as fast as the machine allows and the rank rises and fades on the clock, so
+        // each of the frames it shows in is read where its own dump puts it.
+        float rankGold = 0;
+        foreach (var (dump, png) in frames.Skip(pop).Take(6))
+        {
+            var rank = Shown(dump, "TripleRank").SingleOrDefault();
+            if (rank.ValueKind == JsonValueKind.Undefined) continue;
+            Assert.Equal("x2", rank.GetProperty("text").GetString());
+            rankGold = MathF.Max(rankGold, Share(png, TreeDumpReading.RectOf(rank), Gold));
+        }
+        Assert.True(rankGold > 0.05f, $"the rank is not drawn in gold ({rankGold:P1} of its place at most)");
     }
 
     [WindowFact]
